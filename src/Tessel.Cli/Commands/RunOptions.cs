@@ -1,0 +1,33 @@
+namespace Tessel.Cli.Commands;
+
+/// <summary>What `tessel run` was asked to do.</summary>
+public sealed record RunOptions
+{
+    public bool Headless { get; init; }
+    public int Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string? DataDirectory { get; init; }
+    public string? ContentDirectory { get; init; }
+    public Tessel.Engine.Platform Platform { get; init; } = Tessel.Engine.Platform.Desktop;
+    public string? DeviceProfile { get; init; }
+    public string? DeviceLog { get; init; }
+    public bool Offline { get; init; }
+
+    /// <summary>The per-user data folder used when no --data is given.</summary>
+    public static string DefaultDataDirectory()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), "tessel-user");
+        return Path.Combine(baseDir, "tessel");
+    }
+
+    /// <summary>Parses "1280x720".</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height) && width > 0 && height > 0;
+    }
+}

@@ -1,0 +1,16 @@
+using System.CommandLine;
+using Tessel.Cli.Commands;
+
+namespace Tessel.Cli;
+
+/// <summary>The tessel program: the app and the tools around it.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var root = new RootCommand("Tessel: the native shell of a children's game, run as a simulated phone on the desktop.");
+        // Every command of the program, one file each under Commands/.
+        root.Subcommands.Add(RunCommand.Build());
+        return root.Parse(args).Invoke();
+    }
+}

@@ -1,0 +1,361 @@
+using System.Collections.Concurrent;
+
+namespace Tessel.Engine;
+
+/// <summary>
+/// One running game world: its clock, scenes, components, tasks and systems, stepped one frame at a time by a host.
+/// Everything runs on the thread that steps it; other threads hand work over through <see cref="Post"/>.
+/// </summary>
+public sealed class GameEngine : IDisposable
+{
+    [ThreadStatic] static GameEngine? t_current;
+
+    readonly List<Component?> _update = new(), _late = new(), _physics = new();
+    int _updateHoles, _lateHoles, _physicsHoles;
+    readonly List<Component> _pendingStart = new();
+    readonly List<EngineObject> _destroyQueue = new();
+    readonly List<(EngineObject Obj, float At)> _timedDestroys = new();
+    readonly List<EngineSystem> _systems = new();
+    readonly Dictionary<Type, EngineSystem> _systemsByType = new();
+    readonly Dictionary<Type, Component> _services = new();
+    readonly ConcurrentQueue<Action> _posted = new();
+    float _physicsAccumulator;
+    bool _paused, _focused = true, _shutdown;
+
+    /// <summary>The engine stepped on this thread, if any.</summary>
+    public static GameEngine? Current => t_current;
+
+    /// <summary>Makes an engine with its paths; it becomes the current one on this thread.</summary>
+    public GameEngine(AppPaths paths, Platform platform = Platform.Desktop)
+    {
+        Paths = paths;
+        Settings = new AppSettings { Platform = platform };
+        Time = new EngineTime();
+        Log = new EngineLog();
+        Tasks = new TaskScheduler(this);
+        MakeCurrent();
+        Scenes = new SceneManager(this);
+    }
+
+    public AppPaths Paths { get; }
+    public AppSettings Settings { get; }
+    public EngineTime Time { get; }
+    public EngineLog Log { get; }
+    public SceneManager Scenes { get; }
+    public TaskScheduler Tasks { get; }
+
+    /// <summary>True while the app is in the background.</summary>
+    public bool IsPaused => _paused;
+    /// <summary>True while the app has the focus.</summary>
+    public bool HasFocus => _focused;
+
+    /// <summary>Makes this the engine of the calling thread.</summary>
+    public void MakeCurrent() => t_current = this;
+
+    /// <summary>The system of type T, made and attached on first use.</summary>
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var sys = new T();
+        AddSystem(sys);
+        return sys;
+    }
+
+    /// <summary>The system of type T if one is attached.</summary>
+    public T? FindSystem<T>() where T : EngineSystem => _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Attaches a system instance (a backend chosen by the host, say).</summary>
+    public void AddSystem(EngineSystem sys)
+    {
+        ArgumentNullException.ThrowIfNull(sys);
+        if (_systemsByType.ContainsKey(sys.GetType())) throw new InvalidOperationException($"A {sys.GetType().Name} is attached already.");
+        sys.Engine = this;
+        _systemsByType[sys.GetType()] = sys;
+        int i = _systems.FindIndex(x => x.Order > sys.Order);
+        if (i < 0) _systems.Add(sys); else _systems.Insert(i, sys);
+        sys.OnAttach();
+    }
+
+    /// <summary>Every attached system in running order.</summary>
+    public IReadOnlyList<EngineSystem> Systems => _systems;
+
+    /// <summary>Queues work from any thread; it runs on the engine's thread at the start of the next frame.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _posted.Enqueue(action);
+    }
+
+    /// <summary>Queues a message by name for an object found by name, delivered at the start of the next frame.</summary>
+    public void PostMessage(string objectName, string method, string? argument)
+    {
+        Post(() =>
+        {
+            var target = Scenes.Find(objectName);
+            if (target == null) { Log.Write(LogType.Warning, $"Message {method} to '{objectName}': no such object."); return; }
+            if (argument == null) target.SendMessage(method); else target.SendMessage(method, argument);
+        });
+    }
+
+    // ---- services ----
+
+    internal Component? GetService(Type t) => _services.TryGetValue(t, out var c) && IsAlive(c) ? c : null;
+    internal void SetService(Type t, Component c) => _services[t] = c;
+    internal void ClearService(Type t, Component c) { if (_services.TryGetValue(t, out var cur) && cur == c) _services.Remove(t); }
+    static bool IsAlive(Component c) => !c.IsDestroyed && !c.IsDestroyPending;
+
+    // ---- life cycle ----
+
+    internal void OnComponentAdded(Component c) => RefreshActive(c);
+
+    internal void RefreshActive(Component c)
+    {
+        if (c.IsDestroyed || c is Transform) return;
+        bool objActive = c.SceneObject.ActiveInHierarchy;
+        if (objActive && !c._created)
+        {
+            c._created = true;
+            Guard(c, static x => x.OnCreate());
+            if (c.IsDestroyed) return;
+            objActive = c.SceneObject.ActiveInHierarchy;
+        }
+        bool want = objActive && c.Enabled;
+        if (want && !c._enabledCalled)
+        {
+            c._enabledCalled = true;
+            Register(c);
+            Guard(c, static x => x.OnEnable());
+            if (!c._started) _pendingStart.Add(c);
+        }
+        else if (!want && c._enabledCalled)
+        {
+            c._enabledCalled = false;
+            Unregister(c);
+            Guard(c, static x => x.OnDisable());
+        }
+    }
+
+    internal void OnComponentRemoving(Component c)
+    {
+        c._tasks?.StopAll();
+        if (c._enabledCalled)
+        {
+            c._enabledCalled = false;
+            Unregister(c);
+            Guard(c, static x => x.OnDisable());
+        }
+        if (c._created && c is not Transform) Guard(c, static x => x.OnDestroy());
+    }
+
+    internal void OnParentChanged(Transform t) => ParentChanged?.Invoke(t);
+
+    /// <summary>Raised when a transform moves to another parent (UI layout and sorting listen).</summary>
+    public event Action<Transform>? ParentChanged;
+
+    void Register(Component c)
+    {
+        if ((c._hooks & LifeCycleHooks.Update) != 0) { c._updateSlot = _update.Count; _update.Add(c); }
+        if ((c._hooks & LifeCycleHooks.LateUpdate) != 0) { c._lateSlot = _late.Count; _late.Add(c); }
+        if ((c._hooks & LifeCycleHooks.PhysicsStep) != 0) { c._physicsSlot = _physics.Count; _physics.Add(c); }
+    }
+
+    void Unregister(Component c)
+    {
+        if (c._updateSlot >= 0) { _update[c._updateSlot] = null; c._updateSlot = -1; _updateHoles++; }
+        if (c._lateSlot >= 0) { _late[c._lateSlot] = null; c._lateSlot = -1; _lateHoles++; }
+        if (c._physicsSlot >= 0) { _physics[c._physicsSlot] = null; c._physicsSlot = -1; _physicsHoles++; }
+    }
+
+    static void Compact(List<Component?> list, ref int holes, int which)
+    {
+        if (holes == 0) return;
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c == null) continue;
+            list[w] = c;
+            if (which == 0) c._updateSlot = w; else if (which == 1) c._lateSlot = w; else c._physicsSlot = w;
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+        holes = 0;
+    }
+
+    void Guard(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception e) { Log.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""); }
+    }
+
+    internal void QueueDestroy(EngineObject obj, float seconds)
+    {
+        if (seconds <= 0) _destroyQueue.Add(obj);
+        else _timedDestroys.Add((obj, Time.Time + seconds));
+    }
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// Runs one frame covering <paramref name="unscaledDelta"/> seconds: posted work, early systems, physics steps,
+    /// starts, updates, tasks, systems' update, late updates, rendering, end-of-frame tasks, deferred destroys.
+    /// </summary>
+    public void Step(float unscaledDelta)
+    {
+        if (_shutdown) throw new ObjectDisposedException(nameof(GameEngine));
+        if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
+        MakeCurrent();
+        var time = Time;
+        time.FrameCount++;
+        time.UnscaledDeltaTime = unscaledDelta;
+        time.DeltaTime = Math.Min(unscaledDelta, time.MaximumDeltaTime) * time.TimeScale;
+        time.UnscaledTime += unscaledDelta;
+        time.Time += time.DeltaTime;
+
+        while (_posted.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception e) { Log.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""); }
+        }
+
+        foreach (var s in _systems) GuardSystem(s, static x => x.EarlyUpdate());
+
+        RunPendingStarts();
+
+        _physicsAccumulator += time.DeltaTime;
+        // The small slack keeps 0.02 steps from losing one to float rounding.
+        while (_physicsAccumulator >= time.FixedDeltaTime - 1e-6f)
+        {
+            _physicsAccumulator -= time.FixedDeltaTime;
+            time.InPhysicsStep = true;
+            time.PhysicsTime += time.FixedDeltaTime;
+            try
+            {
+                for (int i = 0, n = _physics.Count; i < n; i++)
+                {
+                    var c = _physics[i];
+                    if (c != null) Guard(c, static x => x.OnPhysicsStep());
+                }
+                foreach (var s in _systems) GuardSystem(s, static x => x.PhysicsStep());
+                Tasks.RunPhysics();
+            }
+            finally { time.InPhysicsStep = false; }
+        }
+        if (_physicsAccumulator < 0) _physicsAccumulator = 0;
+
+        for (int i = 0, n = _update.Count; i < n; i++)
+        {
+            var c = _update[i];
+            if (c != null && c._started) Guard(c, static x => x.OnUpdate());
+        }
+        Tasks.RunFrame();
+        foreach (var s in _systems) GuardSystem(s, static x => x.Update());
+        for (int i = 0, n = _late.Count; i < n; i++)
+        {
+            var c = _late[i];
+            if (c != null && c._started) Guard(c, static x => x.OnLateUpdate());
+        }
+        foreach (var s in _systems) GuardSystem(s, static x => x.LateUpdate());
+        foreach (var s in _systems) GuardSystem(s, static x => x.Render());
+        Tasks.RunEndOfFrame();
+        RunDestroys();
+        Compact(_update, ref _updateHoles, 0);
+        Compact(_late, ref _lateHoles, 1);
+        Compact(_physics, ref _physicsHoles, 2);
+    }
+
+    void RunPendingStarts()
+    {
+        // Starts may enable more components; those start in this same pass.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c._started || c.IsDestroyed || !c._enabledCalled) continue;
+            c._started = true;
+            Guard(c, static x => x.OnStart());
+        }
+        _pendingStart.RemoveAll(c => c._started || c.IsDestroyed);
+    }
+
+    void RunDestroys()
+    {
+        if (_timedDestroys.Count > 0)
+        {
+            for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (_timedDestroys[i].At > Time.Time) continue;
+                _destroyQueue.Add(_timedDestroys[i].Obj);
+                _timedDestroys.RemoveAt(i);
+            }
+        }
+        // Destroys may queue more destroys (a hook destroying a neighbour): loop until quiet.
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) if (!o.IsDestroyed) o.DestroyCore();
+        }
+    }
+
+    void GuardSystem(EngineSystem s, Action<EngineSystem> phase)
+    {
+        try { phase(s); }
+        catch (Exception e) { Log.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""); }
+    }
+
+    // ---- application notices ----
+
+    /// <summary>Tells every component that the app went to the background or came back.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        Broadcast(LifeCycleHooks.Pause, c => c.OnPause(paused));
+    }
+
+    /// <summary>Tells every component that the app gained or lost the focus.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (_focused == focused) return;
+        _focused = focused;
+        Broadcast(LifeCycleHooks.Focus, c => c.OnFocus(focused));
+    }
+
+    /// <summary>Asks the host to stop after this frame.</summary>
+    public void RequestQuit(int exitCode = 0)
+    {
+        Settings.QuitRequested = true;
+        Settings.ExitCode = exitCode;
+    }
+
+    void Broadcast(LifeCycleHooks hook, Action<Component> call)
+    {
+        MakeCurrent();
+        var list = new List<Component>();
+        foreach (var root in Scenes.AllRoots()) Collect(root, hook, list);
+        foreach (var c in list) if (!c.IsDestroyed) Guard(c, call);
+    }
+
+    static void Collect(SceneObject o, LifeCycleHooks hook, List<Component> list)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var c in o._components) if ((c._hooks & hook) != 0 && c.IsActiveAndEnabled) list.Add(c);
+        foreach (var t in o.Transform.Children) Collect(t.SceneObject, hook, list);
+    }
+
+    /// <summary>Sends the quit notice, shuts the systems down and destroys every object.</summary>
+    public void Dispose()
+    {
+        if (_shutdown) return;
+        MakeCurrent();
+        Broadcast(LifeCycleHooks.Quit, static c => c.OnQuit());
+        Quitting?.Invoke();
+        foreach (var s in _systems) GuardSystem(s, static x => x.OnShutdown());
+        foreach (var root in Scenes.AllRoots().ToArray()) EngineObject.DestroyNow(root);
+        _shutdown = true;
+        if (t_current == this) t_current = null;
+    }
+
+    /// <summary>Raised once when the engine shuts down, after the components' quit notice (preferences save here).</summary>
+    public event Action? Quitting;
+}

@@ -1,0 +1,46 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Tessel.Engine;
+
+/// <summary>Delivers a call by method name to the components of a scene object.</summary>
+internal static class MessageDispatcher
+{
+    static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> s_methods = new();
+
+    public static void Send(SceneObject target, string method, object? argument, bool hasArgument)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        if (target.IsDestroyed) return;
+        foreach (var c in target._components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            try
+            {
+                if (c is IMessageReceiver r && r.ReceiveMessage(method, argument, hasArgument)) continue;
+                Invoke(c, method, argument, hasArgument);
+            }
+            catch (TargetInvocationException e) when (e.InnerException != null) { Log.Exception(e.InnerException); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    static void Invoke(Component c, string method, object? argument, bool hasArgument)
+    {
+        var candidates = s_methods.GetOrAdd((c.GetType(), method), static key =>
+            key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .Where(m => m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition)
+                .ToArray());
+        if (candidates.Length == 0) return;
+        MethodInfo? withArg = null, without = null;
+        foreach (var m in candidates)
+        {
+            var ps = m.GetParameters();
+            if (ps.Length == 0) without ??= m;
+            else if (argument == null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(argument)) withArg ??= m;
+        }
+        if (hasArgument && withArg != null) withArg.Invoke(c, [argument]);
+        else if (without != null) without.Invoke(c, null);
+        else if (withArg != null) withArg.Invoke(c, [argument]);
+    }
+}

@@ -1,0 +1,38 @@
+namespace Tessel.Engine;
+
+/// <summary>A log: raises an event for every message and writes to the console when asked.</summary>
+public sealed class EngineLog
+{
+    /// <summary>The log of code running with no engine on its thread (worker threads, tools).</summary>
+    public static EngineLog Process { get; } = new() { ConsoleEnabled = true };
+
+    /// <summary>Raised for every message, on the thread that wrote it.</summary>
+    public event Action<LogMessage>? MessageLogged;
+
+    /// <summary>Whether messages also go to standard output (errors to standard error).</summary>
+    public bool ConsoleEnabled { get; set; }
+
+    /// <summary>Whether info and warning messages carry a stack trace (errors always do).</summary>
+    public bool StackTraceForAll { get; set; }
+
+    /// <summary>Writes one message.</summary>
+    public void Write(LogType type, string text, string? stackTrace = null)
+    {
+        stackTrace ??= type >= LogType.Error || StackTraceForAll ? Environment.StackTrace : "";
+        if (ConsoleEnabled)
+        {
+            var prefix = type switch { LogType.Warning => "[warning] ", LogType.Error => "[error] ", LogType.Exception => "[exception] ", _ => "" };
+            if (type >= LogType.Error) Console.Error.WriteLine(prefix + text);
+            else Console.Out.WriteLine(prefix + text);
+        }
+        var handler = MessageLogged;
+        if (handler == null) return;
+        var msg = new LogMessage(text, stackTrace, type);
+        foreach (var d in handler.GetInvocationList())
+        {
+            // A failing listener must not silence the others or loop back into the log.
+            try { ((Action<LogMessage>)d)(msg); }
+            catch (Exception e) { if (ConsoleEnabled) Console.Error.WriteLine("log listener failed: " + e.Message); }
+        }
+    }
+}

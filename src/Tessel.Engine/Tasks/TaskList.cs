@@ -1,0 +1,15 @@
+namespace Tessel.Engine;
+
+/// <summary>The tasks one component runs, so they can be stopped together.</summary>
+internal sealed class TaskList
+{
+    readonly List<TaskHandle> _items = new();
+
+    public void Add(TaskHandle h) => _items.Add(h);
+    public void Remove(TaskHandle h) => _items.Remove(h);
+
+    public void StopAll()
+    {
+        while (_items.Count > 0) _items[^1].Stop();
+    }
+}
