@@ -1,0 +1,25 @@
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>Directory constants of the script host, visible to scripts; the host itself reads scripts from bundles.</summary>
+public static class LuaConst
+{
+    /// <summary>The app's data directory followed by "/Lua".</summary>
+    public static string luaDir => Paths.DataDirectory + "/Lua";
+
+    /// <summary>The app's data directory followed by the folder of the binding layer's own Lua files.</summary>
+    public static string bindingLuaDir => Paths.DataDirectory + "/Tessel.Lua/Lua";
+
+    public const string osDir = "Android";
+
+    /// <summary>"{persistent}/Android/Lua".</summary>
+    public static string luaResDir => string.Format("{0}/{1}/Lua", Paths.PersistentDirectory, osDir);
+
+    public static string zbsDir => luaResDir + "/mobdebug/";
+
+    public const bool openLuaSocket = false;
+    public const bool openLuaDebugger = false;
+
+    static AppPaths Paths => (GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread.")).Paths;
+}
