@@ -90,6 +90,8 @@ public abstract class Component : EngineObject
     /// <summary>Stops every task of this component.</summary>
     public void StopAllTasks() => _tasks?.StopAll();
 
+    internal override GameEngine? OwnerEngine => SceneObject?.Engine ?? GameEngine.Current;
+
     internal override void DestroyCore()
     {
         if (IsDestroyed) return;

@@ -45,10 +45,14 @@ public abstract class EngineObject
         obj.DestroyCore();
     }
 
-    /// <summary>Queues the destroy with the current engine, or destroys at once when there is none.</summary>
+    /// <summary>The engine whose frame end destroys this object: its own for scene objects, else the thread's.</summary>
+    internal virtual GameEngine? OwnerEngine => GameEngine.Current;
+
+    /// <summary>Queues the destroy with the owning engine, or destroys at once when there is none.</summary>
     private protected virtual void RequestDestroy(float seconds)
     {
-        var engine = GameEngine.Current;
+        // The owner, not the thread's current engine: with two engines on one thread the wrong one would never run it.
+        var engine = OwnerEngine;
         if (engine is null) { DestroyCore(); return; }
         if (seconds <= 0) IsDestroyPending = true;
         engine.QueueDestroy(this, seconds);

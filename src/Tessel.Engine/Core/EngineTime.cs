@@ -8,6 +8,8 @@ public sealed class EngineTime
     readonly Stopwatch _real = Stopwatch.StartNew();
     float _timeScale = 1f;
     float _fixedDelta = 0.02f;
+    // Sums kept in double so waits and tweens do not drift after long runs of small float deltas.
+    double _time, _unscaledTime, _physicsTime;
 
     /// <summary>Frames completed since start-up.</summary>
     public int FrameCount { get; internal set; }
@@ -16,11 +18,27 @@ public sealed class EngineTime
     /// <summary>Seconds the current frame covers, ignoring the time scale.</summary>
     public float UnscaledDeltaTime { get; internal set; }
     /// <summary>Scaled seconds since start-up, at the start of this frame.</summary>
-    public float Time { get; internal set; }
+    public float Time => (float)_time;
     /// <summary>Unscaled seconds since start-up, at the start of this frame.</summary>
-    public float UnscaledTime { get; internal set; }
+    public float UnscaledTime => (float)_unscaledTime;
     /// <summary>Scaled seconds of physics time simulated so far.</summary>
-    public float PhysicsTime { get; internal set; }
+    public float PhysicsTime => (float)_physicsTime;
+
+    /// <summary>Scaled seconds since start-up in full precision, for waits.</summary>
+    internal double TimeExact => _time;
+
+    /// <summary>Starts a frame: counts it and moves both clocks on.</summary>
+    internal void BeginFrame(float unscaledDelta)
+    {
+        FrameCount++;
+        UnscaledDeltaTime = unscaledDelta;
+        DeltaTime = Math.Min(unscaledDelta, MaximumDeltaTime) * _timeScale;
+        _unscaledTime += unscaledDelta;
+        _time += DeltaTime;
+    }
+
+    /// <summary>Moves the physics clock on by one step.</summary>
+    internal void AdvancePhysics() => _physicsTime += _fixedDelta;
 
     /// <summary>Wall-clock seconds since the engine was made; a headless host drives it with the frames.</summary>
     public float RealTimeSinceStartup => RealClock?.Invoke() ?? (float)_real.Elapsed.TotalSeconds;

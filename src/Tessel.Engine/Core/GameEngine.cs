@@ -16,11 +16,14 @@ public sealed class GameEngine : IDisposable
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<(EngineObject Obj, float At)> _timedDestroys = new();
     readonly List<EngineSystem> _systems = new();
+    // The phases walk this copy, so a system made during a phase (first use from another system) cannot break the walk.
+    EngineSystem[] _systemsSnapshot = [];
     readonly Dictionary<Type, EngineSystem> _systemsByType = new();
     readonly Dictionary<Type, Component> _services = new();
     readonly ConcurrentQueue<Action> _posted = new();
     float _physicsAccumulator;
     bool _paused, _focused = true, _shutdown;
+    PreferenceStore? _preferences;
 
     /// <summary>The engine stepped on this thread, if any.</summary>
     public static GameEngine? Current => t_current;
@@ -43,6 +46,12 @@ public sealed class GameEngine : IDisposable
     public EngineLog Log { get; }
     public SceneManager Scenes { get; }
     public TaskScheduler Tasks { get; }
+
+    /// <summary>The saved preferences of this app, read from the persistent directory on first use.</summary>
+    public PreferenceStore Preferences => _preferences ??= new PreferenceStore(this);
+
+    /// <summary>True once the engine has shut down.</summary>
+    public bool IsShutDown => _shutdown;
 
     /// <summary>True while the app is in the background.</summary>
     public bool IsPaused => _paused;
@@ -73,6 +82,7 @@ public sealed class GameEngine : IDisposable
         _systemsByType[sys.GetType()] = sys;
         int i = _systems.FindIndex(x => x.Order > sys.Order);
         if (i < 0) _systems.Add(sys); else _systems.Insert(i, sys);
+        _systemsSnapshot = _systems.ToArray();
         sys.OnAttach();
     }
 
@@ -190,6 +200,8 @@ public sealed class GameEngine : IDisposable
 
     internal void QueueDestroy(EngineObject obj, float seconds)
     {
+        // No frame will ever end on a shut-down engine.
+        if (_shutdown) { obj.DestroyCore(); return; }
         if (seconds <= 0) _destroyQueue.Add(obj);
         else _timedDestroys.Add((obj, Time.Time + seconds));
     }
@@ -206,19 +218,20 @@ public sealed class GameEngine : IDisposable
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
         MakeCurrent();
         var time = Time;
-        time.FrameCount++;
-        time.UnscaledDeltaTime = unscaledDelta;
-        time.DeltaTime = Math.Min(unscaledDelta, time.MaximumDeltaTime) * time.TimeScale;
-        time.UnscaledTime += unscaledDelta;
-        time.Time += time.DeltaTime;
+        time.BeginFrame(unscaledDelta);
 
-        while (_posted.TryDequeue(out var action))
+        // Only what was queued before this frame runs now: work that posts more work must not hold the frame forever.
+        if (!_posted.IsEmpty)
         {
-            try { action(); }
-            catch (Exception e) { Log.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""); }
+            for (int left = _posted.Count; left > 0 && _posted.TryDequeue(out var action); left--)
+            {
+                try { action(); }
+                catch (Exception e) { Log.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""); }
+            }
         }
 
-        foreach (var s in _systems) GuardSystem(s, static x => x.EarlyUpdate());
+        var systems = _systemsSnapshot;
+        foreach (var s in systems) GuardSystem(s, static x => x.EarlyUpdate());
 
         RunPendingStarts();
 
@@ -228,15 +241,17 @@ public sealed class GameEngine : IDisposable
         {
             _physicsAccumulator -= time.FixedDeltaTime;
             time.InPhysicsStep = true;
-            time.PhysicsTime += time.FixedDeltaTime;
+            time.AdvancePhysics();
             try
             {
                 for (int i = 0, n = _physics.Count; i < n; i++)
                 {
                     var c = _physics[i];
-                    if (c != null) Guard(c, static x => x.OnPhysicsStep());
+                    // A component enabled during an earlier step of this frame waits for its start.
+                    if (c != null && c._started) Guard(c, static x => x.OnPhysicsStep());
                 }
-                foreach (var s in _systems) GuardSystem(s, static x => x.PhysicsStep());
+                systems = _systemsSnapshot;
+                foreach (var s in systems) GuardSystem(s, static x => x.PhysicsStep());
                 Tasks.RunPhysics();
             }
             finally { time.InPhysicsStep = false; }
@@ -249,14 +264,17 @@ public sealed class GameEngine : IDisposable
             if (c != null && c._started) Guard(c, static x => x.OnUpdate());
         }
         Tasks.RunFrame();
-        foreach (var s in _systems) GuardSystem(s, static x => x.Update());
+        systems = _systemsSnapshot;
+        foreach (var s in systems) GuardSystem(s, static x => x.Update());
         for (int i = 0, n = _late.Count; i < n; i++)
         {
             var c = _late[i];
             if (c != null && c._started) Guard(c, static x => x.OnLateUpdate());
         }
-        foreach (var s in _systems) GuardSystem(s, static x => x.LateUpdate());
-        foreach (var s in _systems) GuardSystem(s, static x => x.Render());
+        systems = _systemsSnapshot;
+        foreach (var s in systems) GuardSystem(s, static x => x.LateUpdate());
+        systems = _systemsSnapshot;
+        foreach (var s in systems) GuardSystem(s, static x => x.Render());
         Tasks.RunEndOfFrame();
         RunDestroys();
         Compact(_update, ref _updateHoles, 0);
@@ -349,8 +367,16 @@ public sealed class GameEngine : IDisposable
         if (_shutdown) return;
         MakeCurrent();
         Broadcast(LifeCycleHooks.Quit, static c => c.OnQuit());
-        Quitting?.Invoke();
-        foreach (var s in _systems) GuardSystem(s, static x => x.OnShutdown());
+        // Every listener hears the quit even when an earlier one fails (preferences must still be saved).
+        if (Quitting is { } quitting)
+        {
+            foreach (var d in quitting.GetInvocationList())
+            {
+                try { ((Action)d)(); }
+                catch (Exception e) { Log.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""); }
+            }
+        }
+        foreach (var s in _systemsSnapshot) GuardSystem(s, static x => x.OnShutdown());
         foreach (var root in Scenes.AllRoots().ToArray()) EngineObject.DestroyNow(root);
         _shutdown = true;
         if (t_current == this) t_current = null;

@@ -89,7 +89,13 @@ public sealed class SceneManager
 
     void UnloadCore(Scene scene)
     {
-        foreach (var root in scene.Roots.ToArray()) EngineObject.DestroyNow(root);
+        // A destroy hook may make a new object in the scene going away: keep going until it is empty.
+        while (scene.Roots.Count > 0)
+        {
+            var root = scene.Roots[0];
+            if (root.IsDestroyed) scene.RemoveRoot(root);
+            else EngineObject.DestroyNow(root);
+        }
         scene.IsLoaded = false;
         _loaded.Remove(scene);
         SceneUnloaded?.Invoke(scene);

@@ -207,6 +207,8 @@ public sealed class SceneObject : EngineObject
         _components.Remove(c);
     }
 
+    internal override GameEngine? OwnerEngine => Engine;
+
     internal override void DestroyCore()
     {
         if (IsDestroyed) return;

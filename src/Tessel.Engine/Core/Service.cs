@@ -35,7 +35,9 @@ public abstract class Service<T> : Component where T : Service<T>, new()
         if (engine.GetService(typeof(T)) is T other && other != this)
         {
             IsDuplicate = true;
-            Destroy(SceneObject);
+            // At once, so the duplicate never takes part in a frame; only itself when it sits beside the live one.
+            if (other.SceneObject == SceneObject) DestroyNow(this);
+            else DestroyNow(SceneObject);
             return;
         }
         engine.SetService(typeof(T), this);

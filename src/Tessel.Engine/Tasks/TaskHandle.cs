@@ -9,6 +9,10 @@ public sealed class TaskHandle
     internal WaitObject? WaitOn;
     internal TaskHandle? WaitTask;
     internal int FiledFrame;
+    // True while the routine's own code runs; a task that stops itself is disposed once it returns.
+    internal bool Running;
+    // A routine yielded as a plain enumerator runs as a task of its own that belongs to this one.
+    internal TaskHandle? Child;
 
     internal TaskHandle(Component owner, IEnumerator<object?> routine) { Owner = owner; Routine = routine; }
 
@@ -19,7 +23,7 @@ public sealed class TaskHandle
     public bool IsDone { get; private set; }
 
     /// <summary>True when the task was stopped before it finished.</summary>
-    public bool WasStopped { get; private set; }
+    public bool WasStopped { get; internal set; }
 
     /// <summary>Stops the task; a no-op once it is done.</summary>
     public void Stop()
@@ -36,9 +40,18 @@ public sealed class TaskHandle
         Owner._tasks?.Remove(this);
         WaitOn = null;
         WaitTask = null;
+        var child = Child;
+        Child = null;
+        if (child is { IsDone: false }) { child.WasStopped = true; child.Finish(); }
+        if (!Running) DisposeRoutine();
+    }
+
+    internal void DisposeRoutine()
+    {
         if (Routine is IDisposable d)
         {
-            try { d.Dispose(); } catch { /* a finally block failing while stopped has nowhere to go */ }
+            try { d.Dispose(); }
+            catch (Exception e) { Log.Exception(e); }
         }
     }
 }

@@ -6,7 +6,12 @@ internal sealed class TaskList
     readonly List<TaskHandle> _items = new();
 
     public void Add(TaskHandle h) => _items.Add(h);
-    public void Remove(TaskHandle h) => _items.Remove(h);
+    public void Remove(TaskHandle h)
+    {
+        // Tasks mostly stop newest first (StopAll), so look at the end before searching.
+        if (_items.Count > 0 && _items[^1] == h) _items.RemoveAt(_items.Count - 1);
+        else _items.Remove(h);
+    }
 
     public void StopAll()
     {

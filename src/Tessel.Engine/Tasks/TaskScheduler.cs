@@ -13,7 +13,7 @@ public sealed class TaskScheduler
     internal TaskScheduler(GameEngine engine) => _engine = engine;
 
     /// <summary>How many tasks are waiting.</summary>
-    public int Count => _frame.Count + _physics.Count + _endOfFrame.Count;
+    public int Count => _frame.Count + _frameNext.Count + _physics.Count + _physicsNext.Count + _endOfFrame.Count + _endOfFrameNext.Count;
 
     internal TaskHandle Start(Component owner, IEnumerator<object?> routine)
     {
@@ -33,45 +33,58 @@ public sealed class TaskScheduler
     void Advance(TaskHandle h)
     {
         object? y;
+        bool more;
+        h.Running = true;
         try
         {
-            if (!h.Routine.MoveNext()) { h.Finish(); return; }
-            y = h.Routine.Current;
+            more = h.Routine.MoveNext();
+            y = more ? h.Routine.Current : null;
         }
         catch (Exception e)
         {
             Log.Exception(e);
-            h.Finish();
-            return;
+            more = false;
+            y = null;
         }
-        if (h.IsDone) return; // the task stopped itself
+        finally { h.Running = false; }
+        if (h.IsDone) { h.DisposeRoutine(); return; } // the task stopped itself while it ran
+        if (!more) { h.Finish(); return; }
         var time = _engine.Time;
+        // Frame waits never resume in the frame they were asked for, even when already satisfied.
+        h.FiledFrame = time.FrameCount;
+        h.Child = null;
         switch (y)
         {
             case null:
-                h.Kind = TaskWaitKind.NextFrame; h.FiledFrame = time.FrameCount; _frameNext.Add(h); break;
+                h.Kind = TaskWaitKind.NextFrame; _frameNext.Add(h); break;
             case WaitSeconds ws:
                 h.Kind = ws.RealTime ? TaskWaitKind.RealTime : TaskWaitKind.ScaledTime;
-                h.Until = (ws.RealTime ? time.RealTimeSinceStartup : time.Time) + ws.Seconds;
+                h.Until = (ws.RealTime ? time.RealTimeSinceStartup : time.TimeExact) + ws.Seconds;
                 _frameNext.Add(h); break;
             case WaitObject wo:
                 h.Kind = TaskWaitKind.WaitObject; h.WaitOn = wo; _frameNext.Add(h); break;
             case TaskHandle other:
                 h.Kind = TaskWaitKind.WaitTask; h.WaitTask = other; _frameNext.Add(h); break;
             case IEnumerator<object?> sub:
-                h.Kind = TaskWaitKind.WaitTask;
-                h.WaitTask = h.Owner.IsDestroyed ? null : Start(h.Owner, sub);
-                _frameNext.Add(h); break;
+                StartChild(h, sub); break;
             case IEnumerator legacy:
-                h.Kind = TaskWaitKind.WaitTask;
-                h.WaitTask = Start(h.Owner, Wrap(legacy));
-                _frameNext.Add(h); break;
+                StartChild(h, Wrap(legacy)); break;
             default:
                 if (ReferenceEquals(y, Wait.NextPhysicsStep)) { h.Kind = TaskWaitKind.PhysicsStep; _physicsNext.Add(h); }
                 else if (ReferenceEquals(y, Wait.EndOfFrame)) { h.Kind = TaskWaitKind.EndOfFrame; _endOfFrameNext.Add(h); }
-                else { h.Kind = TaskWaitKind.NextFrame; h.FiledFrame = time.FrameCount; _frameNext.Add(h); } // unknown yields wait one frame
+                else { h.Kind = TaskWaitKind.NextFrame; _frameNext.Add(h); } // unknown yields wait one frame
                 break;
         }
+    }
+
+    // The nested routine runs at once to its first wait and stops with the parent; the parent goes on once it ends.
+    void StartChild(TaskHandle h, IEnumerator<object?> sub)
+    {
+        h.Kind = TaskWaitKind.WaitTask;
+        var child = Start(h.Owner, sub);
+        h.WaitTask = child;
+        if (!child.IsDone) h.Child = child;
+        _frameNext.Add(h);
     }
 
     static IEnumerator<object?> Wrap(IEnumerator e)
@@ -81,15 +94,15 @@ public sealed class TaskScheduler
 
     bool Ready(TaskHandle h)
     {
+        if (_engine.Time.FrameCount <= h.FiledFrame) return false;
         switch (h.Kind)
         {
-            case TaskWaitKind.ScaledTime: return _engine.Time.Time >= h.Until;
+            case TaskWaitKind.ScaledTime: return _engine.Time.TimeExact >= h.Until;
             case TaskWaitKind.RealTime: return _engine.Time.RealTimeSinceStartup >= h.Until;
             case TaskWaitKind.WaitObject:
                 try { return !h.WaitOn!.KeepWaiting; }
                 catch (Exception e) { Log.Exception(e); return true; }
             case TaskWaitKind.WaitTask: return h.WaitTask == null || h.WaitTask.IsDone;
-            case TaskWaitKind.NextFrame: return _engine.Time.FrameCount > h.FiledFrame;
             default: return true;
         }
     }
