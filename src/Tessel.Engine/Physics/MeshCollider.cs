@@ -1,0 +1,40 @@
+using System.Numerics;
+using Tessel.Engine.Rendering;
+
+namespace Tessel.Engine;
+
+/// <summary>
+/// A collider made of a mesh's triangles (either side counts), for rays that need the texture coordinate at the
+/// hit, as a mesh painter does. The triangle tree is rebuilt when the mesh changes.
+/// </summary>
+public sealed class MeshCollider : Collider3D
+{
+    Mesh? _mesh;
+    TriangleTree? _tree;
+    int _treeVersion = -1;
+
+    /// <summary>The mesh whose vertices, triangles and texture coordinates the collider uses.</summary>
+    public Mesh? Mesh { get => _mesh; set { _mesh = value; _tree = null; } }
+
+    internal override bool HitLocal(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal, out LocalHit extra)
+    {
+        t = 0; normal = default; extra = default;
+        var mesh = _mesh;
+        if (mesh == null || mesh.IsDestroyed) return false;
+        if (_tree == null || _treeVersion != mesh.Version)
+        {
+            _tree = new TriangleTree(mesh.VertexData, mesh.TriangleData);
+            _treeVersion = mesh.Version;
+        }
+        if (!_tree.Raycast(o, d, maxT, out t, out int tri, out float u, out float v)) return false;
+        var idx = mesh.TriangleData;
+        var verts = mesh.VertexData;
+        int a = idx[tri * 3], b = idx[tri * 3 + 1], c = idx[tri * 3 + 2];
+        normal = Vector3.Cross(verts[b] - verts[a], verts[c] - verts[a]);
+        var w = 1 - u - v;
+        var uvs = mesh.UvData;
+        var uv = uvs.Length == verts.Length ? uvs[a] * w + uvs[b] * u + uvs[c] * v : Vector2.Zero;
+        extra = new LocalHit(uv, tri, new Vector3(w, u, v));
+        return true;
+    }
+}

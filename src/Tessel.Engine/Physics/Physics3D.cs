@@ -1,0 +1,16 @@
+namespace Tessel.Engine;
+
+/// <summary>The 3D ray queries of the engine running on this thread; see <see cref="Physics3DWorld"/>.</summary>
+public static class Physics3D
+{
+    /// <summary>The 3D world of the engine on this thread.</summary>
+    public static Physics3DWorld World => (GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread.")).GetSystem<Physics3DWorld>();
+
+    /// <summary>The nearest hit of the ray.</summary>
+    public static bool Raycast(Ray ray, out RaycastHit3D hit, float maxDistance = float.PositiveInfinity, int layerMask = -1)
+        => World.Raycast(ray, out hit, maxDistance, layerMask);
+
+    /// <summary>Every hit of the ray, nearest first.</summary>
+    public static RaycastHit3D[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = -1)
+        => World.RaycastAll(ray, maxDistance, layerMask);
+}
