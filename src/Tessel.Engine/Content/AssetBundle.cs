@@ -1,0 +1,224 @@
+using System.Globalization;
+using System.Numerics;
+using Tessel.Engine.Rendering;
+using Tessel.Engine.Web;
+
+namespace Tessel.Engine.Content;
+
+/// <summary>
+/// A loaded bundle file: templates, textures, sprites, materials, sounds, texts and byte blobs taken by name and
+/// type. Objects taken from it are made once and kept; <see cref="Unload"/> forgets the bundle and, when asked,
+/// destroys those objects.
+/// </summary>
+public sealed class AssetBundle : EngineObject, IAssetSource
+{
+    readonly BundleFile _file;
+    readonly Dictionary<BundleEntry, object> _taken = new();
+
+    AssetBundle(BundleFile file, string source, GameEngine? engine)
+    {
+        _file = file;
+        Source = source;
+        Engine = engine;
+        Name = file.Name.Length > 0 ? file.Name : Path.GetFileName(source);
+        LoadedBundles.Add(this);
+    }
+
+    /// <summary>Where the bundle was read from (a path, an address, or "memory").</summary>
+    public string Source { get; }
+
+    /// <summary>The engine the bundle was loaded in; references into dependency bundles are looked up there.</summary>
+    public GameEngine? Engine { get; }
+
+    /// <summary>The bundles this one names directly, relative to its directory.</summary>
+    public IReadOnlyList<string> Dependencies => _file.Dependencies;
+
+    /// <summary>The directory part of the bundle's name ("mainapp" for "mainapp/comm.bundle"), or "".</summary>
+    public string Directory => Name.LastIndexOf('/') is int i and > 0 ? Name[..i] : "";
+
+    /// <summary>True after <see cref="Unload"/>.</summary>
+    public bool IsUnloaded { get; private set; }
+
+    // ---- loading ----
+
+    /// <summary>Loads a bundle from bytes in memory; throws <see cref="BundleFormatException"/> when they are no bundle.</summary>
+    public static AssetBundle LoadFromMemory(byte[] data, string source = "memory") =>
+        new(BundleFile.Parse(data, source), source, GameEngine.Current);
+
+    /// <summary>Loads a bundle from bytes, or gives the reason it could not.</summary>
+    public static bool TryLoadFromMemory(byte[] data, string source, out AssetBundle? bundle, out string? error)
+    {
+        try { bundle = LoadFromMemory(data, source); error = null; return true; }
+        catch (BundleFormatException e) { bundle = null; error = e.Message; return false; }
+    }
+
+    /// <summary>Loads a bundle file synchronously; throws when it is missing or no bundle.</summary>
+    public static AssetBundle LoadFromFile(string path)
+    {
+        var local = WebRequest.LocalPathOf(path) ?? throw new ArgumentException($"'{path}' is not a file path; load web addresses with LoadFromAddressAsync.", nameof(path));
+        return LoadFromMemory(File.ReadAllBytes(local), path);
+    }
+
+    /// <summary>Reads and parses a bundle file on a worker; the request completes on the engine's thread.</summary>
+    public static AssetBundleLoadRequest LoadFromFileAsync(string path)
+    {
+        var req = new AssetBundleLoadRequest(path);
+        var local = WebRequest.LocalPathOf(path);
+        if (local == null) { req.Fail($"'{path}' is not a file path"); return req; }
+        req.Run(() => BundleFile.Parse(File.ReadAllBytes(local), path));
+        return req;
+    }
+
+    /// <summary>Parses bundle bytes on a worker; the request completes on the engine's thread.</summary>
+    public static AssetBundleLoadRequest LoadFromMemoryAsync(byte[] data, string source = "memory")
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var req = new AssetBundleLoadRequest(source);
+        req.Run(() => BundleFile.Parse(data, source));
+        return req;
+    }
+
+    /// <summary>Loads a bundle from an address (a path, file:// or http(s)://) through the web loader.</summary>
+    public static AssetBundleLoadRequest LoadFromAddressAsync(string url, TimeSpan timeout = default)
+    {
+        var req = new AssetBundleLoadRequest(url);
+        req.RunWeb(WebRequest.Get(url, null, timeout));
+        return req;
+    }
+
+    internal static AssetBundle FromParsed(BundleFile file, string source) => new(file, source, GameEngine.Current);
+
+    // ---- taking objects ----
+
+    /// <summary>Every entry name, each once, in file order.</summary>
+    public string[] GetAllAssetNames() => _file.Entries.Select(e => e.Name).Distinct().ToArray();
+
+    /// <summary>The entries with their kinds.</summary>
+    public IReadOnlyList<BundleEntry> Entries => _file.Entries;
+
+    /// <summary>True when the bundle holds an entry of that name.</summary>
+    public bool Contains(string name) => _file.Find(name).Count > 0;
+
+    /// <summary>The object of that name and type, or null when the bundle holds none.</summary>
+    public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
+
+    /// <summary>The object of that name that fits <paramref name="type"/>, or null; a damaged entry throws <see cref="BundleFormatException"/>.</summary>
+    public object? LoadAsset(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(type);
+        if (IsUnloaded) throw new InvalidOperationException($"Bundle {Name} has been unloaded.");
+        foreach (var e in _file.Find(name))
+            if (AssetTypes.Fits(e.Kind, type)) return Take(e, type);
+        return null;
+    }
+
+    /// <summary>Every object that fits T, in file order.</summary>
+    public T[] LoadAllAssets<T>() where T : class =>
+        _file.Entries.Where(e => AssetTypes.Fits(e.Kind, typeof(T))).Select(e => Take(e, typeof(T)) as T).Where(x => x != null).ToArray()!;
+
+    object Take(BundleEntry e, Type wanted)
+    {
+        // A text entry asked for as bytes: a fresh bytes object over the same data.
+        if (e.Kind == BundleEntryKind.Text && wanted == typeof(BytesAsset)) return new BytesAsset(e.Name, _file.ReadCopy(e));
+        lock (_taken)
+        {
+            if (_taken.TryGetValue(e, out var o) && o is not EngineObject { IsDestroyed: true }) return o;
+        }
+        var made = Decode(e);
+        lock (_taken) _taken[e] = made;
+        return made;
+    }
+
+    object Decode(BundleEntry e)
+    {
+        string where = $"{Name}:{e.Name}";
+        try
+        {
+            switch (e.Kind)
+            {
+                case BundleEntryKind.Text: return new TextAsset(e.Name, _file.ReadCopy(e));
+                case BundleEntryKind.Bytes: return new BytesAsset(e.Name, _file.ReadCopy(e));
+                case BundleEntryKind.Template: return new SceneTemplate(SceneFile.Parse(TextAsset.DecodeUtf8(_file.Read(e)), where, this));
+                case BundleEntryKind.Scene: return SceneFile.Parse(TextAsset.DecodeUtf8(_file.Read(e)), where, this);
+                case BundleEntryKind.Manifest: return AssetBundleManifest.Parse(_file.Read(e), where);
+                case BundleEntryKind.Texture:
+                {
+                    var t = Texture2D.FromImage(_file.Read(e), out var err, markUnreadable: e.Get("readable") != "true", e.Name)
+                        ?? throw new BundleFormatException($"{where}: not a picture: {err}");
+                    if (Enum.TryParse<TextureWrapMode>(e.Get("wrap"), true, out var wrap)) t.WrapMode = wrap;
+                    if (Enum.TryParse<TextureFilterMode>(e.Get("filter"), true, out var filter)) t.FilterMode = filter;
+                    return t;
+                }
+                case BundleEntryKind.Sprite:
+                {
+                    string texName = e.Get("texture", e.Name);
+                    var tex = LoadAsset<Texture2D>(texName) ?? throw new BundleFormatException($"{where}: the sprite's texture '{texName}' is not in the bundle");
+                    var r = Floats(e.Get("rect"), 4, where, "rect");
+                    var rect = r.Length == 4 ? new Rect(r[0], r[1], r[2], r[3]) : new Rect(0, 0, tex.Width, tex.Height);
+                    var p = Floats(e.Get("pivot", "0.5,0.5"), 2, where, "pivot");
+                    float ppu = Floats(e.Get("pixelsPerUnit", "100"), 1, where, "pixelsPerUnit")[0];
+                    uint extrude = uint.TryParse(e.Get("extrude", "1"), CultureInfo.InvariantCulture, out var ex) ? ex : 1;
+                    var mesh = Enum.TryParse<SpriteMeshType>(e.Get("mesh"), true, out var mt) ? mt : SpriteMeshType.FullRect;
+                    try { return Sprite.Create(tex, rect, new Vector2(p[0], p[1]), ppu, extrude, mesh, e.Name); }
+                    catch (ArgumentException a) { throw new BundleFormatException($"{where}: {a.Message}", a); }
+                }
+                default:
+                    throw new BundleFormatException($"{where}: entries of kind {e.Kind} cannot be loaded by this engine yet");
+            }
+        }
+        catch (SceneFileException s) { throw new BundleFormatException(s.Message, s); }
+    }
+
+    static float[] Floats(string text, int count, string where, string what)
+    {
+        if (text.Length == 0) return Array.Empty<float>();
+        var parts = text.Split(',');
+        var r = new float[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out r[i])) throw new BundleFormatException($"{where}: {what} '{text}' is not {count} numbers");
+        if (r.Length != count) throw new BundleFormatException($"{where}: {what} '{text}' is not {count} numbers");
+        return r;
+    }
+
+    /// <summary>Looks up a reference of a scene file: this bundle first, then its loaded dependencies.</summary>
+    public object? FindAsset(string name, Type type, string? bundle)
+    {
+        if (bundle == null && LoadAsset(name, type) is { } own) return own;
+        foreach (var dep in DependencyBundles(bundle))
+            if (dep.LoadAsset(name, type) is { } found) return found;
+        return null;
+    }
+
+    IEnumerable<AssetBundle> DependencyBundles(string? only)
+    {
+        var loaded = LoadedBundles.Of(Engine).Where(b => b != this && !b.IsUnloaded).ToArray();
+        var names = only != null ? new[] { only } : Dependencies.ToArray();
+        foreach (var dep in names)
+        {
+            string full = Directory.Length > 0 ? Directory + "/" + dep : dep;
+            // The main application's shared bundle serves every directory.
+            var hit = loaded.FirstOrDefault(b => b.Name == full)
+                ?? (dep == "comm.bundle" ? loaded.FirstOrDefault(b => b.Name == "mainapp/comm.bundle") : null)
+                ?? loaded.FirstOrDefault(b => b.Name == dep || b.Name.EndsWith("/" + dep, StringComparison.Ordinal));
+            if (hit != null) yield return hit;
+        }
+    }
+
+    /// <summary>Forgets the bundle; with <paramref name="unloadAllLoadedObjects"/> also destroys every object taken from it.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsUnloaded) return;
+        IsUnloaded = true;
+        LoadedBundles.Remove(this);
+        object[] taken;
+        lock (_taken) { taken = _taken.Values.ToArray(); _taken.Clear(); }
+        if (unloadAllLoadedObjects)
+            foreach (var o in taken.OfType<EngineObject>().OrderBy(o => o is Texture ? 1 : 0)) DestroyNow(o);
+        base.DestroyCore();
+    }
+
+    internal override void DestroyCore() => Unload(true);
+
+    public override string ToString() => $"{Name} ({_file.Entries.Count} entries)";
+}

@@ -1,0 +1,85 @@
+using Tessel.Engine.Web;
+
+namespace Tessel.Engine.Content;
+
+/// <summary>A bundle load that completes later; tasks yield it, other code awaits <see cref="Completion"/>.</summary>
+public sealed class AssetBundleLoadRequest : WaitObject
+{
+    readonly TaskCompletionSource<AssetBundle?> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly GameEngine? _engine = GameEngine.Current;
+    WebRequest? _web;
+    volatile bool _isDone;
+
+    internal AssetBundleLoadRequest(string source) => Source = source;
+
+    /// <summary>What is being loaded.</summary>
+    public string Source { get; }
+
+    /// <summary>True once the load has ended.</summary>
+    public bool IsDone => _isDone;
+
+    /// <summary>The bundle, or null when the load failed.</summary>
+    public AssetBundle? Bundle { get; private set; }
+
+    /// <summary>Why the load failed, or null.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>0 to 1; follows the download for addresses.</summary>
+    public float Progress => _isDone ? 1f : _web?.Progress ?? 0f;
+
+    public override bool KeepWaiting => !_isDone;
+
+    /// <summary>Completes with the bundle (or null) once the load has ended.</summary>
+    public Task<AssetBundle?> Completion => _done.Task;
+
+    internal void Run(Func<BundleFile> parse)
+    {
+        _ = Task.Run(() =>
+        {
+            BundleFile? file = null;
+            string? error = null;
+            try { file = parse(); }
+            catch (BundleFormatException e) { error = e.Message; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = $"{Source}: {e.Message}"; }
+            OnEngine(() => Complete(file, error));
+        });
+    }
+
+    internal void RunWeb(WebRequest web)
+    {
+        _web = web;
+        web.Completed += w =>
+        {
+            if (w.Error != null) { Complete(null, $"{Source}: {w.Error}"); return; }
+            var data = w.Bytes ?? Array.Empty<byte>();
+            // Parse off the engine's thread; the bundle object itself is made on it.
+            _ = Task.Run(() =>
+            {
+                BundleFile? file = null;
+                string? error = null;
+                try { file = BundleFile.Parse(data, Source); }
+                catch (BundleFormatException e) { error = e.Message; }
+                OnEngine(() => Complete(file, error));
+            });
+        };
+    }
+
+    internal void Fail(string error) => Complete(null, error);
+
+    void OnEngine(Action a)
+    {
+        if (_engine != null) _engine.Post(a); else a();
+    }
+
+    void Complete(BundleFile? file, string? error)
+    {
+        if (file != null)
+        {
+            _engine?.MakeCurrent();
+            Bundle = AssetBundle.FromParsed(file, Source);
+        }
+        Error = error;
+        _isDone = true;
+        _done.TrySetResult(Bundle);
+    }
+}

@@ -1,0 +1,95 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Tessel.Engine.Content;
+
+/// <summary>
+/// Copies a live scene object with its children and components (public fields and settable public properties);
+/// references into the copied tree are remapped to the copy, other references (assets, outside objects) are shared.
+/// </summary>
+public static class SceneObjectCloner
+{
+    /// <summary>Copies <paramref name="source"/>, under <paramref name="parent"/> when given (else beside the source's scene root).</summary>
+    public static SceneObject Clone(SceneObject source, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (source.IsDestroyed) throw new ArgumentException($"Cannot copy destroyed object '{source.Name}'.", nameof(source));
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component From, Component To)>();
+        var copy = new SceneObject(source.Name, source.Engine);
+        copy.SetActive(false);
+        try
+        {
+            Copy(source, copy, map, pairs);
+            foreach (var (from, to) in pairs) CopyMembers(from, to, map);
+            if (parent != null) copy.Transform.SetParent(parent, keepWorldPlacement: false);
+            copy.SetActive(source.ActiveSelf);
+            return copy;
+        }
+        catch
+        {
+            EngineObject.DestroyNow(copy);
+            throw;
+        }
+    }
+
+    static void Copy(SceneObject from, SceneObject to, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    {
+        map[from] = to;
+        map[from.Transform] = to.Transform;
+        to.Tag = from.Tag;
+        to.Layer = from.Layer;
+        to.Transform.LocalPosition = from.Transform.LocalPosition;
+        to.Transform.LocalRotation = from.Transform.LocalRotation;
+        to.Transform.LocalScale = from.Transform.LocalScale;
+        foreach (var c in from.Components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var nc = to.AddComponent(c.GetType());
+            if (!c.Enabled) nc.Enabled = false;
+            map[c] = nc;
+            pairs.Add((c, nc));
+        }
+        foreach (var ct in from.Transform.Children)
+        {
+            var child = new SceneObject(ct.SceneObject.Name, to.Engine);
+            child.Transform.SetParent(to.Transform, keepWorldPlacement: false);
+            child.SetActive(ct.SceneObject.ActiveSelf);
+            Copy(ct.SceneObject, child, map, pairs);
+        }
+    }
+
+    static void CopyMembers(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var m in SceneMembers.Of(from.GetType()))
+        {
+            object? v;
+            try { v = SceneMembers.Get(m, from); }
+            catch (TargetInvocationException) { continue; } // a getter that fails has nothing to copy
+            SceneMembers.Set(m, to, Remap(v, map));
+        }
+    }
+
+    static object? Remap(object? v, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case EngineObject eo: return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+            case string: return v;
+            case Array arr:
+            {
+                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+                for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map), i);
+                return copy;
+            }
+            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(v.GetType())!;
+                foreach (var item in list) copy.Add(Remap(item, map));
+                return copy;
+            }
+            default: return v; // value types are copied by boxing; other objects are shared
+        }
+    }
+}

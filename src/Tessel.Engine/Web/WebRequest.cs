@@ -1,0 +1,320 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+using Tessel.Engine.Content;
+using Tessel.Engine.Rendering;
+
+namespace Tessel.Engine.Web;
+
+/// <summary>
+/// A GET of an http(s):// or file:// address (or a plain file path), with progress, status code, error text,
+/// time-out and abort. Tasks yield it to wait for the end; completion and the handler's hooks are delivered on the
+/// engine's thread of the caller that sent it (through <see cref="GameEngine.Post"/>), or on the transfer's own
+/// thread when it was sent outside an engine.
+/// </summary>
+public sealed class WebRequest : WaitObject, IDisposable
+{
+    // One handler for the whole process: connections are pooled and renewed, so load never runs out of sockets.
+    static readonly HttpClient s_http = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        MaxConnectionsPerServer = 64,
+        ConnectTimeout = TimeSpan.FromSeconds(20),
+        AutomaticDecompression = DecompressionMethods.None,
+        UseCookies = false,
+        AllowAutoRedirect = true,
+    }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+
+    const int MaxChunksInFlight = 8;
+
+    readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
+    readonly TaskCompletionSource<WebRequest> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly ConcurrentQueue<Action> _events = new();
+    readonly ConcurrentBag<byte[]> _buffers = new();
+    readonly SemaphoreSlim _window = new(MaxChunksInFlight, MaxChunksInFlight);
+    CancellationTokenSource? _cts;
+    GameEngine? _engine;
+    int _drainPosted, _started;
+    volatile bool _isDone, _aborted, _stoppedByHandler, _timedOut;
+    long _received, _length = -1, _status;
+    string? _error;
+
+    /// <summary>Makes a request that is not sent yet; <paramref name="handler"/> defaults to a memory buffer.</summary>
+    public WebRequest(string url, DownloadHandler? handler = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        Url = url;
+        Handler = handler ?? new BufferDownloadHandler();
+    }
+
+    /// <summary>Makes and sends a GET request.</summary>
+    public static WebRequest Get(string url, DownloadHandler? handler = null, TimeSpan timeout = default)
+    {
+        var r = new WebRequest(url, handler) { Timeout = timeout };
+        return r.Send();
+    }
+
+    /// <summary>The address.</summary>
+    public string Url { get; }
+
+    /// <summary>What receives the body.</summary>
+    public DownloadHandler Handler { get; }
+
+    /// <summary>The longest the whole request may take; zero (the default) for no limit.</summary>
+    public TimeSpan Timeout { get; set; }
+
+    /// <summary>Sets a request header (http only); an empty value sends the header empty.</summary>
+    public void SetRequestHeader(string name, string value) => _headers[name] = value ?? "";
+
+    /// <summary>True once the request has ended, well or not.</summary>
+    public bool IsDone => _isDone;
+
+    /// <summary>The response status, 0 until it is known (200 for a file that was read, 404 for a missing one).</summary>
+    public long StatusCode => Interlocked.Read(ref _status);
+
+    /// <summary>Why the request failed: a transport error, a time-out, an abort, or an HTTP status of 400 and up; null when none.</summary>
+    public string? Error => _isDone ? _error : null;
+
+    /// <summary>True when the request failed without a response (connection, time-out, abort, unreadable file).</summary>
+    public bool IsNetworkError { get; private set; }
+
+    /// <summary>True when the server answered with a status of 400 or more.</summary>
+    public bool IsHttpError => _isDone && StatusCode >= 400;
+
+    /// <summary>Bytes of the body received so far.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _received);
+
+    /// <summary>The announced length of the body, or -1.</summary>
+    public long ContentLength => Interlocked.Read(ref _length);
+
+    /// <summary>Download progress, 0 to 1 (0 while the length is unknown; 1 once done well).</summary>
+    public float Progress
+    {
+        get
+        {
+            if (_isDone && _error == null) return 1f;
+            float p = Handler.GetProgress();
+            if (p >= 0) return p;
+            long len = ContentLength, got = DownloadedBytes;
+            return len > 0 ? Math.Clamp((float)got / len, 0f, 1f) : 0f;
+        }
+    }
+
+    /// <summary>Polled by tasks: true while the request runs.</summary>
+    public override bool KeepWaiting => !_isDone;
+
+    /// <summary>Completes with the request once it has ended; for code outside the engine's tasks.</summary>
+    public Task<WebRequest> Completion => _done.Task;
+
+    /// <summary>Raised once when the request ends, on the thread that delivers completion.</summary>
+    public event Action<WebRequest>? Completed;
+
+    /// <summary>Starts the transfer; a second call does nothing.</summary>
+    public WebRequest Send()
+    {
+        if (Interlocked.Exchange(ref _started, 1) == 1) return this;
+        _engine = Handler.CallsOnEngineThread ? GameEngine.Current : null;
+        _cts = new CancellationTokenSource();
+        if (Timeout > TimeSpan.Zero) _cts.CancelAfter(Timeout);
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Stops the transfer; the request ends with the error "Request aborted".</summary>
+    public void Abort()
+    {
+        if (_isDone) return;
+        _aborted = true;
+        try { _cts?.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Aborts a running transfer and frees its resources.</summary>
+    public void Dispose() => Abort();
+
+    /// <summary>The body as received, or null when the handler keeps none.</summary>
+    public byte[]? Bytes => Handler.Data;
+
+    /// <summary>The body as UTF-8 text, or null.</summary>
+    public string? Text => Handler.Data is { } d ? TextAsset.DecodeUtf8(d) : null;
+
+    /// <summary>The body decoded as a PNG or JPEG texture, or null (with a warning) when it is none.</summary>
+    public Texture2D? GetTexture(bool markUnreadable = false)
+    {
+        if (Handler.Data is not { } d) return null;
+        var t = Texture2D.FromImage(d, out var err, markUnreadable, Path.GetFileNameWithoutExtension(NameOf(Url)));
+        if (t == null) Log.Warning($"WebRequest: {Url} is not a picture: {err}");
+        return t;
+    }
+
+    /// <summary>The body loaded as a bundle, or null (with a warning) when it is none or damaged.</summary>
+    public AssetBundle? GetBundle()
+    {
+        if (Handler.Data is not { } d) return null;
+        if (!AssetBundle.TryLoadFromMemory(d, Url, out var bundle, out var error)) { Log.Warning($"WebRequest: {error}"); return null; }
+        return bundle;
+    }
+
+    static string NameOf(string url)
+    {
+        int q = url.IndexOfAny(new[] { '?', '#' });
+        if (q >= 0) url = url[..q];
+        return url.Replace('\\', '/').Split('/').LastOrDefault() ?? url;
+    }
+
+    /// <summary>The local path of a file:// address or plain path; null for other schemes.</summary>
+    public static string? LocalPathOf(string url)
+    {
+        if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)) return null;
+        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            if (Uri.TryCreate(url, UriKind.Absolute, out var u) && u.IsFile) return u.LocalPath;
+            var rest = url[5..].TrimStart('/');
+            return OperatingSystem.IsWindows() ? rest : "/" + rest;
+        }
+        return url.Contains("://", StringComparison.Ordinal) ? null : url;
+    }
+
+    async Task RunAsync()
+    {
+        var ct = _cts!.Token;
+        string? error = null;
+        bool network = false;
+        try
+        {
+            var local = LocalPathOf(Url);
+            if (local != null) error = await ReadFileAsync(local, ct).ConfigureAwait(false);
+            else if (Url.StartsWith("http", StringComparison.OrdinalIgnoreCase)) error = await ReadHttpAsync(ct).ConfigureAwait(false);
+            else { error = $"Unsupported address '{Url}'"; network = true; }
+            network = error != null && StatusCode < 400;
+        }
+        catch (OperationCanceledException)
+        {
+            network = true;
+            error = _stoppedByHandler ? "The download handler stopped the transfer" : _aborted ? "Request aborted" : "Request timeout";
+            _timedOut = !_aborted && !_stoppedByHandler;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException or UriFormatException)
+        {
+            network = true;
+            error = e.InnerException is { } inner && e is HttpRequestException ? $"{e.Message} ({inner.Message})" : e.Message;
+        }
+        Enqueue(() => Finish(error, network));
+    }
+
+    async Task<string?> ReadFileAsync(string path, CancellationToken ct)
+    {
+        if (!File.Exists(path))
+        {
+            Interlocked.Exchange(ref _status, 404);
+            return $"Cannot read file '{path}': it does not exist";
+        }
+        await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+        Interlocked.Exchange(ref _status, 200);
+        await PumpAsync(fs, fs.Length, ct).ConfigureAwait(false);
+        return null;
+    }
+
+    async Task<string?> ReadHttpAsync(CancellationToken ct)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, Url);
+        foreach (var kv in _headers) req.Headers.TryAddWithoutValidation(kv.Key, kv.Value);
+        using var resp = await s_http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        Interlocked.Exchange(ref _status, (long)resp.StatusCode);
+        await using var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        await PumpAsync(body, resp.Content.Headers.ContentLength ?? -1, ct).ConfigureAwait(false);
+        int code = (int)resp.StatusCode;
+        return code >= 400 ? $"HTTP/{resp.Version} {code} {resp.ReasonPhrase}" : null;
+    }
+
+    async Task PumpAsync(Stream body, long length, CancellationToken ct)
+    {
+        Interlocked.Exchange(ref _length, length);
+        if (length >= 0) Deliver(() => Handler.ReceiveContentLength(length));
+        int size = Handler.BufferSize;
+        bool direct = _engine == null;
+        byte[] single = direct ? new byte[size] : Array.Empty<byte>();
+        while (true)
+        {
+            byte[] buf;
+            if (direct) buf = single;
+            else
+            {
+                await _window.WaitAsync(ct).ConfigureAwait(false);
+                if (!_buffers.TryTake(out buf!)) buf = new byte[size];
+            }
+            int n = await body.ReadAsync(buf.AsMemory(0, size), ct).ConfigureAwait(false);
+            if (n <= 0) { if (!direct) { _buffers.Add(buf); _window.Release(); } break; }
+            Interlocked.Add(ref _received, n);
+            if (direct)
+            {
+                if (!Handler.ReceiveData(buf, n)) StopByHandler();
+            }
+            else
+            {
+                var chunk = buf;
+                Enqueue(() =>
+                {
+                    try
+                    {
+                        if (!_stoppedByHandler && !_isDone && !Handler.ReceiveData(chunk, n)) StopByHandler();
+                    }
+                    finally { _buffers.Add(chunk); _window.Release(); }
+                });
+            }
+            ct.ThrowIfCancellationRequested();
+        }
+    }
+
+    void StopByHandler()
+    {
+        _stoppedByHandler = true;
+        try { _cts?.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    void Deliver(Action a)
+    {
+        if (_engine == null) a(); else Enqueue(a);
+    }
+
+    // Events run in order: on the engine's thread in one posted batch, or here when there is no engine.
+    void Enqueue(Action a)
+    {
+        if (_engine == null) { a(); return; }
+        _events.Enqueue(a);
+        if (Interlocked.Exchange(ref _drainPosted, 1) == 0) _engine.Post(Drain);
+    }
+
+    void Drain()
+    {
+        Interlocked.Exchange(ref _drainPosted, 0);
+        while (_events.TryDequeue(out var a))
+        {
+            try { a(); }
+            catch (Exception e) { Log.Exception(e); if (!_isDone) StopByHandler(); }
+        }
+    }
+
+    void Finish(string? error, bool network)
+    {
+        if (_isDone) return;
+        if (error == null && _stoppedByHandler) { error = "The download handler stopped the transfer"; network = true; }
+        if (error == null || StatusCode >= 400)
+        {
+            try { Handler.CompleteContent(); }
+            catch (Exception e) { Log.Exception(e); error ??= "The download handler failed: " + e.Message; }
+        }
+        _error = error;
+        IsNetworkError = network && error != null;
+        _isDone = true;
+        _cts?.Dispose();
+        try { Completed?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e); }
+        _done.TrySetResult(this);
+    }
+
+    /// <summary>True when the request ended because its time-out ran out.</summary>
+    public bool IsTimedOut => _isDone && _timedOut;
+
+    public override string ToString() => $"GET {Url} ({(_isDone ? _error ?? "done" : "running")}, {StatusCode})";
+}
