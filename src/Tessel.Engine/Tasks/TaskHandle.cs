@@ -13,6 +13,10 @@ public sealed class TaskHandle
     internal bool Running;
     // A routine yielded as a plain enumerator runs as a task of its own that belongs to this one.
     internal TaskHandle? Child;
+    // Bumped each time the task moves on, so entries left in the scheduler's lists can tell they are stale.
+    internal int Filing;
+    // Tasks that yielded this one and go on when it ends.
+    internal List<TaskHandle>? Waiters;
 
     internal TaskHandle(Component owner, IEnumerator<object?> routine) { Owner = owner; Routine = routine; }
 

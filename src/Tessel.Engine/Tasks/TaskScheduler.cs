@@ -3,17 +3,29 @@ using System.Collections;
 namespace Tessel.Engine;
 
 /// <summary>Runs the cooperative tasks of one engine, sorted by what they wait for.</summary>
+/// <remarks>
+/// Frame waits (next frame, seconds, wait objects, other tasks) are checked once per frame after the components'
+/// updates; physics waits resume after each physics step; end-of-frame waits after rendering. A task waiting for
+/// another task goes on as soon as that task ends inside the scheduler, in the same pass.
+/// </remarks>
 public sealed class TaskScheduler
 {
     readonly GameEngine _engine;
-    readonly List<TaskHandle> _frame = new(), _frameNext = new();
-    readonly List<TaskHandle> _physics = new(), _physicsNext = new();
-    readonly List<TaskHandle> _endOfFrame = new(), _endOfFrameNext = new();
+    readonly List<TaskEntry> _frame = new(), _frameNext = new();
+    readonly List<TaskEntry> _physics = new(), _physicsNext = new();
+    readonly List<TaskEntry> _endOfFrame = new(), _endOfFrameNext = new();
 
     internal TaskScheduler(GameEngine engine) => _engine = engine;
 
     /// <summary>How many tasks are waiting.</summary>
-    public int Count => _frame.Count + _frameNext.Count + _physics.Count + _physicsNext.Count + _endOfFrame.Count + _endOfFrameNext.Count;
+    public int Count => Live(_frame) + Live(_frameNext) + Live(_physics) + Live(_physicsNext) + Live(_endOfFrame) + Live(_endOfFrameNext);
+
+    static int Live(List<TaskEntry> list)
+    {
+        int n = 0;
+        foreach (var e in list) if (e.IsCurrent) n++;
+        return n;
+    }
 
     internal TaskHandle Start(Component owner, IEnumerator<object?> routine)
     {
@@ -32,6 +44,7 @@ public sealed class TaskScheduler
     // Runs the task to its next yield and files it under what it waits for.
     void Advance(TaskHandle h)
     {
+        h.Filing++;
         object? y;
         bool more;
         h.Running = true;
@@ -48,43 +61,73 @@ public sealed class TaskScheduler
         }
         finally { h.Running = false; }
         if (h.IsDone) { h.DisposeRoutine(); return; } // the task stopped itself while it ran
-        if (!more) { h.Finish(); return; }
+        if (!more)
+        {
+            h.Finish();
+            WakeWaiters(h);
+            return;
+        }
         var time = _engine.Time;
         // Frame waits never resume in the frame they were asked for, even when already satisfied.
         h.FiledFrame = time.FrameCount;
         h.Child = null;
+        h.WaitOn = null;
+        h.WaitTask = null;
         switch (y)
         {
             case null:
-                h.Kind = TaskWaitKind.NextFrame; _frameNext.Add(h); break;
+                File(h, TaskWaitKind.NextFrame, _frameNext); break;
             case WaitSeconds ws:
-                h.Kind = ws.RealTime ? TaskWaitKind.RealTime : TaskWaitKind.ScaledTime;
                 h.Until = (ws.RealTime ? time.RealTimeSinceStartup : time.TimeExact) + ws.Seconds;
-                _frameNext.Add(h); break;
+                File(h, ws.RealTime ? TaskWaitKind.RealTime : TaskWaitKind.ScaledTime, _frameNext); break;
             case WaitObject wo:
-                h.Kind = TaskWaitKind.WaitObject; h.WaitOn = wo; _frameNext.Add(h); break;
+                h.WaitOn = wo;
+                File(h, TaskWaitKind.WaitObject, _frameNext); break;
             case TaskHandle other:
-                h.Kind = TaskWaitKind.WaitTask; h.WaitTask = other; _frameNext.Add(h); break;
+                WaitFor(h, other); break;
             case IEnumerator<object?> sub:
                 StartChild(h, sub); break;
             case IEnumerator legacy:
                 StartChild(h, Wrap(legacy)); break;
             default:
-                if (ReferenceEquals(y, Wait.NextPhysicsStep)) { h.Kind = TaskWaitKind.PhysicsStep; _physicsNext.Add(h); }
-                else if (ReferenceEquals(y, Wait.EndOfFrame)) { h.Kind = TaskWaitKind.EndOfFrame; _endOfFrameNext.Add(h); }
-                else { h.Kind = TaskWaitKind.NextFrame; _frameNext.Add(h); } // unknown yields wait one frame
+                if (ReferenceEquals(y, Wait.NextPhysicsStep)) File(h, TaskWaitKind.PhysicsStep, _physicsNext);
+                else if (ReferenceEquals(y, Wait.EndOfFrame)) File(h, TaskWaitKind.EndOfFrame, _endOfFrameNext);
+                else File(h, TaskWaitKind.NextFrame, _frameNext); // unknown yields wait one frame
                 break;
         }
     }
 
-    // The nested routine runs at once to its first wait and stops with the parent; the parent goes on once it ends.
+    static void File(TaskHandle h, TaskWaitKind kind, List<TaskEntry> list)
+    {
+        h.Kind = kind;
+        list.Add(new TaskEntry(h, h.Filing));
+    }
+
+    void WaitFor(TaskHandle h, TaskHandle other)
+    {
+        h.WaitTask = other;
+        if (!other.IsDone) (other.Waiters ??= new()).Add(h);
+        // Also filed as a frame wait: a task stopped from outside wakes its waiters on the next pass.
+        File(h, TaskWaitKind.WaitTask, _frameNext);
+    }
+
+    // The nested routine runs at once to its first wait and stops with the parent.
     void StartChild(TaskHandle h, IEnumerator<object?> sub)
     {
-        h.Kind = TaskWaitKind.WaitTask;
         var child = Start(h.Owner, sub);
-        h.WaitTask = child;
         if (!child.IsDone) h.Child = child;
-        _frameNext.Add(h);
+        WaitFor(h, child);
+    }
+
+    // A task that ended inside the scheduler lets the tasks waiting for it go on in the same pass.
+    void WakeWaiters(TaskHandle done)
+    {
+        var waiters = done.Waiters;
+        if (waiters == null) return;
+        done.Waiters = null;
+        int frame = _engine.Time.FrameCount;
+        foreach (var w in waiters)
+            if (!w.IsDone && w.WaitTask == done && frame > w.FiledFrame) Advance(w);
     }
 
     static IEnumerator<object?> Wrap(IEnumerator e)
@@ -112,16 +155,17 @@ public sealed class TaskScheduler
     internal void RunEndOfFrame() => Run(_endOfFrame, _endOfFrameNext, checkReady: false);
 
     // A task that yields again during a pass is filed in the 'next' list and waits for the next pass.
-    void Run(List<TaskHandle> waiting, List<TaskHandle> incoming, bool checkReady)
+    void Run(List<TaskEntry> waiting, List<TaskEntry> incoming, bool checkReady)
     {
         if (incoming.Count > 0) { waiting.AddRange(incoming); incoming.Clear(); }
         int n = waiting.Count, kept = 0;
         for (int i = 0; i < n; i++)
         {
-            var h = waiting[i];
-            if (h.IsDone) continue;
-            if (checkReady && !Ready(h)) { waiting[kept++] = h; continue; }
-            Advance(h);
+            var e = waiting[i];
+            // Stale: stopped, or woken early by a task it waited for and filed elsewhere.
+            if (!e.IsCurrent) continue;
+            if (checkReady && !Ready(e.Handle)) { waiting[kept++] = e; continue; }
+            Advance(e.Handle);
         }
         waiting.RemoveRange(kept, n - kept);
     }
