@@ -1,0 +1,16 @@
+namespace Tessel.Engine;
+
+/// <summary>Plays nothing but lets the voices' positions run on with the frames' real time, so audio logic runs the same headless.</summary>
+public sealed class NullAudioDevice : IAudioDevice
+{
+    public string Name => "null";
+
+    public void Update(AudioSystem audio, float unscaledDelta)
+    {
+        if (audio.Paused || !(unscaledDelta > 0)) return;
+        foreach (var v in audio.Voices)
+            if (v.IsRunning) v.Advance((double)unscaledDelta * v.Clip!.SampleRate);
+    }
+
+    public void Dispose() { }
+}
