@@ -1,0 +1,169 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Tessel.Engine.Rendering;
+
+/// <summary>Turns triangles, strips and quads into shaded, blended pixels of a CPU surface.</summary>
+/// <remarks>
+/// Pixels are covered when their centre lies inside a triangle; pixels on an edge shared by two triangles are
+/// covered once (top-left rule), so additive brushes leave no seams. Axis-aligned quads take a rectangle path.
+/// </remarks>
+internal sealed class CpuRasterizer
+{
+    // Vertices in target pixel space: x from the left, y from the bottom row.
+    Vector2[] _pos = new Vector2[256];
+
+    public void Draw(CpuSurface target, in Matrix4x4 transform, PrimitiveKind kind, ReadOnlySpan<DrawVertex> vertices, CpuPixelProgram program, BlendFactor src, BlendFactor dst)
+    {
+        int n = vertices.Length;
+        if (n < 3) return;
+        if (_pos.Length < n) _pos = new Vector2[Math.Max(n, _pos.Length * 2)];
+        float w = target.Width, h = target.Height;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Vector4.Transform(new Vector4(vertices[i].Position, 1), transform);
+            float iw = c.W != 0 ? 1f / c.W : 0;
+            _pos[i] = new Vector2((c.X * iw * 0.5f + 0.5f) * w, (c.Y * iw * 0.5f + 0.5f) * h);
+        }
+        switch (kind)
+        {
+            case PrimitiveKind.Triangles:
+                for (int i = 0; i + 2 < n; i += 3) Triangle(target, vertices, i, i + 1, i + 2, program, src, dst);
+                break;
+            case PrimitiveKind.TriangleStrip:
+                for (int i = 0; i + 2 < n; i++) Triangle(target, vertices, i, i + 1, i + 2, program, src, dst);
+                break;
+            case PrimitiveKind.Quads:
+                for (int i = 0; i + 3 < n; i += 4)
+                {
+                    if (TryRectangle(target, vertices, i, program, src, dst)) continue;
+                    Triangle(target, vertices, i, i + 1, i + 2, program, src, dst);
+                    Triangle(target, vertices, i + 2, i + 3, i, program, src, dst);
+                }
+                break;
+        }
+    }
+
+    bool TryRectangle(CpuSurface target, ReadOnlySpan<DrawVertex> v, int i, CpuPixelProgram program, BlendFactor src, BlendFactor dst)
+    {
+        Vector2 p0 = _pos[i], p1 = _pos[i + 1], p2 = _pos[i + 2], p3 = _pos[i + 3];
+        // Corners in the order the draw context and blits make them: (x0,y0) (x0,y1) (x1,y1) (x1,y0), or rotated by one.
+        bool a = p0.X == p1.X && p1.Y == p2.Y && p2.X == p3.X && p3.Y == p0.Y;
+        bool b = p0.Y == p1.Y && p1.X == p2.X && p2.Y == p3.Y && p3.X == p0.X;
+        if (!a && !b) return false;
+        ref readonly var v0 = ref v[i];
+        ref readonly var v2 = ref v[i + 2];
+        // Texture coordinates must run along the same axes for a linear mapping per row and column.
+        var uv1 = v[i + 1].Uv; var uv3 = v[i + 3].Uv;
+        if (a && !(v0.Uv.X == uv1.X && uv1.Y == v2.Uv.Y && v2.Uv.X == uv3.X && uv3.Y == v0.Uv.Y)) return false;
+        if (b && !(v0.Uv.Y == uv1.Y && uv1.X == v2.Uv.X && v2.Uv.Y == uv3.Y && uv3.X == v0.Uv.X)) return false;
+        var col = v0.Color;
+        if (v[i + 1].Color != col || v2.Color != col || v[i + 3].Color != col) return false;
+
+        float xMin = MathF.Min(p0.X, p2.X), xMax = MathF.Max(p0.X, p2.X);
+        float yMin = MathF.Min(p0.Y, p2.Y), yMax = MathF.Max(p0.Y, p2.Y);
+        if (!(xMax > xMin) || !(yMax > yMin)) return true;
+        // Pixel centres in [min, max): the same pixels two triangles with the top-left rule would cover.
+        int ix0 = Math.Max(0, CeilCentre(xMin)), ix1 = Math.Min(target.Width, CeilCentre(xMax));
+        int iy0 = Math.Max(0, CeilCentre(yMin)), iy1 = Math.Min(target.Height, CeilCentre(yMax));
+        if (ix0 >= ix1 || iy0 >= iy1) return true;
+
+        // uv as a linear function of pixel position, from corner 0 and corner 2.
+        var du = (v2.Uv - v0.Uv);
+        float dx = p2.X - p0.X, dy = p2.Y - p0.Y;
+        Vector2 uvPerX = a ? new Vector2(du.X / dx, 0) : new Vector2(0, du.Y / dx);
+        Vector2 uvPerY = a ? new Vector2(0, du.Y / dy) : new Vector2(du.X / dy, 0);
+        var posPerX = (v2.Position - v0.Position) / dx; posPerX = a ? new Vector3(posPerX.X, 0, 0) : new Vector3(0, posPerX.Y, 0);
+        var posPerY = (v2.Position - v0.Position) / dy; posPerY = a ? new Vector3(0, posPerY.Y, 0) : new Vector3(posPerY.X, 0, 0);
+
+        var pixels = target.Pixels;
+        int width = target.Width;
+        var color = col.ToVector4();
+        if (program is TintedTextureProgram tinted && tinted.GetType() is var t && (t == typeof(TintedTextureProgram) || t == typeof(PenProgram)))
+        {
+            var fast = new CpuStampLoop(tinted, color, src, dst);
+            for (int y = iy0; y < iy1; y++)
+            {
+                float cy = y + 0.5f - p0.Y;
+                var rowUv = v0.Uv + uvPerY * cy + uvPerX * (ix0 + 0.5f - p0.X);
+                fast.Row(pixels.AsSpan(y * width + ix0, ix1 - ix0), rowUv, uvPerX);
+            }
+            return true;
+        }
+
+        var frag = new CpuFragment { Color = color };
+        for (int y = iy0; y < iy1; y++)
+        {
+            float cy = y + 0.5f - p0.Y;
+            int row = y * width;
+            for (int x = ix0; x < ix1; x++)
+            {
+                float cx = x + 0.5f - p0.X;
+                frag.Uv = v0.Uv + uvPerX * cx + uvPerY * cy;
+                frag.Position = v0.Position + posPerX * cx + posPerY * cy;
+                frag.LocalPosition = frag.Position;
+                if (!program.Shade(frag, out var s)) continue;
+                ref var d = ref pixels[row + x];
+                d = CpuBlend.ToColor32(CpuBlend.Blend(s, TextureSampler.ToVector(d), src, dst));
+            }
+        }
+        return true;
+    }
+
+    void Triangle(CpuSurface target, ReadOnlySpan<DrawVertex> v, int ia, int ib, int ic, CpuPixelProgram program, BlendFactor src, BlendFactor dst)
+    {
+        Vector2 a = _pos[ia], b = _pos[ib], c = _pos[ic];
+        float area = Edge(a, b, c);
+        if (area == 0 || !float.IsFinite(area)) return;
+        if (area < 0) { (b, c) = (c, b); (ib, ic) = (ic, ib); area = -area; }
+
+        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
+        int x1 = Math.Min(target.Width - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
+        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
+        int y1 = Math.Min(target.Height - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+        if (x0 > x1 || y0 > y1) return;
+
+        ref readonly var va = ref v[ia];
+        ref readonly var vb = ref v[ib];
+        ref readonly var vc = ref v[ic];
+        var ca = va.Color.ToVector4(); var cb = vb.Color.ToVector4(); var cc = vc.Color.ToVector4();
+        bool tlA = TopLeft(b, c), tlB = TopLeft(c, a), tlC = TopLeft(a, b);
+        float inv = 1f / area;
+        var pixels = target.Pixels;
+        int width = target.Width;
+        var frag = new CpuFragment();
+        for (int y = y0; y <= y1; y++)
+        {
+            var p = new Vector2(0, y + 0.5f);
+            int row = y * width;
+            for (int x = x0; x <= x1; x++)
+            {
+                p.X = x + 0.5f;
+                float wa = Edge(b, c, p), wb = Edge(c, a, p), wc = Edge(a, b, p);
+                if (!Covers(wa, tlA) || !Covers(wb, tlB) || !Covers(wc, tlC)) continue;
+                wa *= inv; wb *= inv; wc *= inv;
+                frag.Uv = va.Uv * wa + vb.Uv * wb + vc.Uv * wc;
+                frag.Color = ca * wa + cb * wb + cc * wc;
+                frag.Position = va.Position * wa + vb.Position * wb + vc.Position * wc;
+                frag.LocalPosition = frag.Position;
+                if (!program.Shade(frag, out var s)) continue;
+                ref var d = ref pixels[row + x];
+                d = CpuBlend.ToColor32(CpuBlend.Blend(s, TextureSampler.ToVector(d), src, dst));
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float Edge(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+
+    // For counter-clockwise triangles (y up), an edge owns its boundary pixels when it runs downward, or leftward
+    // when horizontal; the shared edge of two neighbours runs the other way in the other, so it is drawn once.
+    static bool TopLeft(Vector2 from, Vector2 to) => to.Y < from.Y || (to.Y == from.Y && to.X < from.X);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Covers(float w, bool topLeft) => w > 0 || (w == 0 && topLeft);
+
+    // First pixel index whose centre (i + 0.5) is at or after x.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int CeilCentre(float x) => (int)MathF.Ceiling(x - 0.5f);
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+
+namespace Tessel.Engine.Rendering;
+
+/// <summary>The managed reference backend: paints render textures on the CPU with the same blend maths as the GPU.</summary>
+/// <remarks>
+/// It does not draw frames to a window (<see cref="DrawsFrames"/> is false); <see cref="RenderFrameInto"/> draws a
+/// frame's quads and meshes into a render texture for headless pictures. Readable textures are sampled in place;
+/// unreadable ones keep their pixels here after upload.
+/// </remarks>
+public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
+{
+    readonly Dictionary<Shader, CpuPixelProgram?> _programs = new();
+    readonly CpuRasterizer _raster = new();
+    readonly DrawVertex[] _blitQuad = new DrawVertex[4];
+    Material? _copyMaterial;
+    DrawVertex[] _meshBuffer = new DrawVertex[64];
+
+    public string Name => "cpu";
+
+    public bool DrawsFrames => false;
+
+    public void UploadTexture(Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        GetSurface(texture);
+    }
+
+    /// <summary>The pixels of a texture: its own array when readable, the kept copy when not, a render texture's buffer.</summary>
+    public CpuSurface? GetSurface(Texture? texture)
+    {
+        switch (texture)
+        {
+            case null:
+                return null;
+            case { IsDestroyed: true }:
+                return null;
+            case RenderTexture rt:
+                return TargetSurface(rt);
+            case Texture2D t:
+            {
+                var surface = t.BackendHandle as CpuSurface;
+                if (surface == null || t.NeedsUpload)
+                {
+                    var pixels = t.PixelsForUpload;
+                    if (pixels == null) return surface;
+                    if (surface == null) { surface = new CpuSurface(pixels, t.Width, t.Height); t.BackendHandle = surface; }
+                    else surface.Reset(pixels, t.Width, t.Height);
+                    t.MarkUploaded();
+                }
+                surface.Wrap = t.WrapMode;
+                surface.Filter = t.FilterMode;
+                return surface;
+            }
+            default:
+                return null;
+        }
+    }
+
+    CpuSurface TargetSurface(RenderTexture rt)
+    {
+        if (rt.BackendHandle is not CpuSurface s || s.Width != rt.Width || s.Height != rt.Height)
+        {
+            s = new CpuSurface(rt.Width, rt.Height);
+            rt.BackendHandle?.Dispose();
+            rt.BackendHandle = s;
+            rt.UploadedVersion = rt.Version;
+        }
+        s.Wrap = rt.WrapMode;
+        s.Filter = rt.FilterMode;
+        return s;
+    }
+
+    public void Clear(RenderTexture target, ClearFlags flags, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if ((flags & ClearFlags.Color) == 0) return;
+        TargetSurface(target).Pixels.AsSpan().Fill(color);
+    }
+
+    public void DrawVertices(RenderTexture target, in Matrix4x4 transform, PrimitiveKind kind, ReadOnlySpan<DrawVertex> vertices, in MaterialView material)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var program = ProgramFor(material.Shader);
+        if (program == null) return;
+        var surface = TargetSurface(target);
+        program.Begin(material, this);
+        var (src, dst) = material.BlendFactors;
+        _raster.Draw(surface, transform, kind, vertices, program, src, dst);
+    }
+
+    public void Blit(Texture source, RenderTexture target, Material? material)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(target);
+        var dst = TargetSurface(target);
+        if (material == null)
+        {
+            var src = GetSurface(source);
+            if (src == null) return;
+            if (src.Width == dst.Width && src.Height == dst.Height)
+            {
+                if (!ReferenceEquals(src.Pixels, dst.Pixels)) src.Pixels.AsSpan(0, dst.Pixels.Length).CopyTo(dst.Pixels);
+                return;
+            }
+            _copyMaterial ??= new Material(Shader.Get(BuiltinShaders.UnlitTexture), "Blit Copy");
+            material = _copyMaterial;
+        }
+        // A quad over the whole target in clip space.
+        var white = Color.White;
+        _blitQuad[0] = new DrawVertex(new Vector3(-1, -1, 0), new Vector2(0, 0), white);
+        _blitQuad[1] = new DrawVertex(new Vector3(-1, 1, 0), new Vector2(0, 1), white);
+        _blitQuad[2] = new DrawVertex(new Vector3(1, 1, 0), new Vector2(1, 1), white);
+        _blitQuad[3] = new DrawVertex(new Vector3(1, -1, 0), new Vector2(1, 0), white);
+        if (ReferenceEquals(source, target))
+        {
+            // Reading and writing the same pixels: draw from a snapshot.
+            var copy = new Texture2D(target.Width, target.Height) { WrapMode = target.WrapMode, FilterMode = target.FilterMode };
+            dst.Pixels.AsSpan().CopyTo(copy.PixelsForWriting);
+            DrawVertices(target, Matrix4x4.Identity, PrimitiveKind.Quads, _blitQuad, new MaterialView(material, null, copy));
+            EngineObject.DestroyNow(copy);
+            return;
+        }
+        DrawVertices(target, Matrix4x4.Identity, PrimitiveKind.Quads, _blitQuad, new MaterialView(material, null, source));
+    }
+
+    public void ReadPixels(RenderTexture source, int x, int y, int width, int height, Texture2D destination, int destX, int destY)
+    {
+        var src = TargetSurface(source);
+        var dst = destination.PixelsForWriting;
+        for (int row = 0; row < height; row++)
+            src.Pixels.AsSpan((y + row) * src.Width + x, width).CopyTo(dst.Slice((destY + row) * destination.Width + destX, width));
+        destination.MarkPixelsChanged();
+    }
+
+    /// <summary>Frames are not drawn by this backend; see <see cref="RenderFrameInto"/>.</summary>
+    public void RenderFrame(RenderFrame frame) { }
+
+    /// <summary>Draws a frame's camera passes (quads, meshes, geometry; text is skipped) into one render texture, for headless pictures.</summary>
+    public void RenderFrameInto(RenderFrame frame, RenderTexture target)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(target);
+        Clear(target, ClearFlags.Color, frame.BackgroundColor);
+        foreach (var pass in frame.Passes)
+        {
+            var rt = pass.Target ?? target;
+            if ((pass.Clear & ClearFlags.Color) != 0) Clear(rt, ClearFlags.Color, pass.ClearColor);
+            var vp = pass.ViewProjection;
+            foreach (var item in pass.Items) DrawItemInto(rt, item, vp);
+        }
+        var overlay = Matrix4x4.CreateOrthographicOffCenter(0, frame.ScreenWidth, 0, frame.ScreenHeight, -1, 1);
+        foreach (var item in frame.Overlay) DrawItemInto(target, item, overlay);
+    }
+
+    void DrawItemInto(RenderTexture target, in DrawItem item, in Matrix4x4 viewProjection)
+    {
+        var m = item.World * viewProjection;
+        var view = new MaterialView(item.Material, item.Properties, item.Texture);
+        switch (item.Kind)
+        {
+            case DrawItemKind.Quad:
+            {
+                var r = item.LocalRect;
+                var uv = item.UvRect;
+                Span<DrawVertex> q = stackalloc DrawVertex[4];
+                q[0] = new DrawVertex(new Vector3(r.X, r.Y, 0), new Vector2(uv.X, uv.Y), item.Color);
+                q[1] = new DrawVertex(new Vector3(r.X, r.YMax, 0), new Vector2(uv.X, uv.YMax), item.Color);
+                q[2] = new DrawVertex(new Vector3(r.XMax, r.YMax, 0), new Vector2(uv.XMax, uv.YMax), item.Color);
+                q[3] = new DrawVertex(new Vector3(r.XMax, r.Y, 0), new Vector2(uv.XMax, uv.Y), item.Color);
+                DrawVertices(target, m, PrimitiveKind.Quads, q, view);
+                break;
+            }
+            case DrawItemKind.Mesh when item.Mesh is { IsDestroyed: false } mesh:
+            {
+                var tris = mesh.TriangleData;
+                if (_meshBuffer.Length < tris.Length) _meshBuffer = new DrawVertex[tris.Length];
+                var v = mesh.VertexData; var uvs = mesh.UvData; var cols = mesh.ColorData;
+                for (int i = 0; i < tris.Length; i++)
+                {
+                    int k = tris[i];
+                    _meshBuffer[i] = new DrawVertex(v[k], uvs.Length > 0 ? uvs[k] : Vector2.Zero, (cols.Length > 0 ? cols[k] : Color.White) * item.Color);
+                }
+                DrawVertices(target, m, PrimitiveKind.Triangles, _meshBuffer.AsSpan(0, tris.Length), view);
+                break;
+            }
+            case DrawItemKind.Geometry when item.Vertices != null:
+            {
+                if (item.Indices == null)
+                {
+                    DrawVertices(target, m, PrimitiveKind.Triangles, item.Vertices.AsSpan(0, Math.Min(item.VertexCount, item.Vertices.Length)), view);
+                    break;
+                }
+                int n = Math.Min(item.IndexCount, item.Indices.Length);
+                if (_meshBuffer.Length < n) _meshBuffer = new DrawVertex[n];
+                for (int i = 0; i < n; i++) _meshBuffer[i] = item.Vertices[item.Indices[i]];
+                DrawVertices(target, m, PrimitiveKind.Triangles, _meshBuffer.AsSpan(0, n), view);
+                break;
+            }
+        }
+    }
+
+    public Vector2 MeasureText(string text, string? font, float fontSize)
+    {
+        // No font rasteriser here: a fixed advance of half the size per character is close enough for layout in tests.
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize);
+        var lines = text.Split('\n');
+        return new Vector2(lines.Max(l => l.Length) * fontSize * 0.5f, lines.Length * fontSize);
+    }
+
+    CpuPixelProgram? ProgramFor(Shader shader)
+    {
+        if (!_programs.TryGetValue(shader, out var p))
+        {
+            p = shader.CreateCpuProgram?.Invoke();
+            _programs[shader] = p;
+        }
+        return p;
+    }
+
+    public void Dispose() => _programs.Clear();
+}
