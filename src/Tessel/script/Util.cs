@@ -1,0 +1,253 @@
+using System.Globalization;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>Small services for the game scripts and a few system parts; everything runs on the caller's thread.</summary>
+public static partial class Util
+{
+    static readonly Dictionary<string, string> _map = new();
+
+    static GameEngine Engine => GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread.");
+
+    // ---- conversions and random numbers ----
+
+    /// <summary>The value as a 32-bit integer by the general conversion (numbers, numeric text).</summary>
+    public static int Int(object o) => Convert.ToInt32(o, CultureInfo.InvariantCulture);
+
+    /// <summary>The value as a 64-bit integer by the general conversion.</summary>
+    public static long Long(object o) => Convert.ToInt64(o, CultureInfo.InvariantCulture);
+
+    /// <summary>The value as a float rounded to 2 decimals, a half going to the even neighbour.</summary>
+    public static float Float(object o)
+    {
+        float f = Convert.ToSingle(o, CultureInfo.InvariantCulture);
+        if (!float.IsFinite(f)) return f;
+        // Through decimal so that 0.125 rounds as the digits read, not as its binary neighbour.
+        return (float)Math.Round((decimal)f, 2, MidpointRounding.ToEven);
+    }
+
+    /// <summary>A random integer from <paramref name="min"/> inclusive to <paramref name="max"/> exclusive.</summary>
+    public static int RandomInt(int min, int max) => max <= min ? min : System.Random.Shared.Next(min, max);
+
+    /// <summary>A random float from <paramref name="min"/> to <paramref name="max"/>, both inclusive.</summary>
+    public static float Random(float min, float max)
+    {
+        // Scaling by a value in [0, 1] (not [0, 1)) keeps the top end reachable.
+        double t = System.Random.Shared.NextInt64(0, (1L << 53) + 1) / (double)(1L << 53);
+        return (float)(min + (max - min) * t);
+    }
+
+    // ---- identifiers and time ----
+
+    /// <summary>The part of <paramref name="uid"/> after its last "_", or the whole text.</summary>
+    public static string Uid(string uid)
+    {
+        ArgumentNullException.ThrowIfNull(uid);
+        int i = uid.LastIndexOf('_');
+        return i < 0 ? uid : uid[(i + 1)..];
+    }
+
+    /// <summary>A new random identifier, 32 lowercase hex digits in groups 8-4-4-4-12.</summary>
+    public static string GUID() => Guid.NewGuid().ToString("D");
+
+    /// <summary>Milliseconds since 1970-01-01 UTC as decimal text.</summary>
+    public static string GetTimeString() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The MD5 digest of the UTF-8 bytes of <paramref name="source"/>, lowercase hex.</summary>
+    public static string md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source ?? "")));
+
+    /// <summary>
+    /// The MD5 digest of a file, lowercase hex. A file that cannot be opened throws; a read or hash failure after
+    /// opening logs and gives "".
+    /// </summary>
+    public static string md5file(string file)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+        try { return Convert.ToHexStringLower(MD5.HashData(stream)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            Tessel.Engine.Log.Error("md5file() fail, error:" + e.Message);
+            return "";
+        }
+    }
+
+    // ---- scene objects ----
+
+    /// <summary>The object at the relative path <paramref name="subnode"/> below <paramref name="go"/>, or null.</summary>
+    public static SceneObject? Child(SceneObject? go, string subnode) => go == null ? null : Child(go.Transform, subnode);
+
+    /// <summary>The object at the relative path <paramref name="subnode"/> below <paramref name="go"/>, or null.</summary>
+    public static SceneObject? Child(Transform? go, string subnode) =>
+        go == null || go.IsDestroyed ? null : go.Find(subnode)?.SceneObject;
+
+    /// <summary>The object at <paramref name="subnode"/> below the parent of <paramref name="go"/>, or null.</summary>
+    public static SceneObject? Peer(SceneObject? go, string subnode) => go == null ? null : Peer(go.Transform, subnode);
+
+    /// <summary>The object at <paramref name="subnode"/> below the parent of <paramref name="go"/>, or null.</summary>
+    public static SceneObject? Peer(Transform? go, string subnode) =>
+        go == null || go.IsDestroyed || go.Parent == null ? null : go.Parent.Find(subnode)?.SceneObject;
+
+    /// <summary>Switches a component on or off.</summary>
+    public static void Enable(Component? component, bool enable)
+    {
+        if (component != null && !component.IsDestroyed) component.Enabled = enable;
+    }
+
+    /// <summary>Destroys every child of <paramref name="go"/>, last child first.</summary>
+    public static void ClearChild(SceneObject? go) { if (go != null) ClearChild(go.Transform); }
+
+    /// <summary>Destroys every child of <paramref name="go"/>, last child first.</summary>
+    public static void ClearChild(Transform? go)
+    {
+        if (go == null || go.IsDestroyed) return;
+        for (int i = go.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(go.GetChild(i).SceneObject);
+    }
+
+    /// <summary>The component of type T on the child at <paramref name="subnode"/>, or null.</summary>
+    public static T? Get<T>(SceneObject? go, string subnode) where T : class => Child(go, subnode)?.GetComponent<T>();
+
+    /// <summary>The component of type T on the child at <paramref name="subnode"/>, or null.</summary>
+    public static T? Get<T>(Transform? go, string subnode) where T : class => Child(go, subnode)?.GetComponent<T>();
+
+    /// <summary>The component of <paramref name="type"/> on the child at <paramref name="subnode"/>, or null.</summary>
+    public static Component? Get(SceneObject? go, string subnode, Type type) => Child(go, subnode)?.GetComponent(type);
+
+    /// <summary>Destroys every component of type T on <paramref name="go"/>, then adds a new one.</summary>
+    public static T? Add<T>(SceneObject? go) where T : Component, new()
+    {
+        if (go == null || go.IsDestroyed) return null;
+        foreach (var c in go.GetComponents<T>()) EngineObject.DestroyNow(c);
+        return go.AddComponent<T>();
+    }
+
+    /// <summary>Destroys every component of <paramref name="type"/> on <paramref name="go"/>, then adds a new one.</summary>
+    public static Component? Add(SceneObject? go, Type type)
+    {
+        if (go == null || go.IsDestroyed) return null;
+        foreach (var c in go.Components.Where(type.IsInstanceOfType).ToArray()) EngineObject.DestroyNow(c);
+        return go.AddComponent(type);
+    }
+
+    // ---- files ----
+
+    public static bool HaveDirectory(string dir) => Directory.Exists(dir);
+    public static void DeleteDirectory(string dir, bool recursive) => Directory.Delete(dir, recursive);
+    public static void DeleteFile(string path) => File.Delete(path);
+    public static string GetFileText(string path) => File.ReadAllText(path);
+
+    /// <summary>Writes the bytes, creating the file's directory when missing and replacing the file.</summary>
+    public static void WriteBytes(string path, byte[] bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    // ---- platform and paths ----
+
+    public static bool IsMobile() => Engine.Settings.IsMobile;
+    public static bool IsAndroid() => Engine.Settings.Platform == Platform.Android;
+    public static bool IsIOS() => Engine.Settings.Platform == Platform.IOS;
+    public static bool IsEditor() => Engine.Settings.Platform == Platform.Editor;
+
+    /// <summary>Where the script bundles are read: the persistent directory on phones, the asset directory elsewhere; ends with "/".</summary>
+    public static string DataPath
+    {
+        get
+        {
+            var e = Engine;
+            return (e.Settings.IsMobile ? e.Paths.PersistentDirectory : e.Paths.AssetDirectory) + "/";
+        }
+    }
+
+    /// <summary>The address of the data directory: "file:///" + DataPath on phones, "file://" + the asset directory + "/" elsewhere.</summary>
+    public static string GetRelativePath() => Engine.Settings.IsMobile ? "file:///" + DataPath : "file://" + Engine.Paths.AssetDirectory + "/";
+
+    /// <summary>Where the app's packaged content lies, in the form of each platform.</summary>
+    public static string AppContentPath() => Engine.Settings.Platform switch
+    {
+        Platform.Android => "jar:file://" + Engine.Paths.DataDirectory + "!/assets/",
+        Platform.IOS => Engine.Paths.DataDirectory + "/Raw/",
+        _ => Engine.Paths.DataDirectory + "/",
+    };
+
+    public static int CheckRuntimeFile() => 0;
+    public static bool CheckEnvironment() => true;
+    public static void SetConfig() { }
+
+    // ---- logging ----
+
+    public static void Log(string str) => Tessel.Engine.Log.Info(str);
+    public static void LogWarning(string str) => Tessel.Engine.Log.Warning(str);
+    public static void LogError(string str) => Tessel.Engine.Log.Error(str);
+
+    /// <summary>A debug line for a scene view; the desktop shell has none, so nothing is drawn.</summary>
+    public static void DrawLine(System.Numerics.Vector3 start, System.Numerics.Vector3 end, Color color, float during) { }
+
+    // ---- event lists and native forwarding ----
+
+    /// <summary>Removes every handler from the event list <paramref name="eventName"/> of <paramref name="obj"/>.</summary>
+    public static void ClearEvents(object? obj, string eventName)
+    {
+        if (obj == null || string.IsNullOrEmpty(eventName)) return;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var t = obj.GetType(); t != null; t = t.BaseType)
+        {
+            // A C# event keeps its handlers in a field of the same name.
+            var field = t.GetField(eventName, flags | BindingFlags.DeclaredOnly);
+            if (field != null)
+            {
+                if (typeof(Delegate).IsAssignableFrom(field.FieldType)) { field.SetValue(obj, null); return; }
+                ClearList(field.GetValue(obj));
+                return;
+            }
+            var prop = t.GetProperty(eventName, flags | BindingFlags.DeclaredOnly);
+            if (prop != null && prop.GetIndexParameters().Length == 0)
+            {
+                if (typeof(Delegate).IsAssignableFrom(prop.PropertyType)) { if (prop.CanWrite) prop.SetValue(obj, null); return; }
+                ClearList(prop.GetValue(obj));
+                return;
+            }
+        }
+    }
+
+    static void ClearList(object? list)
+    {
+        list?.GetType().GetMethod("Clear", BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)?.Invoke(list, null);
+    }
+
+    /// <summary>Clears every event list of <paramref name="obj"/>'s class.</summary>
+    public static void ClearAllEvents(object? obj)
+    {
+        if (obj == null) return;
+        foreach (var ev in obj.GetType().GetEvents(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            ClearEvents(obj, ev.Name);
+    }
+
+    /// <summary>Sends an analytics event with the pairs of <paramref name="table"/> (or "" when there is none).</summary>
+    public static void SendEventMap(string eventName, IEnumerable<KeyValuePair<string, string>>? table)
+    {
+        if (table == null) { DeviceServices.Current.SendEvent(eventName, ""); return; }
+        _map.Clear();
+        foreach (var kv in table) _map[kv.Key] = kv.Value;
+        DeviceServices.Current.SendEvent(eventName, _map);
+    }
+
+    /// <summary>A new string map with the pairs of <paramref name="table"/>; empty for none.</summary>
+    public static Dictionary<string, string> ConvertTableToDic(IEnumerable<KeyValuePair<string, string>>? table)
+    {
+        var d = new Dictionary<string, string>();
+        if (table != null) foreach (var kv in table) d[kv.Key] = kv.Value;
+        return d;
+    }
+
+    /// <summary>On Android, tells the activity whether interstitials may show; elsewhere nothing.</summary>
+    public static void SendCanShowInterstitialAd(bool b)
+    {
+        if (GameEngine.Current?.Settings.Platform == Platform.Android) DeviceServices.Current.SetCanShowInterstitialAd(b);
+    }
+}

@@ -1,0 +1,101 @@
+using Tessel.Engine;
+
+namespace Tessel.Tests.Script;
+
+public sealed class UtilTests : IDisposable
+{
+    readonly HeadlessHost _host = HeadlessHost.CreateTemporary();
+    public void Dispose() => _host.Dispose();
+
+    sealed class CapturingServices : IDeviceServices
+    {
+        public readonly List<(string Name, Dictionary<string, string> Map)> Maps = new();
+        public readonly List<(string Name, string Text)> Texts = new();
+        public bool IsTestMode() => true;
+        public void SendEvent(string eventName, IReadOnlyDictionary<string, string> parameters) => Maps.Add((eventName, new(parameters)));
+        public void SendEvent(string eventName, string parameter) => Texts.Add((eventName, parameter));
+        public void SetCanShowInterstitialAd(bool canShow) { }
+    }
+
+    sealed class Marker : Component { }
+
+    [Theory]
+    [InlineData(1.125f, 1.12f)]
+    [InlineData(1.135f, 1.14f)]
+    [InlineData(2.0051f, 2.01f)]
+    [InlineData(-3.14159f, -3.14f)]
+    public void FloatRoundsToTwoDecimalsHalfToEven(float input, float expected) => Assert.Equal(expected, Util.Float(input));
+
+    [Theory]
+    [InlineData("a_b_c", "c")]
+    [InlineData("plain", "plain")]
+    [InlineData("trailing_", "")]
+    public void UidTakesThePartAfterTheLastUnderscore(string uid, string expected) => Assert.Equal(expected, Util.Uid(uid));
+
+    [Fact]
+    public void Md5MatchesTheKnownDigestsAndFileVersionMatchesText()
+    {
+        Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", Util.md5(""));
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Util.md5("abc"));
+        var file = Path.Combine(_host.Engine.Paths.PersistentDirectory, "a.txt");
+        File.WriteAllText(file, "abc");
+        Assert.Equal(Util.md5("abc"), Util.md5file(file));
+        Assert.ThrowsAny<IOException>(() => Util.md5file(file + ".missing"));
+    }
+
+    [Fact]
+    public void GuidAndTimeStringHaveTheirForms()
+    {
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", Util.GUID());
+        long ms = long.Parse(Util.GetTimeString());
+        Assert.InRange(ms, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 5000, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 5000);
+    }
+
+    [Fact]
+    public void SceneObjectHelpersWalkPathsAndReplaceComponents()
+    {
+        var root = new SceneObject("root", _host.Engine);
+        var a = new SceneObject("a", _host.Engine); a.Transform.SetParent(root.Transform);
+        var b = new SceneObject("b", _host.Engine); b.Transform.SetParent(a.Transform);
+        var c = new SceneObject("c", _host.Engine); c.Transform.SetParent(root.Transform);
+        Assert.Same(b, Util.Child(root, "a/b"));
+        Assert.Null(Util.Child(root, "a/x"));
+        Assert.Same(c, Util.Peer(a, "c"));
+        Assert.Null(Util.Get<Marker>((SceneObject?)null, "a"));
+
+        var first = b.AddComponent<Marker>();
+        var replaced = Util.Add<Marker>(b);
+        Assert.True(first.IsDestroyed);
+        Assert.Same(replaced, Util.Get<Marker>(root, "a/b"));
+
+        Util.ClearChild(root);
+        _host.Step();
+        Assert.True(a.IsDestroyed && b.IsDestroyed && c.IsDestroyed);
+        Assert.Equal(0, root.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void SendEventMapSendsOnlyEachCallsOwnPairs()
+    {
+        var services = new CapturingServices();
+        DeviceServices.Install(_host.Engine, services);
+        Util.SendEventMap("first", new Dictionary<string, string> { ["a"] = "1", ["b"] = "2" });
+        Util.SendEventMap("second", new Dictionary<string, string> { ["c"] = "3" });
+        Util.SendEventMap("third", null);
+        Assert.Equal(["a", "b"], services.Maps[0].Map.Keys.Order());
+        Assert.Equal(["c"], services.Maps[1].Map.Keys);
+        Assert.Equal(("third", ""), services.Texts.Single());
+    }
+
+    [Theory]
+    [InlineData(Platform.Android, true)]
+    [InlineData(Platform.Desktop, false)]
+    public void DataPathIsPersistentOnPhonesAndAssetsElsewhere(Platform platform, bool mobile)
+    {
+        using var host = HeadlessHost.CreateTemporary(platform);
+        var paths = host.Engine.Paths;
+        Assert.Equal((mobile ? paths.PersistentDirectory : paths.AssetDirectory) + "/", Util.DataPath);
+        Assert.Equal(mobile ? "file:///" + Util.DataPath : "file://" + paths.AssetDirectory + "/", Util.GetRelativePath());
+        _host.Engine.MakeCurrent();
+    }
+}
