@@ -42,6 +42,7 @@ public sealed class Transform : Component
         {
             if (_parent != null) MoveInList(_parent._children, this, value);
             else SceneObject.Scene.MoveRoot(SceneObject, value);
+            SceneObject.Engine.OnParentChanged(this); // drawing order listens to sibling moves too
         }
     }
 
