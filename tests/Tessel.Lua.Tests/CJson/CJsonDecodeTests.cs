@@ -108,7 +108,7 @@ public class CJsonDecodeTests
             local once = cjson.decode(cjson.encode(doc))
             -- The empty table comes back as a table either way; the hole at [2] as null.
             doc.nested.a.b.c[2] = cjson.null
-            return same(doc, once) and cjson.encode(once) == cjson.encode(cjson.decode(cjson.encode(once)))
+            return same(doc, once) and same(once, cjson.decode(cjson.encode(once)))
             """));
     }
 
