@@ -1,5 +1,7 @@
 using Tessel.Cli.Commands;
 using Tessel.Engine;
+using Tessel.Engine.Raylib;
+using Tessel.Engine.Raylib.Demo;
 
 namespace Tessel.Cli;
 
@@ -18,14 +20,47 @@ public static class AppRunner
         using var engine = new GameEngine(paths, options.Platform);
         engine.Log.ConsoleEnabled = true;
         Log.Info($"Tessel starting: {options.Width}x{options.Height}, platform {options.Platform}, data {dataRoot}");
-        var loop = new RealtimeLoop(engine);
-        if (options.Headless && options.Frames > 0)
+        int status = options.Headless ? RunHeadless(engine, options) : RunWindow(engine, options);
+        Log.Info($"Tessel stopped after {engine.Time.FrameCount} frames.");
+        return status != 0 ? status : engine.Settings.ExitCode;
+    }
+
+    static int RunWindow(GameEngine engine, RunOptions options)
+    {
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(engine, new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Title = "Tessel",
+                Frames = options.Frames,
+                ScreenshotPath = options.Screenshot,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"tessel run: {e.Message}");
+            return 1;
+        }
+        using (host)
+        {
+            DemoScene.Build(engine);
+            host.Run();
+        }
+        return 0;
+    }
+
+    static int RunHeadless(GameEngine engine, RunOptions options)
+    {
+        DemoScene.Build(engine);
+        if (options.Frames > 0)
         {
             // Headless runs with a frame limit go as fast as they can.
             for (int i = 0; i < options.Frames && !engine.Settings.QuitRequested; i++) engine.Step(1f / 60f);
         }
-        else loop.Run(options.Frames);
-        Log.Info($"Tessel stopped after {engine.Time.FrameCount} frames.");
-        return engine.Settings.ExitCode;
+        else new RealtimeLoop(engine).Run();
+        return 0;
     }
 }

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Tessel.Engine.Rendering;
+
+namespace Tessel.Engine.Raylib.Rendering;
+
+/// <summary>
+/// The GPU backend: draws frames into the window and paints render textures through rlgl, with one GLSL program
+/// per built-in shader. Needs the window open on the calling thread.
+/// </summary>
+public sealed class RaylibRenderBackend : IRenderBackend
+{
+    readonly GpuDevice _device = new();
+    readonly Dictionary<string, GpuFont> _fonts = new(StringComparer.Ordinal);
+    readonly RaylibWindow _window;
+    Matrix4x4 _matrix;
+    bool _hasMatrix, _begun;
+
+    /// <summary>Makes the backend for the open window.</summary>
+    public RaylibRenderBackend(RaylibWindow window)
+    {
+        _window = window ?? throw new ArgumentNullException(nameof(window));
+        _window.CheckThread();
+    }
+
+    public string Name => "raylib";
+
+    public bool DrawsFrames => true;
+
+    /// <summary>The drawing state (tests and benchmarks read its counters).</summary>
+    public GpuDevice Device => _device;
+
+    /// <summary>Screen size used when no frame has given one (the window's drawing area).</summary>
+    int ScreenWidth => Math.Max(1, _window.Width);
+    int ScreenHeight => Math.Max(1, _window.Height);
+
+    void Ready()
+    {
+        if (_begun) return;
+        _device.Begin(ScreenWidth, ScreenHeight);
+        _hasMatrix = false;
+        _begun = true;
+    }
+
+    void Matrix(in Matrix4x4 m)
+    {
+        if (_hasMatrix && m == _matrix) return;
+        _device.SetMatrix(m);
+        _matrix = m;
+        _hasMatrix = true;
+    }
+
+    void Target(RenderTexture? target)
+    {
+        if (_device.CurrentTarget != target || (target != null && target.BackendHandle == null)) _device.BindTarget(target);
+    }
+
+    public void UploadTexture(Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        Ready();
+        _device.Upload(texture);
+    }
+
+    public void Clear(RenderTexture target, ClearFlags flags, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Ready();
+        Target(target);
+        _device.SetScissor(null);
+        _device.Clear(flags, color);
+    }
+
+    public void DrawVertices(RenderTexture target, in Matrix4x4 transform, PrimitiveKind kind, ReadOnlySpan<DrawVertex> vertices, in MaterialView material)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (vertices.IsEmpty) return;
+        Ready();
+        Target(target);
+        _device.SetScissor(null);
+        Matrix(transform);
+        _device.Apply(material);
+        _device.DrawVertices(kind, vertices, Matrix4x4.Identity, Color.White, material.GetTexture(Material.MainTextureProperty), identity: true);
+    }
+
+    public void Blit(Texture source, RenderTexture target, Material? material)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(target);
+        // Reading and writing one texture at once is undefined on the GPU; a blit onto itself changes nothing.
+        if (ReferenceEquals(source, target)) return;
+        Ready();
+        Target(target);
+        _device.SetScissor(null);
+        Matrix(Matrix4x4.CreateOrthographicOffCenter(0, 1, 0, 1, -1, 1));
+        var unit = new Rect(0, 0, 1, 1);
+        if (material is { IsDestroyed: false })
+        {
+            var view = new MaterialView(material, null, source);
+            _device.Apply(view);
+            _device.DrawQuad(Matrix4x4.Identity, unit, unit, Color.White, view.GetTexture(Material.MainTextureProperty));
+        }
+        else
+        {
+            _device.ApplyDefault(BlendFactor.One, BlendFactor.Zero);
+            _device.DrawQuad(Matrix4x4.Identity, unit, unit, Color.White, source);
+        }
+        _device.Flush();
+    }
+
+    public void ReadPixels(RenderTexture source, int x, int y, int width, int height, Texture2D destination, int destX, int destY)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(destination);
+        Ready();
+        var pixels = _device.Target(source).ReadPixels();
+        var dst = destination.PixelsForWriting;
+        int sw = source.Width, sh = source.Height, dw = destination.Width, dh = destination.Height;
+        for (int row = 0; row < height; row++)
+        {
+            int sy = y + row, dy = destY + row;
+            if ((uint)sy >= (uint)sh || (uint)dy >= (uint)dh) continue;
+            for (int col = 0; col < width; col++)
+            {
+                int sx = x + col, dx = destX + col;
+                if ((uint)sx >= (uint)sw || (uint)dx >= (uint)dw) continue;
+                dst[dy * dw + dx] = pixels[sy * sw + sx];
+            }
+        }
+        destination.MarkPixelsChanged();
+    }
+
+    /// <summary>Draws what is pending and binds the screen again, so the host can read or present it.</summary>
+    public void EndOfFrame()
+    {
+        if (!_begun) return;
+        _device.End();
+        _begun = false;
+    }
+
+    /// <summary>All pixels of a render texture, bottom row first (tests and screenshots).</summary>
+    public Color32[] ReadAll(RenderTexture source)
+    {
+        Ready();
+        return _device.Target(source).ReadPixels();
+    }
+
+    public void RenderFrame(RenderFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        _window.CheckThread();
+        _begun = false;
+        _device.Begin(ScreenWidth, ScreenHeight);
+        _hasMatrix = false;
+        _begun = true;
+        _device.SetScissor(null);
+        _device.Clear(ClearFlags.ColorAndDepth, frame.BackgroundColor);
+        foreach (var pass in frame.Passes) DrawPass(pass);
+
+        // The overlay is in screen pixels, origin bottom-left.
+        Target(null);
+        _device.SetViewport(new Rect(0, 0, _device.ScreenWidth, _device.ScreenHeight));
+        Matrix(Matrix4x4.CreateOrthographicOffCenter(0, _device.ScreenWidth, 0, _device.ScreenHeight, -1000, 1000));
+        foreach (var item in frame.Overlay) DrawItem(item, screenSpace: true);
+        _device.SetScissor(null);
+        _device.End();
+        _begun = false;
+    }
+
+    void DrawPass(CameraPass pass)
+    {
+        Target(pass.Target);
+        var vp = pass.PixelViewport;
+        _device.SetViewport(vp);
+        if ((pass.Clear & ClearFlags.Color) != 0)
+        {
+            _device.SetScissor(vp);
+            _device.Clear(pass.Clear, pass.ClearColor);
+        }
+        _device.SetScissor(null);
+        Matrix(pass.ViewProjection);
+        foreach (var item in pass.Items) DrawItem(item, screenSpace: pass.Target == null);
+        _device.SetScissor(null);
+    }
+
+    void DrawItem(in DrawItem item, bool screenSpace)
+    {
+        if (item.Material is not { IsDestroyed: false } material) return;
+        _device.SetScissor(screenSpace ? item.Clip : null);
+        var view = new MaterialView(material, item.Properties, item.Texture);
+        switch (item.Kind)
+        {
+            case DrawItemKind.Quad:
+                _device.Apply(view);
+                _device.DrawQuad(item.World, item.LocalRect, item.UvRect, item.Color, view.GetTexture(Material.MainTextureProperty));
+                break;
+            case DrawItemKind.Mesh when item.Mesh is { IsDestroyed: false } mesh:
+                _device.Apply(view);
+                _device.DrawMesh(mesh, item.World, item.Color, view.GetTexture(Material.MainTextureProperty));
+                break;
+            case DrawItemKind.Geometry when item.Vertices != null:
+                _device.Apply(view);
+                var verts = item.Vertices.AsSpan(0, Math.Min(item.VertexCount, item.Vertices.Length));
+                var tex = view.GetTexture(Material.MainTextureProperty);
+                if (item.Indices != null)
+                    _device.DrawIndexed(verts, item.Indices.AsSpan(0, Math.Min(item.IndexCount, item.Indices.Length)), item.World, item.Color, tex);
+                else
+                    _device.DrawVertices(PrimitiveKind.Triangles, verts, item.World, item.Color, tex, identity: false);
+                break;
+            case DrawItemKind.Text when item.Text is { } run && run.Text.Length > 0:
+                DrawText(item, run, material, item.Properties);
+                break;
+        }
+    }
+
+    void DrawText(in DrawItem item, TextRun run, Material material, MaterialPropertyBlock? block)
+    {
+        var font = Font(run.Font);
+        _device.Apply(new MaterialView(material, block));
+        var world = item.World;
+        var color = item.Color;
+        uint atlas = font.TextureId;
+        font.Layout(run, item.LocalRect, (where, uv) => _device.DrawQuad(world, where, uv, color, atlas));
+    }
+
+    GpuFont Font(string? name)
+    {
+        var key = name ?? "";
+        if (_fonts.TryGetValue(key, out var f)) return f;
+        f = GpuFont.Load(name != null && File.Exists(name) ? name : null);
+        _fonts[key] = f;
+        return f;
+    }
+
+    public Vector2 MeasureText(string text, string? font, float fontSize)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Ready();
+        return Font(font).Measure(text, fontSize);
+    }
+
+    /// <summary>Frees programs and fonts (textures are freed with their owners).</summary>
+    public void Dispose()
+    {
+        foreach (var f in _fonts.Values) f.Dispose();
+        _fonts.Clear();
+        _device.Dispose();
+    }
+}

@@ -1,0 +1,78 @@
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Tessel.Engine.Raylib;
+
+/// <summary>
+/// The one native window of the process and its OpenGL context. Raylib allows a single window per process, and
+/// every GPU call must come from the thread that opened it.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    static readonly object s_gate = new();
+    static RaylibWindow? s_open;
+    bool _closed;
+
+    RaylibWindow(int threadId) => ThreadId = threadId;
+
+    /// <summary>The window open in this process, if any.</summary>
+    public static RaylibWindow? Current { get { lock (s_gate) return s_open; } }
+
+    /// <summary>The managed thread that owns the GL context.</summary>
+    public int ThreadId { get; }
+
+    /// <summary>Width of the drawing area in pixels (follows resizes).</summary>
+    public int Width => Rl.GetRenderWidth();
+
+    /// <summary>Height of the drawing area in pixels (follows resizes).</summary>
+    public int Height => Rl.GetRenderHeight();
+
+    /// <summary>Opens the window; throws when one is open already or no display can be reached.</summary>
+    public static RaylibWindow Open(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Width <= 0 || options.Height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), $"A window needs a positive size, not {options.Width}x{options.Height}.");
+        lock (s_gate)
+        {
+            if (s_open != null) throw new InvalidOperationException("A window is open already; Raylib allows one per process.");
+            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                throw new InvalidOperationException("No display: DISPLAY is not set. Start a virtual display (Xvfb :99 &; export DISPLAY=:99) or use --headless.");
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = (ConfigFlags)0;
+            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+            Rl.SetConfigFlags(flags);
+            Rl.InitWindow(options.Width, options.Height, options.Title);
+            if (!Rl.IsWindowReady())
+                throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3 driver).");
+            // Escape is the back key of the app, not a way out of it; closing the window quits.
+            Rl.SetExitKey(KeyboardKey.Null);
+            s_open = new RaylibWindow(Environment.CurrentManagedThreadId);
+            return s_open;
+        }
+    }
+
+    /// <summary>True once the user asked to close the window.</summary>
+    public bool CloseRequested => Rl.WindowShouldClose();
+
+    /// <summary>Throws unless called on the thread that owns the GL context.</summary>
+    public void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != ThreadId)
+            throw new InvalidOperationException("GPU work must run on the thread that opened the window.");
+    }
+
+    /// <summary>Closes the window and releases the GL context.</summary>
+    public void Dispose()
+    {
+        lock (s_gate)
+        {
+            if (_closed) return;
+            _closed = true;
+            Rl.CloseWindow();
+            if (s_open == this) s_open = null;
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using Raylib_cs;
+using Tessel.Engine.Raylib.Rendering;
+using Tessel.Engine.Rendering;
+using Rl = Raylib_cs.Raylib;
+
+namespace Tessel.Engine.Raylib;
+
+/// <summary>
+/// Runs an engine in the desktop window: reads input, steps the engine at its target frame rate (its render
+/// phase draws the cameras), presents, and saves the last frame when asked. Closing the window quits the app.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    readonly GameEngine _engine;
+    readonly WindowOptions _options;
+    readonly RaylibWindow _window;
+    int _fps = -1;
+
+    /// <summary>Opens the window for an engine.</summary>
+    public WindowHost(GameEngine engine, WindowOptions options)
+    {
+        _engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        _window = RaylibWindow.Open(options);
+        try
+        {
+            Backend = new RaylibRenderBackend(_window);
+            var render = engine.GetSystem<RenderSystem>();
+            render.UseBackend(Backend);
+            render.Screen.SetSize(_window.Width, _window.Height);
+        }
+        catch
+        {
+            _window.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The GPU backend drawing the engine's frames.</summary>
+    public RaylibRenderBackend Backend { get; }
+
+    /// <summary>The window the engine runs in.</summary>
+    public RaylibWindow Window => _window;
+
+    /// <summary>Reports the window's mouse and simulated touches to the engine every frame.</summary>
+    public RaylibInputFeeder Input { get; } = new();
+
+    /// <summary>Called at the start of every frame, after input was read and before the engine steps.</summary>
+    public event Action<WindowHost>? FrameStarting;
+
+    /// <summary>The colour the window is cleared to before the cameras draw.</summary>
+    public Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Runs frames until the window closes, the app quits or the frame limit is reached.</summary>
+    public void Run()
+    {
+        _window.CheckThread();
+        while (!_engine.Settings.QuitRequested && (_options.Frames <= 0 || FramesRun < _options.Frames))
+        {
+            if (_window.CloseRequested) { _engine.RequestQuit(); break; }
+            RunFrame(last: _options.Frames > 0 && FramesRun == _options.Frames - 1);
+        }
+    }
+
+    void RunFrame(bool last)
+    {
+        int fps = _engine.Settings.TargetFrameRate > 0 ? _engine.Settings.TargetFrameRate : 60;
+        if (_options.Unpaced) fps = 0;
+        if (fps != _fps) { Rl.SetTargetFPS(fps); _fps = fps; }
+        float delta = FramesRun == 0 || _options.Unpaced ? 1f / (fps > 0 ? fps : 60) : Rl.GetFrameTime();
+
+        _engine.SetFocus(Rl.IsWindowFocused());
+        var screen = _engine.GetSystem<RenderSystem>().Screen;
+        if (screen.Width != _window.Width || screen.Height != _window.Height) screen.SetSize(Math.Max(1, _window.Width), Math.Max(1, _window.Height));
+        Input.Feed(_engine.GetSystem<InputSystem>());
+        FrameStarting?.Invoke(this);
+
+        Rl.BeginDrawing();
+        var c = (Color32)ClearColor;
+        Rl.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+        _engine.Step(delta);
+        Backend.EndOfFrame();
+        FramesRun++;
+        if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+        Rl.EndDrawing();
+    }
+
+    /// <summary>Saves what the window shows now as a PNG file (call before the frame is presented).</summary>
+    public static void SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            if (!Rl.ExportImage(image, full)) throw new IOException($"Could not write the screenshot '{full}'.");
+        }
+        finally { Rl.UnloadImage(image); }
+    }
+
+    /// <summary>Closes the window.</summary>
+    public void Dispose()
+    {
+        Backend.EndOfFrame();
+        _window.Dispose();
+    }
+}

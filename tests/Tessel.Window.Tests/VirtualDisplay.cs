@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using Tessel.Engine.Raylib;
+
+namespace Tessel.Window.Tests;
+
+/// <summary>
+/// The X display the window tests draw on: the one in DISPLAY, or an Xvfb server started on a free display number
+/// for this test process and stopped when it exits.
+/// </summary>
+public static class VirtualDisplay
+{
+    static readonly Lazy<string?> s_display = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+    static Process? s_server;
+    static string? s_whyNot;
+
+    /// <summary>The display name (":99"), or null when none could be had; <see cref="WhyNot"/> then says why.</summary>
+    public static string? Display => s_display.Value;
+
+    /// <summary>Why no display is available, when <see cref="Display"/> is null.</summary>
+    public static string? WhyNot { get { _ = s_display.Value; return s_whyNot; } }
+
+    /// <summary>The display, or a skip of the calling test with the reason when there is none.</summary>
+    public static string Require()
+    {
+        var d = Display;
+        Skip.If(d == null, WhyNot ?? "no display");
+        return d!;
+    }
+
+    static string? Start()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) return existing;
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb == null)
+        {
+            s_whyNot = "Xvfb is not installed (apt-get install xvfb) and DISPLAY is not set, so the window tests cannot run.";
+            return null;
+        }
+        for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 40; n++, tries++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1080x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                // Another server took the number in the meantime; try the next one.
+                if (!p.HasExited) p.Kill();
+                p.Dispose();
+                continue;
+            }
+            s_server = p;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+            var name = $":{n}";
+            // The GL window opened in this process reads DISPLAY through libc.
+            NativeEnvironment.Set("DISPLAY", name);
+            NativeEnvironment.Set("LIBGL_ALWAYS_SOFTWARE", "1");
+            return name;
+        }
+        s_whyNot = "Xvfb could not be started on any display number from 90 on.";
+        return null;
+    }
+
+    static void Stop()
+    {
+        var p = s_server;
+        s_server = null;
+        if (p == null) return;
+        try { if (!p.HasExited) { p.Kill(); p.WaitForExit(2000); } } catch (InvalidOperationException) { }
+        p.Dispose();
+    }
+
+    static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(Path.PathSeparator))
+        {
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+}
