@@ -7,9 +7,10 @@ namespace Tessel.Engine;
 /// sent to receiver interfaces on the components of the element hit or of its parents. One per engine.
 /// </summary>
 /// <remarks>
-/// Runs in the early-update phase, after the input snapshot is fixed. Per pointer and frame the order is: press
-/// (enter, down), release (up, click, end drag; for a finger also exit), hover (exit, enter), drag (begin drag, drag).
-/// The mouse is followed while no finger is down; each finger is a pointer of its own, known by its finger id.
+/// Runs in the early-update phase, after the input snapshot is fixed. Per frame the mouse goes: hover (exit, enter),
+/// press (down), release (up, click, end drag), drag (begin drag, drag). A finger goes: press (enter, down), then
+/// release (up, click, end drag, exit) or hover and drag. The mouse is followed while no finger is down; each finger
+/// is a pointer of its own, known by its finger id.
 /// </remarks>
 public sealed class UiEventSystem : EngineSystem
 {
@@ -123,9 +124,10 @@ public sealed class UiEventSystem : EngineSystem
         Forget(e);
         e.CurrentRayCast = TopHit(input.MousePosition);
         if (!SendEvents) return;
+        // The mouse hovers first, so an element is entered before it is pressed.
+        Hover(e, e.CurrentRayCast.SceneObject);
         if (input.MouseWentDown(MouseButton.Left)) Press(e);
         if (input.MouseReleased(MouseButton.Left)) Release(e, canceled: false);
-        Hover(e, e.CurrentRayCast.SceneObject);
         Drag(e);
     }
 
@@ -227,11 +229,12 @@ public sealed class UiEventSystem : EngineSystem
         // Parents shared by the old and the new element stay entered.
         _scratch.Clear();
         for (var t = target?.Transform; t != null; t = t.Parent) _scratch.Add(t.SceneObject);
-        for (int i = 0; i < e._hovered.Count; i++)
+        // Exit from the innermost outwards (the list holds the outermost first).
+        for (int i = e._hovered.Count - 1; i >= 0; i--)
         {
             var old = e._hovered[i];
             if (_scratch.Contains(old)) continue;
-            e._hovered.RemoveAt(i--);
+            e._hovered.RemoveAt(i);
             if (Alive(old)) SendTo<IPointerExitReceiver>(old, e, static (r, ev) => r.OnPointerExit(ev));
         }
         e.EnteredObject = target;
