@@ -1,0 +1,114 @@
+using System.Numerics;
+using Tessel.Engine.Rendering;
+
+namespace Tessel.Engine.Tests.Rendering;
+
+public sealed class FrameTests : IDisposable
+{
+    readonly HeadlessHost _host = HeadlessHost.CreateTemporary();
+    readonly RenderSystem _render;
+
+    public FrameTests()
+    {
+        _render = _host.Engine.GetSystem<RenderSystem>();
+        var cam = new SceneObject("cam", _host.Engine);
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    SpriteRenderer Add(string name, string layer, int order, float z, Sprite sprite)
+    {
+        var o = new SceneObject(name, _host.Engine);
+        o.Transform.Position = new Vector3(0, 0, z);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.SortingLayerName = layer;
+        r.SortingOrder = order;
+        return r;
+    }
+
+    [Fact]
+    public void SpritesSortByLayerThenOrderThenDepth()
+    {
+        _render.SortingLayers.Add("Back");
+        _render.SortingLayers.Set(["Back", "Default", "Front"]);
+        var sprite = Sprite.Create(new Texture2D(4, 4), new Vector2(0.5f, 0.5f));
+        Add("front", "Front", -5, 0, sprite);
+        Add("near", "Default", 1, -2, sprite);
+        Add("far", "Default", 1, 3, sprite);
+        Add("low", "Default", 0, -9, sprite);
+        Add("back", "Back", 100, 0, sprite);
+        Add("unknown layer", "Nope", 0, 5, sprite);
+        Add("first of ties", "Default", 1, 3, sprite);
+
+        var items = _render.BuildFrame().Passes.Single().Items;
+        Assert.Equal(["back", "unknown layer", "low", "far", "first of ties", "near", "front"],
+            items.Select(i => ((Component)i.Source!).Name).ToArray());
+    }
+
+    [Fact]
+    public void SpriteItemCarriesItsPictureTintFlipsAndMaterial()
+    {
+        var tex = new Texture2D(200, 100);
+        var sprite = Sprite.Create(tex, new Rect(100, 0, 100, 50), new Vector2(0, 1), 50);
+        Assert.Equal(new Rect(0, -1, 2, 1), sprite.LocalRect);
+        Assert.Equal(new Vector3(2, 1, 0), sprite.Bounds.Size);
+        var r = Add("s", "Default", 0, 0, sprite);
+        r.Color = new Color(1, 0, 0, 0.5f);
+        r.FlipX = true;
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_Glow", 2);
+        r.SetPropertyBlock(block);
+
+        var item = _render.BuildFrame().Passes[0].Items.Single();
+        Assert.Equal(DrawItemKind.Quad, item.Kind);
+        Assert.Same(tex, item.Texture);
+        Assert.Equal(new Rect(1, 0, -0.5f, 0.5f), item.UvRect);
+        Assert.Equal(r.Color, item.Color);
+        Assert.Same(_render.DefaultSpriteMaterial, item.Material);
+        Assert.Equal(2f, new MaterialView(item.Material, item.Properties).GetFloat("_Glow"));
+
+        r.Enabled = false;
+        Assert.Empty(_render.BuildFrame().Passes[0].Items);
+    }
+
+    [Fact]
+    public void ContributorsAndMeshesJoinTheFrameAndTheCpuBackendDrawsAPicture()
+    {
+        var mesh = new Mesh { Vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0)] };
+        mesh.Triangles = [0, 1, 2, 2, 3, 0];
+        mesh.Colors = [Color.Green, Color.Green, Color.Green, Color.Green];
+        var o = new SceneObject("m", _host.Engine);
+        o.AddComponent<MeshFilter>().Mesh = mesh;
+        o.AddComponent<MeshRenderer>().SortingOrder = 3;
+        var overlay = new Overlay();
+        _render.AddContributor(overlay);
+
+        var frame = _render.BuildFrame();
+        Assert.Equal(DrawItemKind.Mesh, frame.Passes[0].Items.Single().Kind);
+        Assert.Single(frame.Overlay);
+
+        var cpu = (CpuRenderBackend)_render.Backend;
+        var shot = new RenderTexture(128, 72);
+        _render.Screen.SetSize(128, 72);
+        cpu.RenderFrameInto(_render.BuildFrame(), shot);
+        var px = _render.Draw.CopyToTexture(shot, 0, 0, 128, 72);
+        // The 2x2 unit mesh at the centre of a 10 unit high view: 14.4 pixels high.
+        Assert.Equal(new Color32(0, 255, 0, 255), px.GetPixel(64, 36));
+        Assert.NotEqual(new Color32(0, 255, 0, 255), px.GetPixel(64, 50));
+        // The overlay square in the bottom-left 10x10 pixels.
+        Assert.Equal(new Color32(255, 0, 0, 255), px.GetPixel(5, 5));
+    }
+
+    sealed class Overlay : IFrameContributor
+    {
+        readonly Texture2D _white = new(1, 1);
+        public Overlay() { _white.SetPixel(0, 0, new Color32(255, 255, 255, 255)); }
+
+        public void ContributeTo(FrameBuilder builder) =>
+            builder.AddOverlayItem(DrawItem.Quad(Matrix4x4.Identity, new Rect(0, 0, 10, 10), _white, new Rect(0, 0, 1, 1), Color.Red,
+                new Material(Shader.Get(BuiltinShaders.Ui))));
+    }
+}
