@@ -1,8 +1,11 @@
+using Tessel.Engine.Rendering;
+
 namespace Tessel.Engine;
 
 /// <summary>
 /// The order of several 2D hits, top-most first: smaller depth (z) first, since the camera looks along +z; then the
-/// higher sorting layer and order of a drawable on the same object; then the later object in hierarchy order.
+/// higher sorting layer and order of a renderer (a sprite renderer, say) on the same object; then the later object
+/// in hierarchy order.
 /// </summary>
 internal static class HitOrder2D
 {
@@ -11,17 +14,22 @@ internal static class HitOrder2D
         if (ReferenceEquals(a, b)) return 0;
         int c = a.Depth.CompareTo(b.Depth);
         if (c != 0) return c;
-        var sa = a.SceneObject.GetComponent<ISortingOrder2D>();
-        var sb = b.SceneObject.GetComponent<ISortingOrder2D>();
-        if (sa != null || sb != null)
+        var ra = a.SceneObject.GetComponent<Renderer>();
+        var rb = b.SceneObject.GetComponent<Renderer>();
+        if (ra != null || rb != null)
         {
-            int la = sa?.SortingLayerRank ?? 0, lb = sb?.SortingLayerRank ?? 0;
+            // An object without a renderer sorts as order 0 of the "Default" layer.
+            var layers = a.SceneObject.Engine.FindSystem<RenderSystem>()?.SortingLayers;
+            int la = Rank(ra, layers), lb = Rank(rb, layers);
             if (la != lb) return lb.CompareTo(la);
-            int oa = sa?.SortingOrder ?? 0, ob = sb?.SortingOrder ?? 0;
+            int oa = ra?.SortingOrder ?? 0, ob = rb?.SortingOrder ?? 0;
             if (oa != ob) return ob.CompareTo(oa);
         }
         return CompareHierarchy(b, a);
     }
+
+    static int Rank(Renderer? r, SortingLayers? layers) =>
+        layers?.IndexOf(r?.SortingLayerName ?? SortingLayers.DefaultName) ?? 0;
 
     /// <summary>Compares places in hierarchy order (scene, then depth-first, a parent before its children).</summary>
     internal static int CompareHierarchy(Collider2D a, Collider2D b)

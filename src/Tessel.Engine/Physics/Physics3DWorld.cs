@@ -1,3 +1,5 @@
+using Tessel.Engine.Rendering;
+
 namespace Tessel.Engine;
 
 /// <summary>The 3D colliders of one engine and the ray queries against them.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessel.Engine;
+using Tessel.Engine.Rendering;
 
 namespace Tessel.Engine.Tests.Physics;
 
@@ -66,12 +67,6 @@ public sealed class Physics2DQueryTests : IDisposable
         Assert.Equal(["far"], World.RaycastAll(new Vector2(-5, 0), Vector2.UnitX, 10, -1, 0, 100).Select(h => h.Collider!.Name));
     }
 
-    sealed class Drawn : Component, ISortingOrder2D
-    {
-        public int SortingLayerRank { get; set; }
-        public int SortingOrder { get; set; }
-    }
-
     [Fact]
     public void HitsComeTopMostFirst()
     {
@@ -83,11 +78,15 @@ public sealed class Physics2DQueryTests : IDisposable
         // Same depth: later in hierarchy order first (b after a's child, which is after a); nearer depth beats all.
         Assert.Equal(["near", "b", "a-child", "a"], World.OverlapPointAll(Vector2.Zero).Select(c => c.Name));
 
-        var drawn = a.AddComponent<Drawn>();
+        _host.Engine.GetSystem<RenderSystem>().SortingLayers.Set(["Back", "Default", "Front"]);
+        var drawn = a.AddComponent<SpriteRenderer>();
         drawn.SortingOrder = 5;
         Assert.Equal(["near", "a", "b", "a-child"], World.OverlapPointAll(Vector2.Zero).Select(c => c.Name));
-        drawn.SortingLayerRank = -1; // a lower sorting layer wins over any order
+        drawn.SortingLayerName = "Back"; // a lower sorting layer loses whatever its order
         Assert.Equal(["near", "b", "a-child", "a"], World.OverlapPointAll(Vector2.Zero).Select(c => c.Name));
+        child.AddComponent<SpriteRenderer>().SortingLayerName = "Front";
+        Assert.Equal(["near", "a-child", "b", "a"], World.OverlapPointAll(Vector2.Zero).Select(c => c.Name));
+        child.GetComponent<SpriteRenderer>()!.SortingLayerName = "Default";
         b.Transform.SetAsFirstSibling();
         Assert.Equal("a-child", World.OverlapPointAll(Vector2.Zero)[1].Name);
         Assert.Equal("near", World.OverlapPoint(Vector2.Zero)!.Name);

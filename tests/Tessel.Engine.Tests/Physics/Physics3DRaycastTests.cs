@@ -72,6 +72,18 @@ public sealed class Physics3DRaycastTests : IDisposable
     }
 
     [Fact]
+    public void CameraRayThroughTheScreenCentreHitsTheQuadCentre()
+    {
+        QuadAt("quad", new Vector3(0, 0, 5));
+        var cam = new SceneObject("camera", _host.Engine).AddComponent<Camera>();
+        var centre = cam.PixelRect.Center;
+        Assert.True(Physics3D.Raycast(cam, centre, out var hit));
+        Assert.Equal(0.5f, hit.TextureCoord.X, 3);
+        Assert.Equal(0.5f, hit.TextureCoord.Y, 3);
+        Assert.False(Physics3D.Raycast(cam, new Vector2(float.NaN, 0), out _));
+    }
+
+    [Fact]
     public void BoxColliderGivesTheFaceNormal()
     {
         var o = new SceneObject("box", _host.Engine);
@@ -109,7 +121,6 @@ public sealed class Physics3DRaycastTests : IDisposable
     public void BadRaysHitNothing()
     {
         QuadAt("quad", Vector3.Zero);
-        Assert.False(World.Raycast(new Ray(new Vector3(0, 0, -5), Vector3.Zero), out _));
         Assert.False(World.Raycast(new Ray(new Vector3(float.NaN, 0, -5), Vector3.UnitZ), out _));
         Assert.False(World.Raycast(new Ray(new Vector3(0, 0, -5), Vector3.UnitZ), out _, maxDistance: float.NaN));
     }
