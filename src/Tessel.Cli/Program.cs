@@ -11,6 +11,8 @@ public static class Program
         var root = new RootCommand("Tessel: the native shell of a children's game, run as a simulated phone on the desktop.");
         // Every command of the program, one file each under Commands/.
         root.Subcommands.Add(RunCommand.Build());
+        root.Subcommands.Add(ContentCommand.Build());
+        root.Subcommands.Add(ServeCommand.Build());
         return root.Parse(args).Invoke();
     }
 }

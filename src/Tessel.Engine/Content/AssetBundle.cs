@@ -163,8 +163,15 @@ public sealed class AssetBundle : EngineObject, IAssetSource
                     try { return Sprite.Create(tex, rect, new Vector2(p[0], p[1]), ppu, extrude, mesh, e.Name); }
                     catch (ArgumentException a) { throw new BundleFormatException($"{where}: {a.Message}", a); }
                 }
+                case BundleEntryKind.Material:
+                    try { return MaterialFile.Read(TextAsset.DecodeUtf8(_file.Read(e)), e.Name, where, this); }
+                    catch (FormatException f) { throw new BundleFormatException(f.Message, f); }
+                case BundleEntryKind.AudioClip:
+                    try { return AudioClip.Decode(_file.Read(e), e.Name); }
+                    catch (Exception a) when (a is FormatException or InvalidDataException or ArgumentException or NotSupportedException or EndOfStreamException)
+                    { throw new BundleFormatException($"{where}: not a sound file: {a.Message}", a); }
                 default:
-                    throw new BundleFormatException($"{where}: entries of kind {e.Kind} cannot be loaded by this engine yet");
+                    throw new BundleFormatException($"{where}: entries of kind {e.Kind} cannot be loaded by this engine");
             }
         }
         catch (SceneFileException s) { throw new BundleFormatException(s.Message, s); }

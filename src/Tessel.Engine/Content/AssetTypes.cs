@@ -11,6 +11,8 @@ public static class AssetTypes
         [BundleEntryKind.Scene] = typeof(SceneFile),
         [BundleEntryKind.Texture] = typeof(Texture2D),
         [BundleEntryKind.Sprite] = typeof(Sprite),
+        [BundleEntryKind.Material] = typeof(Material),
+        [BundleEntryKind.AudioClip] = typeof(AudioClip),
         [BundleEntryKind.Text] = typeof(TextAsset),
         [BundleEntryKind.Bytes] = typeof(BytesAsset),
         [BundleEntryKind.Manifest] = typeof(AssetBundleManifest),

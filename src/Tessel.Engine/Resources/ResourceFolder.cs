@@ -12,6 +12,7 @@ namespace Tessel.Engine.Resources;
 public sealed class ResourceFolder : EngineSystem, IAssetSource
 {
     static readonly string[] s_pictures = { ".png", ".jpg", ".jpeg" };
+    static readonly string[] s_sounds = { ".wav", ".ogg", ".mp3" };
     static readonly string[] s_texts = { ".txt", ".json", ".xml", ".bytes", ".lua", ".csv", ".html", ".yaml" };
 
     readonly Dictionary<(string, Type), object> _cache = new();
@@ -147,6 +148,7 @@ public sealed class ResourceFolder : EngineSystem, IAssetSource
     static string StripExtension(string rel)
     {
         if (rel.EndsWith(".template.json", StringComparison.OrdinalIgnoreCase)) return rel[..^".template.json".Length];
+        if (rel.EndsWith(".mat.json", StringComparison.OrdinalIgnoreCase)) return rel[..^".mat.json".Length];
         var ext = Path.GetExtension(rel);
         return ext.Length > 0 ? rel[..^ext.Length] : rel;
     }
@@ -157,7 +159,9 @@ public sealed class ResourceFolder : EngineSystem, IAssetSource
         if (type == typeof(SceneTemplate)) return name.EndsWith(".template.json");
         var ext = Path.GetExtension(name);
         if (type == typeof(Texture2D) || type == typeof(Sprite) || type == typeof(Texture)) return s_pictures.Contains(ext);
-        if (type == typeof(TextAsset)) return s_texts.Contains(ext) && !name.EndsWith(".template.json");
+        if (type == typeof(TextAsset)) return s_texts.Contains(ext) && !name.EndsWith(".template.json") && !name.EndsWith(".mat.json");
+        if (type == typeof(AudioClip)) return s_sounds.Contains(ext);
+        if (type == typeof(Material)) return name.EndsWith(".mat.json");
         if (type == typeof(BytesAsset)) return true;
         return false;
     }
@@ -169,9 +173,11 @@ public sealed class ResourceFolder : EngineSystem, IAssetSource
         if (!Directory.Exists(dir)) return null;
         var stem = Path.GetFileName(full);
         string[] order = type == typeof(SceneTemplate) ? new[] { ".template.json" }
+            : type == typeof(Material) ? new[] { ".mat.json" }
+            : type == typeof(AudioClip) ? s_sounds
             : type == typeof(Texture2D) || type == typeof(Sprite) || type == typeof(Texture) ? s_pictures
             : type == typeof(TextAsset) ? s_texts
-            : type == typeof(BytesAsset) ? s_texts.Concat(s_pictures).Concat(new[] { ".wav", ".ogg", ".mp3", ".bin" }).ToArray()
+            : type == typeof(BytesAsset) ? s_texts.Concat(s_pictures).Concat(s_sounds).Append(".bin").ToArray()
             : Array.Empty<string>();
         foreach (var ext in order)
         {
@@ -190,6 +196,17 @@ public sealed class ResourceFolder : EngineSystem, IAssetSource
         {
             try { return SceneTemplate.Parse(TextAsset.DecodeUtf8(data), file, this); }
             catch (SceneFileException e) { Log.Warning($"ResourceFolder: {e.Message}"); return null; }
+        }
+        if (type == typeof(AudioClip))
+        {
+            try { return AudioClip.Decode(data, name); }
+            catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException or NotSupportedException or EndOfStreamException)
+            { Log.Warning($"ResourceFolder: {file} is not a sound: {e.Message}"); return null; }
+        }
+        if (type == typeof(Material))
+        {
+            try { return MaterialFile.Read(TextAsset.DecodeUtf8(data), name, file, this); }
+            catch (FormatException e) { Log.Warning($"ResourceFolder: {e.Message}"); return null; }
         }
         if (type == typeof(Texture2D) || type == typeof(Texture) || type == typeof(Sprite))
         {

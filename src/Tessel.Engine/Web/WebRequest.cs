@@ -147,6 +147,18 @@ public sealed class WebRequest : WaitObject, IDisposable
         return t;
     }
 
+    /// <summary>The body decoded as a WAV, OGG or MP3 clip, or null (with a warning) when it is none.</summary>
+    public AudioClip? GetAudioClip()
+    {
+        if (Handler.Data is not { } d) return null;
+        try { return AudioClip.Decode(d, Path.GetFileNameWithoutExtension(NameOf(Url))); }
+        catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException or NotSupportedException or EndOfStreamException)
+        {
+            Log.Warning($"WebRequest: {Url} is not a sound: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>The body loaded as a bundle, or null (with a warning) when it is none or damaged.</summary>
     public AssetBundle? GetBundle()
     {

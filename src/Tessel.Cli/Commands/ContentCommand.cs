@@ -1,0 +1,69 @@
+using System.CommandLine;
+using Tessel.Cli.Content;
+
+namespace Tessel.Cli.Commands;
+
+/// <summary>`tessel content build|publish|sample`: turns content/ into the app's asset directory or the content-server layout.</summary>
+public static class ContentCommand
+{
+    public static Command Build()
+    {
+        var cmd = new Command("content", "Build and publish the game content.");
+        cmd.Subcommands.Add(BuildCommand());
+        cmd.Subcommands.Add(PublishCommand());
+        cmd.Subcommands.Add(SampleCommand());
+        return cmd;
+    }
+
+    static Option<string> ContentOption() => new("--content") { Description = "The content directory.", DefaultValueFactory = _ => "content" };
+
+    static Command BuildCommand()
+    {
+        var content = ContentOption();
+        var output = new Option<string>("--out") { Description = "Where StreamingAssets/ and Resources/ are written.", DefaultValueFactory = _ => "build" };
+        var cmd = new Command("build", "Build content/ into StreamingAssets (bundles, manifests, script bundles, packages, file list, config.json) and Resources.") { content, output };
+        cmd.SetAction(parse => Guard("build", () =>
+        {
+            ContentBuilder.Build(new ContentBuildOptions
+            {
+                ContentDirectory = parse.GetValue(content)!,
+                OutputDirectory = parse.GetValue(output)!,
+                Progress = Console.WriteLine,
+            });
+        }));
+        return cmd;
+    }
+
+    static Command PublishCommand()
+    {
+        var content = ContentOption();
+        var output = new Option<string>("--out") { Description = "The content-server root to write.", DefaultValueFactory = _ => "publish" };
+        var version = new Option<int>("--version") { Description = "The content version (a whole number above 0).", Required = true };
+        var test = new Option<bool>("--test") { Description = "Publish under test/ instead of production/." };
+        var cmd = new Command("publish", "Write the content-server layout: android/ and ios/, production/ or test/, the version.") { content, output, version, test };
+        cmd.SetAction(parse => Guard("publish", () =>
+            ContentPublisher.Publish(parse.GetValue(content)!, parse.GetValue(output)!, parse.GetValue(version), parse.GetValue(test), Console.WriteLine)));
+        return cmd;
+    }
+
+    static Command SampleCommand()
+    {
+        var content = ContentOption();
+        var cmd = new Command("sample", "Write the sample's generated pictures and sounds into the content directory.") { content };
+        cmd.SetAction(parse => Guard("sample", () =>
+        {
+            foreach (var f in SampleArt.Write(parse.GetValue(content)!)) Console.WriteLine("wrote " + f);
+        }));
+        return cmd;
+    }
+
+    static int Guard(string what, Action run)
+    {
+        try { run(); return 0; }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"tessel content {what}: error: {e.Message}");
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,33 @@
+using System.CommandLine;
+using Tessel.Cli.Content;
+
+namespace Tessel.Cli.Commands;
+
+/// <summary>`tessel serve`: a development content server on 127.0.0.1 for the published layout.</summary>
+public static class ServeCommand
+{
+    public static Command Build()
+    {
+        var root = new Option<string>("--root") { Description = "The directory to serve (a published layout).", DefaultValueFactory = _ => "publish" };
+        var port = new Option<int>("--port") { Description = "The port (0 picks a free one).", DefaultValueFactory = _ => 8080 };
+        var cmd = new Command("serve", "Serve a published content layout on 127.0.0.1 until Ctrl+C.") { root, port };
+        cmd.SetAction(parse =>
+        {
+            try
+            {
+                using var server = new ContentServer(parse.GetValue(root)!, parse.GetValue(port)) { Logged = Console.WriteLine }.Start();
+                Console.WriteLine($"Serving {Path.GetFullPath(parse.GetValue(root)!)} at {server.Url} (Ctrl+C stops)");
+                using var stop = new ManualResetEventSlim();
+                Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+                stop.Wait();
+                return 0;
+            }
+            catch (Exception e) when (e is ContentException or System.Net.HttpListenerException)
+            {
+                Console.Error.WriteLine($"tessel serve: error: {e.Message}");
+                return 1;
+            }
+        });
+        return cmd;
+    }
+}

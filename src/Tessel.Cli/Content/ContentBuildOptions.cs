@@ -1,0 +1,12 @@
+namespace Tessel.Cli.Content;
+
+/// <summary>What `tessel content build` was asked to do.</summary>
+public sealed record ContentBuildOptions
+{
+    /// <summary>The content directory (content/).</summary>
+    public required string ContentDirectory { get; init; }
+    /// <summary>Where StreamingAssets/ and Resources/ are written.</summary>
+    public required string OutputDirectory { get; init; }
+    /// <summary>Receives one line per step; null for silence.</summary>
+    public Action<string>? Progress { get; init; }
+}

@@ -1,0 +1,353 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tessel.Engine;
+using Tessel.Engine.Content;
+
+namespace Tessel.Cli.Content;
+
+/// <summary>
+/// Builds content/ into the read-only asset directory (StreamingAssets) and the built-in resource folder
+/// (Resources): bundles with their manifests, script bundles, the three packages, the file list and config.json.
+/// Unchanged outputs are taken over from the previous build; everything is made in a fresh directory that replaces
+/// the old one only when the whole build has worked.
+/// </summary>
+public sealed class ContentBuilder
+{
+    /// <summary>The main application's name; its bundle directory, package and file list carry it.</summary>
+    public const string MainApp = "mainapp";
+    const string Version = "tessel-content-1";
+    static readonly HashSet<string> s_special = new(StringComparer.Ordinal) { "lua", "mainappraw", "Resources" };
+
+    readonly ContentBuildOptions _o;
+    readonly string _content, _out;
+    readonly BuildCache _cache;
+    readonly BuildCache _next = new();
+    int _built, _reused, _step, _steps;
+
+    ContentBuilder(ContentBuildOptions o)
+    {
+        _o = o;
+        _content = Path.GetFullPath(o.ContentDirectory);
+        _out = Path.GetFullPath(o.OutputDirectory);
+        _cache = BuildCache.Load(_out);
+    }
+
+    /// <summary>Runs a build; a <see cref="ContentException"/> names the file at fault and leaves the previous output as it was.</summary>
+    public static ContentBuildResult Build(ContentBuildOptions options) => new ContentBuilder(options).Run();
+
+    sealed record Unit(string Output, string Fingerprint, Func<byte[]>? Make, string? CopyFrom, bool Resource = false);
+
+    ContentBuildResult Run()
+    {
+        if (!Directory.Exists(_content)) throw new ContentException($"{_o.ContentDirectory}: no such content directory");
+        Directory.CreateDirectory(_out);
+        var work = Path.Combine(_out, ".building-" + Guid.NewGuid().ToString("N")[..8]);
+        var sa = Path.Combine(work, "StreamingAssets");
+        var res = Path.Combine(work, "Resources");
+        try
+        {
+            var (units, dirs, validate) = Plan();
+            _steps = units.Count + 6;
+            Directory.CreateDirectory(sa);
+            Directory.CreateDirectory(res);
+            var md5 = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var u in units) md5[u.Output] = Produce(u, u.Resource ? res : sa, u.Resource ? "Resources" : "StreamingAssets");
+            Step("checking templates, scenes and materials");
+            Validate(sa, dirs, validate);
+
+            var luaFiles = md5.Where(kv => kv.Key.StartsWith("lua/", StringComparison.Ordinal)).Select(kv => (kv.Key, kv.Value)).ToList();
+            var mainFiles = md5.Where(kv => kv.Key.StartsWith(MainApp + "/", StringComparison.Ordinal)).Select(kv => (kv.Key, kv.Value)).ToList();
+            var rawFiles = md5.Where(kv => kv.Key.StartsWith("mainappraw/", StringComparison.Ordinal)).Select(kv => (kv.Key, kv.Value)).ToList();
+            Package(sa, "lua.zip", luaFiles);
+            Package(sa, "mainapp.zip", mainFiles);
+            Package(sa, "mainappraw.zip", rawFiles);
+            var all = luaFiles.Concat(mainFiles).Concat(rawFiles).OrderBy(f => f.Key, StringComparer.Ordinal).ToList();
+            Step("mainapp.txt");
+            File.WriteAllText(Path.Combine(sa, "mainapp.txt"), FileList.Write(all), new UTF8Encoding(false));
+            Step("config.json");
+            File.WriteAllBytes(Path.Combine(sa, "config.json"), Config());
+
+            var subs = dirs.Keys.Where(d => d != MainApp).ToDictionary(d => d,
+                d => (IReadOnlyList<(string, string)>)md5.Where(kv => kv.Key.StartsWith(d + "/", StringComparison.Ordinal)).Select(kv => (kv.Key, kv.Value)).OrderBy(f => f.Key, StringComparer.Ordinal).ToList());
+
+            Swap(sa, Path.Combine(_out, "StreamingAssets"));
+            Swap(res, Path.Combine(_out, "Resources"));
+            _next.Save(_out);
+            _o.Progress?.Invoke($"content build: {_built} built, {_reused} unchanged -> {Path.Combine(_out, "StreamingAssets")}");
+            return new ContentBuildResult
+            {
+                StreamingAssets = Path.Combine(_out, "StreamingAssets"),
+                Resources = Path.Combine(_out, "Resources"),
+                Built = _built,
+                Reused = _reused,
+                MainAppFiles = all.Select(f => (f.Key, f.Value)).ToList(),
+                SubApps = subs,
+            };
+        }
+        finally
+        {
+            try { if (Directory.Exists(work)) Directory.Delete(work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    void Step(string what) => _o.Progress?.Invoke($"[{++_step}/{_steps}] {what}");
+
+    // ---- planning ----
+
+    (List<Unit> Units, Dictionary<string, List<(BundleSource Source, IReadOnlyList<SourceEntry> Entries)>> Dirs, HashSet<string> Validate) Plan()
+    {
+        var units = new List<Unit>();
+        var dirs = new Dictionary<string, List<(BundleSource, IReadOnlyList<SourceEntry>)>>(StringComparer.Ordinal);
+        var validate = new HashSet<string>(StringComparer.Ordinal);
+
+        foreach (var f in Directory.EnumerateFiles(_content).Select(Path.GetFileName).OrderBy(x => x, StringComparer.Ordinal))
+        {
+            if (f is null || f == "config.json" || f.StartsWith('.') || f.EndsWith(".md", StringComparison.OrdinalIgnoreCase)) continue;
+            throw new ContentException($"{f}: files at the top of the content directory other than config.json are not used; put it in a bundle folder, lua/, mainappraw/ or Resources/");
+        }
+        foreach (var d in Directory.EnumerateDirectories(_content).OrderBy(x => x, StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(d);
+            if (name.StartsWith('.') || s_special.Contains(name)) continue;
+            ContentPath.Check(name, "bundle directory");
+            foreach (var loose in Directory.EnumerateFiles(d).Where(x => !Path.GetFileName(x).StartsWith('.')))
+                throw new ContentException($"{ContentPath.Relative(_content, loose)}: files of a bundle directory go in a bundle folder (such as {name}/comm/)");
+            var list = new List<(BundleSource, IReadOnlyList<SourceEntry>)>();
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var b in Directory.EnumerateDirectories(d).Where(x => !Path.GetFileName(x).StartsWith('.')).OrderBy(x => x, StringComparer.Ordinal))
+            {
+                var src = new BundleSource(_content, name, b);
+                if (!names.Add(src.FileName)) throw new ContentException($"{ContentPath.Relative(_content, b)}: two bundle folders of {name} make {src.FileName}");
+                list.Add((src, src.Index()));
+            }
+            dirs[name] = list;
+        }
+
+        foreach (var (dir, bundles) in dirs)
+        {
+            var directDeps = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
+            foreach (var (src, entries) in bundles)
+            {
+                var others = bundles.Where(b => b.Item1 != src).ToDictionary(b => b.Item1.FileName, b => b.Item2, StringComparer.Ordinal);
+                // Bundles of other directories may use the main application's shared bundle as "comm.bundle".
+                if (dir != MainApp && !others.ContainsKey("comm.bundle") && src.FileName != "comm.bundle" && dirs.TryGetValue(MainApp, out var main)
+                    && main.FirstOrDefault(b => b.Item1.FileName == "comm.bundle") is { Item1: not null } comm)
+                    others["comm.bundle"] = comm.Item2;
+                var compiler = new BundleCompiler(src, entries, others);
+                var deps = compiler.Dependencies();
+                directDeps[src.FileName] = deps;
+                var fp = Fingerprint("bundle", src.BundlePath, string.Join(",", deps), src.Files);
+                units.Add(new Unit(src.BundlePath, fp, () => compiler.Compile(deps), null));
+                if (entries.Any(e => e.Kind is BundleEntryKind.Template or BundleEntryKind.Scene or BundleEntryKind.Material)
+                    && !(_cache.TryGet(src.BundlePath, out var old, out _) && old == fp))
+                    validate.Add(src.BundlePath);
+            }
+            var manifest = new AssetBundleManifest(directDeps, dir);
+            var manifestBytes = new BundleWriter(dir + "/" + dir).Add(AssetBundleManifest.ObjectName, BundleEntryKind.Manifest, manifest.ToJson()).ToArray();
+            units.Add(new Unit(dir + "/" + dir, Md5.Sha256(manifestBytes), () => manifestBytes, null));
+        }
+
+        units.AddRange(LuaUnits());
+        units.AddRange(CopyUnits("mainappraw", "mainappraw/", resource: false));
+        units.AddRange(CopyUnits("Resources", "", resource: true));
+        return (units, dirs, validate);
+    }
+
+    IEnumerable<Unit> LuaUnits()
+    {
+        var root = Path.Combine(_content, "lua");
+        var groups = new SortedDictionary<string, List<string>>(StringComparer.Ordinal) { ["lua"] = new() };
+        var dirOfKey = new Dictionary<string, string>(StringComparer.Ordinal) { ["lua"] = "" };
+        if (Directory.Exists(root))
+        {
+            foreach (var f in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).OrderBy(x => x, StringComparer.Ordinal))
+            {
+                var rel = ContentPath.Check(ContentPath.Relative(_content, f), "content file");
+                if (Path.GetFileName(f).StartsWith('.')) continue;
+                if (!f.EndsWith(".lua", StringComparison.Ordinal)) throw new ContentException($"{rel}: only .lua files belong under lua/");
+                var inLua = ContentPath.Relative(root, f);
+                int slash = inLua.LastIndexOf('/');
+                string dir = slash < 0 ? "" : inLua[..slash];
+                string key = dir.Length == 0 ? "lua" : "lua_" + dir.ToLowerInvariant().Replace('/', '_');
+                if (dirOfKey.TryGetValue(key, out var had) && had != dir)
+                    throw new ContentException($"{rel}: lua/{dir} and lua/{had} both make the script bundle lua/{key}.bundle");
+                dirOfKey[key] = dir;
+                if (!groups.TryGetValue(key, out var l)) groups[key] = l = new List<string>();
+                l.Add(rel);
+            }
+        }
+        foreach (var (key, files) in groups)
+        {
+            var output = "lua/" + key + ".bundle";
+            yield return new Unit(output, Fingerprint("lua", output, "", files), () =>
+            {
+                var w = new BundleWriter(output);
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var f in files)
+                {
+                    var entry = Path.GetFileName(f) + ".bytes";
+                    if (!seen.Add(entry)) throw new ContentException($"{f}: two scripts make the entry {entry} of {output}");
+                    w.Add(entry, BundleEntryKind.Text, File.ReadAllBytes(Path.Combine(_content, f)));
+                }
+                return w.ToArray();
+            }, null);
+        }
+    }
+
+    IEnumerable<Unit> CopyUnits(string folder, string prefix, bool resource)
+    {
+        var root = Path.Combine(_content, folder);
+        if (!Directory.Exists(root)) yield break;
+        foreach (var f in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).OrderBy(x => x, StringComparer.Ordinal))
+        {
+            if (Path.GetFileName(f).StartsWith('.')) continue;
+            var rel = ContentPath.Check(ContentPath.Relative(_content, f), "content file");
+            var inFolder = ContentPath.Relative(root, f);
+            yield return new Unit(prefix + inFolder, Fingerprint("copy", prefix + inFolder, "", new[] { rel }), null, f, resource);
+        }
+    }
+
+    string Fingerprint(string kind, string output, string extra, IEnumerable<string> files)
+    {
+        var sb = new StringBuilder().Append(Version).Append('\n').Append(kind).Append('\n').Append(output).Append('\n').Append(extra).Append('\n');
+        foreach (var f in files)
+        {
+            var full = Path.Combine(_content, f);
+            if (new FileInfo(full).LinkTarget != null && !Path.GetFullPath(new FileInfo(full).ResolveLinkTarget(true)!.FullName).StartsWith(_content, StringComparison.Ordinal))
+                throw new ContentException($"{f}: a link that leads outside the content directory");
+            sb.Append(f).Append('=').Append(Md5.Sha256(File.ReadAllBytes(full))).Append('\n');
+        }
+        return Md5.Sha256(Encoding.UTF8.GetBytes(sb.ToString()));
+    }
+
+    // ---- making ----
+
+    string Produce(Unit u, string root, string rootName)
+    {
+        var dest = ContentPath.Under(root, u.Output, "output");
+        Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+        var key = rootName + "/" + u.Output;
+        var previous = Path.Combine(_out, rootName, u.Output);
+        if (_cache.TryGet(key, out var fp, out var md5) && fp == u.Fingerprint && File.Exists(previous))
+        {
+            File.Copy(previous, dest);
+            if (Md5.OfFile(dest) == md5)
+            {
+                _reused++;
+                _next.Set(key, fp, md5);
+                Step($"{key} (unchanged)");
+                return md5;
+            }
+            File.Delete(dest); // the old output was changed by hand: make it again
+        }
+        if (u.CopyFrom != null) File.Copy(u.CopyFrom, dest);
+        else File.WriteAllBytes(dest, u.Make!());
+        var sum = Md5.OfFile(dest);
+        _next.Set(key, u.Fingerprint, sum);
+        _built++;
+        Step($"{key} (built)");
+        return sum;
+    }
+
+    void Package(string sa, string name, List<(string Key, string Value)> files)
+    {
+        var fp = Md5.Sha256(Encoding.UTF8.GetBytes(Version + "\n" + string.Join("\n", files.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => f.Key + "|" + f.Value))));
+        var key = "StreamingAssets/" + name;
+        var dest = Path.Combine(sa, name);
+        var previous = Path.Combine(_out, "StreamingAssets", name);
+        if (_cache.TryGet(key, out var old, out var md5) && old == fp && File.Exists(previous))
+        {
+            File.Copy(previous, dest);
+            _next.Set(key, fp, md5);
+            _reused++;
+            Step($"{name} (unchanged)");
+            return;
+        }
+        PackageFile.Write(dest, files.Select(f => (f.Key, Path.Combine(sa, f.Key))));
+        _next.Set(key, fp, Md5.OfFile(dest));
+        _built++;
+        Step($"{name} (built)");
+    }
+
+    byte[] Config()
+    {
+        var path = Path.Combine(_content, "config.json");
+        if (!File.Exists(path))
+            return Encoding.UTF8.GetBytes("{\n  \"wrapVersion\": 1,\n  \"resVersion\": 1,\n  \"prelaunch\": false,\n  \"testLocalUrl\": false\n}\n");
+        var bytes = File.ReadAllBytes(path);
+        try
+        {
+            var o = JsonNode.Parse(bytes) as JsonObject ?? throw new ContentException("config.json: not a JSON object");
+            foreach (var k in new[] { "wrapVersion", "resVersion" })
+                if (o[k] is JsonNode n && !(n is JsonValue v && v.TryGetValue<int>(out _))) throw new ContentException($"config.json: \"{k}\" must be a whole number");
+            foreach (var k in new[] { "prelaunch", "testLocalUrl" })
+                if (o[k] is JsonNode n && !(n is JsonValue v && v.TryGetValue<bool>(out _))) throw new ContentException($"config.json: \"{k}\" must be true or false");
+        }
+        catch (JsonException e) { throw new ContentException($"config.json: not valid JSON: {e.Message}", e); }
+        return bytes;
+    }
+
+    // Loads every bundle of the build in a headless engine and makes each changed template, scene and material once.
+    void Validate(string sa, Dictionary<string, List<(BundleSource Source, IReadOnlyList<SourceEntry> Entries)>> dirs, HashSet<string> which)
+    {
+        if (which.Count == 0) return;
+        using var host = HeadlessHost.CreateTemporary();
+        var engine = host.Engine;
+        engine.MakeCurrent();
+        var bundles = new Dictionary<string, AssetBundle>(StringComparer.Ordinal);
+        try
+        {
+            foreach (var (dir, list) in dirs)
+                foreach (var (src, _) in list)
+                    bundles[src.BundlePath] = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(sa, src.BundlePath)), src.BundlePath);
+            foreach (var (dir, list) in dirs)
+                foreach (var (src, entries) in list)
+                {
+                    if (!which.Contains(src.BundlePath)) continue;
+                    var b = bundles[src.BundlePath];
+                    foreach (var e in entries)
+                    {
+                        try
+                        {
+                            switch (e.Kind)
+                            {
+                                case BundleEntryKind.Template:
+                                    EngineObject.DestroyNow(b.LoadAsset<SceneTemplate>(e.Name)!.Instantiate(engine));
+                                    break;
+                                case BundleEntryKind.Scene:
+                                    foreach (var o in b.LoadAsset<SceneFile>(e.Name)!.Instantiate(engine)) EngineObject.DestroyNow(o);
+                                    break;
+                                case BundleEntryKind.Material:
+                                    b.LoadAsset<Tessel.Engine.Rendering.Material>(e.Name);
+                                    break;
+                            }
+                        }
+                        catch (Exception ex) when (ex is SceneFileException or BundleFormatException)
+                        {
+                            var msg = ex.Message;
+                            int colon = msg.IndexOf(": ", StringComparison.Ordinal);
+                            throw new ContentException($"{e.File}: {(colon >= 0 ? msg[(colon + 2)..] : msg)}", ex);
+                        }
+                    }
+                }
+        }
+        finally
+        {
+            foreach (var b in bundles.Values) b.Unload(true);
+        }
+    }
+
+    static void Swap(string fresh, string target)
+    {
+        var old = target + ".old-" + Guid.NewGuid().ToString("N")[..8];
+        if (Directory.Exists(target)) Directory.Move(target, old);
+        try { Directory.Move(fresh, target); }
+        catch
+        {
+            if (Directory.Exists(old) && !Directory.Exists(target)) Directory.Move(old, target);
+            throw;
+        }
+        try { if (Directory.Exists(old)) Directory.Delete(old, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tessel.Cli.Content;
+
+/// <summary>A content build or publish failed; the message names the file at fault.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string message, Exception? inner = null) : base(message, inner) { }
+}
