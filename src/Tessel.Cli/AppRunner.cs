@@ -2,6 +2,7 @@ using Tessel.Cli.Commands;
 using Tessel.Engine;
 using Tessel.Engine.Raylib;
 using Tessel.Engine.Raylib.Demo;
+using Tessel.Engine.Rendering;
 
 namespace Tessel.Cli;
 
@@ -54,6 +55,8 @@ public static class AppRunner
 
     static int RunHeadless(GameEngine engine, RunOptions options)
     {
+        var render = engine.GetSystem<RenderSystem>();
+        render.Screen.SetSize(options.Width, options.Height);
         DemoScene.Build(engine);
         if (options.Frames > 0)
         {
@@ -61,6 +64,37 @@ public static class AppRunner
             for (int i = 0; i < options.Frames && !engine.Settings.QuitRequested; i++) engine.Step(1f / 60f);
         }
         else new RealtimeLoop(engine).Run();
+        if (options.Screenshot != null) return SaveHeadlessScreenshot(engine, render, options);
+        return 0;
+    }
+
+    /// <summary>Draws the last frame with the CPU reference backend and writes it as PNG.</summary>
+    static int SaveHeadlessScreenshot(GameEngine engine, RenderSystem render, RunOptions options)
+    {
+        if (render.Backend is not CpuRenderBackend cpu)
+        {
+            Console.Error.WriteLine($"tessel run: the {render.Backend.Name} backend cannot draw a headless screenshot.");
+            return 1;
+        }
+        engine.MakeCurrent();
+        var frame = render.BuildFrame();
+        var target = new RenderTexture(options.Width, options.Height, name: "Screenshot");
+        try
+        {
+            cpu.RenderFrameInto(frame, target);
+            var picture = render.Draw.CopyToTexture(target, 0, 0, target.Width, target.Height);
+            var full = Path.GetFullPath(options.Screenshot!);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(full, picture.EncodeToPng());
+            EngineObject.DestroyNow(picture);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"tessel run: could not write the screenshot: {e.Message}");
+            return 1;
+        }
+        finally { EngineObject.DestroyNow(target); }
         return 0;
     }
 }

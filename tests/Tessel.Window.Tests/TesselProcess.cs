@@ -22,7 +22,7 @@ public static class TesselProcess
         psi.ArgumentList.Add(ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display != null) psi.Environment["DISPLAY"] = display;
-        else psi.Environment.Remove("DISPLAY");
+        else { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         var output = new StringBuilder();
         var errors = new StringBuilder();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Tessel.Engine.Raylib;
 
 namespace Tessel.Window.Tests;
@@ -7,8 +8,11 @@ namespace Tessel.Window.Tests;
 /// The X display the window tests draw on: the one in DISPLAY, or an Xvfb server started on a free display number
 /// for this test process and stopped when it exits.
 /// </summary>
-public static class VirtualDisplay
+public static partial class VirtualDisplay
 {
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
+
     static readonly Lazy<string?> s_display = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
     static Process? s_server;
     static string? s_whyNot;
@@ -77,7 +81,13 @@ public static class VirtualDisplay
         var p = s_server;
         s_server = null;
         if (p == null) return;
-        try { if (!p.HasExited) { p.Kill(); p.WaitForExit(2000); } } catch (InvalidOperationException) { }
+        try
+        {
+            // A terminated server removes its lock and socket files; a killed one leaves them behind.
+            if (!p.HasExited) SendSignal(p.Id, 15);
+            if (!p.WaitForExit(3000)) p.Kill();
+        }
+        catch (InvalidOperationException) { }
         p.Dispose();
     }
 

@@ -12,14 +12,17 @@ public static class GlslSources
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform mat4 _WorldToLocal;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragPosition;
+        out vec3 fragLocal;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragPosition = vertexPosition;
+            fragLocal = (_WorldToLocal * vec4(vertexPosition, 1.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -29,6 +32,7 @@ public static class GlslSources
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragPosition;
+        in vec3 fragLocal;
         uniform sampler2D texture0;
         uniform vec4 _Color;
         out vec4 finalColor;
@@ -54,19 +58,18 @@ public static class GlslSources
         }
         """;
 
-    /// <summary>The scribble canvas: the source picture where the painted texture has alpha.</summary>
+    /// <summary>The scribble canvas: the source picture where the painted texture has alpha (nothing painted shows nothing).</summary>
     public const string ScribbleCanvas = Header + """
         uniform sampler2D _SourceTex;
         uniform sampler2D _RenderTex;
         uniform sampler2D _MaskTex;
-        uniform float _MaskTex_Set;
+        uniform float _RenderTex_Set;
         uniform float _Alpha;
         void main()
         {
-            vec4 c = texture(_SourceTex, fragTexCoord) * _Color * fragColor;
-            c.a *= texture(_RenderTex, fragTexCoord).a;
-            if (_MaskTex_Set > 0.5) c.a *= texture(_MaskTex, fragTexCoord).a;
-            c.a *= _Alpha;
+            vec4 c = texture(_SourceTex, fragTexCoord);
+            float painted = _RenderTex_Set > 0.5 ? texture(_RenderTex, fragTexCoord).a : 0.0;
+            c.a *= painted * texture(_MaskTex, fragTexCoord).a * _Alpha;
             finalColor = c;
         }
         """;
@@ -74,36 +77,53 @@ public static class GlslSources
     /// <summary>The line canvas: the painted texture tinted, masked and faded.</summary>
     public const string LineCanvas = Header + """
         uniform sampler2D _MaskTex;
-        uniform float _MaskTex_Set;
         uniform float _Alpha;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * _Color * fragColor;
-            if (_MaskTex_Set > 0.5) c.a *= texture(_MaskTex, fragTexCoord).a;
+            c.a *= texture(_MaskTex, fragTexCoord).a;
             c.a *= _Alpha;
             finalColor = c;
         }
         """;
 
-    /// <summary>A sprite cut to two rectangles given as world corners.</summary>
-    public const string SpriteClip = Header + """
+    const string ClipCommon = Header + """
+        bool inside(vec2 p, vec2 a, vec2 b) { return all(greaterThanEqual(p, min(a, b))) && all(lessThanEqual(p, max(a, b))); }
+
+        """;
+
+    /// <summary>A sprite cut to two rectangles given as world corners (min x, min y, max x, max y).</summary>
+    public const string SpriteClip = ClipCommon + """
         uniform vec4 _MaskClip;
         uniform vec4 _UIClipRect;
-        bool outside(vec4 r, vec2 p) { return p.x < r.x || p.y < r.y || p.x > r.z || p.y > r.w; }
         void main()
         {
-            if (outside(_MaskClip, fragPosition.xy) || outside(_UIClipRect, fragPosition.xy)) discard;
+            vec2 p = fragPosition.xy;
+            if (!inside(p, _MaskClip.xy, _MaskClip.zw) || !inside(p, _UIClipRect.xy, _UIClipRect.zw)) discard;
+            finalColor = texture(texture0, fragTexCoord) * _Color * fragColor;
+        }
+        """;
+
+    /// <summary>A sprite cut to corners in its own space, both turned by -"_Rotation" degrees before the test.</summary>
+    public const string SpriteClipLocal = ClipCommon + """
+        uniform vec4 _MaskClip;
+        uniform float _Rotation;
+        vec2 turn(vec2 v, float c, float s) { return vec2(v.x * c - v.y * s, v.x * s + v.y * c); }
+        void main()
+        {
+            float r = radians(-_Rotation);
+            float c = cos(r), s = sin(r);
+            if (!inside(turn(fragLocal.xy, c, s), turn(_MaskClip.xy, c, s), turn(_MaskClip.zw, c, s))) discard;
             finalColor = texture(texture0, fragTexCoord) * _Color * fragColor;
         }
         """;
 
     /// <summary>A UI graphic cut to a rectangle given as position and size in world space.</summary>
-    public const string UiClip = Header + """
+    public const string UiClip = ClipCommon + """
         uniform vec4 _UIClipRect;
         void main()
         {
-            vec2 p = fragPosition.xy;
-            if (p.x < _UIClipRect.x || p.y < _UIClipRect.y || p.x > _UIClipRect.x + _UIClipRect.z || p.y > _UIClipRect.y + _UIClipRect.w) discard;
+            if (!inside(fragPosition.xy, _UIClipRect.xy, _UIClipRect.xy + _UIClipRect.zw)) discard;
             finalColor = texture(texture0, fragTexCoord) * _Color * fragColor;
         }
         """;
@@ -115,6 +135,7 @@ public static class GlslSources
         BuiltinShaders.ScribbleCanvas => ScribbleCanvas,
         BuiltinShaders.LineCanvas => LineCanvas,
         BuiltinShaders.SpriteClip => SpriteClip,
+        BuiltinShaders.SpriteClipLocal => SpriteClipLocal,
         BuiltinShaders.UiClip => UiClip,
         _ => TintedTexture,
     };

@@ -27,6 +27,7 @@ public sealed unsafe class GpuDevice : IDisposable
     int _blockVersion = -1;
     (BlendFactor, BlendFactor) _blend = ((BlendFactor)(-1), (BlendFactor)(-1));
     Rect? _scissor;
+    Matrix4x4? _objectMatrix;
 
     /// <summary>Screen width in pixels, as given at the start of the frame.</summary>
     public int ScreenWidth { get; private set; } = 1;
@@ -77,6 +78,7 @@ public sealed unsafe class GpuDevice : IDisposable
         _material = null;
         _block = null;
         _materialVersion = _blockVersion = -1;
+        _objectMatrix = null;
         _blend = ((BlendFactor)(-1), (BlendFactor)(-1));
     }
 
@@ -235,6 +237,21 @@ public sealed unsafe class GpuDevice : IDisposable
         _block = block;
         _blockVersion = block?.Version ?? 0;
         _blend = blend;
+        _objectMatrix = null;
+    }
+
+    /// <summary>Tells a program that clips in the object's own space where the object is; others ignore it.</summary>
+    public void SetObjectMatrix(in Matrix4x4 toWorld)
+    {
+        var program = _program;
+        if (program == null || program.Location("_WorldToLocal") < 0) return;
+        if (_objectMatrix is { } m && m == toWorld) return;
+        Flush();
+        if (!Matrix4x4.Invert(toWorld, out var inverse)) inverse = Matrix4x4.Identity;
+        Rlgl.EnableShader(program.Id);
+        program.SetMatrix("_WorldToLocal", inverse);
+        Rlgl.DisableShader();
+        _objectMatrix = toWorld;
     }
 
     /// <summary>Draws with rlgl's own default program and fixed blend factors (plain copies).</summary>

@@ -79,6 +79,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _device.SetScissor(null);
         Matrix(transform);
         _device.Apply(material);
+        _device.SetObjectMatrix(Matrix4x4.Identity);
         _device.DrawVertices(kind, vertices, Matrix4x4.Identity, Color.White, material.GetTexture(Material.MainTextureProperty), identity: true);
     }
 
@@ -187,18 +188,20 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (item.Material is not { IsDestroyed: false } material) return;
         _device.SetScissor(screenSpace ? item.Clip : null);
         var view = new MaterialView(material, item.Properties, item.Texture);
+        if (item.Kind != DrawItemKind.Text)
+        {
+            _device.Apply(view);
+            _device.SetObjectMatrix(item.World);
+        }
         switch (item.Kind)
         {
             case DrawItemKind.Quad:
-                _device.Apply(view);
                 _device.DrawQuad(item.World, item.LocalRect, item.UvRect, item.Color, view.GetTexture(Material.MainTextureProperty));
                 break;
             case DrawItemKind.Mesh when item.Mesh is { IsDestroyed: false } mesh:
-                _device.Apply(view);
                 _device.DrawMesh(mesh, item.World, item.Color, view.GetTexture(Material.MainTextureProperty));
                 break;
             case DrawItemKind.Geometry when item.Vertices != null:
-                _device.Apply(view);
                 var verts = item.Vertices.AsSpan(0, Math.Min(item.VertexCount, item.Vertices.Length));
                 var tex = view.GetTexture(Material.MainTextureProperty);
                 if (item.Indices != null)

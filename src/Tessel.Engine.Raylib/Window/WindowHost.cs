@@ -70,7 +70,9 @@ public sealed class WindowHost : IDisposable
         int fps = _engine.Settings.TargetFrameRate > 0 ? _engine.Settings.TargetFrameRate : 60;
         if (_options.Unpaced) fps = 0;
         if (fps != _fps) { Rl.SetTargetFPS(fps); _fps = fps; }
-        float delta = FramesRun == 0 || _options.Unpaced ? 1f / (fps > 0 ? fps : 60) : Rl.GetFrameTime();
+        // A run with a frame limit steps fixed frames, so its screenshot is the same every time (and matches --headless).
+        bool fixedStep = FramesRun == 0 || _options.Unpaced || _options.Frames > 0;
+        float delta = fixedStep ? 1f / (fps > 0 ? fps : 60) : Rl.GetFrameTime();
 
         _engine.SetFocus(Rl.IsWindowFocused());
         var screen = _engine.GetSystem<RenderSystem>().Screen;

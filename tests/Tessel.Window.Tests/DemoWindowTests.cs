@@ -1,0 +1,109 @@
+using System.Numerics;
+using Tessel.Engine;
+using Tessel.Engine.Raylib.Demo;
+
+namespace Tessel.Window.Tests;
+
+/// <summary>`tessel run` as a real process on the virtual display: what the window shows, headless pictures, failures.</summary>
+public sealed class DemoWindowTests : IDisposable
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tessel-window-" + Guid.NewGuid().ToString("N"));
+
+    public DemoWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    TesselProcess.Result Run(string? display, params string[] args) =>
+        TesselProcess.Run(display, Timeout, [.. args, "--data", Path.Combine(_dir, "data")]);
+
+    /// <summary>Where a world point of the demo lands in a w x h window (the camera shows 7.2 units of height).</summary>
+    static (int X, int Y) Pixel(Vector2 world, int w, int h, float dx = 0, float dy = 0)
+    {
+        float s = h / 7.2f;
+        return ((int)MathF.Round(w / 2f + s * (world.X + dx)), (int)MathF.Round(h / 2f - s * (world.Y + dy)));
+    }
+
+    static void AssertDemo(Picture p, int w, int h)
+    {
+        Assert.Equal((w, h), (p.Width, p.Height));
+        var bg = (Color32)DemoScene.Background;
+        void Check(Vector2 at, float dx, float dy, Color32 c, string what)
+        {
+            var (x, y) = Pixel(at, w, h, dx, dy);
+            p.AssertNear(x, y, c, 4, what);
+        }
+        p.AssertNear(5, 5, bg, 2, "camera clear colour");
+        Check(DemoScene.RedAt, 0, 0, new Color32(230, 40, 40, 255), "red sprite");
+        Check(DemoScene.GreenAt, 0, 0, new Color32(40, 200, 60, 255), "green sprite");
+        Check(DemoScene.BlueAt, 0, 0, new Color32(40, 80, 230, 255), "spinning blue sprite");
+        Check(DemoScene.RedAt, 0.9f, 0, bg, "gap between the sprites");
+        // Texture row 0 is the bottom: magenta shows top-left and bottom-right.
+        var magenta = new Color32(220, 40, 200, 255);
+        var cyan = new Color32(40, 210, 220, 255);
+        Check(DemoScene.MeshAt, -0.5f, 0.5f, magenta, "mesh quad top-left");
+        Check(DemoScene.MeshAt, 0.5f, 0.5f, cyan, "mesh quad top-right");
+        Check(DemoScene.MeshAt, -0.5f, -0.5f, cyan, "mesh quad bottom-left");
+        Check(DemoScene.MeshAt, 0.5f, -0.5f, magenta, "mesh quad bottom-right");
+        // The canvas is painted in pixels from its top-left: the stamp at (64, 64), the band across row 128.
+        Check(DemoScene.CanvasAt, -0.64f, 0.64f, new Color32(26, 51, 230, 255), "stamp in the canvas's top-left quarter");
+        Check(DemoScene.CanvasAt, 0.64f, -0.64f, new Color32(255, 255, 255, 255), "white canvas below the band");
+        Check(DemoScene.CanvasAt, -0.64f, -0.64f, new Color32(255, 255, 255, 255), "no stamp in the bottom-left quarter");
+        Check(DemoScene.CanvasAt, 0, 0, new Color32(230, 26, 26, 255), "red band across the canvas");
+    }
+
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    public void WindowScreenshotShowsTheDemoScene(int w, int h)
+    {
+        var display = VirtualDisplay.Require();
+        var shot = Path.Combine(_dir, "window.png");
+        var r = Run(display, "run", "--frames", "5", "--screenshot", shot, "--size", $"{w}x{h}");
+        Assert.True(r.ExitCode == 0, r.ToString());
+        AssertDemo(Picture.Load(shot), w, h);
+    }
+
+    [SkippableFact]
+    public void HeadlessPictureMatchesTheWindow()
+    {
+        var display = VirtualDisplay.Require();
+        var gpu = Path.Combine(_dir, "gpu.png");
+        var cpu = Path.Combine(_dir, "cpu.png");
+        var a = Run(display, "run", "--frames", "7", "--screenshot", gpu, "--size", "640x360");
+        Assert.True(a.ExitCode == 0, a.ToString());
+        var b = Run(null, "run", "--headless", "--frames", "7", "--screenshot", cpu, "--size", "640x360");
+        Assert.True(b.ExitCode == 0, b.ToString());
+        var window = Picture.Load(gpu);
+        var headless = Picture.Load(cpu);
+        AssertDemo(headless, 640, 360);
+        // Edges of the turned sprite and of triangles may round differently; the pictures must otherwise agree.
+        int differing = window.CountDifferent(headless, 8);
+        Assert.True(differing < 640 * 360 / 200, $"{differing} pixels differ between the window and the headless picture.");
+    }
+
+    [Fact]
+    public void WindowWithoutDisplayFailsClearlyWhileHeadlessRuns()
+    {
+        var r = Run(null, "run", "--frames", "2");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("--headless", r.Errors);
+        var h = Run(null, "run", "--headless", "--frames", "2");
+        Assert.True(h.ExitCode == 0, h.ToString());
+        Assert.Contains("stopped after 2 frames", h.Output);
+    }
+
+    [Theory]
+    [InlineData("--size", "1280", "WxH")]
+    [InlineData("--size", "0x720", "WxH")]
+    [InlineData("--frames", "-3", "--frames")]
+    public void BadOptionsAreRefused(string option, string value, string message)
+    {
+        var r = Run(null, "run", "--headless", option, value);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.Errors);
+    }
+}
