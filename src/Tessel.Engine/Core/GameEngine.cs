@@ -209,8 +209,8 @@ public sealed class GameEngine : IDisposable
     // ---- the frame ----
 
     /// <summary>
-    /// Runs one frame covering <paramref name="unscaledDelta"/> seconds: posted work, early systems, physics steps,
-    /// starts, updates, tasks, systems' update, late updates, rendering, end-of-frame tasks, deferred destroys.
+    /// Runs one frame covering <paramref name="unscaledDelta"/> seconds: posted work, early systems, starts, physics
+    /// steps, updates, tasks, systems' update, late updates, rendering, end-of-frame tasks, deferred destroys.
     /// </summary>
     public void Step(float unscaledDelta)
     {

@@ -15,6 +15,11 @@ internal sealed class TaskList
 
     public void StopAll()
     {
-        while (_items.Count > 0) _items[^1].Stop();
+        while (_items.Count > 0)
+        {
+            var h = _items[^1];
+            if (h.IsDone) _items.RemoveAt(_items.Count - 1); // never loop on one that is already over
+            else h.Stop();
+        }
     }
 }
