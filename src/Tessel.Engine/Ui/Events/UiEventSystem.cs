@@ -81,7 +81,7 @@ public sealed class UiEventSystem : EngineSystem
 
         if (input.TouchCount > 0)
         {
-            foreach (var touch in input.Touches) ProcessTouch(touch);
+            for (int i = 0; i < input.TouchCount; i++) ProcessTouch(input.GetTouch(i));
         }
         else if (input.HasMouse)
         {
@@ -277,6 +277,9 @@ public sealed class UiEventSystem : EngineSystem
         if (!Alive(target)) return false;
         bool any = false;
         var comps = target.Components;
+        bool has = false;
+        foreach (var c in comps) if (c is T) { has = true; break; }
+        if (!has) return false;
         // Receivers may add or remove components: walk a copy.
         var copy = comps.ToArray();
         foreach (var c in copy)
