@@ -10,6 +10,73 @@ internal static class JsonNumberFormatter
     /// <summary>The longest text <see cref="FormatG"/> can write.</summary>
     public const int MaxLength = 32;
 
+    private static readonly double[] Pow10 = [1, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8];
+
+    /// <summary>Finds the digits of values with few decimals (100, 2.5, 0.125) without text formatting.</summary>
+    /// <remarks>
+    /// When value * 10^j comes out a whole number N of at most <paramref name="precision"/> digits, N / 10^j
+    /// is a number of that many digits within 2.3e-16 (relative) of the value, while the next such number
+    /// is at least 1e-14 away: it is the rounded value %g would print.
+    /// </remarks>
+    private static bool ShortDecimal(double value, int precision, Span<byte> digits, out int count, out int exponent)
+    {
+        double a = Math.Abs(value);
+        for (int j = 0; j < Pow10.Length; j++)
+        {
+            double t = a * Pow10[j];
+            if (t >= 9007199254740992.0) break;
+            if (t != Math.Floor(t) || t < 1) continue;
+            ulong n = (ulong)t;
+            int trailing = 0;
+            while (n % 10 == 0) { n /= 10; trailing++; }
+            n.TryFormat(digits, out count, default, CultureInfo.InvariantCulture);
+            if (count > precision) break;
+            exponent = count + trailing - 1 - j;
+            return true;
+        }
+        count = 0;
+        exponent = 0;
+        return false;
+    }
+
+    /// <summary>Splits .NET's text for <paramref name="value"/> into significant digits and a decimal exponent.</summary>
+    private static bool Digits(double value, string format, Span<byte> digits, out int count, out int exponent)
+    {
+        Span<char> text = stackalloc char[40];
+        value.TryFormat(text, out int len, format, CultureInfo.InvariantCulture);
+        int i = text[0] == '-' ? 1 : 0;
+        count = 0;
+        int point = -1;
+        for (; i < len && text[i] != 'E'; i++)
+        {
+            char c = text[i];
+            if (c == '.') { point = count; continue; }
+            if (count == digits.Length) { exponent = 0; return false; }
+            digits[count++] = (byte)c;
+        }
+        if (point < 0) point = count;
+        int e = 0;
+        if (i < len)
+        {
+            i++;
+            bool negativeExponent = text[i] == '-';
+            if (text[i] == '-' || text[i] == '+') i++;
+            for (; i < len; i++) e = e * 10 + (text[i] - '0');
+            if (negativeExponent) e = -e;
+        }
+        int lead = 0;
+        while (lead < count - 1 && digits[lead] == '0') lead++;
+        if (lead > 0)
+        {
+            digits[lead..count].CopyTo(digits);
+            count -= lead;
+            point -= lead;
+        }
+        while (count > 1 && digits[count - 1] == '0') count--;
+        exponent = point - 1 + e;
+        return true;
+    }
+
     /// <summary>Formats a finite <paramref name="value"/> like printf("%.*g", precision, value); returns the byte count.</summary>
     public static int FormatG(double value, int precision, Span<byte> dest)
     {
@@ -25,21 +92,16 @@ internal static class JsonNumberFormatter
             return 1;
         }
 
-        // .NET's "E" format gives correctly rounded digits (ties to even, as glibc does); %g is rebuilt from them.
-        Span<char> text = stackalloc char[40];
-        value.TryFormat(text, out int len, ExponentFormats[precision - 1], CultureInfo.InvariantCulture);
-        text = text[..len];
-
-        Span<byte> digits = stackalloc byte[20];
-        int nd = 0, i = 0;
-        bool negative = text[0] == '-';
-        if (negative) i++;
-        for (; i < text.Length && text[i] != 'E'; i++)
+        Span<byte> digits = stackalloc byte[24];
+        bool negative = value < 0;
+        // Shortest round-trip digits are the %g digits whenever there are no more of them than the precision:
+        // they lie within half an ulp of the value, far closer than to any other number of that many digits.
+        if (!ShortDecimal(value, precision, digits, out int nd, out int exponent)
+            && (!Digits(value, "R", digits, out nd, out exponent) || nd > precision))
         {
-            if (text[i] != '.') digits[nd++] = (byte)text[i];
+            // .NET's "E" format rounds correctly (ties to even, as glibc does).
+            Digits(value, ExponentFormats[precision - 1], digits, out nd, out exponent);
         }
-        int exponent = int.Parse(text[(i + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-        while (nd > 1 && digits[nd - 1] == '0') nd--;
 
         int o = 0;
         if (negative) dest[o++] = (byte)'-';

@@ -42,39 +42,104 @@ internal static class JsonNumberParser
             // "0x" without hex digits reads as the number 0, as strtod does.
         }
 
+        // Scan once, keeping up to 19 significant digits; most JSON numbers are then built without double.Parse.
         int start = i;
         int digits = 0;
-        while (i < s.Length && IsDigit(s[i])) { i++; digits++; }
+        int significant = 0;
+        ulong mantissa = 0;
+        int scale = 0;
+        while (i < s.Length && IsDigit(s[i]))
+        {
+            Accumulate(s[i], ref mantissa, ref significant, ref scale, fraction: false);
+            i++;
+            digits++;
+        }
         int intEnd = i;
         bool plain = true;
         if (i < s.Length && s[i] == '.')
         {
             plain = false;
             i++;
-            while (i < s.Length && IsDigit(s[i])) { i++; digits++; }
+            while (i < s.Length && IsDigit(s[i]))
+            {
+                Accumulate(s[i], ref mantissa, ref significant, ref scale, fraction: true);
+                i++;
+                digits++;
+            }
         }
         if (digits == 0) return default;
+        int exponent = 0;
         if (i < s.Length && (s[i] | 0x20) == 'e')
         {
             int j = i + 1;
-            if (j < s.Length && (s[j] == '+' || s[j] == '-')) j++;
+            bool expNegative = false;
+            if (j < s.Length && (s[j] == '+' || s[j] == '-')) { expNegative = s[j] == '-'; j++; }
             if (j < s.Length && IsDigit(s[j]))
             {
-                while (j < s.Length && IsDigit(s[j])) j++;
+                while (j < s.Length && IsDigit(s[j]))
+                {
+                    if (exponent < 100000) exponent = exponent * 10 + (s[j] - '0');
+                    j++;
+                }
+                if (expNegative) exponent = -exponent;
                 i = j;
                 plain = false;
             }
         }
 
-        var text = s[..i];
-        if (plain && intEnd - start <= 19
-            && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long whole)
-            && !(negative && whole == 0))
+        if (plain && significant <= 19 && scale == 0)
         {
-            return new Result(i, whole, true, whole);
+            // Whole numbers that fit a Lua integer stay integers ("-0" keeps its sign as a float).
+            if (!negative && mantissa <= long.MaxValue && !(intEnd - start > 19))
+                return new Result(i, mantissa, true, (long)mantissa);
+            if (negative && mantissa != 0 && mantissa <= (ulong)long.MaxValue + 1)
+            {
+                long whole = mantissa == (ulong)long.MaxValue + 1 ? long.MinValue : -(long)mantissa;
+                return new Result(i, whole, true, whole);
+            }
         }
-        double value = double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+        double value;
+        int power = scale + exponent;
+        if (significant <= 15 && power >= -22 && power <= 22)
+        {
+            // Exact: both the digits and the power of ten are exact doubles, so one operation rounds once.
+            value = power < 0 ? mantissa / Pow10[-power] : mantissa * Pow10[power];
+            if (negative) value = -value;
+        }
+        else
+        {
+            value = double.Parse(s[..i], NumberStyles.Float, CultureInfo.InvariantCulture);
+        }
         return new Result(i, value, false, 0);
+    }
+
+    private static readonly double[] Pow10 =
+    [
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11,
+        1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
+    ];
+
+    private static void Accumulate(byte c, ref ulong mantissa, ref int significant, ref int scale, bool fraction)
+    {
+        if (significant == 0 && c == '0')
+        {
+            // Leading zeros carry no digits, only the place of the point.
+            if (fraction) scale--;
+            return;
+        }
+        if (significant < 19)
+        {
+            mantissa = mantissa * 10 + (uint)(c - '0');
+            significant++;
+            if (fraction) scale--;
+        }
+        else
+        {
+            // Past 19 digits the slow path parses the text itself; only keep the count honest.
+            significant++;
+            if (!fraction) scale++;
+        }
     }
 
     private static Result ParseHex(ReadOnlySpan<byte> s, int i, bool negative)

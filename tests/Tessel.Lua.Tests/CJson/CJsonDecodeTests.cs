@@ -10,6 +10,7 @@ public class CJsonDecodeTests
     [InlineData("return cjson.decode('-12')", "-12")]
     [InlineData("return cjson.decode('9223372036854775807')", "9223372036854775807")]
     [InlineData("return cjson.decode('12345678901234567890')", "1.2345678901235e+19")]
+    [InlineData("local t = cjson.decode('[0.1, 0.30000000000000004, 1.7976931348623157e308, 5e-324, 2.2250738585072014e-308, 1e23, 9007199254740993.0, 1e400, 0.000001234]') return t[1] == 0.1 and t[2] == 0.1 + 0.2 and t[3] == 1.7976931348623157e308 and t[4] == 5e-324 and t[5] == 2.2250738585072014e-308 and t[6] == 1e23 and t[7] == 2^53 and t[8] == math.huge and t[9] == 1.234e-6", "true")]
     [InlineData("return cjson.decode('1.') + cjson.decode(' \\t\\r\\n 2 ')", "3.0")]
     [InlineData("return cjson.decode('null') == cjson.null", "true")]
     [InlineData("local t = cjson.decode('{\"a\":[null]}') return t.a[1] == cjson.null and #t.a == 1", "true")]
