@@ -13,6 +13,8 @@ public sealed class Physics2DWorld : EngineSystem
     readonly Comparison<Collider2D> _order = HitOrder2D.Compare;
     Dictionary<long, Pair> _pairs = new(), _nextPairs = new();
     Collider2D[] _sweep = [];
+    bool[] _body = [];
+    static readonly IComparer<Collider2D> s_byMinX = Comparer<Collider2D>.Create(static (a, b) => a.Shape.Min.X.CompareTo(b.Shape.Min.X));
 
     /// <summary>The number of enabled colliders.</summary>
     public int Count => _colliders.Count;
@@ -185,15 +187,15 @@ public sealed class Physics2DWorld : EngineSystem
     {
         into.Clear();
         int n = 0;
-        if (_sweep.Length < _colliders.Count) _sweep = new Collider2D[_colliders.Count * 2];
+        if (_sweep.Length < _colliders.Count) { _sweep = new Collider2D[_colliders.Count * 2]; _body = new bool[_sweep.Length]; }
         foreach (var c in _colliders) if (c.Shape.Valid) _sweep[n++] = c;
         // Sweep along x: only neighbours whose bounds overlap on x are tested.
-        Array.Sort(_sweep, 0, n, Comparer<Collider2D>.Create(static (a, b) => a.Shape.Min.X.CompareTo(b.Shape.Min.X)));
+        Array.Sort(_sweep, 0, n, s_byMinX);
+        for (int i = 0; i < n; i++) _body[i] = !_sweep[i].IsTrigger && HasBody(_sweep[i]);
         for (int i = 0; i < n; i++)
         {
             var a = _sweep[i];
             var sa = a.Shape;
-            bool aBody = !a.IsTrigger && HasBody(a);
             for (int j = i + 1; j < n; j++)
             {
                 var b = _sweep[j];
@@ -201,7 +203,7 @@ public sealed class Physics2DWorld : EngineSystem
                 if (sb.Min.X > sa.Max.X) break;
                 if (a.SceneObject == b.SceneObject) continue;
                 bool trigger = a.IsTrigger || b.IsTrigger;
-                if (!trigger && !aBody && !HasBody(b)) continue;
+                if (!trigger && !_body[i] && !_body[j]) continue;
                 if (!sa.Overlaps(sb)) continue;
                 var (lo, hi) = a.InstanceId < b.InstanceId ? (a, b) : (b, a);
                 into[((long)lo.InstanceId << 32) | (uint)hi.InstanceId] = new Pair(lo, hi, trigger);
@@ -224,8 +226,10 @@ public sealed class Physics2DWorld : EngineSystem
         if (obj == null || obj.IsDestroyed) return;
         if (trigger)
         {
-            foreach (var r in obj.GetComponents<ITriggerReceiver2D>())
+            var list = obj._components;
+            for (int i = 0; i < list.Count; i++)
             {
+                if (list[i] is not ITriggerReceiver2D r || list[i].IsDestroyed) continue;
                 try
                 {
                     if (phase == Phase.Enter) r.TriggerEntered(other);
@@ -240,8 +244,10 @@ public sealed class Physics2DWorld : EngineSystem
         else
         {
             var contact = new Contact2D(self, other);
-            foreach (var r in obj.GetComponents<ICollisionReceiver2D>())
+            var list = obj._components;
+            for (int i = 0; i < list.Count; i++)
             {
+                if (list[i] is not ICollisionReceiver2D r || list[i].IsDestroyed) continue;
                 try
                 {
                     if (phase == Phase.Enter) r.ContactBegan(contact);
