@@ -111,4 +111,33 @@ public sealed class UiRayCastTests : IDisposable
         var frame = _s.Engine.GetSystem<RenderSystem>().BuildFrame();
         Assert.Contains(frame.Passes.Single().Items, i => i.Source == image);
     }
+
+    [Fact]
+    public void TurnedElementsAndWorldCanvasesAreHitOnTheirOwnPlane()
+    {
+        var overlay = _s.Canvas("overlay");
+        var diamond = _s.Image("diamond", overlay, 300, 200, 100, 100);
+        diamond.Rect.Pivot = new Vector2(0.5f);
+        diamond.Rect.AnchoredPosition = new Vector2(400, 300);
+        diamond.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
+        Assert.Equal(["diamond"], Names(_s.RayCast(400, 365)));   // inside the turned square, above its unturned top
+        Assert.Empty(_s.RayCast(445, 345));                       // a corner of the unturned square, outside the diamond
+
+        var camObj = new SceneObject("main", _s.Engine) { Tag = "MainCamera" };
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 60;
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        var world = _s.Canvas("world");
+        world.Mode = CanvasMode.World;
+        world.Rect.SizeDelta = new Vector2(4, 4);
+        world.Transform.Position = new Vector3(0, 0, 0);
+        var panel = _s.Image("panel", world, 0, 0, 4, 4);
+        var hits = _s.RayCast(400, 300);
+        Assert.Equal(["diamond", "panel"], Names(hits)); // overlays lie over everything seen by cameras
+        Assert.Equal(10f - cam.NearClip, hits[1].Distance, 2); // camera rays start on the near plane
+        Assert.Equal(0f, hits[1].WorldPosition.Length(), 2);
+        world.Transform.Position = new Vector3(0, 0, -20); // behind the camera: not hit
+        Assert.Equal(["diamond"], Names(_s.RayCast(400, 300)));
+        Assert.NotNull(panel);
+    }
 }

@@ -31,7 +31,7 @@ public readonly struct UiRayCastHit
     /// <summary>Where the ray met the element, in world space.</summary>
     public Vector3 WorldPosition { get; }
 
-    /// <summary>Distance along the ray from its origin (the camera for camera and world canvases).</summary>
+    /// <summary>Distance along the ray from its origin: the camera's near plane for camera and world canvases, the screen plane for overlays.</summary>
     public float Distance { get; }
 
     /// <summary>The drawing rank of the element's canvas batch; higher draws later.</summary>
