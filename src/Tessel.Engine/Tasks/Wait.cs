@@ -10,16 +10,21 @@ public static class Wait
     public static readonly object EndOfFrame = new WaitMarker("EndOfFrame");
 
     /// <summary>Resumes after <paramref name="seconds"/> of scaled game time.</summary>
-    public static WaitSeconds Seconds(float seconds) => new(seconds, realTime: false);
+    public static WaitSeconds Seconds(float seconds) => new(Check(seconds), realTime: false);
 
     /// <summary>Resumes after <paramref name="seconds"/> of real time, whatever the time scale.</summary>
-    public static WaitSeconds RealSeconds(float seconds) => new(seconds, realTime: true);
+    public static WaitSeconds RealSeconds(float seconds) => new(Check(seconds), realTime: true);
+
+    // NaN would never compare as reached and hang the task for good.
+    static float Check(float seconds) => float.IsNaN(seconds)
+        ? throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A wait is a number of seconds.")
+        : seconds;
 
     /// <summary>Resumes once <paramref name="condition"/> is true (polled once per frame).</summary>
-    public static WaitObject Until(Func<bool> condition) => new WaitCondition(condition, whileTrue: false);
+    public static WaitObject Until(Func<bool> condition) => new WaitCondition(condition ?? throw new ArgumentNullException(nameof(condition)), whileTrue: false);
 
     /// <summary>Resumes once <paramref name="condition"/> is false (polled once per frame).</summary>
-    public static WaitObject While(Func<bool> condition) => new WaitCondition(condition, whileTrue: true);
+    public static WaitObject While(Func<bool> condition) => new WaitCondition(condition ?? throw new ArgumentNullException(nameof(condition)), whileTrue: true);
 
     sealed class WaitMarker(string name)
     {
@@ -35,6 +40,8 @@ public static class Wait
 /// <summary>A wait of a number of seconds, scaled or real.</summary>
 public sealed class WaitSeconds(float seconds, bool realTime)
 {
+    /// <summary>How long the wait is.</summary>
     public float Seconds { get; } = seconds;
+    /// <summary>True for real time, false for scaled game time.</summary>
     public bool RealTime { get; } = realTime;
 }

@@ -285,6 +285,14 @@ public sealed class TaskTests : IDisposable
     }
 
     [Fact]
+    public void WaitsThatCouldNeverEndAreRefused()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => Wait.Seconds(float.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Wait.RealSeconds(float.NaN));
+        Assert.Throws<ArgumentNullException>(() => Wait.Until(null!));
+    }
+
+    [Fact]
     public void AFailingTaskIsLoggedAndEndsWithoutStoppingTheOthers()
     {
         IEnumerator<object?> Fails()
