@@ -20,7 +20,18 @@ public sealed class SceneFile : EngineObject
         Source = source;
         Roots = roots;
         Assets = assets;
-        Name = System.IO.Path.GetFileNameWithoutExtension(source);
+        Name = NameOf(source);
+    }
+
+    // "levels/Two.scene.json" is the scene "Two"; "mainapp/home.bundle:Card" is the entry "Card".
+    static string NameOf(string source)
+    {
+        int colon = source.LastIndexOf(':');
+        if (colon >= 0 && source.LastIndexOf('.') < colon) return source[(colon + 1)..];
+        var name = System.IO.Path.GetFileName(source);
+        foreach (var suffix in new[] { ".template.json", ".scene.json", ".json" })
+            if (name.EndsWith(suffix, StringComparison.OrdinalIgnoreCase)) return name[..^suffix.Length];
+        return name;
     }
 
     /// <summary>Where the file came from (a path or "bundle:entry"), used in every message.</summary>

@@ -1,0 +1,176 @@
+using Tessel.Engine.Content;
+using Tessel.Engine.Rendering;
+using Tessel.Engine.Tests.Web;
+
+namespace Tessel.Engine.Tests.Content;
+
+public sealed class AssetBundleTests : IDisposable
+{
+    readonly HeadlessHost _host = HeadlessHost.CreateTemporary();
+    readonly string _dir = ContentFixtures.TempDir();
+
+    public AssetBundleTests() => Linker.Register();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void TakesObjectsByNameAndTypeOnceAndUnloadDestroysThemOnlyWhenAsked()
+    {
+        var b = AssetBundle.LoadFromMemory(ContentFixtures.CardBundle());
+        Assert.Equal("test/cards.bundle", b.Name);
+        Assert.Equal(new[] { "star", "left", "notes", "Card" }, b.GetAllAssetNames());
+
+        var tex = b.LoadAsset<Texture2D>("star")!;
+        var sprite = b.LoadAsset<Sprite>("star")!;
+        Assert.Equal((4, 2), (tex.Width, tex.Height));
+        Assert.Same(tex, sprite.Texture);
+        Assert.Same(sprite, b.LoadAsset<Sprite>("star"));
+        var left = b.LoadAsset<Sprite>("left")!;
+        Assert.Equal(new Rect(0, 0, 2, 2), left.Rect);
+        Assert.Equal(ContentFixtures.V(0, 1), left.Pivot);
+        Assert.Equal("hello", b.LoadAsset<TextAsset>("notes")!.Text);
+        Assert.Equal("hello"u8.ToArray(), b.LoadAsset<BytesAsset>("notes")!.Bytes);
+        Assert.Null(b.LoadAsset<Texture2D>("notes"));
+        Assert.Null(b.LoadAsset<Sprite>("missing"));
+        Assert.Equal(2, b.LoadAllAssets<Sprite>().Length);
+
+        b.Unload(false);
+        Assert.False(tex.IsDestroyed);
+        Assert.Throws<InvalidOperationException>(() => b.LoadAsset<Sprite>("star"));
+
+        var again = AssetBundle.LoadFromMemory(ContentFixtures.CardBundle());
+        var t2 = again.LoadAsset<Texture2D>("star")!;
+        var s2 = again.LoadAsset<Sprite>("left")!;
+        again.Unload(true);
+        Assert.True(t2.IsDestroyed && s2.IsDestroyed);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> BadBundles => new()
+    {
+        { "not a bundle", _ => "PK\u0003\u0004 some zip bytes"u8.ToArray() },
+        { "empty", _ => Array.Empty<byte>() },
+        { "only the magic", d => d[..8] },
+        { "cut in the header", d => d[..20] },
+        { "cut in the payload", d => d[..^10] },
+        { "one byte too many", d => [.. d, 0] },
+        { "header not JSON", d => { var c = (byte[])d.Clone(); c[13] = (byte)'#'; c[14] = (byte)'#'; return c; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBundles))]
+    public void GarbageAndTruncatedFilesAreRejectedWithTheirName(string what, Func<byte[], byte[]> damage)
+    {
+        var data = damage(ContentFixtures.CardBundle());
+        var e = Assert.Throws<BundleFormatException>(() => AssetBundle.LoadFromMemory(data, "bad/" + what.Replace(' ', '_') + ".bundle"));
+        Assert.Contains("bad/" + what.Replace(' ', '_') + ".bundle", e.Message);
+        Assert.False(AssetBundle.TryLoadFromMemory(data, "x", out var none, out var error));
+        Assert.Null(none);
+        Assert.NotNull(error);
+
+        var req = AssetBundle.LoadFromMemoryAsync(data, "async.bundle");
+        Assert.True(ContentFixtures.StepUntil(_host, () => req.IsDone));
+        Assert.Null(req.Bundle);
+        Assert.Contains("async.bundle", req.Error);
+    }
+
+    [Fact]
+    public void EntryOutsideThePayloadIsRejected()
+    {
+        var good = ContentFixtures.CardBundle();
+        // Lengthen the last entry (the template, some hundred bytes) in the header without moving anything.
+        var bad = (byte[])good.Clone();
+        var pattern = "\"length\":"u8.ToArray();
+        int at = good.AsSpan().LastIndexOf(pattern) + pattern.Length;
+        Assert.InRange(good[at], (byte)'1', (byte)'8');
+        bad[at] = (byte)'9';
+        var e = Assert.Throws<BundleFormatException>(() => AssetBundle.LoadFromMemory(bad, "x.bundle"));
+        Assert.Contains("outside the payload", e.Message);
+    }
+
+    [Fact]
+    public void LoadsFromFilePathFileUrlAndHttp()
+    {
+        var path = Path.Combine(_dir, "cards.bundle");
+        File.WriteAllBytes(path, ContentFixtures.CardBundle());
+
+        var direct = AssetBundle.LoadFromFile(path);
+        Assert.NotNull(direct.LoadAsset<SceneTemplate>("Card"));
+        direct.Unload(true);
+
+        var fromFile = AssetBundle.LoadFromFileAsync(path);
+        var fromUrl = AssetBundle.LoadFromAddressAsync(new Uri(path).AbsoluteUri);
+        Assert.StartsWith("file://", new Uri(path).AbsoluteUri);
+        using var server = new TestHttpServer();
+        server.Map("/cards.bundle", 200, File.ReadAllBytes(path));
+        var fromHttp = AssetBundle.LoadFromAddressAsync(server.Url + "cards.bundle");
+        var missing = AssetBundle.LoadFromAddressAsync(server.Url + "none.bundle");
+
+        Assert.True(ContentFixtures.StepUntil(_host, () => fromFile.IsDone && fromUrl.IsDone && fromHttp.IsDone && missing.IsDone));
+        foreach (var r in new[] { fromFile, fromUrl, fromHttp })
+        {
+            Assert.Null(r.Error);
+            Assert.Equal("test/cards.bundle", r.Bundle!.Name);
+            Assert.Same(_host.Engine, r.Bundle.Engine);
+            Assert.Equal("hello", r.Bundle.LoadAsset<TextAsset>("notes")!.Text);
+            r.Bundle.Unload(true);
+        }
+        Assert.Null(missing.Bundle);
+        Assert.Contains("404", missing.Error);
+    }
+
+    [Fact]
+    public void ManifestListsDependenciesInLoadOrderAndRejectsABundleNamingItself()
+    {
+        var m = new AssetBundleManifest(new Dictionary<string, IReadOnlyList<string>>
+        {
+            ["game.bundle"] = new[] { "ui.bundle", "comm.bundle" },
+            ["ui.bundle"] = new[] { "comm.bundle", "font.bundle" },
+            ["font.bundle"] = new[] { "ui.bundle" }, // a cycle is taken once
+            ["comm.bundle"] = Array.Empty<string>(),
+        });
+        Assert.Equal(new[] { "comm.bundle", "ui.bundle" }, m.GetDirectDependencies("game.bundle").Reverse().ToArray());
+        Assert.Equal(new[] { "comm.bundle", "font.bundle", "ui.bundle" }, m.GetAllDependencies("game.bundle"));
+        Assert.Empty(m.GetAllDependencies("unknown.bundle"));
+
+        // Round trip through a manifest bundle, the way a directory's manifest is stored.
+        var bytes = new BundleWriter("mainapp/mainapp").Add(AssetBundleManifest.ObjectName, BundleEntryKind.Manifest, m.ToJson()).ToArray();
+        var mb = AssetBundle.LoadFromMemory(bytes);
+        var read = mb.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ObjectName)!;
+        Assert.Equal(m.GetAllAssetBundles(), read.GetAllAssetBundles());
+        Assert.Equal(m.GetAllDependencies("game.bundle"), read.GetAllDependencies("game.bundle"));
+        mb.Unload(false);
+
+        var e = Assert.Throws<BundleFormatException>(() => AssetBundleManifest.Parse("""{"bundles":{"a.bundle":["a.bundle"]}}"""u8, "mainapp/mainapp"));
+        Assert.Contains("a.bundle", e.Message);
+        Assert.Contains("names itself", e.Message);
+    }
+
+    [Fact]
+    public void TemplateReachesAssetsOfALoadedDependencyOnly()
+    {
+        var comm = new BundleWriter("mainapp/comm.bundle")
+            .Add("dot", BundleEntryKind.Texture, ContentFixtures.Png(2, 2, new Color32(0, 0, 255, 255)))
+            .Add("dot", BundleEntryKind.Sprite, Array.Empty<byte>()).ToArray();
+        var game = new BundleWriter("game1/x.bundle").AddDependency("comm.bundle")
+            .Add("T", BundleEntryKind.Template, """{ "name": "T", "components": [ { "type": "Linker", "fields": { "Picture": { "asset": "dot" } } } ] }"""u8.ToArray()).ToArray();
+
+        var g = AssetBundle.LoadFromMemory(game);
+        var t = g.LoadAsset<SceneTemplate>("T")!;
+        int roots = _host.Engine.Scenes.ActiveScene.Roots.Count;
+        var e = Assert.Throws<SceneFileException>(() => t.Instantiate());
+        Assert.Contains("game1/x.bundle:T", e.Message);
+        Assert.Contains("dot", e.Message);
+        Assert.Equal(roots, _host.Engine.Scenes.ActiveScene.Roots.Count);
+
+        // game1's "comm.bundle" is the main application's shared bundle.
+        var c = AssetBundle.LoadFromMemory(comm);
+        var copy = t.Instantiate();
+        Assert.Same(c.LoadAsset<Sprite>("dot"), copy.GetComponent<Linker>()!.Picture);
+        g.Unload(true);
+        c.Unload(true);
+    }
+}
