@@ -9,21 +9,22 @@ namespace Tessel.Engine;
 /// </summary>
 public sealed class MeshCollider : Collider3D
 {
-    Mesh? _mesh;
+    Mesh? _mesh, _treeMesh;
     TriangleTree? _tree;
     int _treeVersion = -1;
 
-    /// <summary>The mesh whose vertices, triangles and texture coordinates the collider uses.</summary>
-    public Mesh? Mesh { get => _mesh; set { _mesh = value; _tree = null; } }
+    /// <summary>The mesh whose vertices, triangles and texture coordinates the collider uses; when null, the mesh of a <see cref="MeshFilter"/> on the same object.</summary>
+    public Mesh? Mesh { get => _mesh; set => _mesh = value; }
 
     internal override bool HitLocal(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal, out LocalHit extra)
     {
         t = 0; normal = default; extra = default;
-        var mesh = _mesh;
+        var mesh = _mesh ?? SceneObject.GetComponent<MeshFilter>()?.Mesh;
         if (mesh == null || mesh.IsDestroyed) return false;
-        if (_tree == null || _treeVersion != mesh.Version)
+        if (_tree == null || !ReferenceEquals(_treeMesh, mesh) || _treeVersion != mesh.Version)
         {
             _tree = new TriangleTree(mesh.VertexData, mesh.TriangleData);
+            _treeMesh = mesh;
             _treeVersion = mesh.Version;
         }
         if (!_tree.Raycast(o, d, maxT, out t, out int tri, out float u, out float v)) return false;

@@ -72,6 +72,23 @@ public sealed class Physics3DRaycastTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAMeshOfItsOwnTheColliderUsesTheMeshFilter()
+    {
+        var o = new SceneObject("filtered", _host.Engine);
+        var filter = o.AddComponent<MeshFilter>();
+        filter.Mesh = Quad();
+        o.AddComponent<MeshCollider>();
+        var ray = new Ray(new Vector3(0, 0, -5), Vector3.UnitZ);
+        Assert.True(World.Raycast(ray, out _));
+        var mesh = filter.Mesh;
+        mesh.Vertices = [new(5, 5, 0), new(6, 5, 0), new(6, 6, 0)]; // moved away: the tree is rebuilt
+        mesh.Triangles = [0, 1, 2];
+        Assert.False(World.Raycast(ray, out _));
+        filter.Mesh = Quad(); // another mesh object is picked up too
+        Assert.True(World.Raycast(ray, out _));
+    }
+
+    [Fact]
     public void CameraRayThroughTheScreenCentreHitsTheQuadCentre()
     {
         QuadAt("quad", new Vector3(0, 0, 5));
