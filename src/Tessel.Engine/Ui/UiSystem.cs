@@ -270,7 +270,8 @@ public sealed class UiSystem : EngineSystem, IFrameContributor
         {
             if (batch.Canvas.IsDestroyed || !batch.Canvas.IsActiveAndEnabled) continue;
             var root = batch.Canvas.RootCanvas;
-            var camera = root.Mode == CanvasMode.Camera && !batch.Overlay ? root.Camera : null;
+            bool overlay = root.IsOverlay;
+            var camera = !overlay && root.Mode == CanvasMode.Camera ? root.Camera : null;
             float planeDistance = root.PlaneDistance;
             _drawList.SortingLayer = batch.Layer;
             _drawList.SortingOrder = batch.Order;
@@ -288,7 +289,7 @@ public sealed class UiSystem : EngineSystem, IFrameContributor
                 for (int i = before; i < buffer.Count; i++)
                 {
                     var item = buffer[i];
-                    if (batch.Overlay) builder.AddOverlayItem(item);
+                    if (overlay) builder.AddOverlayItem(item);
                     else if (camera != null) { item.Depth = planeDistance; builder.AddCameraItem(camera, item); }
                     else builder.AddWorldItem(item);
                 }

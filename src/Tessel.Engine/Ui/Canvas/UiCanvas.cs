@@ -131,7 +131,14 @@ public sealed class UiCanvas : Component
     }
 
     /// <summary>True when the canvas is drawn over everything in screen pixels.</summary>
-    public bool IsOverlay => RootCanvas is var root && (root._mode == CanvasMode.ScreenOverlay || root._mode == CanvasMode.Camera && root._camera == null);
+    public bool IsOverlay
+    {
+        get
+        {
+            var root = RootCanvas;
+            return root._mode == CanvasMode.ScreenOverlay || (root._mode == CanvasMode.Camera && root._camera is not { IsDestroyed: false });
+        }
+    }
 
     /// <summary>The line through a screen point (pixels, origin bottom-left) in this canvas's world, or null when the point is off its camera.</summary>
     public UiRay? ScreenRay(Vector2 screenPoint)

@@ -31,8 +31,15 @@ public abstract class UiGraphic : Component
     /// <summary>The element's rectangle (added with the element when missing).</summary>
     public UiRect Rect => SceneObject.GetComponent<UiRect>() ?? SceneObject.AddComponent<UiRect>();
 
-    /// <summary>The nearest canvas above (or on) the element, as of the last rebuild of the UI order; null outside any canvas.</summary>
-    public UiCanvas? Canvas => _canvas != null && !_canvas.IsDestroyed ? _canvas : SceneObject.GetComponentInParent<UiCanvas>();
+    /// <summary>The nearest enabled canvas above (or on) the element that it is drawn with; null outside any canvas.</summary>
+    public UiCanvas? Canvas
+    {
+        get
+        {
+            SceneObject.Engine.FindSystem<UiSystem>()?.Refresh();
+            return _depth >= 0 && _canvas is { IsDestroyed: false } c ? c : null;
+        }
+    }
 
     /// <summary>The place in its canvas's drawing order (higher draws later, on top); -1 when not drawn.</summary>
     public int Depth => _depth;
