@@ -35,6 +35,7 @@ public sealed class WebRequest : WaitObject, IDisposable
     readonly SemaphoreSlim _window = new(MaxChunksInFlight, MaxChunksInFlight);
     CancellationTokenSource? _cts;
     GameEngine? _engine;
+    bool _handlerOnEngine;
     int _drainPosted, _started;
     volatile bool _isDone, _aborted, _stoppedByHandler, _timedOut;
     long _received, _length = -1, _status;
@@ -114,7 +115,8 @@ public sealed class WebRequest : WaitObject, IDisposable
     public WebRequest Send()
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return this;
-        _engine = Handler.CallsOnEngineThread ? GameEngine.Current : null;
+        _engine = GameEngine.Current;
+        _handlerOnEngine = _engine != null && Handler.CallsOnEngineThread;
         _cts = new CancellationTokenSource();
         if (Timeout > TimeSpan.Zero) _cts.CancelAfter(Timeout);
         _ = Task.Run(RunAsync);
@@ -211,7 +213,21 @@ public sealed class WebRequest : WaitObject, IDisposable
             network = true;
             error = e.InnerException is { } inner && e is HttpRequestException ? $"{e.Message} ({inner.Message})" : e.Message;
         }
+        if (!_handlerOnEngine)
+        {
+            // The handler's own thread finishes its content; only the completion goes to the engine.
+            error = CompleteHandler(error);
+        }
         Enqueue(() => Finish(error, network));
+    }
+
+    string? CompleteHandler(string? error)
+    {
+        if (error == null && _stoppedByHandler) return "The download handler stopped the transfer";
+        if (error != null && StatusCode < 400) return error;
+        try { Handler.CompleteContent(); }
+        catch (Exception e) { Log.Exception(e); error ??= "The download handler failed: " + e.Message; }
+        return error;
     }
 
     async Task<string?> ReadFileAsync(string path, CancellationToken ct)
@@ -244,7 +260,7 @@ public sealed class WebRequest : WaitObject, IDisposable
         Interlocked.Exchange(ref _length, length);
         if (length >= 0) Deliver(() => Handler.ReceiveContentLength(length));
         int size = Handler.BufferSize;
-        bool direct = _engine == null;
+        bool direct = !_handlerOnEngine;
         byte[] single = direct ? new byte[size] : Array.Empty<byte>();
         while (true)
         {
@@ -286,7 +302,7 @@ public sealed class WebRequest : WaitObject, IDisposable
 
     void Deliver(Action a)
     {
-        if (_engine == null) a(); else Enqueue(a);
+        if (!_handlerOnEngine) a(); else Enqueue(a);
     }
 
     // Events run in order: on the engine's thread in one posted batch, or here when there is no engine.
@@ -310,12 +326,8 @@ public sealed class WebRequest : WaitObject, IDisposable
     void Finish(string? error, bool network)
     {
         if (_isDone) return;
-        if (error == null && _stoppedByHandler) { error = "The download handler stopped the transfer"; network = true; }
-        if (error == null || StatusCode >= 400)
-        {
-            try { Handler.CompleteContent(); }
-            catch (Exception e) { Log.Exception(e); error ??= "The download handler failed: " + e.Message; }
-        }
+        if (_handlerOnEngine) error = CompleteHandler(error);
+        if (error != null && _stoppedByHandler) network = true;
         _error = error;
         IsNetworkError = network && error != null;
         _isDone = true;

@@ -1,0 +1,171 @@
+using Tessel.Engine.Tests.Content;
+using Tessel.Engine.Web;
+
+namespace Tessel.Engine.Tests.Web;
+
+public sealed class WebRequestTests : IDisposable
+{
+    readonly HeadlessHost _host = HeadlessHost.CreateTemporary();
+    readonly TestHttpServer _server = new();
+    readonly string _dir = ContentFixtures.TempDir();
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    static byte[] Body(int n) => Enumerable.Range(0, n).Select(i => (byte)(i * 7)).ToArray();
+
+    bool Wait(WebRequest r, double seconds = 10) => ContentFixtures.StepUntil(_host, () => r.IsDone, seconds);
+
+    [Fact]
+    public void GetsBytesTextAndStatusAndEndsOnTheEngineThread()
+    {
+        var body = Body(300_000);
+        _server.Map("/data", 200, body);
+        _server.Map("/text", 200, "héllo"u8.ToArray());
+        var r = WebRequest.Get(_server.Url + "data");
+        var t = WebRequest.Get(_server.Url + "text");
+        int completedOn = -1;
+        r.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+
+        // Completion waits for a frame of the engine that sent the request.
+        Thread.Sleep(300);
+        Assert.False(r.IsDone);
+        Assert.True(Wait(r) && Wait(t));
+        Assert.Equal(Environment.CurrentManagedThreadId, completedOn);
+        Assert.Null(r.Error);
+        Assert.Equal(200, r.StatusCode);
+        Assert.Equal(body, r.Bytes);
+        Assert.Equal(body.Length, r.ContentLength);
+        Assert.Equal(1f, r.Progress);
+        Assert.Equal("héllo", t.Text);
+    }
+
+    [Fact]
+    public void ErrorStatusMissingFileTimeOutAndAbortAreReported()
+    {
+        _server.Map("/gone", 404, "nothing here"u8.ToArray());
+        _server.Map("/hang", async ctx => await Task.Delay(Timeout.Infinite, _server.Stopping));
+        var gone = WebRequest.Get(_server.Url + "gone");
+        var missing = WebRequest.Get("file://" + Path.Combine(_dir, "none.txt"));
+        var slow = WebRequest.Get(_server.Url + "hang", timeout: TimeSpan.FromMilliseconds(200));
+        var aborted = WebRequest.Get(_server.Url + "hang");
+        Thread.Sleep(50);
+        aborted.Abort();
+        var refused = WebRequest.Get("http://127.0.0.1:1/none");
+
+        foreach (var r in new[] { gone, missing, slow, aborted, refused }) Assert.True(Wait(r));
+        Assert.Equal((404L, true, false), (gone.StatusCode, gone.IsHttpError, gone.IsNetworkError));
+        Assert.Contains("404", gone.Error);
+        Assert.Equal("nothing here", gone.Text);
+        Assert.Equal(404, missing.StatusCode);
+        Assert.Contains("none.txt", missing.Error);
+        Assert.Equal(("Request timeout", true, true), (slow.Error, slow.IsNetworkError, slow.IsTimedOut));
+        Assert.Equal(("Request aborted", true), (aborted.Error, aborted.IsNetworkError));
+        Assert.True(refused.IsNetworkError);
+        Assert.Equal(0, refused.StatusCode);
+    }
+
+    [Fact]
+    public void ProgressMovesWhileASlowBodyArrives()
+    {
+        var release = new SemaphoreSlim(0);
+        _server.Map("/slow", async ctx =>
+        {
+            ctx.Response.ContentLength64 = 20_000;
+            await ctx.Response.OutputStream.WriteAsync(new byte[10_000]);
+            await ctx.Response.OutputStream.FlushAsync();
+            await release.WaitAsync(_server.Stopping);
+            await ctx.Response.OutputStream.WriteAsync(new byte[10_000]);
+        });
+        var r = WebRequest.Get(_server.Url + "slow");
+        Assert.True(ContentFixtures.StepUntil(_host, () => r.DownloadedBytes >= 10_000));
+        Assert.False(r.IsDone);
+        Assert.Equal(200, r.StatusCode);
+        Assert.Equal(0.5f, r.Progress, 0.001f);
+        release.Release();
+        Assert.True(Wait(r));
+        Assert.Equal(1f, r.Progress);
+    }
+
+    [Fact]
+    public void StreamingHandlerGetsEveryChunkOnTheEngineThreadAndCanStopTheTransfer()
+    {
+        var body = Body(1_000_000);
+        _server.Map("/big", 200, body);
+        using var received = new MemoryStream();
+        var threads = new HashSet<int>();
+        long announced = 0;
+        var handler = new RecordingHandler(received, threads, n => announced = n);
+        var r = WebRequest.Get(_server.Url + "big", handler);
+        Assert.True(Wait(r));
+        Assert.Null(r.Error);
+        Assert.Equal(body, received.ToArray());
+        Assert.Equal(new[] { Environment.CurrentManagedThreadId }, threads);
+        Assert.Equal(body.Length, announced);
+        Assert.True(handler.Completed);
+        Assert.Null(r.Bytes); // a streaming handler keeps nothing
+
+        int chunks = 0;
+        var stop = WebRequest.Get(_server.Url + "big", new ChunkDownloadHandler((_, _) => ++chunks < 3, 4096));
+        Assert.True(Wait(stop));
+        Assert.Equal(3, chunks);
+        Assert.Equal("The download handler stopped the transfer", stop.Error);
+    }
+
+    sealed class RecordingHandler(MemoryStream to, HashSet<int> threads, Action<long> length) : ChunkDownloadHandler(8192)
+    {
+        public bool Completed;
+        protected internal override void ReceiveContentLength(long n) => length(n);
+        protected internal override bool ReceiveData(byte[] data, int n)
+        {
+            threads.Add(Environment.CurrentManagedThreadId);
+            to.Write(data, 0, n);
+            return true;
+        }
+        protected internal override void CompleteContent() => Completed = true;
+    }
+
+    [Fact]
+    public void ManyRequestsAtOnceAllSucceedAndOutsideAnEngineCompleteByThemselves()
+    {
+        _server.Map("/small", 200, Body(2000));
+        var requests = Enumerable.Range(0, 300).Select(_ => WebRequest.Get(_server.Url + "small")).ToArray();
+        Assert.True(ContentFixtures.StepUntil(_host, () => requests.All(r => r.IsDone), 30));
+        Assert.All(requests, r => Assert.Equal((null, 200L, 2000), (r.Error, r.StatusCode, r.Bytes!.Length)));
+
+        // No engine on a worker thread: the request ends on its own.
+        var path = Path.Combine(_dir, "a.bin");
+        File.WriteAllBytes(path, Body(100));
+        var outside = Task.Run(() => WebRequest.Get(new Uri(path).AbsoluteUri).Completion);
+        Assert.True(outside.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal(Body(100), outside.Result.Bytes);
+    }
+
+    [Fact]
+    public void TasksWaitOnARequest()
+    {
+        _server.Map("/x", 200, "ok"u8.ToArray());
+        var obj = new SceneObject("waiter", _host.Engine);
+        var c = obj.AddComponent<Waiter>();
+        c.Url = _server.Url + "x";
+        Assert.True(ContentFixtures.StepUntil(_host, () => c.Result != null));
+        Assert.Equal("ok", c.Result);
+    }
+
+    sealed class Waiter : Component
+    {
+        public string Url = "";
+        public string? Result;
+        protected internal override void OnStart() => StartTask(Run());
+        IEnumerator<object?> Run()
+        {
+            var r = WebRequest.Get(Url);
+            yield return r;
+            Result = r.Text;
+        }
+    }
+}
