@@ -194,13 +194,6 @@ public sealed class UiRect : Component
         _placed = true;
     }
 
-    /// <summary>Re-lays out this element and everything below it against the current parent sizes.</summary>
-    internal void SyncTree()
-    {
-        Sync();
-        SyncChildren(Transform);
-    }
-
     Vector2 AnchorReference()
     {
         var pr = ParentRectangle();
