@@ -93,6 +93,8 @@ public sealed class ResourceFolder : EngineSystem, IAssetSource
                 continue;
             }
             if (!Fits(f, typeof(T))) continue;
+            // A picture with a sheet beside it stands for the sheet's sprites.
+            if (typeof(T) == typeof(Sprite) && File.Exists(Path.Combine(Root, noExt + ".xml"))) continue;
             if (Load<T>(noExt) is { } a && !found.Contains(a)) found.Add(a);
         }
         return found.ToArray();
