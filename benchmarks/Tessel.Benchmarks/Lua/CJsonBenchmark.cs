@@ -1,14 +1,14 @@
-using System.Diagnostics;
 using System.Text;
+using KeraLua;
 using Tessel.Lua.CJson;
 
 namespace Tessel.Benchmarks.Lua;
 
-/// <summary>Encode and decode of a 10 KB JSON document through cjson on a plain KeraLua state.</summary>
-public static class CJsonBenchmark
+/// <summary>cjson encode and decode of a 10 KB document, called from Lua on a plain KeraLua state.</summary>
+public sealed class CJsonBenchmark : IBenchmarkGroup
 {
     private const string Setup = """
-        cjson = require "cjson"
+        local cjson = require "cjson"
         local records = {}
         for i = 1, 55 do
           records[i] = {
@@ -17,45 +17,44 @@ public static class CJsonBenchmark
             note = "line one\nline \"two\" é中文", extra = cjson.null,
           }
         end
-        doc = {version = 3, records = records}
-        text = cjson.encode(doc)
+        local doc = {version = 3, records = records}
+        local text = cjson.encode(doc)
+        local encode, decode = cjson.encode, cjson.decode
+        -- Reference: building the same tables key by key in Lua, the floor under any decoder.
+        local function copy(v)
+          if type(v) ~= "table" then return v end
+          local t = {}
+          for k, x in pairs(v) do t[k] = copy(x) end
+          return t
+        end
+        return #text, function() encode(doc) end, function() decode(text) end, function() copy(doc) end
         """;
 
-    /// <summary>Runs the timings and prints the figures; each figure is the median of five runs.</summary>
-    public static void Run(TextWriter output)
+    public string Name => "cjson";
+    public string Description => "cjson: encode and decode of a 10 KB JSON document, against a Lua deep copy of it";
+
+    public void Run()
     {
         using var lua = new KeraLua.Lua { Encoding = Encoding.UTF8 };
         CJsonModule.Open(lua);
         lua.Pop(1);
-        Check(lua, lua.DoString(Setup));
-        Check(lua, lua.DoString("return #text"));
+        if (lua.LoadString(Setup) != LuaStatus.OK || lua.PCall(0, 4, 0) != LuaStatus.OK)
+            throw new InvalidOperationException(lua.ToString(-1));
+        int copy = lua.Ref(LuaRegistry.Index);
+        int decode = lua.Ref(LuaRegistry.Index);
+        int encode = lua.Ref(LuaRegistry.Index);
         long size = lua.ToInteger(-1);
         lua.Pop(1);
 
-        const int iterations = 2000;
-        double encode = Median(lua, $"local e = cjson.encode for i = 1, {iterations} do e(doc) end", iterations);
-        double decode = Median(lua, $"local d = cjson.decode for i = 1, {iterations} do d(text) end", iterations);
-        output.WriteLine($"cjson document: {size} bytes");
-        output.WriteLine($"cjson encode: {encode:F1} us per document, {size / encode:F0} MB/s");
-        output.WriteLine($"cjson decode: {decode:F1} us per document, {size / decode:F0} MB/s");
+        Console.WriteLine($"  document: {size} bytes");
+        Bench.Print("cjson.encode, 10 KB document", Bench.Frames(() => Call(lua, encode), 500, 5000), 0.5);
+        Bench.Print("cjson.decode, 10 KB document", Bench.Frames(() => Call(lua, decode), 500, 5000), 0.5);
+        Bench.Print("Lua deep copy of the same tables (reference)", Bench.Frames(() => Call(lua, copy), 500, 5000), 0.5);
     }
 
-    private static double Median(KeraLua.Lua lua, string loop, int iterations)
+    private static void Call(KeraLua.Lua lua, int reference)
     {
-        Check(lua, lua.DoString(loop));
-        var runs = new double[5];
-        for (int r = 0; r < runs.Length; r++)
-        {
-            var watch = Stopwatch.StartNew();
-            Check(lua, lua.DoString(loop));
-            runs[r] = watch.Elapsed.TotalMicroseconds / iterations;
-        }
-        Array.Sort(runs);
-        return runs[runs.Length / 2];
-    }
-
-    private static void Check(KeraLua.Lua lua, bool failed)
-    {
-        if (failed) throw new InvalidOperationException(lua.ToString(-1));
+        lua.RawGetInteger(LuaRegistry.Index, reference);
+        if (lua.PCall(0, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(lua.ToString(-1));
     }
 }

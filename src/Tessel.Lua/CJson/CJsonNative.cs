@@ -7,8 +7,9 @@ namespace Tessel.Lua.CJson;
 /// <summary>The few Lua C API entry points the cjson module calls directly on the raw state pointer.</summary>
 /// <remarks>
 /// KeraLua keeps these internal; calling the bundled library directly avoids the wrapper object per call
-/// and lets strings stay raw bytes. Calls marked with SuppressGCTransition never allocate in Lua, so they
-/// cannot run a finaliser that re-enters managed code.
+/// and lets strings stay raw bytes. Calls marked with SuppressGCTransition never allocate in Lua (they only
+/// read values or write stack slots already reserved), so they cannot reach a managed allocator or a
+/// finaliser that re-enters managed code.
 /// </remarks>
 internal static unsafe class CJsonNative
 {
@@ -33,7 +34,7 @@ internal static unsafe class CJsonNative
     [DllImport(Library), SuppressGCTransition]
     public static extern int lua_gettop(IntPtr l);
 
-    [DllImport(Library)]
+    [DllImport(Library), SuppressGCTransition]
     public static extern void lua_settop(IntPtr l, int idx);
 
     [DllImport(Library), SuppressGCTransition]
@@ -86,22 +87,22 @@ internal static unsafe class CJsonNative
     [DllImport(Library)]
     public static extern IntPtr lua_pushlstring(IntPtr l, byte* s, nuint len);
 
-    [DllImport(Library)]
+    [DllImport(Library), SuppressGCTransition]
     public static extern void lua_pushnumber(IntPtr l, double n);
 
-    [DllImport(Library)]
+    [DllImport(Library), SuppressGCTransition]
     public static extern void lua_pushinteger(IntPtr l, long n);
 
-    [DllImport(Library)]
+    [DllImport(Library), SuppressGCTransition]
     public static extern void lua_pushboolean(IntPtr l, int b);
 
-    [DllImport(Library)]
+    [DllImport(Library), SuppressGCTransition]
     public static extern void lua_pushnil(IntPtr l);
 
-    [DllImport(Library)]
+    [DllImport(Library), SuppressGCTransition]
     public static extern void lua_pushlightuserdata(IntPtr l, IntPtr p);
 
-    [DllImport(Library)]
+    [DllImport(Library), SuppressGCTransition]
     public static extern void lua_pushvalue(IntPtr l, int idx);
 
     [DllImport(Library)]
@@ -122,7 +123,7 @@ internal static unsafe class CJsonNative
     [DllImport(Library)]
     public static extern int luaL_loadbufferx(IntPtr l, byte* buff, nuint sz, byte* name, byte* mode);
 
-    [DllImport(Library)]
+    [DllImport(Library), SuppressGCTransition]
     public static extern void lua_rotate(IntPtr l, int idx, int n);
 
     public static void Pop(IntPtr l, int n) => lua_settop(l, -n - 1);

@@ -9,7 +9,7 @@ namespace Tessel.Lua.CJson;
 /// Works on the raw bytes of the Lua string at stack index 1, which stays alive and in place for the
 /// whole call. Strings without escapes are pushed straight from the input.
 /// </remarks>
-internal sealed unsafe class JsonDecoder
+internal unsafe struct JsonDecoder
 {
     private static readonly string[] TokenNames =
     [

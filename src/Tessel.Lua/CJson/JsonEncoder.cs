@@ -117,9 +117,9 @@ internal sealed unsafe class JsonEncoder
         {
             if (lua_type(l, -2) == TypeNumber)
             {
-                double k;
-                if (lua_isinteger(l, -2) != 0) k = lua_tointegerx(l, -2, null);
-                else k = lua_tonumberx(l, -2, null);
+                int isInteger;
+                double k = lua_tointegerx(l, -2, &isInteger);
+                if (isInteger == 0) k = lua_tonumberx(l, -2, null);
                 if (k >= 1 && Math.Floor(k) == k)
                 {
                     if (k > max) max = k;

@@ -43,7 +43,6 @@ internal static class JsonNumberParser
         }
 
         // Scan once, keeping up to 19 significant digits; most JSON numbers are then built without double.Parse.
-        int start = i;
         int digits = 0;
         int significant = 0;
         ulong mantissa = 0;
@@ -54,7 +53,6 @@ internal static class JsonNumberParser
             i++;
             digits++;
         }
-        int intEnd = i;
         bool plain = true;
         if (i < s.Length && s[i] == '.')
         {
@@ -90,7 +88,7 @@ internal static class JsonNumberParser
         if (plain && significant <= 19 && scale == 0)
         {
             // Whole numbers that fit a Lua integer stay integers ("-0" keeps its sign as a float).
-            if (!negative && mantissa <= long.MaxValue && !(intEnd - start > 19))
+            if (!negative && mantissa <= long.MaxValue)
                 return new Result(i, mantissa, true, (long)mantissa);
             if (negative && mantissa != 0 && mantissa <= (ulong)long.MaxValue + 1)
             {
