@@ -200,10 +200,18 @@ public sealed unsafe class GpuDevice : IDisposable
         bool same = program == _program && view.Material == _material && view.Material.Version == _materialVersion
                     && block == _block && (block?.Version ?? 0) == _blockVersion && blend == _blend;
         if (same) return;
+        // Uploads flush the batch, and a flush unbinds the program: make every texture ready before any uniform is set.
+        Span<uint> ids = stackalloc uint[8];
+        int count = 0;
+        foreach (var p in view.Shader.Properties)
+        {
+            if (p.Kind != ShaderPropertyKind.Texture || p.Name == Material.MainTextureProperty || count == ids.Length) continue;
+            ids[count++] = program.Location(p.Name) >= 0 ? TextureId(view.GetTexture(p.Name)) : 0;
+        }
         Flush();
         program.Use();
         Rlgl.EnableShader(program.Id);
-        int unit = FirstExtraUnit;
+        int unit = FirstExtraUnit, k = 0;
         foreach (var p in view.Shader.Properties)
         {
             switch (p.Kind)
@@ -212,11 +220,10 @@ public sealed unsafe class GpuDevice : IDisposable
                 case ShaderPropertyKind.Color: program.SetVector(p.Name, view.GetColor(p.Name).ToVector4()); break;
                 case ShaderPropertyKind.Vector: program.SetVector(p.Name, view.GetVector(p.Name)); break;
                 case ShaderPropertyKind.Texture:
-                    if (p.Name == Material.MainTextureProperty) break;
-                    var tex = view.GetTexture(p.Name);
-                    program.SetFloat(p.Name + "_Set", tex != null ? 1f : 0f);
-                    if (program.Location(p.Name) < 0) break;
-                    uint id = TextureId(tex);
+                    if (p.Name == Material.MainTextureProperty || k == ids.Length) break;
+                    uint id = ids[k++];
+                    program.SetFloat(p.Name + "_Set", view.GetTexture(p.Name) != null ? 1f : 0f);
+                    if (id == 0) break;
                     Rlgl.ActiveTextureSlot(unit);
                     Rlgl.EnableTexture(id);
                     Rlgl.ActiveTextureSlot(0);

@@ -1,0 +1,81 @@
+using Tessel.Engine;
+using Tessel.Engine.Raylib;
+using Tessel.Engine.Raylib.Rendering;
+using Tessel.Engine.Rendering;
+
+namespace Tessel.Window.Tests;
+
+/// <summary>The GPU backend paints render textures like the CPU reference backend, pixel for pixel within a small tolerance.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class BackendConformanceTests
+{
+    /// <summary>Runs the same painting on the GPU and on the CPU reference, each in an engine of its own.</summary>
+    static (T Gpu, T Cpu) OnBoth<T>(Func<GameEngine, T> paint) => GpuThread.Shared.Run(() =>
+    {
+        T gpu, cpu;
+        using (var host = HeadlessHost.CreateTemporary())
+        {
+            host.Engine.GetSystem<RenderSystem>().UseBackend(new RaylibRenderBackend(RaylibWindow.Current!));
+            gpu = paint(host.Engine);
+        }
+        using (var host = HeadlessHost.CreateTemporary())
+            cpu = paint(host.Engine);
+        return (gpu, cpu);
+    });
+
+    /// <summary>
+    /// Fails when more than <paramref name="edgeShare"/> of the pixels differ by more than <paramref name="tolerance"/>
+    /// on a channel. The share allows for edges: when an edge falls exactly on pixel centres, GL's top-left rule and
+    /// the CPU rasteriser's half-open spans can give that row to different sides (a few tenths of a percent here).
+    /// </summary>
+    static void AssertClose(Color32[] gpu, Color32[] cpu, string what, int tolerance = 3, double edgeShare = 0.01)
+    {
+        Assert.Equal(cpu.Length, gpu.Length);
+        int off = 0, worst = 0, worstAt = -1;
+        for (int i = 0; i < gpu.Length; i++)
+        {
+            int d = Diff(gpu[i], cpu[i]);
+            if (d > tolerance) off++;
+            if (d > worst) { worst = d; worstAt = i; }
+        }
+        double share = (double)off / gpu.Length;
+        Assert.True(share <= edgeShare,
+            $"{what}: {off} of {gpu.Length} pixels differ by more than {tolerance}; worst {worst} at index {worstAt}: gpu {(worstAt >= 0 ? gpu[worstAt] : default)}, cpu {(worstAt >= 0 ? cpu[worstAt] : default)}.");
+    }
+
+    static int Diff(Color32 a, Color32 b) =>
+        Math.Max(Math.Max(Math.Abs(a.R - b.R), Math.Abs(a.G - b.G)), Math.Max(Math.Abs(a.B - b.B), Math.Abs(a.A - b.A)));
+
+    public static TheoryData<BlendFactor, BlendFactor> PainterBlends => new()
+    {
+        { BlendFactor.SourceAlpha, BlendFactor.OneMinusSourceAlpha },
+        { BlendFactor.SourceAlpha, BlendFactor.One },
+        { BlendFactor.Zero, BlendFactor.OneMinusSourceAlpha },
+        { BlendFactor.SourceAlpha, BlendFactor.SourceAlpha },
+        { BlendFactor.One, BlendFactor.Zero },
+        { BlendFactor.One, BlendFactor.OneMinusSourceAlpha },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(PainterBlends))]
+    public void StrokesMatchTheReference(BlendFactor src, BlendFactor dst)
+    {
+        var (gpu, cpu) = OnBoth(e => PaintSequence.Strokes(e, src, dst));
+        AssertClose(gpu, cpu, $"strokes with blend {(int)src}/{(int)dst}");
+    }
+
+    [SkippableFact]
+    public void CopiesAndBlitsMatchTheReference()
+    {
+        var (gpu, cpu) = OnBoth(PaintSequence.Copies);
+        string[] names = ["stretched blit then canvas drawn over it", "same-size blit", "blit through the line canvas", "pixels read from a rectangle"];
+        for (int i = 0; i < names.Length; i++) AssertClose(gpu[i], cpu[i], names[i]);
+    }
+
+    [SkippableFact]
+    public void ScribbleCanvasMatchesTheReference()
+    {
+        var (gpu, cpu) = OnBoth(PaintSequence.ScribbleCanvas);
+        AssertClose(gpu, cpu, "scribble canvas");
+    }
+}
