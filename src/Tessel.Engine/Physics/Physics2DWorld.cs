@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 
 namespace Tessel.Engine;
 
@@ -13,8 +15,9 @@ public sealed class Physics2DWorld : EngineSystem
     readonly Comparison<Collider2D> _order = HitOrder2D.Compare;
     Dictionary<long, Pair> _pairs = new(), _nextPairs = new();
     Collider2D[] _sweep = [];
+    Shape2D[] _sweepShapes = [];
+    float[] _sweepKeys = [];
     bool[] _body = [];
-    static readonly IComparer<Collider2D> s_byMinX = Comparer<Collider2D>.Create(static (a, b) => a.Shape.Min.X.CompareTo(b.Shape.Min.X));
 
     /// <summary>The number of enabled colliders.</summary>
     public int Count => _colliders.Count;
@@ -187,20 +190,34 @@ public sealed class Physics2DWorld : EngineSystem
     {
         into.Clear();
         int n = 0;
-        if (_sweep.Length < _colliders.Count) { _sweep = new Collider2D[_colliders.Count * 2]; _body = new bool[_sweep.Length]; }
-        foreach (var c in _colliders) if (c.Shape.Valid) _sweep[n++] = c;
+        if (_sweep.Length < _colliders.Count)
+        {
+            int size = _colliders.Count * 2;
+            _sweep = new Collider2D[size]; _sweepShapes = new Shape2D[size]; _sweepKeys = new float[size]; _body = new bool[size];
+        }
+        foreach (var c in _colliders)
+        {
+            var shape = c.Shape;
+            if (!shape.Valid) continue;
+            _sweep[n] = c; _sweepKeys[n] = shape.Min.X;
+            n++;
+        }
         // Sweep along x: only neighbours whose bounds overlap on x are tested.
-        Array.Sort(_sweep, 0, n, s_byMinX);
-        for (int i = 0; i < n; i++) _body[i] = !_sweep[i].IsTrigger && HasBody(_sweep[i]);
+        Array.Sort(_sweepKeys, _sweep, 0, n);
+        for (int i = 0; i < n; i++)
+        {
+            _sweepShapes[i] = _sweep[i].Shape;
+            _body[i] = !_sweep[i].IsTrigger && HasBody(_sweep[i]);
+        }
         for (int i = 0; i < n; i++)
         {
             var a = _sweep[i];
-            var sa = a.Shape;
+            var sa = _sweepShapes[i];
             for (int j = i + 1; j < n; j++)
             {
-                var b = _sweep[j];
-                var sb = b.Shape;
+                var sb = _sweepShapes[j];
                 if (sb.Min.X > sa.Max.X) break;
+                var b = _sweep[j];
                 if (a.SceneObject == b.SceneObject) continue;
                 bool trigger = a.IsTrigger || b.IsTrigger;
                 if (!trigger && !_body[i] && !_body[j]) continue;
@@ -210,9 +227,24 @@ public sealed class Physics2DWorld : EngineSystem
             }
         }
         Array.Clear(_sweep, 0, n);
+        Array.Clear(_sweepShapes, 0, n);
     }
 
     enum Phase { Enter, Stay, Exit }
+
+    static readonly ConcurrentDictionary<Type, bool> s_hears = new();
+
+    // Most objects in a pair carry only engine parts (transform, collider, renderer); sending them messages by name
+    // would cost a reflection look-up per component per step for nothing.
+    static bool HearsMessages(SceneObject obj)
+    {
+        foreach (var c in obj._components)
+            if (s_hears.GetOrAdd(c.GetType(), static t => typeof(IMessageReceiver).IsAssignableFrom(t)
+                || t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                    .Any(m => m.Name.StartsWith("OnTrigger", StringComparison.Ordinal) || m.Name.StartsWith("OnCollision", StringComparison.Ordinal))))
+                return true;
+        return false;
+    }
 
     void Deliver(Pair p, Phase phase)
     {
@@ -238,11 +270,12 @@ public sealed class Physics2DWorld : EngineSystem
                 }
                 catch (Exception e) { Log.Exception(e); }
             }
-            if (SendMessages && !obj.IsDestroyed)
+            if (SendMessages && !obj.IsDestroyed && HearsMessages(obj))
                 obj.SendMessageWith(phase switch { Phase.Enter => "OnTriggerEnter2D", Phase.Stay => "OnTriggerStay2D", _ => "OnTriggerExit2D" }, other);
         }
         else
         {
+            bool hears = SendMessages && HearsMessages(obj);
             var contact = new Contact2D(self, other);
             var list = obj._components;
             for (int i = 0; i < list.Count; i++)
@@ -256,7 +289,7 @@ public sealed class Physics2DWorld : EngineSystem
                 }
                 catch (Exception e) { Log.Exception(e); }
             }
-            if (SendMessages && !obj.IsDestroyed)
+            if (hears && !obj.IsDestroyed)
                 obj.SendMessageWith(phase switch { Phase.Enter => "OnCollisionEnter2D", Phase.Stay => "OnCollisionStay2D", _ => "OnCollisionExit2D" }, contact);
         }
     }
