@@ -33,7 +33,7 @@ internal static class JsonNumberParser
             return new Result(n, negative ? double.NegativeInfinity : double.PositiveInfinity, false, 0);
         }
         if (StartsWithIgnoreCase(s[i..], "nan"u8))
-            return new Result(i + 3, PositiveNaN, false, 0);
+            return new Result(i + 3, negative ? -PositiveNaN : PositiveNaN, false, 0);
 
         if (i + 1 < s.Length && s[i] == '0' && (s[i + 1] | 0x20) == 'x')
         {
