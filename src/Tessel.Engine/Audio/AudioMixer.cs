@@ -32,7 +32,8 @@ public sealed class AudioMixer
             if (gain > 0) MixVoice(clip, v.Position, step, v.Loop, gain, stereo[..(frames * 2)]);
             v.Advance(step * frames);
         }
-        for (int i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+        // A clip made from a caller's samples may hold NaN or infinities; the card must never get them.
+        for (int i = 0; i < stereo.Length; i++) stereo[i] = float.IsNaN(stereo[i]) ? 0f : Math.Clamp(stereo[i], -1f, 1f);
     }
 
     static void MixVoice(AudioClip clip, double pos, double step, bool loop, float gain, Span<float> output)

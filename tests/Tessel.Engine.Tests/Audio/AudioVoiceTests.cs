@@ -154,6 +154,12 @@ public sealed class AudioVoiceTests : IDisposable
         Assert.Equal(0f, buf[4]); // the mono clip ended after 10 frames
         Assert.False(a.IsPlaying);
 
+        var bad = Voice(AudioClip.Create("bad", [float.NaN, float.PositiveInfinity, -3f, 0.5f], 1, 1000));
+        bad.Play();
+        mixer.Mix(Audio, buf);
+        Assert.Equal([0f, 0f, 0f, 0f, -1f, -1f, 0.25f, 0.25f], buf[..8]); // not finite: silent; too loud: clamped
+        bad.Stop();
+
         a.Play();
         Audio.Paused = true;
         mixer.Mix(Audio, buf);
