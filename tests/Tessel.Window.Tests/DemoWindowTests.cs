@@ -36,7 +36,7 @@ public sealed class DemoWindowTests : IDisposable
             var (x, y) = Pixel(at, w, h, dx, dy);
             p.AssertNear(x, y, c, 4, what);
         }
-        p.AssertNear(5, 5, bg, 2, "camera clear colour");
+        p.AssertNear(w - 5, h - 5, bg, 2, "camera clear colour");
         Check(DemoScene.RedAt, 0, 0, new Color32(230, 40, 40, 255), "red sprite");
         Check(DemoScene.GreenAt, 0, 0, new Color32(40, 200, 60, 255), "green sprite");
         Check(DemoScene.BlueAt, 0, 0, new Color32(40, 80, 230, 255), "spinning blue sprite");
@@ -55,6 +55,18 @@ public sealed class DemoWindowTests : IDisposable
         Check(DemoScene.CanvasAt, 0, 0, new Color32(230, 26, 26, 255), "red band across the canvas");
     }
 
+    /// <summary>The overlay panel sits at the top-left in screen pixels whatever the window size, with the white title on it.</summary>
+    static void AssertOverlay(Picture p)
+    {
+        int pw = (int)DemoScene.PanelSize.X, ph = (int)DemoScene.PanelSize.Y;
+        var panel = (Color32)DemoScene.PanelColor;
+        p.AssertNear(2, 2, panel, 2, "overlay panel corner");
+        p.AssertNear(pw - 3, ph - 3, panel, 2, "overlay panel far corner");
+        p.AssertNear(pw + 3, ph + 3, (Color32)DemoScene.Background, 2, "outside the overlay panel");
+        int bright = p.CountBright(0, 0, pw, ph, 200);
+        Assert.True(bright is > 80 and < 4000, $"The title should show as white text on the panel; {bright} bright pixels.");
+    }
+
     [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(640, 360)]
@@ -64,7 +76,9 @@ public sealed class DemoWindowTests : IDisposable
         var shot = Path.Combine(_dir, "window.png");
         var r = Run(display, "run", "--frames", "5", "--screenshot", shot, "--size", $"{w}x{h}");
         Assert.True(r.ExitCode == 0, r.ToString());
-        AssertDemo(Picture.Load(shot), w, h);
+        var picture = Picture.Load(shot);
+        AssertDemo(picture, w, h);
+        AssertOverlay(picture);
     }
 
     [SkippableFact]
@@ -81,7 +95,8 @@ public sealed class DemoWindowTests : IDisposable
         var headless = Picture.Load(cpu);
         AssertDemo(headless, 640, 360);
         // Edges of the turned sprite and of triangles may round differently; the pictures must otherwise agree.
-        int differing = window.CountDifferent(headless, 8);
+        // The CPU backend draws no text, so the overlay's rows are left out.
+        int differing = window.CountDifferent(headless, 8, fromRow: (int)DemoScene.PanelSize.Y + 1);
         Assert.True(differing < 640 * 360 / 200, $"{differing} pixels differ between the window and the headless picture.");
     }
 

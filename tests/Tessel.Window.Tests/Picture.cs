@@ -33,17 +33,31 @@ public sealed class Picture
         Assert.True(near, $"{what} at ({x}, {y}): expected {expected}, got {c}.");
     }
 
-    /// <summary>How many pixels differ from another picture of the same size by more than <paramref name="tolerance"/> on some channel.</summary>
-    public int CountDifferent(Picture other, int tolerance)
+    /// <summary>How many pixels from row <paramref name="fromRow"/> (counted from the top) down differ from another picture by more than <paramref name="tolerance"/> on some channel.</summary>
+    public int CountDifferent(Picture other, int tolerance, int fromRow = 0)
     {
         Assert.Equal((Width, Height), (other.Width, other.Height));
         int n = 0;
-        for (int i = 0; i < _pixels.Length; i++)
-        {
-            var a = _pixels[i];
-            var b = other._pixels[i];
-            if (Math.Abs(a.R - b.R) > tolerance || Math.Abs(a.G - b.G) > tolerance || Math.Abs(a.B - b.B) > tolerance) n++;
-        }
+        for (int y = fromRow; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var a = At(x, y);
+                var b = other.At(x, y);
+                if (Math.Abs(a.R - b.R) > tolerance || Math.Abs(a.G - b.G) > tolerance || Math.Abs(a.B - b.B) > tolerance) n++;
+            }
+        return n;
+    }
+
+    /// <summary>How many pixels of a rectangle (top-left origin) have every colour channel at or above <paramref name="level"/>.</summary>
+    public int CountBright(int x0, int y0, int width, int height, int level)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + height; y++)
+            for (int x = x0; x < x0 + width; x++)
+            {
+                var c = At(x, y);
+                if (c.R >= level && c.G >= level && c.B >= level) n++;
+            }
         return n;
     }
 }

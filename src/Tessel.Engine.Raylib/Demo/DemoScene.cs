@@ -25,6 +25,12 @@ public static class DemoScene
     /// <summary>World centre of the 256 x 256 painted canvas: white, a red stroke across its middle, a blue stamp at its top-left quarter.</summary>
     public static readonly Vector2 CanvasAt = new(0f, -1.8f);
 
+    /// <summary>The overlay panel at the window's top-left: its size in pixels and its colour; the title is white text on it.</summary>
+    public static readonly Vector2 PanelSize = new(260, 44);
+
+    /// <summary>The panel's colour.</summary>
+    public static readonly Color PanelColor = new(0.1f, 0.1f, 0.1f, 1f);
+
     /// <summary>Builds the scene in the engine's current scene.</summary>
     public static void Build(GameEngine engine)
     {
@@ -57,6 +63,32 @@ public static class DemoScene
         canvasObj.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(canvas, new Vector2(0.5f, 0.5f));
         var painter = canvasObj.AddComponent<DemoPainter>();
         painter.Canvas = canvas;
+
+        AddOverlay(engine);
+    }
+
+    static void AddOverlay(GameEngine engine)
+    {
+        engine.GetSystem<UiSystem>();
+        var root = new SceneObject("Overlay", engine);
+        root.AddComponent<UiCanvas>().Mode = CanvasMode.ScreenOverlay;
+        var panel = new SceneObject("Panel", engine);
+        panel.Transform.SetParent(root.Transform, keepWorldPlacement: false);
+        var image = panel.AddComponent<UiImage>();
+        image.Color = PanelColor;
+        var rect = image.Rect;
+        rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        rect.Pivot = new Vector2(0, 1);
+        rect.SizeDelta = PanelSize;
+        rect.AnchoredPosition = Vector2.Zero;
+
+        var title = new SceneObject("Title", engine);
+        title.Transform.SetParent(panel.Transform, keepWorldPlacement: false);
+        var text = title.AddComponent<UiText>();
+        text.Text = "Tessel demo";
+        text.FontSize = 28;
+        text.Color = Color.White;
+        text.Rect.Stretch();
     }
 
     static SpriteRenderer AddSprite(GameEngine engine, string name, Texture2D texture, Vector2 at)
