@@ -81,8 +81,10 @@ public sealed class CpuPaintingTests : IDisposable
             }
     }
 
-    [Fact]
-    public void NeighbouringTrianglesCoverSharedEdgesOnce()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void NeighbouringTrianglesCoverSharedEdgesOnce(bool sameTexCoordEverywhere)
     {
         // Additive painting shows any pixel drawn twice; a strip and quads over the whole target must add exactly once.
         var rt = new RenderTexture(16, 8);
@@ -97,6 +99,8 @@ public sealed class CpuPaintingTests : IDisposable
         _draw.TexCoord(new Vector2(0.5f, 0.5f));
         // A fan-like strip with slanted inner edges, over x 0..8.
         _draw.Vertex(new Vector3(0, 0, 0)); _draw.Vertex(new Vector3(0, 8, 0));
+        // Differing texture coordinates (over no texture, so white) take the per-pixel path instead of the flat fill.
+        if (!sameTexCoordEverywhere) _draw.TexCoord(new Vector2(0.9f, 0.1f));
         _draw.Vertex(new Vector3(3.3f, 0, 0)); _draw.Vertex(new Vector3(5.1f, 8, 0));
         _draw.Vertex(new Vector3(8, 0, 0)); _draw.Vertex(new Vector3(8, 8, 0));
         _draw.End();

@@ -25,6 +25,14 @@ internal sealed class CpuRasterizer
             float iw = c.W != 0 ? 1f / c.W : 0;
             _pos[i] = new Vector2((c.X * iw * 0.5f + 0.5f) * w, (c.Y * iw * 0.5f + 0.5f) * h);
         }
+        _constant = false;
+        if (kind != PrimitiveKind.Quads && IsConstant(vertices, program, out var flat))
+        {
+            // Every pixel shades the same (the painters' vector strokes): shade once, then fill spans.
+            if (!flat.HasValue) return;
+            _constant = true;
+            _flat = CpuBlend.ToColor32(flat.Value);
+        }
         switch (kind)
         {
             case PrimitiveKind.Triangles:
@@ -42,6 +50,23 @@ internal sealed class CpuRasterizer
                 }
                 break;
         }
+    }
+
+    bool _constant;
+    Color32 _flat;
+
+    // True when the program's output cannot vary over the draw: a tinted texture sampled at one coordinate with one
+    // vertex colour. flat is that output, or null when the pixel is dropped.
+    static bool IsConstant(ReadOnlySpan<DrawVertex> v, CpuPixelProgram program, out Vector4? flat)
+    {
+        flat = null;
+        if (program is not TintedTextureProgram t || !(t.GetType() == typeof(TintedTextureProgram) || t is PenProgram)) return false;
+        var uv = v[0].Uv; var col = v[0].Color;
+        for (int i = 1; i < v.Length; i++)
+            if (v[i].Uv != uv || v[i].Color != col) return false;
+        var f = new CpuFragment { Uv = uv, Color = col.ToVector4(), Position = v[0].Position, LocalPosition = v[0].Position };
+        if (program.Shade(f, out var c)) flat = c;
+        return true;
     }
 
     bool TryRectangle(CpuSurface target, ReadOnlySpan<DrawVertex> v, int i, CpuPixelProgram program, BlendFactor src, BlendFactor dst)
@@ -79,14 +104,16 @@ internal sealed class CpuRasterizer
         var pixels = target.Pixels;
         int width = target.Width;
         var color = col.ToVector4();
-        if (program is TintedTextureProgram tinted && tinted.GetType() is var t && (t == typeof(TintedTextureProgram) || t == typeof(PenProgram)))
+        if (program is TintedTextureProgram tinted && (tinted.GetType() == typeof(TintedTextureProgram) || tinted is PenProgram))
         {
-            var fast = new CpuStampLoop(tinted, color, src, dst);
+            tinted.Peek(out var tex, out var tint);
+            float cutoff = tinted is PenProgram pen ? pen.Cutoff : float.NegativeInfinity;
+            tint *= color;
             for (int y = iy0; y < iy1; y++)
             {
                 float cy = y + 0.5f - p0.Y;
                 var rowUv = v0.Uv + uvPerY * cy + uvPerX * (ix0 + 0.5f - p0.X);
-                fast.Row(pixels.AsSpan(y * width + ix0, ix1 - ix0), rowUv, uvPerX);
+                CpuStampLoop.Row(pixels.AsSpan(y * width + ix0, ix1 - ix0), tex, tint, cutoff, src, dst, rowUv, uvPerX);
             }
             return true;
         }
@@ -132,11 +159,32 @@ internal sealed class CpuRasterizer
         var pixels = target.Pixels;
         int width = target.Width;
         var frag = new CpuFragment();
+        float rowY = 0;
+        bool CoversAt(int x)
+        {
+            var q = new Vector2(x + 0.5f, rowY);
+            return Covers(Edge(b, c, q), tlA) && Covers(Edge(c, a, q), tlB) && Covers(Edge(a, b, q), tlC);
+        }
         for (int y = y0; y <= y1; y++)
         {
-            var p = new Vector2(0, y + 0.5f);
+            float cy = y + 0.5f;
+            rowY = cy;
+            // Each edge function is linear in x along the row; intersect the three half-lines, widened by a pixel,
+            // then test only those pixels exactly.
+            float lo = x0, hi = x1 + 1;
+            if (!Span(b, c, cy, ref lo, ref hi) || !Span(c, a, cy, ref lo, ref hi) || !Span(a, b, cy, ref lo, ref hi)) continue;
+            int from = Math.Max(x0, (int)MathF.Floor(lo - 0.5f) - 1), to = Math.Min(x1, (int)MathF.Ceiling(hi - 0.5f) + 1);
+            var p = new Vector2(0, cy);
             int row = y * width;
-            for (int x = x0; x <= x1; x++)
+            if (_constant)
+            {
+                // Coverage along a row is one run: trim both ends to the covered pixels, then fill.
+                while (from <= to && !CoversAt(from)) from++;
+                while (to >= from && !CoversAt(to)) to--;
+                if (from <= to) CpuStampLoop.Fill(pixels.AsSpan(row + from, to - from + 1), _flat, src, dst);
+                continue;
+            }
+            for (int x = from; x <= to; x++)
             {
                 p.X = x + 0.5f;
                 float wa = Edge(b, c, p), wb = Edge(c, a, p), wc = Edge(a, b, p);
@@ -151,6 +199,19 @@ internal sealed class CpuRasterizer
                 d = CpuBlend.ToColor32(CpuBlend.Blend(s, TextureSampler.ToVector(d), src, dst));
             }
         }
+    }
+
+    // Narrows [lo, hi] to the x where the edge function of (e0, e1) is >= 0 on row y; false when nothing is left.
+    static bool Span(Vector2 e0, Vector2 e1, float y, ref float lo, ref float hi)
+    {
+        // Edge(e0, e1, (x, y)) = (e1.X - e0.X) * (y - e0.Y) - (e1.Y - e0.Y) * (x - e0.X) = k - m * x
+        float m = e1.Y - e0.Y;
+        float k = (e1.X - e0.X) * (y - e0.Y) + m * e0.X;
+        if (m == 0) return k >= 0;
+        float x = k / m;
+        if (m > 0) { if (x < hi) hi = x; }
+        else if (x > lo) lo = x;
+        return lo <= hi + 2;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -44,7 +44,7 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
                 {
                     var pixels = t.PixelsForUpload;
                     if (pixels == null) return surface;
-                    if (surface == null) { surface = new CpuSurface(pixels, t.Width, t.Height); t.BackendHandle = surface; }
+                    if (surface == null) { surface = new CpuSurface(pixels, t.Width, t.Height); t.BackendHandle?.Dispose(); t.BackendHandle = surface; }
                     else surface.Reset(pixels, t.Width, t.Height);
                     t.MarkUploaded();
                 }
@@ -61,7 +61,7 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
     {
         if (rt.BackendHandle is not CpuSurface s || s.Width != rt.Width || s.Height != rt.Height)
         {
-            s = new CpuSurface(rt.Width, rt.Height);
+            s = new CpuSurface(rt.Width, rt.Height) { IsRenderTarget = true };
             rt.BackendHandle?.Dispose();
             rt.BackendHandle = s;
             rt.UploadedVersion = rt.Version;

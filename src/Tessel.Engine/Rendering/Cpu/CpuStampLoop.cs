@@ -1,46 +1,228 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tessel.Engine.Rendering;
 
-/// <summary>The inner loop of textured rectangles through the tinted-texture and pen programs, without a call per pixel.</summary>
-internal readonly ref struct CpuStampLoop
+/// <summary>The inner loop of textured rectangles through the tinted-texture and pen programs, in 8-bit integer maths.</summary>
+/// <remarks>
+/// This is the painters' hot path (one call per stamp row). Sampling works on two channels per multiply, the blend
+/// pairs painters use are specialised, others fall back to <see cref="CpuBlend"/>. Results match the float path to
+/// within one step of 255.
+/// </remarks>
+internal static class CpuStampLoop
 {
-    readonly CpuSurface? _tex;
-    readonly Vector4 _tint;
-    readonly float _cutoff;
-    readonly BlendFactor _src, _dst;
+    const uint Mask = 0x00FF00FF;
 
-    public CpuStampLoop(TintedTextureProgram program, Vector4 vertexColor, BlendFactor src, BlendFactor dst)
+    /// <summary>Shades and blends one row of pixels; uv starts at the first pixel's centre and moves by uvStep per pixel.</summary>
+    public static void Row(Span<Color32> row, CpuSurface? tex, Vector4 tint, float cutoff, BlendFactor src, BlendFactor dst, Vector2 uv, Vector2 uvStep)
     {
-        if (program is PenProgram pen)
+        var t = new Tint(tint, cutoff);
+        switch (src, dst)
         {
-            _tex = pen.MainSurface;
-            _tint = pen.Color * vertexColor;
-            _cutoff = pen.Cutoff;
+            case (BlendFactor.SourceAlpha, BlendFactor.OneMinusSourceAlpha): Run<AlphaBlend>(row, tex, t, uv, uvStep, src, dst); break;
+            case (BlendFactor.SourceAlpha, BlendFactor.One): Run<AddBlend>(row, tex, t, uv, uvStep, src, dst); break;
+            case (BlendFactor.Zero, BlendFactor.OneMinusSourceAlpha): Run<EraseBlend>(row, tex, t, uv, uvStep, src, dst); break;
+            case (BlendFactor.One, BlendFactor.Zero): Run<CopyBlend>(row, tex, t, uv, uvStep, src, dst); break;
+            default: Run<AnyBlend>(row, tex, t, uv, uvStep, src, dst); break;
         }
-        else
-        {
-            program.Peek(out _tex, out var tint);
-            _tint = tint * vertexColor;
-            _cutoff = float.NegativeInfinity;
-        }
-        _src = src;
-        _dst = dst;
     }
 
-    public void Row(Span<Color32> row, Vector2 uv, Vector2 uvStep)
+    /// <summary>Blends one colour over a run of pixels.</summary>
+    public static void Fill(Span<Color32> row, Color32 color, BlendFactor src, BlendFactor dst)
     {
-        var tex = _tex;
-        for (int i = 0; i < row.Length; i++, uv += uvStep)
+        var t = new Tint(TextureSampler.ToVector(color), float.NegativeInfinity);
+        switch (src, dst)
         {
-            Vector4 s = tex == null ? _tint
-                : (tex.Filter == TextureFilterMode.Point
-                    ? TextureSampler.SampleNearest(tex.Pixels, tex.Width, tex.Height, tex.Wrap, uv.X, uv.Y)
-                    : TextureSampler.SampleBilinearVector(tex.Pixels, tex.Width, tex.Height, tex.Wrap, uv.X, uv.Y)) * _tint;
-            if (s.W < _cutoff) continue;
-            ref var d = ref row[i];
-            d = CpuBlend.ToColor32(CpuBlend.Blend(s, TextureSampler.ToVector(d), _src, _dst));
+            case (BlendFactor.SourceAlpha, BlendFactor.OneMinusSourceAlpha): Run<AlphaBlend>(row, null, t, default, default, src, dst); break;
+            case (BlendFactor.SourceAlpha, BlendFactor.One): Run<AddBlend>(row, null, t, default, default, src, dst); break;
+            case (BlendFactor.Zero, BlendFactor.OneMinusSourceAlpha): Run<EraseBlend>(row, null, t, default, default, src, dst); break;
+            case (BlendFactor.One, BlendFactor.Zero): row.Fill(color); break;
+            default: Run<AnyBlend>(row, null, t, default, default, src, dst); break;
+        }
+    }
+
+    readonly struct Tint
+    {
+        public readonly int R, G, B, A, Cutoff;
+        public readonly bool White;
+
+        public Tint(Vector4 c, float cutoff)
+        {
+            var v = Vector4.Clamp(c, Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
+            R = (int)v.X; G = (int)v.Y; B = (int)v.Z; A = (int)v.W;
+            White = R == 255 && G == 255 && B == 255 && A == 255;
+            // Pixels whose alpha is below the cutoff are dropped; in bytes that is alpha < ceil(cutoff * 255).
+            Cutoff = float.IsNegativeInfinity(cutoff) ? int.MinValue : (int)MathF.Ceiling(Math.Clamp(cutoff, -1f, 2f) * 255f - 1e-3f);
+        }
+    }
+
+    interface IBlend
+    {
+        static abstract uint Apply(uint s, uint d, BlendFactor src, BlendFactor dst);
+    }
+
+    static void Run<TBlend>(Span<Color32> row, CpuSurface? tex, in Tint tint, Vector2 uv, Vector2 uvStep, BlendFactor src, BlendFactor dst) where TBlend : struct, IBlend
+    {
+        var dstPx = MemoryMarshal.Cast<Color32, uint>(row);
+        if (tex == null)
+        {
+            uint s = Pack(tint.R, tint.G, tint.B, tint.A);
+            if (tint.A < tint.Cutoff) return;
+            for (int i = 0; i < dstPx.Length; i++) dstPx[i] = TBlend.Apply(s, dstPx[i], src, dst);
+            return;
+        }
+        int w = tex.Width, h = tex.Height;
+        var wrap = tex.Wrap;
+        bool point = tex.Filter == TextureFilterMode.Point;
+        // Texel-space position of the first pixel and the step per pixel.
+        float fx = uv.X * w, fy = uv.Y * h, sx = uvStep.X * w, sy = uvStep.Y * h;
+        if (!point) { fx -= 0.5f; fy -= 0.5f; }
+        // Stamps drawn at their own size step one texel per pixel; small float drift over a row is ignored.
+        if (!point && sy == 0 && MathF.Abs(sx - 1f) < 1e-4f && tex.Prepared(Pack(tint.R, tint.G, tint.B, tint.A)) is { } prepared
+            && RowOneToOne<TBlend>(dstPx, prepared, w, h, fx, fy, tint.Cutoff, src, dst)) return;
+        if (point && sy == 0 && MathF.Abs(sx - 1f) < 1e-4f && tex.Prepared(Pack(tint.R, tint.G, tint.B, tint.A)) is { } nearest
+            && RowPointOneToOne<TBlend>(dstPx, nearest, w, h, fx, fy, tint.Cutoff, src, dst)) return;
+        var texels = MemoryMarshal.Cast<Color32, uint>(tex.Pixels.AsSpan());
+        ref uint t0 = ref MemoryMarshal.GetReference(texels);
+        bool applyTint = !tint.White;
+        for (int i = 0; i < dstPx.Length; i++, fx += sx, fy += sy)
+        {
+            uint s;
+            int x0 = Floor(fx), y0 = Floor(fy);
+            if (point)
+            {
+                s = Unsafe.Add(ref t0, TextureSampler.Wrap(y0, h, wrap) * w + TextureSampler.Wrap(x0, w, wrap));
+            }
+            else
+            {
+                int wx = (int)((fx - x0) * 256f), wy = (int)((fy - y0) * 256f);
+                int xa = TextureSampler.Wrap(x0, w, wrap), xb = TextureSampler.Wrap(x0 + 1, w, wrap);
+                int ya = TextureSampler.Wrap(y0, h, wrap) * w, yb = TextureSampler.Wrap(y0 + 1, h, wrap) * w;
+                uint c00 = Unsafe.Add(ref t0, ya + xa), c10 = Unsafe.Add(ref t0, ya + xb);
+                uint c01 = Unsafe.Add(ref t0, yb + xa), c11 = Unsafe.Add(ref t0, yb + xb);
+                uint w11 = (uint)(wx * wy) >> 8, w10 = (uint)wx - w11, w01 = (uint)wy - w11, w00 = 256u - (uint)wx - (uint)wy + w11;
+                // Two channels per multiply: red/blue in one word, green/alpha in the other; weights sum to 256.
+                uint rb = ((c00 & Mask) * w00 + (c10 & Mask) * w10 + (c01 & Mask) * w01 + (c11 & Mask) * w11 + 0x00800080u) >> 8 & Mask;
+                uint ga = (((c00 >> 8) & Mask) * w00 + ((c10 >> 8) & Mask) * w10 + ((c01 >> 8) & Mask) * w01 + ((c11 >> 8) & Mask) * w11 + 0x00800080u) >> 8 & Mask;
+                s = rb | ga << 8;
+            }
+            if (applyTint)
+                s = Pack(Div255((int)(s & 0xFF) * tint.R), Div255((int)(s >> 8 & 0xFF) * tint.G), Div255((int)(s >> 16 & 0xFF) * tint.B), Div255((int)(s >> 24) * tint.A));
+            if ((int)(s >> 24) < tint.Cutoff) continue;
+            dstPx[i] = TBlend.Apply(s, dstPx[i], src, dst);
+        }
+    }
+
+    // A row drawn at one texel per pixel: the bilinear weights are the same for every pixel. Reads go to the
+    // prepared copy (tinted, with a wrapped border), so no pixel needs wrapping.
+    static bool RowOneToOne<TBlend>(Span<uint> dstPx, uint[] prepared, int w, int h, float fx, float fy, int cutoff, BlendFactor src, BlendFactor dst) where TBlend : struct, IBlend
+    {
+        int x0 = Floor(fx), y0 = Floor(fy);
+        int n = dstPx.Length;
+        if (x0 < -1 || x0 + n > w || y0 < -1 || y0 >= h) return false;
+        int wx = (int)((fx - x0) * 256f), wy = (int)((fy - y0) * 256f);
+        int stride = w + 2;
+        uint w11 = (uint)(wx * wy) >> 8, w10 = (uint)wx - w11, w01 = (uint)wy - w11, w00 = 256u - (uint)wx - (uint)wy + w11;
+        ref uint lo = ref prepared[(y0 + 1) * stride + x0 + 1];
+        ref uint hi = ref Unsafe.Add(ref lo, stride);
+        uint c00 = lo, c01 = hi;
+        for (int i = 0; i < n; i++)
+        {
+            uint c10 = Unsafe.Add(ref lo, i + 1), c11 = Unsafe.Add(ref hi, i + 1);
+            uint rb = ((c00 & Mask) * w00 + (c10 & Mask) * w10 + (c01 & Mask) * w01 + (c11 & Mask) * w11 + 0x00800080u) >> 8 & Mask;
+            uint ga = (((c00 >> 8) & Mask) * w00 + ((c10 >> 8) & Mask) * w10 + ((c01 >> 8) & Mask) * w01 + ((c11 >> 8) & Mask) * w11 + 0x00800080u) >> 8 & Mask;
+            c00 = c10; c01 = c11;
+            uint s = rb | ga << 8;
+            if ((int)(s >> 24) < cutoff) continue;
+            dstPx[i] = TBlend.Apply(s, dstPx[i], src, dst);
+        }
+        return true;
+    }
+
+    // The nearest-texel form of the row above.
+    static bool RowPointOneToOne<TBlend>(Span<uint> dstPx, uint[] prepared, int w, int h, float fx, float fy, int cutoff, BlendFactor src, BlendFactor dst) where TBlend : struct, IBlend
+    {
+        int x0 = Floor(fx), y0 = Floor(fy);
+        int n = dstPx.Length;
+        if (x0 < -1 || x0 + n > w + 1 || y0 < -1 || y0 > h) return false;
+        ref uint line = ref prepared[(y0 + 1) * (w + 2) + x0 + 1];
+        for (int i = 0; i < n; i++)
+        {
+            uint s = Unsafe.Add(ref line, i);
+            if ((int)(s >> 24) < cutoff) continue;
+            dstPx[i] = TBlend.Apply(s, dstPx[i], src, dst);
+        }
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Floor(float f) { int i = (int)f; return f < i ? i - 1 : i; }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Div255(int x) { x += 128; return (x + (x >> 8)) >> 8; }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint Div255Pair(uint x)
+    {
+        x += 0x00800080u;
+        return ((x + ((x >> 8) & Mask)) >> 8) & Mask;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint Pack(int r, int g, int b, int a) => (uint)r | (uint)g << 8 | (uint)b << 16 | (uint)a << 24;
+
+    // s x a + d x (255 - a), two channels at a time.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint Mix(uint s, uint sw, uint d, uint dw) =>
+        Div255Pair((s & Mask) * sw + (d & Mask) * dw) | Div255Pair(((s >> 8) & Mask) * sw + ((d >> 8) & Mask) * dw) << 8;
+
+    struct AlphaBlend : IBlend
+    {
+        public static uint Apply(uint s, uint d, BlendFactor src, BlendFactor dst)
+        {
+            uint a = s >> 24;
+            return Mix(s, a, d, 255 - a);
+        }
+    }
+
+    struct EraseBlend : IBlend
+    {
+        public static uint Apply(uint s, uint d, BlendFactor src, BlendFactor dst)
+        {
+            uint k = 255 - (s >> 24);
+            return Div255Pair((d & Mask) * k) | Div255Pair(((d >> 8) & Mask) * k) << 8;
+        }
+    }
+
+    struct AddBlend : IBlend
+    {
+        public static uint Apply(uint s, uint d, BlendFactor src, BlendFactor dst)
+        {
+            uint a = s >> 24;
+            uint scaled = Div255Pair((s & Mask) * a) | Div255Pair(((s >> 8) & Mask) * a) << 8;
+            // Saturating add, two channels at a time: a lane that passed 255 sets its bit 8, which becomes 0xFF.
+            uint rb = (scaled & Mask) + (d & Mask);
+            uint ga = ((scaled >> 8) & Mask) + ((d >> 8) & Mask);
+            rb = (rb | (((rb >> 8) & 0x00010001u) * 0xFF)) & Mask;
+            ga = (ga | (((ga >> 8) & 0x00010001u) * 0xFF)) & Mask;
+            return rb | ga << 8;
+        }
+    }
+
+    struct CopyBlend : IBlend
+    {
+        public static uint Apply(uint s, uint d, BlendFactor src, BlendFactor dst) => s;
+    }
+
+    struct AnyBlend : IBlend
+    {
+        public static uint Apply(uint s, uint d, BlendFactor src, BlendFactor dst)
+        {
+            var sv = TextureSampler.ToVector(Unsafe.As<uint, Color32>(ref s));
+            var dv = TextureSampler.ToVector(Unsafe.As<uint, Color32>(ref d));
+            var c = CpuBlend.ToColor32(CpuBlend.Blend(sv, dv, src, dst));
+            return Unsafe.As<Color32, uint>(ref c);
         }
     }
 }

@@ -10,12 +10,6 @@ public sealed class PenProgram : TintedTextureProgram
     /// <summary>"_Cutoff" for this draw.</summary>
     public float Cutoff => _cutoff;
 
-    /// <summary>The main texture for this draw (the backend's stamp fast path reads it).</summary>
-    public CpuSurface? MainSurface => Main;
-
-    /// <summary>"_Color" for this draw.</summary>
-    public Vector4 Color => Tint;
-
     public override void Begin(in MaterialView material, ICpuTextureSource textures)
     {
         base.Begin(material, textures);
