@@ -102,6 +102,18 @@ public sealed class FrameTests : IDisposable
         Assert.Equal(new Color32(255, 0, 0, 255), px.GetPixel(5, 5));
     }
 
+    [Fact]
+    public void FadeTweensOnlyTheAlpha()
+    {
+        var r = Add("fading", "Default", 0, 0, Sprite.Create(new Texture2D(), new Vector2(0.5f, 0.5f)));
+        r.Color = new Color(1, 0.5f, 0.25f, 1);
+        r.FadeTo(0, 0.5f);
+        _host.Run(15, 1f / 60f);
+        Assert.Equal(0.5f, r.Color.A, 1);
+        _host.Run(30, 1f / 60f);
+        Assert.Equal(new Color(1, 0.5f, 0.25f, 0), r.Color);
+    }
+
     sealed class Overlay : IFrameContributor
     {
         readonly Texture2D _white = new(1, 1);
