@@ -108,7 +108,8 @@ internal static unsafe class CJsonFunctions
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int NewSafe(IntPtr l) => NewModule(l, safe: true);
 
-    private static int NewModule(IntPtr l, bool safe)
+    /// <summary>Pushes a new module table; never throws (a failure pushes nil and a message).</summary>
+    internal static int NewModule(IntPtr l, bool safe)
     {
         try
         {

@@ -74,9 +74,9 @@ public static unsafe class CJsonModule
 
         if (GetField(l, RegistryIndex, "_PRELOAD") == TypeTable)
         {
-            lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&CJsonFunctions.New, 0);
+            lua_pushcclosure(l, OpenCJsonFunction, 0);
             SetField(l, -2, "cjson");
-            lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&CJsonFunctions.NewSafe, 0);
+            lua_pushcclosure(l, OpenCJsonSafeFunction, 0);
             SetField(l, -2, "cjson.safe");
         }
         Pop(l, 1);
@@ -99,6 +99,18 @@ public static unsafe class CJsonModule
         Pop(l, 1);
         return 1;
     }
+
+    /// <summary>A lua_CFunction pointer that pushes a new cjson table and returns 1, like luaopen_cjson.</summary>
+    public static IntPtr OpenCJsonFunction => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&CJsonFunctions.New;
+
+    /// <summary>A lua_CFunction pointer that pushes a new cjson.safe table and returns 1, like luaopen_cjson_safe.</summary>
+    public static IntPtr OpenCJsonSafeFunction => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&CJsonFunctions.NewSafe;
+
+    /// <summary>Pushes a new cjson table and returns 1; fits KeraLua's <c>LuaFunction</c> delegate.</summary>
+    public static int OpenCJson(IntPtr luaState) => CJsonFunctions.NewModule(luaState, safe: false);
+
+    /// <summary>Pushes a new cjson.safe table and returns 1; fits KeraLua's <c>LuaFunction</c> delegate.</summary>
+    public static int OpenCJsonSafe(IntPtr luaState) => CJsonFunctions.NewModule(luaState, safe: true);
 
     /// <summary>Pushes a new, independent cjson module table (or cjson.safe when <paramref name="safe"/>).</summary>
     public static void PushModule(KeraLua.Lua state, bool safe)
@@ -126,9 +138,7 @@ public static unsafe class CJsonModule
         AddFunction(l, "decode_invalid_numbers", &CJsonFunctions.DecodeInvalidNumbers);
         Pop(l, 1);
 
-        lua_pushcclosure(l, safe
-            ? (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&CJsonFunctions.NewSafe
-            : (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&CJsonFunctions.New, 0);
+        lua_pushcclosure(l, safe ? OpenCJsonSafeFunction : OpenCJsonFunction, 0);
         SetField(l, -2, "new");
         lua_pushlightuserdata(l, IntPtr.Zero);
         SetField(l, -2, "null");

@@ -93,6 +93,20 @@ public class CJsonModuleTests
     }
 
     [Fact]
+    public void Open_functions_work_through_KeraLua_requiref()
+    {
+        using var state = new KeraLua.Lua();
+        state.RequireF("cjson", CJsonModule.OpenCJson, false);
+        state.RequireF("cjson.safe", CJsonModule.OpenCJsonSafe, false);
+        state.Pop(2);
+        Assert.False(state.DoString("""
+            local a, b = require "cjson", require "cjson.safe"
+            assert(a.encode({1}) == "[1]" and b.decode("x") == nil)
+            assert(not pcall(a.decode, "x"))
+            """), state.ToString(-1));
+    }
+
+    [Fact]
     public void PushModule_gives_a_fresh_table_for_the_loaded_table()
     {
         using var lua = new CJsonTestState();
