@@ -292,6 +292,13 @@ public sealed class ContentBuilder
     void Validate(string sa, Dictionary<string, List<(BundleSource Source, IReadOnlyList<SourceEntry> Entries)>> dirs, HashSet<string> which)
     {
         if (which.Count == 0) return;
+        var callersEngine = GameEngine.Current;
+        try { ValidateIn(sa, dirs, which); }
+        finally { callersEngine?.MakeCurrent(); }
+    }
+
+    void ValidateIn(string sa, Dictionary<string, List<(BundleSource Source, IReadOnlyList<SourceEntry> Entries)>> dirs, HashSet<string> which)
+    {
         using var host = HeadlessHost.CreateTemporary();
         var engine = host.Engine;
         engine.MakeCurrent();

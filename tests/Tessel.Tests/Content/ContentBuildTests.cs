@@ -1,0 +1,149 @@
+using System.IO.Compression;
+using Tessel.Cli.Content;
+using Tessel.Engine;
+using Tessel.Engine.Content;
+using Tessel.Engine.Rendering;
+
+namespace Tessel.Tests.Content;
+
+public sealed class ContentBuildTests : IDisposable
+{
+    readonly ContentTree _tree = new();
+    readonly HeadlessHost _host = HeadlessHost.CreateTemporary();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _tree.Dispose();
+    }
+
+    [Fact]
+    public void SampleBuildsIntoBundlesScriptsPackagesAndAListThatLoadAndInstantiate()
+    {
+        var r = _tree.Build();
+        var sa = _tree.StreamingAssets;
+
+        // The list names every packaged file with its MD5.
+        var list = FileList.Read(File.ReadAllText(Path.Combine(sa, "mainapp.txt")));
+        Assert.Equal(new[] { "lua/lua.bundle", "lua/lua_comm.bundle", "mainapp/comm.bundle", "mainapp/home.bundle", "mainapp/mainapp", "mainappraw/about.txt" }, list.Select(l => l.Path));
+        Assert.All(list, l => Assert.Equal(Md5.OfFile(Path.Combine(sa, l.Path)), l.Md5));
+        Assert.Equal(r.MainAppFiles, list);
+        Assert.Equal(new[] { "lua/lua.bundle", "lua/lua_comm.bundle" }, Entries(Path.Combine(sa, "lua.zip")));
+        Assert.Equal(new[] { "mainapp/comm.bundle", "mainapp/home.bundle", "mainapp/mainapp" }, Entries(Path.Combine(sa, "mainapp.zip")));
+        Assert.Equal(new[] { "mainappraw/about.txt" }, Entries(Path.Combine(sa, "mainappraw.zip")));
+        Assert.Contains("\"wrapVersion\": 1", File.ReadAllText(Path.Combine(sa, "config.json")));
+        Assert.StartsWith("Ad_Unlock_NoNetwork=", File.ReadAllText(Path.Combine(r.Resources, "pluginmanager_zh.txt")));
+
+        // Install the packages the way the app does on its first run, and load from there.
+        var persistent = _host.Engine.Paths.PersistentDirectory;
+        foreach (var zip in new[] { "lua.zip", "mainapp.zip", "mainappraw.zip" }) PackageFile.Extract(Path.Combine(sa, zip), persistent);
+
+        var lua = AssetBundle.LoadFromFile(Path.Combine(persistent, "lua/lua_comm.bundle"));
+        Assert.Contains("function Main()", lua.LoadAsset<TextAsset>("Main.lua.bytes")!.Text);
+
+        var manifest = AssetBundle.LoadFromFile(Path.Combine(persistent, "mainapp/mainapp")).LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
+        Assert.Equal(new[] { "comm.bundle" }, manifest.GetAllDependencies("home.bundle"));
+        var comm = AssetBundle.LoadFromFile("file://" + Path.Combine(persistent, "mainapp/comm.bundle"));
+        var home = AssetBundle.LoadFromFile(Path.Combine(persistent, "mainapp/home.bundle"));
+
+        var card = home.LoadAsset<SceneTemplate>("Card")!.Instantiate();
+        Assert.Same(comm.LoadAsset<Sprite>("star"), card.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.NotNull(card.GetComponent<AudioVoice>()!.Clip);
+        var button = card.Transform.Find("Canvas/Button")!.GetComponent<UiImage>()!;
+        Assert.Same(comm.LoadAsset<Sprite>("button"), button.Sprite);
+        Assert.Same(comm.LoadAsset<Texture2D>("star"), button.Material!.MainTexture);
+        var slider = card.Transform.Find("Canvas/Slider")!.GetComponent<UiSlider>()!;
+        Assert.Same(card.Transform.Find("Canvas/Slider/Fill")!.GetComponent<UiRect>(), slider.FillRect);
+        Assert.Equal(0.5f, slider.Value);
+        var circle = comm.LoadAsset<Sprite>("circle")!;
+        Assert.Equal(new Rect(0, 0, 32, 32), circle.Rect);
+        Assert.Same(circle, card.Transform.Find("Canvas/Slider/Handle")!.GetComponent<UiImage>()!.Sprite);
+    }
+
+    static string[] Entries(string zip)
+    {
+        using var z = ZipFile.OpenRead(zip);
+        return z.Entries.Select(e => e.FullName).ToArray();
+    }
+
+    [Fact]
+    public void SecondBuildTakesEverythingOverAndAChangedPictureRebuildsOnlyItsBundleAndPackage()
+    {
+        var first = _tree.Build();
+        Assert.Equal(0, first.Reused);
+        var homeMd5 = Md5.OfFile(Path.Combine(_tree.StreamingAssets, "mainapp/home.bundle"));
+
+        var progress = new List<string>();
+        var second = _tree.Build(progress);
+        Assert.Equal(0, second.Built);
+        Assert.Contains(progress, p => p.Contains("mainapp/comm.bundle (unchanged)"));
+
+        File.WriteAllBytes(_tree.File("mainapp/comm/star.png"), SampleArt.Star(64, new Color32(10, 200, 10, 255)));
+        var third = _tree.Build(progress = new List<string>());
+        Assert.Equal(new[] { "StreamingAssets/mainapp/comm.bundle (built)", "mainapp.zip (built)" },
+            progress.Where(p => p.EndsWith("(built)")).Select(p => p[(p.IndexOf(' ') + 1)..]));
+        Assert.Equal(homeMd5, Md5.OfFile(Path.Combine(_tree.StreamingAssets, "mainapp/home.bundle")));
+        Assert.Empty(Directory.EnumerateDirectories(_tree.Out, ".building-*"));
+    }
+
+    public static TheoryData<string, string, string, string> BadContent => new()
+    {
+        { "mainapp/home/Card.template.json", "\"UiCanvas\"", "\"UiCanvass\"", "no component type 'UiCanvass'" },
+        { "mainapp/home/Card.template.json", "\"Canvas/Slider/Fill\"", "\"Canvas/Slider/Full\"", "no object at path 'Canvas/Slider/Full'" },
+        { "mainapp/home/Card.template.json", "\"asset\": \"circle\"", "\"asset\": \"triangle\"", "refers to asset 'triangle', which no bundle holds" },
+        { "mainapp/home/Card.template.json", "\"asset\": \"pop\"", "\"asset\": \"button\"", "Card: AudioVoice.Clip: no AudioClip named 'button'" },
+        { "mainapp/home/Card.template.json", "\"asset\": \"circle\"", "\"asset\": \"circle\", \"bundle\": \"../comm.bundle\"", "holds \"..\"" },
+        { "mainapp/home/Card.template.json", "\"asset\": \"circle\"", "\"asset\": \"circle\", \"bundle\": \"/tmp/comm.bundle\"", "is an absolute path" },
+        { "mainapp/home/bundle.json", "", """{ "dependencies": ["mainapp"] }""", "names its directory's manifest" },
+        { "mainapp/home/bundle.json", "", """{ "dependencies": ["home.bundle"] }""", "names itself" },
+        { "mainapp/comm/glow.mat.json", "Tessel/UI", "Tessel/Nothing", "no shader named 'Tessel/Nothing'" },
+        { "mainapp/comm/star.png", "", "this is not a picture", "not a PNG or JPEG picture" },
+        { "mainapp/comm/odd..name.txt", "", "x", "holds \"..\"" },
+        { "config.json", "1,", "\"one\",", "\"wrapVersion\" must be a whole number" },
+        { "lua/Comm/notes.txt", "", "x", "only .lua files belong under lua/" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadContent))]
+    public void BadContentFailsNamingTheFileAndKeepsThePreviousOutput(string file, string find, string replace, string expected)
+    {
+        _tree.Build();
+        var before = File.ReadAllText(Path.Combine(_tree.StreamingAssets, "mainapp.txt"));
+        var path = _tree.File(file);
+        var text = File.Exists(path) ? File.ReadAllText(path) : "";
+        if (find.Length == 0) text = replace;
+        else
+        {
+            Assert.Contains(find, text);
+            int at = text.IndexOf(find, StringComparison.Ordinal);
+            text = text[..at] + replace + text[(at + find.Length)..];
+        }
+        _tree.Write(file, text);
+
+        var e = Assert.Throws<ContentException>(() => _tree.Build());
+        Assert.Contains(Path.GetFileName(file), e.Message);
+        Assert.Contains(expected, e.Message);
+        Assert.Equal(before, File.ReadAllText(Path.Combine(_tree.StreamingAssets, "mainapp.txt")));
+        Assert.Empty(Directory.EnumerateDirectories(_tree.Out, ".building-*"));
+    }
+
+    [Theory]
+    [InlineData("../escape.txt")]
+    [InlineData("lua/../../escape.txt")]
+    [InlineData("/tmp/escape.txt")]
+    public void PackageEntriesOutsideTheTargetAreRefusedAndNothingIsWritten(string bad)
+    {
+        var zip = Path.Combine(_tree.Root, "bad.zip");
+        var target = Path.Combine(_tree.Root, "target");
+        Directory.CreateDirectory(target);
+        using (var z = ZipFile.Open(zip, ZipArchiveMode.Create))
+        {
+            using (var w = new StreamWriter(z.CreateEntry("lua/good.txt").Open())) w.Write("good");
+            using (var w = new StreamWriter(z.CreateEntry(bad).Open())) w.Write("bad");
+        }
+        var e = Assert.Throws<ContentException>(() => PackageFile.Extract(zip, target));
+        Assert.Contains(bad, e.Message);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(target));
+        Assert.False(File.Exists(Path.Combine(_tree.Root, "escape.txt")));
+    }
+}
