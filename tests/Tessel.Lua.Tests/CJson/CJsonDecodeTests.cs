@@ -119,6 +119,36 @@ public class CJsonDecodeTests
     }
 
     [Fact]
+    public void Finalisers_that_use_cjson_during_a_decode_do_not_disturb_it()
+    {
+        using var lua = new CJsonTestState();
+        // Lua runs finalisers inside allocations, so these re-enter encode and decode mid-document.
+        Assert.Equal("true", lua.Run("""
+            local hits = 0
+            local function arm()
+              setmetatable({}, {__gc = function()
+                hits = hits + 1
+                assert(cjson.decode('["x\\ty", 1]')[1] == "x\ty")
+                assert(cjson.encode({"a\n"}) == '["a\\n"]')
+                arm()
+              end})
+            end
+            arm()
+            local parts = {}
+            for i = 1, 2000 do parts[i] = '{"k\\n' .. i .. '":"line\\n' .. i .. '"}' end
+            local text = "[" .. table.concat(parts, ",") .. "]"
+            for round = 1, 30 do
+              local t = cjson.decode(text)
+              for i = 1, 2000 do
+                if t[i]["k\n" .. i] ~= "line\n" .. i then return "round " .. round .. " item " .. i end
+              end
+              if cjson.encode(t) ~= text then return "encode differs in round " .. round end
+            end
+            return hits > 10
+            """));
+    }
+
+    [Fact]
     public void Very_deep_nesting_is_an_error_not_a_crash()
     {
         using var lua = new CJsonTestState();
