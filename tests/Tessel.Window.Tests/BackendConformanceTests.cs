@@ -72,6 +72,29 @@ public sealed class BackendConformanceTests
         for (int i = 0; i < names.Length; i++) AssertClose(gpu[i], cpu[i], names[i]);
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CameraIntoRenderTextureMatchesTheReference(bool perspective)
+    {
+        var (gpu, cpu) = OnBoth(engine =>
+        {
+            var target = FrameScene.Build(engine, perspective);
+            var render = engine.GetSystem<RenderSystem>();
+            if (render.Backend is CpuRenderBackend reference)
+            {
+                // The reference draws frames only on request; the window backend draws them in the frame's render step.
+                var screen = new RenderTexture(64, 64, name: "screen");
+                engine.Step(1f / 60f);
+                reference.RenderFrameInto(render.BuildFrame(), screen);
+            }
+            else engine.Step(1f / 60f);
+            var copy = render.Draw.CopyToTexture(target, 0, 0, target.Width, target.Height);
+            return copy.GetPixels32();
+        });
+        AssertClose(gpu, cpu, perspective ? "perspective camera" : "orthographic camera");
+    }
+
     [SkippableFact]
     public void ScribbleCanvasMatchesTheReference()
     {
