@@ -86,7 +86,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         return req;
     }
 
-    internal static AssetBundle FromParsed(BundleFile file, string source) => new(file, source, GameEngine.Current);
+    internal static AssetBundle FromParsed(BundleFile file, string source, GameEngine? engine) => new(file, source, engine);
 
     // ---- taking objects ----
 

@@ -48,20 +48,20 @@ public sealed class AssetBundleLoadRequest : WaitObject
     internal void RunWeb(WebRequest web)
     {
         _web = web;
-        web.Completed += w =>
+        // The continuation runs on a worker whichever thread completed the request, so no completion is missed.
+        web.Completion.ContinueWith(t =>
         {
-            if (w.Error != null) { Complete(null, $"{Source}: {w.Error}"); return; }
-            var data = w.Bytes ?? Array.Empty<byte>();
-            // Parse off the engine's thread; the bundle object itself is made on it.
-            _ = Task.Run(() =>
+            var w = t.Result;
+            BundleFile? file = null;
+            string? error = null;
+            if (w.Error != null) error = $"{Source}: {w.Error}";
+            else
             {
-                BundleFile? file = null;
-                string? error = null;
-                try { file = BundleFile.Parse(data, Source); }
+                try { file = BundleFile.Parse(w.Bytes ?? Array.Empty<byte>(), Source); }
                 catch (BundleFormatException e) { error = e.Message; }
-                OnEngine(() => Complete(file, error));
-            });
-        };
+            }
+            OnEngine(() => Complete(file, error));
+        }, System.Threading.Tasks.TaskScheduler.Default);
     }
 
     internal void Fail(string error) => Complete(null, error);
@@ -73,11 +73,7 @@ public sealed class AssetBundleLoadRequest : WaitObject
 
     void Complete(BundleFile? file, string? error)
     {
-        if (file != null)
-        {
-            _engine?.MakeCurrent();
-            Bundle = AssetBundle.FromParsed(file, Source);
-        }
+        if (file != null) Bundle = AssetBundle.FromParsed(file, Source, _engine);
         Error = error;
         _isDone = true;
         _done.TrySetResult(Bundle);
