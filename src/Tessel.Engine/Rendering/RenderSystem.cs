@@ -12,6 +12,7 @@ namespace Tessel.Engine.Rendering;
 public sealed class RenderSystem : EngineSystem
 {
     readonly List<Camera> _cameras = new();
+    readonly List<Camera> _passCameras = new();
     readonly List<Renderer> _renderers = new();
     readonly List<IFrameContributor> _contributors = new();
     readonly RenderFrame _frame = new();
@@ -132,8 +133,18 @@ public sealed class RenderSystem : EngineSystem
 
         foreach (var p in frame.Passes) frame._passPool.Add(p);
         frame.Passes.Clear();
-        var cams = _cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
-        foreach (var cam in cams)
+        _passCameras.Clear();
+        foreach (var c in _cameras)
+            if (c.IsActiveAndEnabled) _passCameras.Add(c);
+        // Stable by depth: cameras of equal depth keep the order they were enabled in.
+        for (int i = 1; i < _passCameras.Count; i++)
+        {
+            var c = _passCameras[i];
+            int j = i - 1;
+            while (j >= 0 && _passCameras[j].Depth > c.Depth) { _passCameras[j + 1] = _passCameras[j]; j--; }
+            _passCameras[j + 1] = c;
+        }
+        foreach (var cam in _passCameras)
         {
             var pass = TakePass(frame);
             pass.Camera = cam;

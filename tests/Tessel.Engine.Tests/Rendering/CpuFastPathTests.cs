@@ -63,7 +63,6 @@ public sealed class CpuFastPathTests : IDisposable
             m.Color = new Color(0.9f, 0.6f, 1f, alpha);
             _draw.ActiveTarget = rt;
             _draw.LoadPixelProjection(16, 16);
-            _draw.DrawTexture(new Rect(x, y, w, h), pen, m);
             // The vector strokes' flat fill: one texture coordinate and colour for every vertex.
             _draw.SetMaterial(m);
             _draw.Begin(PrimitiveKind.TriangleStrip);
@@ -71,6 +70,8 @@ public sealed class CpuFastPathTests : IDisposable
             _draw.Color(new Color(1, 1, 1, 0.8f));
             _draw.Vertex(new Vector3(1, 1, 0)); _draw.Vertex(new Vector3(2, 14, 0)); _draw.Vertex(new Vector3(13.5f, 3, 0)); _draw.Vertex(new Vector3(15, 15.2f, 0));
             _draw.End();
+            // The stamp last, so nothing covers it.
+            _draw.DrawTexture(new Rect(x, y, w, h), pen, m);
             return _draw.CopyToTexture(rt, 0, 0, 16, 16).GetPixels32();
         }
 

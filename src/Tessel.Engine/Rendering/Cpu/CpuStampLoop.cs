@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Tessel.Engine.Rendering;
 
@@ -60,6 +61,23 @@ internal static class CpuStampLoop
     interface IBlend
     {
         static abstract uint Apply(uint s, uint d, BlendFactor src, BlendFactor dst);
+
+        /// <summary>True when <see cref="ApplyWide"/> is implemented.</summary>
+        static abstract bool HasWide { get; }
+
+        /// <summary>Two pixels at once, one channel per 16-bit lane; a holds each pixel's source alpha in all four of its lanes.</summary>
+        static abstract Vector128<ushort> ApplyWide(Vector128<ushort> s, Vector128<ushort> a, Vector128<ushort> d);
+    }
+
+    static readonly Vector128<ushort> AlphaLanes = Vector128.Create((ushort)3, 3, 3, 3, 7, 7, 7, 7);
+    static readonly Vector128<ushort> Half = Vector128.Create((ushort)128);
+    static readonly Vector128<ushort> Full = Vector128.Create((ushort)255);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector128<ushort> Div255Wide(Vector128<ushort> x)
+    {
+        x += Half;
+        return (x + (x >> 8)) >> 8;
     }
 
     static void Run<TBlend>(Span<Color32> row, CpuSurface? tex, in Tint tint, Vector2 uv, Vector2 uvStep, BlendFactor src, BlendFactor dst) where TBlend : struct, IBlend
@@ -126,8 +144,11 @@ internal static class CpuStampLoop
         uint w11 = (uint)(wx * wy) >> 8, w10 = (uint)wx - w11, w01 = (uint)wy - w11, w00 = 256u - (uint)wx - (uint)wy + w11;
         ref uint lo = ref prepared[(y0 + 1) * stride + x0 + 1];
         ref uint hi = ref Unsafe.Add(ref lo, stride);
-        uint c00 = lo, c01 = hi;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        if (TBlend.HasWide && Vector128.IsHardwareAccelerated && n >= 4)
+            i = RowOneToOneWide<TBlend>(dstPx, ref lo, ref hi, w00, w10, w01, w11, cutoff);
+        uint c00 = Unsafe.Add(ref lo, i), c01 = Unsafe.Add(ref hi, i);
+        for (; i < n; i++)
         {
             uint c10 = Unsafe.Add(ref lo, i + 1), c11 = Unsafe.Add(ref hi, i + 1);
             uint rb = ((c00 & Mask) * w00 + (c10 & Mask) * w10 + (c01 & Mask) * w01 + (c11 & Mask) * w11 + 0x00800080u) >> 8 & Mask;
@@ -138,6 +159,38 @@ internal static class CpuStampLoop
             dstPx[i] = TBlend.Apply(s, dstPx[i], src, dst);
         }
         return true;
+    }
+
+    // Four pixels per step; returns how many pixels it did (a multiple of 4).
+    static int RowOneToOneWide<TBlend>(Span<uint> dstPx, ref uint lo, ref uint hi, uint w00, uint w10, uint w01, uint w11, int cutoff) where TBlend : struct, IBlend
+    {
+        var v00 = Vector128.Create((ushort)w00); var v10 = Vector128.Create((ushort)w10);
+        var v01 = Vector128.Create((ushort)w01); var v11 = Vector128.Create((ushort)w11);
+        var cut = Vector128.Create((ushort)Math.Clamp(cutoff, 0, 256));
+        ref uint d0 = ref MemoryMarshal.GetReference(dstPx);
+        int n = dstPx.Length & ~3;
+        for (int i = 0; i < n; i += 4)
+        {
+            var (a0, a1) = Vector128.Widen(Vector128.LoadUnsafe(ref Unsafe.Add(ref lo, i)).AsByte());
+            var (b0, b1) = Vector128.Widen(Vector128.LoadUnsafe(ref Unsafe.Add(ref lo, i + 1)).AsByte());
+            var (c0, c1) = Vector128.Widen(Vector128.LoadUnsafe(ref Unsafe.Add(ref hi, i)).AsByte());
+            var (e0, e1) = Vector128.Widen(Vector128.LoadUnsafe(ref Unsafe.Add(ref hi, i + 1)).AsByte());
+            ref uint dp = ref Unsafe.Add(ref d0, i);
+            var (d0w, d1w) = Vector128.Widen(Vector128.LoadUnsafe(ref dp).AsByte());
+            var r0 = Blend<TBlend>((a0 * v00 + b0 * v10 + c0 * v01 + e0 * v11 + Half) >> 8, d0w, cut);
+            var r1 = Blend<TBlend>((a1 * v00 + b1 * v10 + c1 * v01 + e1 * v11 + Half) >> 8, d1w, cut);
+            Vector128.Narrow(r0, r1).AsUInt32().StoreUnsafe(ref dp);
+        }
+        return n;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector128<ushort> Blend<TBlend>(Vector128<ushort> s, Vector128<ushort> d, Vector128<ushort> cut) where TBlend : struct, IBlend
+    {
+        var a = Vector128.Shuffle(s, AlphaLanes);
+        var r = TBlend.ApplyWide(s, a, d);
+        // Pixels below the cutoff keep the destination.
+        return Vector128.ConditionalSelect(Vector128.LessThan(a, cut), d, r);
     }
 
     // The nearest-texel form of the row above.
@@ -179,6 +232,9 @@ internal static class CpuStampLoop
 
     struct AlphaBlend : IBlend
     {
+        public static bool HasWide => true;
+        public static Vector128<ushort> ApplyWide(Vector128<ushort> s, Vector128<ushort> a, Vector128<ushort> d) => Div255Wide(s * a + d * (Full - a));
+
         public static uint Apply(uint s, uint d, BlendFactor src, BlendFactor dst)
         {
             uint a = s >> 24;
@@ -188,6 +244,9 @@ internal static class CpuStampLoop
 
     struct EraseBlend : IBlend
     {
+        public static bool HasWide => true;
+        public static Vector128<ushort> ApplyWide(Vector128<ushort> s, Vector128<ushort> a, Vector128<ushort> d) => Div255Wide(d * (Full - a));
+
         public static uint Apply(uint s, uint d, BlendFactor src, BlendFactor dst)
         {
             uint k = 255 - (s >> 24);
@@ -197,6 +256,9 @@ internal static class CpuStampLoop
 
     struct AddBlend : IBlend
     {
+        public static bool HasWide => true;
+        public static Vector128<ushort> ApplyWide(Vector128<ushort> s, Vector128<ushort> a, Vector128<ushort> d) => Vector128.Min(Div255Wide(s * a) + d, Full);
+
         public static uint Apply(uint s, uint d, BlendFactor src, BlendFactor dst)
         {
             uint a = s >> 24;
@@ -212,11 +274,17 @@ internal static class CpuStampLoop
 
     struct CopyBlend : IBlend
     {
+        public static bool HasWide => true;
+        public static Vector128<ushort> ApplyWide(Vector128<ushort> s, Vector128<ushort> a, Vector128<ushort> d) => s;
+
         public static uint Apply(uint s, uint d, BlendFactor src, BlendFactor dst) => s;
     }
 
     struct AnyBlend : IBlend
     {
+        public static bool HasWide => false;
+        public static Vector128<ushort> ApplyWide(Vector128<ushort> s, Vector128<ushort> a, Vector128<ushort> d) => d;
+
         public static uint Apply(uint s, uint d, BlendFactor src, BlendFactor dst)
         {
             var sv = TextureSampler.ToVector(Unsafe.As<uint, Color32>(ref s));
