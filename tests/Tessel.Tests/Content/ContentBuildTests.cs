@@ -146,4 +146,28 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(target));
         Assert.False(File.Exists(Path.Combine(_tree.Root, "escape.txt")));
     }
+
+    [Fact]
+    public void ProgramInASourceTreeBuildsItsContentWhenMissingOrChanged()
+    {
+        // A source tree: Tessel.slnx and content/ above the program's folder.
+        File.WriteAllText(Path.Combine(_tree.Root, "Tessel.slnx"), "<Solution />");
+        var app = Path.Combine(_tree.Root, "artifacts", "bin", "tessel");
+        Directory.CreateDirectory(app);
+        var log = new List<string>();
+
+        Assert.True(ContentBootstrap.EnsureBuilt(app, log.Add));
+        Assert.True(File.Exists(Path.Combine(app, "StreamingAssets", "mainapp.txt")));
+        Assert.True(File.Exists(Path.Combine(app, "Resources", "pluginmanager_en.txt")));
+        Assert.Single(log);
+
+        Assert.True(ContentBootstrap.EnsureBuilt(app, log.Add));
+        Assert.Single(log); // nothing changed: no build
+
+        _tree.Write("mainapp/home/Card.template.json", "{ broken");
+        File.SetLastWriteTimeUtc(_tree.File("mainapp/home/Card.template.json"), DateTime.UtcNow.AddMinutes(1));
+        Assert.False(ContentBootstrap.EnsureBuilt(app, log.Add));
+        Assert.Contains("Card.template.json", log[^1]);
+        Assert.True(File.Exists(Path.Combine(app, "StreamingAssets", "mainapp.txt")));
+    }
 }
