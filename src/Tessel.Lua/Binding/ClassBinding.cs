@@ -1,0 +1,167 @@
+using System.Reflection;
+using static Tessel.Lua.Native.LuaNative;
+
+namespace Tessel.Lua.Binding;
+
+/// <summary>
+/// One C# type as the scripts see it: its class table, its instance metatable and its members, each member
+/// bound on first use.
+/// </summary>
+internal sealed unsafe class ClassBinding
+{
+    readonly LuaState _state;
+    readonly HashSet<string>? _only, _except;
+    Dictionary<string, List<MemberInfo>>? _members;
+    readonly Dictionary<string, MemberBinding> _bound = new(StringComparer.Ordinal);
+    int _instanceMeta;
+    Func<object, object, bool>? _equality;
+
+    public ClassBinding(LuaState state, int id, Type type, string displayName, IEnumerable<string>? only, IEnumerable<string>? except)
+    {
+        _state = state;
+        Id = id;
+        Type = type;
+        DisplayName = displayName;
+        if (only != null) _only = new HashSet<string>(only, StringComparer.Ordinal);
+        if (except != null) _except = new HashSet<string>(except, StringComparer.Ordinal);
+    }
+
+    public int Id { get; }
+    public Type Type { get; }
+
+    /// <summary>The name used in error texts: the type name, nested types as "Outer.Inner".</summary>
+    public string DisplayName { get; }
+
+    /// <summary>Registry ref of the class table; 0 for types pushed without being registered.</summary>
+    public int ClassTableRef { get; set; }
+
+    public int StaticGettersRef { get; set; }
+    public int StaticSettersRef { get; set; }
+    public int MethodsRef { get; private set; }
+    public int GettersRef { get; private set; }
+    public int SettersRef { get; private set; }
+
+    /// <summary>The metatable of this type's userdata, made the first time an instance is pushed.</summary>
+    public int InstanceMetaRef => _instanceMeta != 0 ? _instanceMeta : _instanceMeta = MakeInstanceMeta();
+
+    bool Allowed(string name) => (_only == null || _only.Contains(name)) && (_except == null || !_except.Contains(name));
+
+    Dictionary<string, List<MemberInfo>> Members => _members ??= CollectMembers();
+
+    Dictionary<string, List<MemberInfo>> CollectMembers()
+    {
+        var map = new Dictionary<string, List<MemberInfo>>(StringComparer.Ordinal);
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        foreach (var m in Type.GetMembers(flags))
+        {
+            switch (m)
+            {
+                case MethodInfo mi when mi.IsSpecialName || mi.IsGenericMethodDefinition || !Overload.CanBind(mi): continue;
+                case MethodInfo mi when mi.DeclaringType == typeof(object) && mi.Name is "GetType" or "ReferenceEquals" or "MemberwiseClone": continue;
+                case PropertyInfo pi when pi.GetIndexParameters().Length > 0: continue;
+                case ConstructorInfo or TypeInfo: continue;
+            }
+            if (m is not (MethodInfo or PropertyInfo or FieldInfo or EventInfo)) continue;
+            if (!Allowed(m.Name)) continue;
+            if (!map.TryGetValue(m.Name, out var list)) map[m.Name] = list = new List<MemberInfo>(1);
+            list.Add(m);
+        }
+        return map;
+    }
+
+    int MakeInstanceMeta()
+    {
+        var L = _state.Handle;
+        int top = lua_gettop(L);
+        lua_createtable(L, 0, 0); MethodsRef = luaL_ref(L, RegistryIndex);
+        lua_createtable(L, 0, 0); GettersRef = luaL_ref(L, RegistryIndex);
+        lua_createtable(L, 0, 0); SettersRef = luaL_ref(L, RegistryIndex);
+
+        lua_createtable(L, 0, 10);
+        int meta = lua_gettop(L);
+        _state.SetField(L, meta, "__name", DisplayName);
+        _state.SetClosure(L, meta, "__index", "makeindex", MethodsRef, GettersRef, &LuaCallbacks.ResolveIndex, Id);
+        _state.SetClosure(L, meta, "__newindex", "makenewindex", SettersRef, 0, &LuaCallbacks.ResolveNewIndex, Id);
+        _state.SetCFunction(L, meta, "__eq", &LuaCallbacks.Equal, 0);
+        _state.SetCFunction(L, meta, "__tostring", &LuaCallbacks.ToText, 0);
+        _state.SetCFunction(L, meta, "__gc", &LuaCallbacks.Collected, 0);
+        _state.SetCFunction(L, meta, "__len", &LuaCallbacks.Length, 0);
+        if (typeof(Delegate).IsAssignableFrom(Type)) _state.SetCFunction(L, meta, "__call", &LuaCallbacks.CallDelegate, 0);
+        int r = luaL_ref(L, RegistryIndex);
+        lua_settop(L, top);
+        return r;
+    }
+
+    /// <summary>The binding of a member by name, made on first use; null when the type has no such member.</summary>
+    public MemberBinding? Find(string name, bool forSetter)
+    {
+        string key = forSetter ? "\u0001" + name : name;
+        if (_bound.TryGetValue(key, out var b)) return b;
+        if (name == "New" && !forSetter) b = MakeConstructor();
+        else if (Members.TryGetValue(name, out var list)) b = Make(name, list, forSetter);
+        if (b == null) return null;
+        b.Id = _state.Members.Count;
+        _state.Members.Add(b);
+        _bound[key] = b;
+        return b;
+    }
+
+    MemberBinding? Make(string name, List<MemberInfo> list, bool forSetter)
+    {
+        var first = list[0];
+        switch (first)
+        {
+            case MethodInfo:
+                if (forSetter) return null;
+                return new MethodGroupBinding(this, name, list.Cast<MethodInfo>().Select(m => new Overload(m)).ToArray(), isConstructor: false);
+            case PropertyInfo p:
+                if (forSetter) return p.SetMethod is { IsPublic: true } ? new PropertySetBinding(this, p) : null;
+                return p.GetMethod is { IsPublic: true } ? new PropertyGetBinding(this, p) : null;
+            case FieldInfo f:
+                if (forSetter) return f.IsInitOnly || f.IsLiteral ? null : new PropertySetBinding(this, f);
+                return new PropertyGetBinding(this, f);
+            case EventInfo e:
+                return forSetter ? null : new EventGetBinding(this, e);
+        }
+        return null;
+    }
+
+    MemberBinding? MakeConstructor()
+    {
+        if (Type.IsAbstract || Type.IsInterface || typeof(Delegate).IsAssignableFrom(Type)) return null;
+        var ctors = Type.GetConstructors().Where(Overload.CanBind).Select(c => new Overload(c)).ToList();
+        if (Type.IsValueType && !ctors.Any(c => c.Parameters.Length == 0)) ctors.Insert(0, Overload.ForDefaultStruct(Type));
+        if (ctors.Count == 0) return null;
+        return new MethodGroupBinding(this, "New", ctors.ToArray(), isConstructor: true);
+    }
+
+    /// <summary>True when the member of this name is a static one (used by class-table lookups).</summary>
+    public bool IsStaticMember(string name)
+    {
+        if (!Members.TryGetValue(name, out var list)) return false;
+        return list[0] switch
+        {
+            MethodInfo m => m.IsStatic,
+            PropertyInfo p => (p.GetMethod ?? p.SetMethod)!.IsStatic,
+            FieldInfo f => f.IsStatic,
+            EventInfo e => e.AddMethod!.IsStatic,
+            _ => false,
+        };
+    }
+
+    public bool HasMember(string name) => name == "New" || Members.ContainsKey(name);
+
+    /// <summary>Equality for __eq: the type's == operator when it has one, else Equals.</summary>
+    public bool AreEqual(object a, object b)
+    {
+        _equality ??= MakeEquality();
+        return _equality(a, b);
+    }
+
+    Func<object, object, bool> MakeEquality()
+    {
+        var op = Type.GetMethod("op_Equality", BindingFlags.Public | BindingFlags.Static, [Type, Type]);
+        if (op == null) return static (a, b) => a.Equals(b);
+        return (a, b) => (bool)op.Invoke(null, [a, b])!;
+    }
+}

@@ -1,0 +1,199 @@
+using System.Linq.Expressions;
+using System.Numerics;
+using System.Reflection;
+using Tessel.Engine;
+
+namespace Tessel.Lua.Binding;
+
+/// <summary>Builds the invoker of a member as a compiled expression: typed reads, a direct call, a typed push.</summary>
+internal static class InvokerCompiler
+{
+    static readonly ParameterExpression S = Expression.Parameter(typeof(LuaState), "s");
+    static readonly ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
+    static readonly ParameterExpression Argc = Expression.Parameter(typeof(int), "argc");
+
+    static MethodInfo M(string name) => typeof(LuaState).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance)
+        ?? throw new MissingMethodException(nameof(LuaState), name);
+
+    static Expression Call(string name, params Expression[] args)
+    {
+        var m = M(name);
+        return m.IsStatic ? Expression.Call(m, args) : Expression.Call(S, m, args);
+    }
+
+    public static Invoker Compile(Overload o)
+    {
+        int first = o.IsStatic ? 1 : 2;
+        var args = new List<Expression>();
+        for (int i = 0; i < o.Parameters.Length; i++)
+        {
+            var p = o.Parameters[i];
+            var idx = Expression.Constant(first + i);
+            if (o.HasParams && i == o.Parameters.Length - 1)
+            {
+                var elem = p.ParameterType.GetElementType()!;
+                var gather = typeof(InvokerCompiler).GetMethod(nameof(GatherParams), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(elem);
+                args.Add(Expression.Call(gather, S, L, idx, Expression.Subtract(Argc, Expression.Constant(i))));
+                continue;
+            }
+            var read = Read(p.ParameterType, idx);
+            if (i >= o.Required)
+            {
+                var dflt = p.HasDefaultValue ? DefaultConstant(p) : Expression.Default(p.ParameterType);
+                read = Expression.Condition(Expression.LessThan(Expression.Constant(i), Argc), read, dflt);
+            }
+            args.Add(read);
+        }
+
+        Expression call;
+        Type result;
+        if (o.Method is ConstructorInfo ctor) { call = Expression.New(ctor, args); result = ctor.DeclaringType!; }
+        else if (o.Method is MethodInfo mi)
+        {
+            call = mi.IsStatic ? Expression.Call(mi, args) : Expression.Call(Self(mi.DeclaringType!), mi, args);
+            result = mi.ReturnType;
+        }
+        else { call = Expression.New(o.StructType!); result = o.StructType!; }
+        return Finish(call, result);
+    }
+
+    static Expression DefaultConstant(ParameterInfo p)
+    {
+        var v = p.DefaultValue;
+        var t = p.ParameterType;
+        if (v == null || v == DBNull.Value || v == Missing.Value) return Expression.Default(t);
+        var u = Nullable.GetUnderlyingType(t) ?? t;
+        if (u.IsEnum && v.GetType() != u) v = Enum.ToObject(u, v);
+        return Expression.Convert(Expression.Constant(v, v.GetType()), t);
+    }
+
+    static Expression Self(Type declaring) => Expression.Convert(Call(nameof(LuaState.ToUserdataObject), L, Expression.Constant(1)), declaring);
+
+    /// <summary>The invoker of a property or field read.</summary>
+    public static Invoker CompileGetter(MemberInfo member)
+    {
+        Expression target = IsStatic(member) ? null! : Self(member.DeclaringType!);
+        Expression value = member switch
+        {
+            PropertyInfo p => Expression.Property(IsStatic(member) ? null : target, p),
+            FieldInfo { IsLiteral: true } f => Expression.Constant(f.GetValue(null), f.FieldType),
+            FieldInfo f => Expression.Field(IsStatic(member) ? null : target, f),
+            _ => throw new ArgumentException(member.Name),
+        };
+        return Finish(value, value.Type);
+    }
+
+    /// <summary>The invoker of a property or field write; the value is Lua argument 2 (1 is the instance or class table).</summary>
+    public static Invoker CompileSetter(MemberInfo member)
+    {
+        var type = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
+        Expression target = IsStatic(member) ? null! : Self(member.DeclaringType!);
+        var value = Read(type, Expression.Constant(2));
+        Expression assign = member switch
+        {
+            PropertyInfo pi => Expression.Assign(Expression.Property(IsStatic(member) ? null : target, pi), value),
+            FieldInfo fi => Expression.Assign(Expression.Field(IsStatic(member) ? null : target, fi), value),
+            _ => throw new ArgumentException(member.Name),
+        };
+        return Finish(assign, typeof(void));
+    }
+
+    public static bool IsStatic(MemberInfo m) => m switch
+    {
+        PropertyInfo p => (p.GetMethod ?? p.SetMethod)!.IsStatic,
+        FieldInfo f => f.IsStatic,
+        MethodBase mb => mb.IsStatic,
+        EventInfo e => e.AddMethod!.IsStatic,
+        _ => false,
+    };
+
+    static Invoker Finish(Expression call, Type result)
+    {
+        Expression body;
+        if (result == typeof(void)) body = Expression.Block(call, Expression.Constant(0));
+        else body = Expression.Block(Push(result, call), Expression.Constant(1));
+        return Expression.Lambda<Invoker>(body, S, L, Argc).Compile();
+    }
+
+    /// <summary>An expression reading Lua argument <paramref name="idx"/> as <paramref name="t"/>.</summary>
+    public static Expression Read(Type t, Expression idx) => ReadWith(t, idx, S, L);
+
+    internal static Expression ReadWith(Type t, Expression idx, Expression s, Expression l)
+    {
+        Expression CallS(string name) { var m = M(name); return m.IsStatic ? Expression.Call(m, l, idx) : Expression.Call(s, m, l, idx); }
+        var u = Nullable.GetUnderlyingType(t);
+        if (u != null)
+        {
+            var inner = ReadWith(u, idx, s, l);
+            var isNil = Expression.Equal(Expression.Call(typeof(Native.LuaNative).GetMethod(nameof(Native.LuaNative.lua_type))!, l, idx), Expression.Constant(Native.LuaNative.TNil));
+            return Expression.Condition(isNil, Expression.Default(t), Expression.Convert(inner, t));
+        }
+        switch (Overload.KindOf(t))
+        {
+            case ArgKind.Double: return Expression.Convert(CallS(nameof(LuaState.ArgDouble)), t);
+            case ArgKind.Integer: return Expression.Convert(CallS(nameof(LuaState.ArgLong)), t);
+            case ArgKind.Enum: return Expression.Convert(Expression.Convert(CallS(nameof(LuaState.ArgLong)), Enum.GetUnderlyingType(t)), t);
+            case ArgKind.Bool: return CallS(nameof(LuaState.ArgBool));
+            case ArgKind.String: return CallS(nameof(LuaState.ArgStringOrNull));
+            case ArgKind.Bytes: return CallS(nameof(LuaState.ArgBytes));
+            case ArgKind.Vector2: return CallS(nameof(LuaState.ArgVector2));
+            case ArgKind.Vector3: return CallS(nameof(LuaState.ArgVector3));
+            case ArgKind.Vector4: return CallS(nameof(LuaState.ArgVector4));
+            case ArgKind.Quaternion: return CallS(nameof(LuaState.ArgQuaternion));
+            case ArgKind.Color: return CallS(nameof(LuaState.ArgColor));
+            case ArgKind.Rect: return CallS(nameof(LuaState.ArgRect));
+            case ArgKind.Function: return CallS(nameof(LuaState.ArgFunction));
+            case ArgKind.Table: return CallS(nameof(LuaState.ArgTable));
+            case ArgKind.Type: return CallS(nameof(LuaState.ArgType));
+            case ArgKind.Any: return CallS(nameof(LuaState.ToObject));
+            case ArgKind.Delegate:
+                return Expression.Convert(Expression.Call(s, M(nameof(LuaState.ArgDelegate)), l, idx, Expression.Constant(t)), t);
+            case ArgKind.Array:
+                return Expression.Call(s, M(nameof(LuaState.ArgArray)).MakeGenericMethod(t.GetElementType()!), l, idx);
+            default:
+                var obj = Expression.Call(s, M(nameof(LuaState.ArgObject)), l, idx);
+                if (t.IsValueType)
+                    return Expression.Call(typeof(ValueConverter).GetMethod(nameof(ValueConverter.Convert), 1, [typeof(object)])!.MakeGenericMethod(t), obj);
+                return Expression.TypeAs(obj, t);
+        }
+    }
+
+    /// <summary>An expression pushing <paramref name="value"/> of static type <paramref name="t"/>.</summary>
+    public static Expression Push(Type t, Expression value) => PushWith(t, value, S, L);
+
+    internal static Expression PushWith(Type t, Expression value, Expression s, Expression l)
+    {
+        Expression CallS(string name, Expression v) { var m = M(name); return m.IsStatic ? Expression.Call(m, l, v) : Expression.Call(s, m, l, v); }
+        if (t == typeof(double) || t == typeof(float) || t == typeof(decimal)) return CallS(nameof(LuaState.PushDouble), Expression.Convert(value, typeof(double)));
+        if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte)
+            || t == typeof(uint) || t == typeof(ushort) || t == typeof(ulong) || t == typeof(char))
+            return CallS(nameof(LuaState.PushLong), Expression.Convert(value, typeof(long)));
+        if (t.IsEnum) return CallS(nameof(LuaState.PushLong), Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(long)));
+        if (t == typeof(bool)) return CallS(nameof(LuaState.PushBool), value);
+        if (t == typeof(string)) return CallS(nameof(LuaState.PushStringOrNil), value);
+        if (t == typeof(Vector2)) return CallS(nameof(LuaState.PushVector2), value);
+        if (t == typeof(Vector3)) return CallS(nameof(LuaState.PushVector3), value);
+        if (t == typeof(Vector4)) return CallS(nameof(LuaState.PushVector4), value);
+        if (t == typeof(Quaternion)) return CallS(nameof(LuaState.PushQuaternion), value);
+        if (t == typeof(Color)) return CallS(nameof(LuaState.PushColor), value);
+        if (t == typeof(Rect)) return CallS(nameof(LuaState.PushRect), value);
+        return CallS(nameof(LuaState.PushObject), Expression.Convert(value, typeof(object)));
+    }
+
+    static T[] GatherParams<T>(LuaState s, IntPtr L, int start, int count)
+    {
+        if (count == 1 && Native.LuaNative.lua_type(L, start) == Native.LuaNative.TTable && s.KindOfTable(L, start) == ValueKind.None)
+            return s.ArgArray<T>(L, start) ?? [];
+        if (count <= 0) return [];
+        var a = new T[count];
+        for (int i = 0; i < count; i++) a[i] = ValueConverter.Convert<T>(ConvertArg(s, L, start + i, typeof(T)));
+        return a;
+    }
+
+    static object? ConvertArg(LuaState s, IntPtr L, int idx, Type t) => Overload.KindOf(t) switch
+    {
+        ArgKind.Delegate => s.ArgDelegate(L, idx, t),
+        ArgKind.Object => s.ArgObject(L, idx),
+        _ => s.ToObject(L, idx),
+    };
+}

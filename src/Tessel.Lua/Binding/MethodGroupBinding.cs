@@ -1,0 +1,58 @@
+using Tessel.Engine;
+using static Tessel.Lua.Native.LuaNative;
+
+namespace Tessel.Lua.Binding;
+
+/// <summary>The methods (or constructors) of one name; a call picks the overload that fits the Lua arguments best.</summary>
+internal sealed class MethodGroupBinding : MemberBinding
+{
+    readonly Overload[] _overloads;
+    readonly bool _isConstructor;
+
+    public MethodGroupBinding(ClassBinding owner, string name, Overload[] overloads, bool isConstructor) : base(owner, name)
+    {
+        // Fewer parameters first, so equal scores go to the simpler overload as a C# caller would expect.
+        _overloads = overloads.OrderBy(o => o.Parameters.Length).ToArray();
+        _isConstructor = isConstructor;
+    }
+
+    public override int Invoke(LuaState s, IntPtr L)
+    {
+        int top = lua_gettop(L);
+        var overloads = _overloads;
+        if (overloads.Length == 1)
+        {
+            var o = overloads[0];
+            int first = o.IsStatic ? 1 : 2;
+            if ((o.IsStatic || CheckSelf(s, L)) && o.Score(s, L, first, top - first + 1) >= 0)
+                return o.Invoker(s, L, top - first + 1);
+            throw Invalid();
+        }
+        Overload? best = null;
+        int bestScore = -1;
+        bool? selfOk = null;
+        foreach (var o in overloads)
+        {
+            int first = o.IsStatic ? 1 : 2;
+            if (!o.IsStatic && !(selfOk ??= CheckSelf(s, L))) continue;
+            int sc = o.Score(s, L, first, top - first + 1);
+            if (sc > bestScore) { bestScore = sc; best = o; }
+        }
+        if (best == null) throw Invalid();
+        return best.Invoker(s, L, top - (best.IsStatic ? 1 : 2) + 1);
+    }
+
+    // The instance must be a live object of the class; a destroyed one reads as nil.
+    bool CheckSelf(LuaState s, IntPtr L)
+    {
+        var self = s.ToUserdataObject(L, 1);
+        if (self is EngineObject { IsDestroyed: true }) throw NilIndex(Name);
+        return self != null && Owner.Type.IsInstanceOfType(self);
+    }
+
+    internal static LuaBindingException NilIndex(string member) => new("attempt to index " + member + " on a nil value");
+
+    LuaBindingException Invalid() => _isConstructor
+        ? new LuaBindingException("invalid arguments to ctor method: " + Owner.DisplayName + ".New")
+        : new LuaBindingException("invalid arguments to method: " + Owner.DisplayName + "." + Name);
+}

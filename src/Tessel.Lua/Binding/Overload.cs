@@ -1,0 +1,178 @@
+using System.Numerics;
+using System.Reflection;
+using Tessel.Engine;
+using static Tessel.Lua.Native.LuaNative;
+
+namespace Tessel.Lua.Binding;
+
+/// <summary>One method or constructor of a group: its parameters, how well Lua arguments fit it, its invoker.</summary>
+internal sealed unsafe class Overload
+{
+    Invoker? _invoker;
+
+    public Overload(MethodBase method)
+    {
+        Method = method;
+        Parameters = method.GetParameters();
+        IsStatic = method.IsStatic || method is ConstructorInfo;
+        Kinds = new ArgKind[Parameters.Length];
+        Required = 0;
+        for (int i = 0; i < Parameters.Length; i++)
+        {
+            var p = Parameters[i];
+            bool isParams = i == Parameters.Length - 1 && p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute));
+            if (isParams) { HasParams = true; Kinds[i] = ArgKind.Array; continue; }
+            Kinds[i] = KindOf(p.ParameterType);
+            if (!p.HasDefaultValue && !p.IsOptional) Required = i + 1;
+        }
+    }
+
+    Overload(Type structType)
+    {
+        Method = null;
+        StructType = structType;
+        Parameters = [];
+        Kinds = [];
+        IsStatic = true;
+    }
+
+    /// <summary>The parameterless constructor of a struct, which reflection does not list.</summary>
+    public static Overload ForDefaultStruct(Type t) => new(t);
+
+    public MethodBase? Method { get; }
+    public Type? StructType { get; }
+    public ParameterInfo[] Parameters { get; }
+    public ArgKind[] Kinds { get; }
+    public int Required { get; }
+    public bool HasParams { get; }
+    public bool IsStatic { get; }
+
+    public Invoker Invoker => _invoker ??= InvokerCompiler.Compile(this);
+
+    /// <summary>Whether a method can be called from Lua at all (no pointers, by-ref or span parameters).</summary>
+    public static bool CanBind(MethodBase m)
+    {
+        foreach (var p in m.GetParameters())
+        {
+            var t = p.ParameterType;
+            if (t.IsByRef || t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters) return false;
+        }
+        if (m is MethodInfo mi && (mi.ReturnType.IsByRef || mi.ReturnType.IsPointer || mi.ReturnType.IsByRefLike)) return false;
+        return true;
+    }
+
+    public static ArgKind KindOf(Type t)
+    {
+        var u = Nullable.GetUnderlyingType(t);
+        if (u != null) t = u;
+        if (t == typeof(double) || t == typeof(float) || t == typeof(decimal)) return ArgKind.Double;
+        if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte)
+            || t == typeof(uint) || t == typeof(ushort) || t == typeof(ulong) || t == typeof(char)) return ArgKind.Integer;
+        if (t == typeof(bool)) return ArgKind.Bool;
+        if (t == typeof(string)) return ArgKind.String;
+        if (t.IsEnum) return ArgKind.Enum;
+        if (t == typeof(Vector2)) return ArgKind.Vector2;
+        if (t == typeof(Vector3)) return ArgKind.Vector3;
+        if (t == typeof(Vector4)) return ArgKind.Vector4;
+        if (t == typeof(Quaternion)) return ArgKind.Quaternion;
+        if (t == typeof(Color)) return ArgKind.Color;
+        if (t == typeof(Rect)) return ArgKind.Rect;
+        if (t == typeof(LuaFunction)) return ArgKind.Function;
+        if (t == typeof(LuaTable)) return ArgKind.Table;
+        if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate)) return ArgKind.Delegate;
+        if (t == typeof(byte[])) return ArgKind.Bytes;
+        if (t.IsArray) return ArgKind.Array;
+        if (t == typeof(Type)) return ArgKind.Type;
+        if (t == typeof(object)) return ArgKind.Any;
+        return ArgKind.Object;
+    }
+
+    /// <summary>How well the Lua arguments fit: higher is better, -1 does not fit.</summary>
+    public int Score(LuaState s, IntPtr L, int first, int argc)
+    {
+        if (argc < Required) return -1;
+        int n = Parameters.Length;
+        if (!HasParams && argc > n) return -1;
+        int total = 1;
+        int fixedCount = HasParams ? n - 1 : n;
+        for (int i = 0; i < argc && i < fixedCount; i++)
+        {
+            int sc = ScoreArg(s, L, first + i, Kinds[i], Parameters[i].ParameterType);
+            if (sc < 0) return -1;
+            total += sc;
+        }
+        if (HasParams)
+        {
+            var elem = Parameters[n - 1].ParameterType.GetElementType()!;
+            var ek = KindOf(elem);
+            // One Lua table (or array object) may stand for the whole params array.
+            if (argc == n && lua_type(L, first + n - 1) == TTable && ek != ArgKind.Table && s.KindOfTable(L, first + n - 1) == ValueKind.None)
+                return total + 1;
+            for (int i = fixedCount; i < argc; i++)
+            {
+                int sc = ScoreArg(s, L, first + i, ek, elem);
+                if (sc < 0) return -1;
+                total += sc;
+            }
+        }
+        else total += 1; // an exact parameter count is better than a params array
+        return total;
+    }
+
+    static int ScoreArg(LuaState s, IntPtr L, int idx, ArgKind kind, Type type)
+    {
+        int t = lua_type(L, idx);
+        switch (kind)
+        {
+            case ArgKind.Double:
+                return t == TNumber ? (lua_isinteger(L, idx) != 0 ? 2 : 3) : NilFor(t, type);
+            case ArgKind.Integer:
+            case ArgKind.Enum:
+                if (t != TNumber) return NilFor(t, type);
+                if (lua_isinteger(L, idx) != 0) return 3;
+                int ok;
+                lua_tointegerx(L, idx, &ok);
+                return ok != 0 ? 1 : -1;
+            case ArgKind.Bool: return t == TBoolean ? 3 : NilFor(t, type);
+            case ArgKind.String: return t == TString ? 3 : t == TNil ? 1 : -1;
+            case ArgKind.Bytes: return t == TString ? 2 : t == TNil ? 1 : -1;
+            case ArgKind.Vector2: case ArgKind.Vector3: case ArgKind.Vector4:
+            case ArgKind.Quaternion: case ArgKind.Color: case ArgKind.Rect:
+                if (t != TTable) return NilFor(t, type);
+                var vk = s.KindOfTable(L, idx);
+                if ((int)vk == (int)kind - (int)ArgKind.Vector2 + 1) return 3;
+                bool vectors = kind is ArgKind.Vector2 or ArgKind.Vector3 or ArgKind.Vector4;
+                if (vectors && vk is ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4) return 1;
+                return vk == ValueKind.None ? 1 : -1; // a plain table with the named fields
+            case ArgKind.Function: return t == TFunction ? 3 : t == TNil ? 1 : -1;
+            case ArgKind.Delegate:
+                if (t == TFunction) return 3;
+                if (t == TNil) return 1;
+                return t == TUserdata && type.IsInstanceOfType(s.ToUserdataObject(L, idx)) ? 3 : -1;
+            case ArgKind.Table: return t == TTable ? 3 : t == TNil ? 1 : -1;
+            case ArgKind.Array:
+                if (t == TTable) return s.KindOfTable(L, idx) == ValueKind.None ? 2 : -1;
+                if (t == TNil) return 1;
+                return t == TUserdata && type.IsInstanceOfType(s.ToUserdataObject(L, idx)) ? 3 : -1;
+            case ArgKind.Type:
+                if (t == TNil) return 1;
+                return s.ArgType(L, idx) != null ? 3 : -1;
+            case ArgKind.Any: return 1;
+            case ArgKind.Object:
+                if (t == TNil) return type.IsValueType ? -1 : 1;
+                if (t != TUserdata) return -1;
+                var o = s.ToUserdataObject(L, idx);
+                if (o == null) return -1;
+                if (o is EngineObject { IsDestroyed: true }) return type.IsValueType ? -1 : 1;
+                if (o.GetType() == type) return 3;
+                return type.IsInstanceOfType(o) ? 2 : -1;
+        }
+        return -1;
+    }
+
+    // nil fits only where C# could pass null.
+    static int NilFor(int luaType, Type type) =>
+        luaType == TNil && Nullable.GetUnderlyingType(type) != null ? 1 : -1;
+
+    public override string ToString() => Method?.ToString() ?? StructType!.Name + "()";
+}

@@ -1,0 +1,47 @@
+using System.Reflection;
+
+namespace Tessel.Lua.Binding;
+
+/// <summary>Writes a property or field; the value (argument 2) must fit its type.</summary>
+internal sealed unsafe class PropertySetBinding : MemberBinding
+{
+    readonly MemberInfo _member;
+    readonly Type _type;
+    readonly ArgKind _kind;
+    Invoker? _invoker;
+
+    public PropertySetBinding(ClassBinding owner, MemberInfo member) : base(owner, member.Name)
+    {
+        _member = member;
+        _type = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
+        _kind = Overload.KindOf(_type);
+        IsStatic = InvokerCompiler.IsStatic(member);
+    }
+
+    public bool IsStatic { get; }
+
+    public override int Invoke(LuaState s, IntPtr L)
+    {
+        if (!IsStatic) PropertyGetBinding.SelfCheck(s, L, Owner, Name);
+        if (!Fits(s, L)) throw new LuaBindingException($"invalid value for {Owner.DisplayName}.{Name}: {_type.Name} expected");
+        return (_invoker ??= InvokerCompiler.CompileSetter(_member))(s, L, 2);
+    }
+
+    bool Fits(LuaState s, IntPtr L)
+    {
+        var probe = _probe ??= MakeProbe();
+        return probe.Score(s, L, 2, 1) >= 0;
+    }
+
+    Overload? _probe;
+
+    // A one-parameter overload of the same type scores the value the way method arguments are scored.
+    Overload MakeProbe()
+    {
+        var m = typeof(PropertySetBinding).GetMethod(nameof(Probe), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .MakeGenericMethod(_type);
+        return new Overload(m);
+    }
+
+    static void Probe<T>(T value) { }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Tessel.Engine;
+using Tessel.Lua.Binding;
+using static Tessel.Lua.Native.LuaNative;
+
+namespace Tessel.Lua;
+
+/// <summary>
+/// The C# classes a state shows to its scripts. <c>reg.Class&lt;T&gt;()</c> makes the class table under the
+/// tables of its namespace (nested types inside their class's table); members are bound when first used.
+/// </summary>
+public sealed unsafe class ClassRegistry
+{
+    readonly LuaState _state;
+    readonly List<ClassBinding> _byId = new();
+    readonly Dictionary<Type, ClassBinding> _registered = new();
+    readonly Dictionary<Type, ClassBinding> _forRuntime = new();
+    readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    readonly HashSet<Type> _tables = new();
+    int _kType;
+
+    internal ClassRegistry(LuaState state) => _state = state;
+
+    /// <summary>Every type registered so far (classes, enumerations, value types).</summary>
+    public IReadOnlyCollection<Type> RegisteredTypes => _tables;
+
+    /// <summary>True when <paramref name="type"/> has its table in the state.</summary>
+    public bool IsRegistered(Type type) => _tables.Contains(type);
+
+    /// <summary>Registers a class with all its public members.</summary>
+    public ClassRegistry Class<T>() => Class(typeof(T), null, null);
+
+    /// <summary>Registers a class; <paramref name="only"/> lists the members to show, <paramref name="except"/> the members to hide.</summary>
+    public ClassRegistry Class<T>(IEnumerable<string>? only = null, IEnumerable<string>? except = null) => Class(typeof(T), only, except);
+
+    /// <summary>Registers every class of a surface module.</summary>
+    public ClassRegistry Add(ILuaSurfaceModule module)
+    {
+        ArgumentNullException.ThrowIfNull(module);
+        module.Register(this);
+        return this;
+    }
+
+    /// <summary>Registers a type (class, struct, static class or enumeration).</summary>
+    public ClassRegistry Class(Type type, IEnumerable<string>? only = null, IEnumerable<string>? except = null)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (_tables.Contains(type)) return this;
+        if (type.IsGenericTypeDefinition) throw new ArgumentException($"Register a closed generic type, not {type.Name}.", nameof(type));
+        if (type.DeclaringType != null) Class(type.DeclaringType);
+        _tables.Add(type);
+        _byName.TryAdd(type.FullName ?? type.Name, type);
+        _byName.TryAdd(DisplayName(type), type);
+        var L = _state.Handle;
+        int top = lua_gettop(L);
+        try
+        {
+            PushParentTable(L, type);
+            string name = LuaName(type);
+            if (ValueTypeGlobal(type) is { } global)
+            {
+                _state.PushString(L, name);
+                fixed (byte* g = System.Text.Encoding.ASCII.GetBytes(global + "\0")) lua_getglobal(L, g);
+                lua_rawset(L, -3);
+                return this;
+            }
+            if (type.IsEnum)
+            {
+                _state.PushString(L, name);
+                PushEnumTable(L, type);
+                lua_rawset(L, -3);
+                return this;
+            }
+            var binding = NewBinding(type, only, except);
+            _registered[type] = binding;
+            _forRuntime.Clear();
+            _state.PushString(L, name);
+            lua_pushvalue(L, -1);
+            lua_rawget(L, -3);
+            if (lua_type(L, -1) != TTable) { lua_settop(L, -2); lua_createtable(L, 0, 4); }
+            MakeClassTable(L, binding);
+            lua_rawset(L, -3);
+            return this;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    ClassBinding NewBinding(Type type, IEnumerable<string>? only, IEnumerable<string>? except)
+    {
+        var b = new ClassBinding(_state, _byId.Count, type, DisplayName(type), only, except);
+        _byId.Add(b);
+        return b;
+    }
+
+    void MakeClassTable(IntPtr L, ClassBinding b)
+    {
+        int table = lua_gettop(L);
+        lua_createtable(L, 0, 0); b.StaticGettersRef = luaL_ref(L, RegistryIndex);
+        lua_createtable(L, 0, 0); b.StaticSettersRef = luaL_ref(L, RegistryIndex);
+        lua_createtable(L, 0, 4);
+        int meta = lua_gettop(L);
+        _state.SetField(L, meta, "__name", b.DisplayName);
+        _state.SetClosure(L, meta, "__index", "makeclassindex", b.StaticGettersRef, 0, &LuaCallbacks.ResolveClassIndex, b.Id);
+        _state.SetClosure(L, meta, "__newindex", "makenewindex", b.StaticSettersRef, 0, &LuaCallbacks.ResolveClassNewIndex, b.Id);
+        lua_rawgeti(L, RegistryIndex, TypeKey);
+        lua_pushinteger(L, b.Id);
+        lua_rawset(L, meta);
+        lua_setmetatable(L, table);
+        lua_pushvalue(L, table);
+        b.ClassTableRef = luaL_ref(L, RegistryIndex);
+    }
+
+    int TypeKey => _kType != 0 ? _kType : _kType = _state.KeyRef("__type");
+
+    void PushEnumTable(IntPtr L, Type type)
+    {
+        var names = Enum.GetNames(type);
+        lua_createtable(L, 0, names.Length);
+        var values = Enum.GetValuesAsUnderlyingType(type);
+        for (int i = 0; i < names.Length; i++)
+        {
+            _state.PushString(L, names[i]);
+            lua_pushinteger(L, Convert.ToInt64(values.GetValue(i)));
+            lua_rawset(L, -3);
+        }
+    }
+
+    // Leaves the table the type's own table goes into on top: its declaring class's table or its namespace table.
+    void PushParentTable(IntPtr L, Type type)
+    {
+        if (type.DeclaringType != null && _registered.TryGetValue(type.DeclaringType, out var outer))
+        {
+            lua_rawgeti(L, RegistryIndex, outer.ClassTableRef);
+            return;
+        }
+        lua_rawgeti(L, RegistryIndex, GlobalsRef);
+        if (string.IsNullOrEmpty(type.Namespace)) return;
+        foreach (var part in type.Namespace.Split('.'))
+        {
+            _state.PushString(L, part);
+            lua_rawget(L, -2);
+            if (lua_type(L, -1) != TTable)
+            {
+                lua_settop(L, -2);
+                lua_createtable(L, 0, 4);
+                _state.PushString(L, part);
+                lua_pushvalue(L, -2);
+                lua_rawset(L, -4);
+            }
+            lua_rotate(L, -2, 1);
+            lua_settop(L, -2);
+        }
+    }
+
+    static string? ValueTypeGlobal(Type t) =>
+        t == typeof(Vector2) ? "Vector2" : t == typeof(Vector3) ? "Vector3" : t == typeof(Vector4) ? "Vector4"
+        : t == typeof(Quaternion) ? "Quaternion" : t == typeof(Color) ? "Color" : t == typeof(Rect) ? "Rect" : null;
+
+    static string LuaName(Type t)
+    {
+        var n = t.Name;
+        int tick = n.IndexOf('`');
+        return tick < 0 ? n : n[..tick];
+    }
+
+    static string DisplayName(Type t) => t.DeclaringType != null ? DisplayName(t.DeclaringType) + "." + LuaName(t) : LuaName(t);
+
+    /// <summary>A registered type by full name ("Tessel.Engine.SceneObject") or class name ("SceneObject").</summary>
+    public Type? FindType(string name) => _byName.GetValueOrDefault(name);
+
+    internal ClassBinding BindingById(int id) => _byId[id];
+
+    /// <summary>The binding userdata of a runtime type use: its own, the nearest registered base's, or a private one.</summary>
+    internal ClassBinding BindingFor(Type runtime)
+    {
+        if (_forRuntime.TryGetValue(runtime, out var b)) return b;
+        for (var t = runtime; t != null; t = t.BaseType)
+        {
+            if (_registered.TryGetValue(t, out b)) break;
+        }
+        b ??= NewBinding(runtime, null, null);
+        _forRuntime[runtime] = b;
+        return b;
+    }
+
+    /// <summary>The type of a class table (by its metatable's marker), or null.</summary>
+    internal Type? TypeOfClassTable(IntPtr L, int idx)
+    {
+        if (lua_getmetatable(L, idx) == 0) return null;
+        lua_rawgeti(L, RegistryIndex, TypeKey);
+        lua_rawget(L, -2);
+        int ok;
+        long id = lua_tointegerx(L, -1, &ok);
+        lua_settop(L, -3);
+        return ok != 0 && id >= 0 && id < _byId.Count ? _byId[(int)id].Type : null;
+    }
+}

@@ -1,0 +1,19 @@
+namespace Tessel.Lua;
+
+/// <summary>A Lua error that reached C#: the error text and the Lua traceback where it happened.</summary>
+public sealed class LuaException : Exception
+{
+    public LuaException(string message, string luaTrace = "") : base(message) => LuaTrace = luaTrace;
+
+    /// <summary>The Lua "stack traceback:" lines, empty when none was taken.</summary>
+    public string LuaTrace { get; }
+
+    /// <summary>Splits the text a traceback handler made into the message and its trace.</summary>
+    internal static LuaException FromHandlerText(string text)
+    {
+        int i = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        return i < 0 ? new LuaException(text) : new LuaException(text[..i], text[(i + 1)..]);
+    }
+
+    public override string ToString() => LuaTrace.Length == 0 ? Message : Message + "\n" + LuaTrace;
+}

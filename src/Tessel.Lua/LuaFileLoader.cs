@@ -1,0 +1,55 @@
+namespace Tessel.Lua;
+
+/// <summary>
+/// Reads scripts by name for a <see cref="LuaState"/>: from a list of directories, or (in bundle mode) from
+/// whatever a subclass reads them from. <c>require</c>, <see cref="LuaState.DoFile"/> and the host use it.
+/// </summary>
+public class LuaFileLoader
+{
+    /// <summary>The text of the error for a script that is not found, with the name as {0}.</summary>
+    public const string NotFoundFormat = "cannot open {0}: No such file or directory";
+
+    readonly List<string> _searchPaths = new();
+
+    /// <summary>When true, scripts come from bundles (a subclass's <see cref="ReadFile"/>), not from the search paths.</summary>
+    public bool BundleMode { get; set; }
+
+    /// <summary>The directories searched, in order.</summary>
+    public IReadOnlyList<string> SearchPaths => _searchPaths;
+
+    /// <summary>Adds a directory to search; it must be an absolute path.</summary>
+    public void AddSearchPath(string fullPath)
+    {
+        ArgumentNullException.ThrowIfNull(fullPath);
+        if (!Path.IsPathFullyQualified(fullPath)) throw new ArgumentException(fullPath + " is not a full path", nameof(fullPath));
+        var dir = Path.TrimEndingDirectorySeparator(fullPath);
+        if (!_searchPaths.Contains(dir)) _searchPaths.Add(dir);
+    }
+
+    /// <summary>Removes a directory from the search list.</summary>
+    public void RemoveSearchPath(string fullPath) => _searchPaths.Remove(Path.TrimEndingDirectorySeparator(fullPath));
+
+    /// <summary>Empties the search list.</summary>
+    protected void ClearSearchPaths() => _searchPaths.Clear();
+
+    /// <summary>The bytes of a script such as "Comm/Main.lua" or "Comm.Main", or null when it is not found.</summary>
+    public virtual byte[]? ReadFile(string fileName)
+    {
+        var name = NormalizeName(fileName);
+        foreach (var dir in _searchPaths)
+        {
+            var path = Path.Combine(dir, name);
+            if (File.Exists(path)) return File.ReadAllBytes(path);
+        }
+        return null;
+    }
+
+    /// <summary>A module or file name as a relative path ending in ".lua".</summary>
+    public static string NormalizeName(string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        var name = fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName[..^4] : fileName;
+        if (!name.Contains('/')) name = name.Replace('.', '/');
+        return name + ".lua";
+    }
+}

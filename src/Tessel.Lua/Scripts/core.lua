@@ -1,0 +1,97 @@
+-- Internal support of the binding layer: member lookup closures, error texts, the nil metatable.
+local T = ...
+local type, error, rawget, rawset, tostring, getinfo, traceback = type, error, rawget, rawset, tostring, debug.getinfo, debug.traceback
+local sfind = string.find
+
+-- Position of the first script frame above the binding layer's own frames.
+local function where(level)
+  while true do
+    local info = getinfo(level, "Sl")
+    if not info then return "" end
+    if info.currentline > 0 and info.source ~= "=[tessel]" then
+      return info.short_src .. ":" .. info.currentline .. ": "
+    end
+    level = level + 1
+  end
+end
+T.where = where
+
+-- A C# callback that fails stores its message here and marks this object to be closed: the Lua VM
+-- then raises the error after the callback has returned, so no managed frame is ever unwound by Lua.
+T.carrier = setmetatable({}, {
+  __close = function(c)
+    local m = c[1]
+    c[1] = nil
+    error(where(2) .. m, 0)
+  end,
+  __name = "tessel.error",
+})
+
+-- Message handler of protected calls: any error object becomes text, followed by the Lua traceback.
+function T.traceback(e)
+  if type(e) ~= "string" then
+    local mt = getmetatable(e)
+    if mt and mt.__tostring then
+      local ok, s = pcall(tostring, e)
+      e = ok and type(s) == "string" and s or "(error object is a " .. type(e) .. " value)"
+    else
+      e = "(error object is a " .. type(e) .. " value)"
+    end
+  end
+  return traceback(e, 2)
+end
+
+-- Instance metatable lookups: cached method closures, then cached getters, then the C# resolver.
+function T.makeindex(methods, getters, resolve)
+  return function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then return g(self) end
+    return resolve(self, k)
+  end
+end
+
+function T.makeclassindex(getters, resolve)
+  return function(t, k)
+    local g = getters[k]
+    if g ~= nil then return g(t) end
+    return resolve(t, k)
+  end
+end
+
+function T.makenewindex(setters, resolve)
+  return function(self, k, v)
+    local s = setters[k]
+    if s ~= nil then return s(self, v) end
+    return resolve(self, k, v)
+  end
+end
+
+-- Reading or writing a member through nil names the member, the way the game scripts expect.
+local function nilindex(_, k)
+  error(where(2) .. "attempt to index " .. tostring(k) .. " on a nil value", 0)
+end
+debug.setmetatable(nil, { __index = nilindex, __newindex = nilindex })
+
+-- Runs a global event table ("UpdateBeat" ...) by name; false when it is missing.
+local G = _G
+function T.runbeat(name, a, b)
+  local beat = rawget(G, name)
+  if type(beat) ~= "table" then return false end
+  beat:Invoke(a, b)
+  return true
+end
+
+-- Looks up a dotted global name ("a.b.c") without raising.
+function T.lookup(name)
+  local v = G
+  for part in string.gmatch(name, "[^%.]+") do
+    if type(v) ~= "table" and type(v) ~= "userdata" then return nil end
+    v = v[part]
+    if v == nil then return nil end
+  end
+  return v
+end
+
+return T

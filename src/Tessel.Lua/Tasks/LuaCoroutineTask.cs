@@ -1,0 +1,91 @@
+using System.Collections;
+using Tessel.Engine;
+using static Tessel.Lua.Native.LuaNative;
+
+namespace Tessel.Lua;
+
+/// <summary>An engine task that resumes one Lua coroutine and turns what it yields into engine waits.</summary>
+internal sealed unsafe class LuaCoroutineTask : IEnumerator<object?>
+{
+    const int NextFrame = 0, Seconds = 1, RealSeconds = 2, Physics = 3, EndOfFrame = 4, Object = 5;
+
+    readonly LuaTaskRunner _runner;
+    readonly IntPtr _co;
+    int _coRef;
+    int _startArgs;
+
+    public LuaCoroutineTask(LuaTaskRunner runner, IntPtr co, int coRef, int startArgs)
+    {
+        _runner = runner;
+        _co = co;
+        _coRef = coRef;
+        _startArgs = startArgs;
+    }
+
+    public object? Current { get; private set; }
+
+    public bool IsFinished => _coRef == 0;
+
+    public bool MoveNext()
+    {
+        var state = _runner.State;
+        if (_coRef == 0 || !state.IsOpen) return false;
+        var L = state.Handle;
+        int nres;
+        int nargs = _startArgs;
+        _startArgs = 0;
+        int status;
+        state.CallDepth++;
+        try { status = lua_resume(_co, L, nargs, &nres); }
+        finally { state.CallDepth--; }
+        if (_coRef == 0) return false; // stopped while it ran
+        if (status == StatusYield)
+        {
+            Current = ReadWait(state, nres);
+            lua_settop(_co, 0);
+            return true;
+        }
+        if (status != StatusOk)
+        {
+            string msg = LuaState.ToStringValue(_co, -1) ?? "(error object is not a string)";
+            fixed (byte* m = System.Text.Encoding.UTF8.GetBytes(msg + "\0")) luaL_traceback(L, _co, m, 0);
+            string text = LuaState.ToStringValue(L, -1) ?? msg;
+            Pop(L, 1);
+            LuaState.LogError(text);
+        }
+        Dispose();
+        return false;
+    }
+
+    object? ReadWait(LuaState s, int nres)
+    {
+        if (nres < 1) return null;
+        int first = lua_gettop(_co) - nres + 1;
+        int ok;
+        long kind = lua_tointegerx(_co, first, &ok);
+        if (ok == 0) return null;
+        double arg = nres >= 2 ? lua_tonumberx(_co, first + 1, null) : 0;
+        switch (kind)
+        {
+            case Seconds: return Wait.Seconds((float)arg);
+            case RealSeconds: return Wait.RealSeconds((float)arg);
+            case Physics: return Wait.NextPhysicsStep;
+            case EndOfFrame: return Wait.EndOfFrame;
+            case Object:
+                var o = nres >= 2 ? s.ToUserdataObject(_co, first + 1) : null;
+                return o is WaitObject or TaskHandle ? o : null;
+            default: return null;
+        }
+    }
+
+    public void Reset() => throw new NotSupportedException();
+
+    public void Dispose()
+    {
+        if (_coRef == 0) return;
+        int r = _coRef;
+        _coRef = 0;
+        _runner.State.Unref(r);
+        _runner.Finished(_co);
+    }
+}
