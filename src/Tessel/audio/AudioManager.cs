@@ -51,8 +51,15 @@ public sealed class AudioManager : Service<AudioManager>
     protected override void OnServiceCreate()
     {
         SceneObject.Name = "[AudioManager]";
-        m_musicAS = GetComponent<AudioVoice>() ?? AddComponent<AudioVoice>();
-        if (m_musicAS.Clip == null) { m_musicAS.Loop = true; m_musicAS.PlayOnCreate = false; }
+        // A voice authored on the same object keeps its own settings; one made here loops and waits to be played.
+        var authored = GetComponent<AudioVoice>();
+        if (authored != null) m_musicAS = authored;
+        else
+        {
+            m_musicAS = AddComponent<AudioVoice>();
+            m_musicAS.Loop = true;
+            m_musicAS.PlayOnCreate = false;
+        }
         SceneObject.SurviveSceneLoads();
     }
 

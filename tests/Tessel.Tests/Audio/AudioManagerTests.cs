@@ -43,6 +43,23 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void AManagerPlacedInASceneKeepsItsOwnVoice()
+    {
+        var obj = new SceneObject("Sound", _host.Engine);
+        obj.SetActive(false); // filled while inactive, the way scenes are built
+        var voice = obj.AddComponent<AudioVoice>();
+        voice.Loop = false;
+        var m = obj.AddComponent<AudioManager>();
+        obj.SetActive(true);
+        Assert.Same(m, AudioManager.Instance);
+        Assert.Equal("[AudioManager]", obj.Name);
+        Assert.Same(voice, m.BgmAudioSource);
+        Assert.False(voice.Loop);
+        Assert.True(voice.PlayOnCreate);
+        Assert.True(obj.SurvivesSceneLoads);
+    }
+
+    [Fact]
     public void SoundEffectsPlayAsNamedChildrenAndGoAwayAfterTheirLength()
     {
         Manager.PlaySoundEffect("sfx/click", 0.5f);
