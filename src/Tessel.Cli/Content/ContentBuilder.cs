@@ -103,7 +103,7 @@ public sealed class ContentBuilder
 
         foreach (var f in Directory.EnumerateFiles(_content).Select(Path.GetFileName).OrderBy(x => x, StringComparer.Ordinal))
         {
-            if (f is null || f == "config.json" || f.StartsWith('.') || f.EndsWith(".md", StringComparison.OrdinalIgnoreCase)) continue;
+            if (f is null || f == "config.json" || f == "content.json" || f.StartsWith('.') || f.EndsWith(".md", StringComparison.OrdinalIgnoreCase)) continue;
             throw new ContentException($"{f}: files at the top of the content directory other than config.json are not used; put it in a bundle folder, lua/, mainappraw/ or Resources/");
         }
         foreach (var d in Directory.EnumerateDirectories(_content).OrderBy(x => x, StringComparer.Ordinal))
@@ -137,7 +137,9 @@ public sealed class ContentBuilder
                 var compiler = new BundleCompiler(src, entries, others);
                 var deps = compiler.Dependencies();
                 directDeps[src.FileName] = deps;
-                var fp = Fingerprint("bundle", src.BundlePath, string.Join(",", deps), src.Files);
+                // What the dependencies hold decides how references resolve, so it is part of the fingerprint.
+                var reach = string.Join("\n", deps.Select(d => d + ":" + string.Join(",", others[d].Select(x => x.Name + "/" + x.Kind).Order(StringComparer.Ordinal))));
+                var fp = Fingerprint("bundle", src.BundlePath, reach, src.Files);
                 units.Add(new Unit(src.BundlePath, fp, () => compiler.Compile(deps), null));
                 if (entries.Any(e => e.Kind is BundleEntryKind.Template or BundleEntryKind.Scene or BundleEntryKind.Material)
                     && !(_cache.TryGet(src.BundlePath, out var old, out _) && old == fp))
@@ -149,7 +151,7 @@ public sealed class ContentBuilder
         }
 
         units.AddRange(LuaUnits());
-        units.AddRange(CopyUnits("mainappraw", "mainappraw/", resource: false));
+        units.AddRange(CopyUnits("mainappraw", "mainappraw/", resource: false, ReversedPatterns()));
         units.AddRange(CopyUnits("Resources", "", resource: true));
         return (units, dirs, validate);
     }
@@ -195,7 +197,28 @@ public sealed class ContentBuilder
         }
     }
 
-    IEnumerable<Unit> CopyUnits(string folder, string prefix, bool resource)
+    // content.json: {"reverse": ["mainappraw/pics/*.png"]} ships those files as "<name>.txt" with their bytes reversed.
+    List<System.Text.RegularExpressions.Regex> ReversedPatterns()
+    {
+        var path = Path.Combine(_content, "content.json");
+        var list = new List<System.Text.RegularExpressions.Regex>();
+        if (!File.Exists(path)) return list;
+        try
+        {
+            var o = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new ContentException("content.json: not a JSON object");
+            foreach (var kv in o) if (kv.Key != "reverse") throw new ContentException($"content.json: unknown key \"{kv.Key}\" (known: reverse)");
+            foreach (var n in o["reverse"]?.AsArray() ?? new JsonArray())
+            {
+                var glob = ContentPath.Check((string?)n ?? "", "content.json");
+                var rx = "^" + System.Text.RegularExpressions.Regex.Escape(glob).Replace(@"\*\*", ".*").Replace(@"\*", "[^/]*").Replace(@"\?", "[^/]") + "$";
+                list.Add(new System.Text.RegularExpressions.Regex(rx, System.Text.RegularExpressions.RegexOptions.CultureInvariant));
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { throw new ContentException($"content.json: {e.Message}", e); }
+        return list;
+    }
+
+    IEnumerable<Unit> CopyUnits(string folder, string prefix, bool resource, List<System.Text.RegularExpressions.Regex>? reversed = null)
     {
         var root = Path.Combine(_content, folder);
         if (!Directory.Exists(root)) yield break;
@@ -204,6 +227,18 @@ public sealed class ContentBuilder
             if (Path.GetFileName(f).StartsWith('.')) continue;
             var rel = ContentPath.Check(ContentPath.Relative(_content, f), "content file");
             var inFolder = ContentPath.Relative(root, f);
+            if (reversed != null && reversed.Any(r => r.IsMatch(rel)))
+            {
+                // The asset loader reads "<name>.txt" as the picture or file with its bytes in reverse order.
+                var output = prefix + inFolder + ".txt";
+                yield return new Unit(output, Fingerprint("reverse", output, "", new[] { rel }), () =>
+                {
+                    var bytes = File.ReadAllBytes(f);
+                    Array.Reverse(bytes);
+                    return bytes;
+                }, null, resource);
+                continue;
+            }
             yield return new Unit(prefix + inFolder, Fingerprint("copy", prefix + inFolder, "", new[] { rel }), null, f, resource);
         }
     }

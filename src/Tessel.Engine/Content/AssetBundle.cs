@@ -212,6 +212,15 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         }
     }
 
+    /// <summary>Destroys one object taken from the bundle and forgets it; taking it again makes a new one.</summary>
+    public void UnloadAsset(EngineObject asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        lock (_taken)
+            foreach (var k in _taken.Where(kv => ReferenceEquals(kv.Value, asset)).Select(kv => kv.Key).ToArray()) _taken.Remove(k);
+        DestroyNow(asset);
+    }
+
     /// <summary>Forgets the bundle; with <paramref name="unloadAllLoadedObjects"/> also destroys every object taken from it.</summary>
     public void Unload(bool unloadAllLoadedObjects)
     {

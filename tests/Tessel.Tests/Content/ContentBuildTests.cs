@@ -170,4 +170,21 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Contains("Card.template.json", log[^1]);
         Assert.True(File.Exists(Path.Combine(app, "StreamingAssets", "mainapp.txt")));
     }
+
+    [Fact]
+    public void FilesNamedInContentJsonShipReversedAsTxt()
+    {
+        _tree.Write("content.json", """{ "reverse": ["mainappraw/pics/*.png"] }""");
+        var png = SampleArt.Square(8, new Color32(1, 2, 3, 255));
+        Directory.CreateDirectory(_tree.File("mainappraw/pics/deep"));
+        File.WriteAllBytes(_tree.File("mainappraw/pics/a.png"), png);
+        File.WriteAllBytes(_tree.File("mainappraw/pics/deep/b.png"), png);
+        var r = _tree.Build();
+
+        var reversed = File.ReadAllBytes(Path.Combine(_tree.StreamingAssets, "mainappraw/pics/a.png.txt"));
+        Assert.Equal(png.Reverse(), reversed);
+        Assert.False(File.Exists(Path.Combine(_tree.StreamingAssets, "mainappraw/pics/a.png")));
+        Assert.True(File.Exists(Path.Combine(_tree.StreamingAssets, "mainappraw/pics/deep/b.png"))); // "*" stays in its folder
+        Assert.Contains(r.MainAppFiles, f => f.Path == "mainappraw/pics/a.png.txt");
+    }
 }
