@@ -60,6 +60,7 @@ public sealed class DrawContext
     public void DrawTexture(Rect rect, Texture texture, Material? material = null)
     {
         ArgumentNullException.ThrowIfNull(texture);
+        if (texture.IsDestroyed) throw new InvalidOperationException($"Texture '{texture.Name}' has been destroyed.");
         var target = Target();
         var m = material is { IsDestroyed: false } ? material : _system.DefaultTextureMaterial;
         float x0 = rect.X, x1 = rect.XMax, y0 = rect.Y, y1 = rect.YMax;
@@ -128,6 +129,8 @@ public sealed class DrawContext
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(destination);
+        if (source.IsDestroyed) throw new InvalidOperationException($"Texture '{source.Name}' has been destroyed.");
+        if (destination.IsDestroyed) throw new InvalidOperationException($"Render texture '{destination.Name}' has been destroyed.");
         _system.UseBackendNow().Blit(source, destination, material);
     }
 

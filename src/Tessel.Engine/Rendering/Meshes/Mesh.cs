@@ -30,7 +30,7 @@ public sealed class Mesh : EngineObject
     /// <summary>The box around the vertices, as last recalculated (setting vertices recalculates it).</summary>
     public Bounds Bounds { get; set; }
 
-    /// <summary>Vertex positions (a copy); setting them keeps the triangles only when their indices still fit.</summary>
+    /// <summary>Vertex positions (a copy); setting them keeps the triangles only when their indices still fit, and other per-vertex data only when its length still matches.</summary>
     public Vector3[] Vertices
     {
         get => (Vector3[])_vertices.Clone();
@@ -40,6 +40,10 @@ public sealed class Mesh : EngineObject
             _vertices = (Vector3[])value.Clone();
             foreach (var i in _triangles)
                 if (i >= _vertices.Length) { _triangles = []; break; }
+            // Per-vertex data of another length no longer belongs to these vertices.
+            if (_uv.Length != _vertices.Length) _uv = [];
+            if (_colors.Length != _vertices.Length) _colors = [];
+            if (_normals.Length != _vertices.Length) _normals = [];
             RecalculateBounds();
             Changed();
         }
