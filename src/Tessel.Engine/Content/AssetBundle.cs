@@ -212,6 +212,14 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         }
     }
 
+    /// <summary>Adds every scene of the bundle to the engine's build list, in file order, and returns their indices.</summary>
+    public int[] AddScenesToBuild(SceneManager scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        return _file.Entries.Where(e => e.Kind == BundleEntryKind.Scene)
+            .Select(e => scenes.AddToBuild(e.Name, _ => LoadAsset<SceneFile>(e.Name)!.Instantiate())).ToArray();
+    }
+
     /// <summary>Destroys one object taken from the bundle and forgets it; taking it again makes a new one.</summary>
     public void UnloadAsset(EngineObject asset)
     {

@@ -9,7 +9,7 @@ public abstract class DownloadHandler
     /// <summary>Bytes of one read from the network or disk; 64 KiB unless a subclass asks for another size.</summary>
     public virtual int BufferSize => 65536;
 
-    /// <summary>Called with the length the server announced (-1 when it sent none is not reported).</summary>
+    /// <summary>Called with the length the server announced; not called when it announced none.</summary>
     protected internal virtual void ReceiveContentLength(long length) { }
 
     /// <summary>Called with each chunk; the array is reused after the call, so copy what you keep. Return false to stop the transfer.</summary>

@@ -173,4 +173,18 @@ public sealed class AssetBundleTests : IDisposable
         g.Unload(true);
         c.Unload(true);
     }
+
+    [Fact]
+    public void ScenesOfABundleJoinTheBuildList()
+    {
+        var b = AssetBundle.LoadFromMemory(new BundleWriter("test/levels.bundle")
+            .Add("One", BundleEntryKind.Scene, """{ "objects": [ { "name": "A" }, { "name": "B" } ] }"""u8.ToArray())
+            .Add("Two", BundleEntryKind.Scene, """{ "objects": [ { "name": "C" } ] }"""u8.ToArray()).ToArray());
+        var scenes = _host.Engine.Scenes;
+        var indices = b.AddScenesToBuild(scenes);
+        Assert.Equal(new[] { scenes.IndexOf("One"), scenes.IndexOf("Two") }, indices);
+        Assert.Equal(new[] { "A", "B" }, scenes.Load("One").Roots.Select(r => r.Name));
+        Assert.Equal(new[] { "C" }, scenes.Load(indices[1]).Roots.Select(r => r.Name));
+        b.Unload(true);
+    }
 }
