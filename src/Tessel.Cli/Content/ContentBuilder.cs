@@ -294,10 +294,14 @@ public sealed class ContentBuilder
         if (_cache.TryGet(key, out var old, out var md5) && old == fp && File.Exists(previous))
         {
             File.Copy(previous, dest);
-            _next.Set(key, fp, md5);
-            _reused++;
-            Step($"{name} (unchanged)");
-            return;
+            if (Md5.OfFile(dest) == md5)
+            {
+                _next.Set(key, fp, md5);
+                _reused++;
+                Step($"{name} (unchanged)");
+                return;
+            }
+            File.Delete(dest);
         }
         PackageFile.Write(dest, files.Select(f => (f.Key, Path.Combine(sa, f.Key))));
         _next.Set(key, fp, Md5.OfFile(dest));
