@@ -165,6 +165,25 @@ public sealed unsafe class ClassRegistry
 
     static string DisplayName(Type t) => t.DeclaringType != null ? DisplayName(t.DeclaringType) + "." + LuaName(t) : LuaName(t);
 
+    readonly List<System.Reflection.MethodInfo> _extensions = new();
+
+    /// <summary>
+    /// Shows the extension methods of a static class as instance methods of the types they extend
+    /// (<c>transform:MoveTo(v, 1)</c> for <c>TransformTweens.MoveTo(this Transform, ...)</c>).
+    /// </summary>
+    public ClassRegistry Extensions(Type staticClass)
+    {
+        ArgumentNullException.ThrowIfNull(staticClass);
+        foreach (var m in staticClass.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            if (m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false) && !m.IsGenericMethodDefinition && !_extensions.Contains(m))
+                _extensions.Add(m);
+        return this;
+    }
+
+    /// <summary>The extension methods whose first parameter takes <paramref name="type"/>.</summary>
+    internal IEnumerable<System.Reflection.MethodInfo> ExtensionsFor(Type type) =>
+        _extensions.Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(type));
+
     /// <summary>A registered type by full name ("Tessel.Engine.SceneObject") or class name ("SceneObject").</summary>
     public Type? FindType(string name) => _byName.GetValueOrDefault(name);
 

@@ -315,7 +315,7 @@ public sealed unsafe partial class LuaState
         {
             case TBoolean: return lua_toboolean(L, idx) != 0;
             case TNumber:
-                return lua_isinteger(L, idx) != 0 ? lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null);
+                return lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null);
             case TString: return ArgString(L, idx);
             case TTable:
                 int abs = lua_absindex(L, idx);

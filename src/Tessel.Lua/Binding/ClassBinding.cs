@@ -66,6 +66,13 @@ internal sealed unsafe class ClassBinding
             if (!map.TryGetValue(m.Name, out var list)) map[m.Name] = list = new List<MemberInfo>(1);
             list.Add(m);
         }
+        foreach (var ext in _state.Classes.ExtensionsFor(Type))
+        {
+            if (!Allowed(ext.Name) || !Overload.CanBind(ext)) continue;
+            if (!map.TryGetValue(ext.Name, out var list)) map[ext.Name] = list = new List<MemberInfo>(1);
+            else if (list[0] is not MethodInfo) continue;
+            list.Add(ext);
+        }
         return map;
     }
 

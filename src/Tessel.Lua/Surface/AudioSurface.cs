@@ -1,0 +1,12 @@
+using Tessel.Engine;
+
+namespace Tessel.Lua.Surface;
+
+/// <summary>Audio clips, voices and the mixer system.</summary>
+public sealed class AudioSurface : ILuaSurfaceModule
+{
+    public void Register(ClassRegistry reg) => reg
+        .Class<AudioSystem>()
+        .Class<AudioVoice>()
+        .Class<AudioClip>();
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel.Lua.Surface;
+
+/// <summary>Scene objects, transforms, components, time, log, scenes, waits and the maths types.</summary>
+public sealed class CoreSurface : ILuaSurfaceModule
+{
+    public void Register(ClassRegistry reg) => reg
+        .Class<EngineObject>()
+        .Class<SceneObject>()
+        .Class<Transform>()
+        .Class<Component>()
+        .Class<Scene>()
+        .Class<SceneManager>()
+        .Class<SceneLoadMode>()
+        .Class<GameEngine>(only: ["Current", "Scenes", "Time", "Log", "Paths", "Settings", "IsPaused", "HasFocus", "RequestQuit", "Post", "PostMessage"])
+        .Class<EngineTime>()
+        .Class(typeof(Time))
+        .Class(typeof(Log))
+        .Class<EngineLog>(only: ["Write", "ConsoleEnabled", "StackTraceForAll"])
+        .Class<LogType>()
+        .Class(typeof(Wait))
+        .Class<WaitSeconds>()
+        .Class<WaitObject>()
+        .Class<TaskHandle>()
+        .Class(typeof(MathUtil))
+        .Class<Platform>()
+        .Class<AppPaths>()
+        .Class<Color32>()
+        .Class<Color>()
+        .Class<Rect>()
+        .Class<Vector2>()
+        .Class<Vector3>()
+        .Class<Vector4>()
+        .Class<Quaternion>();
+}

@@ -1,0 +1,13 @@
+using Tessel.Engine;
+
+namespace Tessel.Lua.Surface;
+
+/// <summary>Touches, pointer and keys.</summary>
+public sealed class InputSurface : ILuaSurfaceModule
+{
+    public void Register(ClassRegistry reg) => reg
+        .Class<InputSystem>()
+        .Class<TouchPoint>()
+        .Class<TouchPhase>()
+        .Class<MouseButton>();
+}

@@ -1,0 +1,29 @@
+namespace Tessel.Lua.Surface;
+
+/// <summary>
+/// The root list of what the binding layer shows of the engine: one module per engine area. The system's own
+/// classes add their modules through <see cref="ClassRegistry.Add"/> (one module per subsystem as well).
+/// </summary>
+public static class LuaSurface
+{
+    /// <summary>Every engine module, in registration order.</summary>
+    public static IReadOnlyList<ILuaSurfaceModule> EngineModules { get; } =
+    [
+        new CoreSurface(),
+        new RenderingSurface(),
+        new UiSurface(),
+        new InputSurface(),
+        new PhysicsSurface(),
+        new AudioSurface(),
+        new TweeningSurface(),
+        new ContentSurface(),
+    ];
+
+    /// <summary>Registers every engine module in <paramref name="reg"/>.</summary>
+    public static ClassRegistry RegisterEngine(ClassRegistry reg)
+    {
+        ArgumentNullException.ThrowIfNull(reg);
+        foreach (var m in EngineModules) reg.Add(m);
+        return reg;
+    }
+}

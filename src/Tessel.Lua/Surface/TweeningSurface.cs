@@ -1,0 +1,14 @@
+using Tessel.Engine;
+
+namespace Tessel.Lua.Surface;
+
+/// <summary>Tweens with easing, and the tween helpers of transforms.</summary>
+public sealed class TweeningSurface : ILuaSurfaceModule
+{
+    public void Register(ClassRegistry reg) => reg
+        .Class<Tween>()
+        .Class<Easing>()
+        .Class<TweenLoopMode>()
+        .Class<TweenSystem>()
+        .Extensions(typeof(TransformTweens));
+}

@@ -1,0 +1,23 @@
+using Tessel.Engine;
+
+namespace Tessel.Lua.Surface;
+
+/// <summary>UI canvases, rectangles, images, texts, buttons, sliders, groups and pointer events.</summary>
+public sealed class UiSurface : ILuaSurfaceModule
+{
+    public void Register(ClassRegistry reg) => reg
+        .Class<UiCanvas>()
+        .Class<UiRect>()
+        .Class<UiGraphic>()
+        .Class<UiImage>()
+        .Class<UiRawImage>()
+        .Class<UiText>()
+        .Class<UiButton>()
+        .Class<UiSlider>()
+        .Class<UiGroup>()
+        .Class<UiEventSystem>()
+        .Class<PointerEvent>()
+        .Class<CanvasMode>()
+        .Class<SliderDirection>()
+        .Extensions(typeof(UiTweens));
+}

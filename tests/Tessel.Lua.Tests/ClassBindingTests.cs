@@ -1,0 +1,94 @@
+using Tessel.Lua.Tests.Fixtures;
+
+namespace Tessel.Lua.Tests;
+
+/// <summary>Class tables, member forms, overloads, enumerations and the error texts, driven from Lua.</summary>
+public class ClassBindingTests
+{
+    static LuaTestHost NewHost() => new(r => r.Class<Calculator>().Class<Money>().Class<Money.Currency>().Class<Shade>()
+        .Class<GlobalWidget>().Class(typeof(Tessel.Gadget)));
+
+    const string Prelude = "local Calc = Tessel.Lua.Tests.Fixtures.Calculator; local Shade = Tessel.Lua.Tests.Fixtures.Shade; ";
+
+    [Theory]
+    [InlineData("assert_eq(GlobalWidget.Hello(), 'widget')")]
+    [InlineData("assert_eq(Tessel.Gadget.Twice(21), 42)")]
+    [InlineData("assert_eq(Tessel.Lua.Tests.Fixtures.Money.Currency.Yuan, 3)")]
+    [InlineData("assert_eq(type(Calc), 'table'); assert_eq(Calc.Answer, 42)")]
+    // static property read and write on the class table
+    [InlineData("assert_eq(Calc.Mode, 'basic'); Calc.Mode = 'sci'; assert_eq(Calc.Mode, 'sci'); Calc.Mode = 'basic'")]
+    // constructors by argument count; instance fields and properties read and written
+    [InlineData("local c = Calc.New('n', 7); assert_eq(c.Name, 'n'); assert_eq(c.Total, 7); c.Count = 3; assert_eq(c.Count, 3); c.Name = 'm'; assert_eq(c.Name, 'm')")]
+    [InlineData("local c = Calc.New(); assert_eq(c.Name, 'calc'); assert_eq(c.Fixed, 5)")]
+    [InlineData("local c = Calc.New('a'); assert_eq(c:Say('hi'), 'a says hi'); assert_eq(Calc.Say(c, 'yo'), 'a says yo')")]
+    // overloads the way a C# caller expects
+    [InlineData("assert_eq(Calc.Describe(2), 'int:2'); assert_eq(Calc.Describe(2.5), 'double:2.5'); assert_eq(Calc.Describe('s'), 'string:s')")]
+    [InlineData("assert_eq(Calc.Describe(1, 2), 'two:3'); assert_eq(Calc.Describe(Calc.New('q')), 'calc:q')")]
+    // default arguments and params arrays
+    [InlineData("assert_eq(Calc.Greet('bo'), 'hello bo'); assert_eq(Calc.Greet('bo', 'hi'), 'hi bo'); assert_eq(Calc.Greet('bo', 'hi', 2), 'hi bohi bo')")]
+    [InlineData("assert_eq(Calc.Sum(), 0); assert_eq(Calc.Sum(1, 2, 3), 6); assert_eq(Calc.Sum({4, 5}), 9)")]
+    [InlineData("assert_eq(Calc.Join({'a', 'b', 'c'}), 'a,b,c')")]
+    // enumerations are tables of integers
+    [InlineData("assert_eq(Shade.Dark, 2); assert_eq(Shade.DrawLine, 2); assert_eq(Calc.ShadeValue(Shade.Glow), 7); assert_eq(Calc.NextShade(Shade.Light), 2)")]
+    [InlineData("local c = Calc.New(); assert_eq(c.Shade, 1); c.Shade = Shade.Glow; assert_eq(c.Shade, 7)")]
+    // equality and text form
+    [InlineData("local M = Tessel.Lua.Tests.Fixtures.Money; assert_eq(M.New(150) == M.New(150), true); assert_eq(M.New(1) == M.New(2), false); assert_eq(tostring(M.New(250)), '2.50')")]
+    [InlineData("local c = Calc.New('t'); assert_eq(tostring(c), 'Calculator(t)'); assert_eq(c == c, true)")]
+    // the same object gives the same userdata
+    [InlineData("local c = Calc.New(); local r = {}; r[c] = 1; assert_eq(r[c], 1)")]
+    // scripts may add their own functions to a class table
+    [InlineData("function Calc.Triple(x) return 3 * x end; assert_eq(Calc.Triple(2), 6)")]
+    public void MemberForms(string lua)
+    {
+        using var t = NewHost();
+        t.Run(Prelude + lua);
+    }
+
+    [Theory]
+    [InlineData("Calc.Add('x', 1)", "invalid arguments to method: Calculator.Add")]
+    [InlineData("Calc.Add(1)", "invalid arguments to method: Calculator.Add")]
+    [InlineData("Calc.Add(1, 2, 3)", "invalid arguments to method: Calculator.Add")]
+    [InlineData("Calc.Describe(true)", "invalid arguments to method: Calculator.Describe")]
+    [InlineData("local c = Calc.New(); c.Say(1)", "invalid arguments to method: Calculator.Say")]
+    [InlineData("local c = Calc.New(); c:Say()", "invalid arguments to method: Calculator.Say")]
+    [InlineData("Calc.New(1, 2, 3)", "invalid arguments to ctor method: Calculator.New")]
+    [InlineData("Calc.New(true)", "invalid arguments to ctor method: Calculator.New")]
+    [InlineData("local c = nil; local x = c.OnComplete", "attempt to index OnComplete on a nil value")]
+    [InlineData("local c = nil; c.OnComplete = 1", "attempt to index OnComplete on a nil value")]
+    [InlineData("Calc.Fail('kaput')", "InvalidOperationException: kaput")]
+    [InlineData("local c = Calc.New(); c.Fixed = 1", "Calculator.Fixed cannot be assigned")]
+    [InlineData("local c = Calc.New(); c.Count = 'x'", "invalid value for Calculator.Count")]
+    public void ErrorTexts(string lua, string text)
+    {
+        using var t = NewHost();
+        var r = t.Run(Prelude + "local ok, e = pcall(function() " + lua + " end); return ok, e");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(text, (string)r[1]!);
+    }
+
+    [Fact]
+    public void ErrorsCarryTheScriptPosition()
+    {
+        using var t = NewHost();
+        var r = t.Run(Prelude + "local ok, e = pcall(function()\n Calc.Add('x')\n end); return e");
+        Assert.StartsWith("[string \"test\"]:2: invalid arguments to method: Calculator.Add", (string)r[0]!);
+    }
+
+    [Fact]
+    public void AnErrorFromCSharpReachesTheCallerAsLuaException()
+    {
+        using var t = NewHost();
+        var e = Assert.Throws<LuaException>(() => t.Run(Prelude + "local function f() Calc.Add(nil, nil) end\n f()"));
+        Assert.Contains("invalid arguments to method: Calculator.Add", e.Message);
+        Assert.Contains("stack traceback:", e.LuaTrace);
+    }
+
+    [Fact]
+    public void EnumerationArrivesAsItsInteger()
+    {
+        using var t = NewHost();
+        var r = t.Run(Prelude + "return Shade.DrawLine, Calc.ShadeValue(Shade.DrawLine)");
+        Assert.Equal(2L, (long)r[0]!);
+        Assert.Equal(2L, (long)r[1]!);
+    }
+}
