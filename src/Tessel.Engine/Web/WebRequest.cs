@@ -140,20 +140,26 @@ public sealed class WebRequest : WaitObject, IDisposable
     /// <summary>The body as UTF-8 text, or null.</summary>
     public string? Text => Handler.Data is { } d ? TextAsset.DecodeUtf8(d) : null;
 
-    /// <summary>The body decoded as a PNG or JPEG texture, or null (with a warning) when it is none.</summary>
+    Texture2D? _texture;
+    AudioClip? _clip;
+    AssetBundle? _bundle;
+
+    /// <summary>The body decoded as a PNG or JPEG texture (made once), or null (with a warning) when it is none.</summary>
     public Texture2D? GetTexture(bool markUnreadable = false)
     {
+        if (_texture is { IsDestroyed: false }) return _texture;
         if (Handler.Data is not { } d) return null;
         var t = Texture2D.FromImage(d, out var err, markUnreadable, Path.GetFileNameWithoutExtension(NameOf(Url)));
         if (t == null) Log.Warning($"WebRequest: {Url} is not a picture: {err}");
-        return t;
+        return _texture = t;
     }
 
-    /// <summary>The body decoded as a WAV, OGG or MP3 clip, or null (with a warning) when it is none.</summary>
+    /// <summary>The body decoded as a WAV, OGG or MP3 clip (made once), or null (with a warning) when it is none.</summary>
     public AudioClip? GetAudioClip()
     {
+        if (_clip is { IsDestroyed: false }) return _clip;
         if (Handler.Data is not { } d) return null;
-        try { return AudioClip.Decode(d, Path.GetFileNameWithoutExtension(NameOf(Url))); }
+        try { return _clip = AudioClip.Decode(d, Path.GetFileNameWithoutExtension(NameOf(Url))); }
         catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException or NotSupportedException or EndOfStreamException)
         {
             Log.Warning($"WebRequest: {Url} is not a sound: {e.Message}");
@@ -161,12 +167,13 @@ public sealed class WebRequest : WaitObject, IDisposable
         }
     }
 
-    /// <summary>The body loaded as a bundle, or null (with a warning) when it is none or damaged.</summary>
+    /// <summary>The body loaded as a bundle (made once), or null (with a warning) when it is none or damaged.</summary>
     public AssetBundle? GetBundle()
     {
+        if (_bundle is { IsUnloaded: false }) return _bundle;
         if (Handler.Data is not { } d) return null;
         if (!AssetBundle.TryLoadFromMemory(d, Url, out var bundle, out var error)) { Log.Warning($"WebRequest: {error}"); return null; }
-        return bundle;
+        return _bundle = bundle;
     }
 
     static string NameOf(string url)

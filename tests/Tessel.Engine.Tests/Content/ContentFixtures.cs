@@ -37,6 +37,17 @@ internal static class ContentFixtures
         return w.ToArray();
     }
 
+    /// <summary>A mono 16-bit WAV of <paramref name="frames"/> frames of a quiet saw tooth.</summary>
+    public static byte[] Wav(int rate, int frames)
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVEfmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16); w.Write("data"u8); w.Write(frames * 2);
+        for (int i = 0; i < frames; i++) w.Write((short)(i % 100 * 50));
+        return ms.ToArray();
+    }
+
     public static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "tessel-content-test-" + Guid.NewGuid().ToString("N"));

@@ -168,4 +168,31 @@ public sealed class WebRequestTests : IDisposable
             Result = r.Text;
         }
     }
+
+    [Fact]
+    public void BodiesTurnIntoTexturesClipsAndBundlesOnce()
+    {
+        _server.Map("/a.png", 200, ContentFixtures.Png(5, 3, new Tessel.Engine.Color32(1, 2, 3, 255)));
+        _server.Map("/a.wav", 200, ContentFixtures.Wav(8000, 800));
+        _server.Map("/a.bundle", 200, ContentFixtures.CardBundle());
+        _server.Map("/junk", 200, "junk"u8.ToArray());
+        var png = WebRequest.Get(_server.Url + "a.png");
+        var wav = WebRequest.Get(_server.Url + "a.wav");
+        var bundle = WebRequest.Get(_server.Url + "a.bundle");
+        var junk = WebRequest.Get(_server.Url + "junk");
+        foreach (var r in new[] { png, wav, bundle, junk }) Assert.True(Wait(r));
+
+        var tex = png.GetTexture()!;
+        Assert.Equal((5, 3, "a"), (tex.Width, tex.Height, tex.Name));
+        Assert.Same(tex, png.GetTexture());
+        var clip = wav.GetAudioClip()!;
+        Assert.Equal((8000, 800), (clip.SampleRate, clip.FrameCount));
+        var b = bundle.GetBundle()!;
+        Assert.Same(b, bundle.GetBundle());
+        Assert.Equal("test/cards.bundle", b.Name);
+        b.Unload(true);
+        Assert.Null(junk.GetTexture());
+        Assert.Null(junk.GetAudioClip());
+        Assert.Null(junk.GetBundle());
+    }
 }
