@@ -72,18 +72,18 @@ internal sealed class CpuRasterizer
     bool TryRectangle(CpuSurface target, ReadOnlySpan<DrawVertex> v, int i, CpuPixelProgram program, BlendFactor src, BlendFactor dst)
     {
         Vector2 p0 = _pos[i], p1 = _pos[i + 1], p2 = _pos[i + 2], p3 = _pos[i + 3];
-        // Corners in the order the draw context and blits make them: (x0,y0) (x0,y1) (x1,y1) (x1,y0), or rotated by one.
+        // Axis-aligned corners in order round the rectangle: first edge vertical (a) or horizontal (b).
         bool a = p0.X == p1.X && p1.Y == p2.Y && p2.X == p3.X && p3.Y == p0.Y;
         bool b = p0.Y == p1.Y && p1.X == p2.X && p2.Y == p3.Y && p3.X == p0.X;
         if (!a && !b) return false;
         ref readonly var v0 = ref v[i];
+        ref readonly var v1 = ref v[i + 1];
         ref readonly var v2 = ref v[i + 2];
-        // Texture coordinates must run along the same axes for a linear mapping per row and column.
-        var uv1 = v[i + 1].Uv; var uv3 = v[i + 3].Uv;
-        if (a && !(v0.Uv.X == uv1.X && uv1.Y == v2.Uv.Y && v2.Uv.X == uv3.X && uv3.Y == v0.Uv.Y)) return false;
-        if (b && !(v0.Uv.Y == uv1.Y && uv1.X == v2.Uv.X && v2.Uv.Y == uv3.Y && uv3.X == v0.Uv.X)) return false;
+        ref readonly var v3 = ref v[i + 3];
         var col = v0.Color;
-        if (v[i + 1].Color != col || v2.Color != col || v[i + 3].Color != col) return false;
+        if (v1.Color != col || v2.Color != col || v3.Color != col) return false;
+        // Attributes must be affine over the rectangle (corner 2 = corner 1 + corner 3 - corner 0) for one linear step per pixel.
+        if (!Near(v2.Uv, v1.Uv + v3.Uv - v0.Uv) || !Near(v2.Position, v1.Position + v3.Position - v0.Position)) return false;
 
         float xMin = MathF.Min(p0.X, p2.X), xMax = MathF.Max(p0.X, p2.X);
         float yMin = MathF.Min(p0.Y, p2.Y), yMax = MathF.Max(p0.Y, p2.Y);
@@ -93,13 +93,21 @@ internal sealed class CpuRasterizer
         int iy0 = Math.Max(0, CeilCentre(yMin)), iy1 = Math.Min(target.Height, CeilCentre(yMax));
         if (ix0 >= ix1 || iy0 >= iy1) return true;
 
-        // uv as a linear function of pixel position, from corner 0 and corner 2.
-        var du = (v2.Uv - v0.Uv);
-        float dx = p2.X - p0.X, dy = p2.Y - p0.Y;
-        Vector2 uvPerX = a ? new Vector2(du.X / dx, 0) : new Vector2(0, du.Y / dx);
-        Vector2 uvPerY = a ? new Vector2(0, du.Y / dy) : new Vector2(du.X / dy, 0);
-        var posPerX = (v2.Position - v0.Position) / dx; posPerX = a ? new Vector3(posPerX.X, 0, 0) : new Vector3(0, posPerX.Y, 0);
-        var posPerY = (v2.Position - v0.Position) / dy; posPerY = a ? new Vector3(0, posPerY.Y, 0) : new Vector3(posPerY.X, 0, 0);
+        // Steps per pixel along x and y, from the edge 0-1 and the edge 0-3.
+        Vector2 uvPerX, uvPerY;
+        Vector3 posPerX, posPerY;
+        if (a)
+        {
+            float ey = p1.Y - p0.Y, ex = p3.X - p0.X;
+            uvPerX = (v3.Uv - v0.Uv) / ex; uvPerY = (v1.Uv - v0.Uv) / ey;
+            posPerX = (v3.Position - v0.Position) / ex; posPerY = (v1.Position - v0.Position) / ey;
+        }
+        else
+        {
+            float ex = p1.X - p0.X, ey = p3.Y - p0.Y;
+            uvPerX = (v1.Uv - v0.Uv) / ex; uvPerY = (v3.Uv - v0.Uv) / ey;
+            posPerX = (v1.Position - v0.Position) / ex; posPerY = (v3.Position - v0.Position) / ey;
+        }
 
         var pixels = target.Pixels;
         int width = target.Width;
@@ -213,6 +221,9 @@ internal sealed class CpuRasterizer
         else if (x > lo) lo = x;
         return lo <= hi + 2;
     }
+
+    static bool Near(Vector2 x, Vector2 y) => MathF.Abs(x.X - y.X) <= 1e-5f * (1 + MathF.Abs(x.X)) && MathF.Abs(x.Y - y.Y) <= 1e-5f * (1 + MathF.Abs(x.Y));
+    static bool Near(Vector3 x, Vector3 y) => Vector3.Distance(x, y) <= 1e-4f * (1 + x.Length());
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float Edge(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
