@@ -36,6 +36,7 @@ public sealed class WebRequest : WaitObject, IDisposable
     CancellationTokenSource? _cts;
     GameEngine? _engine;
     bool _handlerOnEngine;
+    volatile bool _engineGone;
     int _drainPosted, _started;
     volatile bool _isDone, _aborted, _stoppedByHandler, _timedOut;
     long _received, _length = -1, _status;
@@ -117,6 +118,7 @@ public sealed class WebRequest : WaitObject, IDisposable
         if (Interlocked.Exchange(ref _started, 1) == 1) return this;
         _engine = GameEngine.Current;
         _handlerOnEngine = _engine != null && Handler.CallsOnEngineThread;
+        if (_engine != null) _engine.Quitting += OnEngineQuitting;
         _cts = new CancellationTokenSource();
         if (Timeout > TimeSpan.Zero) _cts.CancelAfter(Timeout);
         _ = Task.Run(RunAsync);
@@ -315,9 +317,17 @@ public sealed class WebRequest : WaitObject, IDisposable
     // Events run in order: on the engine's thread in one posted batch, or here when there is no engine.
     void Enqueue(Action a)
     {
-        if (_engine == null) { a(); return; }
+        if (_engine == null || _engineGone) { a(); return; }
         _events.Enqueue(a);
         if (Interlocked.Exchange(ref _drainPosted, 1) == 0) _engine.Post(Drain);
+    }
+
+    // An engine that shuts down runs no more posted work: the request is aborted and ends here instead.
+    void OnEngineQuitting()
+    {
+        _engineGone = true;
+        Abort();
+        Drain();
     }
 
     void Drain()
@@ -338,6 +348,7 @@ public sealed class WebRequest : WaitObject, IDisposable
         _error = error;
         IsNetworkError = network && error != null;
         _isDone = true;
+        if (_engine != null) _engine.Quitting -= OnEngineQuitting;
         _cts?.Dispose();
         try { Completed?.Invoke(this); }
         catch (Exception e) { Log.Exception(e); }

@@ -195,4 +195,16 @@ public sealed class WebRequestTests : IDisposable
         Assert.Null(junk.GetAudioClip());
         Assert.Null(junk.GetBundle());
     }
+
+    [Fact]
+    public void ShuttingTheEngineDownEndsItsRequests()
+    {
+        _server.Map("/hang", async ctx => await Task.Delay(Timeout.Infinite, _server.Stopping));
+        using var host = HeadlessHost.CreateTemporary();
+        var r = WebRequest.Get(_server.Url + "hang");
+        host.Step();
+        host.Dispose();
+        Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal("Request aborted", r.Error);
+    }
 }
