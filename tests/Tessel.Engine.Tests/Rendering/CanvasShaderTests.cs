@@ -64,6 +64,13 @@ public sealed class CanvasShaderTests : IDisposable
         px = DrawOver(4, 4, m);
         Assert.Equal(255, px[0].A);
         Assert.Equal(0, px[3 * 4 + 0].A);
+
+        // No source: an eraser's cover shows the canvas colour kept in the render texture.
+        _draw.ActiveTarget = painted;
+        _draw.Clear(new Color(0, 0.5f, 1, 1));
+        m.SetTexture("_SourceTex", null);
+        m.SetTexture("_MaskTex", null);
+        Assert.All(DrawOver(4, 4, m), c => Assert.Equal(new Color32(0, 128, 255, 255), c));
     }
 
     [Fact]

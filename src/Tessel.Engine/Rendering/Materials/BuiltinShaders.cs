@@ -12,7 +12,7 @@ public static class BuiltinShaders
     public const string UnlitTexture = "Tessel/Unlit Texture";
     /// <summary>The painters' brush: main texture x "_Color" x vertex colour, blended by the codes in "_BlendSrc"/"_BlendDst"; pixels with alpha below "_Cutoff" are dropped.</summary>
     public const string Pen = "Tessel/Pen";
-    /// <summary>The scribble canvas: "_SourceTex" where "_RenderTex" has alpha, times "_MaskTex" alpha when set, times "_Alpha".</summary>
+    /// <summary>The scribble canvas: "_SourceTex" where "_RenderTex" has alpha, times "_MaskTex" alpha when set, times "_Alpha"; without a source, the render texture's own colour.</summary>
     public const string ScribbleCanvas = "Tessel/Scribble Canvas";
     /// <summary>The line canvas: main texture x "_Color", times "_MaskTex" alpha when set, times "_Alpha".</summary>
     public const string LineCanvas = "Tessel/Line Canvas";
