@@ -41,8 +41,16 @@ public sealed unsafe partial class LuaState
     /// <summary>The delegate of type <typeparamref name="TDelegate"/> for a Lua function.</summary>
     public TDelegate GetDelegate<TDelegate>(LuaFunction function) where TDelegate : Delegate => (TDelegate)GetDelegate(function, typeof(TDelegate));
 
-    static Delegate MakeDelegate(LuaFunction f, Type type) =>
-        s_factories.GetOrAdd(type, BuildFactory)(new LuaDelegateTarget(f));
+    // Which Lua function a delegate calls, so it goes back to Lua as that function.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaDelegateTarget> s_targets = new();
+
+    static Delegate MakeDelegate(LuaFunction f, Type type)
+    {
+        var target = new LuaDelegateTarget(f);
+        var d = s_factories.GetOrAdd(type, BuildFactory)(target);
+        s_targets.AddOrUpdate(d, target);
+        return d;
+    }
 
     // target => (a, b) => { top = target.Begin(); target.Push(top, a); target.Push(top, b); return target.End...(top, 2); }
     static Func<LuaDelegateTarget, Delegate> BuildFactory(Type type)

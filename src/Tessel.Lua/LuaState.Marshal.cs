@@ -250,7 +250,7 @@ public sealed unsafe partial class LuaState
             case byte[] bytes:
                 fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
                 return;
-            case Delegate d when d.Target is LuaDelegateTarget t && t.Function.State == this:
+            case Delegate d when s_targets.TryGetValue(d, out var t) && t.Function.State == this && t.Function.IsAlive:
                 lua_rawgeti(L, RegistryIndex, t.Function.Reference);
                 return;
             case EngineObject eo when eo.IsDestroyed: lua_pushnil(L); return;

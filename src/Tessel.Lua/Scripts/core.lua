@@ -29,6 +29,7 @@ T.carrier = setmetatable({}, {
 
 -- Message handler of protected calls: any error object becomes text, followed by the Lua traceback.
 function T.traceback(e)
+  if type(e) == "number" then e = tostring(e) end
   if type(e) ~= "string" then
     local mt = getmetatable(e)
     if mt and mt.__tostring then

@@ -1,0 +1,112 @@
+using Tessel.Engine;
+using Tessel.Lua.Tests.Fixtures;
+
+namespace Tessel.Lua.Tests;
+
+/// <summary>Lua functions as C# callbacks, event lists, and function and table references.</summary>
+public class CallbackTests
+{
+    static LuaTestHost NewHost() => new(r => r.Class<Calculator>());
+
+    const string Prelude = "local Calc = Tessel.Lua.Tests.Fixtures.Calculator; ";
+
+    [Theory]
+    [InlineData("assert_eq(Calc.CallBack(function(a, b) return a * b end, 6, 7), 42)")]
+    [InlineData("local hit = 0; Calc.Notify(function() hit = hit + 1 end); assert_eq(hit, 1)")]
+    // a single-slot callback: assignment replaces the previous one
+    [InlineData("local c = Calc.New(); local got; c.OnProgress = function(p) got = p end; c:Report(0.5); assert_eq(got, 0.5); c.OnProgress = function(p) got = -p end; c:Report(0.25); assert_eq(got, -0.25)")]
+    // event lists: Add, Remove, order of adding
+    [InlineData("local c = Calc.New(); local log = {}; local f = function(v) log[#log + 1] = 'f' .. v end; local g = function(v) log[#log + 1] = 'g' .. v end; c.Changed:Add(f); c.Changed:Add(g); c:Accumulate(1); c.Changed:Remove(f); c:Accumulate(2); assert_eq(table.concat(log, ','), 'f1,g1,g3')")]
+    [InlineData("local c = Calc.New(); local n = 0; local f = function() n = n + 1 end; c.Changed:Remove(f); c.Changed:Add(f); c:Accumulate(1); assert_eq(n, 1)")]
+    // a C# delegate read back from a field is callable from Lua
+    [InlineData("local c = Calc.New(); local got; local f = function(p) got = p end; c.OnProgress = f; assert_eq(c.OnProgress, f)")]
+    public void LuaFunctionsAsCallbacks(string lua)
+    {
+        using var t = NewHost();
+        t.Run(Prelude + lua);
+    }
+
+    [Fact]
+    public void AFailingCallbackIsLoggedWithItsTracebackAndTheCallerGoesOn()
+    {
+        using var t = NewHost();
+        t.Run(Prelude + """
+            calc = Calc.New()
+            calc.OnProgress = function(p)
+              local t = nil
+              return t.boom
+            end
+            """);
+        var calc = (Calculator)t.State["calc"]!;
+        calc.Report(1);
+        calc.Report(2);
+        var errors = t.Errors.ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("attempt to index boom on a nil value", errors[0].Text);
+        Assert.Contains("stack traceback:", errors[0].StackTrace);
+        // a callback with a result gives its default when it fails
+        t.Run("function bad(a, b) error({}) end");
+        using var bad = t.State.GetFunction("bad")!;
+        var f = t.State.GetDelegate<Func<int, int, int>>(bad);
+        Assert.Equal(0, f(1, 2));
+        Assert.Contains(t.Errors, m => m.Text.Contains("(error object is a table value)"));
+    }
+
+    [Fact]
+    public void FunctionReferencesCallAndRelease()
+    {
+        using var t = NewHost();
+        t.Run("function add(a, b) return a + b end; counter = 0; function bump() counter = counter + 1 end");
+        using (var add = t.State.GetFunction("add")!)
+        {
+            Assert.Equal(5L, add.Call(2, 3)[0]);
+            Assert.Equal(7.5, add.Call<double, double, double>(3, 4.5));
+        }
+        var bump = t.State.GetFunction("bump")!;
+        bump.Invoke();
+        bump.Invoke();
+        Assert.Equal(2L, t.State["counter"]);
+        bump.Dispose();
+        Assert.False(bump.IsAlive);
+        Assert.Throws<ObjectDisposedException>(() => bump.Invoke());
+        Assert.Null(t.State.GetFunction("missing.function"));
+        Assert.Contains(t.Messages, m => m.Text.Contains("missing.function"));
+        var e = Assert.Throws<LuaException>(() => t.State.CallFunction("add", true, 1));
+        Assert.Contains("attempt to perform arithmetic on a boolean value", e.Message);
+    }
+
+    [Fact]
+    public void TableReferencesReadWriteAndRelease()
+    {
+        using var t = NewHost();
+        t.Run("config = { name = 'game', list = { 10, 20, 30 }, nested = { deep = { v = 1 } } }");
+        using var config = t.State.GetTable("config")!;
+        Assert.Equal("game", config["name"]);
+        config["level"] = 3;
+        t.Run("assert_eq(config.level, 3)");
+        using var list = (LuaTable)config["list"]!;
+        Assert.Equal(3, list.Length);
+        Assert.Equal(20L, list[2]);
+        using var deep = t.State.GetTable("config.nested.deep")!;
+        Assert.Equal(1L, deep["v"]);
+    }
+
+    [Fact]
+    public void DroppedReferencesAreReleasedByTheState()
+    {
+        using var t = NewHost();
+        t.Run("function f() end");
+        long before = t.State.MemoryBytes;
+        MakeGarbage(t.State);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        t.State.Collect();
+        t.Run("collectgarbage()");
+        Assert.True(t.State.MemoryBytes < before + 64 * 1024, $"{t.State.MemoryBytes - before} bytes kept");
+
+        static void MakeGarbage(LuaState s)
+        {
+            for (int i = 0; i < 2000; i++) s.DoString("return {1, 2, 3, 4, 5, 6, 7, 8}");
+        }
+    }
+}
