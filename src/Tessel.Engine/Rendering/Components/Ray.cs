@@ -13,7 +13,9 @@ public readonly struct Ray
         Direction = direction == Vector3.Zero ? Vector3.UnitZ : Vector3.Normalize(direction);
     }
 
+    /// <summary>Where the ray starts.</summary>
     public Vector3 Origin { get; }
+    /// <summary>The unit direction.</summary>
     public Vector3 Direction { get; }
 
     /// <summary>The point at distance <paramref name="distance"/> along the ray.</summary>

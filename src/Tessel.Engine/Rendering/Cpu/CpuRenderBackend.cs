@@ -16,10 +16,13 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
     Material? _copyMaterial;
     DrawVertex[] _meshBuffer = new DrawVertex[64];
 
+    /// <inheritdoc/>
     public string Name => "cpu";
 
+    /// <inheritdoc/>
     public bool DrawsFrames => false;
 
+    /// <inheritdoc/>
     public void UploadTexture(Texture2D texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
@@ -71,6 +74,7 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
         return s;
     }
 
+    /// <inheritdoc/>
     public void Clear(RenderTexture target, ClearFlags flags, Color color)
     {
         ArgumentNullException.ThrowIfNull(target);
@@ -78,6 +82,7 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
         TargetSurface(target).Pixels.AsSpan().Fill(color);
     }
 
+    /// <inheritdoc/>
     public void DrawVertices(RenderTexture target, in Matrix4x4 transform, PrimitiveKind kind, ReadOnlySpan<DrawVertex> vertices, in MaterialView material)
     {
         ArgumentNullException.ThrowIfNull(target);
@@ -89,6 +94,7 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
         _raster.Draw(surface, transform, kind, vertices, program, src, dst);
     }
 
+    /// <inheritdoc/>
     public void Blit(Texture source, RenderTexture target, Material? material)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -124,6 +130,7 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
         DrawVertices(target, Matrix4x4.Identity, PrimitiveKind.Quads, _blitQuad, new MaterialView(material, null, source));
     }
 
+    /// <inheritdoc/>
     public void ReadPixels(RenderTexture source, int x, int y, int width, int height, Texture2D destination, int destX, int destY)
     {
         var src = TargetSurface(source);
@@ -200,6 +207,7 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
         }
     }
 
+    /// <inheritdoc/>
     public Vector2 MeasureText(string text, string? font, float fontSize)
     {
         // No font rasteriser here: a fixed advance of half the size per character is close enough for layout in tests.
@@ -218,5 +226,6 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
         return p;
     }
 
+    /// <inheritdoc/>
     public void Dispose() => _programs.Clear();
 }

@@ -21,7 +21,9 @@ public sealed class CpuSurface : IDisposable
         Pixels = pixels;
     }
 
+    /// <summary>Width in pixels.</summary>
     public int Width { get; private set; }
+    /// <summary>Height in pixels.</summary>
     public int Height { get; private set; }
 
     /// <summary>The pixels, rows from the bottom up.</summary>
@@ -87,5 +89,6 @@ public sealed class CpuSurface : IDisposable
         ? TextureSampler.SampleNearest(Pixels, Width, Height, Wrap, uv.X, uv.Y)
         : TextureSampler.SampleBilinearVector(Pixels, Width, Height, Wrap, uv.X, uv.Y);
 
+    /// <summary>Nothing to free: the pixels are managed memory.</summary>
     public void Dispose() { }
 }

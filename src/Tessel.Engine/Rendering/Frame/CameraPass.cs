@@ -20,7 +20,9 @@ public sealed class CameraPass
     /// <summary>The viewport in target pixels (origin bottom-left).</summary>
     public Rect PixelViewport { get; internal set; }
 
+    /// <summary>What the pass wipes before drawing.</summary>
     public ClearFlags Clear { get; internal set; }
+    /// <summary>The colour it clears to.</summary>
     public Color ClearColor { get; internal set; }
 
     /// <summary>The render texture drawn into, or null for the screen.</summary>

@@ -10,10 +10,12 @@ namespace Tessel.Engine.Rendering;
 /// </remarks>
 public struct DrawItem
 {
+    /// <summary>What the item draws.</summary>
     public DrawItemKind Kind;
 
     /// <summary>Index of the sorting layer in the engine's <see cref="SortingLayers"/> (0 is "Default").</summary>
     public int SortingLayer;
+    /// <summary>Order within the sorting layer: higher draws later.</summary>
     public int SortingOrder;
 
     /// <summary>Distance in front of the camera; filled in by the frame builder for camera passes.</summary>

@@ -12,8 +12,9 @@ public sealed class FrameBuilder
     /// <summary>The frame being built (its passes are filled after the contributors ran).</summary>
     public RenderFrame Frame { get; }
 
-    /// <summary>Screen size in pixels.</summary>
+    /// <summary>Screen width in pixels.</summary>
     public int ScreenWidth => Frame.ScreenWidth;
+    /// <summary>Screen height in pixels.</summary>
     public int ScreenHeight => Frame.ScreenHeight;
 
     /// <summary>Adds a world-space item, drawn by every camera whose culling mask has the item's layer.</summary>

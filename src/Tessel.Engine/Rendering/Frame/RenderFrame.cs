@@ -9,8 +9,9 @@ public sealed class RenderFrame
     /// <summary>The engine frame number.</summary>
     public int FrameNumber { get; internal set; }
 
-    /// <summary>Screen size in pixels.</summary>
+    /// <summary>Screen width in pixels.</summary>
     public int ScreenWidth { get; internal set; }
+    /// <summary>Screen height in pixels.</summary>
     public int ScreenHeight { get; internal set; }
 
     /// <summary>Camera passes, lowest camera depth first.</summary>

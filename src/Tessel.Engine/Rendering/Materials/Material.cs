@@ -48,10 +48,15 @@ public sealed class Material : EngineObject
     /// <summary>True when the shader declares the property.</summary>
     public bool HasProperty(string name) => _shader.HasProperty(name);
 
+    /// <summary>Stores a float.</summary>
     public void SetFloat(string name, float value) => _store.SetFloat(name, value);
+    /// <summary>Stores an int as a float.</summary>
     public void SetInt(string name, int value) => _store.SetFloat(name, value);
+    /// <summary>Stores a colour.</summary>
     public void SetColor(string name, Color value) => _store.SetColor(name, value);
+    /// <summary>Stores a 4-vector.</summary>
     public void SetVector(string name, Vector4 value) => _store.SetVector(name, value);
+    /// <summary>Stores a texture (null for none).</summary>
     public void SetTexture(string name, Texture? value) => _store.SetTexture(name, value);
 
     /// <summary>The float value, else the shader's default, else 0.</summary>

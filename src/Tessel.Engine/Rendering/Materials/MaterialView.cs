@@ -13,18 +13,25 @@ public readonly struct MaterialView
         MainTextureOverride = mainTexture;
     }
 
+    /// <summary>The material.</summary>
     public Material Material { get; }
+    /// <summary>The renderer's values, or null.</summary>
     public MaterialPropertyBlock? Block { get; }
 
     /// <summary>A texture drawn in place of "_MainTex" (a sprite's texture, a stamp's pen).</summary>
     public Texture? MainTextureOverride { get; }
 
+    /// <summary>The material's shader.</summary>
     public Shader Shader => Material.Shader;
 
+    /// <summary>A float: the block's, else the material's.</summary>
     public float GetFloat(string name) => Block != null && Block.TryGetValue(name, out var v) ? v.Float : Material.GetFloat(name);
+    /// <summary>A colour: the block's, else the material's.</summary>
     public Color GetColor(string name) => Block != null && Block.TryGetValue(name, out var v) ? Color.FromVector4(v.Vector) : Material.GetColor(name);
+    /// <summary>A vector: the block's, else the material's.</summary>
     public Vector4 GetVector(string name) => Block != null && Block.TryGetValue(name, out var v) ? v.Vector : Material.GetVector(name);
 
+    /// <summary>A texture: the draw's main texture for "_MainTex", else the block's, else the material's.</summary>
     public Texture? GetTexture(string name)
     {
         if (MainTextureOverride != null && name == Material.MainTextureProperty) return MainTextureOverride;

@@ -6,14 +6,19 @@ namespace Tessel.Engine.Rendering;
 /// <summary>An axis-aligned box given by its centre and size.</summary>
 public struct Bounds : IEquatable<Bounds>
 {
+    /// <summary>The centre.</summary>
     public Vector3 Center;
+    /// <summary>The full size on each axis.</summary>
     public Vector3 Size;
 
+    /// <summary>Makes a box from its centre and size.</summary>
     public Bounds(Vector3 center, Vector3 size) { Center = center; Size = size; }
 
     /// <summary>Half the size.</summary>
     public readonly Vector3 Extents => Size * 0.5f;
+    /// <summary>The corner of smallest coordinates.</summary>
     public readonly Vector3 Min => Center - Extents;
+    /// <summary>The corner of largest coordinates.</summary>
     public readonly Vector3 Max => Center + Extents;
 
     /// <summary>The box spanning two corners.</summary>

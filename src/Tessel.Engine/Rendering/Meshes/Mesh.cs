@@ -74,10 +74,15 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    /// <summary>The vertex positions without copying.</summary>
     public ReadOnlySpan<Vector3> VertexData => _vertices;
+    /// <summary>The texture coordinates without copying.</summary>
     public ReadOnlySpan<Vector2> UvData => _uv;
+    /// <summary>The vertex colours without copying.</summary>
     public ReadOnlySpan<Color> ColorData => _colors;
+    /// <summary>The normals without copying.</summary>
     public ReadOnlySpan<Vector3> NormalData => _normals;
+    /// <summary>The triangle indices without copying.</summary>
     public ReadOnlySpan<int> TriangleData => _triangles;
 
     /// <summary>Number of vertices.</summary>

@@ -20,6 +20,7 @@ public sealed class ClipProgram : TintedTextureProgram
     Vector4 _a, _b;
     float _cos, _sin;
 
+    /// <summary>Makes the program for one form of rectangle.</summary>
     public ClipProgram(Mode mode) { _mode = mode; }
 
     public override void Begin(in MaterialView material, ICpuTextureSource textures)
