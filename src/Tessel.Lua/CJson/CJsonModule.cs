@@ -22,27 +22,38 @@ public static unsafe class CJsonModule
     // the same texts lua-cjson's C functions raise).
     private const string FactorySource = """
         local raw, safe = ...
-        local error = error
-        local function check(ok, ...)
-          if ok then return ... end
-          error((...), 0)
+        local error, type, pack, unpack = error, type, table.pack, table.unpack
+        local getinfo = debug and debug.getinfo
+        -- Argument errors name the function the way Lua's own do: as its caller called it, or '?' when it was
+        -- called from C (through pcall, say). Called straight from a wrapper, so level 2 is that wrapper.
+        local function named(msg)
+          if getinfo and type(msg) == "string" and msg:find("^bad argument #%d+ to '") then
+            local info = getinfo(2, "n")
+            local name = info and info.name or "?"
+            msg = msg:gsub("^(bad argument #%d+ to ')[^']*'", function(head) return head .. name .. "'" end, 1)
+          end
+          return msg
         end
         local function setting(f)
-          return function(...) return check(f(...)) end
+          return function(...)
+            local r = pack(f(...))
+            if r[1] then return unpack(r, 2, r.n) end
+            error(named(r[2]), 0)
+          end
         end
         local function convert(f)
           if safe then
             return function(...)
               local r, e = f(...)
               if e == nil then return r end
-              if r == false then error(e, 0) end
+              if r == false then error(named(e), 0) end
               return nil, e
             end
           end
           return function(...)
             local r, e = f(...)
             if e == nil then return r end
-            error(e, 0)
+            error(named(e), 0)
           end
         end
         local m = {}

@@ -67,9 +67,9 @@ public class CJsonDecodeTests
     [InlineData("return cjson.decode('[1,\\0]')", "error: Expected value but found invalid token at character 4")]
     [InlineData("return cjson.decode('\\0[')", "error: JSON parser does not support UTF-16 or UTF-32")]
     [InlineData("return cjson.decode('[\\0')", "error: JSON parser does not support UTF-16 or UTF-32")]
-    [InlineData("return cjson.decode()", "error: bad argument #1 to 'decode' (expected 1 argument)")]
-    [InlineData("return cjson.decode({})", "error: bad argument #1 to 'decode' (string expected, got table)")]
-    [InlineData("return cjson.decode(cjson.null)", "error: bad argument #1 to 'decode' (string expected, got light userdata)")]
+    [InlineData("local r = cjson.decode() return r", "error: bad argument #1 to 'decode' (expected 1 argument)")]
+    [InlineData("local r = cjson.decode({}) return r", "error: bad argument #1 to 'decode' (string expected, got table)")]
+    [InlineData("local r = cjson.decode(cjson.null) return r", "error: bad argument #1 to 'decode' (string expected, got light userdata)")]
     // Depth.
     [InlineData("cjson.decode_max_depth(3) return #cjson.decode('[[[1]]]')", "1")]
     [InlineData("cjson.decode_max_depth(2) return cjson.decode('[[[1]]]')", "error: Found too many nested data structures (3) at character 3")]

@@ -24,8 +24,11 @@ public class CJsonEncodeTests
     [InlineData("return cjson.encode(print)", "error: Cannot serialise function: type not supported")]
     [InlineData("return cjson.encode(coroutine.create(print))", "error: Cannot serialise thread: type not supported")]
     [InlineData("return cjson.encode({f = print})", "error: Cannot serialise function: type not supported")]
-    [InlineData("return cjson.encode()", "error: bad argument #1 to 'encode' (expected 1 argument)")]
-    [InlineData("return cjson.encode(1, 2)", "error: bad argument #1 to 'encode' (expected 1 argument)")]
+    [InlineData("local r = cjson.encode() return r", "error: bad argument #1 to 'encode' (expected 1 argument)")]
+    [InlineData("local r = cjson.encode(1, 2) return r", "error: bad argument #1 to 'encode' (expected 1 argument)")]
+    // Called from C or as a tail call, the function has no name, as in Lua's own argument errors.
+    [InlineData("local ok, e = pcall(cjson.encode) return e", "bad argument #1 to '?' (expected 1 argument)")]
+    [InlineData("return cjson.encode()", "error: bad argument #1 to '?' (expected 1 argument)")]
     // Strings: escapes; bytes from 0x80 pass through.
     [InlineData("return cjson.encode('a\"b\\\\c/d')", "\"a\\\"b\\\\c\\/d\"")]
     [InlineData("return cjson.encode('\\b\\f\\n\\r\\t')", "\"\\b\\f\\n\\r\\t\"")]

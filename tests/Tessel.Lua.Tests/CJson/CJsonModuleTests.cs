@@ -77,8 +77,8 @@ public class CJsonModuleTests
             """));
         Assert.Equal("nil Cannot serialise function: type not supported", lua.Run("local r, e = safe.encode(print) return tostring(r) .. ' ' .. e"));
         Assert.Equal("1 [1] 1 7", lua.Run("return select('#', safe.encode({1})) .. ' ' .. safe.encode({1}) .. ' ' .. select('#', safe.decode('7')) .. ' ' .. safe.decode('7')"));
-        Assert.Equal("error: bad argument #1 to 'encode' (expected 1 argument)", lua.Run("return safe.encode()"));
-        Assert.Equal("error: bad argument #1 to 'decode' (expected 1 argument)", lua.Run("return safe.decode('1', 2)"));
+        Assert.Equal("error: bad argument #1 to 'encode' (expected 1 argument)", lua.Run("local r = safe.encode() return r"));
+        Assert.Equal("error: bad argument #1 to 'decode' (expected 1 argument)", lua.Run("local r = safe.decode('1', 2) return r"));
         Assert.Equal("nil", lua.Run("return (safe.decode({}))"));
         Assert.Equal("nil", lua.Run("return (safe.new().decode('x'))"));
         // The plain module still raises.
