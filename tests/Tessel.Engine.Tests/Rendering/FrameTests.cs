@@ -103,6 +103,43 @@ public sealed class FrameTests : IDisposable
     }
 
     [Fact]
+    public void CpuPictureHonoursViewportsAndClipRectangles()
+    {
+        // Two more cameras side by side over the first: left half green, right half blue, each showing a 20 x 2 unit bar.
+        var white = new Texture2D(1, 1);
+        white.SetPixel(0, 0, new Color32(255, 255, 255, 255));
+        var bar = Add("bar", "Default", 0, 0, Sprite.Create(white, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 0.05f));
+        bar.Transform.LocalScale = new Vector3(1, 0.1f, 1);
+        foreach (var (x, clear) in new[] { (0f, Color.Green), (0.5f, Color.Blue) })
+        {
+            var o = new SceneObject("half", _host.Engine);
+            o.Transform.Position = new Vector3(0, 0, -10);
+            var c = o.AddComponent<Camera>();
+            c.Viewport = new Rect(x, 0, 0.5f, 1);
+            c.ClearColor = clear;
+            c.Depth = 1;
+        }
+        _render.Screen.SetSize(100, 50);
+        var overlay = new Overlay { Clip = new Rect(0, 0, 5, 5) };
+        _render.AddContributor(overlay);
+        var shot = new RenderTexture(200, 100);
+        ((CpuRenderBackend)_render.Backend).RenderFrameInto(_render.BuildFrame(), shot);
+        var px = _render.Draw.CopyToTexture(shot, 0, 0, 200, 100);
+
+        // The bar is wider than either half's view (10 units across its 50 screen pixels), so it fills the middle rows of both.
+        Assert.Equal(new Color32(255, 255, 255, 255), px.GetPixel(1, 50));
+        Assert.Equal(new Color32(255, 255, 255, 255), px.GetPixel(198, 50));
+        Assert.Equal(new Color32(0, 255, 0, 255), px.GetPixel(50, 90));
+        Assert.Equal(new Color32(0, 255, 0, 255), px.GetPixel(99, 70));
+        Assert.Equal(new Color32(0, 0, 255, 255), px.GetPixel(100, 70));
+        Assert.Equal(new Color32(0, 0, 255, 255), px.GetPixel(150, 90));
+        // The overlay square (10 x 10 screen pixels, 20 x 20 here) is cut to its 5 x 5 clip (10 x 10 here).
+        Assert.Equal(new Color32(255, 0, 0, 255), px.GetPixel(9, 9));
+        Assert.Equal(new Color32(0, 255, 0, 255), px.GetPixel(12, 5));
+        Assert.Equal(new Color32(0, 255, 0, 255), px.GetPixel(5, 12));
+    }
+
+    [Fact]
     public void FadeTweensOnlyTheAlpha()
     {
         var r = Add("fading", "Default", 0, 0, Sprite.Create(new Texture2D(), new Vector2(0.5f, 0.5f)));
@@ -119,8 +156,14 @@ public sealed class FrameTests : IDisposable
         readonly Texture2D _white = new(1, 1);
         public Overlay() { _white.SetPixel(0, 0, new Color32(255, 255, 255, 255)); }
 
-        public void ContributeTo(FrameBuilder builder) =>
-            builder.AddOverlayItem(DrawItem.Quad(Matrix4x4.Identity, new Rect(0, 0, 10, 10), _white, new Rect(0, 0, 1, 1), Color.Red,
-                new Material(Shader.Get(BuiltinShaders.Ui))));
+        public Rect? Clip { get; init; }
+
+        public void ContributeTo(FrameBuilder builder)
+        {
+            var item = DrawItem.Quad(Matrix4x4.Identity, new Rect(0, 0, 10, 10), _white, new Rect(0, 0, 1, 1), Color.Red,
+                new Material(Shader.Get(BuiltinShaders.Ui)));
+            item.Clip = Clip;
+            builder.AddOverlayItem(item);
+        }
     }
 }

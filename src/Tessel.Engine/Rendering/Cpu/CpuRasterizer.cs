@@ -13,6 +13,15 @@ internal sealed class CpuRasterizer
     // Vertices in target pixel space: x from the left, y from the bottom row.
     Vector2[] _pos = new Vector2[256];
 
+    /// <summary>Pixels outside [X0, X1) x [Y0, Y1) are left alone (frame viewports and clip rectangles); null for the whole target.</summary>
+    public (int X0, int Y0, int X1, int Y1)? Scissor;
+
+    (int X0, int Y0, int X1, int Y1) Bounds(CpuSurface t)
+    {
+        if (Scissor is not { } s) return (0, 0, t.Width, t.Height);
+        return (Math.Max(0, s.X0), Math.Max(0, s.Y0), Math.Min(t.Width, s.X1), Math.Min(t.Height, s.Y1));
+    }
+
     public void Draw(CpuSurface target, in Matrix4x4 transform, PrimitiveKind kind, ReadOnlySpan<DrawVertex> vertices, CpuPixelProgram program, BlendFactor src, BlendFactor dst)
     {
         int n = vertices.Length;
@@ -89,8 +98,9 @@ internal sealed class CpuRasterizer
         float yMin = MathF.Min(p0.Y, p2.Y), yMax = MathF.Max(p0.Y, p2.Y);
         if (!(xMax > xMin) || !(yMax > yMin)) return true;
         // Pixel centres in [min, max): the same pixels two triangles with the top-left rule would cover.
-        int ix0 = Math.Max(0, CeilCentre(xMin)), ix1 = Math.Min(target.Width, CeilCentre(xMax));
-        int iy0 = Math.Max(0, CeilCentre(yMin)), iy1 = Math.Min(target.Height, CeilCentre(yMax));
+        var clip = Bounds(target);
+        int ix0 = Math.Max(clip.X0, CeilCentre(xMin)), ix1 = Math.Min(clip.X1, CeilCentre(xMax));
+        int iy0 = Math.Max(clip.Y0, CeilCentre(yMin)), iy1 = Math.Min(clip.Y1, CeilCentre(yMax));
         if (ix0 >= ix1 || iy0 >= iy1) return true;
 
         // Steps per pixel along x and y, from the edge 0-1 and the edge 0-3.
@@ -152,10 +162,11 @@ internal sealed class CpuRasterizer
         if (area == 0 || !float.IsFinite(area)) return;
         if (area < 0) { (b, c) = (c, b); (ib, ic) = (ic, ib); area = -area; }
 
-        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
-        int x1 = Math.Min(target.Width - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
-        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
-        int y1 = Math.Min(target.Height - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+        var clip = Bounds(target);
+        int x0 = Math.Max(clip.X0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
+        int x1 = Math.Min(clip.X1 - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
+        int y0 = Math.Max(clip.Y0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
+        int y1 = Math.Min(clip.Y1 - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
         if (x0 > x1 || y0 > y1) return;
 
         ref readonly var va = ref v[ia];

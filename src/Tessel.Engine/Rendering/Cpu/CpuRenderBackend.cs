@@ -149,15 +149,60 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
         ArgumentNullException.ThrowIfNull(frame);
         ArgumentNullException.ThrowIfNull(target);
         Clear(target, ClearFlags.Color, frame.BackgroundColor);
-        foreach (var pass in frame.Passes)
+        float screenW = Math.Max(1, frame.ScreenWidth), screenH = Math.Max(1, frame.ScreenHeight);
+        try
         {
-            var rt = pass.Target ?? target;
-            if ((pass.Clear & ClearFlags.Color) != 0) Clear(rt, ClearFlags.Color, pass.ClearColor);
-            var vp = pass.ViewProjection;
-            foreach (var item in pass.Items) DrawItemInto(rt, item, vp);
+            foreach (var pass in frame.Passes)
+            {
+                var rt = pass.Target ?? target;
+                // The pass viewport is in pixels of its own target (the screen, or its render texture); scale it onto rt.
+                float fw = pass.Target != null ? pass.Target.Width : screenW, fh = pass.Target != null ? pass.Target.Height : screenH;
+                var r = pass.PixelViewport;
+                var view = new Rect(r.X / fw * rt.Width, r.Y / fh * rt.Height, r.Width / fw * rt.Width, r.Height / fh * rt.Height);
+                var viewport = Pixels(view);
+                _raster.Scissor = viewport;
+                if ((pass.Clear & ClearFlags.Color) != 0) ClearInside(rt, viewport, pass.ClearColor);
+                var vp = pass.ViewProjection * ViewportMatrix(view, rt.Width, rt.Height);
+                foreach (var item in pass.Items)
+                {
+                    _raster.Scissor = item.Clip is { } c ? Intersect(viewport, Pixels(Scale(c, rt.Width / screenW, rt.Height / screenH))) : viewport;
+                    DrawItemInto(rt, item, vp);
+                }
+            }
+            var overlay = Matrix4x4.CreateOrthographicOffCenter(0, screenW, 0, screenH, -1, 1);
+            foreach (var item in frame.Overlay)
+            {
+                _raster.Scissor = item.Clip is { } c ? Pixels(Scale(c, target.Width / screenW, target.Height / screenH)) : null;
+                DrawItemInto(target, item, overlay);
+            }
         }
-        var overlay = Matrix4x4.CreateOrthographicOffCenter(0, frame.ScreenWidth, 0, frame.ScreenHeight, -1, 1);
-        foreach (var item in frame.Overlay) DrawItemInto(target, item, overlay);
+        finally { _raster.Scissor = null; }
+    }
+
+    static Rect Scale(Rect r, float sx, float sy) => new(r.X * sx, r.Y * sy, r.Width * sx, r.Height * sy);
+
+    // Pixels whose centres lie inside the rectangle.
+    static (int, int, int, int) Pixels(Rect r) =>
+        ((int)MathF.Ceiling(r.X - 0.5f), (int)MathF.Ceiling(r.Y - 0.5f), (int)MathF.Ceiling(r.XMax - 0.5f), (int)MathF.Ceiling(r.YMax - 0.5f));
+
+    static (int, int, int, int) Intersect((int X0, int Y0, int X1, int Y1) a, (int X0, int Y0, int X1, int Y1) b) =>
+        (Math.Max(a.X0, b.X0), Math.Max(a.Y0, b.Y0), Math.Min(a.X1, b.X1), Math.Min(a.Y1, b.Y1));
+
+    // Clip space of the whole target onto the viewport's part of it.
+    static Matrix4x4 ViewportMatrix(Rect view, int width, int height)
+    {
+        float sx = view.Width / width, sy = view.Height / height;
+        float tx = (2 * view.X + view.Width) / width - 1, ty = (2 * view.Y + view.Height) / height - 1;
+        return new Matrix4x4(sx, 0, 0, 0, 0, sy, 0, 0, 0, 0, 1, 0, tx, ty, 0, 1);
+    }
+
+    void ClearInside(RenderTexture target, (int X0, int Y0, int X1, int Y1) box, Color color)
+    {
+        var s = TargetSurface(target);
+        int x0 = Math.Max(0, box.X0), x1 = Math.Min(s.Width, box.X1), y0 = Math.Max(0, box.Y0), y1 = Math.Min(s.Height, box.Y1);
+        if (x0 >= x1) return;
+        Color32 c = color;
+        for (int y = y0; y < y1; y++) s.Pixels.AsSpan(y * s.Width + x0, x1 - x0).Fill(c);
     }
 
     void DrawItemInto(RenderTexture target, in DrawItem item, in Matrix4x4 viewProjection)
