@@ -3,6 +3,8 @@ using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Tessel.Engine;
+using Tessel.Engine.Rendering;
+using Tessel.Lua;
 
 namespace Tessel;
 
@@ -147,6 +149,55 @@ public static partial class Util
         File.WriteAllBytes(path, bytes);
     }
 
+    /// <summary>
+    /// A new readable texture with the pixels of <paramref name="rect"/> of <paramref name="rt"/> (from its
+    /// bottom-left), or null when there is no render texture; no render target is active afterwards.
+    /// </summary>
+    public static Texture2D? RenderTextureToTexture2D(RenderTexture? rt, Rect rect)
+    {
+        if (rt == null || rt.IsDestroyed) return null;
+        var draw = Engine.GetSystem<RenderSystem>().Draw;
+        return draw.CopyToTexture(rt, (int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+    }
+
+    /// <summary>Saves the whole of <paramref name="rt"/> as a PNG file; nothing when there is no render texture.</summary>
+    public static void SaveRenderTexture(string filePath, RenderTexture? rt)
+    {
+        if (rt == null || rt.IsDestroyed) return;
+        var tex = RenderTextureToTexture2D(rt, new Rect(0, 0, rt.Width, rt.Height))!;
+        try { WriteBytes(filePath, tex.EncodeToPng()); }
+        finally { EngineObject.DestroyNow(tex); }
+    }
+
+    /// <summary>Saves <paramref name="t"/> as a PNG file; nothing when there is no texture.</summary>
+    public static void SaveTexture2D(string filePath, Texture2D? t)
+    {
+        if (t == null || t.IsDestroyed) return;
+        WriteBytes(filePath, t.EncodeToPng());
+    }
+
+    /// <summary>
+    /// A new texture decoded from the file at <paramref name="relativePath"/> under the persistent directory, else
+    /// under the read-only asset directory; null when neither has it or it is no picture. Unreadable by code when
+    /// <paramref name="readOnly"/>.
+    /// </summary>
+    public static Texture2D? LoadTexture2D(string relativePath, bool readOnly = true)
+    {
+        ArgumentNullException.ThrowIfNull(relativePath);
+        var e = Engine;
+        var path = e.Paths.PersistentDirectory + "/" + relativePath;
+        if (!File.Exists(path))
+        {
+            path = e.Paths.AssetDirectory + "/" + relativePath;
+            if (!File.Exists(path)) return null;
+        }
+        var tex = new Texture2D(2, 2, Path.GetFileNameWithoutExtension(relativePath));
+        if (tex.TryLoadImage(File.ReadAllBytes(path), out var error, markUnreadable: readOnly)) return tex;
+        EngineObject.DestroyNow(tex);
+        Tessel.Engine.Log.Error("Util>>LoadTexture2D: " + path + " is not a picture: " + error);
+        return null;
+    }
+
     // ---- platform and paths ----
 
     public static bool IsMobile() => Engine.Settings.IsMobile;
@@ -187,6 +238,22 @@ public static partial class Util
 
     /// <summary>A debug line for a scene view; the desktop shell has none, so nothing is drawn.</summary>
     public static void DrawLine(System.Numerics.Vector3 start, System.Numerics.Vector3 end, Color color, float during) { }
+
+    // ---- memory and Lua ----
+
+    /// <summary>A full collection of the managed heap and, when a Lua host runs, of the Lua heap.</summary>
+    /// <remarks>NOTE: the engine keeps no cache of unreferenced assets, so there is nothing else to unload.</remarks>
+    public static void ClearMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        LuaManager.Running?.LuaGC();
+    }
+
+    /// <summary>Calls the Lua function <paramref name="module"/>.<paramref name="func"/> with <paramref name="args"/>; null when no host runs or the function is missing.</summary>
+    public static object?[]? CallMethod(string module, string func, params object?[] args) =>
+        LuaManager.Running?.CallFunction(module + "." + func, args);
 
     // ---- event lists and native forwarding ----
 
@@ -244,6 +311,41 @@ public static partial class Util
         if (table != null) foreach (var kv in table) d[kv.Key] = kv.Value;
         return d;
     }
+
+    /// <summary>Sends an analytics event with the string pairs of a Lua table (or of a C# map); "" when there is none.</summary>
+    public static void SendEventMap(string eventName, object? table) => SendEventMap(eventName, Pairs(table));
+
+    /// <summary>A new string map with the string pairs of a Lua table (or of a C# map); empty for none.</summary>
+    public static Dictionary<string, string> ConvertTableToDic(object? table) => ConvertTableToDic(Pairs(table));
+
+    // Scripts hand Lua tables; numbers and booleans in them count as their text, other values are left out.
+    static IEnumerable<KeyValuePair<string, string>>? Pairs(object? table)
+    {
+        switch (table)
+        {
+            case null: return null;
+            case IEnumerable<KeyValuePair<string, string>> map: return map;
+            case LuaTable t:
+                var list = new List<KeyValuePair<string, string>>();
+                foreach (var (k, v) in t.ToList())
+                {
+                    if (Text(k) is { } key && Text(v) is { } value) list.Add(new(key, value));
+                    (k as IDisposable)?.Dispose();
+                    (v as IDisposable)?.Dispose();
+                }
+                return list;
+            default:
+                throw new ArgumentException($"A table of string pairs is expected, not {table.GetType().Name}.", nameof(table));
+        }
+    }
+
+    static string? Text(object? o) => o switch
+    {
+        string s => s,
+        bool b => b ? "true" : "false",
+        long or double or int or float => Convert.ToString(o, CultureInfo.InvariantCulture),
+        _ => null,
+    };
 
     /// <summary>On Android, tells the activity whether interstitials may show; elsewhere nothing.</summary>
     public static void SendCanShowInterstitialAd(bool b)

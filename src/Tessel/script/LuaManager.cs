@@ -1,0 +1,156 @@
+using Tessel.Engine;
+using Tessel.Lua;
+using Tessel.Lua.CJson;
+using Tessel.Lua.Surface;
+
+namespace Tessel;
+
+/// <summary>
+/// The script host: owns the one Lua state, loads the script bundles, runs "Comm/Main.lua" and its Main, drives
+/// the per-frame beats and tells the scripts about scene loads. Lives on "[LuaManager]" across scene loads.
+/// </summary>
+public sealed class LuaManager : Service<LuaManager>
+{
+    /// <summary>The script bundles read when the host starts, in this order.</summary>
+    public static readonly IReadOnlyList<string> StartBundles =
+    [
+        "lua/lua.bundle",
+        "lua/lua_math.bundle",
+        "lua/lua_system.bundle",
+        "lua/lua_system_reflection.bundle",
+        "lua/lua_engine.bundle",
+        "lua/lua_misc.bundle",
+        "lua/lua_cjson.bundle",
+        "lua/lua_comm.bundle",
+    ];
+
+    /// <summary>The entry script run when the host starts.</summary>
+    public const string MainScript = "Comm/Main.lua";
+
+    LuaState? _lua;
+    LuaLoader? _loader;
+    LuaLooper? _loop;
+    GameEngine? _engine;
+    bool _subscribed;
+
+    /// <summary>The Lua state; null after <see cref="Close"/>.</summary>
+    public LuaState? Lua => _lua;
+
+    /// <summary>The script loader; null after <see cref="Close"/>.</summary>
+    public LuaLoader? Loader => _loader;
+
+    /// <summary>True once the entry script and Main ran without error and the beats are driven.</summary>
+    public bool IsStarted => _loop != null;
+
+    /// <summary>The host of this thread's engine when one exists and its state is open; null otherwise.</summary>
+    internal static LuaManager? Running => IsInited && Instance is { _lua.IsOpen: true } m ? m : null;
+
+    protected override void OnServiceCreate()
+    {
+        _engine = SceneObject.Engine;
+        _loader = new LuaLoader();
+        _lua = new LuaState { FileLoader = _loader };
+        OpenJson(_lua);
+        KeraLua.Lua.FromIntPtr(_lua.Handle).SetTop(0);
+        LuaSurface.RegisterEngine(_lua.Classes).Add(new SystemSurface());
+        _ = new LuaTaskRunner(_lua, this);
+        SceneObject.Name = ObjectName;
+
+        if (!StartScripts()) return;
+        _engine.Scenes.SceneLoaded += OnSceneLoaded;
+        _subscribed = true;
+    }
+
+    // cjson and cjson.safe go straight into the loaded-modules table, so require finds them without a search.
+    static void OpenJson(LuaState state)
+    {
+        var l = KeraLua.Lua.FromIntPtr(state.Handle);
+        l.GetField(KeraLua.LuaRegistry.Index, "_LOADED");
+        CJsonModule.OpenCJson(state.Handle);
+        l.SetField(-2, "cjson");
+        CJsonModule.OpenCJsonSafe(state.Handle);
+        l.SetField(-2, "cjson.safe");
+        l.Pop(1);
+    }
+
+    bool StartScripts()
+    {
+        var lua = _lua!;
+        var loader = _loader!;
+        loader.AddSearchPath(Path.GetFullPath(Util.DataPath + "lua"));
+        foreach (var b in StartBundles) loader.AddBundle(b);
+        try
+        {
+            lua.DoFile(MainScript);
+            using var main = lua.GetFunction("Main");
+            main?.Call();
+        }
+        catch (LuaException e)
+        {
+            // The host stays the instance, but without beats or scene notices: the game did not start.
+            LogLuaError("LuaManager>>> " + MainScript + " failed: ", e);
+            return false;
+        }
+        _loop = SceneObject.AddComponent<LuaLooper>();
+        _loop.State = lua;
+        return true;
+    }
+
+    void OnSceneLoaded(Scene scene, SceneLoadMode mode)
+    {
+        if (mode != SceneLoadMode.Single || _lua is not { IsOpen: true } lua) return;
+        try
+        {
+            using var f = lua.GetFunction("OnLevelWasLoaded");
+            f?.Call(scene.Name);
+        }
+        catch (LuaException e) { LogLuaError("LuaManager>>> OnLevelWasLoaded: ", e); }
+    }
+
+    LuaState Open => _lua is { IsOpen: true } l ? l : throw new InvalidOperationException("LuaManager>>> the Lua host is closed.");
+
+    /// <summary>Runs the script <paramref name="filename"/> (such as "Comm/Main.lua") and returns its results.</summary>
+    public object?[] DoFile(string filename) => Open.DoFile(filename);
+
+    /// <summary>Loads the module <paramref name="filename"/> through Lua's require and returns its value when it is a table.</summary>
+    public LuaTable? RequireFile(string filename) => Open.Require(filename) as LuaTable;
+
+    /// <summary>Runs <paramref name="data"/> as a chunk named <paramref name="chunkName"/> and returns its results.</summary>
+    public object?[] DoLuaString(string data, string chunkName = "chunk") => Open.DoString(data, chunkName);
+
+    /// <summary>Calls the global function <paramref name="funcName"/> (dotted names reach into tables); null when it does not exist.</summary>
+    public object?[]? CallFunction(string funcName, params object?[] args) =>
+        _lua is { IsOpen: true } lua ? lua.CallFunction(funcName, args ?? []) : null;
+
+    /// <summary>A full Lua garbage collection.</summary>
+    public void LuaGC() => _lua?.Collect();
+
+    /// <summary>Tears the host down: scene notices, beats, state and script bundles. The scene object stays until the caller destroys it.</summary>
+    public void Close()
+    {
+        if (_subscribed && _engine != null) _engine.Scenes.SceneLoaded -= OnSceneLoaded;
+        _subscribed = false;
+        if (_loop != null)
+        {
+            _loop.Close();
+            _loop = null;
+        }
+        if (_lua != null)
+        {
+            _lua.Dispose();
+            _lua = null;
+        }
+        if (_loader != null)
+        {
+            _loader.Dispose();
+            _loader = null;
+        }
+    }
+
+    // A host destroyed without Close must not leave its state and bundles behind.
+    protected override void OnServiceDestroy() => Close();
+
+    /// <summary>Writes a Lua error to the engine log as an error, its Lua traceback as the stack trace.</summary>
+    public static void LogLuaError(string prefix, LuaException e) =>
+        Tessel.Engine.Log.Current.Write(LogType.Error, prefix + e.Message, e.LuaTrace);
+}
