@@ -19,6 +19,7 @@ public sealed class RenderingBenchmarks : IBenchmarkGroup
         Stamps(render, TextureFilterMode.Bilinear, 5, 1, "stamps 64x64 bilinear, blend 5/1");
         Stamps(render, TextureFilterMode.Bilinear, 0, 10, "stamps 64x64 bilinear, blend 0/10 (eraser)");
         Stamps(render, TextureFilterMode.Point, 5, 10, "stamps 64x64 point, blend 5/10");
+        Stamps(render, TextureFilterMode.Bilinear, 5, 10, "stamps 64x64 brush drawn 80x80, blend 5/10", 80);
         Strips(render);
         FrameList(host, render);
     }
@@ -37,7 +38,7 @@ public sealed class RenderingBenchmarks : IBenchmarkGroup
         return pen;
     }
 
-    static void Stamps(RenderSystem render, TextureFilterMode filter, int src, int dst, string label)
+    static void Stamps(RenderSystem render, TextureFilterMode filter, int src, int dst, string label, float size = 64)
     {
         var draw = render.Draw;
         var rt = new RenderTexture(512, 512);
@@ -49,7 +50,7 @@ public sealed class RenderingBenchmarks : IBenchmarkGroup
         var rng = new Random(7);
         var rects = new Rect[4096];
         // Fractional positions, as strokes produce them; a few stamps hang over the edges.
-        for (int i = 0; i < rects.Length; i++) rects[i] = new Rect((float)rng.NextDouble() * 480 - 16, (float)rng.NextDouble() * 480 - 16, 64, 64);
+        for (int i = 0; i < rects.Length; i++) rects[i] = new Rect((float)rng.NextDouble() * 480 - 16, (float)rng.NextDouble() * 480 - 16, size, size);
         draw.ActiveTarget = rt;
         draw.Clear(Color.Clear);
         draw.LoadPixelProjection(512, 512);

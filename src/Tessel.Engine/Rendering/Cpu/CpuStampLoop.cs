@@ -99,6 +99,8 @@ internal static class CpuStampLoop
         // Stamps drawn at their own size step one texel per pixel; small float drift over a row is ignored.
         if (!point && sy == 0 && MathF.Abs(sx - 1f) < 1e-4f && tex.Prepared(Pack(tint.R, tint.G, tint.B, tint.A)) is { } prepared
             && RowOneToOne<TBlend>(dstPx, prepared, w, h, fx, fy, tint.Cutoff, src, dst)) return;
+        if (!point && sy == 0 && tex.Prepared(Pack(tint.R, tint.G, tint.B, tint.A)) is { } scaled
+            && RowScaled<TBlend>(dstPx, scaled, w, h, fx, fy, sx, tint.Cutoff, src, dst)) return;
         if (point && sy == 0 && MathF.Abs(sx - 1f) < 1e-4f && tex.Prepared(Pack(tint.R, tint.G, tint.B, tint.A)) is { } nearest
             && RowPointOneToOne<TBlend>(dstPx, nearest, w, h, fx, fy, tint.Cutoff, src, dst)) return;
         var texels = MemoryMarshal.Cast<Color32, uint>(tex.Pixels.AsSpan());
@@ -191,6 +193,37 @@ internal static class CpuStampLoop
         var r = TBlend.ApplyWide(s, a, d);
         // Pixels below the cutoff keep the destination.
         return Vector128.ConditionalSelect(Vector128.LessThan(a, cut), d, r);
+    }
+
+    // A row at any scale along x (a brush drawn larger or smaller than its texture): fixed vertical weights, the
+    // horizontal ones per pixel, reads from the prepared copy.
+    static bool RowScaled<TBlend>(Span<uint> dstPx, uint[] prepared, int w, int h, float fx, float fy, float sx, int cutoff, BlendFactor src, BlendFactor dst) where TBlend : struct, IBlend
+    {
+        int n = dstPx.Length;
+        if (n == 0) return true;
+        float last = fx + sx * (n - 1);
+        if (!float.IsFinite(fx) || !float.IsFinite(last) || MathF.Min(fx, last) < -1f || MathF.Max(fx, last) >= w) return false;
+        int y0 = Floor(fy);
+        if (y0 < -1 || y0 >= h) return false;
+        uint wy = (uint)((fy - y0) * 256f);
+        int stride = w + 2;
+        ref uint lo = ref prepared[(y0 + 1) * stride + 1];
+        ref uint hi = ref Unsafe.Add(ref lo, stride);
+        for (int i = 0; i < n; i++, fx += sx)
+        {
+            int x0 = Floor(fx);
+            if (x0 < -1) x0 = -1; else if (x0 >= w) x0 = w - 1;
+            uint wx = (uint)Math.Clamp((int)((fx - x0) * 256f), 0, 256);
+            uint c00 = Unsafe.Add(ref lo, x0), c10 = Unsafe.Add(ref lo, x0 + 1);
+            uint c01 = Unsafe.Add(ref hi, x0), c11 = Unsafe.Add(ref hi, x0 + 1);
+            uint w11 = (wx * wy) >> 8, w10 = wx - w11, w01 = wy - w11, w00 = 256u - wx - wy + w11;
+            uint rb = ((c00 & Mask) * w00 + (c10 & Mask) * w10 + (c01 & Mask) * w01 + (c11 & Mask) * w11 + 0x00800080u) >> 8 & Mask;
+            uint ga = (((c00 >> 8) & Mask) * w00 + ((c10 >> 8) & Mask) * w10 + ((c01 >> 8) & Mask) * w01 + ((c11 >> 8) & Mask) * w11 + 0x00800080u) >> 8 & Mask;
+            uint s = rb | ga << 8;
+            if ((int)(s >> 24) < cutoff) continue;
+            dstPx[i] = TBlend.Apply(s, dstPx[i], src, dst);
+        }
+        return true;
     }
 
     // The nearest-texel form of the row above.
