@@ -140,6 +140,37 @@ public sealed class FrameTests : IDisposable
     }
 
     [Fact]
+    public void CpuPictureShowsTextAsBlocksWhereTheGlyphsGo()
+    {
+        _render.Screen.SetSize(100, 40);
+        var text = new TextContributor();
+        _render.AddContributor(text);
+        var shot = new RenderTexture(100, 40);
+        ((CpuRenderBackend)_render.Backend).RenderFrameInto(_render.BuildFrame(), shot);
+        var px = _render.Draw.CopyToTexture(shot, 0, 0, 100, 40);
+        bool Yellow(int x, int y) => px.GetPixel(x, y) == new Color32(255, 255, 0, 255);
+        // "AB C" at size 10 in the rectangle x 10..90, y 0..40, centred: 4 advances of 5 pixels from x 40 to 60.
+        Assert.True(Yellow(42, 20));
+        Assert.True(Yellow(47, 20));
+        Assert.False(Yellow(52, 20));
+        Assert.True(Yellow(57, 20));
+        for (int x = 0; x < 100; x++) { Assert.False(Yellow(x, 5)); Assert.False(Yellow(x, 35)); }
+        Assert.False(Yellow(38, 20));
+        Assert.False(Yellow(61, 20));
+    }
+
+    sealed class TextContributor : IFrameContributor
+    {
+        readonly Material _ui = new(Shader.Get(BuiltinShaders.Ui));
+
+        public void ContributeTo(FrameBuilder builder) => builder.AddOverlayItem(new DrawItem
+        {
+            Kind = DrawItemKind.Text, World = Matrix4x4.Identity, LocalRect = new Rect(10, 0, 80, 40), Color = new Color(1, 1, 0, 1), Material = _ui,
+            Text = new TextRun { Text = "AB C", FontSize = 10, Alignment = TextAlignment.MiddleCenter },
+        });
+    }
+
+    [Fact]
     public void FadeTweensOnlyTheAlpha()
     {
         var r = Add("fading", "Default", 0, 0, Sprite.Create(new Texture2D(), new Vector2(0.5f, 0.5f)));

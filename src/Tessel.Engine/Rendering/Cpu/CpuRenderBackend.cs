@@ -236,6 +236,9 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
                 DrawVertices(target, m, PrimitiveKind.Triangles, _meshBuffer.AsSpan(0, tris.Length), view);
                 break;
             }
+            case DrawItemKind.Text when item.Text is { } text && !string.IsNullOrEmpty(text.Text):
+                DrawTextBlocks(target, item, text, m, view);
+                break;
             case DrawItemKind.Geometry when item.Vertices != null:
             {
                 if (item.Indices == null)
@@ -252,10 +255,68 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
         }
     }
 
+    // No font rasteriser here: each visible character becomes a solid block where its glyph would stand, laid out
+    // with the same metrics as MeasureText, so pictures show where text goes and in what colour.
+    void DrawTextBlocks(RenderTexture target, in DrawItem item, TextRun text, in Matrix4x4 m, in MaterialView view)
+    {
+        float size = text.FontSize > 0 ? text.FontSize : 14, advance = size * 0.5f, line = size * Math.Max(0.1f, text.LineSpacing);
+        var r = item.LocalRect;
+        var lines = Layout(text.Text, text.Wrap ? Math.Max(1, (int)(r.Width / advance)) : int.MaxValue);
+        int align = (int)text.Alignment;
+        float blockH = lines.Count * line;
+        float top = (align / 3) switch { 0 => r.YMax, 1 => r.Y + (r.Height + blockH) / 2, _ => r.Y + blockH };
+        Span<DrawVertex> q = stackalloc DrawVertex[4];
+        var col = item.Color;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var s = lines[li];
+            float width = s.Length * advance;
+            float left = (align % 3) switch { 0 => r.X, 1 => r.X + (r.Width - width) / 2, _ => r.XMax - width };
+            float y1 = top - li * line - (line - size) / 2 - size * 0.15f, y0 = y1 - size * 0.7f;
+            for (int c = 0; c < s.Length; c++)
+            {
+                if (char.IsWhiteSpace(s[c])) continue;
+                float x0 = left + c * advance + advance * 0.1f, x1 = x0 + advance * 0.8f;
+                q[0] = new DrawVertex(new Vector3(x0, y0, 0), new Vector2(0.5f, 0.5f), col);
+                q[1] = new DrawVertex(new Vector3(x0, y1, 0), new Vector2(0.5f, 0.5f), col);
+                q[2] = new DrawVertex(new Vector3(x1, y1, 0), new Vector2(0.5f, 0.5f), col);
+                q[3] = new DrawVertex(new Vector3(x1, y0, 0), new Vector2(0.5f, 0.5f), col);
+                DrawVertices(target, m, PrimitiveKind.Quads, q, new MaterialView(view.Material, view.Block, _white ??= White()));
+            }
+        }
+    }
+
+    Texture2D? _white;
+
+    static Texture2D White()
+    {
+        var t = new Texture2D(1, 1, "Text Block");
+        t.SetPixel(0, 0, new Color32(255, 255, 255, 255));
+        return t;
+    }
+
+    static List<string> Layout(string text, int perLine)
+    {
+        var lines = new List<string>();
+        foreach (var raw in text.Split('\n'))
+        {
+            var rest = raw;
+            while (rest.Length > perLine)
+            {
+                int cut = rest.LastIndexOf(' ', perLine);
+                if (cut <= 0) cut = perLine;
+                lines.Add(rest[..cut]);
+                rest = rest[cut..].TrimStart(' ');
+            }
+            lines.Add(rest);
+        }
+        return lines;
+    }
+
     /// <inheritdoc/>
     public Vector2 MeasureText(string text, string? font, float fontSize)
     {
-        // No font rasteriser here: a fixed advance of half the size per character is close enough for layout in tests.
+        // A fixed advance of half the size per character: close enough for layout in headless runs.
         if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize);
         var lines = text.Split('\n');
         return new Vector2(lines.Max(l => l.Length) * fontSize * 0.5f, lines.Length * fontSize);
