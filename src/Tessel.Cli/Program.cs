@@ -13,6 +13,7 @@ public static class Program
         root.Subcommands.Add(RunCommand.Build());
         root.Subcommands.Add(ContentCommand.Build());
         root.Subcommands.Add(ServeCommand.Build());
+        root.Subcommands.Add(LuaCommand.Build());
         return root.Parse(args).Invoke();
     }
 }

@@ -27,6 +27,12 @@ public sealed class LuaManager : Service<LuaManager>
     /// <summary>The entry script run when the host starts.</summary>
     public const string MainScript = "Comm/Main.lua";
 
+    /// <summary>
+    /// The entry script run at start, whose global Main is then called; empty runs none and starts the beats at
+    /// once (the `tessel lua` tool runs its own file instead). Set it before the host's object becomes active.
+    /// </summary>
+    public string mainScript = MainScript;
+
     LuaState? _lua;
     LuaLoader? _loader;
     LuaLooper? _loop;
@@ -51,7 +57,7 @@ public sealed class LuaManager : Service<LuaManager>
         _loader = new LuaLoader();
         _lua = new LuaState { FileLoader = _loader };
         OpenJson(_lua);
-        KeraLua.Lua.FromIntPtr(_lua.Handle).SetTop(0);
+        LuaStack.lua_settop(_lua.Handle, 0);
         LuaSurface.RegisterEngine(_lua.Classes).Add(new SystemSurface());
         _ = new LuaTaskRunner(_lua, this);
         SceneObject.Name = ObjectName;
@@ -64,13 +70,12 @@ public sealed class LuaManager : Service<LuaManager>
     // cjson and cjson.safe go straight into the loaded-modules table, so require finds them without a search.
     static void OpenJson(LuaState state)
     {
-        var l = KeraLua.Lua.FromIntPtr(state.Handle);
-        l.GetField(KeraLua.LuaRegistry.Index, "_LOADED");
-        CJsonModule.OpenCJson(state.Handle);
-        l.SetField(-2, "cjson");
-        CJsonModule.OpenCJsonSafe(state.Handle);
-        l.SetField(-2, "cjson.safe");
-        l.Pop(1);
+        var l = state.Handle;
+        LuaStack.lua_getfield(l, LuaStack.RegistryIndex, "_LOADED");
+        CJsonModule.OpenCJson(l);
+        LuaStack.lua_setfield(l, -2, "cjson");
+        CJsonModule.OpenCJsonSafe(l);
+        LuaStack.lua_setfield(l, -2, "cjson.safe");
     }
 
     bool StartScripts()
@@ -79,17 +84,20 @@ public sealed class LuaManager : Service<LuaManager>
         var loader = _loader!;
         loader.AddSearchPath(Path.GetFullPath(Util.DataPath + "lua"));
         foreach (var b in StartBundles) loader.AddBundle(b);
-        try
+        if (!string.IsNullOrEmpty(mainScript))
         {
-            lua.DoFile(MainScript);
-            using var main = lua.GetFunction("Main");
-            main?.Call();
-        }
-        catch (LuaException e)
-        {
-            // The host stays the instance, but without beats or scene notices: the game did not start.
-            LogLuaError("LuaManager>>> " + MainScript + " failed: ", e);
-            return false;
+            try
+            {
+                lua.DoFile(mainScript);
+                using var main = lua.GetFunction("Main");
+                main?.Call();
+            }
+            catch (LuaException e)
+            {
+                // The host stays the instance, but without beats or scene notices: the game did not start.
+                LogLuaError("LuaManager>>> " + mainScript + " failed: ", e);
+                return false;
+            }
         }
         _loop = SceneObject.AddComponent<LuaLooper>();
         _loop.State = lua;
