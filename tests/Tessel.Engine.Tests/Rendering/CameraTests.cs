@@ -43,7 +43,7 @@ public sealed class CameraTests : IDisposable
     public void OrthographicCameraMapsItsViewOntoTheScreen()
     {
         var cam = MakeCamera(true);
-        Assert.Same(cam, Camera.Main is null ? _host.Engine.GetSystem<RenderSystem>().MainCamera : Camera.Main);
+        Assert.Same(cam, _host.Engine.GetSystem<RenderSystem>().MainCamera);
         var screen = _host.Engine.GetSystem<RenderSystem>().Screen;
         Assert.Equal((1280, 720), (screen.Width, screen.Height));
         Near(new Vector3(640, 360, 10), cam.WorldToScreenPoint(new Vector3(1, 2, 0)));
@@ -91,6 +91,21 @@ public sealed class CameraTests : IDisposable
         cam.ResetProjection();
         Assert.False(cam.HasCustomProjection);
         Near(new Vector3(640, 0, 10), cam.WorldToScreenPoint(bottom));
+    }
+
+    [Fact]
+    public void MainCameraIsTheTaggedOneElseTheLowestDepth()
+    {
+        var render = _host.Engine.GetSystem<RenderSystem>();
+        var a = new SceneObject("a", _host.Engine).AddComponent<Camera>();
+        var b = new SceneObject("b", _host.Engine).AddComponent<Camera>();
+        a.Depth = 2; b.Depth = -1;
+        Assert.Same(b, render.MainCamera);
+        var tagged = MakeCamera(true);
+        tagged.Depth = 5;
+        Assert.Same(tagged, render.MainCamera);
+        tagged.Enabled = false;
+        Assert.Same(b, render.MainCamera);
     }
 
     [Fact]
