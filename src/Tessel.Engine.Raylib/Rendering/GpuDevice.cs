@@ -10,14 +10,17 @@ namespace Tessel.Engine.Raylib.Rendering;
 
 /// <summary>
 /// The drawing state over rlgl: the bound target, the matrix, the program with its material values, blending and
-/// clipping, and geometry fed into rlgl's batch. Everything that changes what a vertex means flushes the batch first.
+/// clipping, and triangles gathered in a <see cref="GpuBatch"/>. Everything that changes what a vertex means draws
+/// the gathered triangles first.
 /// </summary>
 public sealed unsafe class GpuDevice : IDisposable
 {
-    const int RlQuads = 0x0007;
     const int FirstExtraUnit = 8;
 
     readonly GpuShaderLibrary _programs = new();
+    readonly GpuBatch _batch = new();
+    GpuProgram? _copyProgram;
+    Matrix4x4 _toClip = Matrix4x4.Identity;
     RenderTexture? _target;
     int _targetWidth, _targetHeight;
     GpuProgram? _program;
@@ -38,11 +41,11 @@ public sealed unsafe class GpuDevice : IDisposable
     /// <summary>The programs made so far, by shader name.</summary>
     public GpuShaderLibrary Programs => _programs;
 
-    /// <summary>Draw calls sent since the last <see cref="ResetCounters"/> (batches flushed).</summary>
-    public int Flushes { get; private set; }
+    /// <summary>Draw calls sent so far.</summary>
+    public long Draws => _batch.Draws;
 
-    /// <summary>Clears the counters.</summary>
-    public void ResetCounters() => Flushes = 0;
+    /// <summary>Milliseconds spent in the GL driver drawing batches, summed; settable so a measure can start from 0.</summary>
+    public double DriverMilliseconds { get => _batch.DriverMilliseconds; set => _batch.DriverMilliseconds = value; }
 
     /// <summary>Sets up rlgl for engine drawing: no culling or depth test (items come sorted), screen bound.</summary>
     public void Begin(int screenWidth, int screenHeight)
@@ -74,6 +77,7 @@ public sealed unsafe class GpuDevice : IDisposable
     /// <summary>Forgets the cached pipeline so the next draw sets everything again.</summary>
     public void Invalidate()
     {
+        Flush();
         _program = null;
         _material = null;
         _block = null;
@@ -82,11 +86,13 @@ public sealed unsafe class GpuDevice : IDisposable
         _blend = ((BlendFactor)(-1), (BlendFactor)(-1));
     }
 
-    /// <summary>Sends the batched geometry to the GPU.</summary>
+    /// <summary>Sends the gathered triangles to the GPU.</summary>
     public void Flush()
     {
-        Rlgl.DrawRenderBatchActive();
-        Flushes++;
+        if (_batch.Count == 0) return;
+        // A render target freed meanwhile may have unbound the framebuffer.
+        RebindCurrent();
+        _batch.Draw(_program, _toClip);
     }
 
     // ---- targets ----
@@ -129,6 +135,7 @@ public sealed unsafe class GpuDevice : IDisposable
         {
             if (rt.NeedsUpload)
             {
+                Flush();
                 g_sampling(g.TextureId, rt);
                 rt.UploadedVersion = rt.Version;
             }
@@ -148,6 +155,22 @@ public sealed unsafe class GpuDevice : IDisposable
 
         static void g_sampling(uint id, Texture t) =>
             GpuSampling.Apply(id, t.FilterMode != TextureFilterMode.Point, t.WrapMode == TextureWrapMode.Repeat);
+    }
+
+    /// <summary>Reads a rectangle of a render texture (x, y from its bottom-left) into <paramref name="into"/>, bottom row first.</summary>
+    public void ReadRect(RenderTexture source, int x, int y, int width, int height, Span<Color32> into)
+    {
+        Flush();
+        var t = Target(source);
+        if (!GlReadback.Available)
+        {
+            var all = t.ReadPixels();
+            for (int row = 0; row < height; row++) all.AsSpan((y + row) * t.Width + x, width).CopyTo(into.Slice(row * width, width));
+            return;
+        }
+        Rlgl.EnableFramebuffer(t.FramebufferId);
+        GlReadback.Read(x, y, width, height, into);
+        RebindCurrent();
     }
 
     void RebindCurrent()
@@ -173,8 +196,7 @@ public sealed unsafe class GpuDevice : IDisposable
     public void SetMatrix(in Matrix4x4 toClip)
     {
         Flush();
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(toClip));
+        _toClip = toClip;
     }
 
     /// <summary>Clips the draws that follow to a rectangle of target pixels (origin bottom-left); null for none.</summary>
@@ -209,7 +231,6 @@ public sealed unsafe class GpuDevice : IDisposable
             ids[count++] = program.Location(p.Name) >= 0 ? TextureId(view.GetTexture(p.Name)) : 0;
         }
         Flush();
-        program.Use();
         Rlgl.EnableShader(program.Id);
         int unit = FirstExtraUnit, k = 0;
         foreach (var p in view.Shader.Properties)
@@ -261,14 +282,17 @@ public sealed unsafe class GpuDevice : IDisposable
         _objectMatrix = toWorld;
     }
 
-    /// <summary>Draws with rlgl's own default program and fixed blend factors (plain copies).</summary>
+    /// <summary>Draws the texture times vertex colour with fixed blend factors (plain copies).</summary>
     public void ApplyDefault(BlendFactor source, BlendFactor destination)
     {
-        Flush();
-        Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        Invalidate();
+        _copyProgram ??= new GpuProgram("copy", GlslSources.Vertex, GlslSources.TintedTexture);
+        Rlgl.EnableShader(_copyProgram.Id);
+        _copyProgram.SetVector("_Color", Vector4.One);
+        Rlgl.DisableShader();
         Rlgl.SetBlendFactors(GlBlend.Factor(source), GlBlend.Factor(destination), GlBlend.FuncAdd);
         Rlgl.SetBlendMode(BlendMode.Custom);
-        Invalidate();
+        _program = _copyProgram;
         _blend = (source, destination);
     }
 
@@ -325,15 +349,15 @@ public sealed unsafe class GpuDevice : IDisposable
         var p1 = Vector3.Transform(new Vector3(local.XMax, local.YMin, 0), toWorld);
         var p2 = Vector3.Transform(new Vector3(local.XMax, local.YMax, 0), toWorld);
         var p3 = Vector3.Transform(new Vector3(local.XMin, local.YMax, 0), toWorld);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(RlQuads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(uv.XMin, uv.YMin); Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
-        Rlgl.TexCoord2f(uv.XMax, uv.YMin); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
-        Rlgl.TexCoord2f(uv.XMax, uv.YMax); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
-        Rlgl.TexCoord2f(uv.XMin, uv.YMax); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
-        Rlgl.End();
+        Reserve(id, 4, 6);
+        _batch.AddQuad(p0, p1, p2, p3,
+            new Vector2(uv.XMin, uv.YMin), new Vector2(uv.XMax, uv.YMin), new Vector2(uv.XMax, uv.YMax), new Vector2(uv.XMin, uv.YMax), c);
+    }
+
+    void Reserve(uint texture, int vertices, int indices)
+    {
+        if (!_batch.Fits(texture, vertices, indices)) Flush();
+        _batch.Use(texture);
     }
 
     /// <summary>Draws vertices as triangles, a strip or quads, each vertex's colour multiplied by <paramref name="tint"/>.</summary>
@@ -351,17 +375,11 @@ public sealed unsafe class GpuDevice : IDisposable
                     Triangle(id, vertices[i], vertices[i + 1], vertices[i + 2], toWorld, tint, identity);
                 break;
             case PrimitiveKind.Quads:
-                // rlgl splits a quad into 0 1 2 and 0 2 3: the same two triangles as the engine's 0 1 2 and 2 3 0.
+                // Two triangles 0 1 2 and 2 3 0, as the engine defines a quad.
                 for (int i = 0; i + 3 < vertices.Length; i += 4)
                 {
-                    Rlgl.CheckRenderBatchLimit(4);
-                    Rlgl.SetTexture(id);
-                    Rlgl.Begin(RlQuads);
-                    Emit(vertices[i], toWorld, tint, identity);
-                    Emit(vertices[i + 1], toWorld, tint, identity);
-                    Emit(vertices[i + 2], toWorld, tint, identity);
-                    Emit(vertices[i + 3], toWorld, tint, identity);
-                    Rlgl.End();
+                    Triangle(id, vertices[i], vertices[i + 1], vertices[i + 2], toWorld, tint, identity);
+                    Triangle(id, vertices[i + 2], vertices[i + 3], vertices[i], toWorld, tint, identity);
                 }
                 break;
         }
@@ -396,27 +414,19 @@ public sealed unsafe class GpuDevice : IDisposable
 
     void Triangle(uint id, in DrawVertex a, in DrawVertex b, in DrawVertex c, in Matrix4x4 toWorld, Color tint, bool identity)
     {
-        // Everything goes through rlgl's quad mode: changing the mode resets the batch's texture to white.
-        // A triangle is a quad whose last corner repeats the third (the second half is empty).
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(RlQuads);
-        Emit(a, toWorld, tint, identity);
-        Emit(b, toWorld, tint, identity);
-        Emit(c, toWorld, tint, identity);
-        Emit(c, toWorld, tint, identity);
-        Rlgl.End();
+        Reserve(id, 3, 3);
+        _batch.AddTriangle(Place(a, toWorld, identity), a.Uv, (Color32)(a.Color * tint),
+            Place(b, toWorld, identity), b.Uv, (Color32)(b.Color * tint),
+            Place(c, toWorld, identity), c.Uv, (Color32)(c.Color * tint));
     }
 
-    static void Emit(in DrawVertex v, in Matrix4x4 toWorld, Color tint, bool identity)
+    static Vector3 Place(in DrawVertex v, in Matrix4x4 toWorld, bool identity) => identity ? v.Position : Vector3.Transform(v.Position, toWorld);
+
+    /// <summary>Frees the programs and buffers.</summary>
+    public void Dispose()
     {
-        var c = (Color32)(v.Color * tint);
-        var p = identity ? v.Position : Vector3.Transform(v.Position, toWorld);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        _batch.Dispose();
+        _copyProgram?.Dispose();
+        _programs.Dispose();
     }
-
-    /// <summary>Frees the programs.</summary>
-    public void Dispose() => _programs.Dispose();
 }

@@ -25,9 +25,6 @@ public sealed unsafe class GpuProgram : IDisposable
     /// <summary>The GL program name.</summary>
     public uint Id => _shader.Id;
 
-    /// <summary>Makes the program current for the batch that follows.</summary>
-    public void Use() => Rlgl.SetShader(_shader.Id, _shader.Locs);
-
     /// <summary>The location of a uniform, or -1 when the program does not use it.</summary>
     public int Location(string uniform)
     {

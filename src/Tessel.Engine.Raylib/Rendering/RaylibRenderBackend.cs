@@ -13,6 +13,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     readonly Dictionary<string, GpuFont> _fonts = new(StringComparer.Ordinal);
     readonly RaylibWindow _window;
     Matrix4x4 _matrix;
+    Color32[] _readBuffer = new Color32[256];
     bool _hasMatrix, _begun;
 
     /// <summary>Makes the backend for the open window.</summary>
@@ -28,6 +29,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     /// <summary>The drawing state (tests and benchmarks read its counters).</summary>
     public GpuDevice Device => _device;
+
+    /// <summary>Milliseconds spent turning camera items into GPU batches, summed over frames (benchmarks reset it).</summary>
+    public double ItemMilliseconds { get; set; }
 
     /// <summary>Screen size used when no frame has given one (the window's drawing area).</summary>
     int ScreenWidth => Math.Max(1, _window.Width);
@@ -112,21 +116,19 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(destination);
+        // Only the part inside both textures is copied: source column sx lands on destX + (sx - x).
+        int x0 = Math.Max(Math.Max(0, x), x - destX), y0 = Math.Max(Math.Max(0, y), y - destY);
+        int x1 = Math.Min(Math.Min(source.Width, x + width), x - destX + destination.Width);
+        int y1 = Math.Min(Math.Min(source.Height, y + height), y - destY + destination.Height);
+        if (x1 <= x0 || y1 <= y0) return;
+        int w = x1 - x0, h = y1 - y0;
         Ready();
-        var pixels = _device.Target(source).ReadPixels();
+        if (_readBuffer.Length < w * h) _readBuffer = new Color32[w * h];
+        _device.ReadRect(source, x0, y0, w, h, _readBuffer);
         var dst = destination.PixelsForWriting;
-        int sw = source.Width, sh = source.Height, dw = destination.Width, dh = destination.Height;
-        for (int row = 0; row < height; row++)
-        {
-            int sy = y + row, dy = destY + row;
-            if ((uint)sy >= (uint)sh || (uint)dy >= (uint)dh) continue;
-            for (int col = 0; col < width; col++)
-            {
-                int sx = x + col, dx = destX + col;
-                if ((uint)sx >= (uint)sw || (uint)dx >= (uint)dw) continue;
-                dst[dy * dw + dx] = pixels[sy * sw + sx];
-            }
-        }
+        int dw = destination.Width;
+        for (int row = 0; row < h; row++)
+            _readBuffer.AsSpan(row * w, w).CopyTo(dst.Slice((destY + (y0 - y) + row) * dw + destX + (x0 - x), w));
         destination.MarkPixelsChanged();
     }
 
@@ -142,6 +144,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public Color32[] ReadAll(RenderTexture source)
     {
         Ready();
+        _device.Flush();
         return _device.Target(source).ReadPixels();
     }
 
@@ -179,7 +182,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
         }
         _device.SetScissor(null);
         Matrix(pass.ViewProjection);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var item in pass.Items) DrawItem(item, screenSpace: pass.Target == null);
+        ItemMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         _device.SetScissor(null);
     }
 

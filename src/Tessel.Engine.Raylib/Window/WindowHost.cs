@@ -39,6 +39,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>The GPU backend drawing the engine's frames.</summary>
     public RaylibRenderBackend Backend { get; }
 
+    /// <summary>The engine the window runs.</summary>
+    public GameEngine Engine => _engine;
+
     /// <summary>The window the engine runs in.</summary>
     public RaylibWindow Window => _window;
 
@@ -50,6 +53,12 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>The colour the window is cleared to before the cameras draw.</summary>
     public Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>Milliseconds the last frame spent in the engine's step (game code, frame building, GPU command submission).</summary>
+    public double LastStepMilliseconds { get; private set; }
+
+    /// <summary>Managed bytes the last engine step allocated on this thread.</summary>
+    public long LastStepAllocatedBytes { get; private set; }
 
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
@@ -63,6 +72,13 @@ public sealed class WindowHost : IDisposable
             if (_window.CloseRequested) { _engine.RequestQuit(); break; }
             RunFrame(last: _options.Frames > 0 && FramesRun == _options.Frames - 1);
         }
+    }
+
+    /// <summary>Runs one frame now (benchmarks and tools that drive the window themselves).</summary>
+    public void RunOneFrame()
+    {
+        _window.CheckThread();
+        RunFrame(last: false);
     }
 
     void RunFrame(bool last)
@@ -83,8 +99,12 @@ public sealed class WindowHost : IDisposable
         Rl.BeginDrawing();
         var c = (Color32)ClearColor;
         Rl.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _engine.Step(delta);
         Backend.EndOfFrame();
+        LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        LastStepAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         FramesRun++;
         if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
         Rl.EndDrawing();

@@ -1,0 +1,30 @@
+using System.Diagnostics;
+using Tessel.Engine.Raylib;
+
+namespace Tessel.Benchmarks.Window;
+
+/// <summary>Makes sure the window benchmarks have an X display: the one in DISPLAY, or an Xvfb started for the run.</summary>
+public static class BenchDisplay
+{
+    /// <summary>Returns the server started (to stop afterwards), or null when DISPLAY was set already; throws when there is no way to get one.</summary>
+    public static Process? Ensure()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!File.Exists("/usr/bin/Xvfb")) throw new InvalidOperationException("No DISPLAY and no /usr/bin/Xvfb: install xvfb or run under a display.");
+        for (int n = 120; n < 160; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            var p = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp")
+            {
+                UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+            })!;
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed.TotalSeconds < 10 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+            if (p.HasExited) continue;
+            NativeEnvironment.Set("DISPLAY", $":{n}");
+            NativeEnvironment.Set("LIBGL_ALWAYS_SOFTWARE", "1");
+            return p;
+        }
+        throw new InvalidOperationException("Xvfb could not be started.");
+    }
+}
