@@ -96,6 +96,51 @@ public sealed class BackendConformanceTests
     }
 
     [SkippableFact]
+    public void EditedCameraProjectionLeavesTheBannerStrip()
+    {
+        // The banner adjustment scales clip-space y by s and shifts it by 1 - s: the picture fills the top s of the
+        // target and a strip of 1 - s stays at the bottom.
+        var (gpu, cpu) = OnBoth(engine =>
+        {
+            engine.MakeCurrent();
+            var render = engine.GetSystem<RenderSystem>();
+            var target = new RenderTexture(40, 100, name: "banner target");
+            var camObj = new SceneObject("Camera", engine);
+            camObj.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+            var cam = camObj.AddComponent<Camera>();
+            cam.OrthographicSize = 1;
+            cam.ClearColor = new Color(0, 0, 0, 1);
+            cam.TargetTexture = target;
+            var p = cam.DefaultProjection;
+            const float s = 0.8f;
+            p.M22 *= s;
+            p.M42 += 1 - s;
+            cam.Projection = p;
+            var white = new Texture2D(8, 8, "white");
+            white.PixelsForWriting.Fill(new Color32(255, 255, 255, 255));
+            white.MarkPixelsChanged();
+            var obj = new SceneObject("Backdrop", engine);
+            // Exactly the camera's view (0.8 x 2 units): nothing lies outside it to slide into the strip.
+            obj.Transform.LocalScale = new System.Numerics.Vector3(10, 25, 1);
+            obj.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(white, new System.Numerics.Vector2(0.5f, 0.5f));
+            if (render.Backend is CpuRenderBackend reference)
+            {
+                engine.Step(1f / 60f);
+                reference.RenderFrameInto(render.BuildFrame(), new RenderTexture(8, 8, name: "screen"));
+            }
+            else engine.Step(1f / 60f);
+            var copy = render.Draw.CopyToTexture(target, 0, 0, target.Width, target.Height);
+            return copy.GetPixels32();
+        });
+        foreach (var (row, lit) in new[] { (2, false), (17, false), (23, true), (60, true), (98, true) })
+        {
+            var c = gpu[row * 40 + 20];
+            Assert.True(lit ? c.R == 255 : c.R == 0, $"row {row} from the bottom should be {(lit ? "picture" : "strip")}, got {c}.");
+        }
+        AssertClose(gpu, cpu, "edited projection");
+    }
+
+    [SkippableFact]
     public void ScribbleCanvasMatchesTheReference()
     {
         var (gpu, cpu) = OnBoth(PaintSequence.ScribbleCanvas);
