@@ -1,0 +1,240 @@
+using Tessel.Engine;
+using Tessel.Lua;
+
+namespace Tessel.Tests.Script;
+
+public sealed class LuaManagerTests : IDisposable
+{
+    readonly ScriptHostFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    // Records each start in the engine log, so starts of different states can be counted.
+    const string CountingMain = """
+        order = { "file" }
+        function Main()
+          order[#order + 1] = "Main"
+          Tessel.Util.Log("main ran")
+        end
+        """;
+
+    int MainRuns => _f.Messages.Count(m => m.Text == "main ran");
+
+    [Fact]
+    public void InstanceRunsTheEntryScriptAndMainBeforeItReturns()
+    {
+        _f.WriteScripts(("Comm/Main.lua", CountingMain));
+        Assert.False(LuaManager.IsInited);
+
+        var host = LuaManager.Instance;
+
+        Assert.True(LuaManager.IsInited);
+        Assert.Equal(1, MainRuns);
+        using (var order = (LuaTable)_f.Global("order")!)
+            Assert.Equal(["file", "Main"], new[] { (string)order[1]!, (string)order[2]! });
+        Assert.Equal("[LuaManager]", host.SceneObject.Name);
+        Assert.True(host.SceneObject.SurvivesSceneLoads);
+        Assert.True(host.IsStarted);
+        Assert.Same(host, LuaManager.Instance);
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
+    public void ActivatingAnObjectWithAHostStartsItAndASecondHostRemovesItsOwnObject()
+    {
+        _f.WriteScripts(("Comm/Main.lua", CountingMain));
+        var (first, host) = _f.MakeObject<LuaManager>("Launch host", _ => { }, active: false);
+        Assert.Equal(0, MainRuns);
+        first.SetActive(true);
+        Assert.Equal(1, MainRuns);
+        Assert.Equal("[LuaManager]", first.Name);
+
+        var (second, _) = _f.MakeObject<LuaManager>("second", _ => { });
+        Assert.True(second.IsDestroyed);
+        Assert.Equal(1, MainRuns);
+        Assert.Same(host, LuaManager.Instance);
+    }
+
+    [Fact]
+    public void CloseThenDestroyLetsAFreshHostRunMainAgainInANewState()
+    {
+        _f.WriteScripts(("Comm/Main.lua", CountingMain));
+        var host = LuaManager.Instance;
+        var oldState = host.Lua!;
+        host.DoLuaString("leftover = 1", "test");
+
+        host.Close();
+        Assert.Null(host.Lua);
+        Assert.False(oldState.IsOpen);
+        Assert.True(LuaManager.IsInited); // the object stays until the caller destroys it
+        Assert.Null(host.CallFunction("Main"));
+        Assert.Null(Util.CallMethod("order", "x"));
+        Assert.Throws<InvalidOperationException>(() => host.DoLuaString("x = 1"));
+
+        EngineObject.Destroy(host.SceneObject);
+        _f.Host.Step();
+        Assert.False(LuaManager.IsInited);
+
+        var (obj, fresh) = _f.MakeObject<LuaManager>("again", _ => { });
+        Assert.NotSame(host, fresh);
+        Assert.Equal(2, MainRuns);
+        Assert.Null(_f.Global("leftover"));
+        Assert.NotSame(oldState, fresh.Lua);
+    }
+
+    [Fact]
+    public void OnlyAReplacingSceneLoadCallsOnLevelWasLoaded()
+    {
+        _f.WriteScripts(("Comm/Main.lua", """
+            levels = {}
+            function Main() end
+            function OnLevelWasLoaded(name) levels[#levels + 1] = name end
+            """));
+        var scenes = _f.Engine.Scenes;
+        scenes.AddToBuild("Extra");
+        scenes.AddToBuild("Home");
+        var host = LuaManager.Instance;
+
+        scenes.Load("Extra", SceneLoadMode.Additive);
+        scenes.Load("Home", SceneLoadMode.Single);
+
+        using var levels = (LuaTable)_f.Global("levels")!;
+        Assert.Equal(1, levels.Length);
+        Assert.Equal("Home", levels[1]);
+        Assert.True(LuaManager.IsInited);
+        Assert.Same(host, LuaManager.Instance);
+    }
+
+    public static TheoryData<string, string, string> BrokenStarts => new()
+    {
+        // bundle scripts, error text expected in the log, where the trace must point
+        { "error('bad top level')", "bad top level", "Comm/Main.lua:1" },
+        { "function Main() local t = nil; return t.x end", "attempt to index", "Comm/Main.lua:1" },
+        { "", "cannot open Comm/Main.lua", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenStarts))]
+    public void AnErrorInTheEntryScriptLeavesANamedHostWithoutBeatsOrSceneNotices(string main, string error, string tracePoint)
+    {
+        if (main.Length > 0)
+            _f.WriteScripts(("Comm/Main.lua", main + "\nUpdateBeat:Add(function() beats = (beats or 0) + 1 end)\nfunction OnLevelWasLoaded() loaded = true end"));
+        _f.Engine.Scenes.AddToBuild("Home");
+
+        var host = LuaManager.Instance;
+        _f.Host.Run(3);
+        _f.Engine.Scenes.Load("Home");
+
+        Assert.Same(host, LuaManager.Instance);
+        Assert.Equal("[LuaManager]", host.SceneObject.Name);
+        Assert.False(host.IsStarted);
+        Assert.Null(host.SceneObject.GetComponent<LuaLooper>());
+        Assert.Null(_f.Global("beats"));
+        Assert.Null(_f.Global("loaded"));
+        var logged = Assert.Single(_f.Errors);
+        Assert.Contains(error, logged.Text);
+        if (tracePoint.Length > 0)
+        {
+            Assert.StartsWith("stack traceback:", logged.StackTrace);
+            Assert.Contains(tracePoint, logged.StackTrace);
+        }
+    }
+
+    [Fact]
+    public void BeatsWaitsAndJsonWorkFromTheNextFrameAndErrorsInThemAreLoggedWhileTheHostRuns()
+    {
+        _f.WriteScripts(("Comm/Main.lua", """
+            frames, waited = 0, false
+            function Main()
+              UpdateBeat:Add(function() frames = frames + 1 end)
+              UpdateBeat:Add(function() if frames == 2 then error("beat broke") end end)
+              coroutine.start(function() coroutine.wait(0.1); waited = true end)
+              local cjson, safe = require("cjson"), require("cjson.safe")
+              assert(cjson == package.loaded["cjson"] and safe == package.loaded["cjson.safe"])
+              json = cjson.encode({ n = 3 })
+              local v, err = safe.decode("{bad")
+              safeError = v == nil and err ~= nil
+            end
+            function OnLevelWasLoaded() error("level broke") end
+            """));
+        _f.Engine.Scenes.AddToBuild("Home");
+        _ = LuaManager.Instance;
+        Assert.Equal(0L, _f.Global("frames"));
+
+        _f.Host.Run(3);
+        Assert.Equal(3L, _f.Global("frames"));
+        _f.Engine.Scenes.Load("Home");
+        _f.Host.Run(10);
+
+        Assert.Equal(13L, _f.Global("frames"));
+        Assert.Equal(true, _f.Global("waited"));
+        Assert.Equal("{\"n\":3}", _f.Global("json"));
+        Assert.Equal(true, _f.Global("safeError"));
+        var errors = _f.Errors.ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("beat broke", errors[0].Text);
+        Assert.Contains("level broke", errors[1].Text);
+        Assert.All(errors, e => Assert.Contains("stack traceback:", e.StackTrace));
+        Assert.True(LuaManager.Instance.IsStarted);
+    }
+
+    [Fact]
+    public void CallFunctionReachesIntoTablesAndGivesNoneForAMissingFunction()
+    {
+        _f.WriteScripts(("Comm/Main.lua", """
+            Game = { Score = {} }
+            function Game.Score.Add(a, b) return a + b, "sum" end
+            function Main() end
+            """));
+        var host = LuaManager.Instance;
+
+        Assert.Equal(new object?[] { 5L, "sum" }, host.CallFunction("Game.Score.Add", 2, 3));
+        Assert.Equal(new object?[] { 9L, "sum" }, Util.CallMethod("Game.Score", "Add", 4, 5));
+        Assert.Null(host.CallFunction("Game.Score.Missing"));
+        Assert.Null(host.CallFunction("Nowhere.Add"));
+        var e = Assert.Throws<LuaException>(() => host.CallFunction("Game.Score.Add", "x", 1));
+        Assert.Contains("attempt to add", e.Message);
+    }
+
+    [Fact]
+    public void CallMethodWithoutAHostCallsNothing()
+    {
+        Assert.Null(Util.CallMethod("Game", "Start"));
+        Assert.False(LuaManager.IsInited);
+        Util.ClearMemory();
+    }
+
+    [Fact]
+    public void TheSystemClassesAreOnTheSurfaceAndGetTypeAnswersOnlyForThem()
+    {
+        _f.WriteScripts(("Comm/Main.lua", """
+            function Main()
+              assert(Tessel.AppConst.appKey == "com.qtm.mainapp")
+              assert(Tessel.AppConst.LuaBundleMode == true)
+              assert(Tessel.LuaManager.IsInited == true)
+              assert(Tessel.LuaManager.Instance:CallFunction("Echo", 4)[0] == 4)
+              assert(Tessel.Util.Uid("a_b") == "b")
+              assert(Tessel.LuaConst.osDir == "Android")
+              local refs = Tessel.AssetsRef.New()
+              refs.values = { "a", "b" }
+              assert(refs.values[0] == "a" and #refs.values == 2)
+              assert(type(AudioManager) == "table")
+              assert(type(Tessel.LuaUGUIPointerAndDragerComponent) == "table")
+              Tessel.LuaHelper.OnJsonCallFunc('{"k":7}', function(s) fromJson = require("cjson").decode(s).k end)
+              Tessel.LuaHelper.OnCallLuaFunc("\0\1\2", function(b) bufferLength = #b end)
+              local d = Tessel.Util.ConvertTableToDic({ a = "1", n = 2, skip = {} })
+              dicCount = d.Count
+            end
+            function Echo(x) return x end
+            """));
+        _ = LuaManager.Instance;
+
+        Assert.Empty(_f.Errors);
+        Assert.Equal(7L, _f.Global("fromJson"));
+        Assert.Equal(3L, _f.Global("bufferLength"));
+        Assert.Equal(2L, _f.Global("dicCount"));
+        Assert.Equal(typeof(LuaManager), LuaHelper.GetType("Tessel.LuaManager"));
+        Assert.Equal(typeof(SceneObject), LuaHelper.GetType("SceneObject"));
+        Assert.Null(LuaHelper.GetType("System.IO.File"));
+        Assert.Null(LuaHelper.GetType("System.Diagnostics.Process"));
+    }
+}
