@@ -140,10 +140,12 @@ public sealed class BackendConformanceTests
         AssertClose(gpu, cpu, "edited projection");
     }
 
-    [SkippableFact]
-    public void ScribbleCanvasMatchesTheReference()
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ScribbleCanvasMatchesTheReference(bool withSource)
     {
-        var (gpu, cpu) = OnBoth(PaintSequence.ScribbleCanvas);
-        AssertClose(gpu, cpu, "scribble canvas");
+        var (gpu, cpu) = OnBoth(e => PaintSequence.ScribbleCanvas(e, withSource));
+        AssertClose(gpu, cpu, withSource ? "scribble canvas" : "scribble canvas without a source picture");
     }
 }

@@ -171,22 +171,22 @@ public static class PaintSequence
         return [Read(draw, b), Read(draw, c), Read(draw, d), partPixels];
     }
 
-    /// <summary>The scribble canvas shader showing a picture where a canvas was painted, masked, over a grey backdrop.</summary>
-    public static Color32[] ScribbleCanvas(GameEngine engine)
+    /// <summary>The scribble canvas shader showing a picture (or, without one, the canvas's own colour) where a canvas was painted, masked, over a grey backdrop.</summary>
+    public static Color32[] ScribbleCanvas(GameEngine engine, bool withSource)
     {
         engine.MakeCurrent();
         var draw = engine.GetSystem<RenderSystem>().Draw;
         var painted = new RenderTexture(64, 64, name: "painted");
         var brush = SoftBrush(28);
         Begin(draw, painted);
-        draw.Clear(new Color(1, 1, 1, 0));
+        draw.Clear(new Color(0.8f, 0.6f, 0.2f, 0));
         var pen = Pen(BlendFactor.SourceAlpha, BlendFactor.One, Color.White);
         draw.DrawTexture(new Rect(4, 4, 28, 28), brush, pen);
         draw.DrawTexture(new Rect(24, 30, 28, 28), brush, pen);
         End(draw);
 
         var scribble = new Material(Shader.Get(BuiltinShaders.ScribbleCanvas), "scribble");
-        scribble.SetTexture("_SourceTex", Picture(32));
+        if (withSource) scribble.SetTexture("_SourceTex", Picture(32));
         scribble.SetTexture("_RenderTex", painted);
         scribble.SetTexture("_MaskTex", SoftBrush(64));
         scribble.SetFloat("_Alpha", 0.9f);

@@ -58,18 +58,19 @@ public static class GlslSources
         }
         """;
 
-    /// <summary>The scribble canvas: the source picture where the painted texture has alpha (nothing painted shows nothing).</summary>
+    /// <summary>The scribble canvas: the source picture where the painted texture has alpha; without a source, the painted colour.</summary>
     public const string ScribbleCanvas = Header + """
         uniform sampler2D _SourceTex;
         uniform sampler2D _RenderTex;
         uniform sampler2D _MaskTex;
+        uniform float _SourceTex_Set;
         uniform float _RenderTex_Set;
         uniform float _Alpha;
         void main()
         {
-            vec4 c = texture(_SourceTex, fragTexCoord);
-            float painted = _RenderTex_Set > 0.5 ? texture(_RenderTex, fragTexCoord).a : 0.0;
-            c.a *= painted * texture(_MaskTex, fragTexCoord).a * _Alpha;
+            vec4 painted = _RenderTex_Set > 0.5 ? texture(_RenderTex, fragTexCoord) : vec4(0.0);
+            vec4 c = _SourceTex_Set > 0.5 ? texture(_SourceTex, fragTexCoord) : vec4(painted.rgb, 1.0);
+            c.a *= painted.a * texture(_MaskTex, fragTexCoord).a * _Alpha;
             finalColor = c;
         }
         """;

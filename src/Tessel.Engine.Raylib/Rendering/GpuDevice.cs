@@ -136,7 +136,7 @@ public sealed unsafe class GpuDevice : IDisposable
             if (rt.NeedsUpload)
             {
                 Flush();
-                g_sampling(g.TextureId, rt);
+                GpuSampling.Apply(g.TextureId, rt);
                 rt.UploadedVersion = rt.Version;
             }
             return g;
@@ -144,7 +144,7 @@ public sealed unsafe class GpuDevice : IDisposable
         Flush();
         rt.ReleaseBackendHandle();
         var made = new GpuRenderTarget(rt.Width, rt.Height, rt.DepthBits > 0);
-        g_sampling(made.TextureId, rt);
+        GpuSampling.Apply(made.TextureId, rt);
         Rlgl.EnableFramebuffer(made.FramebufferId);
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
@@ -153,8 +153,6 @@ public sealed unsafe class GpuDevice : IDisposable
         RebindCurrent();
         return made;
 
-        static void g_sampling(uint id, Texture t) =>
-            GpuSampling.Apply(id, t.FilterMode != TextureFilterMode.Point, t.WrapMode == TextureWrapMode.Repeat);
     }
 
     /// <summary>Reads a rectangle of a render texture (x, y from its bottom-left) into <paramref name="into"/>, bottom row first.</summary>
@@ -329,7 +327,7 @@ public sealed unsafe class GpuDevice : IDisposable
             g.Upload(pixels, t.Width, t.Height);
         }
         else if (g.Id == 0) g.Upload(new Color32[t.Width * t.Height], t.Width, t.Height);
-        g.SetSampling(t.FilterMode != TextureFilterMode.Point, t.WrapMode == TextureWrapMode.Repeat);
+        g.SetSampling(t);
         t.BackendHandle = g;
         t.MarkUploaded();
         return g;

@@ -33,8 +33,8 @@ public sealed unsafe class GpuTexture : IDisposable
         }
     }
 
-    /// <summary>Sets filtering and wrapping of the GL texture.</summary>
-    public void SetSampling(bool bilinear, bool repeat) => GpuSampling.Apply(Id, bilinear, repeat);
+    /// <summary>Sets filtering and wrapping of the GL texture from the engine texture's settings.</summary>
+    public void SetSampling(Tessel.Engine.Rendering.Texture texture) => GpuSampling.Apply(Id, texture);
 
     void Release()
     {
