@@ -40,7 +40,8 @@ public sealed class AssetBundleLoadRequest : WaitObject
             string? error = null;
             try { file = parse(); }
             catch (BundleFormatException e) { error = e.Message; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = $"{Source}: {e.Message}"; }
+            // Any failure on the worker ends the request; one that escaped would leave its waiters waiting for good.
+            catch (Exception e) { error = $"{Source}: {e.Message}"; }
             OnEngine(() => Complete(file, error));
         });
     }

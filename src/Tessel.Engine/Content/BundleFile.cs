@@ -79,7 +79,7 @@ public sealed class BundleFile
             var entries = new List<BundleEntry>();
             foreach (var node in header["entries"] as JsonArray ?? new JsonArray())
             {
-                var o = node!.AsObject();
+                var o = node as JsonObject ?? throw new BundleFormatException($"{source}: an entry is not a JSON object.");
                 string en = (string?)o["name"] ?? throw new BundleFormatException($"{source}: an entry without a name.");
                 if (!Enum.TryParse<BundleEntryKind>((string?)o["kind"], out var kind) || !Enum.IsDefined(kind))
                     throw new BundleFormatException($"{source}: entry '{en}' has an unknown kind '{(string?)o["kind"]}'.");

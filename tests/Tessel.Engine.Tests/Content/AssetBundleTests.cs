@@ -58,7 +58,23 @@ public sealed class AssetBundleTests : IDisposable
         { "cut in the payload", d => d[..^10] },
         { "one byte too many", d => [.. d, 0] },
         { "header not JSON", d => { var c = (byte[])d.Clone(); c[13] = (byte)'#'; c[14] = (byte)'#'; return c; } },
+        { "null entry", _ => WithHeader("{\"name\":\"x\",\"entries\":[null]}") },
+        { "number entry", _ => WithHeader("{\"name\":\"x\",\"entries\":[7]}") },
+        { "text offset", _ => WithHeader("{\"entries\":[{\"name\":\"a\",\"kind\":\"Text\",\"offset\":\"zero\",\"length\":0}]}") },
+        { "huge offset", _ => WithHeader("{\"entries\":[{\"name\":\"a\",\"kind\":\"Text\",\"offset\":1e30,\"length\":0}]}") },
+        { "number dependency", _ => WithHeader("{\"dependencies\":[1],\"entries\":[]}") },
     };
+
+    // A bundle file with the given header and an empty payload.
+    static byte[] WithHeader(string json)
+    {
+        var header = System.Text.Encoding.UTF8.GetBytes(json);
+        var file = new byte[8 + 4 + header.Length + 8];
+        "TESSELB1"u8.CopyTo(file);
+        BitConverter.TryWriteBytes(file.AsSpan(8), header.Length);
+        header.CopyTo(file, 12);
+        return file;
+    }
 
     [Theory]
     [MemberData(nameof(BadBundles))]
@@ -75,6 +91,20 @@ public sealed class AssetBundleTests : IDisposable
         Assert.True(ContentFixtures.StepUntil(_host, () => req.IsDone));
         Assert.Null(req.Bundle);
         Assert.Contains("async.bundle", req.Error);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("dir")]
+    [InlineData("missing.bundle")]
+    public void AFileLoadThatCannotReadStillEnds(string name)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "dir"));
+        var path = name.Length == 0 ? "" : Path.Combine(_dir, name);
+        var req = AssetBundle.LoadFromFileAsync(path);
+        Assert.True(ContentFixtures.StepUntil(_host, () => req.IsDone, seconds: 5));
+        Assert.Null(req.Bundle);
+        Assert.False(string.IsNullOrEmpty(req.Error));
     }
 
     [Fact]
