@@ -124,6 +124,38 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool ArgBool(IntPtr L, int idx) => lua_toboolean(L, idx) != 0;
 
+    /// <summary>A number argument in one call; <paramref name="bad"/> becomes 1 when it is not a number.</summary>
+    internal static double CheckDouble(IntPtr L, int idx, ref int bad)
+    {
+        int ok;
+        double v = lua_tonumberx(L, idx, &ok);
+        bad |= ok ^ 1;
+        return v;
+    }
+
+    /// <summary>An integer argument (a float with an integral value counts); <paramref name="bad"/> becomes 1 otherwise.</summary>
+    internal static long CheckLong(IntPtr L, int idx, ref int bad)
+    {
+        int ok;
+        long v = lua_tointegerx(L, idx, &ok);
+        bad |= ok ^ 1;
+        return v;
+    }
+
+    /// <summary>The instance in argument 1: a live object of <paramref name="type"/>, else the error a script sees.</summary>
+    internal object CheckSelf(IntPtr L, Type type, string member)
+    {
+        object? o = null;
+        if (lua_type(L, 1) == TUserdata)
+        {
+            var p = (int*)lua_touserdata(L, 1);
+            if (p[1] == UserdataMagic) o = Objects.Get(p[0]);
+        }
+        if (o is null || o is EngineObject { IsDestroyed: true }) throw new LuaBindingException("attempt to index " + member + " on a nil value");
+        if (o.GetType() != type && !type.IsInstanceOfType(o)) throw new LuaBindingException($"{member} is not a member of {o.GetType().Name}");
+        return o;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void PushDouble(IntPtr L, double v) => lua_pushnumber(L, v);
 

@@ -29,6 +29,19 @@ public sealed unsafe partial class LuaState
         });
     }
 
+    int _anchorRef;
+
+    /// <summary>Keeps the string at <paramref name="idx"/> alive for the life of the state (member names cached by address).</summary>
+    internal void AnchorKey(IntPtr L, int idx)
+    {
+        if (_anchorRef == 0) { lua_createtable(L, 0, 64); _anchorRef = luaL_ref(L, RegistryIndex); }
+        lua_rawgeti(L, RegistryIndex, _anchorRef);
+        lua_pushvalue(L, idx);
+        lua_pushboolean(L, 1);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+    }
+
     internal void PushMemberClosure(IntPtr L, MemberBinding m)
     {
         lua_pushinteger(L, m.Id);

@@ -47,6 +47,8 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         *ExtraSpace(_L) = _id;
         luaL_openlibs(_L);
+        // Scripts make many short-lived tables (vectors above all); the generational collector frees them cheaper.
+        lua_gc2(_L, GcGenerational, 0, 0);
         Classes = new ClassRegistry(this);
         Boot();
     }
@@ -363,6 +365,33 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushcclosure(L, function, 0);
         var n = Encoding.UTF8.GetBytes(name + "\0");
         fixed (byte* p = n) lua_setglobal(L, p);
+    }
+
+    // ------------------------------------------------------------------ modules
+
+    /// <summary>
+    /// Opens the JSON modules: "cjson" and "cjson.safe" go into the loaded-modules table, so <c>require</c> finds them.
+    /// </summary>
+    public void OpenCJson()
+    {
+        OpenModule("cjson", (delegate* unmanaged<IntPtr, int>)CJson.CJsonModule.OpenCJsonFunction);
+        OpenModule("cjson.safe", (delegate* unmanaged<IntPtr, int>)CJson.CJsonModule.OpenCJsonSafeFunction);
+    }
+
+    /// <summary>Stores the value a native module function returns in the loaded-modules table under <paramref name="name"/>.</summary>
+    public void OpenModule(string name, delegate* unmanaged<IntPtr, int> open)
+    {
+        var L = Handle;
+        int top = lua_gettop(L);
+        PushTraceback(L);
+        lua_pushcclosure(L, open, 0);
+        PushString(L, name);
+        if (ProtectedCall(L, 1, 1, top + 1) != StatusOk) throw TakeError(L, top);
+        fixed (byte* n = "_LOADED\0"u8) lua_getfield(L, RegistryIndex, n);
+        PushString(L, name);
+        lua_pushvalue(L, -3);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
     }
 
     // ------------------------------------------------------------------ memory

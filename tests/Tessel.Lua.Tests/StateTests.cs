@@ -74,4 +74,17 @@ public class StateTests
         var tools = Assert.IsType<LuaTable>(t.State.Require("Comm.Tools"));
         tools.Dispose();
     }
+
+    [Fact]
+    public void JsonModulesOpenUnderBothNames()
+    {
+        using var t = new LuaTestHost();
+        t.State.OpenCJson();
+        t.Run("""
+            local cjson, safe = require("cjson"), require("cjson.safe")
+            assert_eq(cjson.decode('{"a":[1,2]}').a[2], 2)
+            assert_eq(safe.decode("{bad"), nil)
+            assert_error(function() cjson.decode("{bad") end, "")
+            """);
+    }
 }

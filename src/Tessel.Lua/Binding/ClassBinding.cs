@@ -37,9 +37,38 @@ internal sealed unsafe class ClassBinding
 
     public int StaticGettersRef { get; set; }
     public int StaticSettersRef { get; set; }
-    public int MethodsRef { get; private set; }
-    public int GettersRef { get; private set; }
-    public int SettersRef { get; private set; }
+
+    /// <summary>What an instance key resolves to: a cached method closure (registry ref) or a getter or setter.</summary>
+    public struct KeyEntry
+    {
+        public int MethodRef;
+        public MemberBinding? Member;
+    }
+
+    // Keyed by the address of the Lua string: member names are anchored in the state, so an address
+    // always means the same text.
+    readonly Dictionary<nint, KeyEntry> _getKeys = new(), _setKeys = new();
+
+    /// <summary>The entry of a key string at argument 2, made and cached on first use; false when no member has that name.</summary>
+    public bool TryGetKey(IntPtr L, bool forSetter, out KeyEntry entry)
+    {
+        nuint len;
+        nint p = (nint)lua_tolstring_nogc(L, 2, &len);
+        var map = forSetter ? _setKeys : _getKeys;
+        if (map.TryGetValue(p, out entry)) return true;
+        string name = _state.ArgString(L, 2);
+        var m = Find(name, forSetter);
+        if (m == null) return false;
+        entry = new KeyEntry { Member = m };
+        if (m is MethodGroupBinding)
+        {
+            _state.PushMemberClosure(L, m);
+            entry.MethodRef = luaL_ref(L, RegistryIndex);
+        }
+        _state.AnchorKey(L, 2);
+        map[p] = entry;
+        return true;
+    }
 
     /// <summary>The metatable of this type's userdata, made the first time an instance is pushed.</summary>
     public int InstanceMetaRef => _instanceMeta != 0 ? _instanceMeta : _instanceMeta = MakeInstanceMeta();
@@ -80,15 +109,11 @@ internal sealed unsafe class ClassBinding
     {
         var L = _state.Handle;
         int top = lua_gettop(L);
-        lua_createtable(L, 0, 0); MethodsRef = luaL_ref(L, RegistryIndex);
-        lua_createtable(L, 0, 0); GettersRef = luaL_ref(L, RegistryIndex);
-        lua_createtable(L, 0, 0); SettersRef = luaL_ref(L, RegistryIndex);
-
         lua_createtable(L, 0, 10);
         int meta = lua_gettop(L);
         _state.SetField(L, meta, "__name", DisplayName);
-        _state.SetClosure(L, meta, "__index", "makeindex", MethodsRef, GettersRef, &LuaCallbacks.ResolveIndex, Id);
-        _state.SetClosure(L, meta, "__newindex", "makenewindex", SettersRef, 0, &LuaCallbacks.ResolveNewIndex, Id);
+        _state.SetCFunction(L, meta, "__index", &LuaCallbacks.ResolveIndex, Id);
+        _state.SetCFunction(L, meta, "__newindex", &LuaCallbacks.ResolveNewIndex, Id);
         _state.SetCFunction(L, meta, "__eq", &LuaCallbacks.Equal, 0);
         _state.SetCFunction(L, meta, "__tostring", &LuaCallbacks.ToText, 0);
         _state.SetCFunction(L, meta, "__gc", &LuaCallbacks.Collected, 0);

@@ -69,10 +69,79 @@ internal static class InvokerCompiler
 
     static Expression Self(Type declaring) => Expression.Convert(Call(nameof(LuaState.ToUserdataObject), L, Expression.Constant(1)), declaring);
 
+    static Expression CheckedSelf(Type declaring, string member) =>
+        Expression.Convert(Expression.Call(S, M(nameof(LuaState.CheckSelf)), L, Expression.Constant(declaring, typeof(Type)), Expression.Constant(member)), declaring);
+
+    /// <summary>
+    /// The invoker of a method without overloads: checks the argument count and each argument as it reads it,
+    /// and raises <paramref name="invalid"/> when they do not fit. Null when the method needs the general path.
+    /// </summary>
+    public static Invoker? CompileChecked(Overload o, string invalid, string member)
+    {
+        if (o.HasParams || o.Required != o.Parameters.Length || o.Method == null) return null;
+        int first = o.IsStatic ? 1 : 2;
+        int n = o.Parameters.Length;
+        var bad = Expression.Variable(typeof(int), "bad");
+        var fail = Expression.Throw(Expression.New(typeof(LuaBindingException).GetConstructor([typeof(string)])!, Expression.Constant(invalid)));
+        var body = new List<Expression>
+        {
+            Expression.IfThen(Expression.NotEqual(Argc, Expression.Constant(n + first - 1)), fail),
+        };
+        Expression? self = null;
+        if (!o.IsStatic) self = CheckedSelf(o.Method.DeclaringType!, member);
+        var score = typeof(Overload).GetMethod(nameof(Overload.ScoreArg), BindingFlags.NonPublic | BindingFlags.Static)!;
+        var args = new Expression[n];
+        var locals = new List<ParameterExpression> { bad };
+        for (int i = 0; i < n; i++)
+        {
+            var p = o.Parameters[i];
+            var idx = Expression.Constant(first + i);
+            var kind = o.Kinds[i];
+            var t = p.ParameterType;
+            if (kind == ArgKind.Double && Nullable.GetUnderlyingType(t) == null)
+                args[i] = Expression.Convert(Expression.Call(M(nameof(LuaState.CheckDouble)), L, idx, bad), t);
+            else if (kind == ArgKind.Integer && Nullable.GetUnderlyingType(t) == null)
+                args[i] = Expression.Convert(Expression.Call(M(nameof(LuaState.CheckLong)), L, idx, bad), t);
+            else if (kind == ArgKind.Enum && Nullable.GetUnderlyingType(t) == null)
+                args[i] = Expression.Convert(Expression.Convert(Expression.Call(M(nameof(LuaState.CheckLong)), L, idx, bad), Enum.GetUnderlyingType(t)), t);
+            else
+            {
+                // Checked before anything is read: a read of the wrong kind of value is not safe.
+                body.Add(Expression.IfThen(Expression.LessThan(Expression.Call(score, S, L, idx, Expression.Constant(kind), Expression.Constant(t, typeof(Type))), Expression.Constant(0)), fail));
+                args[i] = Read(t, idx);
+            }
+        }
+        var temps = new List<Expression>();
+        var values = new Expression[n];
+        for (int i = 0; i < n; i++)
+        {
+            var v = Expression.Variable(o.Parameters[i].ParameterType, "a" + i);
+            locals.Add(v);
+            temps.Add(Expression.Assign(v, args[i]));
+            values[i] = v;
+        }
+        Expression? selfVar = null;
+        if (self != null)
+        {
+            var sv = Expression.Variable(o.Method.DeclaringType!, "self");
+            locals.Add(sv);
+            body.Insert(1, Expression.Assign(sv, self));
+            selfVar = sv;
+        }
+        body.Add(Expression.Assign(bad, Expression.Constant(0)));
+        body.AddRange(temps);
+        body.Add(Expression.IfThen(Expression.NotEqual(bad, Expression.Constant(0)), fail));
+        var mi = (MethodInfo)o.Method;
+        Expression call = mi.IsStatic ? Expression.Call(mi, values) : Expression.Call(selfVar!, mi, values);
+        if (mi.ReturnType == typeof(void)) { body.Add(call); body.Add(Expression.Constant(0)); }
+        else { body.Add(Push(mi.ReturnType, call)); body.Add(Expression.Constant(1)); }
+        return Expression.Lambda<Invoker>(Expression.Block(typeof(int), locals, body), S, L, Argc).Compile();
+    }
+
     /// <summary>The invoker of a property or field read.</summary>
     public static Invoker CompileGetter(MemberInfo member)
     {
-        Expression target = IsStatic(member) ? null! : Self(member.DeclaringType!);
+        Expression target = IsStatic(member) ? null! : CheckedSelf(member.DeclaringType!, member.Name);
         Expression value = member switch
         {
             PropertyInfo p => Expression.Property(IsStatic(member) ? null : target, p),
@@ -83,12 +152,12 @@ internal static class InvokerCompiler
         return Finish(value, value.Type);
     }
 
-    /// <summary>The invoker of a property or field write; the value is Lua argument 2 (1 is the instance or class table).</summary>
+    /// <summary>The invoker of a property or field write; the value is the Lua argument at index argc (the top).</summary>
     public static Invoker CompileSetter(MemberInfo member)
     {
         var type = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
-        Expression target = IsStatic(member) ? null! : Self(member.DeclaringType!);
-        var value = Read(type, Expression.Constant(2));
+        Expression target = IsStatic(member) ? null! : CheckedSelf(member.DeclaringType!, member.Name);
+        var value = Read(type, Argc);
         Expression assign = member switch
         {
             PropertyInfo pi => Expression.Assign(Expression.Property(IsStatic(member) ? null : target, pi), value),

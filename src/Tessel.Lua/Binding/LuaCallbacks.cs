@@ -29,24 +29,19 @@ internal static unsafe class LuaCallbacks
         try
         {
             var b = s.Classes.BindingById(Upvalue(L));
-            var self = s.ToUserdataObject(L, 1);
             int kt = lua_type(L, 2);
+            object? self = kt == TString ? null : s.ToUserdataObject(L, 1);
             if (kt == TString)
             {
-                string name = s.ArgString(L, 2);
-                if (self is null or EngineObject { IsDestroyed: true }) throw MethodGroupBinding.NilIndex(name);
-                var m = b.Find(name, forSetter: false);
-                if (m == null) { lua_pushnil(L); return 1; }
-                if (m is MethodGroupBinding)
+                if (b.TryGetKey(L, forSetter: false, out var e))
                 {
-                    s.PushMemberClosure(L, m);
-                    s.CacheInTable(L, b.MethodsRef, name);
-                    return 1;
+                    if (e.MethodRef != 0) { lua_rawgeti(L, RegistryIndex, e.MethodRef); return 1; }
+                    return e.Member!.Invoke(s, L);
                 }
-                s.PushMemberClosure(L, m);
-                s.CacheInTable(L, b.GettersRef, name);
-                lua_settop(L, 1);
-                return m.Invoke(s, L);
+                self = s.ToUserdataObject(L, 1);
+                if (self is null or EngineObject { IsDestroyed: true }) throw MethodGroupBinding.NilIndex(s.ArgString(L, 2));
+                lua_pushnil(L);
+                return 1;
             }
             if (kt == TNumber && self is IList list)
             {
@@ -78,15 +73,10 @@ internal static unsafe class LuaCallbacks
                 return 0;
             }
             if (kt != TString) throw new LuaBindingException($"cannot set a {LuaState.TypeName(kt)} key on {b.DisplayName}");
+            if (b.TryGetKey(L, forSetter: true, out var e)) return e.Member!.Invoke(s, L);
             string name = s.ArgString(L, 2);
             if (self is null or EngineObject { IsDestroyed: true }) throw MethodGroupBinding.NilIndex(name);
-            var m = b.Find(name, forSetter: true) ?? throw NoSetter(b, name);
-            s.PushMemberClosure(L, m);
-            s.CacheInTable(L, b.SettersRef, name);
-            lua_settop(L, 3);
-            lua_rotate(L, 2, -1);
-            lua_settop(L, 2);
-            return m.Invoke(s, L);
+            throw NoSetter(b, name);
         }
         catch (Exception e) { return s.Raise(L, e); }
     }

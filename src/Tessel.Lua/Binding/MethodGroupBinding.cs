@@ -16,9 +16,20 @@ internal sealed class MethodGroupBinding : MemberBinding
         _isConstructor = isConstructor;
     }
 
+    Invoker? _checked;
+    bool _checkedTried;
+
+    Invoker? Checked()
+    {
+        _checkedTried = true;
+        return _overloads.Length == 1 && !_isConstructor ? InvokerCompiler.CompileChecked(_overloads[0], Invalid().Message, Name) : null;
+    }
+
     public override int Invoke(LuaState s, IntPtr L)
     {
         int top = lua_gettop(L);
+        var fast = _checked ?? (_checkedTried ? null : _checked = Checked());
+        if (fast != null) return fast(s, L, top);
         var overloads = _overloads;
         if (overloads.Length == 1)
         {

@@ -119,7 +119,7 @@ internal sealed unsafe class Overload
         return total;
     }
 
-    static int ScoreArg(LuaState s, IntPtr L, int idx, ArgKind kind, Type type)
+    internal static int ScoreArg(LuaState s, IntPtr L, int idx, ArgKind kind, Type type)
     {
         int t = lua_type(L, idx);
         switch (kind)

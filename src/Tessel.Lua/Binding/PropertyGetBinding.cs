@@ -11,7 +11,6 @@ internal sealed class PropertyGetBinding(ClassBinding owner, MemberInfo member) 
 
     public override int Invoke(LuaState s, IntPtr L)
     {
-        if (!IsStatic) SelfCheck(s, L, Owner, Name);
         return (_invoker ??= InvokerCompiler.CompileGetter(member))(s, L, 1);
     }
 

@@ -22,15 +22,16 @@ internal sealed unsafe class PropertySetBinding : MemberBinding
 
     public override int Invoke(LuaState s, IntPtr L)
     {
+        int top = Native.LuaNative.lua_gettop(L);
         if (!IsStatic) PropertyGetBinding.SelfCheck(s, L, Owner, Name);
-        if (!Fits(s, L)) throw new LuaBindingException($"invalid value for {Owner.DisplayName}.{Name}: {_type.Name} expected");
-        return (_invoker ??= InvokerCompiler.CompileSetter(_member))(s, L, 2);
+        if (!Fits(s, L, top)) throw new LuaBindingException($"invalid value for {Owner.DisplayName}.{Name}: {_type.Name} expected");
+        return (_invoker ??= InvokerCompiler.CompileSetter(_member))(s, L, top);
     }
 
-    bool Fits(LuaState s, IntPtr L)
+    bool Fits(LuaState s, IntPtr L, int idx)
     {
         var probe = _probe ??= MakeProbe();
-        return probe.Score(s, L, 2, 1) >= 0;
+        return probe.Score(s, L, idx, 1) >= 0;
     }
 
     Overload? _probe;

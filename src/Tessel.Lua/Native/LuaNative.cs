@@ -22,7 +22,7 @@ internal static unsafe class LuaNative
 
     public const int StatusOk = 0, StatusYield = 1, StatusErrRun = 2, StatusErrSyntax = 3, StatusErrMem = 4, StatusErrErr = 5;
 
-    public const int GcCollect = 2, GcCount = 3, GcCountB = 4;
+    public const int GcCollect = 2, GcCount = 3, GcCountB = 4, GcGenerational = 10, GcIncremental = 11;
 
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
@@ -88,6 +88,7 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern int lua_error(IntPtr L);
     [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint size, byte* name, byte* mode);
     [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int arg);
+    [DllImport(Lib, EntryPoint = "lua_gc")] public static extern int lua_gc2(IntPtr L, int what, int arg1, int arg2);
 
     [DllImport(Lib)] public static extern IntPtr lua_newthread(IntPtr L);
     [DllImport(Lib)] public static extern int lua_resume(IntPtr L, IntPtr from, int narg, int* nres);

@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+using KeraLua;
+using Tessel.Engine;
+using Tessel.Lua;
+using Tessel.Lua.Surface;
+using static Tessel.Lua.Native.LuaNative;
+using LuaFunction = Tessel.Lua.LuaFunction;
+
+namespace Tessel.Benchmarks.Lua;
+
+/// <summary>
+/// Calls between C# and Lua, side by side: raw KeraLua with hand-written callbacks (the floor), NLua with its
+/// reflection binding, and this binding layer; then the beats and the state creation.
+/// </summary>
+public sealed unsafe class LuaCallBenchmark : IBenchmarkGroup
+{
+    const int N = 1_000_000;
+
+    public string Name => "lua";
+    public string Description => "C#/Lua calls: raw KeraLua floor, NLua, ours; UpdateBeat listeners; state creation";
+
+    public void Run()
+    {
+        var raw = new RawFloor();
+        using var nlua = new NLua.Lua();
+        var target = new BenchTarget();
+        nlua["obj"] = target;
+        nlua.RegisterFunction("Add", null, typeof(BenchTarget).GetMethod(nameof(BenchTarget.Add)));
+        nlua.DoString("function empty() end");
+        using var ours = new LuaState();
+        ours.Classes.Class<BenchTarget>();
+        ours["obj"] = target;
+        ours.DoString("function empty() end; Target = Tessel.Benchmarks.Lua.BenchTarget");
+
+        Console.WriteLine($"  {"call",-44} {"raw KeraLua",18} {"NLua",18} {"ours",18}  ratio ours/raw");
+        var nluaEmpty = nlua.GetFunction("empty");
+        using var oursEmpty = ours.GetFunction("empty")!;
+        Row("C# calls an empty Lua function",
+            Measure(() => { for (int i = 0; i < N; i++) raw.CallEmpty(); }),
+            Measure(() => { for (int i = 0; i < N; i++) nluaEmpty.Call(); }),
+            Measure(() => { for (int i = 0; i < N; i++) oursEmpty.Invoke(); }));
+
+        const string add = "local Add = {0} local s = 0 for i = 1, {1} do s = Add(i, 2) end";
+        Row("Lua calls a static C# method, two numbers",
+            Measure(() => raw.Run(string.Format(add, "Add", N))),
+            Measure(() => nlua.DoString(string.Format(add, "Add", N))),
+            Measure(() => ours.DoString(string.Format(add, "Target.Add", N))));
+
+        const string pos = "local obj = obj local x = 0 for i = 1, {1} do x = obj.Position.{0} end";
+        Row("Lua reads obj.Position.x (3D vector property)",
+            Measure(() => raw.Run(string.Format(pos, "x", N))),
+            Measure(() => nlua.DoString(string.Format(pos, "X", N))),
+            Measure(() => ours.DoString(string.Format(pos, "x", N))));
+
+        const string say = "local obj = obj local n = 0 for i = 1, {0} do n = obj:Length('hello') end";
+        Row("Lua calls an instance method with a string",
+            Measure(() => raw.Run(string.Format(say, N))),
+            Measure(() => nlua.DoString(string.Format(say, N))),
+            Measure(() => ours.DoString(string.Format(say, N))));
+
+        raw.Dispose();
+        Beats();
+        Creation();
+    }
+
+    static void Beats()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        using var state = new LuaState();
+        var obj = new SceneObject("[Lua]", host.Engine);
+        var looper = obj.AddComponent<LuaLooper>();
+        looper.State = state;
+        state.DoString("""
+            local sum = 0
+            for i = 1, 1000 do
+              local o = { v = i }
+              UpdateBeat:Add(function(self, dt) self.v = self.v + dt; sum = sum + 1 end, o)
+            end
+            """);
+        var f = Bench.Frames(() => host.Step(1f / 60f), warmup: 60, frames: 600);
+        Bench.Print("frame with 1,000 UpdateBeat listeners", f, 1.0);
+    }
+
+    static void Creation()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var times = new List<double>();
+        for (int i = 0; i < 12; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            using var s = new LuaState();
+            LuaSurface.RegisterEngine(s.Classes);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        double first = times[0];
+        times.Sort();
+        Console.WriteLine($"  {"state creation with the whole engine surface",-44} first {first,7:F2} ms  median {times[times.Count / 2],7:F2} ms  goal <= 50 ms [{(first <= 50 ? "ok" : "OVER")}]");
+        using var probe = new LuaState();
+        LuaSurface.RegisterEngine(probe.Classes);
+        Console.WriteLine($"  {"classes registered",-44} {probe.Classes.RegisteredTypes.Count}");
+    }
+
+    readonly record struct Figure(double Ns, double Bytes);
+
+    static Figure Measure(Action run)
+    {
+        run();
+        var ns = new double[5];
+        double bytes = 0;
+        for (int r = 0; r < ns.Length; r++)
+        {
+            GC.Collect();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            run();
+            ns[r] = Stopwatch.GetElapsedTime(t0).TotalNanoseconds / N;
+            bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - b0) / N;
+        }
+        Array.Sort(ns);
+        return new Figure(ns[2], bytes);
+    }
+
+    static void Row(string label, Figure raw, Figure nlua, Figure ours)
+    {
+        static string F(Figure f) => $"{f.Ns,7:F1} ns {f.Bytes,5:F0} B";
+        double ratio = ours.Ns / raw.Ns;
+        Console.WriteLine($"  {label,-44} {F(raw),18} {F(nlua),18} {F(ours),18}  {ratio,5:F2}x [{(ratio <= 1.5 ? "ok" : "OVER")}]");
+    }
+
+    /// <summary>KeraLua with hand-written callbacks: the cheapest a binding could be.</summary>
+    sealed class RawFloor : IDisposable
+    {
+        readonly KeraLua.Lua _lua = new();
+        readonly KeraLua.LuaFunction _add, _objIndex, _vecIndex, _length;
+        readonly int _emptyRef, _vecMeta;
+        readonly BenchTarget _target = new();
+
+        public RawFloor()
+        {
+            _lua.Encoding = Encoding.UTF8;
+            _add = L =>
+            {
+                double a = lua_tonumberx(L, 1, null), b = lua_tonumberx(L, 2, null);
+                lua_pushnumber(L, a + b);
+                return 1;
+            };
+            _lua.Register("Add", _add);
+            _lua.DoString("function empty() end");
+            _lua.GetGlobal("empty");
+            _emptyRef = _lua.Ref(LuaRegistry.Index);
+
+            // A 12-byte userdata vector whose __index reads x, y or z from the bytes.
+            _vecIndex = L =>
+            {
+                var v = (float*)lua_touserdata(L, 1);
+                nuint len;
+                byte* k = lua_tolstring(L, 2, &len);
+                int i = len == 1 ? k[0] - (byte)'x' : -1;
+                if ((uint)i < 3) lua_pushnumber(L, v[i]); else lua_pushnil(L);
+                return 1;
+            };
+            _lua.NewTable();
+            _lua.PushCFunction(_vecIndex);
+            _lua.SetField(-2, "__index");
+            _vecMeta = _lua.Ref(LuaRegistry.Index);
+
+            // The object: a methods table for Length, a C function __index for Position.
+            _length = L =>
+            {
+                string s = KeraLua.Lua.FromIntPtr(L).ToString(2);
+                lua_pushinteger(L, _target.Length(s));
+                return 1;
+            };
+            _objIndex = L =>
+            {
+                nuint len;
+                byte* k = lua_tolstring(L, 2, &len);
+                if (new ReadOnlySpan<byte>(k, (int)len).SequenceEqual("Position"u8))
+                {
+                    var p = _target.Position;
+                    var v = (float*)lua_newuserdatauv(L, 12, 0);
+                    v[0] = p.X; v[1] = p.Y; v[2] = p.Z;
+                    lua_rawgeti(L, RegistryIndex, _vecMeta);
+                    lua_setmetatable(L, -2);
+                    return 1;
+                }
+                if (new ReadOnlySpan<byte>(k, (int)len).SequenceEqual("Length"u8))
+                {
+                    _lua.PushCFunction(_length);
+                    return 1;
+                }
+                lua_pushnil(L);
+                return 1;
+            };
+            _lua.NewTable();
+            _lua.PushCFunction(_length);
+            _lua.SetField(-2, "Length");
+            int methods = _lua.GetTop();
+            _lua.NewUserData(8);
+            _lua.NewTable();
+            _lua.NewTable();              // methods table's metatable: __index falls back to the C function
+            _lua.PushCFunction(_objIndex);
+            _lua.SetField(-2, "__index");
+            _lua.SetMetaTable(methods);
+            _lua.PushCopy(methods);
+            _lua.SetField(-2, "__index");
+            _lua.SetMetaTable(-2);
+            _lua.SetGlobal("obj");
+            _lua.Pop(1);
+        }
+
+        public void CallEmpty()
+        {
+            var L = _lua.Handle;
+            lua_rawgeti(L, RegistryIndex, _emptyRef);
+            lua_pcallk(L, 0, 0, 0, 0, 0);
+        }
+
+        public void Run(string code)
+        {
+            if (_lua.DoString(code)) throw new InvalidOperationException(_lua.ToString(-1));
+        }
+
+        public void Dispose() => _lua.Dispose();
+    }
+}
