@@ -222,6 +222,12 @@ public sealed class WebRequest : WaitObject, IDisposable
             network = true;
             error = e.InnerException is { } inner && e is HttpRequestException ? $"{e.Message} ({inner.Message})" : e.Message;
         }
+        catch (Exception e)
+        {
+            // A handler on the transfer's thread that throws must still end the request, or its waiters wait for good.
+            network = true;
+            error = "The download handler failed: " + e.Message;
+        }
         if (!_handlerOnEngine)
         {
             // The handler's own thread finishes its content; only the completion goes to the engine.

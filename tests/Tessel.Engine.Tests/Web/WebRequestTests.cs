@@ -116,6 +116,28 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("The download handler stopped the transfer", stop.Error);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHandlerOnTheTransferThreadThatThrowsEndsTheRequest(bool inLength)
+    {
+        _server.Map("/body", 200, Body(5000));
+        var r = WebRequest.Get(_server.Url + "body", new ThrowingHandler(inLength));
+        Assert.True(Wait(r, 5));
+        Assert.True(r.IsNetworkError);
+        Assert.Contains("The download handler failed", r.Error);
+    }
+
+    sealed class ThrowingHandler(bool inLength) : DownloadHandler
+    {
+        public override bool CallsOnEngineThread => false;
+        protected internal override void ReceiveContentLength(long length)
+        {
+            if (inLength) throw new InvalidCastException("bad length");
+        }
+        protected internal override bool ReceiveData(byte[] data, int length) => throw new InvalidCastException("bad chunk");
+    }
+
     sealed class RecordingHandler(MemoryStream to, HashSet<int> threads, Action<long> length) : ChunkDownloadHandler(8192)
     {
         public bool Completed;
