@@ -367,6 +367,20 @@ public sealed unsafe partial class LuaState : IDisposable
         fixed (byte* p = n) lua_setglobal(L, p);
     }
 
+    /// <summary>True once <see cref="Start"/> ran.</summary>
+    public bool IsStarted { get; private set; }
+
+    /// <summary>
+    /// Starts the state for the game scripts. The binding layer's own scripts (value types, events, waits, Lua 5.1
+    /// names, the script searcher) are built into the assembly and ran when the state was made.
+    /// </summary>
+    public void Start()
+    {
+        _ = Handle;
+        CollectReleased();
+        IsStarted = true;
+    }
+
     // ------------------------------------------------------------------ modules
 
     /// <summary>
