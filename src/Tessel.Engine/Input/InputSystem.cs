@@ -32,6 +32,7 @@ public sealed class InputSystem : EngineSystem
     readonly List<TouchPoint> _nextTouches = new();
     int? _singleTouchId;
     readonly HashSet<int> _ignored = new();
+    Predicate<int>? _lifted;
     bool _hasMouse;
 
     /// <summary>Input runs before every other early-update system, so the UI events of the frame see this frame's input.</summary>
@@ -152,7 +153,8 @@ public sealed class InputSystem : EngineSystem
             int ti = IndexOfNext(tracked);
             if (ti < 0 || !_nextTouches[ti].IsDown) _singleTouchId = null;
         }
-        _ignored.RemoveWhere(id => IndexOfRaw(id) < 0);
+        // Guarded and cached: a fresh lambda here would allocate every frame.
+        if (_ignored.Count > 0) _ignored.RemoveWhere(_lifted ??= id => IndexOfRaw(id) < 0);
         _touches.Clear();
         _touches.AddRange(_nextTouches);
     }

@@ -257,7 +257,8 @@ public sealed class UiEventSystem : EngineSystem
         {
             var o = t.SceneObject;
             if (!Alive(o)) continue;
-            foreach (var c in o.Components)
+            // The list itself, not the read-only view: walking the interface would box an enumerator per object.
+            foreach (var c in o._components)
                 if (c is T && c.IsActiveAndEnabled) return o;
         }
         return null;
@@ -276,7 +277,7 @@ public sealed class UiEventSystem : EngineSystem
     {
         if (!Alive(target)) return false;
         bool any = false;
-        var comps = target.Components;
+        var comps = target._components;
         bool has = false;
         foreach (var c in comps) if (c is T) { has = true; break; }
         if (!has) return false;
