@@ -11,12 +11,14 @@ namespace Tessel.Engine.Raylib;
 /// The mouse is always reported as the mouse. With a modifier key held while the left button is down the mouse
 /// also becomes touches, so touch paths can be tried on the desktop:
 /// Left Shift gives one touch (finger 0) at the mouse; Left Ctrl gives two touches, finger 0 at the mouse and
-/// finger 1 at the mouse position mirrored through the window centre (a pinch). Raylib's y grows downward;
+/// finger 1 at the mouse position mirrored through the window centre (a pinch). Once a touch has begun, finger 0
+/// stays down until the button is released, so letting go of Ctrl lifts finger 1 only. Raylib's y grows downward;
 /// the input system's grows upward, so y is flipped here.
 /// </remarks>
 public sealed class RaylibInputFeeder
 {
     readonly TouchSample[] _touches = new TouchSample[2];
+    bool _touching;
 
     /// <summary>The key that turns the mouse into one touch.</summary>
     public KeyboardKey OneFingerKey { get; set; } = KeyboardKey.LeftShift;
@@ -36,13 +38,11 @@ public sealed class RaylibInputFeeder
         input.SetMouse(mouse, left, Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Right), Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
         input.SetMouseScroll(Rl.GetMouseWheelMoveV());
 
+        bool two = Rl.IsKeyDown(TwoFingerKey);
+        _touching = left && (_touching || two || Rl.IsKeyDown(OneFingerKey));
         int count = 0;
-        if (left && Rl.IsKeyDown(TwoFingerKey))
-        {
-            _touches[count++] = new TouchSample(0, mouse);
-            _touches[count++] = new TouchSample(1, MirrorThroughCentre(mouse, width, height));
-        }
-        else if (left && Rl.IsKeyDown(OneFingerKey)) _touches[count++] = new TouchSample(0, mouse);
+        if (_touching) _touches[count++] = new TouchSample(0, mouse);
+        if (_touching && two) _touches[count++] = new TouchSample(1, MirrorThroughCentre(mouse, width, height));
         input.SetTouches(_touches.AsSpan(0, count));
     }
 

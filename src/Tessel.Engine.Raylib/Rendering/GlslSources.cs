@@ -5,8 +5,26 @@ namespace Tessel.Engine.Raylib.Rendering;
 /// <summary>GLSL 330 sources of the built-in shaders; each mirrors the CPU reference program of the same name.</summary>
 public static class GlslSources
 {
-    /// <summary>The vertex stage shared by every program: positions come already in the space of the matrix in force.</summary>
+    /// <summary>The vertex stage of most programs: positions come already in the space of the matrix in force.</summary>
+    /// <remarks>Few outputs on purpose: a software GPU interpolates every one of them for every pixel.</remarks>
     public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The vertex stage of the clipping programs: also the world position and the position in the object's own space.</summary>
+    public const string ClipVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -31,8 +49,6 @@ public static class GlslSources
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragPosition;
-        in vec3 fragLocal;
         uniform sampler2D texture0;
         uniform vec4 _Color;
         out vec4 finalColor;
@@ -89,6 +105,8 @@ public static class GlslSources
         """;
 
     const string ClipCommon = Header + """
+        in vec3 fragPosition;
+        in vec3 fragLocal;
         bool inside(vec2 p, vec2 a, vec2 b) { return all(greaterThanEqual(p, min(a, b))) && all(lessThanEqual(p, max(a, b))); }
 
         """;
@@ -128,6 +146,10 @@ public static class GlslSources
             finalColor = texture(texture0, fragTexCoord) * _Color * fragColor;
         }
         """;
+
+    /// <summary>The vertex source for a shader: the clipping programs need positions, the others do not.</summary>
+    public static string VertexFor(Shader shader) => shader.Name is BuiltinShaders.SpriteClip or BuiltinShaders.SpriteClipLocal or BuiltinShaders.UiClip
+        ? ClipVertex : Vertex;
 
     /// <summary>The fragment source for a shader: its own for built-in names, the tinted texture for any other.</summary>
     public static string Fragment(Shader shader) => shader.Name switch

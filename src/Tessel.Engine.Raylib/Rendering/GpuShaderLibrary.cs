@@ -12,7 +12,7 @@ public sealed class GpuShaderLibrary : IDisposable
     {
         if (_programs.TryGetValue(shader.Name, out var p)) return p;
         var fragment = GlslSources.Fragment(shader);
-        p = new GpuProgram(shader.Name, GlslSources.Vertex, fragment);
+        p = new GpuProgram(shader.Name, GlslSources.VertexFor(shader), fragment);
         _programs[shader.Name] = p;
         return p;
     }
