@@ -264,6 +264,40 @@ public sealed class LuaComponentTests : IDisposable
         Assert.Equal(["enter:ball", "stay:ball", "exit:ball"], Calls());
     }
 
+    [Fact]
+    public void PointerAndDragComponentHearsThePointerOfTheUiEventSystem()
+    {
+        var handlers = string.Join("\n", new[] { "OnPointerDown", "OnPointerUp", "OnPointerEnter", "OnPointerExit", "OnPointerClick", "OnBeginDrag", "OnDrag", "OnEndDrag" }
+            .Select(m => $"function Card:{m}(e) note('{m}:' .. tostring(e.PointerId ~= nil)) end"));
+        _f.WriteScripts(("Comm/Main.lua", Main), ("Game/Card.lua", ClassModule("Card", handlers)));
+        _f.Engine.GetSystem<Tessel.Engine.Rendering.RenderSystem>().Screen.SetSize(800, 600);
+        var canvasObj = new SceneObject("canvas", _f.Engine);
+        canvasObj.AddComponent<UiCanvas>();
+        canvasObj.AddComponent<UiRayCaster>();
+        var (card, _) = _f.MakeObject<LuaUGUIPointerAndDragerComponent>("card", c => c.luaPath = "Game/Card", active: false);
+        card.Transform.SetParent(canvasObj.Transform, false);
+        var image = card.AddComponent<UiImage>();
+        image.Rect.SetAnchors(Vector2.Zero, Vector2.Zero);
+        image.Rect.Pivot = Vector2.Zero;
+        image.Rect.SizeDelta = new Vector2(200, 200);
+        image.Rect.AnchoredPosition = new Vector2(100, 100);
+        card.SetActive(true);
+        _f.Host.Step();
+        ClearCalls();
+
+        var input = _f.Engine.GetSystem<InputSystem>();
+        foreach (var (x, down) in new[] { (150f, true), (200f, true), (250f, true), (250f, false), (700f, false) })
+        {
+            input.SetPointer(new Vector2(x, 150), down);
+            _f.Host.Step();
+        }
+
+        var calls = Calls();
+        // A drag ends without a click; the pointer leaving afterwards is no exit for this component.
+        Assert.Equal(["OnPointerEnter:true", "OnPointerDown:true", "OnBeginDrag:true", "OnDrag:true", "OnDrag:true", "OnPointerUp:true", "OnEndDrag:true"], calls);
+        Assert.Empty(_f.Errors);
+    }
+
     // Variant, then its forwarders as scripts call them (the UI ones take pointer data, here none).
     public static TheoryData<string, string> Forwarders => new()
     {
