@@ -118,8 +118,12 @@ public sealed class SceneFile : EngineObject
     {
         if (v is null) return fallback;
         if (v is not JsonArray a || a.Count is < 2 or > 3) throw new FormatException($"{v.ToJsonString()} is not a list of 2 or 3 numbers");
-        return new Vector3((float)a[0]!, (float)a[1]!, a.Count > 2 ? (float)a[2]! : 0);
+        return new Vector3(Coordinate(a[0], v), Coordinate(a[1], v), a.Count > 2 ? Coordinate(a[2], v) : 0);
     }
+
+    static float Coordinate(JsonNode? n, JsonNode list) => n is JsonValue jv && jv.TryGetValue<float>(out var f)
+        ? f
+        : throw new FormatException($"{list.ToJsonString()} is not a list of 2 or 3 numbers");
 
     /// <summary>Makes live objects of every root, under <paramref name="parent"/> when given; on error nothing is left behind.</summary>
     public IReadOnlyList<SceneObject> Instantiate(GameEngine? engine = null, Transform? parent = null)
