@@ -110,7 +110,7 @@ public sealed class WindowBenchmarks : IBenchmarkGroup
         }
 
         var render = engine.GetSystem<RenderSystem>();
-        foreach (int n in new[] { 1000, 2000, 5000, 10000 })
+        foreach (int n in new[] { 0, 1000, 2000, 5000, 10000 })
         {
             Grow(n);
             var m = Measure(wh, 30, 180);
