@@ -32,12 +32,12 @@ public static class MaterialFile
         {
             if (o["color"] is JsonNode c) mat.Color = ColorOf(c, source);
             if (o["mainTexture"] is JsonObject mt) mat.MainTexture = Texture(mt, source, assets);
-            if (o["floats"] is JsonObject fs) foreach (var kv in fs) mat.SetFloat(kv.Key, (float)kv.Value!);
-            if (o["colors"] is JsonObject cs) foreach (var kv in cs) mat.SetColor(kv.Key, ColorOf(kv.Value!, source));
+            if (o["floats"] is JsonObject fs) foreach (var kv in fs) mat.SetFloat(kv.Key, Num(kv.Value, source));
+            if (o["colors"] is JsonObject cs) foreach (var kv in cs) mat.SetColor(kv.Key, ColorOf(kv.Value, source));
             if (o["vectors"] is JsonObject vs)
                 foreach (var kv in vs)
                 {
-                    var a = kv.Value!.AsArray().Select(x => (float)x!).ToArray();
+                    var a = Nums(kv.Value, source);
                     mat.SetVector(kv.Key, new Vector4(a.ElementAtOrDefault(0), a.ElementAtOrDefault(1), a.ElementAtOrDefault(2), a.ElementAtOrDefault(3)));
                 }
             if (o["textures"] is JsonObject ts) foreach (var kv in ts) mat.SetTexture(kv.Key, kv.Value is JsonObject t ? Texture(t, source, assets) : null);
@@ -75,9 +75,17 @@ public static class MaterialFile
             ?? throw new FormatException($"{source}: no texture named '{name}'" + (bundle != null ? $" in {bundle}" : " in this bundle or its dependencies"));
     }
 
-    static Color ColorOf(JsonNode n, string source)
+    static float Num(JsonNode? n, string source) => n is JsonValue v && v.TryGetValue<float>(out var f)
+        ? f
+        : throw new FormatException($"{source}: {n?.ToJsonString() ?? "null"} is not a number");
+
+    static float[] Nums(JsonNode? n, string source) => n is JsonArray a
+        ? a.Select(x => Num(x, source)).ToArray()
+        : throw new FormatException($"{source}: {n?.ToJsonString() ?? "null"} is not a list of numbers");
+
+    static Color ColorOf(JsonNode? n, string source)
     {
-        var a = n.AsArray().Select(x => (float)x!).ToArray();
+        var a = Nums(n, source);
         if (a.Length is < 3 or > 4) throw new FormatException($"{source}: a colour is 3 or 4 numbers");
         return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1);
     }
