@@ -4,8 +4,8 @@ using Tessel.Engine.Raylib;
 namespace Tessel.Window.Tests;
 
 /// <summary>
-/// The one hidden GL window of the test process and the thread that owns it. GL work must run on the thread that
-/// made the context, so tests hand their GPU work to <see cref="Run{T}"/>.
+/// The one GL window of the test process (shown, so the input tests can point at it) and the thread that owns it.
+/// GL work must run on the thread that made the context, so tests hand their GPU work to <see cref="Run{T}"/>.
 /// </summary>
 public sealed class GpuThread : IDisposable
 {
@@ -51,7 +51,7 @@ public sealed class GpuThread : IDisposable
     void Loop()
     {
         RaylibWindow window;
-        try { window = RaylibWindow.Open(new WindowOptions { Width = 256, Height = 256, Hidden = true, Resizable = false, Title = "tessel tests" }); }
+        try { window = RaylibWindow.Open(new WindowOptions { Width = 256, Height = 256, Resizable = false, Title = "tessel tests" }); }
         catch (Exception e) { _ready.SetException(e); return; }
         _ready.SetResult();
         try
