@@ -1,6 +1,5 @@
 using Tessel.Engine;
 using Tessel.Lua;
-using Tessel.Lua.CJson;
 using Tessel.Lua.Surface;
 
 namespace Tessel;
@@ -56,8 +55,8 @@ public sealed class LuaManager : Service<LuaManager>
         _engine = SceneObject.Engine;
         _loader = new LuaLoader();
         _lua = new LuaState { FileLoader = _loader };
-        OpenJson(_lua);
-        LuaStack.lua_settop(_lua.Handle, 0);
+        // cjson and cjson.safe go straight into the loaded-modules table, so require finds them without a search.
+        _lua.OpenCJson();
         LuaSurface.RegisterEngine(_lua.Classes).Add(new SystemSurface());
         _ = new LuaTaskRunner(_lua, this);
         SceneObject.Name = ObjectName;
@@ -67,23 +66,13 @@ public sealed class LuaManager : Service<LuaManager>
         _subscribed = true;
     }
 
-    // cjson and cjson.safe go straight into the loaded-modules table, so require finds them without a search.
-    static void OpenJson(LuaState state)
-    {
-        var l = state.Handle;
-        LuaStack.lua_getfield(l, LuaStack.RegistryIndex, "_LOADED");
-        CJsonModule.OpenCJson(l);
-        LuaStack.lua_setfield(l, -2, "cjson");
-        CJsonModule.OpenCJsonSafe(l);
-        LuaStack.lua_setfield(l, -2, "cjson.safe");
-    }
-
     bool StartScripts()
     {
         var lua = _lua!;
         var loader = _loader!;
         loader.AddSearchPath(Path.GetFullPath(Util.DataPath + "lua"));
         foreach (var b in StartBundles) loader.AddBundle(b);
+        lua.Start();
         if (!string.IsNullOrEmpty(mainScript))
         {
             try
