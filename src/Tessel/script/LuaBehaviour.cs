@@ -26,6 +26,8 @@ public class LuaBehaviour : Component
         var host = LuaManager.Instance;
         if (string.IsNullOrEmpty(luaPath)) return;
         _name = LuaComponent.LastElement(luaPath);
+        // A host closed but not yet destroyed has no state to load the module into.
+        if (host.Lua is not { IsOpen: true }) return;
         try
         {
             if (useRequireLua) host.RequireFile(luaPath)?.Dispose();

@@ -38,6 +38,8 @@ public class LuaComponent : Component
         var host = LuaManager.Instance;
         if (string.IsNullOrEmpty(luaPath)) return;
         _name = LastElement(luaPath);
+        // A host closed but not yet destroyed has no state to load the module into.
+        if (host.Lua is not { IsOpen: true }) return;
         try
         {
             LuaTable? module;

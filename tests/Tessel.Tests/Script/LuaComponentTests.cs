@@ -227,6 +227,8 @@ public sealed class LuaComponentTests : IDisposable
         host.Close();
         hero.Enabled = false;
         hero.CallLuaFun("Jump");
+        var (_, late) = _f.MakeObject<LuaComponent>("late", c => c.luaPath = "Game/Hero");
+        Assert.Null(late.luaTable);
         EngineObject.Destroy(host.SceneObject);
         _f.Host.Step();
         Assert.False(LuaManager.IsInited);
