@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Tessel.Engine;
 
 /// <summary>Which life-cycle hooks a component type overrides, so the engine calls only those.</summary>
@@ -14,29 +11,4 @@ internal enum LifeCycleHooks
     Focus = 8,
     Pause = 16,
     Quit = 32,
-}
-
-internal static class LifeCycleHookCache
-{
-    static readonly ConcurrentDictionary<Type, LifeCycleHooks> s_cache = new();
-
-    public static LifeCycleHooks For(Type t) => s_cache.GetOrAdd(t, Compute);
-
-    static LifeCycleHooks Compute(Type t)
-    {
-        var h = LifeCycleHooks.None;
-        if (Overrides(t, nameof(Component.OnUpdate))) h |= LifeCycleHooks.Update;
-        if (Overrides(t, nameof(Component.OnLateUpdate))) h |= LifeCycleHooks.LateUpdate;
-        if (Overrides(t, nameof(Component.OnPhysicsStep))) h |= LifeCycleHooks.PhysicsStep;
-        if (Overrides(t, nameof(Component.OnFocus))) h |= LifeCycleHooks.Focus;
-        if (Overrides(t, nameof(Component.OnPause))) h |= LifeCycleHooks.Pause;
-        if (Overrides(t, nameof(Component.OnQuit))) h |= LifeCycleHooks.Quit;
-        return h;
-    }
-
-    static bool Overrides(Type t, string name)
-    {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        return m != null && m.DeclaringType != typeof(Component);
-    }
 }

@@ -59,14 +59,3 @@ public sealed class TaskHandle
         }
     }
 }
-
-internal enum TaskWaitKind
-{
-    NextFrame,
-    ScaledTime,
-    RealTime,
-    WaitObject,
-    WaitTask,
-    PhysicsStep,
-    EndOfFrame,
-}

@@ -36,12 +36,3 @@ public static class Wait
         public override bool KeepWaiting => condition() == whileTrue;
     }
 }
-
-/// <summary>A wait of a number of seconds, scaled or real.</summary>
-public sealed class WaitSeconds(float seconds, bool realTime)
-{
-    /// <summary>How long the wait is.</summary>
-    public float Seconds { get; } = seconds;
-    /// <summary>True for real time, false for scaled game time.</summary>
-    public bool RealTime { get; } = realTime;
-}
