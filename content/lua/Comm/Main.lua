@@ -1,4 +1,5 @@
--- The entry script of the sample game: the host runs this file, then calls Main.
+-- The entry script: the host runs this file, then calls Main, which starts the shape sorter.
 function Main()
-    print("Main: the sample game has started")
+    ShapeSorter = require("Game/ShapeSorter")
+    ShapeSorter.Start()
 end

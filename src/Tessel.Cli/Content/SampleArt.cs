@@ -26,6 +26,7 @@ public static class SampleArt
         Put("mainapp/comm/shapes.png", atlas);
         Put("mainapp/comm/shapes.xml", Encoding.UTF8.GetBytes(xml));
         Put("mainapp/comm/pop.wav", Tone(660, 0.15f, 22050));
+        WriteGame(Put);
         return files;
     }
 
@@ -112,6 +113,264 @@ public static class SampleArt
         var px = new Color32[size * size];
         Array.Fill(px, color);
         return ImageCodec.EncodePng(px, size, size);
+    }
+
+    // The shape sorter's pictures and sounds (content/mainapp/game/).
+    static void WriteGame(Action<string, byte[]> put)
+    {
+        foreach (var kind in GameShapes)
+        {
+            put($"mainapp/game/piece_{kind}.png", Piece(kind, PieceSize));
+            put($"mainapp/game/outline_{kind}.png", Outline(kind, PieceSize));
+        }
+        put("mainapp/game/sparkle.png", Sparkle(64));
+        put("mainapp/game/background.png", Background(320, 180));
+        put("mainapp/game/chime.wav", Chime(22050));
+        put("mainapp/game/boing.wav", Boing(22050));
+        put("mainapp/game/cheer.wav", Cheer(22050));
+        put("mainapp/game/pick.wav", Tone(880, 0.07f, 22050));
+    }
+
+    /// <summary>The shapes of the shape sorter, as named in its picture files.</summary>
+    public static readonly IReadOnlyList<string> GameShapes = ["circle", "square", "triangle", "star"];
+
+    /// <summary>Side of a shape sorter piece picture in pixels.</summary>
+    public const int PieceSize = 200;
+
+    /// <summary>The bright colour of each shape sorter piece.</summary>
+    public static Color32 ShapeColor(string kind) => kind switch
+    {
+        "circle" => new Color32(240, 70, 80, 255),
+        "square" => new Color32(50, 140, 240, 255),
+        "triangle" => new Color32(255, 190, 30, 255),
+        "star" => new Color32(150, 80, 220, 255),
+        _ => throw new ArgumentException($"unknown shape '{kind}'", nameof(kind)),
+    };
+
+    // Signed distance (pixels, negative inside) of a shape centred in a square of the given side; y grows upwards.
+    static Func<float, float, float> ShapeDistance(string kind, float size)
+    {
+        float c = size / 2, r = size * 0.44f;
+        switch (kind)
+        {
+            case "circle":
+                return (x, y) => MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) - r;
+            case "square":
+            {
+                float half = r * 0.86f, round = size * 0.08f;
+                return (x, y) =>
+                {
+                    float qx = MathF.Abs(x - c) - (half - round), qy = MathF.Abs(y - c) - (half - round);
+                    float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
+                    return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - round;
+                };
+            }
+            case "triangle":
+            {
+                var pts = new (float X, float Y)[3];
+                for (int i = 0; i < 3; i++)
+                {
+                    float a = MathF.PI / 2 + i * 2 * MathF.PI / 3;
+                    pts[i] = (c + MathF.Cos(a) * r * 1.05f, c - size * 0.06f + MathF.Sin(a) * r * 1.05f);
+                }
+                return Rounded(PolygonDistance(pts), size * 0.05f);
+            }
+            case "star":
+            {
+                var pts = new (float X, float Y)[10];
+                for (int i = 0; i < 10; i++)
+                {
+                    float a = MathF.PI / 2 + i * MathF.PI / 5, rr = i % 2 == 0 ? r * 1.05f : r * 0.47f;
+                    pts[i] = (c + MathF.Cos(a) * rr, c - size * 0.02f + MathF.Sin(a) * rr);
+                }
+                return Rounded(PolygonDistance(pts), size * 0.025f);
+            }
+            default: throw new ArgumentException($"unknown shape '{kind}'", nameof(kind));
+        }
+    }
+
+    static Func<float, float, float> Rounded(Func<float, float, float> d, float radius) => (x, y) => d(x, y) - radius;
+
+    // Distance to the nearest edge of a closed outline, negative inside (even-odd rule); the outline is shrunk by
+    // the caller's rounding afterwards, so corners come out round.
+    static Func<float, float, float> PolygonDistance((float X, float Y)[] pts)
+    {
+        return (x, y) =>
+        {
+            float best = float.MaxValue;
+            bool inside = false;
+            for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+            {
+                var (ax, ay) = pts[j];
+                var (bx, by) = pts[i];
+                float ex = bx - ax, ey = by - ay;
+                float t = Math.Clamp(((x - ax) * ex + (y - ay) * ey) / (ex * ex + ey * ey), 0, 1);
+                float dx = x - (ax + ex * t), dy = y - (ay + ey * t);
+                best = MathF.Min(best, dx * dx + dy * dy);
+                if ((ay > y) != (by > y) && x < (bx - ax) * (y - ay) / (by - ay) + ax) inside = !inside;
+            }
+            float dist = MathF.Sqrt(best);
+            return inside ? -dist : dist;
+        };
+    }
+
+    // Paints a square picture from a distance function and a colour per distance (alpha-blended coverage at the edge).
+    static byte[] Paint(int size, Func<float, float, float> distance, Func<float, float, float, Color32> shade, float grow = 0)
+    {
+        var px = new Color32[size * size];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float fx = x + 0.5f, fy = y + 0.5f;
+                float d = distance(fx, fy) - grow;
+                float cover = Math.Clamp(0.5f - d, 0, 1);
+                if (cover <= 0) continue;
+                var col = shade(d, fx / size, fy / size);
+                px[y * size + x] = new Color32(col.R, col.G, col.B, (byte)(col.A * cover));
+            }
+        return ImageCodec.EncodePng(px, size, size);
+    }
+
+    static Color32 Mix(Color32 a, Color32 b, float t)
+    {
+        t = Math.Clamp(t, 0, 1);
+        return new Color32((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+    }
+
+    /// <summary>A shape sorter piece: the shape in its colour, a darker rim, a soft light from the top-left.</summary>
+    public static byte[] Piece(string kind, int size)
+    {
+        var baseColor = ShapeColor(kind);
+        var dark = Mix(baseColor, new Color32(0, 0, 0, 255), 0.35f);
+        var light = Mix(baseColor, new Color32(255, 255, 255, 255), 0.45f);
+        var dist = ShapeDistance(kind, size);
+        float rim = size * 0.035f;
+        return Paint(size, dist, (d, u, v) =>
+        {
+            if (d > -rim) return dark;
+            // Lighter towards the top-left, a little darker towards the bottom-right.
+            float glow = Math.Clamp(1.2f - MathF.Sqrt((u - 0.32f) * (u - 0.32f) + (v - 0.7f) * (v - 0.7f)) * 2.2f, 0, 1);
+            return Mix(Mix(baseColor, dark, Math.Clamp((0.5f - v) * 0.5f, 0, 0.3f)), light, glow * 0.7f);
+        });
+    }
+
+    /// <summary>A shape sorter hole: a pale, see-through inside in the piece's colour under a thick white border.</summary>
+    public static byte[] Outline(string kind, int size)
+    {
+        var baseColor = ShapeColor(kind);
+        var inside = Mix(baseColor, new Color32(255, 255, 255, 255), 0.55f);
+        inside = new Color32(inside.R, inside.G, inside.B, 110);
+        var white = new Color32(255, 255, 255, 235);
+        var dist = ShapeDistance(kind, size);
+        float border = size * 0.04f;
+        // A little larger than the piece, so a placed piece sits inside its white border.
+        return Paint(size, dist, (d, _, _) => d > -border ? white : inside, grow: size * 0.025f);
+    }
+
+    /// <summary>A golden sparkle star for the celebration.</summary>
+    public static byte[] Sparkle(int size)
+    {
+        var dist = ShapeDistance("star", size);
+        var gold = new Color32(255, 215, 60, 255);
+        var pale = new Color32(255, 250, 200, 255);
+        return Paint(size, dist, (d, u, v) => Mix(gold, pale, Math.Clamp(1 - MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.55f) * (v - 0.55f)) * 3f, 0, 1)));
+    }
+
+    /// <summary>The board: a sky fading to a pale horizon, two clouds and a green meadow at the bottom.</summary>
+    public static byte[] Background(int w, int h)
+    {
+        var px = new Color32[w * h];
+        var skyTop = new Color32(110, 190, 250, 255);
+        var skyLow = new Color32(210, 238, 255, 255);
+        var grass = new Color32(120, 205, 100, 255);
+        var grassDark = new Color32(90, 175, 80, 255);
+        var cloud = new Color32(255, 255, 255, 255);
+        (float X, float Y, float R)[] puffs =
+        [
+            (0.16f, 0.80f, 0.05f), (0.20f, 0.83f, 0.06f), (0.25f, 0.80f, 0.045f),
+            (0.76f, 0.86f, 0.045f), (0.80f, 0.89f, 0.055f), (0.85f, 0.86f, 0.04f),
+        ];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
+                var c = Mix(skyLow, skyTop, (v - 0.3f) / 0.7f);
+                foreach (var (px0, py0, r) in puffs)
+                {
+                    float dx = (u - px0) * w / h, dy = v - py0;
+                    float cover = Math.Clamp((r - MathF.Sqrt(dx * dx + dy * dy)) * h + 0.5f, 0, 1);
+                    c = Mix(c, cloud, cover * 0.95f);
+                }
+                // A gentle hill line: the meadow under the pieces.
+                float hill = 0.36f + 0.04f * MathF.Sin(u * MathF.PI * 2.2f + 0.6f);
+                float g = Math.Clamp((hill - v) * h + 0.5f, 0, 1);
+                c = Mix(c, Mix(grass, grassDark, (hill - v) * 2.5f), g);
+                px[y * w + x] = c;
+            }
+        return ImageCodec.EncodePng(px, w, h);
+    }
+
+    /// <summary>A bright two-note bell for a piece dropped in its place.</summary>
+    public static byte[] Chime(int rate) => Wav(rate, 0.7f, t =>
+        (Bell(t, 1318.5f, 0) + Bell(t, 1975.5f, 0.09f) * 0.8f) * 0.5f);
+
+    /// <summary>A soft falling "boing" for a piece that goes back.</summary>
+    public static byte[] Boing(int rate) => Wav(rate, 0.4f, t =>
+    {
+        float hz = 330 - 170 * (t / 0.4f);
+        // The phase of a linear sweep, so the pitch glides without clicks.
+        float phase = 2 * MathF.PI * (330 * t - 170 * t * t / (2 * 0.4f));
+        float env = MathF.Min(1, t / 0.01f) * MathF.Exp(-t * 5);
+        return (MathF.Sin(phase) + 0.3f * MathF.Sin(2 * phase)) * env * 0.55f * (hz > 0 ? 1 : 0);
+    });
+
+    /// <summary>A rising happy arpeggio (C, E, G, high C) for a finished round.</summary>
+    public static byte[] Cheer(int rate)
+    {
+        float[] notes = [523.25f, 659.25f, 783.99f, 1046.5f];
+        return Wav(rate, 1.3f, t =>
+        {
+            float v = 0;
+            for (int i = 0; i < notes.Length; i++) v += Bell(t, notes[i], i * 0.13f) * (i == notes.Length - 1 ? 1.0f : 0.7f);
+            return v * 0.4f;
+        });
+    }
+
+    // A struck note starting at `start` seconds: a sine with a quiet octave, a quick attack and a long decay.
+    static float Bell(float t, float hz, float start)
+    {
+        float s = t - start;
+        if (s < 0) return 0;
+        float env = MathF.Min(1, s / 0.005f) * MathF.Exp(-s * 6);
+        return (MathF.Sin(2 * MathF.PI * hz * s) + 0.25f * MathF.Sin(4 * MathF.PI * hz * s)) * env;
+    }
+
+    // A mono 16-bit WAV of `seconds` made by a sample function of time, clamped to -1..1, faded out at the end.
+    static byte[] Wav(int rate, float seconds, Func<float, float> sample)
+    {
+        int n = (int)(seconds * rate);
+        var data = new byte[44 + n * 2];
+        var s = data.AsSpan();
+        "RIFF"u8.CopyTo(s);
+        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + n * 2);
+        "WAVEfmt "u8.CopyTo(s[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], rate);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], rate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
+        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
+        "data"u8.CopyTo(s[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[40..], n * 2);
+        int fade = Math.Max(1, rate / 50);
+        for (int i = 0; i < n; i++)
+        {
+            float env = Math.Min(1f, (n - 1 - i) / (float)fade);
+            float v = Math.Clamp(sample(i / (float)rate) * env, -1, 1);
+            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], (short)(v * 30000));
+        }
+        return data;
     }
 
     internal static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);

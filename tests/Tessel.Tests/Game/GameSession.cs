@@ -1,0 +1,77 @@
+using System.Numerics;
+using Tessel.Engine;
+using Tessel.Lua;
+
+namespace Tessel.Tests.Game;
+
+/// <summary>
+/// A headless app on the built content, started the way the app starts its game (the Lua host runs
+/// "Comm/Main.lua"), with helpers to read the game's state and to drag with the mouse or a finger.
+/// </summary>
+internal sealed class GameSession : IDisposable
+{
+    readonly string _root;
+
+    public GameSession(GameContent content)
+    {
+        _root = Path.Combine(content.Root, "run-" + Guid.NewGuid().ToString("N"));
+        var paths = new AppPaths(Path.Combine(_root, "persistent"), content.StreamingAssets, Path.Combine(_root, "cache"), _root, content.Resources);
+        paths.EnsureWritable();
+        Host = new HeadlessHost(paths);
+        Engine.Log.MessageLogged += m => Messages.Add(m);
+        Input = Engine.GetSystem<InputSystem>();
+    }
+
+    public HeadlessHost Host { get; }
+    public GameEngine Engine => Host.Engine;
+    public InputSystem Input { get; }
+    public List<LogMessage> Messages { get; } = new();
+    public IEnumerable<LogMessage> Problems => Messages.Where(m => m.Type >= LogType.Warning);
+
+    /// <summary>Starts the host (entry script and Main) and lets the pieces pop in.</summary>
+    public LuaManager Start()
+    {
+        var host = LuaManager.Instance;
+        if (!host.IsStarted)
+            throw new InvalidOperationException("The game did not start: " + string.Join("\n", Problems.Select(m => m.Text + "\n" + m.StackTrace)));
+        Run(1.0f);
+        return host;
+    }
+
+    public void Run(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds * 60);
+        for (int i = 0; i < frames; i++) Host.Step();
+    }
+
+    /// <summary>The results of a Lua chunk of the running game.</summary>
+    public object?[] Lua(string chunk) => LuaManager.Instance.DoLuaString(chunk, "=test");
+
+    public Vector2 PieceAt(string kind) => Point(Lua($"return ShapeSorter.PieceAt('{kind}')"));
+    public Vector2 HoleAt(string kind) => Point(Lua($"return ShapeSorter.HoleAt('{kind}')"));
+    public bool IsPlaced(string kind) => Lua($"return ShapeSorter.IsPlaced('{kind}')") is [true, ..];
+    public long Round => (long)Lua("return ShapeSorter.state.round")[0]!;
+
+    static Vector2 Point(object?[] r) => new(Convert.ToSingle(r[0]), Convert.ToSingle(r[1]));
+
+    /// <summary>Presses at <paramref name="from"/>, moves in steps to <paramref name="to"/> and lets go there.</summary>
+    public void Drag(Vector2 from, Vector2 to, bool touch)
+    {
+        const int steps = 12;
+        for (int i = 0; i <= steps; i++) Report(Vector2.Lerp(from, to, i / (float)steps), down: true, touch);
+        Report(to, down: false, touch);
+    }
+
+    void Report(Vector2 at, bool down, bool touch)
+    {
+        if (touch)
+        {
+            if (down) Input.SetTouches([new TouchSample(7, at)]);
+            else Input.ClearTouches();
+        }
+        else Input.SetPointer(at, down);
+        Host.Step();
+    }
+
+    public void Dispose() => Host.Dispose();
+}

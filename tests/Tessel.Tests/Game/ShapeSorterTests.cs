@@ -1,0 +1,110 @@
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel.Tests.Game;
+
+public sealed class ShapeSorterTests : IClassFixture<GameContent>
+{
+    static readonly string[] Kinds = ["circle", "square", "triangle", "star"];
+    readonly GameContent _content;
+
+    public ShapeSorterTests(GameContent content) => _content = content;
+
+    [Fact]
+    public void TheGameStartsWithABoardOfFourPiecesUnderTheirOutlines()
+    {
+        using var s = new GameSession(_content);
+        var host = s.Start();
+
+        Assert.True(host.IsStarted);
+        Assert.Equal(1L, s.Round);
+        var board = s.Engine.Scenes.Find("ShapeSorter");
+        Assert.NotNull(board);
+        foreach (var kind in Kinds)
+        {
+            Assert.NotNull(s.Engine.Scenes.Find("ShapeSorter/Canvas/Pieces/Piece " + kind));
+            Assert.NotNull(s.Engine.Scenes.Find("ShapeSorter/Canvas/Holes/Hole " + kind));
+            var piece = s.PieceAt(kind);
+            var hole = s.HoleAt(kind);
+            // Pieces in the bottom row, outlines higher up, all on the 1280 x 720 screen.
+            Assert.InRange(piece.X, 0, 1280);
+            Assert.InRange(piece.Y, 0, 300);
+            Assert.InRange(hole.Y, 360, 560);
+            Assert.False(s.IsPlaced(kind));
+        }
+        var round = s.Engine.Scenes.Find("ShapeSorter/Canvas/Round")!.GetComponent<UiText>()!;
+        Assert.Equal("Round 1", round.Text);
+        Assert.Empty(s.Problems);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APieceDroppedOnItsOutlineSnapsInAndOneDroppedElsewhereGoesBack(bool touch)
+    {
+        using var s = new GameSession(_content);
+        s.Start();
+        var homeSquare = s.PieceAt("square");
+
+        // Wrong outline: back home, not placed.
+        s.Drag(homeSquare, s.HoleAt("star"), touch);
+        Assert.False(s.IsPlaced("square"));
+        Assert.True(Vector2.Distance(homeSquare, s.PieceAt("square")) > 100f, "the square did not follow the pointer");
+        s.Run(1f);
+        Assert.True(Vector2.Distance(homeSquare, s.PieceAt("square")) < 1f, $"square at {s.PieceAt("square")}, home {homeSquare}");
+
+        // Empty sky: back home too.
+        s.Drag(homeSquare, new Vector2(640, 650), touch);
+        s.Run(1f);
+        Assert.False(s.IsPlaced("square"));
+        Assert.True(Vector2.Distance(homeSquare, s.PieceAt("square")) < 1f);
+
+        // Its own outline, dropped a little off centre: snapped to the outline's centre.
+        var hole = s.HoleAt("circle");
+        s.Drag(s.PieceAt("circle"), hole + new Vector2(30, -25), touch);
+        Assert.True(s.IsPlaced("circle"));
+        s.Run(1f);
+        Assert.True(Vector2.Distance(hole, s.PieceAt("circle")) < 1f, $"circle at {s.PieceAt("circle")}, hole {hole}");
+
+        // A placed piece stays put when pressed and dragged again.
+        s.Drag(hole, new Vector2(640, 100), touch);
+        s.Run(0.5f);
+        Assert.True(Vector2.Distance(hole, s.PieceAt("circle")) < 1f);
+        // The square still does not fit the circle's outline.
+        s.Drag(homeSquare, hole, touch);
+        s.Run(1f);
+        Assert.False(s.IsPlaced("square"));
+        Assert.Empty(s.Problems);
+    }
+
+    [Fact]
+    public void AFullBoardIsCheeredAndANewShuffledRoundFollows()
+    {
+        using var s = new GameSession(_content);
+        s.Start();
+
+        foreach (var kind in Kinds) s.Drag(s.PieceAt(kind), s.HoleAt(kind), touch: false);
+        Assert.All(Kinds, k => Assert.True(s.IsPlaced(k)));
+        s.Run(1f);
+        var sparkles = s.Engine.Scenes.Find("ShapeSorter/Canvas/Sparkles")!.Transform;
+        Assert.True(sparkles.ChildCount >= 8, $"{sparkles.ChildCount} sparkles");
+        Assert.Equal("Well done!", s.Engine.Scenes.Find("ShapeSorter/Canvas/Hint")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(1L, s.Round);
+
+        s.Run(4.5f);
+        Assert.Equal(2L, s.Round);
+        Assert.Equal(0, sparkles.ChildCount);
+        Assert.Equal("Round 2", s.Engine.Scenes.Find("ShapeSorter/Canvas/Round")!.GetComponent<UiText>()!.Text);
+        Assert.All(Kinds, k => Assert.False(s.IsPlaced(k)));
+        // One set of pieces and outlines: the old round's objects are gone.
+        Assert.Equal(4, s.Engine.Scenes.Find("ShapeSorter/Canvas/Pieces")!.Transform.ChildCount);
+        Assert.Equal(4, s.Engine.Scenes.Find("ShapeSorter/Canvas/Holes")!.Transform.ChildCount);
+        // No piece starts right under its own outline.
+        Assert.All(Kinds, k => Assert.NotEqual(s.HoleAt(k).X, s.PieceAt(k).X, 0.5f));
+
+        // The new round plays like the first.
+        s.Drag(s.PieceAt("star"), s.HoleAt("star"), touch: true);
+        Assert.True(s.IsPlaced("star"));
+        Assert.Empty(s.Problems);
+    }
+}
