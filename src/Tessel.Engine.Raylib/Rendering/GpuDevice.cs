@@ -30,6 +30,7 @@ public sealed unsafe class GpuDevice : IDisposable
     int _blockVersion = -1;
     (BlendFactor, BlendFactor) _blend = ((BlendFactor)(-1), (BlendFactor)(-1));
     Rect? _scissor;
+    bool _depth;
     Matrix4x4? _objectMatrix;
 
     /// <summary>Screen width in pixels, as given at the start of the frame.</summary>
@@ -56,6 +57,7 @@ public sealed unsafe class GpuDevice : IDisposable
         // Painting flips y and sprites may be mirrored, so both windings must show.
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        _depth = false;
         Invalidate();
         BindTarget(null);
     }
@@ -68,6 +70,7 @@ public sealed unsafe class GpuDevice : IDisposable
         BindTarget(null);
         Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        SetDepth(false);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, ScreenWidth, ScreenHeight, 0, -1, 1)));
         Rlgl.EnableBackfaceCulling();
@@ -160,14 +163,14 @@ public sealed unsafe class GpuDevice : IDisposable
     {
         Flush();
         var t = Target(source);
-        if (!GlReadback.Available)
+        if (!GlNative.CanReadPixels)
         {
             var all = t.ReadPixels();
             for (int row = 0; row < height; row++) all.AsSpan((y + row) * t.Width + x, width).CopyTo(into.Slice(row * width, width));
             return;
         }
         Rlgl.EnableFramebuffer(t.FramebufferId);
-        GlReadback.Read(x, y, width, height, into);
+        GlNative.ReadPixels(x, y, width, height, into);
         RebindCurrent();
     }
 
@@ -184,8 +187,9 @@ public sealed unsafe class GpuDevice : IDisposable
         Flush();
         var c = (Color32)color;
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-        // rlgl clears colour and depth together; without a depth test a depth-only clear has nothing to do.
+        // rlgl clears colour and depth together.
         if ((flags & ClearFlags.Color) != 0) Rlgl.ClearScreenBuffers();
+        else GlNative.ClearDepth();
     }
 
     // ---- state ----
@@ -195,6 +199,16 @@ public sealed unsafe class GpuDevice : IDisposable
     {
         Flush();
         _toClip = toClip;
+    }
+
+    /// <summary>Turns depth testing and writing on (opaque meshes) or off (everything else draws in sorted order).</summary>
+    public void SetDepth(bool on)
+    {
+        if (_depth == on) return;
+        Flush();
+        _depth = on;
+        if (on) { Rlgl.EnableDepthTest(); Rlgl.EnableDepthMask(); }
+        else Rlgl.DisableDepthTest();
     }
 
     /// <summary>Clips the draws that follow to a rectangle of target pixels (origin bottom-left); null for none.</summary>

@@ -166,6 +166,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Matrix(Matrix4x4.CreateOrthographicOffCenter(0, _device.ScreenWidth, 0, _device.ScreenHeight, -1000, 1000));
         foreach (var item in frame.Overlay) DrawItem(item, screenSpace: true);
         _device.SetScissor(null);
+        _device.SetDepth(false);
         _device.End();
         _begun = false;
     }
@@ -175,7 +176,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Target(pass.Target);
         var vp = pass.PixelViewport;
         _device.SetViewport(vp);
-        if ((pass.Clear & ClearFlags.Color) != 0)
+        if (pass.Clear != ClearFlags.None)
         {
             _device.SetScissor(vp);
             _device.Clear(pass.Clear, pass.ClearColor);
@@ -184,6 +185,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Matrix(pass.ViewProjection);
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var item in pass.Items) DrawItem(item, screenSpace: pass.Target == null);
+        _device.SetDepth(false);
         ItemMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         _device.SetScissor(null);
     }
@@ -193,6 +195,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (item.Material is not { IsDestroyed: false } material) return;
         _device.SetScissor(screenSpace ? item.Clip : null);
         var view = new MaterialView(material, item.Properties, item.Texture);
+        // Opaque meshes test and write depth, so a 3D mesh hides its own far side; the rest draws in sorted order.
+        _device.SetDepth(item.Kind == DrawItemKind.Mesh && view.BlendFactors == (BlendFactor.One, BlendFactor.Zero));
         if (item.Kind != DrawItemKind.Text)
         {
             _device.Apply(view);
