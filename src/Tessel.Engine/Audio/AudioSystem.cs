@@ -43,12 +43,7 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>The enabled voices.</summary>
     public IReadOnlyList<AudioVoice> Voices => _voices;
 
-    internal void Add(AudioVoice v)
-    {
-        if (v._slot >= 0) return;
-        v._slot = _voices.Count;
-        _voices.Add(v);
-    }
+    internal void Add(AudioVoice v) => SlotList.Add(_voices, v);
 
     internal void Remove(AudioVoice v)
     {

@@ -6,13 +6,14 @@ namespace Tessel.Engine;
 /// Plays one clip at a time: play, pause, unpause and stop, looping, volume, mute and the play position. The audio
 /// device of the engine moves the position on; with no sound hardware it moves with the frames' real time.
 /// </summary>
-public sealed class AudioVoice : Component
+public sealed class AudioVoice : Component, ISlotted
 {
     AudioClip? _clip;
     float _volume = 1f;
     double _position; // in frames of the clip
     bool _playing, _paused, _autoPlayed;
     internal int _slot = -1;
+    ref int ISlotted.Slot => ref _slot;
     AudioSystem? _system;
 
     /// <summary>The clip; setting another one stops the voice.</summary>

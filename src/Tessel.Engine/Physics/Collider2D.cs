@@ -6,12 +6,13 @@ namespace Tessel.Engine;
 /// A 2D outline that follows its object's transform (position, rotation and scale) for the 2D queries and trigger
 /// notices. The outline lies in the object's x-y plane and is seen from the camera looking along +z.
 /// </summary>
-public abstract class Collider2D : Component
+public abstract class Collider2D : Component, ISlotted
 {
     readonly Shape2D _shape = new();
     int _shapeVersion = -1, _paramVersion, _builtParam = -1;
     Vector2 _offset;
     internal int _slot = -1;
+    ref int ISlotted.Slot => ref _slot;
     internal Physics2DWorld? _world;
 
     /// <summary>Where the outline sits relative to the object's origin, in the object's own space.</summary>

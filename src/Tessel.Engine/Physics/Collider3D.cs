@@ -4,9 +4,10 @@ using Tessel.Engine.Rendering;
 namespace Tessel.Engine;
 
 /// <summary>A 3D surface that follows its object's transform, for ray queries.</summary>
-public abstract class Collider3D : Component
+public abstract class Collider3D : Component, ISlotted
 {
     internal int _slot = -1;
+    ref int ISlotted.Slot => ref _slot;
     internal Physics3DWorld? _world;
 
     /// <summary>The layer of the owning object.</summary>

@@ -28,23 +28,9 @@ public sealed class Physics2DWorld : EngineSystem
     /// <summary>Whether trigger and contact notices also go out as messages by name (for script components).</summary>
     public bool SendMessages { get; set; } = true;
 
-    internal void Add(Collider2D c)
-    {
-        if (c._slot >= 0) return;
-        c._slot = _colliders.Count;
-        _colliders.Add(c);
-    }
+    internal void Add(Collider2D c) => SlotList.Add(_colliders, c);
 
-    internal void Remove(Collider2D c)
-    {
-        int i = c._slot;
-        if (i < 0) return;
-        var last = _colliders[^1];
-        _colliders[i] = last;
-        last._slot = i;
-        _colliders.RemoveAt(_colliders.Count - 1);
-        c._slot = -1;
-    }
+    internal void Remove(Collider2D c) => SlotList.SwapRemove(_colliders, c);
 
     bool Accept(Collider2D c, int mask, float minDepth, float maxDepth, out Shape2D shape)
     {

@@ -10,23 +10,9 @@ public sealed class Physics3DWorld : EngineSystem
     /// <summary>The number of enabled colliders.</summary>
     public int Count => _colliders.Count;
 
-    internal void Add(Collider3D c)
-    {
-        if (c._slot >= 0) return;
-        c._slot = _colliders.Count;
-        _colliders.Add(c);
-    }
+    internal void Add(Collider3D c) => SlotList.Add(_colliders, c);
 
-    internal void Remove(Collider3D c)
-    {
-        int i = c._slot;
-        if (i < 0) return;
-        var last = _colliders[^1];
-        _colliders[i] = last;
-        last._slot = i;
-        _colliders.RemoveAt(_colliders.Count - 1);
-        c._slot = -1;
-    }
+    internal void Remove(Collider3D c) => SlotList.SwapRemove(_colliders, c);
 
     /// <summary>The nearest hit within <paramref name="maxDistance"/> among the layers of <paramref name="layerMask"/>.</summary>
     public bool Raycast(Ray ray, out RaycastHit3D hit, float maxDistance = float.PositiveInfinity, int layerMask = -1)
