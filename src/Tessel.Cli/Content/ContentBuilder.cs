@@ -384,7 +384,8 @@ public sealed class ContentBuilder
         }
     }
 
-    static void Swap(string fresh, string target)
+    /// <summary>Puts the directory <paramref name="fresh"/> in place of <paramref name="target"/>; when the move fails the old one is put back.</summary>
+    internal static void Swap(string fresh, string target)
     {
         var old = target + ".old-" + Guid.NewGuid().ToString("N")[..8];
         if (Directory.Exists(target)) Directory.Move(target, old);

@@ -31,10 +31,7 @@ public static class ContentPublisher
                 foreach (var (app, files) in build.SubApps)
                     // A sub-application installs under mainappraw/ on the device; the server keeps its files without that prefix.
                     WriteApp(build.StreamingAssets, tmp, app, files, f => "mainappraw/" + f, f => f);
-                var old = target + ".old-" + Guid.NewGuid().ToString("N")[..8];
-                if (Directory.Exists(target)) Directory.Move(target, old);
-                Directory.Move(tmp, target);
-                if (Directory.Exists(old)) Directory.Delete(old, recursive: true);
+                ContentBuilder.Swap(tmp, target);
             }
             finally
             {
