@@ -124,6 +124,30 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
+    public void ComponentsOfALoadedSceneFileGetTheirEditorReferencesBeforeTheLevelNotice()
+    {
+        _f.WriteScripts(("Comm/Main.lua", Main + "\nfunction OnLevelWasLoaded(name) note('level:' .. name) end"),
+            ("Game/Hero.lua", ClassModule("Hero", "function Hero:Start() note('Hero.Start:' .. self.other) end")
+                .Replace("note(\"Hero.Awake:\" .. go.Name", "self.other = refs.sceneObjects[0].Name; note(\"Hero.Awake:\" .. go.Name")));
+        var scene = Tessel.Engine.Content.SceneFile.Parse("""
+            { "objects": [
+              { "name": "Hero", "components": [ { "type": "LuaComponent", "fields": {
+                  "luaPath": "Game/Hero",
+                  "assetsRef": { "values": ["from scene"], "sceneObjects": [ { "ref": "/Other" } ] } } } ] },
+              { "name": "Other" }
+            ] }
+            """, "home.scene.json");
+        _ = _f.Lua;
+        scene.AddToBuild(_f.Engine.Scenes, "Home");
+
+        _f.Engine.Scenes.Load("Home");
+        _f.Host.Step();
+
+        Assert.Equal(["Hero.Awake:Hero:from scene", "Hero.OnEnable", "level:Home", "Hero.Start:Other"], Calls());
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
     public void LuaComponentTakesTheGlobalTableWhenItRunsTheModuleAsAFile()
     {
         _f.WriteScripts(("Comm/Main.lua", Main), ("Game/Bird.lua", "Bird = {}; Bird.__index = Bird; function Bird.New() return setmetatable({}, Bird) end; function Bird:Awake() note('Bird.Awake') end"));
