@@ -125,6 +125,13 @@ public sealed class WindowBenchmarks : IBenchmarkGroup
         double own = one.StepCpuMs - one.DriverMs;
         string v1 = own <= 2.0 ? "ok" : "OVER";
         Console.WriteLine($"  CPU per frame drawing 1,000 sprites: main-thread CPU in step {one.StepCpuMs:F3} ms; without the GL driver's share {own:F3} ms (batching {one.ItemsMs:F3}, driver {one.DriverMs:F3})  goal <= 2 ms [{v1}]");
+
+        // The demo scene: sprites, a mesh, a painted canvas and an overlay with text.
+        foreach (var o in objects) EngineObject.DestroyNow(o);
+        EngineObject.DestroyNow(camObj);
+        Tessel.Engine.Raylib.Demo.DemoScene.Build(engine);
+        var demo = Measure(wh, 30, 300);
+        Console.WriteLine($"  demo scene (with overlay text): frame {demo.FrameMs:F2} ms, main-thread CPU in step {demo.StepCpuMs:F3} ms, alloc {demo.Bytes:F0} B/frame");
     }
 
     readonly record struct Figures(double FrameMs, double StepMs, double StepCpuMs, double RenderCpuMs, double ItemsMs, double DriverMs, double Bytes);

@@ -85,8 +85,8 @@ public sealed unsafe class GpuFont : IDisposable
         return new Vector2(w, fontSize * (1 + (lines.Length - 1) * lineSpacing));
     }
 
-    /// <summary>Lays the text out in <paramref name="rect"/> (y up) and hands each glyph's rectangle and atlas uv to <paramref name="glyph"/>.</summary>
-    public void Layout(TextRun run, Rect rect, Action<Rect, Rect> glyph)
+    /// <summary>Lays the text out in <paramref name="rect"/> (y up) and adds each glyph's rectangle and atlas uv to <paramref name="glyphs"/>.</summary>
+    public void Layout(TextRun run, Rect rect, List<(Rect Where, Rect Uv)> glyphs)
     {
         float size = run.FontSize, scale = Scale(size), spacing = Spacing(size);
         float lineStep = size * (run.LineSpacing > 0 ? run.LineSpacing : 1);
@@ -115,7 +115,7 @@ public sealed unsafe class GpuFont : IDisposable
                     var where = new Rect(gx, gTop - gh, rec.Width * scale, gh);
                     // The atlas was uploaded top row first, so its v grows downward.
                     var uv = new Rect(rec.X / atlasW, (rec.Y + rec.Height) / atlasH, rec.Width / atlasW, -rec.Height / atlasH);
-                    glyph(where, uv);
+                    glyphs.Add((where, uv));
                 }
                 x += (info.AdvanceX != 0 ? info.AdvanceX : rec.Width) * scale + spacing;
             }

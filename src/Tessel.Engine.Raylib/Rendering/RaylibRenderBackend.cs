@@ -11,6 +11,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 {
     readonly GpuDevice _device = new();
     readonly Dictionary<string, GpuFont> _fonts = new(StringComparer.Ordinal);
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextRun, TextLayout> _layouts = new();
     readonly RaylibWindow _window;
     Matrix4x4 _matrix;
     Color32[] _readBuffer = new Color32[256];
@@ -228,10 +229,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         var font = Font(run.Font);
         _device.Apply(new MaterialView(material, block));
-        var world = item.World;
-        var color = item.Color;
+        _device.SetObjectMatrix(item.World);
+        // Layouts are kept per run, so unchanged text costs no allocation from frame to frame.
+        var layout = _layouts.GetValue(run, static _ => new TextLayout());
+        layout.Update(run, item.LocalRect, font);
         uint atlas = font.TextureId;
-        font.Layout(run, item.LocalRect, (where, uv) => _device.DrawQuad(world, where, uv, color, atlas));
+        foreach (var (where, uv) in layout.Glyphs) _device.DrawQuad(item.World, where, uv, item.Color, atlas);
     }
 
     GpuFont Font(string? name)
