@@ -23,6 +23,7 @@ function Piece:OnPointerDown(e)
     local p, at = self.transform.Position, e.Position
     self.offset = Vector2.New(p.x - at.x, p.y - at.y)
     self.transform:StopTweens(false)
+    self.transform.LocalEulerAngles = Vector3.New(0, 0, 0)
     self.transform:SetAsLastSibling()
     self.transform:ScaleTo(Piece.HeldScale, 0.12):WithEasing(Tessel.Engine.Easing.OutQuad)
     self.game.OnPick(self)

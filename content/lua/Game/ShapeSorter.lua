@@ -17,6 +17,8 @@ Sorter.PieceSize = 170
 -- Seconds from the last piece placed to the next round.
 Sorter.NextRoundDelay = 3.5
 Sorter.SparkleCount = 16
+-- Seconds without a right drop before a waiting piece wiggles, as a hint.
+Sorter.HintAfter = 6
 
 local state = {
     round = 0,
@@ -25,6 +27,7 @@ local state = {
     holes = {},     -- kind -> { go, kind, filled, at }
     sparkles = {},  -- live celebration stars: { go, spin }
     celebrating = false,
+    idle = 0,       -- seconds since the last right drop or new round
 }
 Sorter.state = state
 
@@ -122,6 +125,7 @@ function Sorter.NewRound()
     clearRound()
     state.round = state.round + 1
     state.celebrating = false
+    state.idle = 0
     assets.title.LocalScale = Vector3.New(1, 1, 1)
     assets.roundText.Text = "Round " .. state.round
     assets.hint.Text = "Drag each shape into its place!"
@@ -166,6 +170,7 @@ function Sorter.Place(piece, hole)
         tr:ScaleTo(1.08, 0.35):WithEasing(E.Easing.OutBack)
     end)
     play("chime")
+    state.idle = 0
     state.placed = state.placed + 1
     if Rules.IsComplete(state.placed, #Rules.Kinds) and not state.celebrating then
         state.celebrating = true
@@ -216,11 +221,32 @@ function Sorter.Celebrate()
     Sorter.NewRound()
 end
 
--- Every frame: the stars of a burst spin while they fly.
+-- A little wiggle of one waiting piece that nobody holds, to show what can be dragged.
+local function wiggle()
+    local waiting = {}
+    for _, kind in ipairs(Rules.Kinds) do
+        local p = state.pieces[kind]
+        if p ~= nil and not p.placed and not p.dragging then waiting[#waiting + 1] = p end
+    end
+    if #waiting == 0 then return end
+    local tr = waiting[math.random(#waiting)].transform
+    tr.LocalEulerAngles = Vector3.New(0, 0, -12)
+    tr:RotateLocalTo(Vector3.New(0, 0, 12), 0.12):WithEasing(E.Easing.InOutSine):WithLoops(4, E.TweenLoopMode.PingPong)
+        :WhenDone(function() tr.LocalEulerAngles = Vector3.New(0, 0, 0) end)
+end
+
+-- Every frame: the stars of a burst spin while they fly, and a long wait brings a hint.
 function Sorter.Update()
     local dt = E.Time.DeltaTime
     for _, s in ipairs(state.sparkles) do
         if not IsNull(s.go) then s.go.Transform:Rotate(Vector3.New(0, 0, s.spin * dt)) end
+    end
+    if not state.celebrating then
+        state.idle = state.idle + dt
+        if state.idle >= Sorter.HintAfter then
+            state.idle = 0
+            wiggle()
+        end
     end
 end
 

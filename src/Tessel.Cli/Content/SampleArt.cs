@@ -124,7 +124,7 @@ public static class SampleArt
             put($"mainapp/game/outline_{kind}.png", Outline(kind, PieceSize));
         }
         put("mainapp/game/sparkle.png", Sparkle(64));
-        put("mainapp/game/background.png", Background(320, 180));
+        put("mainapp/game/background.png", Background(640, 360));
         put("mainapp/game/chime.wav", Chime(22050));
         put("mainapp/game/boing.wav", Boing(22050));
         put("mainapp/game/cheer.wav", Cheer(22050));
@@ -258,8 +258,8 @@ public static class SampleArt
     public static byte[] Outline(string kind, int size)
     {
         var baseColor = ShapeColor(kind);
-        var inside = Mix(baseColor, new Color32(255, 255, 255, 255), 0.55f);
-        inside = new Color32(inside.R, inside.G, inside.B, 110);
+        var inside = Mix(baseColor, new Color32(255, 255, 255, 255), 0.4f);
+        inside = new Color32(inside.R, inside.G, inside.B, 150);
         var white = new Color32(255, 255, 255, 235);
         var dist = ShapeDistance(kind, size);
         float border = size * 0.04f;

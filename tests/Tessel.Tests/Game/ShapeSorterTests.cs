@@ -1,5 +1,7 @@
 using System.Numerics;
+using Tessel.Cli.Content;
 using Tessel.Engine;
+using Tessel.Engine.Rendering;
 
 namespace Tessel.Tests.Game;
 
@@ -36,6 +38,29 @@ public sealed class ShapeSorterTests : IClassFixture<GameContent>
         Assert.Equal("Round 1", round.Text);
         Assert.Empty(s.Problems);
     }
+
+    [Fact]
+    public void EachPieceIsDrawnInItsOwnColourWhereTheGameSaysItIs()
+    {
+        using var s = new GameSession(_content);
+        s.Start();
+        var render = s.Engine.GetSystem<RenderSystem>();
+        var target = new RenderTexture(1280, 720, name: "Board picture");
+        ((CpuRenderBackend)render.Backend).RenderFrameInto(render.BuildFrame(), target);
+        var picture = render.Draw.CopyToTexture(target, 0, 0, 1280, 720);
+
+        foreach (var kind in Kinds)
+        {
+            var at = s.PieceAt(kind);
+            var seen = picture.GetPixel((int)at.X, (int)at.Y);
+            // The nearest of the four piece colours is the piece's own (the centre has some light on it).
+            var nearest = Kinds.MinBy(k => Distance(seen, SampleArt.ShapeColor(k)));
+            Assert.Equal(kind, nearest);
+        }
+        Assert.Empty(s.Problems);
+    }
+
+    static int Distance(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     [Theory]
     [InlineData(false)]
