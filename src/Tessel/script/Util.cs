@@ -136,9 +136,13 @@ public static partial class Util
 
     // ---- files ----
 
+    /// <summary>True when the directory exists.</summary>
     public static bool HaveDirectory(string dir) => Directory.Exists(dir);
+    /// <summary>Deletes a directory, with its contents when <paramref name="recursive"/>; errors reach the caller.</summary>
     public static void DeleteDirectory(string dir, bool recursive) => Directory.Delete(dir, recursive);
+    /// <summary>Deletes a file; errors reach the caller.</summary>
     public static void DeleteFile(string path) => File.Delete(path);
+    /// <summary>The whole file as text; errors reach the caller.</summary>
     public static string GetFileText(string path) => File.ReadAllText(path);
 
     /// <summary>Writes the bytes, creating the file's directory when missing and replacing the file.</summary>
@@ -200,9 +204,13 @@ public static partial class Util
 
     // ---- platform and paths ----
 
+    /// <summary>True on a phone or tablet.</summary>
     public static bool IsMobile() => Engine.Settings.IsMobile;
+    /// <summary>True on Android.</summary>
     public static bool IsAndroid() => Engine.Settings.Platform == Platform.Android;
+    /// <summary>True on iOS.</summary>
     public static bool IsIOS() => Engine.Settings.Platform == Platform.IOS;
+    /// <summary>True in the scene editor.</summary>
     public static bool IsEditor() => Engine.Settings.Platform == Platform.Editor;
 
     /// <summary>Where the script bundles are read: the persistent directory on phones, the asset directory elsewhere; ends with "/".</summary>
@@ -226,14 +234,20 @@ public static partial class Util
         _ => Engine.Paths.DataDirectory + "/",
     };
 
+    /// <summary>0: runtime files are checked only in the editor.</summary>
     public static int CheckRuntimeFile() => 0;
+    /// <summary>Always true.</summary>
     public static bool CheckEnvironment() => true;
+    /// <summary>Does nothing; kept for the scripts that call it.</summary>
     public static void SetConfig() { }
 
     // ---- logging ----
 
+    /// <summary>Writes an information line to the engine log.</summary>
     public static void Log(string str) => Tessel.Engine.Log.Info(str);
+    /// <summary>Writes a warning to the engine log.</summary>
     public static void LogWarning(string str) => Tessel.Engine.Log.Warning(str);
+    /// <summary>Writes an error to the engine log.</summary>
     public static void LogError(string str) => Tessel.Engine.Log.Error(str);
 
     /// <summary>A debug line for a scene view; the desktop shell has none, so nothing is drawn.</summary>
