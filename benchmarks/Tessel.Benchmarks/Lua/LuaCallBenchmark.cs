@@ -38,27 +38,27 @@ public sealed unsafe class LuaCallBenchmark : IBenchmarkGroup
         var nluaEmpty = nlua.GetFunction("empty");
         using var oursEmpty = ours.GetFunction("empty")!;
         Row("C# calls an empty Lua function",
-            Measure(() => { for (int i = 0; i < N; i++) raw.CallEmpty(); }),
-            Measure(() => { for (int i = 0; i < N; i++) nluaEmpty.Call(); }),
-            Measure(() => { for (int i = 0; i < N; i++) oursEmpty.Invoke(); }));
+            (() => { for (int i = 0; i < N; i++) raw.CallEmpty(); }),
+            (() => { for (int i = 0; i < N; i++) nluaEmpty.Call(); }),
+            (() => { for (int i = 0; i < N; i++) oursEmpty.Invoke(); }));
 
         const string add = "local Add = {0} local s = 0 for i = 1, {1} do s = Add(i, 2) end";
         Row("Lua calls a static C# method, two numbers",
-            Measure(() => raw.Run(string.Format(add, "Add", N))),
-            Measure(() => nlua.DoString(string.Format(add, "Add", N))),
-            Measure(() => ours.DoString(string.Format(add, "Target.Add", N))));
+            (() => raw.Run(string.Format(add, "Add", N))),
+            (() => nlua.DoString(string.Format(add, "Add", N))),
+            (() => ours.DoString(string.Format(add, "Target.Add", N))));
 
         const string pos = "local obj = obj local x = 0 for i = 1, {1} do x = obj.Position.{0} end";
         Row("Lua reads obj.Position.x (3D vector property)",
-            Measure(() => raw.Run(string.Format(pos, "x", N))),
-            Measure(() => nlua.DoString(string.Format(pos, "X", N))),
-            Measure(() => ours.DoString(string.Format(pos, "x", N))));
+            (() => raw.Run(string.Format(pos, "x", N))),
+            (() => nlua.DoString(string.Format(pos, "X", N))),
+            (() => ours.DoString(string.Format(pos, "x", N))));
 
         const string say = "local obj = obj local n = 0 for i = 1, {0} do n = obj:Length('hello') end";
         Row("Lua calls an instance method with a string",
-            Measure(() => raw.Run(string.Format(say, N))),
-            Measure(() => nlua.DoString(string.Format(say, N))),
-            Measure(() => ours.DoString(string.Format(say, N))));
+            (() => raw.Run(string.Format(say, N))),
+            (() => nlua.DoString(string.Format(say, N))),
+            (() => ours.DoString(string.Format(say, N))));
 
         raw.Dispose();
         Beats();
@@ -104,22 +104,39 @@ public sealed unsafe class LuaCallBenchmark : IBenchmarkGroup
 
     readonly record struct Figure(double Ns, double Bytes);
 
-    static Figure Measure(Action run)
+    // The three columns run interleaved, round after round, so a noisy moment hits them alike.
+    static Figure[] MeasureAll(params Action[] runs)
     {
-        run();
-        var ns = new double[5];
-        double bytes = 0;
-        for (int r = 0; r < ns.Length; r++)
+        foreach (var r in runs) r();
+        const int rounds = 7;
+        var ns = new double[runs.Length][];
+        var bytes = new double[runs.Length];
+        for (int c = 0; c < runs.Length; c++) ns[c] = new double[rounds];
+        for (int round = 0; round < rounds; round++)
         {
-            GC.Collect();
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            run();
-            ns[r] = Stopwatch.GetElapsedTime(t0).TotalNanoseconds / N;
-            bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - b0) / N;
+            for (int c = 0; c < runs.Length; c++)
+            {
+                GC.Collect();
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                runs[c]();
+                ns[c][round] = Stopwatch.GetElapsedTime(t0).TotalNanoseconds / N;
+                bytes[c] = (double)(GC.GetAllocatedBytesForCurrentThread() - b0) / N;
+            }
         }
-        Array.Sort(ns);
-        return new Figure(ns[2], bytes);
+        var result = new Figure[runs.Length];
+        for (int c = 0; c < runs.Length; c++)
+        {
+            Array.Sort(ns[c]);
+            result[c] = new Figure(ns[c][rounds / 2], bytes[c]);
+        }
+        return result;
+    }
+
+    static void Row(string label, Action raw, Action nlua, Action ours)
+    {
+        var f = MeasureAll(raw, nlua, ours);
+        Row(label, f[0], f[1], f[2]);
     }
 
     static void Row(string label, Figure raw, Figure nlua, Figure ours)
