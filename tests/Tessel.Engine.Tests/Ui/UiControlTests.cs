@@ -29,6 +29,29 @@ public sealed class UiControlTests : IDisposable
         Assert.Equal(1, clicks);
     }
 
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("tint changed while held")]
+    [InlineData("colour set while held")]
+    public void ReleasingAButtonGivesBackItsGraphicsColour(string what)
+    {
+        var canvas = _s.Canvas("canvas");
+        var image = _s.Image("button", canvas, 0, 0, 100, 100);
+        var button = image.SceneObject.AddComponent<UiButton>();
+        // A colour whose channels do not survive a multiply and divide by the tint in floats.
+        var start = new Color(0.1f, 0.7f, 0.12f, 0.9f);
+        image.Color = start;
+        var set = new Color(0.2f, 0.4f, 0.6f, 1f);
+        for (int i = 0; i < 20; i++)
+        {
+            _s.Mouse(50, 50, down: true);
+            if (what == "tint changed while held") button.PressedTint = new Color(0.5f, 0.5f, 0.5f, 1f);
+            if (what == "colour set while held") image.Color = set;
+            _s.Mouse(50, 50, down: false);
+        }
+        Assert.Equal(what == "colour set while held" ? set : start, image.Color);
+    }
+
     [Fact]
     public void ASliderClampsFollowsThePointerAndMovesItsFill()
     {

@@ -4,6 +4,9 @@ namespace Tessel.Engine;
 public sealed class UiButton : Component, IPointerClickReceiver, IPointerDownReceiver, IPointerUpReceiver
 {
     bool _held;
+    // What was tinted, and its colour before and after, so release gives back exactly what the press took.
+    UiGraphic? _tinted;
+    Color _untinted, _tint;
 
     /// <summary>Whether the button reacts at all (the groups above must allow it too).</summary>
     public bool Interactable { get; set; } = true;
@@ -32,7 +35,11 @@ public sealed class UiButton : Component, IPointerClickReceiver, IPointerDownRec
     {
         if (!IsInteractable() || _held) return;
         _held = true;
-        if (Graphic() is { } g) g.Color *= PressedTint;
+        _tinted = Graphic();
+        if (_tinted == null) return;
+        _untinted = _tinted.Color;
+        _tint = _untinted * PressedTint;
+        _tinted.Color = _tint;
     }
 
     void IPointerUpReceiver.OnPointerUp(PointerEvent e) => Unpress();
@@ -43,7 +50,10 @@ public sealed class UiButton : Component, IPointerClickReceiver, IPointerDownRec
     {
         if (!_held) return;
         _held = false;
-        if (Graphic() is { } g) g.Color = Divide(g.Color, PressedTint);
+        var g = _tinted;
+        _tinted = null;
+        // A colour that game code set while the button was held is kept.
+        if (g is { IsDestroyed: false } && g.Color == _tint) g.Color = _untinted;
     }
 
     UiGraphic? Graphic()
@@ -52,6 +62,4 @@ public sealed class UiButton : Component, IPointerClickReceiver, IPointerDownRec
         return g is { IsDestroyed: false } ? g : null;
     }
 
-    static Color Divide(Color c, Color by) => new(D(c.R, by.R), D(c.G, by.G), D(c.B, by.B), D(c.A, by.A));
-    static float D(float a, float b) => b == 0 ? a : a / b;
 }
