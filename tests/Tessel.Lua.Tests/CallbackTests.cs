@@ -20,6 +20,11 @@ public class CallbackTests
     [InlineData("local c = Calc.New(); local n = 0; local f = function() n = n + 1 end; c.Changed:Remove(f); c.Changed:Add(f); c:Accumulate(1); assert_eq(n, 1)")]
     // a C# delegate read back from a field is callable from Lua
     [InlineData("local c = Calc.New(); local got; local f = function(p) got = p end; c.OnProgress = f; assert_eq(c.OnProgress, f)")]
+    // callback kinds: orderings, arrays of strings with an enumeration, value types, and a C# delegate called from Lua
+    [InlineData("assert_eq(Calc.SortedText({3, 1, 2}, function(a, b) return b - a end), '3,2,1')")]
+    [InlineData("local got; Calc.Deliver(function(items, shade) got = items[0] .. items[2] .. #items .. shade end); assert_eq(got, 'ac37')")]
+    [InlineData("assert_eq(Calc.Check(function(v) return v.magnitude == 5 end), true)")]
+    [InlineData("local d = Calc.MakeDoubler(); assert_eq(d(21), 42)")]
     public void LuaFunctionsAsCallbacks(string lua)
     {
         using var t = NewHost();

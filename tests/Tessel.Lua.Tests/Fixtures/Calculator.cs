@@ -44,6 +44,10 @@ public class Calculator
     public static int CallBack(Func<int, int, int> f, int a, int b) => f(a, b);
     public static void Notify(Action a) => a();
     public static string Join(string[] parts) => string.Join(",", parts);
+    public static string SortedText(int[] values, Comparison<int> order) { Array.Sort(values, order); return string.Join(",", values); }
+    public static void Deliver(Action<string[], Shade> callback) => callback(["a", "b", "c"], Shade.Glow);
+    public static bool Check(Func<Vector2, bool> check) => check(new Vector2(3, 4));
+    public static Func<int, int> MakeDoubler() => x => 2 * x;
 
     public string Say(string word) => Name + " says " + word;
     public double Accumulate(double v) { Total += v; Changed?.Invoke((int)Total); return Total; }
