@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["lua", ..]) return LuaCommand.Run([.. args[1..]]); // the script's own arguments must pass unparsed
         var root = new RootCommand("Tessel: the native shell of a children's game, run as a simulated phone on the desktop.");
         // Every command of the program, one file each under Commands/.
         root.Subcommands.Add(RunCommand.Build());

@@ -15,6 +15,16 @@ public static class LuaCommand
 {
     const string Usage = "usage: tessel lua [--content DIR] [--frames N] [--data DIR] FILE [ARGS...]";
 
+    const string Help = """
+        Runs FILE in a headless script host with the whole script surface, like the lua interpreter.
+          --content DIR  a content directory (built first), its build output or a StreamingAssets folder;
+                         require finds the scripts of its script bundles
+          --frames N     frames to run after FILE returns (default 0)
+          --data DIR     the persistent directory (default: a temporary one)
+        Everything after FILE goes to the script (arg and ...). Exit status: 0; 1 for a Lua error, an error logged
+        during the run or a file that cannot be opened; os.exit(code); 2 for a bad command line.
+        """;
+
     // Makes print, io.write and os.exit behave as in the standalone interpreter inside the host.
     const string Prelude = """
         local exit = ...
@@ -27,9 +37,7 @@ public static class LuaCommand
     public static Command Build()
     {
         var rest = new Argument<string[]>("FILE [ARGS...]") { Arity = ArgumentArity.ZeroOrMore, Description = "The Lua file and the arguments it gets in arg and ..." };
-        var cmd = new Command("lua", "Run a Lua file in a headless script host. Options come before FILE: --content DIR "
-            + "(a content directory, its build output or a StreamingAssets folder: its script bundles are loaded), "
-            + "--frames N (frames to run after the file), --data DIR (the persistent directory).") { rest };
+        var cmd = new Command("lua", "Run a Lua file in a headless script host (tessel lua --help for the options).") { rest };
         // Everything after FILE belongs to the script, so the tokens are read here rather than by the parser.
         cmd.TreatUnmatchedTokensAsErrors = false;
         cmd.SetAction(parse => Run(TokensAfterCommand(parse)));
@@ -90,6 +98,12 @@ public static class LuaCommand
     /// <summary>Runs the command on its tokens (everything after "lua"); returns the exit status.</summary>
     public static int Run(List<string> tokens)
     {
+        if (tokens is ["--help" or "-h" or "-?", ..])
+        {
+            Console.Out.WriteLine(Usage);
+            Console.Out.WriteLine(Help);
+            return 0;
+        }
         if (!TryParse(tokens, out var o, out var error))
         {
             Console.Error.WriteLine("tessel lua: " + error);

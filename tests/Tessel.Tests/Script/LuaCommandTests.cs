@@ -69,13 +69,15 @@ public sealed class LuaCommandTests : IDisposable
         Write("script.lua", """
             local a, b = ...
             print(arg[0], arg[1], arg[2], #arg, select("#", ...))
+            print(table.concat(arg, " ", 3))
             io.write("x=", 1, " ", a, "\n")
             print(type(Tessel.Util), Tessel.LuaManager.IsInited, require("cjson").encode({ b }))
             """);
-        var r = RunLua(["script.lua", "one", "--two"]);
+        // Words the program's own parser would take (help, response files, "--") belong to the script.
+        var r = RunLua(["script.lua", "one", "--two", "--help", "-h", "@list", "--", "--frames", "9"]);
         Assert.Equal("", r.Err);
         Assert.Equal(0, r.Code);
-        Assert.Equal("script.lua\tone\t--two\t2\t2\nx=1 one\ntable\ttrue\t[\"--two\"]\n", r.Out);
+        Assert.Equal("script.lua\tone\t--two\t8\t8\n--help -h @list -- --frames 9\nx=1 one\ntable\ttrue\t[\"--two\"]\n", r.Out);
     }
 
     [Fact]
