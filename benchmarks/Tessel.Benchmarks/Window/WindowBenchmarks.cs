@@ -117,7 +117,7 @@ public sealed class WindowBenchmarks : IBenchmarkGroup
             var build = Bench.Frames(() => render.BuildFrame(), warmup: 10, frames: 60);
             string verdict = m.FrameMs <= 1000.0 / 60 ? "ok" : "OVER";
             Console.WriteLine($"  {n,6:N0} moving sprites: frame {m.FrameMs,6:F2} ms ({1000 / m.FrameMs,5:F1} fps) [60 fps: {verdict}]  main-thread CPU in step {m.StepCpuMs,6:F2} ms"
-                + $" (render phase {m.RenderCpuMs:F2}: frame build {build.MeanMs:F2}, batching {m.ItemsMs:F2}; in the GL driver {m.DriverMs:F2})  alloc {m.Bytes,5:F0} B/frame");
+                + $" (render phase {m.RenderCpuMs:F2}: frame build {build.MeanMs:F2} ({build.BytesPerFrame:F0} B), batching {m.ItemsMs:F2}; in the GL driver {m.DriverMs:F2})  alloc {m.Bytes,5:F0} B/frame");
         }
         foreach (var o in objects.Skip(1000)) EngineObject.DestroyNow(o);
         objects.RemoveRange(1000, objects.Count - 1000);

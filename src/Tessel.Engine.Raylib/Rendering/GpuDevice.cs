@@ -237,16 +237,20 @@ public sealed unsafe class GpuDevice : IDisposable
         // Uploads flush the batch, and a flush unbinds the program: make every texture ready before any uniform is set.
         Span<uint> ids = stackalloc uint[8];
         int count = 0;
-        foreach (var p in view.Shader.Properties)
+        // Index loops: a foreach over the property list would allocate an enumerator per material change.
+        var props = view.Shader.Properties;
+        for (int i = 0; i < props.Count; i++)
         {
+            var p = props[i];
             if (p.Kind != ShaderPropertyKind.Texture || p.Name == Material.MainTextureProperty || count == ids.Length) continue;
             ids[count++] = program.Location(p.Name) >= 0 ? TextureId(view.GetTexture(p.Name)) : 0;
         }
         Flush();
         Rlgl.EnableShader(program.Id);
         int unit = FirstExtraUnit, k = 0;
-        foreach (var p in view.Shader.Properties)
+        for (int i = 0; i < props.Count; i++)
         {
+            var p = props[i];
             switch (p.Kind)
             {
                 case ShaderPropertyKind.Float: program.SetFloat(p.Name, view.GetFloat(p.Name)); break;
