@@ -6,6 +6,7 @@ namespace Tessel.Cli.Commands;
 /// <summary>`tessel content build|publish|sample`: turns content/ into the app's asset directory or the content-server layout.</summary>
 public static class ContentCommand
 {
+    /// <summary>Makes the command with its build, publish and sample subcommands.</summary>
     public static Command Build()
     {
         var cmd = new Command("content", "Build and publish the game content.");

@@ -6,6 +6,7 @@ namespace Tessel.Cli.Commands;
 /// <summary>`tessel serve`: a development content server on 127.0.0.1 for the published layout.</summary>
 public static class ServeCommand
 {
+    /// <summary>Makes the command.</summary>
     public static Command Build()
     {
         var root = new Option<string>("--root") { Description = "The directory to serve (a published layout).", DefaultValueFactory = _ => "publish" };

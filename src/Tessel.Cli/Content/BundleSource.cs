@@ -11,6 +11,7 @@ public sealed class BundleSource
     static readonly string[] s_sounds = { ".wav", ".ogg", ".mp3" };
     static readonly string[] s_texts = { ".txt", ".json", ".xml", ".lua", ".csv", ".html", ".yaml", ".md" };
 
+    /// <summary>Lists the input files of the bundle folder <paramref name="folder"/> of bundle directory <paramref name="directory"/>.</summary>
     public BundleSource(string contentRoot, string directory, string folder)
     {
         ContentRoot = contentRoot;
@@ -39,6 +40,7 @@ public sealed class BundleSource
     /// <summary>The optional bundle.json: {"dependencies": ["comm.bundle"]}.</summary>
     public string? SettingsFile => Files.FirstOrDefault(f => Path.GetFileName(f) == "bundle.json" && Path.GetDirectoryName(Full(f)) == Folder);
 
+    /// <summary>The full path of a path relative to the content directory.</summary>
     public string Full(string rel) => Path.Combine(ContentRoot, rel);
 
     /// <summary>The declared dependencies of bundle.json.</summary>

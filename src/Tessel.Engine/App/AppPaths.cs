@@ -14,6 +14,7 @@ public sealed class AppPaths
     /// <summary>The built-in resource folder of loose assets loaded by path.</summary>
     public string ResourceDirectory { get; }
 
+    /// <summary>Makes the paths; the resource folder defaults to "Resources" under the data directory.</summary>
     public AppPaths(string persistent, string assets, string temporaryCache, string data, string? resources = null)
     {
         PersistentDirectory = Normalize(persistent);

@@ -40,11 +40,17 @@ public sealed class GameEngine : IDisposable
         Scenes = new SceneManager(this);
     }
 
+    /// <summary>The directories the app reads and writes.</summary>
     public AppPaths Paths { get; }
+    /// <summary>Run settings: platform, target frame rate, multi-touch, quit request.</summary>
     public AppSettings Settings { get; }
+    /// <summary>The engine's clock: frame count, scaled and real time, deltas.</summary>
     public EngineTime Time { get; }
+    /// <summary>The log of this engine.</summary>
     public EngineLog Log { get; }
+    /// <summary>The build list and the loaded scenes.</summary>
     public SceneManager Scenes { get; }
+    /// <summary>The cooperative tasks of this engine.</summary>
     public TaskScheduler Tasks { get; }
 
     /// <summary>The saved preferences of this app, read from the persistent directory on first use.</summary>

@@ -24,13 +24,17 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or one of its parents; renderers and colliders cache against it.</summary>
     public int Version { get { if (_dirty) Recompute(); return _version; } }
 
+    /// <summary>The parent transform, or null for a root.</summary>
     public Transform? Parent => _parent;
 
     /// <summary>The top-most ancestor (this transform when it has no parent).</summary>
     public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 
+    /// <summary>The direct children in sibling order.</summary>
     public IReadOnlyList<Transform> Children => _children;
+    /// <summary>How many direct children there are.</summary>
     public int ChildCount => _children.Count;
+    /// <summary>The direct child at a sibling index.</summary>
     public Transform GetChild(int index) => _children[index];
     internal Transform[] ChildrenSnapshot() => _children.ToArray();
 
@@ -46,7 +50,9 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Moves this transform to the front of its siblings (drawn first, under the others).</summary>
     public void SetAsFirstSibling() => SiblingIndex = 0;
+    /// <summary>Moves this transform to the end of its siblings (drawn last, on top).</summary>
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
 
     static void MoveInList<T>(List<T> list, T item, int index)
@@ -123,8 +129,11 @@ public sealed class Transform : Component
         else SceneObject.Scene.RemoveRoot(SceneObject);
     }
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition { get => _localPosition; set { if (_localPosition != value) { _localPosition = value; MarkDirty(); } } }
+    /// <summary>Rotation relative to the parent; set values are normalised.</summary>
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale { get => _localScale; set { if (_localScale != value) { _localScale = value; MarkDirty(); } } }
 
     /// <summary>Local rotation as Euler angles in degrees.</summary>
@@ -153,8 +162,11 @@ public sealed class Transform : Component
         get { var s = _localScale; for (var p = _parent; p != null; p = p._parent) s *= p._localScale; return s; }
     }
 
+    /// <summary>The object's x axis in world space.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    /// <summary>The object's y axis in world space.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    /// <summary>The object's z axis in world space.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
     /// <summary>The matrix from this object's space to world space.</summary>
@@ -163,13 +175,17 @@ public sealed class Transform : Component
     /// <summary>The matrix from world space to this object's space.</summary>
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
 
+    /// <summary>Turns a point of this object's space into world space.</summary>
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
+    /// <summary>Turns a world point into this object's space.</summary>
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);
     /// <summary>Turns a direction to world space (rotation only).</summary>
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+    /// <summary>Turns a world direction into this object's space (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
     /// <summary>Turns a vector to world space (rotation and scale, no translation).</summary>
     public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorld);
+    /// <summary>Turns a world vector into this object's space (rotation and scale, no translation).</summary>
     public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, WorldToLocal);
 
     /// <summary>Moves by <paramref name="delta"/> in world space.</summary>

@@ -24,6 +24,7 @@ public sealed class HeadlessHost : IDisposable
 
     string? _ownedRoot;
 
+    /// <summary>The engine the host steps.</summary>
     public GameEngine Engine { get; }
 
     /// <summary>The delta a plain <see cref="Step()"/> uses (1/60 s).</summary>
@@ -56,6 +57,7 @@ public sealed class HeadlessHost : IDisposable
         return done();
     }
 
+    /// <summary>Shuts the engine down and removes a temporary directory the host made.</summary>
     public void Dispose()
     {
         Engine.Dispose();

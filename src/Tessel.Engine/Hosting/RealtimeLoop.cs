@@ -8,6 +8,7 @@ public sealed class RealtimeLoop
     const int DefaultFrameRate = 60;
     readonly GameEngine _engine;
 
+    /// <summary>Makes a loop over <paramref name="engine"/>.</summary>
     public RealtimeLoop(GameEngine engine) => _engine = engine ?? throw new ArgumentNullException(nameof(engine));
 
     /// <summary>Called after every frame (a window presents here); return false to stop.</summary>

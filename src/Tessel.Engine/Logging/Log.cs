@@ -6,8 +6,11 @@ public static class Log
     /// <summary>The log messages go to from this thread.</summary>
     public static EngineLog Current => GameEngine.Current?.Log ?? EngineLog.Process;
 
+    /// <summary>Writes an information message.</summary>
     public static void Info(object? message) => Current.Write(LogType.Info, message?.ToString() ?? "Null");
+    /// <summary>Writes a warning.</summary>
     public static void Warning(object? message) => Current.Write(LogType.Warning, message?.ToString() ?? "Null");
+    /// <summary>Writes an error, with the stack trace of the call.</summary>
     public static void Error(object? message) => Current.Write(LogType.Error, message?.ToString() ?? "Null");
 
     /// <summary>Logs an exception with its own stack trace.</summary>

@@ -30,13 +30,18 @@ public readonly struct LayerMask : IEquatable<LayerMask>
     /// <summary>True when the mask holds <paramref name="layer"/>.</summary>
     public bool Contains(int layer) => layer >= 0 && layer <= 31 && (Value & (1 << layer)) != 0;
 
+    /// <summary>A mask from its bits.</summary>
     public static implicit operator LayerMask(int value) => new(value);
+    /// <summary>The bits of a mask.</summary>
     public static implicit operator int(LayerMask mask) => mask.Value;
 
+    /// <summary>True when both masks have the same bits.</summary>
     public bool Equals(LayerMask other) => Value == other.Value;
     public override bool Equals(object? obj) => obj is LayerMask m && Equals(m);
     public override int GetHashCode() => Value;
+    /// <summary>True when both masks have the same bits.</summary>
     public static bool operator ==(LayerMask a, LayerMask b) => a.Value == b.Value;
+    /// <summary>True when the masks differ in any bit.</summary>
     public static bool operator !=(LayerMask a, LayerMask b) => a.Value != b.Value;
     public override string ToString() => $"LayerMask(0x{Value:X8})";
 }
