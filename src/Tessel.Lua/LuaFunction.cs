@@ -12,6 +12,11 @@ public sealed class LuaFunction : LuaRef
     public object?[] Call(params object?[] args)
     {
         int top = Begin(out var L);
+        if (lua_checkstack(L, args.Length + 4) == 0)
+        {
+            lua_settop(L, top);
+            throw new LuaException("too many arguments for a Lua call: " + args.Length);
+        }
         foreach (var a in args) State.PushObject(L, a);
         return State.CallPushed(L, top, args.Length);
     }

@@ -76,6 +76,8 @@ public class CallbackTests
         Assert.Throws<ObjectDisposedException>(() => bump.Invoke());
         Assert.Null(t.State.GetFunction("missing.function"));
         Assert.Contains(t.Messages, m => m.Text.Contains("missing.function"));
+        t.Run("function count(...) return select('#', ...) end");
+        Assert.Equal(500L, t.State.CallFunction("count", Enumerable.Range(0, 500).Cast<object?>().ToArray())![0]);
         var e = Assert.Throws<LuaException>(() => t.State.CallFunction("add", true, 1));
         Assert.Contains("attempt to perform arithmetic on a boolean value", e.Message);
     }
