@@ -140,7 +140,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void BeatsWaitsAndJsonWorkFromTheNextFrameAndErrorsInThemAreLoggedWhileTheHostRuns()
+    public void BeatsWaitsJsonAndCallbacksWorkAndTheirErrorsAreLoggedWhileTheHostRuns()
     {
         _f.WriteScripts(("Comm/Main.lua", """
             frames, waited = 0, false
@@ -153,6 +153,8 @@ public sealed class LuaManagerTests : IDisposable
               json = cjson.encode({ n = 3 })
               local v, err = safe.decode("{bad")
               safeError = v == nil and err ~= nil
+              -- a Lua function handed to C# as a callback
+              Tessel.Engine.GameEngine.Current.Scenes.SceneLoaded:Add(function(scene) error("callback broke in " .. scene.Name) end)
             end
             function OnLevelWasLoaded() error("level broke") end
             """));
@@ -170,9 +172,10 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal("{\"n\":3}", _f.Global("json"));
         Assert.Equal(true, _f.Global("safeError"));
         var errors = _f.Errors.ToList();
-        Assert.Equal(2, errors.Count);
+        Assert.Equal(3, errors.Count);
         Assert.Contains("beat broke", errors[0].Text);
-        Assert.Contains("level broke", errors[1].Text);
+        Assert.Contains(errors, e => e.Text.Contains("level broke"));
+        Assert.Contains(errors, e => e.Text.Contains("callback broke in Home"));
         Assert.All(errors, e => Assert.Contains("stack traceback:", e.StackTrace));
         Assert.True(LuaManager.Instance.IsStarted);
     }
