@@ -103,6 +103,29 @@ public sealed class ShapeSorterTests : IClassFixture<GameContent>
     }
 
     [Fact]
+    public void ATouchTakenAwayMidDragSendsThePieceHome()
+    {
+        using var s = new GameSession(_content);
+        s.Start();
+        var home = s.PieceAt("triangle");
+        s.Input.SetTouches([new TouchSample(3, home)]);
+        s.Host.Step();
+        s.Input.SetTouches([new TouchSample(3, home + new Vector2(200, 220))]);
+        s.Host.Step();
+        Assert.True(Vector2.Distance(home, s.PieceAt("triangle")) > 100f);
+
+        s.Input.CancelTouches();
+        s.Run(1f);
+
+        Assert.False(s.IsPlaced("triangle"));
+        Assert.True(Vector2.Distance(home, s.PieceAt("triangle")) < 1f, $"triangle at {s.PieceAt("triangle")}, home {home}");
+        // And it can be dragged again afterwards.
+        s.Drag(home, s.HoleAt("triangle"), touch: true);
+        Assert.True(s.IsPlaced("triangle"));
+        Assert.Empty(s.Problems);
+    }
+
+    [Fact]
     public void AFullBoardIsCheeredAndANewShuffledRoundFollows()
     {
         using var s = new GameSession(_content);
