@@ -240,4 +240,32 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Null(LuaHelper.GetType("System.IO.File"));
         Assert.Null(LuaHelper.GetType("System.Diagnostics.Process"));
     }
+
+    sealed class EventRecorder : IDeviceServices
+    {
+        public readonly List<string> Sent = new();
+        public bool IsTestMode() => true;
+        public void SendEvent(string eventName, IReadOnlyDictionary<string, string> parameters) =>
+            Sent.Add(eventName + ":" + string.Join(",", parameters.OrderBy(p => p.Key).Select(p => p.Key + "=" + p.Value)));
+        public void SendEvent(string eventName, string parameter) => Sent.Add(eventName + ":'" + parameter + "'");
+        public void SetCanShowInterstitialAd(bool canShow) { }
+    }
+
+    [Fact]
+    public void ScriptsSendAnalyticsEventsWithLuaTablesEachCarryingOnlyItsOwnPairs()
+    {
+        var device = new EventRecorder();
+        DeviceServices.Install(_f.Engine, device);
+        _f.WriteScripts(("Comm/Main.lua", """
+            function Main()
+              Tessel.Util.SendEventMap("level_start", { level = "3", mode = "easy" })
+              Tessel.Util.SendEventMap("level_end", { stars = 2, won = true, skipped = {} })
+              Tessel.Util.SendEventMap("home", nil)
+            end
+            """));
+        _ = LuaManager.Instance;
+
+        Assert.Empty(_f.Errors);
+        Assert.Equal(["level_start:level=3,mode=easy", "level_end:stars=2,won=true", "home:''"], device.Sent);
+    }
 }
