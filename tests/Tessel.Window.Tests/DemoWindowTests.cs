@@ -100,13 +100,17 @@ public sealed class DemoWindowTests : IDisposable
         Assert.True(differing < 640 * 360 / 200, $"{differing} pixels differ between the window and the headless picture.");
     }
 
-    [Fact]
-    public void WindowWithoutDisplayFailsClearlyWhileHeadlessRuns()
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":987", "cannot be opened")]
+    public void WindowWithoutDisplayFailsClearlyWhileHeadlessRuns(string? display, string reason)
     {
-        var r = Run(null, "run", "--frames", "2");
-        Assert.Equal(1, r.ExitCode);
+        // Raylib itself would carry on after failing to reach the display and crash the process.
+        var r = Run(display, "run", "--frames", "2");
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains(reason, r.Errors);
         Assert.Contains("--headless", r.Errors);
-        var h = Run(null, "run", "--headless", "--frames", "2");
+        var h = Run(display, "run", "--headless", "--frames", "2");
         Assert.True(h.ExitCode == 0, h.ToString());
         Assert.Contains("stopped after 2 frames", h.Output);
     }

@@ -36,9 +36,7 @@ public sealed class RaylibWindow : IDisposable
         lock (s_gate)
         {
             if (s_open != null) throw new InvalidOperationException("A window is open already; Raylib allows one per process.");
-            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-                throw new InvalidOperationException("No display: DISPLAY is not set. Start a virtual display (Xvfb :99 &; export DISPLAY=:99) or use --headless.");
+            if (DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
             Rl.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = (ConfigFlags)0;
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
