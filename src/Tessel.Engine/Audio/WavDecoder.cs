@@ -11,7 +11,8 @@ internal static class WavDecoder
         ReadOnlySpan<byte> data = default;
         bool haveData = false;
         int pos = 12;
-        while (pos + 8 <= file.Length)
+        // Written so a chunk size that carries pos to the top of the int range cannot overflow the test.
+        while (pos <= file.Length - 8)
         {
             var id = file.Slice(pos, 4);
             long size = BinaryPrimitives.ReadUInt32LittleEndian(file.Slice(pos + 4, 4));

@@ -45,6 +45,7 @@ public sealed class AudioClipDecodeTests : IDisposable
         { "wav without data", [.. "RIFF"u8, 4, 0, 0, 0, .. "WAVE"u8] },
         { "wav of 12-bit samples", WithBits(WavWriter.Bytes([0f, 0f], 1, 8000), 12) },
         { "wav of 0 channels", WithChannels(WavWriter.Bytes([0f, 0f], 1, 8000), 0) },
+        { "wav with a chunk claiming 2 GB", [.. "RIFF"u8, 4, 0, 0, 0, .. "WAVE"u8, .. "JUNK"u8, 0xF0, 0xFF, 0xFF, 0x7F, 1, 2, 3, 4, 5, 6, 7, 8] },
     };
 
     static byte[] WithBits(byte[] wav, short bits) { BitConverter.GetBytes(bits).CopyTo(wav, 34); return wav; }
