@@ -91,7 +91,9 @@ public sealed class LuaLoader : LuaFileLoader, IDisposable
         if (asset == null) return null;
         // Released at once so a script's text never stays cached in the bundle.
         bundle.UnloadAsset(asset);
-        return asset.Bytes;
+        var bytes = asset.Bytes;
+        // Lua reads a buffer as it is; a script saved with a UTF-8 byte order mark would not compile.
+        return bytes is [0xEF, 0xBB, 0xBF, ..] ? bytes[3..] : bytes;
     }
 
     /// <summary>Unloads every bundle with everything taken from it and empties the search list.</summary>

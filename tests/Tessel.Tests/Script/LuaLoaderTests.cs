@@ -98,4 +98,23 @@ public sealed class LuaLoaderTests : IDisposable
         Assert.Empty(loader.SearchPaths);
         Assert.Null(host.Loader);
     }
+
+    [Fact]
+    public void LoadingABundleAgainReplacesTheOldOneAndAByteOrderMarkIsDropped()
+    {
+        _f.WriteScripts(("Comm/Main.lua", "function Main() end"), ("Comm/Tune.lua", "return { v = 1 }"));
+        var host = LuaManager.Instance;
+        var loader = host.Loader!;
+        var old = loader.Bundles["lua_comm"];
+
+        var w = new BundleWriter("lua/lua_comm.bundle");
+        w.Add("Tune.lua.bytes", BundleEntryKind.Text, [0xEF, 0xBB, 0xBF, .. "return { v = 2 }"u8]);
+        _f.WriteFile("lua/lua_comm.bundle", w.ToArray());
+        loader.AddBundle("LUA/LUA_COMM.BUNDLE");
+
+        Assert.True(old.IsUnloaded);
+        Assert.NotSame(old, loader.Bundles["lua_comm"]);
+        using var tune = host.RequireFile("Comm/Tune")!;
+        Assert.Equal(2L, tune["v"]);
+    }
 }
