@@ -3,6 +3,7 @@ namespace Tessel.Lua;
 /// <summary>A Lua error that reached C#: the error text and the Lua traceback where it happened.</summary>
 public sealed class LuaException : Exception
 {
+    /// <summary>Makes the exception from an error text and the Lua traceback lines.</summary>
     public LuaException(string message, string luaTrace = "") : base(message) => LuaTrace = luaTrace;
 
     /// <summary>The Lua "stack traceback:" lines, empty when none was taken.</summary>

@@ -38,6 +38,7 @@ public sealed class LuaFunction : LuaRef
         lua_settop(L, top);
     }
 
+    /// <summary>Calls with two arguments (no allocation for numbers, text, vectors and enumerations).</summary>
     public void Invoke<T1, T2>(T1 a1, T2 a2)
     {
         int top = Begin(out var L);
@@ -47,6 +48,7 @@ public sealed class LuaFunction : LuaRef
         lua_settop(L, top);
     }
 
+    /// <summary>Calls with three arguments (no allocation for numbers, text, vectors and enumerations).</summary>
     public void Invoke<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
         int top = Begin(out var L);
@@ -67,6 +69,7 @@ public sealed class LuaFunction : LuaRef
         return r;
     }
 
+    /// <summary>Calls with one argument and returns the first result as <typeparamref name="TResult"/>.</summary>
     public TResult Call<T1, TResult>(T1 a1)
     {
         int top = Begin(out var L);
@@ -77,6 +80,7 @@ public sealed class LuaFunction : LuaRef
         return r;
     }
 
+    /// <summary>Calls with two arguments and returns the first result as <typeparamref name="TResult"/>.</summary>
     public TResult Call<T1, T2, TResult>(T1 a1, T2 a2)
     {
         int top = Begin(out var L);

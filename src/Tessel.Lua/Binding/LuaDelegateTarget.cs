@@ -7,7 +7,7 @@ namespace Tessel.Lua.Binding;
 /// What a C# delegate made from a Lua function calls. Errors are logged with the Lua traceback and the callback
 /// returns its default value: a failing script callback never breaks the C# code that raised it.
 /// </summary>
-public sealed class LuaDelegateTarget
+internal sealed class LuaDelegateTarget
 {
     internal LuaDelegateTarget(LuaFunction function) => Function = function;
 
@@ -21,12 +21,14 @@ public sealed class LuaDelegateTarget
         return Function.Begin(out _);
     }
 
+    /// <summary>Pushes one argument of the call begun at <paramref name="top"/>.</summary>
     public void Push<T>(int top, T value)
     {
         if (top < 0) return;
         LuaMarshal<T>.Push(Function.State, Function.State.Handle, value);
     }
 
+    /// <summary>Makes the call without results; a Lua error is logged.</summary>
     public void End(int top, int nargs)
     {
         if (top < 0) return;
@@ -36,6 +38,7 @@ public sealed class LuaDelegateTarget
         lua_settop(L, top);
     }
 
+    /// <summary>Makes the call and reads its first result; a Lua error is logged and gives the default value.</summary>
     public TResult EndResult<TResult>(int top, int nargs)
     {
         if (top < 0) return default!;

@@ -5,6 +5,7 @@ namespace Tessel.Lua.Surface;
 /// <summary>Audio clips, voices and the mixer system.</summary>
 public sealed class AudioSurface : ILuaSurfaceModule
 {
+    /// <inheritdoc/>
     public void Register(ClassRegistry reg) => reg
         .Class<AudioSystem>()
         .Class<AudioVoice>()

@@ -7,6 +7,7 @@ namespace Tessel.Lua.Surface;
 /// <summary>Asset bundles, text and byte assets, sprite sheets, templates, the resource folder and web requests.</summary>
 public sealed class ContentSurface : ILuaSurfaceModule
 {
+    /// <inheritdoc/>
     public void Register(ClassRegistry reg) => reg
         .Class<AssetBundle>()
         .Class<AssetBundleLoadRequest>()

@@ -6,6 +6,7 @@ namespace Tessel.Lua.Surface;
 /// <summary>Scene objects, transforms, components, time, log, scenes, waits and the maths types.</summary>
 public sealed class CoreSurface : ILuaSurfaceModule
 {
+    /// <inheritdoc/>
     public void Register(ClassRegistry reg) => reg
         .Class<EngineObject>()
         .Class<SceneObject>()

@@ -5,6 +5,7 @@ namespace Tessel.Lua.Surface;
 /// <summary>Touches, pointer and keys.</summary>
 public sealed class InputSurface : ILuaSurfaceModule
 {
+    /// <inheritdoc/>
     public void Register(ClassRegistry reg) => reg
         .Class<InputSystem>()
         .Class<TouchPoint>()

@@ -5,6 +5,7 @@ namespace Tessel.Lua.Surface;
 /// <summary>2D and 3D colliders and physics queries.</summary>
 public sealed class PhysicsSurface : ILuaSurfaceModule
 {
+    /// <inheritdoc/>
     public void Register(ClassRegistry reg) => reg
         .Class(typeof(Physics2D))
         .Class(typeof(Physics3D))

@@ -5,6 +5,7 @@ namespace Tessel.Lua.Surface;
 /// <summary>Cameras, sprite and mesh renderers, sprites, textures, materials and the screen.</summary>
 public sealed class RenderingSurface : ILuaSurfaceModule
 {
+    /// <inheritdoc/>
     public void Register(ClassRegistry reg) => reg
         .Class<Camera>()
         .Class<Renderer>()

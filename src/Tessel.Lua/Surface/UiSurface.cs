@@ -5,6 +5,7 @@ namespace Tessel.Lua.Surface;
 /// <summary>UI canvases, rectangles, images, texts, buttons, sliders, groups and pointer events.</summary>
 public sealed class UiSurface : ILuaSurfaceModule
 {
+    /// <inheritdoc/>
     public void Register(ClassRegistry reg) => reg
         .Class<UiCanvas>()
         .Class<UiRect>()
