@@ -24,8 +24,10 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _window.CheckThread();
     }
 
+    /// <inheritdoc/>
     public string Name => "raylib";
 
+    /// <inheritdoc/>
     public bool DrawsFrames => true;
 
     /// <summary>The drawing state (tests and benchmarks read its counters).</summary>
@@ -59,6 +61,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (_device.CurrentTarget != target || (target != null && target.BackendHandle == null)) _device.BindTarget(target);
     }
 
+    /// <inheritdoc/>
     public void UploadTexture(Texture2D texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
@@ -66,6 +69,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _device.Upload(texture);
     }
 
+    /// <inheritdoc/>
     public void Clear(RenderTexture target, ClearFlags flags, Color color)
     {
         ArgumentNullException.ThrowIfNull(target);
@@ -75,6 +79,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _device.Clear(flags, color);
     }
 
+    /// <inheritdoc/>
     public void DrawVertices(RenderTexture target, in Matrix4x4 transform, PrimitiveKind kind, ReadOnlySpan<DrawVertex> vertices, in MaterialView material)
     {
         ArgumentNullException.ThrowIfNull(target);
@@ -88,6 +93,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _device.DrawVertices(kind, vertices, Matrix4x4.Identity, Color.White, material.GetTexture(Material.MainTextureProperty), identity: true);
     }
 
+    /// <inheritdoc/>
     public void Blit(Texture source, RenderTexture target, Material? material)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -113,6 +119,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _device.Flush();
     }
 
+    /// <inheritdoc/>
     public void ReadPixels(RenderTexture source, int x, int y, int width, int height, Texture2D destination, int destX, int destY)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -149,6 +156,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         return _device.Target(source).ReadPixels();
     }
 
+    /// <inheritdoc/>
     public void RenderFrame(RenderFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
@@ -246,6 +254,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         return f;
     }
 
+    /// <inheritdoc/>
     public Vector2 MeasureText(string text, string? font, float fontSize)
     {
         ArgumentNullException.ThrowIfNull(text);
