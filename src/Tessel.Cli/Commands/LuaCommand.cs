@@ -170,7 +170,7 @@ public static class LuaCommand
             int status = code switch { null or true => 0, false => 1, long l => (int)l, double d => (int)d, _ => 1 };
             Console.Out.Flush();
             Console.Error.Flush();
-            host.Dispose();
+            // The process ends inside a Lua call: closing the state here would pull it from under that call.
             DeleteQuietly(root);
             Environment.Exit(status);
         });
