@@ -114,6 +114,21 @@ public sealed class LuaCommandTests : IDisposable
     }
 
     [Fact]
+    public void TheDataOptionIsThePersistentDirectoryAndStaysAfterTheRun()
+    {
+        Write("script.lua", """
+            local dir = Tessel.Engine.GameEngine.Current.Paths.PersistentDirectory
+            Tessel.Util.WriteBytes(dir .. "/saves/slot.txt", "kept")
+            print(dir)
+            """);
+        var r = RunLua(["--data", "mydata", "script.lua"]);
+        Assert.True(r.Code == 0, r.Err);
+        var data = Path.Combine(_dir, "mydata");
+        Assert.Equal(Path.GetFullPath(data).Replace('\\', '/') + "\n", r.Out);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(data, "saves", "slot.txt")));
+    }
+
+    [Fact]
     public void AContentSourceDirectoryIsBuiltFirst()
     {
         Write("content/lua/Game/Level.lua", "return { n = 5 }");
