@@ -4,7 +4,7 @@ using Tessel.Engine.Rendering;
 
 namespace Tessel.Window.Tests;
 
-/// <summary>A small scene seen by one camera drawing into a render texture: a turned checkered mesh with vertex colours and a tinted, turned sprite.</summary>
+/// <summary>A small scene seen by one camera drawing into a render texture: a turned checkered mesh with vertex colours, a tinted, turned sprite and a mirrored sprite.</summary>
 public static class FrameScene
 {
     /// <summary>Builds the scene and returns the camera's render texture.</summary>
@@ -53,6 +53,18 @@ public static class FrameScene
         sr.Sprite = Sprite.Create(solid, new Vector2(0.5f, 0.5f));
         sr.Color = new Color(0.9f, 0.3f, 0.4f, 0.8f);
 
+        // A two-coloured sprite shown mirrored both ways (negative uv width and height).
+        var halves = new Texture2D(8, 8, "halves") { FilterMode = TextureFilterMode.Point };
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                halves.SetPixel(x, y, x < 4 ? new Color32(240, 30, 30, 255) : y < 4 ? new Color32(30, 240, 30, 255) : new Color32(250, 250, 250, 255));
+        var flipped = new SceneObject("Flipped", engine);
+        flipped.Transform.Position = new Vector3(1.4f, -1.1f, 0);
+        flipped.Transform.LocalScale = new Vector3(12, 8, 1);
+        var fr = flipped.AddComponent<SpriteRenderer>();
+        fr.Sprite = Sprite.Create(halves, new Vector2(0.5f, 0.5f));
+        fr.FlipX = true;
+        fr.FlipY = true;
         return target;
     }
 }
