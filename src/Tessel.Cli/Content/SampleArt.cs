@@ -244,14 +244,31 @@ public static class SampleArt
         var dark = Mix(baseColor, new Color32(0, 0, 0, 255), 0.35f);
         var light = Mix(baseColor, new Color32(255, 255, 255, 255), 0.45f);
         var dist = ShapeDistance(kind, size);
-        float rim = size * 0.035f;
-        return Paint(size, dist, (d, u, v) =>
-        {
-            if (d > -rim) return dark;
-            // Lighter towards the top-left, a little darker towards the bottom-right.
-            float glow = Math.Clamp(1.2f - MathF.Sqrt((u - 0.32f) * (u - 0.32f) + (v - 0.7f) * (v - 0.7f)) * 2.2f, 0, 1);
-            return Mix(Mix(baseColor, dark, Math.Clamp((0.5f - v) * 0.5f, 0, 0.3f)), light, glow * 0.7f);
-        });
+        float rim = size * 0.035f, drop = size * 0.03f, soft = size * 0.025f;
+        var px = new Color32[size * size];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float fx = x + 0.5f, fy = y + 0.5f, u = fx / size, v = fy / size;
+                // A soft shadow below and to the right, so the piece seems to lie on the board.
+                float shadow = Math.Clamp(0.5f - dist(fx - drop * 0.6f, fy + drop) / (2 * soft), 0, 1) * 0.35f;
+                float d = dist(fx, fy);
+                float cover = Math.Clamp(0.5f - d, 0, 1);
+                Color32 col;
+                if (d > -rim) col = dark;
+                else
+                {
+                    // Lighter towards the top-left, a little darker towards the bottom-right.
+                    float glow = Math.Clamp(1.2f - MathF.Sqrt((u - 0.32f) * (u - 0.32f) + (v - 0.7f) * (v - 0.7f)) * 2.2f, 0, 1);
+                    col = Mix(Mix(baseColor, dark, Math.Clamp((0.5f - v) * 0.5f, 0, 0.3f)), light, glow * 0.7f);
+                }
+                // The shape over its shadow ("over" with a black, partly see-through shadow).
+                float a = cover + shadow * (1 - cover);
+                if (a <= 0) continue;
+                float k = cover / a;
+                px[y * size + x] = new Color32((byte)(col.R * k), (byte)(col.G * k), (byte)(col.B * k), (byte)(a * 255));
+            }
+        return ImageCodec.EncodePng(px, size, size);
     }
 
     /// <summary>A shape sorter hole: a pale, see-through inside in the piece's colour under a thick white border.</summary>
