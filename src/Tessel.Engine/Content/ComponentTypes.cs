@@ -11,7 +11,7 @@ public static class ComponentTypes
 {
     static readonly ConcurrentDictionary<string, Type> s_registered = new(StringComparer.Ordinal);
     static readonly ConcurrentDictionary<Assembly, byte> s_assemblies = new();
-    static readonly string[] s_systemAssemblies = { "Tessel.Engine", "Tessel", "Tessel.Engine.Raylib", "Tessel.Lua" };
+    static readonly string[] s_systemAssemblies = { "Tessel.Engine", "Tessel.Shell", "Tessel.Engine.Raylib", "Tessel.Lua" };
 
     /// <summary>Registers a component type under its simple and full name.</summary>
     public static void Register<T>() where T : Component => Register(typeof(T));
