@@ -49,6 +49,11 @@ public static class AppRunner
         {
             DemoScene.Build(engine);
             host.Run();
+            if (host.ScreenshotError != null)
+            {
+                Console.Error.WriteLine($"tessel run: could not write the screenshot: {host.ScreenshotError}");
+                return 1;
+            }
         }
         return 0;
     }
@@ -89,7 +94,7 @@ public static class AppRunner
             File.WriteAllBytes(full, picture.EncodeToPng());
             EngineObject.DestroyNow(picture);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Console.Error.WriteLine($"tessel run: could not write the screenshot: {e.Message}");
             return 1;

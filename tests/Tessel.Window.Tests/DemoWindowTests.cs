@@ -115,6 +115,23 @@ public sealed class DemoWindowTests : IDisposable
         Assert.Contains("stopped after 2 frames", h.Output);
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void UnwritableScreenshotFailsClearly(bool headless)
+    {
+        // A file where the screenshot's folder should be: the folder cannot be made, even as root.
+        var blocker = Path.Combine(_dir, "blocker");
+        File.WriteAllText(blocker, "not a folder");
+        var shot = Path.Combine(blocker, "shot.png");
+        var display = headless ? null : VirtualDisplay.Require();
+        string[] args = headless ? ["run", "--headless", "--frames", "2", "--screenshot", shot] : ["run", "--frames", "2", "--screenshot", shot];
+        var r = Run(display, args);
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("could not write the screenshot", r.Errors);
+        Assert.Contains("stopped after 2 frames", r.Output);
+    }
+
     [Theory]
     [InlineData("--size", "1280", "WxH")]
     [InlineData("--size", "0x720", "WxH")]

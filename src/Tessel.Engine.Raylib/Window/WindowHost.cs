@@ -60,6 +60,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Managed bytes the last engine step allocated on this thread.</summary>
     public long LastStepAllocatedBytes { get; private set; }
 
+    /// <summary>Why the screenshot could not be written, or null.</summary>
+    public string? ScreenshotError { get; private set; }
+
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -106,7 +109,16 @@ public sealed class WindowHost : IDisposable
         LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         LastStepAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         FramesRun++;
-        if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+        if (last && _options.ScreenshotPath != null)
+        {
+            // A bad path must not take the app down with it: the run ends as asked and reports the failure.
+            try { SaveScreenshot(_options.ScreenshotPath); ScreenshotError = null; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                ScreenshotError = e.Message;
+                _engine.Log.Write(LogType.Error, $"Screenshot not written: {e.Message}");
+            }
+        }
         Rl.EndDrawing();
     }
 
