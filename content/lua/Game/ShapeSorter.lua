@@ -129,6 +129,11 @@ function Sorter.NewRound()
     assets.title.LocalScale = Vector3.New(1, 1, 1)
     assets.roundText.Text = "Round " .. state.round
     assets.hint.Text = "Drag each shape into its place!"
+    assets.hint.FontSize = 30
+    if state.round > 1 then
+        -- The counter jumps a little when it goes up.
+        assets.roundText.SceneObject.Transform:ScaleTo(1.3, 0.2):WithEasing(E.Easing.OutQuad):WithLoops(2, E.TweenLoopMode.PingPong)
+    end
     local random = math.random
     local holeOrder = Rules.Shuffle(Rules.Kinds, random)
     local pieceOrder = Rules.ShuffleUnlike(Rules.Kinds, holeOrder, random)
@@ -208,6 +213,7 @@ function Sorter.Celebrate()
     coroutine.wait(0.35)
     play("cheer")
     assets.hint.Text = "Well done!"
+    assets.hint.FontSize = 44
     assets.title:ScaleTo(1.2, 0.25):WithEasing(E.Easing.OutQuad):WithLoops(2, E.TweenLoopMode.PingPong)
     burst()
     local i = 0
