@@ -98,6 +98,9 @@ public sealed unsafe class GpuBatch : IDisposable
         v.Color = color;
     }
 
+    /// <summary>Forgets the gathered triangles without drawing them.</summary>
+    public void Discard() => _count = _indexCount = 0;
+
     /// <summary>Draws the gathered triangles with a program and a transform to clip space, then empties the batch.</summary>
     public void Draw(GpuProgram? program, in Matrix4x4 toClip)
     {

@@ -93,6 +93,8 @@ public sealed unsafe class GpuDevice : IDisposable
     public void Flush()
     {
         if (_batch.Count == 0) return;
+        // The target was released or resized meanwhile: its contents are gone, and so is what was drawn for it.
+        if (_target != null && _target.BackendHandle is not GpuRenderTarget) { _batch.Discard(); return; }
         // A render target freed meanwhile may have unbound the framebuffer.
         RebindCurrent();
         _batch.Draw(_program, _toClip);
@@ -155,7 +157,6 @@ public sealed unsafe class GpuDevice : IDisposable
         rt.UploadedVersion = rt.Version;
         RebindCurrent();
         return made;
-
     }
 
     /// <summary>Reads a rectangle of a render texture (x, y from its bottom-left) into <paramref name="into"/>, bottom row first.</summary>
