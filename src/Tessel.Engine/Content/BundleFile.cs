@@ -68,7 +68,7 @@ public sealed class BundleFile
             throw new BundleFormatException($"{source}: truncated or damaged bundle file (payload of {payloadLen} bytes, {data.Length - payloadStart} present).");
 
         JsonObject header;
-        try { header = JsonNode.Parse(data.AsSpan(Magic.Length + 4, headerLen))?.AsObject() ?? throw new BundleFormatException($"{source}: empty bundle header."); }
+        try { header = JsonNode.Parse(data.AsSpan(Magic.Length + 4, headerLen), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false })?.AsObject() ?? throw new BundleFormatException($"{source}: empty bundle header."); }
         catch (JsonException e) { throw new BundleFormatException($"{source}: damaged bundle header: {e.Message}", e); }
         catch (InvalidOperationException e) { throw new BundleFormatException($"{source}: damaged bundle header: {e.Message}", e); }
 

@@ -63,6 +63,7 @@ public sealed class AssetBundleTests : IDisposable
         { "text offset", _ => WithHeader("{\"entries\":[{\"name\":\"a\",\"kind\":\"Text\",\"offset\":\"zero\",\"length\":0}]}") },
         { "huge offset", _ => WithHeader("{\"entries\":[{\"name\":\"a\",\"kind\":\"Text\",\"offset\":1e30,\"length\":0}]}") },
         { "number dependency", _ => WithHeader("{\"dependencies\":[1],\"entries\":[]}") },
+        { "key twice", _ => WithHeader("{\"name\":\"x\",\"name\":\"y\",\"entries\":[]}") },
     };
 
     // A bundle file with the given header and an empty payload.

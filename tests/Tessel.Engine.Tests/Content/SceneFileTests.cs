@@ -84,6 +84,7 @@ public sealed class SceneFileTests : IDisposable
         { """{ "name": "A", "colour": 1 }""", "unknown key \"colour\"" },
         { """{ "name": "A", "components": [ ] ,""", "not valid JSON" },
         { """{ "name": "A", "position": [ null, 1 ] }""", "A: [null,1] is not a list of 2 or 3 numbers" },
+        { """{ "name": "A", "children": [ { "name": "B", "tag": "x", "tag": "y" } ] }""", "not valid JSON" },
         { """{ "name": "A", "children": [ { "name": "B", "scale": [ 1, "big", 1 ] } ] }""", "A/B: [1,\"big\",1] is not a list of 2 or 3 numbers" },
     };
 

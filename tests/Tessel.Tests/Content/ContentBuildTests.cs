@@ -100,6 +100,10 @@ public sealed class ContentBuildTests : IDisposable
         { "mainapp/comm/star.png", "", "this is not a picture", "not a PNG or JPEG picture" },
         { "mainapp/comm/odd..name.txt", "", "x", "holds \"..\"" },
         { "config.json", "1,", "\"one\",", "\"wrapVersion\" must be a whole number" },
+        { "config.json", "\"resVersion\": 1,", "\"resVersion\": 1, \"resVersion\": 2,", "Duplicate" },
+        { "mainapp/home/Card.template.json", "\"name\": \"Card\",", "\"name\": \"Card\", \"name\": \"Card2\",", "Duplicate" },
+        { "mainapp/comm/glow.mat.json", "\"shader\": \"Tessel/UI\",", "\"shader\": \"Tessel/UI\", \"shader\": \"Tessel/UI\",", "Duplicate" },
+        { "mainapp/home/bundle.json", "", """{ "dependencies": [], "dependencies": [] }""", "Duplicate" },
         { "lua/Comm/notes.txt", "", "x", "only .lua files belong under lua/" },
     };
 
