@@ -25,7 +25,12 @@ public static class MaterialFile
     public static Material Read(string json, string name, string source, IAssetSource? assets)
     {
         var o = Root(json, source);
-        string shaderName = (string?)o["shader"] ?? BuiltinShaders.Sprite;
+        string shaderName = o["shader"] switch
+        {
+            null => BuiltinShaders.Sprite,
+            JsonValue v when v.TryGetValue<string>(out var s) => s,
+            var other => throw new FormatException($"{source}: \"shader\" must be a shader name, not {other.ToJsonString()}"),
+        };
         var shader = Shader.Find(shaderName) ?? throw new FormatException($"{source}: no shader named '{shaderName}'");
         var mat = new Material(shader, name);
         try

@@ -26,6 +26,7 @@ public sealed class MaterialFileTests : IDisposable
     [InlineData("""{ "colors": { "_Tint": null } }""")]
     [InlineData("""{ "vectors": { "_Off": [1, null] } }""")]
     [InlineData("""{ "vectors": { "_Off": 4 } }""")]
+    [InlineData("""{ "shader": 1 }""")]
     [InlineData("""{ "shader": "Tessel/Sprite", "shader": "Tessel/Sprite" }""")]
     public void BadValuesAreFormatErrorsNamingTheFile(string json)
     {
