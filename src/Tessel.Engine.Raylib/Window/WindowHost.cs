@@ -14,14 +14,27 @@ public sealed class WindowHost : IDisposable
     readonly GameEngine _engine;
     readonly WindowOptions _options;
     readonly RaylibWindow _window;
+    readonly bool _ownsWindow;
     int _fps = -1;
 
     /// <summary>Opens the window for an engine.</summary>
-    public WindowHost(GameEngine engine, WindowOptions options)
+    public WindowHost(GameEngine engine, WindowOptions options) : this(engine, RaylibWindow.Open(options ?? throw new ArgumentNullException(nameof(options))), options, ownsWindow: true) { }
+
+    /// <summary>Runs an engine in a window that is open already (it stays open when the host is disposed).</summary>
+    public WindowHost(GameEngine engine, RaylibWindow window, WindowOptions options) : this(engine, window, options, ownsWindow: false) { }
+
+    WindowHost(GameEngine engine, RaylibWindow window, WindowOptions options, bool ownsWindow)
     {
-        _engine = engine ?? throw new ArgumentNullException(nameof(engine));
-        _options = options ?? throw new ArgumentNullException(nameof(options));
-        _window = RaylibWindow.Open(options);
+        _window = window ?? throw new ArgumentNullException(nameof(window));
+        _ownsWindow = ownsWindow;
+        if (engine == null || options == null)
+        {
+            if (ownsWindow) window.Dispose();
+            throw new ArgumentNullException(engine == null ? nameof(engine) : nameof(options));
+        }
+        _engine = engine;
+        _options = options;
+        _window.CheckThread();
         try
         {
             Backend = new RaylibRenderBackend(_window);
@@ -31,7 +44,7 @@ public sealed class WindowHost : IDisposable
         }
         catch
         {
-            _window.Dispose();
+            if (_ownsWindow) _window.Dispose();
             throw;
         }
     }
@@ -138,10 +151,10 @@ public sealed class WindowHost : IDisposable
         finally { Rl.UnloadImage(image); }
     }
 
-    /// <summary>Closes the window.</summary>
+    /// <summary>Closes the window, when the host opened it.</summary>
     public void Dispose()
     {
         Backend.EndOfFrame();
-        _window.Dispose();
+        if (_ownsWindow) _window.Dispose();
     }
 }
