@@ -15,6 +15,9 @@ namespace Tessel.Engine;
 /// </remarks>
 public sealed class InputSystem : EngineSystem
 {
+    /// <summary>The input system of the engine on this thread.</summary>
+    public static InputSystem Current => (GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread.")).GetSystem<InputSystem>();
+
     const int ButtonCount = 3;
 
     // What the host reported most recently.

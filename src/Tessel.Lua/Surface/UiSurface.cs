@@ -17,6 +17,8 @@ public sealed class UiSurface : ILuaSurfaceModule
         .Class<UiSlider>()
         .Class<UiGroup>()
         .Class<UiEventSystem>()
+        .Class<UiRayCaster>()
+        .Class<UiRayCastHit>()
         .Class<PointerEvent>()
         .Class<CanvasMode>()
         .Class<SliderDirection>()
