@@ -24,6 +24,8 @@ public sealed class InputFeedTests
     public void MouseAndTheTwoFingerSimulationReachTheInputSystem()
     {
         var display = VirtualDisplay.Require();
+        // Faked events move the real pointer and click: only on a display of our own, never on someone's desktop.
+        Skip.IfNot(VirtualDisplay.IsPrivate, "Faked input runs only on the private Xvfb display the tests start (DISPLAY was set).");
         var gpu = GpuThread.Shared;
         using var x = XTest.Open(display, out var whyNot);
         Skip.If(x == null, whyNot);

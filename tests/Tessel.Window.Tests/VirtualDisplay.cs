@@ -20,6 +20,9 @@ public static partial class VirtualDisplay
     /// <summary>The display name (":99"), or null when none could be had; <see cref="WhyNot"/> then says why.</summary>
     public static string? Display => s_display.Value;
 
+    /// <summary>True when the display is an Xvfb this test process started (nobody's desktop).</summary>
+    public static bool IsPrivate { get { _ = s_display.Value; return s_server != null; } }
+
     /// <summary>Why no display is available, when <see cref="Display"/> is null.</summary>
     public static string? WhyNot { get { _ = s_display.Value; return s_whyNot; } }
 
