@@ -264,9 +264,11 @@ public sealed class AudioManager : Service<AudioManager>
     {
         var effective = EffectivePath(path, useSearchPath);
         var paths = SceneObject.Engine.Paths;
-        // The existence test names the same file the persistent address then reads.
-        var url = File.Exists(Path.Combine(paths.PersistentDirectory, effective))
-            ? "file://" + paths.PersistentDirectory + "/" + effective
+        // The existence test names the same file the persistent address then reads; the address is escaped so a
+        // name with '#', '?' or '%' is not cut short or decoded into another file's name.
+        var persistent = Path.Combine(paths.PersistentDirectory, effective);
+        var url = File.Exists(persistent)
+            ? new Uri(Path.GetFullPath(persistent)).AbsoluteUri
             : paths.AssetDirectory + "/" + effective;
         using var request = WebRequest.Get(url);
         yield return request;

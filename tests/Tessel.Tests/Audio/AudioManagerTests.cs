@@ -280,6 +280,22 @@ public sealed class AudioManagerTests : IDisposable
         Assert.StartsWith("Sound not found: ", Assert.Single(_warnings));
     }
 
+    [Theory]
+    [InlineData("a#1.wav")]
+    [InlineData("b%20c.wav")]
+    [InlineData("d?e.wav")]
+    [InlineData("音乐 f.wav")]
+    public void ByAddressAPersistentFileWithAnyNameIsTheOneRead(string name)
+    {
+        ToneFile.Write(Path.Combine(_host.Engine.Paths.PersistentDirectory, name), 0.5f);
+        var m = Manager;
+        m.loadPath = AudioManager.LoadPath.StreamingAssets;
+        m.PlayMusic(name);
+        Assert.True(StepUntil(() => m.GetMusicByPath(name) != null || _warnings.Count > 0));
+        Assert.Empty(_warnings);
+        Assert.Equal(0.5f, m.GetMusicByPath(name)!.Clip!.Length, 3);
+    }
+
     [Fact]
     public void AFileThatIsNotASoundPlaysNothingAndDoesNotThrow()
     {
