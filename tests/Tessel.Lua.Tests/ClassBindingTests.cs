@@ -45,6 +45,27 @@ public class ClassBindingTests
     }
 
     [Theory]
+    [InlineData("return Picker.Kind(comp), Picker.Kind(go)")]
+    [InlineData("return Picker.Other(comp), Picker.Other(go)")]
+    public void AnObjectPicksTheMostDerivedFittingOverload(string lua)
+    {
+        using var t = new LuaTestHost(r => r.Class(typeof(KindPicker)));
+        t.State["comp"] = t.HostComponent;
+        t.State["go"] = t.HostObject;
+        var r = t.Run("local Picker = Tessel.Lua.Tests.Fixtures.KindPicker; " + lua);
+        Assert.Equal(["component", "engine object"], r);
+    }
+
+    [Fact]
+    public void OverloadsWhereNeitherIsMoreDerivedKeepTheirOrder()
+    {
+        using var t = new LuaTestHost(r => r.Class(typeof(KindPicker)));
+        t.State["comp"] = t.HostComponent;
+        var r = t.Run("return Tessel.Lua.Tests.Fixtures.KindPicker.Pair(comp, comp)");
+        Assert.Equal("object, component", r[0]);
+    }
+
+    [Theory]
     [InlineData("Calc.Add('x', 1)", "invalid arguments to method: Calculator.Add")]
     [InlineData("Calc.Add(1)", "invalid arguments to method: Calculator.Add")]
     [InlineData("Calc.Add(1, 2, 3)", "invalid arguments to method: Calculator.Add")]

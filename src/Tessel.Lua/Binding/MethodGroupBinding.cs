@@ -47,7 +47,8 @@ internal sealed class MethodGroupBinding : MemberBinding
             int first = o.IsStatic ? 1 : 2;
             if (!o.IsStatic && !(selfOk ??= CheckSelf(s, L))) continue;
             int sc = o.Score(s, L, first, top - first + 1);
-            if (sc > bestScore) { bestScore = sc; best = o; }
+            // Equal fits go to the overload whose parameters are more derived, as C# picks them.
+            if (sc > bestScore || sc == bestScore && best != null && o.IsMoreSpecificThan(best)) { bestScore = sc; best = o; }
         }
         if (best == null) throw Invalid();
         return best.Invoker(s, L, top - (best.IsStatic ? 1 : 2) + 1);

@@ -170,6 +170,22 @@ internal sealed unsafe class Overload
         return -1;
     }
 
+    /// <summary>True when every parameter both share takes this overload's type or a base of it in <paramref name="other"/>, one of them strictly.</summary>
+    public bool IsMoreSpecificThan(Overload other)
+    {
+        if (IsStatic != other.IsStatic) return false;
+        int n = Math.Min(HasParams ? Parameters.Length - 1 : Parameters.Length, other.HasParams ? other.Parameters.Length - 1 : other.Parameters.Length);
+        bool strict = false;
+        for (int i = 0; i < n; i++)
+        {
+            Type mine = Parameters[i].ParameterType, theirs = other.Parameters[i].ParameterType;
+            if (mine == theirs) continue;
+            if (!theirs.IsAssignableFrom(mine)) return false;
+            strict = true;
+        }
+        return strict;
+    }
+
     // nil fits only where C# could pass null.
     static int NilFor(int luaType, Type type) =>
         luaType == TNil && Nullable.GetUnderlyingType(type) != null ? 1 : -1;
