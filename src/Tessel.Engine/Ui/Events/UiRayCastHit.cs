@@ -5,6 +5,7 @@ namespace Tessel.Engine;
 /// <summary>One UI element found under a screen point by a UI ray cast.</summary>
 public readonly struct UiRayCastHit
 {
+    /// <summary>Records a hit with where it happened and how it sorts against other hits.</summary>
     public UiRayCastHit(UiGraphic graphic, UiCanvas canvas, Vector2 screenPosition, Vector3 worldPosition, float distance, int sortRank, int depth)
     {
         Graphic = graphic;

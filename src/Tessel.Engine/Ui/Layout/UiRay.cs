@@ -12,6 +12,7 @@ public readonly struct UiRay
     /// <summary>True for an overlay line that hits planes on both sides of its origin.</summary>
     public bool IsLine { get; }
 
+    /// <summary>Makes a ray; a zero direction becomes +z.</summary>
     public UiRay(Vector3 origin, Vector3 direction, bool isLine = false)
     {
         Origin = origin;
