@@ -12,11 +12,17 @@ public static class AppRunner
     public static int Run(RunOptions options)
     {
         var dataRoot = Path.GetFullPath(options.DataDirectory ?? RunOptions.DefaultDataDirectory());
+        var folders = options.Demo
+            ? (Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Path.Combine(AppContext.BaseDirectory, "Resources"))
+            : AppStart.Folders(options, dataRoot);
+        if (folders is null) return 1;
+        var (assets, resources) = folders.Value;
         var paths = new AppPaths(
             persistent: Path.Combine(dataRoot, "persistent"),
-            assets: Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
+            assets: assets,
             temporaryCache: Path.Combine(dataRoot, "cache"),
-            data: AppContext.BaseDirectory);
+            data: AppContext.BaseDirectory,
+            resources: resources);
         paths.EnsureWritable();
         using var engine = new GameEngine(paths, options.Platform);
         engine.Log.ConsoleEnabled = true;
@@ -47,7 +53,8 @@ public static class AppRunner
         }
         using (host)
         {
-            DemoScene.Build(engine);
+            RaylibAudioDevice.Attach(engine);
+            if (options.Demo || !AppStart.StartGame(engine)) DemoScene.Build(engine);
             host.Run();
             if (host.ScreenshotError != null)
             {
@@ -62,7 +69,7 @@ public static class AppRunner
     {
         var render = engine.GetSystem<RenderSystem>();
         render.Screen.SetSize(options.Width, options.Height);
-        DemoScene.Build(engine);
+        if (options.Demo || !AppStart.StartGame(engine)) DemoScene.Build(engine);
         if (options.Frames > 0)
         {
             // Headless runs with a frame limit go as fast as they can.

@@ -18,7 +18,7 @@ public sealed class DemoWindowTests : IDisposable
     }
 
     TesselProcess.Result Run(string? display, params string[] args) =>
-        TesselProcess.Run(display, Timeout, [.. args, "--data", Path.Combine(_dir, "data")]);
+        TesselProcess.Run(display, Timeout, [.. args, "--demo", "--data", Path.Combine(_dir, "data")]);
 
     /// <summary>Where a world point of the demo lands in a w x h window (the camera shows 7.2 units of height).</summary>
     static (int X, int Y) Pixel(Vector2 world, int w, int h, float dx = 0, float dy = 0)

@@ -209,7 +209,7 @@ public static class LuaCommand
     }
 
     // A build output (StreamingAssets/ inside), a StreamingAssets folder itself (lua/*.bundle), or content sources to build.
-    static (string Assets, string? Resources) ContentFolders(string dir, string root)
+    internal static (string Assets, string? Resources) ContentFolders(string dir, string root)
     {
         var full = Path.GetFullPath(dir);
         var sa = Path.Combine(full, "StreamingAssets");

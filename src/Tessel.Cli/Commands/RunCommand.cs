@@ -19,10 +19,11 @@ public static class RunCommand
         var device = new Option<string?>("--device") { Description = "The simulated device profile." };
         var deviceLog = new Option<string?>("--device-log") { Description = "Write every call to the simulated device to this file." };
         var offline = new Option<bool>("--offline") { Description = "Run as if the device had no internet." };
+        var demo = new Option<bool>("--demo") { Description = "Show the built-in demo scene (sprites, a mesh, a painted texture) instead of the game." };
 
         var cmd = new Command("run", "Run the app: the sample game in a window, or headless.")
         {
-            headless, frames, screenshot, size, data, content, platform, device, deviceLog, offline,
+            headless, frames, screenshot, size, data, content, platform, device, deviceLog, offline, demo,
         };
         cmd.SetAction(parse =>
         {
@@ -47,6 +48,7 @@ public static class RunCommand
                 DeviceProfile = parse.GetValue(device),
                 DeviceLog = parse.GetValue(deviceLog),
                 Offline = parse.GetValue(offline),
+                Demo = parse.GetValue(demo),
             };
             return AppRunner.Run(options);
         });

@@ -14,6 +14,8 @@ public sealed record RunOptions
     public string? DeviceProfile { get; init; }
     public string? DeviceLog { get; init; }
     public bool Offline { get; init; }
+    /// <summary>Show the built-in demo scene instead of the game.</summary>
+    public bool Demo { get; init; }
 
     /// <summary>The per-user data folder used when no --data is given.</summary>
     public static string DefaultDataDirectory()

@@ -1,0 +1,58 @@
+using Tessel.Cli.Commands;
+using Tessel.Cli.Content;
+using Tessel.Engine;
+
+namespace Tessel.Cli;
+
+/// <summary>Finds the content the app runs and starts the game on it.</summary>
+internal static class AppStart
+{
+    /// <summary>
+    /// The asset and resource folders: those of <c>--content</c> (built into the data folder when it holds sources),
+    /// else the program's own, built from the source tree's content/ when the program runs from a checkout.
+    /// Null when the content could not be built (the reason is printed).
+    /// </summary>
+    public static (string Assets, string Resources)? Folders(RunOptions options, string dataRoot)
+    {
+        if (options.ContentDirectory is { } dir)
+        {
+            if (!Directory.Exists(dir))
+            {
+                Console.Error.WriteLine($"tessel run: no such content directory: {dir}");
+                return null;
+            }
+            try
+            {
+                var (assets, resources) = LuaCommand.ContentFolders(dir, Path.Combine(dataRoot, "content-build"));
+                return (assets, resources ?? Path.Combine(Path.GetDirectoryName(assets)!, "Resources"));
+            }
+            catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("tessel run: content build failed: " + e.Message);
+                return null;
+            }
+        }
+        var app = AppContext.BaseDirectory;
+        if (!ContentBootstrap.EnsureBuilt(app, Console.WriteLine)) return null;
+        return (Path.Combine(app, "StreamingAssets"), Path.Combine(app, "Resources"));
+    }
+
+    /// <summary>
+    /// Reads "config.json" and starts the Lua game when the content has script bundles; returns false when there is
+    /// no game to start (the caller shows the built-in demo instead).
+    /// </summary>
+    public static bool StartGame(GameEngine engine)
+    {
+        engine.MakeCurrent();
+        var assets = engine.Paths.AssetDirectory;
+        var config = Path.Combine(assets, "config.json");
+        if (File.Exists(config))
+        {
+            try { AppConst.SetConfig(File.ReadAllText(config)); }
+            catch (IOException e) { Log.Warning("config.json could not be read: " + e.Message); }
+        }
+        if (!File.Exists(Path.Combine(assets, "lua", "lua.bundle"))) return false;
+        _ = LuaManager.Instance;
+        return true;
+    }
+}
