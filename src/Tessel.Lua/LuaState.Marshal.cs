@@ -244,12 +244,21 @@ public sealed unsafe partial class LuaState
         EndValue(L, ValueKind.Rect);
     }
 
-    internal Vector2 ArgVector2(IntPtr L, int idx) => new(GetNumber(L, idx, _kX), GetNumber(L, idx, _kY));
-    internal Vector3 ArgVector3(IntPtr L, int idx) => new(GetNumber(L, idx, _kX), GetNumber(L, idx, _kY), GetNumber(L, idx, _kZ));
-    internal Vector4 ArgVector4(IntPtr L, int idx) => new(GetNumber(L, idx, _kX), GetNumber(L, idx, _kY), GetNumber(L, idx, _kZ), GetNumber(L, idx, _kW));
-    internal Quaternion ArgQuaternion(IntPtr L, int idx) => new(GetNumber(L, idx, _kX), GetNumber(L, idx, _kY), GetNumber(L, idx, _kZ), GetNumber(L, idx, _kW));
-    internal Color ArgColor(IntPtr L, int idx) => new(GetNumber(L, idx, _kR), GetNumber(L, idx, _kG), GetNumber(L, idx, _kB), GetNumber(L, idx, _kA));
-    internal Rect ArgRect(IntPtr L, int idx) => new(GetNumber(L, idx, _kX), GetNumber(L, idx, _kY), GetNumber(L, idx, _kWidth), GetNumber(L, idx, _kHeight));
+    // The field reads push keys, so a relative index would drift onto them; and a raw get on anything but a table
+    // reads stray memory. Anything else reads as the zero value.
+    static bool ValueTableAt(IntPtr L, ref int idx)
+    {
+        if (lua_type(L, idx) != TTable) return false;
+        if (idx < 0 && idx > RegistryIndex) idx = lua_absindex(L, idx);
+        return true;
+    }
+
+    internal Vector2 ArgVector2(IntPtr L, int idx) => !ValueTableAt(L, ref idx) ? default : new(GetNumber(L, idx, _kX), GetNumber(L, idx, _kY));
+    internal Vector3 ArgVector3(IntPtr L, int idx) => !ValueTableAt(L, ref idx) ? default : new(GetNumber(L, idx, _kX), GetNumber(L, idx, _kY), GetNumber(L, idx, _kZ));
+    internal Vector4 ArgVector4(IntPtr L, int idx) => !ValueTableAt(L, ref idx) ? default : new(GetNumber(L, idx, _kX), GetNumber(L, idx, _kY), GetNumber(L, idx, _kZ), GetNumber(L, idx, _kW));
+    internal Quaternion ArgQuaternion(IntPtr L, int idx) => !ValueTableAt(L, ref idx) ? default : new(GetNumber(L, idx, _kX), GetNumber(L, idx, _kY), GetNumber(L, idx, _kZ), GetNumber(L, idx, _kW));
+    internal Color ArgColor(IntPtr L, int idx) => !ValueTableAt(L, ref idx) ? default : new(GetNumber(L, idx, _kR), GetNumber(L, idx, _kG), GetNumber(L, idx, _kB), GetNumber(L, idx, _kA));
+    internal Rect ArgRect(IntPtr L, int idx) => !ValueTableAt(L, ref idx) ? default : new(GetNumber(L, idx, _kX), GetNumber(L, idx, _kY), GetNumber(L, idx, _kWidth), GetNumber(L, idx, _kHeight));
 
     // ------------------------------------------------------------------ objects
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tessel.Engine;
 using Tessel.Lua.Tests.Fixtures;
 
@@ -55,6 +56,33 @@ public class CallbackTests
         var f = t.State.GetDelegate<Func<int, int, int>>(bad);
         Assert.Equal(0, f(1, 2));
         Assert.Contains(t.Errors, m => m.Text.Contains("(error object is a table value)"));
+    }
+
+    [Fact]
+    public void ValueTypeResultsOfLuaCallbacksAreRead()
+    {
+        using var t = NewHost();
+        t.Run("""
+            function v2() return Vector2.New(1, 2) end
+            function v3() return Vector3.New(1, 2, 3) end
+            function q() return Quaternion.New(0, 0, 0, 1) end
+            function col() return Color.New(1, 0.5, 0, 1) end
+            function rect() return Rect.New(1, 2, 3, 4) end
+            function none() return nil end
+            function text() return "x" end
+            """);
+        Func<TResult> Get<TResult>(string name) => t.State.GetDelegate<Func<TResult>>(t.State.GetFunction(name)!);
+        Assert.Equal(new Vector2(1, 2), Get<Vector2>("v2")());
+        Assert.Equal(new Vector3(1, 2, 3), Get<Vector3>("v3")());
+        Assert.Equal(Quaternion.Identity, Get<Quaternion>("q")());
+        Assert.Equal(new Color(1, 0.5f, 0, 1), Get<Color>("col")());
+        Assert.Equal(new Rect(1, 2, 3, 4), Get<Rect>("rect")());
+        // a result that is no table reads as the zero value
+        Assert.Equal(Vector3.Zero, Get<Vector3>("none")());
+        Assert.Equal(default, Get<Color>("text")());
+        using var f = t.State.GetFunction("v3")!;
+        Assert.Equal(new Vector3(1, 2, 3), f.Call<Vector3>());
+        Assert.Empty(t.Errors);
     }
 
     [Fact]
