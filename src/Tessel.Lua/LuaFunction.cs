@@ -64,9 +64,7 @@ public sealed class LuaFunction : LuaRef
     {
         int top = Begin(out var L);
         End(L, top, 0, 1);
-        var r = LuaMarshal<TResult>.Read(State, L, -1);
-        lua_settop(L, top);
-        return r;
+        return ReadResult<TResult>(L, top);
     }
 
     /// <summary>Calls with one argument and returns the first result as <typeparamref name="TResult"/>.</summary>
@@ -75,9 +73,7 @@ public sealed class LuaFunction : LuaRef
         int top = Begin(out var L);
         LuaMarshal<T1>.Push(State, L, a1);
         End(L, top, 1, 1);
-        var r = LuaMarshal<TResult>.Read(State, L, -1);
-        lua_settop(L, top);
-        return r;
+        return ReadResult<TResult>(L, top);
     }
 
     /// <summary>Calls with two arguments and returns the first result as <typeparamref name="TResult"/>.</summary>
@@ -87,9 +83,14 @@ public sealed class LuaFunction : LuaRef
         LuaMarshal<T1>.Push(State, L, a1);
         LuaMarshal<T2>.Push(State, L, a2);
         End(L, top, 2, 1);
-        var r = LuaMarshal<TResult>.Read(State, L, -1);
-        lua_settop(L, top);
-        return r;
+        return ReadResult<TResult>(L, top);
+    }
+
+    // The stack goes back to where it was even when the result cannot be read as TResult.
+    TResult ReadResult<TResult>(IntPtr L, int top)
+    {
+        try { return LuaMarshal<TResult>.Read(State, L, -1); }
+        finally { lua_settop(L, top); }
     }
 
     /// <summary>Pushes the error handler and the function; returns the stack top from before.</summary>

@@ -86,6 +86,17 @@ public class CallbackTests
     }
 
     [Fact]
+    public void ATypedCallWhoseResultDoesNotFitLeavesTheStackAsItWas()
+    {
+        using var t = NewHost();
+        t.Run(Prelude + "function calc() return Calc.New() end");
+        using var f = t.State.GetFunction("calc")!;
+        int before = Native.LuaNative.lua_gettop(t.State.Handle);
+        for (int i = 0; i < 50; i++) Assert.ThrowsAny<Exception>(() => f.Call<Guid>());
+        Assert.Equal(before, Native.LuaNative.lua_gettop(t.State.Handle));
+    }
+
+    [Fact]
     public void FunctionReferencesCallAndRelease()
     {
         using var t = NewHost();
