@@ -209,6 +209,64 @@ public sealed class LifeCycleTests : IDisposable
         Assert.Empty(errors);
     }
 
+    [Theory]
+    [InlineData("destroys a sibling", false)]
+    [InlineData("destroys a sibling", true)]
+    [InlineData("adds a component", false)]
+    [InlineData("adds a child", false)]
+    [InlineData("adds a child", true)]
+    [InlineData("destroys its object", false)]
+    [InlineData("destroys itself", true)]
+    public void DestroyHooksThatChangeTheObjectStillDestroyAllOfIt(string what, bool deferred)
+    {
+        var obj = new SceneObject("dying", _host.Engine);
+        var sibling = obj.AddComponent<CallRecorder>();
+        var hook = obj.AddComponent<ChangesOnDestroy>();
+        hook.What = what;
+        hook.Sibling = sibling;
+        if (deferred) { EngineObject.Destroy(obj); _host.Step(); }
+        else EngineObject.DestroyNow(obj);
+        _host.Step();
+        Assert.True(obj.IsDestroyed);
+        Assert.True(sibling.IsDestroyed && hook.IsDestroyed);
+        Assert.IsType<Transform>(Assert.Single(obj.Components));
+        Assert.All(hook.Made, o => Assert.True(o.IsDestroyed));
+        Assert.Equal(1, hook.Destroys);
+    }
+
+    [Fact]
+    public void AComponentWhoseDestroyHookDestroysItsObjectTakesTheObjectAlong()
+    {
+        var obj = new SceneObject("part", _host.Engine);
+        var hook = obj.AddComponent<ChangesOnDestroy>();
+        hook.What = "destroys its object";
+        EngineObject.DestroyNow(hook);
+        Assert.True(obj.IsDestroyed && hook.IsDestroyed);
+        Assert.Equal(1, hook.Destroys);
+    }
+
+    sealed class ChangesOnDestroy : Component
+    {
+        public string What = "";
+        public Component? Sibling;
+        public readonly List<SceneObject> Made = new();
+        public int Destroys;
+        protected internal override void OnDestroy()
+        {
+            Destroys++;
+            if (What == "destroys a sibling") DestroyNow(Sibling);
+            else if (What == "adds a component") SceneObject.AddComponent<CallRecorder>();
+            else if (What == "destroys its object") DestroyNow(SceneObject);
+            else if (What == "destroys itself") DestroyNow(this);
+            else
+            {
+                var child = new SceneObject("late child", SceneObject.Engine);
+                child.Transform.SetParent(Transform, false);
+                Made.Add(child);
+            }
+        }
+    }
+
     sealed class SystemThatMakesAnother : EngineSystem
     {
         protected internal override void Update() => Engine.GetSystem<MadeLater>();

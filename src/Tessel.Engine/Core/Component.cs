@@ -8,6 +8,8 @@ public abstract class Component : EngineObject
 {
     bool _enabled = true;
     internal bool _created, _started, _enabledCalled;
+    // Set while its removal runs, so a hook that destroys it again (or its object) does not start over.
+    internal bool _removing;
     internal LifeCycleHooks _hooks;
     internal int _updateSlot = -1, _lateSlot = -1, _physicsSlot = -1;
     internal TaskList? _tasks;

@@ -200,7 +200,8 @@ public sealed class SceneObject : EngineObject
 
     internal void RemoveComponentCore(Component c)
     {
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed || c._removing) return;
+        c._removing = true;
         Engine.OnComponentRemoving(c);
         c.IsDestroyed = true;
         c.IsDestroyPending = false;
@@ -209,20 +210,35 @@ public sealed class SceneObject : EngineObject
 
     internal override GameEngine? OwnerEngine => Engine;
 
+    bool _destroying;
+
+    // A destroy hook may parent new objects here; a few rounds take those too without looping for ever.
+    void DestroyChildren()
+    {
+        for (int round = 0; round < 8 && Transform.ChildCount > 0; round++)
+            foreach (var child in Transform.ChildrenSnapshot()) child.SceneObject.DestroyCore();
+    }
+
     internal override void DestroyCore()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || _destroying) return;
+        _destroying = true;
         // Children first, then own components in reverse order of adding, then the transform.
-        foreach (var child in Transform.ChildrenSnapshot()) child.SceneObject.DestroyCore();
+        DestroyChildren();
         bool wasActive = ActiveInHierarchy;
         ActiveInHierarchy = false;
         Engine.Tasks.StopAllOf(this);
-        for (int i = _components.Count - 1; i >= 1; i--)
+        // Hooks may destroy siblings or add components meanwhile: each time take the last one not already going.
+        while (true)
         {
+            int i = _components.Count - 1;
+            while (i >= 1 && _components[i]._removing) i--;
+            if (i < 1) break;
             var c = _components[i];
             if (wasActive) Engine.RefreshActive(c);
             RemoveComponentCore(c);
         }
+        DestroyChildren(); // parented here by a component's destroy hook
         Transform.DetachForDestroy();
         Transform.IsDestroyed = true;
         IsDestroyed = true;
