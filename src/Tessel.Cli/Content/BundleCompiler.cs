@@ -39,8 +39,14 @@ public sealed class BundleCompiler
             JsonNode? doc;
             try { doc = JsonNode.Parse(File.ReadAllText(_source.Full(e.File)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false }); }
             catch (JsonException j) { throw new ContentException($"{e.File}: not valid JSON: {j.Message}", j); }
-            foreach (var (name, bundle) in References(doc))
+            foreach (var (name, bundleNode) in References(doc))
             {
+                string? bundle = bundleNode switch
+                {
+                    null => null,
+                    JsonValue bv when bv.TryGetValue<string>(out var text) => text,
+                    var other => throw new ContentException($"{e.File}: the \"bundle\" of asset '{name}' must be a bundle name, not {other.ToJsonString()}"),
+                };
                 if (bundle != null)
                 {
                     ContentPath.Check(bundle, e.File);
@@ -61,12 +67,12 @@ public sealed class BundleCompiler
         return deps.ToArray();
     }
 
-    static IEnumerable<(string Name, string? Bundle)> References(JsonNode? n)
+    static IEnumerable<(string Name, JsonNode? Bundle)> References(JsonNode? n)
     {
         switch (n)
         {
             case JsonObject o:
-                if (o["asset"] is JsonValue v && v.TryGetValue<string>(out var name)) yield return (name, (string?)o["bundle"]);
+                if (o["asset"] is JsonValue v && v.TryGetValue<string>(out var name)) yield return (name, o["bundle"]);
                 foreach (var kv in o) foreach (var r in References(kv.Value)) yield return r;
                 break;
             case JsonArray a:

@@ -94,6 +94,7 @@ public sealed class ContentBuildTests : IDisposable
         { "mainapp/home/Card.template.json", "\"asset\": \"pop\"", "\"asset\": \"button\"", "Card: AudioVoice.Clip: no AudioClip named 'button'" },
         { "mainapp/home/Card.template.json", "\"asset\": \"circle\"", "\"asset\": \"circle\", \"bundle\": \"../comm.bundle\"", "holds \"..\"" },
         { "mainapp/home/Card.template.json", "\"asset\": \"circle\"", "\"asset\": \"circle\", \"bundle\": \"/tmp/comm.bundle\"", "is an absolute path" },
+        { "mainapp/home/Card.template.json", "\"asset\": \"circle\"", "\"asset\": \"circle\", \"bundle\": 5", "must be a bundle name, not 5" },
         { "mainapp/home/bundle.json", "", """{ "dependencies": ["mainapp"] }""", "names its directory's manifest" },
         { "mainapp/home/bundle.json", "", """{ "dependencies": ["home.bundle"] }""", "names itself" },
         { "mainapp/comm/glow.mat.json", "Tessel/UI", "Tessel/Nothing", "no shader named 'Tessel/Nothing'" },
