@@ -434,10 +434,16 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The task runner started by <see cref="LuaTaskRunner"/>, if any.</summary>
     internal LuaTaskRunner? TaskRunner { get; set; }
 
+    /// <summary>True while Lua code of this state runs (C# called from a script, a callback, a beat or a task).</summary>
+    public bool IsRunning => CallDepth > 0;
+
     /// <summary>Closes the state; every reference and object handle dies with it.</summary>
+    /// <exception cref="InvalidOperationException">Lua code of the state is running (see <see cref="IsRunning"/>).</exception>
     public void Dispose()
     {
         if (_L == 0) return;
+        // Closing under a running call would free the stack that call returns to.
+        if (CallDepth > 0) throw new InvalidOperationException("The Lua state cannot be closed while its code runs; close it after the call returns.");
         var L = _L;
         TaskRunner?.StopAll();
         lua_close(L);

@@ -123,6 +123,7 @@ public sealed class LuaManager : Service<LuaManager>
     public void LuaGC() => _lua?.Collect();
 
     /// <summary>Tears the host down: scene notices, beats, state and script bundles. The scene object stays until the caller destroys it.</summary>
+    /// <remarks>Called while a script runs, the host lets go of the state at once and closes it at the start of the next frame.</remarks>
     public void Close()
     {
         if (_subscribed && _engine != null) _engine.Scenes.SceneLoaded -= OnSceneLoaded;
@@ -132,16 +133,25 @@ public sealed class LuaManager : Service<LuaManager>
             _loop.Close();
             _loop = null;
         }
-        if (_lua != null)
+        var lua = _lua;
+        var loader = _loader;
+        _lua = null;
+        _loader = null;
+        if (lua is { IsRunning: true } && _engine is { } engine)
         {
-            _lua.Dispose();
-            _lua = null;
+            // Closed from inside a script (or a callback it runs): the state goes once that call has returned.
+            engine.Post(() => Release(engine, lua, loader));
+            return;
         }
-        if (_loader != null)
-        {
-            _loader.Dispose();
-            _loader = null;
-        }
+        lua?.Dispose();
+        loader?.Dispose();
+    }
+
+    static void Release(GameEngine engine, LuaState lua, LuaLoader? loader)
+    {
+        if (lua.IsRunning) { engine.Post(() => Release(engine, lua, loader)); return; }
+        lua.Dispose();
+        loader?.Dispose();
     }
 
     // A host destroyed without Close must not leave its state and bundles behind.

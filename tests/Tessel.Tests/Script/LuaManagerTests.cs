@@ -55,6 +55,40 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void AScriptThatClosesItsOwnHostRunsOnAndTheStateClosesNextFrame()
+    {
+        _f.WriteScripts(("Comm/Main.lua", """
+            function Shut()
+              Tessel.LuaManager.Instance:Close()
+              local t = {}
+              for i = 1, 20000 do t[i] = { i } end
+              collectgarbage()
+              Tessel.Util.Log("after close " .. #t)
+            end
+            """));
+        var host = LuaManager.Instance;
+        var state = host.Lua!;
+        host.CallFunction("Shut");
+        Assert.Contains(_f.Messages, m => m.Text == "after close 20000");
+        Assert.Null(host.Lua);
+        Assert.True(state.IsOpen);
+        _f.Host.Step();
+        Assert.False(state.IsOpen);
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
+    public void AStateCannotBeDisposedFromInsideItsOwnCall()
+    {
+        _f.WriteScripts(("Comm/Main.lua", "function Main() end"));
+        var host = LuaManager.Instance;
+        var r = host.DoLuaString("return pcall(function() Tessel.LuaManager.Instance.Lua:Dispose() end)", "test");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("cannot be closed while its code runs", (string)r[1]!);
+        Assert.True(host.Lua!.IsOpen);
+    }
+
+    [Fact]
     public void CloseThenDestroyLetsAFreshHostRunMainAgainInANewState()
     {
         _f.WriteScripts(("Comm/Main.lua", CountingMain));
