@@ -28,12 +28,13 @@ public sealed class LuaLooper : Component
 
     protected override void OnUpdate()
     {
-        if (Run(_update, Time.DeltaTime, Time.UnscaledDeltaTime)) _state!.CollectReleased();
+        // A listener may close the looper (or its host) while the beat runs, so the state is read again after it.
+        if (Run(_update, Time.DeltaTime, Time.UnscaledDeltaTime)) _state?.CollectReleased();
     }
 
     protected override void OnLateUpdate()
     {
-        if (Run(_late, Time.DeltaTime, Time.UnscaledDeltaTime)) _state!.CollectReleased();
+        if (Run(_late, Time.DeltaTime, Time.UnscaledDeltaTime)) _state?.CollectReleased();
     }
 
     protected override void OnPhysicsStep() => Run(_fixed, Time.FixedDeltaTime, Time.FixedDeltaTime);

@@ -78,6 +78,23 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void ABeatListenerThatClosesTheHostEndsTheBeatsCleanly()
+    {
+        _f.WriteScripts(("Comm/Main.lua", """
+            function Main()
+              UpdateBeat:Add(function() Tessel.LuaManager.Instance:Close() end)
+            end
+            """));
+        var host = LuaManager.Instance;
+        var state = host.Lua!;
+        _f.Host.Step();
+        _f.Host.Step();
+        Assert.Null(host.Lua);
+        Assert.False(state.IsOpen);
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
     public void AStateCannotBeDisposedFromInsideItsOwnCall()
     {
         _f.WriteScripts(("Comm/Main.lua", "function Main() end"));
