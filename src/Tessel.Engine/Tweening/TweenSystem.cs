@@ -134,7 +134,8 @@ public sealed class TweenSystem : EngineSystem
 
     Tween Make(TweenKind kind, EngineObject? target, float duration, Transform? transform = null)
     {
-        if (float.IsNaN(duration) || duration < 0) throw new ArgumentOutOfRangeException(nameof(duration), duration, "A duration is zero or more seconds.");
+        // An endless duration would otherwise be taken as zero and end at once.
+        if (!float.IsFinite(duration) || duration < 0) throw new ArgumentOutOfRangeException(nameof(duration), duration, "A duration is a finite number of seconds, zero or more.");
         return new Tween(this, kind, target, duration, transform);
     }
 

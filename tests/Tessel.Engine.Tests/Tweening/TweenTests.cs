@@ -254,6 +254,8 @@ public sealed class TweenTests : IDisposable
         var box = NewBox();
         Assert.Throws<ArgumentOutOfRangeException>(() => ValueTween(box, 1f, -1f));
         Assert.Throws<ArgumentOutOfRangeException>(() => ValueTween(box, 1f, float.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => ValueTween(box, 1f, float.PositiveInfinity));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _tweens.After(float.PositiveInfinity, () => { }));
         var t = ValueTween(box, 1f, 1f);
         Assert.Throws<ArgumentOutOfRangeException>(() => t.WithDelay(-0.1f));
         Assert.Throws<ArgumentOutOfRangeException>(() => t.WithLoops(0));
