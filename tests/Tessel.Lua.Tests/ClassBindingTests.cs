@@ -87,6 +87,26 @@ public class ClassBindingTests
         Assert.Contains(text, (string)r[1]!);
     }
 
+    [Theory]
+    [InlineData("arr[1] = 'z'; assert_eq(arr[1], 'z'); assert_eq(arr[0], 'a')", null)]
+    [InlineData("arr[4294967296] = 'z'", "index 4294967296 is outside the 2 items")]
+    [InlineData("arr[-1] = 'z'", "index -1 is outside the 2 items")]
+    [InlineData("arr[2] = 'z'", "index 2 is outside the 2 items")]
+    public void ArrayItemsAreWrittenOnlyInsideTheArray(string lua, string? error)
+    {
+        using var t = NewHost();
+        var arr = new[] { "a", "b" };
+        t.State["arr"] = arr;
+        var r = t.Run("return pcall(function() " + lua + " end)");
+        if (error == null) Assert.Equal(true, r[0]);
+        else
+        {
+            Assert.Equal(false, r[0]);
+            Assert.Contains(error, (string)r[1]!);
+            Assert.Equal(["a", "b"], arr);
+        }
+    }
+
     [Fact]
     public void ErrorsCarryTheScriptPosition()
     {

@@ -68,6 +68,8 @@ internal static unsafe class LuaCallbacks
             if (kt == TNumber && self is IList list)
             {
                 long i = LuaState.ArgLong(L, 2);
+                // Checked on the whole number: cast to int first, 2^32 would land on item 0.
+                if (i < 0 || i >= list.Count) throw new LuaBindingException($"index {i} is outside the {list.Count} items of {b.DisplayName}");
                 var elem = list.GetType().IsArray ? list.GetType().GetElementType()! : typeof(object);
                 list[(int)i] = ValueConverter.Convert(s.ToObject(L, 3), elem);
                 return 0;
