@@ -28,6 +28,22 @@ public sealed class HostTests
         Assert.Throws<ObjectDisposedException>(() => host.Engine.Step(0.1f));
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    [InlineData(0f)]
+    [InlineData(float.PositiveInfinity)]
+    public void ClockSettingsThatWouldStopOrRunAwayAreRefused(float value)
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var time = host.Engine.Time;
+        Assert.Throws<ArgumentOutOfRangeException>(() => time.MaximumDeltaTime = value);
+        Assert.Throws<ArgumentOutOfRangeException>(() => time.FixedDeltaTime = value);
+        if (value != 0f) Assert.Throws<ArgumentOutOfRangeException>(() => time.TimeScale = value);
+        host.Step(1f);
+        Assert.Equal(1f / 3f, time.Time, 5);
+    }
+
     sealed class QuitListener : Component
     {
         public List<string>? Log;

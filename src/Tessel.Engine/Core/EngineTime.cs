@@ -69,7 +69,18 @@ public sealed class EngineTime
     }
 
     /// <summary>The longest scaled frame the physics catches up on, so a long stall does not spiral.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public float MaximumDeltaTime
+    {
+        get => _maxDelta;
+        set
+        {
+            // NaN would make every later delta NaN and stop the game clock, its waits and the physics for good.
+            if (!float.IsFinite(value) || value <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "The longest frame is a positive number of seconds.");
+            _maxDelta = value;
+        }
+    }
+
+    float _maxDelta = 1f / 3f;
 
     /// <summary>True while physics steps run.</summary>
     public bool InPhysicsStep { get; internal set; }
