@@ -11,7 +11,9 @@ namespace Tessel;
 /// <summary>Small services for the game scripts and a few system parts; everything runs on the caller's thread.</summary>
 public static partial class Util
 {
-    static readonly Dictionary<string, string> _map = new();
+    // One reused map per thread: apps run side by side on their own threads must not share it.
+    [ThreadStatic] static Dictionary<string, string>? t_map;
+    static Dictionary<string, string> _map => t_map ??= new();
 
     static GameEngine Engine => GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread.");
 

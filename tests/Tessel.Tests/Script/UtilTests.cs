@@ -87,6 +87,28 @@ public sealed class UtilTests : IDisposable
         Assert.Equal(("third", ""), services.Texts.Single());
     }
 
+    [Fact]
+    public void SendEventMapOfAppsOnTwoThreadsKeepsEachEventsOwnPairs()
+    {
+        // Each thread runs its own app; the reused map must not be shared between them.
+        List<(string Name, Dictionary<string, string> Map)> Run(string who)
+        {
+            using var host = HeadlessHost.CreateTemporary();
+            var services = new CapturingServices();
+            DeviceServices.Install(host.Engine, services);
+            for (int i = 0; i < 20000; i++)
+                Util.SendEventMap(who, new Dictionary<string, string> { [who] = i.ToString(), [who + "2"] = who });
+            return services.Maps;
+        }
+        var a = Task.Run(() => Run("a"));
+        var b = Task.Run(() => Run("b"));
+        foreach (var (who, maps) in new[] { ("a", a.Result), ("b", b.Result) })
+        {
+            Assert.Equal(20000, maps.Count);
+            Assert.All(maps, m => Assert.Equal([who, who + "2"], m.Map.Keys.Order()));
+        }
+    }
+
     [Theory]
     [InlineData(Platform.Android, true)]
     [InlineData(Platform.Desktop, false)]
