@@ -47,7 +47,7 @@ public static partial class VirtualDisplay
         for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 40; n++, tries++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1080x24 -nolisten tcp")
+            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1080x24 -nolisten tcp -noreset")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -67,6 +67,7 @@ public static partial class VirtualDisplay
                 p.Dispose();
                 continue;
             }
+            // -noreset: without it the server resets whenever its last client leaves and refuses connections meanwhile.
             s_server = p;
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
             var name = $":{n}";

@@ -1,11 +1,24 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Tessel.Engine.Raylib;
 
 namespace Tessel.Benchmarks.Window;
 
 /// <summary>Makes sure the window benchmarks have an X display: the one in DISPLAY, or an Xvfb started for the run.</summary>
-public static class BenchDisplay
+public static partial class BenchDisplay
 {
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
+
+    /// <summary>Stops a server started by <see cref="Ensure"/>; terminated politely, it removes its lock and socket files.</summary>
+    public static void Stop(Process? server)
+    {
+        if (server == null || server.HasExited) return;
+        SendSignal(server.Id, 15);
+        if (!server.WaitForExit(3000)) server.Kill();
+        server.WaitForExit();
+    }
+
     /// <summary>Returns the server started (to stop afterwards), or null when DISPLAY was set already; throws when there is no way to get one.</summary>
     public static Process? Ensure()
     {
@@ -14,7 +27,7 @@ public static class BenchDisplay
         for (int n = 120; n < 160; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock")) continue;
-            var p = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp")
+            var p = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp -noreset")
             {
                 UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
             })!;

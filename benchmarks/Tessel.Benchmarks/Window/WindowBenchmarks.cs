@@ -27,10 +27,7 @@ public sealed class WindowBenchmarks : IBenchmarkGroup
                 Sprites(host.Engine, wh);
             }
         }
-        finally
-        {
-            if (server != null && !server.HasExited) { server.Kill(); server.WaitForExit(); }
-        }
+        finally { BenchDisplay.Stop(server); }
     }
 
     static void Stamps(GameEngine engine)

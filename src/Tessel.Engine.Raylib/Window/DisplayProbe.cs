@@ -14,24 +14,42 @@ public static partial class DisplayProbe
     /// <summary>Null when a window can be tried; otherwise why not, said plainly.</summary>
     public static string? WhyNoDisplay()
     {
+        var why = Hold(out var connection);
+        if (connection != 0) XCloseDisplay(connection);
+        return why;
+    }
+
+    /// <summary>
+    /// Like <see cref="WhyNoDisplay"/>, but keeps the probe's connection open in <paramref name="connection"/> until
+    /// <see cref="Release"/>: an X server resets when its last client leaves and refuses connections meanwhile, so
+    /// closing the probe before the window connects could leave the window nothing to connect to.
+    /// </summary>
+    public static string? Hold(out nint connection)
+    {
+        connection = 0;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                ? "No display: DISPLAY is not set. Start a virtual display (Xvfb :99 &; export DISPLAY=:99) or use --headless."
+                ? "No display: DISPLAY is not set. Start a virtual display (Xvfb :99 -noreset &; export DISPLAY=:99) or use --headless."
                 : null;
         }
         try
         {
-            var d = XOpenDisplay(display);
-            if (d == 0) return $"The display {display} cannot be opened (is the X server or Xvfb running?). Use --headless to run without a window.";
-            XCloseDisplay(d);
+            connection = XOpenDisplay(display);
+            if (connection == 0) return $"The display {display} cannot be opened (is the X server or Xvfb running?). Use --headless to run without a window.";
             return null;
         }
         catch (DllNotFoundException)
         {
             return "libX11 is not installed, so no window can be opened (apt-get install libx11-6). Use --headless to run without a window.";
         }
+    }
+
+    /// <summary>Closes a connection kept by <see cref="Hold"/>.</summary>
+    public static void Release(nint connection)
+    {
+        if (connection != 0) XCloseDisplay(connection);
     }
 }

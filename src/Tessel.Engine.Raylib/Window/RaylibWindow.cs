@@ -36,20 +36,27 @@ public sealed class RaylibWindow : IDisposable
         lock (s_gate)
         {
             if (s_open != null) throw new InvalidOperationException("A window is open already; Raylib allows one per process.");
-            if (DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
-            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = (ConfigFlags)0;
-            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-            if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-            Rl.SetConfigFlags(flags);
-            Rl.InitWindow(options.Width, options.Height, options.Title);
-            if (!Rl.IsWindowReady())
-                throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3 driver).");
-            // Escape is the back key of the app, not a way out of it; closing the window quits.
-            Rl.SetExitKey(KeyboardKey.Null);
-            s_open = new RaylibWindow(Environment.CurrentManagedThreadId);
-            return s_open;
+            if (DisplayProbe.Hold(out var probe) is { } why) throw new InvalidOperationException(why);
+            try { return OpenChecked(options); }
+            finally { DisplayProbe.Release(probe); }
         }
+    }
+
+    // Called with the gate held and the probe's connection open.
+    static RaylibWindow OpenChecked(WindowOptions options)
+    {
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(options.Width, options.Height, options.Title);
+        if (!Rl.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3 driver).");
+        // Escape is the back key of the app, not a way out of it; closing the window quits.
+        Rl.SetExitKey(KeyboardKey.Null);
+        s_open = new RaylibWindow(Environment.CurrentManagedThreadId);
+        return s_open;
     }
 
     /// <summary>True once the user asked to close the window.</summary>
