@@ -88,6 +88,23 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void ADamagedValueIsDroppedAndTheOthersAreKept()
+    {
+        File.WriteAllText(FilePath, "{\"version\":1,\"values\":{\"level\":{\"int\":7},\"bad\":{\"float\":\"lots\"},\"name\":{\"string\":\"Kim\"},\"big\":{\"int\":1e20}}}");
+        var log = new EngineLog();
+        var warnings = new List<string>();
+        log.MessageLogged += m => { if (m.Type == LogType.Warning) warnings.Add(m.Text); };
+
+        var p = new PreferenceStore(_paths.PersistentDirectory, log);
+        Assert.Equal((2, 7, "Kim"), (p.Count, p.GetInt("level"), p.GetString("name")));
+        Assert.Contains("\"bad\", \"big\"", Assert.Single(warnings));
+        p.SetInt("level", 8);
+        Assert.True(p.Save());
+        var again = new PreferenceStore(_paths.PersistentDirectory);
+        Assert.Equal((8, "Kim"), (again.GetInt("level"), again.GetString("name")));
+    }
+
+    [Fact]
     public void ASaveCutShortLeavesThePreviousFileWhole()
     {
         var p = new PreferenceStore(_paths.PersistentDirectory);

@@ -166,8 +166,15 @@ public sealed class PreferenceStore
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("values", out var values)
                 || values.ValueKind != JsonValueKind.Object)
                 throw new FormatException("no \"values\" object");
+            List<string>? dropped = null;
             foreach (var entry in values.EnumerateObject())
-                _values[entry.Name] = ReadValue(entry.Value);
+            {
+                // One damaged value must not cost the others: the next save would write them away for good.
+                try { _values[entry.Name] = ReadValue(entry.Value); }
+                catch (Exception e) when (e is FormatException or InvalidOperationException) { (dropped ??= new()).Add(entry.Name); }
+            }
+            if (dropped != null)
+                _log.Write(LogType.Warning, $"Preferences: {FilePath}: could not read the values of {string.Join(", ", dropped.Select(k => "\"" + k + "\""))}; they are dropped.");
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
