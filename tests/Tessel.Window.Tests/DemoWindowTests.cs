@@ -115,6 +115,21 @@ public sealed class DemoWindowTests : IDisposable
         Assert.Contains("stopped after 2 frames", h.Output);
     }
 
+    [SkippableFact]
+    public void DisplayWithoutOpenGlFailsClearly()
+    {
+        // Raylib would crash making its GL context on such a display.
+        var started = VirtualDisplay.StartServer("-extension GLX", out var whyNot);
+        Skip.If(started == null, whyNot);
+        try
+        {
+            var r = Run(started!.Value.Display, "run", "--frames", "2");
+            Assert.True(r.ExitCode == 1, r.ToString());
+            Assert.Contains("no OpenGL (GLX) support", r.Errors);
+        }
+        finally { VirtualDisplay.Stop(started!.Value.Server); }
+    }
+
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]

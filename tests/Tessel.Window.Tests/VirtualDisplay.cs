@@ -38,16 +38,32 @@ public static partial class VirtualDisplay
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) return existing;
+        var started = StartServer("", out s_whyNot);
+        if (started == null) return null;
+        var (p, name) = started.Value;
+        s_server = p;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(s_server);
+        // The GL window opened in this process reads DISPLAY through libc.
+        NativeEnvironment.Set("DISPLAY", name);
+        NativeEnvironment.Set("LIBGL_ALWAYS_SOFTWARE", "1");
+        return name;
+    }
+
+    /// <summary>Starts one more Xvfb with extra arguments (such as "-extension GLX"); the caller stops it with <see cref="Stop"/>.</summary>
+    public static (Process Server, string Display)? StartServer(string extraArguments, out string? whyNot)
+    {
+        whyNot = null;
         var xvfb = FindOnPath("Xvfb");
         if (xvfb == null)
         {
-            s_whyNot = "Xvfb is not installed (apt-get install xvfb) and DISPLAY is not set, so the window tests cannot run.";
+            whyNot = "Xvfb is not installed (apt-get install xvfb) and DISPLAY is not set, so the window tests cannot run.";
             return null;
         }
-        for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 40; n++, tries++)
+        for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 60; n++, tries++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1080x24 -nolisten tcp -noreset")
+            // -noreset: without it the server resets whenever its last client leaves and refuses connections meanwhile.
+            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1080x24 -nolisten tcp -noreset {extraArguments}")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -67,23 +83,15 @@ public static partial class VirtualDisplay
                 p.Dispose();
                 continue;
             }
-            // -noreset: without it the server resets whenever its last client leaves and refuses connections meanwhile.
-            s_server = p;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-            var name = $":{n}";
-            // The GL window opened in this process reads DISPLAY through libc.
-            NativeEnvironment.Set("DISPLAY", name);
-            NativeEnvironment.Set("LIBGL_ALWAYS_SOFTWARE", "1");
-            return name;
+            return (p, $":{n}");
         }
-        s_whyNot = "Xvfb could not be started on any display number from 90 on.";
+        whyNot = "Xvfb could not be started on any display number from 90 on.";
         return null;
     }
 
-    static void Stop()
+    /// <summary>Stops a server this process started.</summary>
+    public static void Stop(Process? p)
     {
-        var p = s_server;
-        s_server = null;
         if (p == null) return;
         try
         {

@@ -11,6 +11,9 @@ public static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
 
+    [LibraryImport("libGL.so.1")]
+    private static partial int glXQueryExtension(nint display, out int errorBase, out int eventBase);
+
     /// <summary>Null when a window can be tried; otherwise why not, said plainly.</summary>
     public static string? WhyNoDisplay()
     {
@@ -39,11 +42,29 @@ public static partial class DisplayProbe
         {
             connection = XOpenDisplay(display);
             if (connection == 0) return $"The display {display} cannot be opened (is the X server or Xvfb running?). Use --headless to run without a window.";
-            return null;
+            return GlxMissing(connection, display);
         }
         catch (DllNotFoundException)
         {
             return "libX11 is not installed, so no window can be opened (apt-get install libx11-6). Use --headless to run without a window.";
+        }
+    }
+
+    // Without GLX (no libGL, or a server without the extension) Raylib would crash making its context.
+    static string? GlxMissing(nint connection, string display)
+    {
+        try
+        {
+            return glXQueryExtension(connection, out _, out _) != 0 ? null
+                : $"The display {display} has no OpenGL (GLX) support, so no window can be drawn. Use --headless to run without a window.";
+        }
+        catch (DllNotFoundException)
+        {
+            return "No OpenGL library (libGL.so.1) is installed (apt-get install libgl1 libglx-mesa0 libgl1-mesa-dri). Use --headless to run without a window.";
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return null;
         }
     }
 
