@@ -21,6 +21,7 @@ public sealed class LuaTaskRunner
         state.TaskRunner = this;
     }
 
+    /// <summary>The state whose coroutines run as tasks.</summary>
     public LuaState State { get; }
 
     /// <summary>The component whose tasks the coroutines are.</summary>

@@ -10,9 +10,13 @@ namespace Tessel;
 /// </summary>
 public static class AppConst
 {
+    /// <summary>The application key string the game scripts read.</summary>
     public const string appKey = "com.qtm.mainapp";
+    /// <summary>"tempDir", read by the game scripts.</summary>
     public const string LuaTempDir = "tempDir";
+    /// <summary>The file extension of asset bundles.</summary>
     public const string ExtName = ".bundle";
+    /// <summary>The name of the read-only asset directory.</summary>
     public const string AssetDir = "StreamingAssets";
 
     sealed class State
@@ -46,8 +50,11 @@ public static class AppConst
     /// <summary>The current configuration (the same object as <see cref="config"/>).</summary>
     public static Config _config => Current.Config;
 
+    /// <summary>The content version of the main application (<see cref="Config.wrapVersion"/>).</summary>
     public static int wrapVersion => Current.Config.wrapVersion;
+    /// <summary>The version of the packages shipped with the build (<see cref="Config.resVersion"/>).</summary>
     public static int resVersion => Current.Config.resVersion;
+    /// <summary>True for a pre-release build (<see cref="Config.prelaunch"/>).</summary>
     public static bool isPrelaunch => Current.Config.prelaunch;
 
     /// <summary>Always true: scripts are read from packaged bundles, never from loose files.</summary>

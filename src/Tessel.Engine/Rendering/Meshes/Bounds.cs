@@ -40,10 +40,13 @@ public struct Bounds : IEquatable<Bounds>
         return p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
     }
 
+    /// <summary>True when both have the same centre and size.</summary>
     public readonly bool Equals(Bounds o) => Center == o.Center && Size == o.Size;
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
     public override readonly int GetHashCode() => HashCode.Combine(Center, Size);
+    /// <summary>True when both have the same centre and size.</summary>
     public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+    /// <summary>True when centre or size differ.</summary>
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
     public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture, "Center: {0}, Size: {1}", Center, Size);
 }
