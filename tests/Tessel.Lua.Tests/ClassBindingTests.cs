@@ -79,6 +79,11 @@ public class ClassBindingTests
     [InlineData("Calc.Fail('kaput')", "InvalidOperationException: kaput")]
     [InlineData("local c = Calc.New(); c.Fixed = 1", "Calculator.Fixed cannot be assigned")]
     [InlineData("local c = Calc.New(); c.Count = 'x'", "invalid value for Calculator.Count")]
+    // keys a raw set refuses, and the class metamethods called by hand on something else
+    [InlineData("Calc[nil] = 1", "index is nil")]
+    [InlineData("Calc[0/0] = 1", "index is NaN")]
+    [InlineData("getmetatable(Calc).__newindex(5, 'Extra', 1)", "fields can only be set on its class table")]
+    [InlineData("local f = getmetatable(Calc).__index(5, 'Add'); error('got ' .. type(f))", "got function")]
     public void ErrorTexts(string lua, string text)
     {
         using var t = NewHost();

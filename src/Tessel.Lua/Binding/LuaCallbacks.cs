@@ -102,6 +102,8 @@ internal static unsafe class LuaCallbacks
                 case null: lua_pushnil(L); return 1;
                 case MethodGroupBinding:
                     s.PushMemberClosure(L, m);
+                    // Cached on the class table; a script calling the metamethod by hand may pass something else.
+                    if (lua_type(L, 1) != TTable) return 1;
                     lua_pushvalue(L, 2);
                     lua_pushvalue(L, -2);
                     lua_rawset(L, 1);
@@ -140,7 +142,12 @@ internal static unsafe class LuaCallbacks
                 }
                 if (b.HasMember(name) && b.IsStaticMember(name)) throw NoSetter(b, name);
             }
-            // Scripts may add their own functions to a class table.
+            // Scripts may add their own functions to a class table. A raw set raises on a nil or NaN key (and
+            // writes stray memory on anything but a table), so those are refused here, before Lua sees them.
+            if (lua_type(L, 1) != TTable) throw new LuaBindingException($"{b.DisplayName}: fields can only be set on its class table");
+            int kt = lua_type(L, 2);
+            if (kt == TNil) throw new LuaBindingException("index is nil");
+            if (kt == TNumber && double.IsNaN(lua_tonumberx(L, 2, null))) throw new LuaBindingException("index is NaN");
             lua_settop(L, 3);
             lua_rawset(L, 1);
             return 0;
