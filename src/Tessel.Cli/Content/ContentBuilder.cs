@@ -254,7 +254,8 @@ public sealed class ContentBuilder
         foreach (var f in files)
         {
             var full = Path.Combine(_content, f);
-            if (new FileInfo(full).LinkTarget != null && !Path.GetFullPath(new FileInfo(full).ResolveLinkTarget(true)!.FullName).StartsWith(_content, StringComparison.Ordinal))
+            // Compared with the separator, or a link into a sibling such as content-old/ would pass as inside.
+            if (new FileInfo(full).LinkTarget != null && !Path.GetFullPath(new FileInfo(full).ResolveLinkTarget(true)!.FullName).StartsWith(_content + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                 throw new ContentException($"{f}: a link that leads outside the content directory");
             sb.Append(f).Append('=').Append(Md5.Sha256(File.ReadAllBytes(full))).Append('\n');
         }

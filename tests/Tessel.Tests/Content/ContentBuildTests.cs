@@ -133,6 +133,21 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     [Theory]
+    [InlineData("content-old/secret.txt", true)]
+    [InlineData("elsewhere/secret.txt", true)]
+    [InlineData("content/mainappraw/about.txt", false)]
+    public void ALinkLeadingOutsideTheContentDirectoryFailsTheBuild(string target, bool outside)
+    {
+        var full = Path.Combine(_tree.Root, target);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        if (!File.Exists(full)) File.WriteAllText(full, "secret");
+        File.CreateSymbolicLink(_tree.File("mainappraw/linked.txt"), full);
+        if (!outside) { _tree.Build(); return; }
+        var e = Assert.Throws<ContentException>(() => _tree.Build());
+        Assert.Contains("a link that leads outside the content directory", e.Message);
+    }
+
+    [Theory]
     [InlineData("../escape.txt")]
     [InlineData("lua/../../escape.txt")]
     [InlineData("/tmp/escape.txt")]
