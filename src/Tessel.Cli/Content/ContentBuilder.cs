@@ -254,12 +254,27 @@ public sealed class ContentBuilder
         foreach (var f in files)
         {
             var full = Path.Combine(_content, f);
-            // Compared with the separator, or a link into a sibling such as content-old/ would pass as inside.
-            if (new FileInfo(full).LinkTarget != null && !Path.GetFullPath(new FileInfo(full).ResolveLinkTarget(true)!.FullName).StartsWith(_content + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-                throw new ContentException($"{f}: a link that leads outside the content directory");
+            if (LeadsOutside(f)) throw new ContentException($"{f}: a link that leads outside the content directory");
             sb.Append(f).Append('=').Append(Md5.Sha256(File.ReadAllBytes(full))).Append('\n');
         }
         return Md5.Sha256(Encoding.UTF8.GetBytes(sb.ToString()));
+    }
+
+    // A file reached through a link, the file itself or a folder on its way, must stay inside the content directory;
+    // the comparison keeps the separator, or a link into a sibling such as content-old/ would pass as inside.
+    bool LeadsOutside(string rel)
+    {
+        var path = _content;
+        foreach (var part in rel.Split('/'))
+        {
+            path = Path.Combine(path, part);
+            FileSystemInfo info = Directory.Exists(path) ? new DirectoryInfo(path) : new FileInfo(path);
+            if (info.LinkTarget == null) continue;
+            var target = info.ResolveLinkTarget(returnFinalTarget: true);
+            if (target == null || !Path.GetFullPath(target.FullName).StartsWith(_content + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                return true;
+        }
+        return false;
     }
 
     // ---- making ----
@@ -320,6 +335,7 @@ public sealed class ContentBuilder
         var path = Path.Combine(_content, "config.json");
         if (!File.Exists(path))
             return Encoding.UTF8.GetBytes("{\n  \"wrapVersion\": 1,\n  \"resVersion\": 1,\n  \"prelaunch\": false,\n  \"testLocalUrl\": false\n}\n");
+        if (LeadsOutside("config.json")) throw new ContentException("config.json: a link that leads outside the content directory");
         var bytes = File.ReadAllBytes(path);
         try
         {

@@ -133,15 +133,18 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     [Theory]
-    [InlineData("content-old/secret.txt", true)]
-    [InlineData("elsewhere/secret.txt", true)]
-    [InlineData("content/mainappraw/about.txt", false)]
-    public void ALinkLeadingOutsideTheContentDirectoryFailsTheBuild(string target, bool outside)
+    [InlineData("content-old/secret.txt", true, false)]
+    [InlineData("elsewhere/secret.txt", true, false)]
+    [InlineData("content/mainappraw/about.txt", false, false)]
+    [InlineData("elsewhere/secret.txt", true, true)]
+    [InlineData("content/mainapp/comm/star.png", false, true)]
+    public void ALinkLeadingOutsideTheContentDirectoryFailsTheBuild(string target, bool outside, bool linkTheFolder)
     {
         var full = Path.Combine(_tree.Root, target);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         if (!File.Exists(full)) File.WriteAllText(full, "secret");
-        File.CreateSymbolicLink(_tree.File("mainappraw/linked.txt"), full);
+        if (linkTheFolder) Directory.CreateSymbolicLink(_tree.File("mainappraw/linked"), Path.GetDirectoryName(full)!);
+        else File.CreateSymbolicLink(_tree.File("mainappraw/linked.txt"), full);
         if (!outside) { _tree.Build(); return; }
         var e = Assert.Throws<ContentException>(() => _tree.Build());
         Assert.Contains("a link that leads outside the content directory", e.Message);
