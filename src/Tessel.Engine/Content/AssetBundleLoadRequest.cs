@@ -8,9 +8,21 @@ public sealed class AssetBundleLoadRequest : WaitObject
     readonly TaskCompletionSource<AssetBundle?> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly GameEngine? _engine = GameEngine.Current;
     WebRequest? _web;
-    volatile bool _isDone;
+    volatile bool _isDone, _engineGone;
+    int _completed;
 
-    internal AssetBundleLoadRequest(string source) => Source = source;
+    internal AssetBundleLoadRequest(string source)
+    {
+        Source = source;
+        if (_engine != null) _engine.Quitting += OnEngineQuitting;
+    }
+
+    // An engine that shuts down runs no more posted work: the load ends here with an error instead of never.
+    void OnEngineQuitting()
+    {
+        _engineGone = true;
+        Complete(null, $"{Source}: the engine shut down before the load ended");
+    }
 
     /// <summary>What is being loaded.</summary>
     public string Source { get; }
@@ -69,11 +81,13 @@ public sealed class AssetBundleLoadRequest : WaitObject
 
     void OnEngine(Action a)
     {
-        if (_engine != null) _engine.Post(a); else a();
+        if (_engine != null && !_engineGone) _engine.Post(a); else a();
     }
 
     void Complete(BundleFile? file, string? error)
     {
+        if (Interlocked.Exchange(ref _completed, 1) == 1) return;
+        if (_engine != null) _engine.Quitting -= OnEngineQuitting;
         if (file != null) Bundle = AssetBundle.FromParsed(file, Source, _engine);
         Error = error;
         _isDone = true;

@@ -16,6 +16,8 @@ public sealed class ResourceFolder : EngineSystem, IAssetSource
     static readonly string[] s_texts = { ".txt", ".json", ".xml", ".bytes", ".lua", ".csv", ".html", ".yaml" };
 
     readonly Dictionary<(string, Type), object> _cache = new();
+    // Loads still on their way; the engine's shutdown ends them, as its posted work no longer runs.
+    readonly HashSet<ResourceRequest> _pending = new();
 
     /// <summary>The folder's directory.</summary>
     public string Root => Engine.Paths.ResourceDirectory;
@@ -47,13 +49,14 @@ public sealed class ResourceFolder : EngineSystem, IAssetSource
         var req = new ResourceRequest(path);
         var key = (Normalize(path), type);
         var engine = Engine;
+        _pending.Add(req);
         if (_cache.TryGetValue(key, out var hit) && hit is not EngineObject { IsDestroyed: true })
         {
-            engine.Post(() => req.Complete(hit));
+            engine.Post(() => Finish(req, hit));
             return req;
         }
         var file = FindFile(key.Item1, type);
-        if (file == null) { engine.Post(() => req.Complete(null)); return req; }
+        if (file == null) { engine.Post(() => Finish(req, null)); return req; }
         _ = Task.Run(() =>
         {
             byte[]? data = null;
@@ -64,10 +67,16 @@ public sealed class ResourceFolder : EngineSystem, IAssetSource
                 object? made = null;
                 if (_cache.TryGetValue(key, out var again) && again is not EngineObject { IsDestroyed: true }) made = again;
                 else if (data != null && (made = Decode(key.Item1, file, data, type)) != null) _cache[key] = made;
-                req.Complete(made);
+                Finish(req, made);
             });
         });
         return req;
+    }
+
+    void Finish(ResourceRequest req, object? asset)
+    {
+        _pending.Remove(req);
+        req.Complete(asset);
     }
 
     /// <summary>
@@ -135,6 +144,8 @@ public sealed class ResourceFolder : EngineSystem, IAssetSource
 
     protected internal override void OnShutdown()
     {
+        foreach (var req in _pending.ToArray()) req.Complete(null);
+        _pending.Clear();
         foreach (var o in _cache.Values.OfType<EngineObject>().ToArray()) EngineObject.DestroyNow(o);
         _cache.Clear();
     }

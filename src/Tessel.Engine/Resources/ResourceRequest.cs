@@ -23,6 +23,7 @@ public sealed class ResourceRequest : WaitObject
 
     internal void Complete(object? asset)
     {
+        if (IsDone) return;
         Asset = asset;
         IsDone = true;
         _done.TrySetResult(asset);

@@ -109,6 +109,26 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void LoadsStillRunningWhenTheEngineShutsDownEnd()
+    {
+        using var server = new TestHttpServer();
+        server.Map("/hang.bundle", async ctx => await Task.Delay(Timeout.Infinite, server.Stopping));
+        var host = HeadlessHost.CreateTemporary();
+        host.Engine.MakeCurrent();
+        var web = AssetBundle.LoadFromAddressAsync(server.Url + "hang.bundle");
+        var file = AssetBundle.LoadFromMemoryAsync(ContentFixtures.CardBundle(), "cards.bundle");
+        host.Dispose();
+        _host.Engine.MakeCurrent();
+        foreach (var r in new[] { web, file })
+        {
+            Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(10)), r.Source);
+            Assert.True(r.IsDone);
+            Assert.Null(r.Bundle);
+            Assert.Contains("the engine shut down", r.Error);
+        }
+    }
+
+    [Fact]
     public void EntryOutsideThePayloadIsRejected()
     {
         var good = ContentFixtures.CardBundle();

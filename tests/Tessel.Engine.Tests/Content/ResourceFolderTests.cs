@@ -56,6 +56,16 @@ public sealed class ResourceFolderTests : IDisposable
         Assert.True(ContentFixtures.StepUntil(_host, () => r.IsDone && none.IsDone));
         Assert.Same(_res.Load<Texture2D>("ui/dot"), r.Asset);
         Assert.Null(none.Asset);
+
+        // Loads still on their way when the engine shuts down end with no asset instead of never.
+        var cached = _res.LoadAsync<Texture2D>("ui/dot");
+        var fresh = _res.LoadAsync<TextAsset>("pluginmanager_en");
+        _host.Dispose();
+        foreach (var q in new[] { cached, fresh })
+        {
+            Assert.True(q.Completion.Wait(TimeSpan.FromSeconds(10)), q.Path);
+            Assert.Null(q.Asset);
+        }
     }
 
     [Fact]
