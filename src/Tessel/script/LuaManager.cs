@@ -88,6 +88,8 @@ public sealed class LuaManager : Service<LuaManager>
                 return false;
             }
         }
+        // The entry script may have closed the host itself: then there is nothing left to drive.
+        if (_lua != lua) return false;
         _loop = SceneObject.AddComponent<LuaLooper>();
         _loop.State = lua;
         return true;

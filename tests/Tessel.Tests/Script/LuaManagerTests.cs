@@ -95,6 +95,25 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void AnEntryScriptThatClosesTheHostLeavesNoBeatsOrSceneNotices()
+    {
+        _f.WriteScripts(("Comm/Main.lua", """
+            UpdateBeat:Add(function() Tessel.Util.LogError("beat ran") end)
+            function OnLevelWasLoaded() Tessel.Util.LogError("scene notice") end
+            function Main() Tessel.LuaManager.Instance:Close() end
+            """));
+        var host = LuaManager.Instance;
+        Assert.Null(host.Lua);
+        Assert.False(host.IsStarted);
+        Assert.Empty(host.SceneObject.GetComponents<LuaLooper>());
+        _f.Host.Step();
+        _f.Engine.Scenes.AddToBuild("Next");
+        _f.Engine.Scenes.Load("Next", SceneLoadMode.Single);
+        _f.Host.Step();
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
     public void AStateCannotBeDisposedFromInsideItsOwnCall()
     {
         _f.WriteScripts(("Comm/Main.lua", "function Main() end"));
