@@ -96,8 +96,9 @@ internal static class JsonNumberFormatter
         bool negative = value < 0;
         // Shortest round-trip digits are the %g digits whenever there are no more of them than the precision:
         // they lie within half an ulp of the value, far closer than to any other number of that many digits.
+        // Not for subnormals: with so few bits their ulp is wide, and the shortest text ("5e-324") is not %g's.
         if (!ShortDecimal(value, precision, digits, out int nd, out int exponent)
-            && (!Digits(value, "R", digits, out nd, out exponent) || nd > precision))
+            && (!double.IsNormal(value) || !Digits(value, "R", digits, out nd, out exponent) || nd > precision))
         {
             // .NET's "E" format rounds correctly (ties to even, as glibc does).
             Digits(value, ExponentFormats[precision - 1], digits, out nd, out exponent);

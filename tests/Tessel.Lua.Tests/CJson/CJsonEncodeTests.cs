@@ -47,6 +47,10 @@ public class CJsonEncodeTests
     [InlineData("return cjson.encode(123456789012345.0)", "1.2345678901234e+14")]
     [InlineData("return cjson.encode(2^53)", "9.007199254741e+15")]
     [InlineData("return cjson.encode(-1.5e-10)", "-1.5e-10")]
+    // Subnormals: their shortest text has fewer digits than %.14g shows.
+    [InlineData("return cjson.encode(5e-324)", "4.9406564584125e-324")]
+    [InlineData("return cjson.encode(-1e-323)", "-9.8813129168249e-324")]
+    [InlineData("cjson.encode_number_precision(3) return cjson.encode(5e-324)", "4.94e-324")]
     [InlineData("return cjson.encode(math.maxinteger)", "9223372036854775807")]
     [InlineData("return cjson.encode(math.mininteger)", "-9223372036854775808")]
     [InlineData("return cjson.encode({[2^53] = 1})", "error: Cannot serialise table: excessively sparse array")]
