@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Tessel.Engine;
+
+namespace Tessel.Window.Tests;
+
+/// <summary>The sample game in `tessel run` as a real process: a piece dragged with real X pointer events drops into its outline.</summary>
+public sealed class GameWindowTests : IDisposable
+{
+    const int Width = 1280, Height = 720;
+    // The board's slots (canvas units from the centre, at a scale of 1 in a 1280 x 720 window) in window pixels.
+    static readonly int[] SlotX = [235, 505, 775, 1045];
+    const int HoleY = 300, PieceY = 580;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tessel-game-window-" + Guid.NewGuid().ToString("N"));
+
+    public GameWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    static bool Near(Color32 a, Color32 b, int tolerance) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    /// <summary>Waits until <paramref name="done"/> holds; false when it did not in time.</summary>
+    static bool WaitFor(Func<bool> done, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.Elapsed > timeout) return false;
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
+    [SkippableFact]
+    public void PieceDraggedOntoItsOutlineStaysThere()
+    {
+        _ = VirtualDisplay.Require();
+        Skip.IfNot(VirtualDisplay.IsPrivate, "Faked input runs only on a private Xvfb display (DISPLAY was set).");
+        // A display of its own: no other test's window can cover the game's.
+        var started = VirtualDisplay.StartServer("", out var whyNot);
+        Skip.If(started == null, whyNot);
+        var (server, display) = started!.Value;
+        var shot = Path.Combine(_dir, "game.png");
+        Process? game = null;
+        try
+        {
+            using var x = XTest.Open(display, out whyNot);
+            Skip.If(x == null, whyNot);
+            using var screen = XScreen.Open(display, out whyNot)!;
+
+            // Enough frames to find the window and try each outline; the last one is written out.
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { TesselProcess.ProgramPath, "run", "--frames", "1200", "--screenshot", shot, "--size", $"{Width}x{Height}", "--data", Path.Combine(_dir, "data") })
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            game = Process.Start(psi)!;
+            game.OutputDataReceived += (_, _) => { };
+            game.ErrorDataReceived += (_, _) => { };
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+
+            // The window is placed after it opens, so it is looked for again until its picture shows the pieces
+            // popped in on the meadow (the first slot's piece is the one dragged; its colour is read off the screen).
+            (int X, int Y)? found = null;
+            bool PieceShows()
+            {
+                if ((found = screen.FindWindow(Width, Height)) is not { } f) return false;
+                var meadow = screen.At(f.X + SlotX[0], f.Y + PieceY - 120);
+                return !Near(screen.At(f.X + SlotX[0], f.Y + PieceY), meadow, 40) && !Near(meadow, new Color32(0, 0, 0, 255), 10);
+            }
+            Assert.True(WaitFor(() => game.HasExited || PieceShows(), TimeSpan.FromSeconds(60)) && !game.HasExited, "The game's window never showed its pieces.");
+            Thread.Sleep(1000);
+            var (wx, wy) = found!.Value;
+            Color32 At(int px, int py) => screen.At(wx + px, wy + py);
+            void Pointer(int px, int py, int pauseMs) { x!.MoveTo(wx + px, wy + py); Thread.Sleep(pauseMs); }
+            var piece = At(SlotX[0], PieceY);
+
+            // No piece starts below its own outline, so it belongs to one of the other three.
+            int? placedAt = null;
+            for (int slot = 1; slot < SlotX.Length && placedAt == null && !game.HasExited; slot++)
+            {
+                Pointer(SlotX[0], PieceY, 200);
+                x!.Button(1, press: true);
+                Thread.Sleep(300);
+                // Several steps, so the game sees the piece travel.
+                for (int step = 1; step <= 8; step++)
+                    Pointer(SlotX[0] + (SlotX[slot] - SlotX[0]) * step / 8, PieceY + (HoleY - PieceY) * step / 8, 60);
+                Thread.Sleep(300);
+                x.Button(1, press: false);
+                int s = slot;
+                // Either it settles in the outline or it springs back home.
+                Assert.True(WaitFor(() => game.HasExited || Near(At(SlotX[s], HoleY), piece, 24) || Near(At(SlotX[0], PieceY), piece, 24), TimeSpan.FromSeconds(10)),
+                    "The dropped piece neither settled nor came back.");
+                Thread.Sleep(800);
+                if (Near(At(SlotX[s], HoleY), piece, 24)) placedAt = s;
+            }
+            Assert.False(game.HasExited && placedAt == null, $"The game ended before the piece was placed. window {found}, piece {piece}, holes {At(SlotX[1], HoleY)} {At(SlotX[2], HoleY)} {At(SlotX[3], HoleY)}");
+            Assert.True(placedAt != null, $"The piece ({piece}) fitted none of the outlines.");
+
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), "The game did not stop after its frames.");
+            Assert.True(game.ExitCode == 0, $"tessel run exited with {game.ExitCode}.");
+            var p = Picture.Load(shot);
+            p.AssertNear(SlotX[placedAt!.Value], HoleY, piece, 24, "the piece in its outline");
+            Assert.False(Near(p.At(SlotX[0], PieceY), piece, 24), "The piece should have left its place on the meadow.");
+        }
+        finally
+        {
+            if (game is { HasExited: false }) { game.Kill(entireProcessTree: true); game.WaitForExit(); }
+            game?.Dispose();
+            VirtualDisplay.Stop(server);
+        }
+    }
+}
