@@ -113,6 +113,25 @@ public class ClassBindingTests
     }
 
     [Fact]
+    public void AUserdataFinalisedByHandNeverStandsForAnotherObject()
+    {
+        using var t = NewHost();
+        var r = t.Run(Prelude + """
+            local a = Calc.New('a')
+            getmetatable(a).__gc(a)
+            local b = Calc.New('b')            -- may take the slot a had
+            local ok, e = pcall(function() return a.Name end)
+            a = nil
+            collectgarbage()
+            collectgarbage()
+            return ok, e, b.Name
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("attempt to index Name on a nil value", (string)r[1]!);
+        Assert.Equal("b", r[2]);
+    }
+
+    [Fact]
     public void ErrorsCarryTheScriptPosition()
     {
         using var t = NewHost();

@@ -159,7 +159,13 @@ internal static unsafe class LuaCallbacks
     public static int Collected(IntPtr L)
     {
         var p = (int*)lua_touserdata(L, 1);
-        if (p != null && p[1] == LuaState.UserdataMagic) LuaState.From(L).Objects.ReleaseUserdata(p[0]);
+        if (p != null && p[1] == LuaState.UserdataMagic)
+        {
+            LuaState.From(L).Objects.ReleaseUserdata(p[0]);
+            // Released once only: a __gc a script calls by hand must not let the real one later free the slot
+            // of whatever object took it meanwhile; the userdata reads as nil from now on.
+            p[1] = 0;
+        }
         return 0;
     }
 
