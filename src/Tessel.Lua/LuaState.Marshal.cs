@@ -318,10 +318,12 @@ public sealed unsafe partial class LuaState
         }
         else h = Objects.Add(o);
         var binding = Classes.BindingFor(type);
+        // Counted before the allocation: it may run the collector, and the finaliser of an older userdata of this
+        // object (already gone from the cache) must not free the slot the new one is about to use.
+        Objects.AddUserdata(h);
         var ud = (int*)lua_newuserdatauv(L, 8, 0);
         ud[0] = h;
         ud[1] = UserdataMagic;
-        Objects.AddUserdata(h);
         lua_rawgeti(L, RegistryIndex, binding.InstanceMetaRef);
         lua_setmetatable_nogc(L, -2);
         if (!boxed)

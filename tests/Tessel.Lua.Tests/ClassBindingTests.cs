@@ -132,6 +132,32 @@ public class ClassBindingTests
     }
 
     [Fact]
+    public void AnObjectPushedWhileItsOldUserdataAwaitsFinalisingKeepsItsSlot()
+    {
+        using var t = NewHost();
+        var calc = new Calculator("kept");
+        t.State["list"] = new List<Calculator> { calc };
+        // Drop the first userdata, then step an incremental collection until the cache has let it go but its
+        // finaliser has not run yet.
+        t.Run("local c = list[0]; collectgarbage('incremental', 100, 1, 1); collectgarbage('stop')");
+        var s = t.State;
+        bool Waiting()
+        {
+            int h = s.Objects.Find(calc);
+            if (h == 0) return false;
+            Native.LuaNative.lua_rawgeti(s.Handle, Native.LuaNative.RegistryIndex, s.RefUserdataCache);
+            int type = Native.LuaNative.lua_rawgeti(s.Handle, -1, h);
+            Native.LuaNative.lua_settop(s.Handle, -3);
+            return type != Native.LuaNative.TUserdata;
+        }
+        for (int i = 0; i < 10000 && !Waiting(); i++) t.Run("collectgarbage('step', 0)");
+        Assert.True(Waiting());
+        // The new userdata's allocation runs a large step that finalises the old one.
+        var r = t.Run("collectgarbage('incremental', 100, 1000, 20); collectgarbage('restart'); return list[0].Name");
+        Assert.Equal("kept", r[0]);
+    }
+
+    [Fact]
     public void ErrorsCarryTheScriptPosition()
     {
         using var t = NewHost();
