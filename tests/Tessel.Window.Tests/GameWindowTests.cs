@@ -91,14 +91,11 @@ public sealed class GameWindowTests : IDisposable
                     Pointer(SlotX[0] + (SlotX[slot] - SlotX[0]) * step / 8, PieceY + (HoleY - PieceY) * step / 8, 60);
                 Thread.Sleep(300);
                 x.Button(1, press: false);
-                int s = slot;
-                // Either it settles in the outline or it springs back home.
-                Assert.True(WaitFor(() => game.HasExited || Near(At(SlotX[s], HoleY), piece, 24) || Near(At(SlotX[0], PieceY), piece, 24), TimeSpan.FromSeconds(10)),
-                    "The dropped piece neither settled nor came back.");
-                Thread.Sleep(800);
-                if (Near(At(SlotX[s], HoleY), piece, 24)) placedAt = s;
+                // A wrong drop springs back home (0.5 s of game time, longer on a busy machine); a right one never comes back.
+                bool back = WaitFor(() => game.HasExited || Near(At(SlotX[0], PieceY), piece, 24), TimeSpan.FromSeconds(3));
+                if (!back && Near(At(SlotX[slot], HoleY), piece, 24)) placedAt = slot;
             }
-            Assert.False(game.HasExited && placedAt == null, $"The game ended before the piece was placed. window {found}, piece {piece}, holes {At(SlotX[1], HoleY)} {At(SlotX[2], HoleY)} {At(SlotX[3], HoleY)}");
+            Assert.False(game.HasExited && placedAt == null, "The game ended before the piece was placed.");
             Assert.True(placedAt != null, $"The piece ({piece}) fitted none of the outlines.");
 
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), "The game did not stop after its frames.");
