@@ -12,6 +12,11 @@ internal sealed class CpuRasterizer
 {
     // Vertices in target pixel space: x from the left, y from the bottom row.
     Vector2[] _pos = new Vector2[256];
+    // 1 / clip w per vertex: equal over a triangle unless the projection is perspective.
+    float[] _invW = new float[256];
+
+    /// <summary>Item space to world when drawing frame items: fragments then get world positions (as the GPU's clip shaders do) and item-space local ones; null when the vertices are already in the space the programs expect.</summary>
+    public Matrix4x4? ObjectToWorld;
 
     /// <summary>Pixels outside [X0, X1) x [Y0, Y1) are left alone (frame viewports and clip rectangles); null for the whole target.</summary>
     public (int X0, int Y0, int X1, int Y1)? Scissor;
@@ -26,13 +31,16 @@ internal sealed class CpuRasterizer
     {
         int n = vertices.Length;
         if (n < 3) return;
-        if (_pos.Length < n) _pos = new Vector2[Math.Max(n, _pos.Length * 2)];
+        if (_pos.Length < n) { _pos = new Vector2[Math.Max(n, _pos.Length * 2)]; _invW = new float[_pos.Length]; }
+        _world = ObjectToWorld ?? Matrix4x4.Identity;
+        _toWorld = ObjectToWorld.HasValue;
         float w = target.Width, h = target.Height;
         for (int i = 0; i < n; i++)
         {
             var c = Vector4.Transform(new Vector4(vertices[i].Position, 1), transform);
             float iw = c.W != 0 ? 1f / c.W : 0;
             _pos[i] = new Vector2((c.X * iw * 0.5f + 0.5f) * w, (c.Y * iw * 0.5f + 0.5f) * h);
+            _invW[i] = iw;
         }
         _constant = false;
         if (kind != PrimitiveKind.Quads && IsConstant(vertices, program, out var flat))
@@ -63,6 +71,15 @@ internal sealed class CpuRasterizer
 
     bool _constant;
     Color32 _flat;
+    bool _toWorld;
+    Matrix4x4 _world;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void SetPosition(ref CpuFragment frag, Vector3 local)
+    {
+        frag.LocalPosition = local;
+        frag.Position = _toWorld ? Vector3.Transform(local, _world) : local;
+    }
 
     // True when the program's output cannot vary over the draw: a tinted texture sampled at one coordinate with one
     // vertex colour. flat is that output, or null when the pixel is dropped.
@@ -85,6 +102,9 @@ internal sealed class CpuRasterizer
         bool a = p0.X == p1.X && p1.Y == p2.Y && p2.X == p3.X && p3.Y == p0.Y;
         bool b = p0.Y == p1.Y && p1.X == p2.X && p2.Y == p3.Y && p3.X == p0.X;
         if (!a && !b) return false;
+        // Depth varying over the corners (perspective) needs per-pixel division: leave it to the triangles.
+        float iw = _invW[i];
+        if (_invW[i + 1] != iw || _invW[i + 2] != iw || _invW[i + 3] != iw) return false;
         ref readonly var v0 = ref v[i];
         ref readonly var v1 = ref v[i + 1];
         ref readonly var v2 = ref v[i + 2];
@@ -97,10 +117,11 @@ internal sealed class CpuRasterizer
         float xMin = MathF.Min(p0.X, p2.X), xMax = MathF.Max(p0.X, p2.X);
         float yMin = MathF.Min(p0.Y, p2.Y), yMax = MathF.Max(p0.Y, p2.Y);
         if (!(xMax > xMin) || !(yMax > yMin)) return true;
-        // Pixel centres in [min, max): the same pixels two triangles with the top-left rule would cover.
+        // Pixel centres in x [min, max) and y (min, max]: the same pixels two triangles with the top-left rule would
+        // cover (rows count upward, so the top edge is the larger y), as GL gives them.
         var clip = Bounds(target);
         int ix0 = Math.Max(clip.X0, CeilCentre(xMin)), ix1 = Math.Min(clip.X1, CeilCentre(xMax));
-        int iy0 = Math.Max(clip.Y0, CeilCentre(yMin)), iy1 = Math.Min(clip.Y1, CeilCentre(yMax));
+        int iy0 = Math.Max(clip.Y0, AboveCentre(yMin)), iy1 = Math.Min(clip.Y1, AboveCentre(yMax));
         if (ix0 >= ix1 || iy0 >= iy1) return true;
 
         // Steps per pixel along x and y, from the edge 0-1 and the edge 0-3.
@@ -145,8 +166,7 @@ internal sealed class CpuRasterizer
             {
                 float cx = x + 0.5f - p0.X;
                 frag.Uv = v0.Uv + uvPerX * cx + uvPerY * cy;
-                frag.Position = v0.Position + posPerX * cx + posPerY * cy;
-                frag.LocalPosition = frag.Position;
+                SetPosition(ref frag, v0.Position + posPerX * cx + posPerY * cy);
                 if (!program.Shade(frag, out var s)) continue;
                 ref var d = ref pixels[row + x];
                 d = CpuBlend.ToColor32(CpuBlend.Blend(s, TextureSampler.ToVector(d), src, dst));
@@ -174,7 +194,12 @@ internal sealed class CpuRasterizer
         ref readonly var vc = ref v[ic];
         var ca = va.Color.ToVector4(); var cb = vb.Color.ToVector4(); var cc = vc.Color.ToVector4();
         bool tlA = TopLeft(b, c), tlB = TopLeft(c, a), tlC = TopLeft(a, b);
+        // The same edge seen from two triangles must give exactly opposite values, or pixels on it are missed or
+        // drawn twice: each edge is evaluated from its endpoints in one fixed order.
+        var eA = new CpuEdgeFunction(b, c); var eB = new CpuEdgeFunction(c, a); var eC = new CpuEdgeFunction(a, b);
         float inv = 1f / area;
+        float iwa = _invW[ia], iwb = _invW[ib], iwc = _invW[ic];
+        bool perspective = iwa != iwb || iwb != iwc;
         var pixels = target.Pixels;
         int width = target.Width;
         var frag = new CpuFragment();
@@ -182,7 +207,7 @@ internal sealed class CpuRasterizer
         bool CoversAt(int x)
         {
             var q = new Vector2(x + 0.5f, rowY);
-            return Covers(Edge(b, c, q), tlA) && Covers(Edge(c, a, q), tlB) && Covers(Edge(a, b, q), tlC);
+            return Covers(eA.At(q), tlA) && Covers(eB.At(q), tlB) && Covers(eC.At(q), tlC);
         }
         for (int y = y0; y <= y1; y++)
         {
@@ -206,13 +231,21 @@ internal sealed class CpuRasterizer
             for (int x = from; x <= to; x++)
             {
                 p.X = x + 0.5f;
-                float wa = Edge(b, c, p), wb = Edge(c, a, p), wc = Edge(a, b, p);
+                float wa = eA.At(p), wb = eB.At(p), wc = eC.At(p);
                 if (!Covers(wa, tlA) || !Covers(wb, tlB) || !Covers(wc, tlC)) continue;
-                wa *= inv; wb *= inv; wc *= inv;
+                if (perspective)
+                {
+                    // Attributes are linear in world space, so interpolate them over 1/w and divide back.
+                    wa *= iwa; wb *= iwb; wc *= iwc;
+                    float sum = wa + wb + wc;
+                    if (!(sum != 0)) continue;
+                    float k = 1f / sum;
+                    wa *= k; wb *= k; wc *= k;
+                }
+                else { wa *= inv; wb *= inv; wc *= inv; }
                 frag.Uv = va.Uv * wa + vb.Uv * wb + vc.Uv * wc;
                 frag.Color = ca * wa + cb * wb + cc * wc;
-                frag.Position = va.Position * wa + vb.Position * wb + vc.Position * wc;
-                frag.LocalPosition = frag.Position;
+                SetPosition(ref frag, va.Position * wa + vb.Position * wb + vc.Position * wc);
                 if (!program.Shade(frag, out var s)) continue;
                 ref var d = ref pixels[row + x];
                 d = CpuBlend.ToColor32(CpuBlend.Blend(s, TextureSampler.ToVector(d), src, dst));
@@ -249,4 +282,9 @@ internal sealed class CpuRasterizer
     // First pixel index whose centre (i + 0.5) is at or after x.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int CeilCentre(float x) => (int)MathF.Ceiling(x - 0.5f);
+
+    // First pixel index whose centre (i + 0.5) is strictly after y.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int AboveCentre(float y) => (int)MathF.Floor(y - 0.5f) + 1;
+
 }

@@ -207,6 +207,14 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
 
     void DrawItemInto(RenderTexture target, in DrawItem item, in Matrix4x4 viewProjection)
     {
+        // Programs see world positions (what the GPU's clip shaders get) and item-space ones as local positions.
+        _raster.ObjectToWorld = item.World;
+        try { DrawItemVertices(target, item, viewProjection); }
+        finally { _raster.ObjectToWorld = null; }
+    }
+
+    void DrawItemVertices(RenderTexture target, in DrawItem item, in Matrix4x4 viewProjection)
+    {
         var m = item.World * viewProjection;
         var view = new MaterialView(item.Material, item.Properties, item.Texture);
         switch (item.Kind)
