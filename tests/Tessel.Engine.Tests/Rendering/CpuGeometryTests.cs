@@ -198,12 +198,12 @@ public sealed class CpuGeometryTests : IDisposable
         }
     }
 
-    // A rectangle whose edges lie on pixel centres: the left and top rows of centres belong to it, the right and
-    // bottom ones do not (rows count upward), the same drawn as one quad or as two triangles.
+    // A rectangle whose edges lie on pixel centres: the left column and the bottom row of centres belong to it, the
+    // right and top ones do not (rows count upward; GL's rule with row 0 as its top), as one quad or two triangles.
     [Theory]
     [InlineData(PrimitiveKind.Quads)]
     [InlineData(PrimitiveKind.Triangles)]
-    public void EdgesOnPixelCentresGoToTheLeftAndTop(PrimitiveKind kind)
+    public void EdgesOnPixelCentresGoToTheLeftAndBottom(PrimitiveKind kind)
     {
         const int size = 16;
         var rt = new RenderTexture(size, size);
@@ -219,7 +219,7 @@ public sealed class CpuGeometryTests : IDisposable
         for (int y = 0; y < size; y++)
         for (int x = 0; x < size; x++)
         {
-            bool want = x >= 2 && x <= 9 && y >= 3 && y <= 8;
+            bool want = x >= 2 && x <= 9 && y >= 2 && y <= 7;
             Assert.True(want == (px[y * size + x].R == 255), $"pixel ({x}, {y}): {px[y * size + x]}");
         }
     }

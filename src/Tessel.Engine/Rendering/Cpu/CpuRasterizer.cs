@@ -6,7 +6,7 @@ namespace Tessel.Engine.Rendering;
 /// <summary>Turns triangles, strips and quads into shaded, blended pixels of a CPU surface.</summary>
 /// <remarks>
 /// Pixels are covered when their centre lies inside a triangle; pixels on an edge shared by two triangles are
-/// covered once (top-left rule), so additive brushes leave no seams. Axis-aligned quads take a rectangle path.
+/// covered once (GL's fill rule: left and bottom edges, rows counted upward), so additive brushes leave no seams. Axis-aligned quads take a rectangle path.
 /// </remarks>
 internal sealed class CpuRasterizer
 {
@@ -39,7 +39,7 @@ internal sealed class CpuRasterizer
         {
             var c = Vector4.Transform(new Vector4(vertices[i].Position, 1), transform);
             float iw = c.W != 0 ? 1f / c.W : 0;
-            _pos[i] = new Vector2((c.X * iw * 0.5f + 0.5f) * w, (c.Y * iw * 0.5f + 0.5f) * h);
+            _pos[i] = Snap(new Vector2((c.X * iw * 0.5f + 0.5f) * w, (c.Y * iw * 0.5f + 0.5f) * h));
             _invW[i] = iw;
         }
         _constant = false;
@@ -117,11 +117,10 @@ internal sealed class CpuRasterizer
         float xMin = MathF.Min(p0.X, p2.X), xMax = MathF.Max(p0.X, p2.X);
         float yMin = MathF.Min(p0.Y, p2.Y), yMax = MathF.Max(p0.Y, p2.Y);
         if (!(xMax > xMin) || !(yMax > yMin)) return true;
-        // Pixel centres in x [min, max) and y (min, max]: the same pixels two triangles with the top-left rule would
-        // cover (rows count upward, so the top edge is the larger y), as GL gives them.
+        // Pixel centres in [min, max) on both axes: the same pixels the two triangles would cover, as GL gives them.
         var clip = Bounds(target);
         int ix0 = Math.Max(clip.X0, CeilCentre(xMin)), ix1 = Math.Min(clip.X1, CeilCentre(xMax));
-        int iy0 = Math.Max(clip.Y0, AboveCentre(yMin)), iy1 = Math.Min(clip.Y1, AboveCentre(yMax));
+        int iy0 = Math.Max(clip.Y0, CeilCentre(yMin)), iy1 = Math.Min(clip.Y1, CeilCentre(yMax));
         if (ix0 >= ix1 || iy0 >= iy1) return true;
 
         // Steps per pixel along x and y, from the edge 0-1 and the edge 0-3.
@@ -272,19 +271,21 @@ internal sealed class CpuRasterizer
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float Edge(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
 
-    // For counter-clockwise triangles (y up), an edge owns its boundary pixels when it runs downward, or leftward
-    // when horizontal; the shared edge of two neighbours runs the other way in the other, so it is drawn once.
-    static bool TopLeft(Vector2 from, Vector2 to) => to.Y < from.Y || (to.Y == from.Y && to.X < from.X);
+    // For counter-clockwise triangles (y up), an edge owns its boundary pixels when it runs downward (a left edge),
+    // or rightward when horizontal (a bottom edge); the shared edge of two neighbours runs the other way in the
+    // other, so it is drawn once. GL applies its top-left rule with row 0 as the top, which on rows counted upward
+    // means left and bottom edges; measured against Mesa into render textures.
+    static bool TopLeft(Vector2 from, Vector2 to) => to.Y < from.Y || (to.Y == from.Y && to.X > from.X);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Covers(float w, bool topLeft) => w > 0 || (w == 0 && topLeft);
 
+    // GL rasterisers place vertices on a grid of 1/256 pixel before testing pixel centres.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector2 Snap(Vector2 p) => new(MathF.Round(p.X * 256) / 256, MathF.Round(p.Y * 256) / 256);
+
     // First pixel index whose centre (i + 0.5) is at or after x.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int CeilCentre(float x) => (int)MathF.Ceiling(x - 0.5f);
-
-    // First pixel index whose centre (i + 0.5) is strictly after y.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int AboveCentre(float y) => (int)MathF.Floor(y - 0.5f) + 1;
 
 }
