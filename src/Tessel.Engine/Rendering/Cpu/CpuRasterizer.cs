@@ -202,16 +202,9 @@ internal sealed class CpuRasterizer
         var pixels = target.Pixels;
         int width = target.Width;
         var frag = new CpuFragment();
-        float rowY = 0;
-        bool CoversAt(int x)
-        {
-            var q = new Vector2(x + 0.5f, rowY);
-            return Covers(eA.At(q), tlA) && Covers(eB.At(q), tlB) && Covers(eC.At(q), tlC);
-        }
         for (int y = y0; y <= y1; y++)
         {
             float cy = y + 0.5f;
-            rowY = cy;
             // Each edge function is linear in x along the row; intersect the three half-lines, widened by a pixel,
             // then test only those pixels exactly.
             float lo = x0, hi = x1 + 1;
@@ -222,8 +215,8 @@ internal sealed class CpuRasterizer
             if (_constant)
             {
                 // Coverage along a row is one run: trim both ends to the covered pixels, then fill.
-                while (from <= to && !CoversAt(from)) from++;
-                while (to >= from && !CoversAt(to)) to--;
+                while (from <= to && !CoversAll(eA, eB, eC, tlA, tlB, tlC, new Vector2(from + 0.5f, cy))) from++;
+                while (to >= from && !CoversAll(eA, eB, eC, tlA, tlB, tlC, new Vector2(to + 0.5f, cy))) to--;
                 if (from <= to) CpuStampLoop.Fill(pixels.AsSpan(row + from, to - from + 1), _flat, src, dst);
                 continue;
             }
@@ -279,6 +272,9 @@ internal sealed class CpuRasterizer
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Covers(float w, bool topLeft) => w > 0 || (w == 0 && topLeft);
+
+    static bool CoversAll(in CpuEdgeFunction a, in CpuEdgeFunction b, in CpuEdgeFunction c, bool tlA, bool tlB, bool tlC, Vector2 q) =>
+        Covers(a.At(q), tlA) && Covers(b.At(q), tlB) && Covers(c.At(q), tlC);
 
     // GL rasterisers place vertices on a grid of 1/256 pixel before testing pixel centres.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
