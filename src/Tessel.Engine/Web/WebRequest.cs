@@ -121,6 +121,8 @@ public sealed class WebRequest : WaitObject, IDisposable
         if (_engine != null) _engine.Quitting += OnEngineQuitting;
         _cts = new CancellationTokenSource();
         if (Timeout > TimeSpan.Zero) _cts.CancelAfter(Timeout);
+        // An abort asked for before the send still stops it: the transfer ends at once as aborted.
+        if (_aborted) _cts.Cancel();
         _ = Task.Run(RunAsync);
         return this;
     }

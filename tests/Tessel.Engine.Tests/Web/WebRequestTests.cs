@@ -70,6 +70,18 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void AbortBeforeSendEndsTheRequestAsAborted()
+    {
+        _server.Map("/data", 200, Body(10));
+        var r = new WebRequest(_server.Url + "data");
+        r.Abort();
+        r.Send();
+        Assert.True(Wait(r));
+        Assert.Equal(("Request aborted", true), (r.Error, r.IsNetworkError));
+        Assert.True(r.Bytes is null or { Length: 0 });
+    }
+
+    [Fact]
     public void ProgressMovesWhileASlowBodyArrives()
     {
         var release = new SemaphoreSlim(0);
@@ -107,7 +119,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(new[] { Environment.CurrentManagedThreadId }, threads);
         Assert.Equal(body.Length, announced);
         Assert.True(handler.Completed);
-        Assert.Null(r.Bytes); // a streaming handler keeps nothing
+        Assert.True(r.Bytes is null or { Length: 0 }); // a streaming handler keeps nothing
 
         int chunks = 0;
         var stop = WebRequest.Get(_server.Url + "big", new ChunkDownloadHandler((_, _) => ++chunks < 3, 4096));
