@@ -11,6 +11,9 @@ public static class ComponentTypes
 {
     static readonly ConcurrentDictionary<string, Type> s_registered = new(StringComparer.Ordinal);
     static readonly ConcurrentDictionary<Assembly, byte> s_assemblies = new();
+    // Names already looked up; cleared whenever the searched assemblies may change, so an answer never hides a
+    // later ambiguity.
+    static readonly ConcurrentDictionary<string, Type> s_found = new(StringComparer.Ordinal);
     static readonly string[] s_systemAssemblies = { "Tessel.Engine", "Tessel.Shell", "Tessel.Engine.Raylib", "Tessel.Lua" };
 
     /// <summary>Registers a component type under its simple and full name.</summary>
@@ -28,13 +31,27 @@ public static class ComponentTypes
     }
 
     /// <summary>Lets scene files name the component types of one more assembly (a game's own).</summary>
-    public static void AddAssembly(Assembly assembly) => s_assemblies[assembly ?? throw new ArgumentNullException(nameof(assembly))] = 0;
+    public static void AddAssembly(Assembly assembly)
+    {
+        s_assemblies[assembly ?? throw new ArgumentNullException(nameof(assembly))] = 0;
+        s_found.Clear();
+    }
+
+    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => s_found.Clear();
 
     /// <summary>The component type of a name (simple or full), or null; an ambiguous simple name throws.</summary>
     public static Type? Find(string name)
     {
         if (string.IsNullOrWhiteSpace(name)) return null;
         if (s_registered.TryGetValue(name, out var t)) return t;
+        if (s_found.TryGetValue(name, out t)) return t;
+        var found = Search(name);
+        if (found != null) s_found[name] = found;
+        return found;
+    }
+
+    static Type? Search(string name)
+    {
         Type? found = null;
         foreach (var asm in Searched())
         {
