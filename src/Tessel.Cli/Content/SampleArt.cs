@@ -79,10 +79,9 @@ public static class SampleArt
         return (ImageCodec.EncodePng(px, w, h), xml);
     }
 
-    /// <summary>A mono 16-bit WAV of a sine tone with a short fade in and out.</summary>
-    public static byte[] Tone(float hz, float seconds, int rate)
+    // A mono 16-bit PCM WAV of n samples with its header written and the samples left at zero.
+    static byte[] NewWav(int n, int rate)
     {
-        int n = (int)(seconds * rate);
         var data = new byte[44 + n * 2];
         var s = data.AsSpan();
         "RIFF"u8.CopyTo(s);
@@ -97,6 +96,15 @@ public static class SampleArt
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], n * 2);
+        return data;
+    }
+
+    /// <summary>A mono 16-bit WAV of a sine tone with a short fade in and out.</summary>
+    public static byte[] Tone(float hz, float seconds, int rate)
+    {
+        int n = (int)(seconds * rate);
+        var data = NewWav(n, rate);
+        var s = data.AsSpan();
         int fade = Math.Max(1, rate / 100);
         for (int i = 0; i < n; i++)
         {
@@ -366,20 +374,8 @@ public static class SampleArt
     static byte[] Wav(int rate, float seconds, Func<float, float> sample)
     {
         int n = (int)(seconds * rate);
-        var data = new byte[44 + n * 2];
+        var data = NewWav(n, rate);
         var s = data.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + n * 2);
-        "WAVEfmt "u8.CopyTo(s[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], rate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], rate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], n * 2);
         int fade = Math.Max(1, rate / 50);
         for (int i = 0; i < n; i++)
         {
