@@ -57,20 +57,43 @@ public sealed class ResourceFolder : EngineSystem, IAssetSource
         }
         var file = FindFile(key.Item1, type);
         if (file == null) { engine.Post(() => Finish(req, null)); return req; }
+        bool picture = type == typeof(Texture2D) || type == typeof(Texture) || type == typeof(Sprite);
         _ = Task.Run(() =>
         {
             byte[]? data = null;
             try { data = File.ReadAllBytes(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            // Pictures are decoded here too: only making the texture is left to the engine's thread.
+            Color32[]? pixels = null;
+            int w = 0, h = 0;
+            if (picture && data != null && !ImageCodec.TryDecode(data, out pixels, out w, out h, out _)) pixels = null;
             engine.Post(() =>
             {
                 object? made = null;
                 if (_cache.TryGetValue(key, out var again) && again is not EngineObject { IsDestroyed: true }) made = again;
+                else if (pixels != null) made = FromDecoded(key.Item1, type, pixels, w, h);
                 else if (data != null && (made = Decode(key.Item1, file, data, type)) != null) _cache[key] = made;
                 Finish(req, made);
             });
         });
         return req;
+    }
+
+    // The texture of a path is shared by its texture and sprite loads, so a sprite reuses one already made.
+    object FromDecoded(string path, Type type, Color32[] pixels, int w, int h)
+    {
+        var texKey = (path, typeof(Texture2D));
+        if (!(_cache.TryGetValue(texKey, out var t) && t is Texture2D { IsDestroyed: false }))
+        {
+            var made = Texture2D.FromPixels(pixels, w, h, Path.GetFileName(path));
+            made.WrapMode = TextureWrapMode.Clamp;
+            _cache[texKey] = t = made;
+        }
+        var tex = (Texture2D)t;
+        if (type != typeof(Sprite)) { if (type == typeof(Texture)) _cache[(path, type)] = tex; return tex; }
+        var sprite = Sprite.Create(tex, new Vector2(0.5f, 0.5f), 100f, 1);
+        _cache[(path, type)] = sprite;
+        return sprite;
     }
 
     void Finish(ResourceRequest req, object? asset)

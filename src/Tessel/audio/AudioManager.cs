@@ -263,14 +263,7 @@ public sealed class AudioManager : Service<AudioManager>
     public IEnumerator<object?> LoadFromStreaminAssets(string path, Action<AudioClip>? onLoaded, bool useSearchPath = true)
     {
         var effective = EffectivePath(path, useSearchPath);
-        var paths = SceneObject.Engine.Paths;
-        // The existence test names the same file the persistent address then reads; the address is escaped so a
-        // name with '#', '?' or '%' is not cut short or decoded into another file's name.
-        var persistent = Path.Combine(paths.PersistentDirectory, effective);
-        var url = File.Exists(persistent)
-            ? new Uri(Path.GetFullPath(persistent)).AbsoluteUri
-            : paths.AssetDirectory + "/" + effective;
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(ResManager.AddressOf(ResManager.RootOf(effective), effective));
         yield return request;
         if (!string.IsNullOrEmpty(request.Error))
         {

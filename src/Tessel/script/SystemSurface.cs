@@ -13,6 +13,16 @@ public sealed class SystemSurface : ILuaSurfaceModule
         reg.Class<Config>();
         reg.Class(typeof(LuaConst));
         reg.Class<AssetsRef>();
+        // resources
+        reg.Class<ResManager>();
+        reg.Class<ResManager.Asset>();
+        reg.Class(typeof(AssetType));
+        reg.Class(typeof(AssetPath));
+        reg.Class<AssetBundleManager>();
+        reg.Class<Bundles>();
+        reg.Class<PoolManager>();
+        reg.Class<SQLiteExtension.SQLite>();
+        reg.Class<DynamicAsset>();
         // script
         reg.Class<LuaManager>();
         reg.Class<LuaBehaviour>();

@@ -56,6 +56,19 @@ public sealed class Texture2D : Texture
         return null;
     }
 
+    /// <summary>Makes a texture that takes over pixels decoded elsewhere (on a worker, by <see cref="ImageCodec.TryDecode"/>); the array is not copied.</summary>
+    public static Texture2D FromPixels(Color32[] pixels, int width, int height, string name = "", bool markUnreadable = false)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        CheckSize(width, height);
+        if (pixels.Length != width * height)
+            throw new ArgumentException($"A {width}x{height} texture needs {width * height} pixels, not {pixels.Length}.", nameof(pixels));
+        var t = new Texture2D(1, 1, name) { Width = width, Height = height, _pixels = pixels };
+        t.MarkChanged();
+        if (markUnreadable) t.MakeUnreadable();
+        return t;
+    }
+
     /// <summary>Stops code from reading the pixels; the CPU copy is dropped once the backend has uploaded it.</summary>
     public void MakeUnreadable()
     {

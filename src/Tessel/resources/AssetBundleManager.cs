@@ -1,0 +1,260 @@
+using Tessel.Engine;
+using Tessel.Engine.Content;
+
+namespace Tessel;
+
+/// <summary>
+/// Loads asset bundles with their dependencies from their directory's manifest, keeps them by path, joins
+/// concurrent requests for one bundle into one load and unloads them on request or on a replacing scene load.
+/// </summary>
+/// <remarks>A bundle file in the persistent directory wins over the packaged one; failures are not remembered.</remarks>
+public sealed class AssetBundleManager : Service<AssetBundleManager>
+{
+    /// <summary>Unload every bundle when a scene replaces the previous one.</summary>
+    public bool disposeAssetsOnSceneLoad;
+    /// <summary>Bundle loads allowed at once; clamped to 1..20 when the manager is created.</summary>
+    public int maxLoadingCount = 5;
+    /// <summary>Enables the debug log lines.</summary>
+    public bool debug;
+
+    readonly Dictionary<string, AssetBundle> m_LoadedKV = new();
+    readonly List<Bundles> m_LoadingAssets = new();
+    readonly Dictionary<string, AssetBundleManifest> m_ManifestKV = new();
+    int m_CurrentCount;
+    bool _isLoadingMainifest;
+    Action<Scene, SceneLoadMode>? _onSceneLoaded;
+
+    /// <summary>True while a manager exists.</summary>
+    public static new bool IsInited() => Service<AssetBundleManager>.IsInited;
+
+    /// <summary>Bundle loads running now.</summary>
+    public int CurrentCount => m_CurrentCount;
+
+    protected override void OnServiceCreate()
+    {
+        SceneObject.Name = "[AssetBundleManager]";
+        maxLoadingCount = Math.Clamp(maxLoadingCount, 1, 20);
+        _onSceneLoaded = (_, mode) => { if (mode == SceneLoadMode.Single && disposeAssetsOnSceneLoad) DisposeAll(); };
+        SceneObject.Engine.Scenes.SceneLoaded += _onSceneLoaded;
+    }
+
+    protected override void OnServiceDestroy()
+    {
+        if (_onSceneLoaded != null) SceneObject.Engine.Scenes.SceneLoaded -= _onSceneLoaded;
+    }
+
+    /// <summary>The manifest path of a bundle path: "mainapp/x.bundle" gives "mainapp/mainapp", a path without directory "StreamingAssets".</summary>
+    public static string ManifestPathOf(string bundleUrl)
+    {
+        var b = bundleUrl ?? "";
+        while (b.Contains("//", StringComparison.Ordinal)) b = b.Replace("//", "/", StringComparison.Ordinal);
+        int first = b.IndexOf('/');
+        if (first <= 0) return "StreamingAssets";
+        var parts = b.Split('/');
+        return string.Join("", parts[..^1].Select(p => p + "/")) + parts[^2];
+    }
+
+    /// <summary>Loads a bundle (its dependencies first); <paramref name="onLoaded"/> gets it, <paramref name="onLoadFailed"/> is called when it cannot be had.</summary>
+    public void LoadAsset(string bundleUrl, Action<AssetBundle>? onLoaded, Action? onLoadFailed = null)
+    {
+        bundleUrl ??= "";
+        if (m_LoadedKV.TryGetValue(bundleUrl, out var b)) { Succeed(onLoaded, b); return; }
+        if (m_LoadingAssets.Any(x => x.name == bundleUrl)) { m_LoadingAssets.Add(new Bundles(bundleUrl, onLoaded, onLoadFailed)); return; }
+        StartTask(LoadTask(bundleUrl, ManifestPathOf(bundleUrl), onLoaded, onLoadFailed));
+    }
+
+    /// <summary>Loads a directory's manifest on its own; <paramref name="onLoaded"/> is called once it is known.</summary>
+    public void LoadAssetBundleManifest(string mainifestUrl, Action? onLoaded)
+    {
+        mainifestUrl ??= "";
+        if (m_ManifestKV.ContainsKey(mainifestUrl)) { Call(onLoaded); return; }
+        StartTask(LoadTask(mainifestUrl, "", bundle =>
+        {
+            var manifest = TakeManifest(bundle);
+            bundle.Unload(false);
+            if (manifest == null) return;
+            m_ManifestKV[mainifestUrl] = manifest;
+            if (debug) Log.Info("AssetBundleManager>>>>> 加载Manifest成功 :" + mainifestUrl);
+            Call(onLoaded);
+        }, null, storeLoaded: false));
+    }
+
+    /// <summary>The loaded bundle of a path, or null.</summary>
+    public AssetBundle? GetAssetBundle(string bundleUrl) => bundleUrl != null ? m_LoadedKV.GetValueOrDefault(bundleUrl) : null;
+
+    /// <summary>The dependencies of a bundle from its directory's manifest, as directory + "/" + name; empty when the manifest is not loaded.</summary>
+    public string[] GetDependBundles(string bundleUrl)
+    {
+        bundleUrl ??= "";
+        if (!m_ManifestKV.TryGetValue(ManifestPathOf(bundleUrl), out var m)) return Array.Empty<string>();
+        var (folder, file) = Split(bundleUrl);
+        return m.GetAllDependencies(file).Select(d => folder + "/" + d).ToArray();
+    }
+
+    /// <summary>Unloads a loaded bundle with every object taken from it and forgets it.</summary>
+    public void DisposeAsset(string bundleUrl)
+    {
+        if (bundleUrl == null || !m_LoadedKV.Remove(bundleUrl, out var b)) return;
+        b.Unload(true);
+        if (debug) Log.Info("AssetBundleManager>>> Dispose:" + bundleUrl);
+    }
+
+    /// <summary>Stops every load (no answers come) and unloads every bundle; manifests stay.</summary>
+    public void DisposeAll() => DisposeAll(Array.Empty<string>());
+
+    /// <summary>Stops every load and unloads every bundle except those whose path contains one of <paramref name="excludes"/>.</summary>
+    public void DisposeAll(string[] excludes)
+    {
+        excludes ??= Array.Empty<string>();
+        StopAllTasks();
+        m_CurrentCount = 0;
+        _isLoadingMainifest = false;
+        foreach (var (path, b) in m_LoadedKV.ToArray())
+        {
+            if (excludes.Any(e => e != null && path.Contains(e, StringComparison.Ordinal))) continue;
+            b.Unload(true);
+            m_LoadedKV.Remove(path);
+        }
+        m_LoadingAssets.Clear();
+    }
+
+    // ---- loading ----
+
+    IEnumerator<object?> LoadTask(string b, string m, Action<AssetBundle>? onLoaded, Action? onLoadFailed, bool storeLoaded = true)
+    {
+        while (m_CurrentCount >= maxLoadingCount) yield return null;
+        m_LoadingAssets.Add(new Bundles(b, onLoaded, onLoadFailed));
+        m_CurrentCount++;
+        if (debug) Log.Info("AssetBundleManager>>>>> Load CurrentCount :" + m_CurrentCount);
+        if (m.Length > 0)
+        {
+            if (!m_ManifestKV.ContainsKey(m))
+            {
+                var fetch = FetchManifest(m);
+                while (fetch.MoveNext()) yield return fetch.Current;
+            }
+            if (m_ManifestKV.ContainsKey(m))
+            {
+                var deps = LoadDependencies(b, m);
+                while (deps.MoveNext()) yield return deps.Current;
+            }
+        }
+        if (m_LoadedKV.TryGetValue(b, out var already)) Answer(b, already);
+        else
+        {
+            var req = AssetBundle.LoadFromAddressAsync(RealAddress(b));
+            yield return req;
+            if (req.Error == null && m_LoadedKV.TryGetValue(b, out var meanwhile))
+            {
+                req.Bundle?.Unload(true);
+                Answer(b, meanwhile);
+            }
+            else if (req.Error == null && req.Bundle != null)
+            {
+                if (m.Length > 0 && storeLoaded)
+                {
+                    m_LoadedKV[b] = req.Bundle;
+                    if (debug) Log.Info("AssetBundleManager>>> 加载成功:" + b);
+                }
+                Answer(b, req.Bundle);
+            }
+            else
+            {
+                if (debug) Log.Warning("AssetBundleManager>>> 加载失败:" + b + (req.Error != null ? " (" + req.Error + ")" : ""));
+                Answer(b, null);
+            }
+        }
+        m_CurrentCount = Math.Max(0, m_CurrentCount - 1);
+        if (debug) Log.Info("AssetBundleManager>>>>> Load CurrentCount :" + m_CurrentCount);
+    }
+
+    IEnumerator<object?> FetchManifest(string m)
+    {
+        while (_isLoadingMainifest) yield return Wait.NextPhysicsStep;
+        if (m_ManifestKV.ContainsKey(m)) yield break;
+        _isLoadingMainifest = true;
+        try
+        {
+            var req = AssetBundle.LoadFromAddressAsync(RealAddress(m));
+            yield return req;
+            if (req.Error == null && m_ManifestKV.ContainsKey(m)) { req.Bundle?.Unload(true); yield break; }
+            if (req.Error == null && req.Bundle != null && TakeManifest(req.Bundle) is { } manifest)
+            {
+                // The manifest bundle stays loaded: its manifest object lives in it.
+                m_ManifestKV[m] = manifest;
+                if (debug) Log.Info("AssetBundleManager>>>>> 加载Manifest成功 :" + m);
+                yield return Wait.EndOfFrame;
+            }
+            else
+            {
+                req.Bundle?.Unload(true);
+                if (debug) Log.Error("AssetBundleManager>>>>> 加载Manifest失败 :" + m + (req.Error != null ? " (" + req.Error + ")" : ""));
+            }
+        }
+        finally { _isLoadingMainifest = false; }
+    }
+
+    IEnumerator<object?> LoadDependencies(string b, string m)
+    {
+        var (folder, file) = Split(b);
+        foreach (var d in m_ManifestKV[m].GetAllDependencies(file))
+        {
+            // The main application's shared bundle serves every directory.
+            if (d == "comm.bundle" && m_LoadedKV.ContainsKey("mainapp/comm.bundle")) continue;
+            var p = folder + "/" + d;
+            if (debug) Log.Info("AssetBundleManager>>> 加载依赖:" + p);
+            if (m_LoadedKV.ContainsKey(p)) continue;
+            var req = AssetBundle.LoadFromAddressAsync(RealAddress(p));
+            yield return req;
+            if (req.Error == null)
+            {
+                if (m_LoadedKV.ContainsKey(p)) { req.Bundle?.Unload(true); continue; }
+                if (req.Bundle != null)
+                {
+                    m_LoadedKV[p] = req.Bundle;
+                    if (debug) Log.Info("AssetBundleManager>>> 加载依赖成功:" + p);
+                }
+            }
+            else if (debug) Log.Warning("AssetBundleManager>>> 加载失败:" + p + " (" + req.Error + ")");
+        }
+    }
+
+    void Answer(string b, AssetBundle? bundle)
+    {
+        for (int i = m_LoadingAssets.Count - 1; i >= 0; i--)
+        {
+            if (i >= m_LoadingAssets.Count) continue; // a callback may have emptied the list
+            var entry = m_LoadingAssets[i];
+            if (entry.name != b) continue;
+            m_LoadingAssets.RemoveAt(i);
+            if (bundle != null) Succeed(entry.onSuccess, bundle);
+            else Call(entry.onFailed);
+        }
+    }
+
+    static AssetBundleManifest? TakeManifest(AssetBundle bundle)
+    {
+        try { return bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ObjectName); }
+        catch (BundleFormatException e) { Log.Warning("AssetBundleManager>>> " + e.Message); return null; }
+    }
+
+    static string RealAddress(string path) => ResManager.AddressOf(ResManager.RootOf(path), path);
+
+    static (string Folder, string File) Split(string b)
+    {
+        int i = b.LastIndexOf('/');
+        return i < 0 ? ("", b) : (b[..i], b[(i + 1)..]);
+    }
+
+    static void Succeed(Action<AssetBundle>? callback, AssetBundle bundle)
+    {
+        try { callback?.Invoke(bundle); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    static void Call(Action? callback)
+    {
+        try { callback?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+}
