@@ -47,18 +47,8 @@ internal sealed class ResourceFixture : IDisposable
         return r;
     }
 
-    /// <summary>Runs frames until <paramref name="done"/>, giving workers time between frames; false after ten seconds.</summary>
-    public bool RunUntil(Func<bool> done)
-    {
-        var end = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > end) return false;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>Runs frames until <paramref name="done"/> while workers finish; false after ten seconds.</summary>
+    public bool RunUntil(Func<bool> done) => Frames.RunUntil(Host, done);
 
     public void Dispose() => Host.Dispose();
 }
