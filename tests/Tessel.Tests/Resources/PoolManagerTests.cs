@@ -1,0 +1,105 @@
+using Tessel.Engine;
+using Tessel.Engine.Rendering;
+
+namespace Tessel.Tests.Resources;
+
+public sealed class PoolManagerTests : IDisposable
+{
+    readonly ResourceFixture _f = new();
+    readonly PoolManager _pool;
+    readonly SceneObject _template;
+
+    public PoolManagerTests()
+    {
+        _pool = new SceneObject("Pool", _f.Engine).AddComponent<PoolManager>();
+        _template = new SceneObject("Coin", _f.Engine);
+        _template.AddComponent<SpriteRenderer>();
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    void After(float seconds) => _f.Host.Run((int)Math.Ceiling(seconds * 60) + 1);
+
+    [Fact]
+    public void InitFillsUpToTheAskedSizeAndGrowsByItOnceBelow()
+    {
+        Assert.Same(_pool, PoolManager.Instance);
+        _pool.Init(_template, 3);
+        _pool.Init(_template, 3);
+        Assert.Equal(3, _pool.Waiting("Coin").Length);
+        Assert.All(_pool.Waiting("Coin"), o =>
+        {
+            Assert.Equal("Coin", o.Name);
+            Assert.Same(_pool.Transform, o.Transform.Parent);
+            Assert.NotNull(o.GetComponent<SpriteRenderer>());
+        });
+        _pool.Get(_template);
+        _pool.Init(_template, 3);
+        Assert.Equal(5, _pool.Waiting("Coin").Length);
+    }
+
+    [Fact]
+    public void GetOfAnEmptyPoolMakesFiveAndTheWaitingOnesGoInactiveAMomentLater()
+    {
+        var got = _pool.Get(_template);
+        Assert.True(got.ActiveSelf);
+        var waiting = _pool.Waiting("Coin");
+        Assert.Equal(4, waiting.Length);
+        Assert.All(waiting, o => Assert.True(o.ActiveSelf));
+        After(0.25f);
+        Assert.All(waiting, o => Assert.False(o.ActiveSelf));
+        Assert.True(got.ActiveSelf);
+        Assert.Same(waiting[0], _pool.Get(_template));
+        Assert.True(waiting[0].ActiveSelf);
+    }
+
+    [Fact]
+    public void GivingBackTwiceKeepsOneEntry()
+    {
+        var o = _pool.Get(_template);
+        var elsewhere = new SceneObject("Parent", _f.Engine);
+        o.Transform.SetParent(elsewhere.Transform);
+        o.Name = "renamed";
+        _pool.BackToPool("Coin", o.Transform);
+        _pool.BackToPool("Coin", o.Transform);
+        Assert.Equal(5, _pool.Waiting("Coin").Length);
+        Assert.Single(_pool.Waiting("Coin"), w => w == o);
+        Assert.False(o.ActiveSelf);
+        Assert.Equal("Coin", o.Name);
+        Assert.Same(_pool.Transform, o.Transform.Parent);
+    }
+
+    [Fact]
+    public void ClearListDestroysTheWaitingObjectsAndWarnsAboutAnUnknownKey()
+    {
+        var handedOut = _pool.Get(_template);
+        var waiting = _pool.Waiting("Coin");
+        _pool.ClearList("Coin");
+        _f.Host.Step();
+        Assert.All(waiting, o => Assert.True(o.IsDestroyed));
+        Assert.False(handedOut.IsDestroyed);
+        Assert.Empty(_pool.Waiting("Coin"));
+
+        _pool.ClearList("Nope");
+        Assert.Contains("PoolManager不存在这个KEY Nope", _f.Texts(LogType.Warning));
+    }
+
+    [Fact]
+    public void ComponentKindsShareOnePoolKeyedByTheKindsFullName()
+    {
+        var r = _template.GetComponent<SpriteRenderer>()!;
+        var got = _pool.Get(r);
+        Assert.NotSame(r, got);
+        Assert.Equal(4, _pool.Waiting(typeof(SpriteRenderer).FullName!).Length);
+        _pool.BackToPool(got);
+        Assert.Equal(5, _pool.Waiting(typeof(SpriteRenderer).FullName!).Length);
+    }
+
+    [Fact]
+    public void ADestroyedManagerClearsTheInstance()
+    {
+        _pool.Init(_template, 2);
+        Component.DestroyNow(_pool.SceneObject);
+        Assert.Null(PoolManager.Instance);
+    }
+}
