@@ -24,9 +24,6 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
     bool _isLoadingMainifest;
     Action<Scene, SceneLoadMode>? _onSceneLoaded;
 
-    /// <summary>True while a manager exists.</summary>
-    public static new bool IsInited() => Service<AssetBundleManager>.IsInited;
-
     /// <summary>Bundle loads running now.</summary>
     public int CurrentCount => m_CurrentCount;
 

@@ -33,9 +33,6 @@ public sealed partial class ResManager : Service<ResManager>
     int m_CurrentCount;
     Action<Scene, SceneLoadMode>? _onSceneLoaded;
 
-    /// <summary>True while a manager exists.</summary>
-    public static new bool IsInited() => Service<ResManager>.IsInited;
-
     /// <summary>Loads running now (past the limit's wait).</summary>
     public int CurrentCount => m_CurrentCount;
 
