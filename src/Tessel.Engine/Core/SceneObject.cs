@@ -79,8 +79,19 @@ public sealed class SceneObject : EngineObject
         if (now == ActiveInHierarchy) return;
         ActiveInHierarchy = now;
         if (!now) Engine.Tasks.StopAllOf(this);
-        // Copy: hooks may add or remove components.
-        foreach (var c in _components.ToArray()) Engine.RefreshActive(c);
+        // Copy: hooks may add or remove components. The copy is rented, so switching pooled objects allocates nothing.
+        int n = _components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        try
+        {
+            _components.CopyTo(copy);
+            for (int i = 0; i < n; i++) Engine.RefreshActive(copy[i]);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+        }
         foreach (var child in Transform.ChildrenSnapshot()) child.SceneObject.RefreshActiveInHierarchy();
     }
 
