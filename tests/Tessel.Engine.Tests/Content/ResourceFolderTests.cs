@@ -69,6 +69,21 @@ public sealed class ResourceFolderTests : IDisposable
     }
 
     [Fact]
+    public void PicturesLoadedLaterShareOneTextureWithTheSpriteAndSyncLoadsOfThePath()
+    {
+        var sprite = _res.LoadAsync<Sprite>("ui/dot");
+        Assert.True(ContentFixtures.StepUntil(_host, () => sprite.IsDone));
+        var s = Assert.IsType<Sprite>(sprite.Asset);
+        var tex = _res.Load<Texture2D>("ui/dot");
+        Assert.Same(tex, s.Texture);
+        Assert.Equal(TextureWrapMode.Clamp, tex!.WrapMode);
+        Assert.Same(s, _res.Load<Sprite>("ui/dot"));
+        var again = _res.LoadAsync<Texture2D>("ui/dot");
+        Assert.True(ContentFixtures.StepUntil(_host, () => again.IsDone));
+        Assert.Same(tex, again.Asset);
+    }
+
+    [Fact]
     public void LoadsAllSpritesOfASheetOrAFolder()
     {
         var sheet = _res.LoadAll<Sprite>("ui/sheet");
