@@ -157,7 +157,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
             }
             else
             {
-                if (debug) Log.Warning("AssetBundleManager>>> 加载失败:" + b + (req.Error != null ? " (" + req.Error + ")" : ""));
+                if (debug) Warn("AssetBundleManager>>> 加载失败:" + b, req.Error);
                 Answer(b, null);
             }
         }
@@ -185,7 +185,11 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
             else
             {
                 req.Bundle?.Unload(true);
-                if (debug) Log.Error("AssetBundleManager>>>>> 加载Manifest失败 :" + m + (req.Error != null ? " (" + req.Error + ")" : ""));
+                if (debug)
+                {
+                    Log.Error("AssetBundleManager>>>>> 加载Manifest失败 :" + m);
+                    if (req.Error != null) Log.Info("AssetBundleManager>>> " + req.Error);
+                }
             }
         }
         finally { _isLoadingMainifest = false; }
@@ -212,7 +216,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
                     if (debug) Log.Info("AssetBundleManager>>> 加载依赖成功:" + p);
                 }
             }
-            else if (debug) Log.Warning("AssetBundleManager>>> 加载失败:" + p + " (" + req.Error + ")");
+            else if (debug) Warn("AssetBundleManager>>> 加载失败:" + p, req.Error);
         }
     }
 
@@ -227,6 +231,13 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
             if (bundle != null) Succeed(entry.onSuccess, bundle);
             else Call(entry.onFailed);
         }
+    }
+
+    // The line as it always reads, then the loader's reason on a line of its own.
+    static void Warn(string line, string? reason)
+    {
+        Log.Warning(line);
+        if (reason != null) Log.Info("AssetBundleManager>>> " + reason);
     }
 
     static AssetBundleManifest? TakeManifest(AssetBundle bundle)

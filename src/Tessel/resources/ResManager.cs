@@ -146,7 +146,7 @@ public sealed partial class ResManager : Service<ResManager>
         }
         else
         {
-            if (debug) Log.Warning("ResManager>>>>> Load error :" + asset.pathName + "->" + asset.url + (outcome.Reason != null ? " (" + outcome.Reason + ")" : ""));
+            if (debug) Warn("ResManager>>>>> Load error :" + asset.pathName + "->" + asset.url, outcome.Reason);
             m_LoadFailedKV[k] = asset;
             Call(onLoadFailed, asset);
         }
@@ -550,7 +550,7 @@ public sealed partial class ResManager : Service<ResManager>
             yield return Wait.Until(() => dec.IsCompleted);
             if (dec.Result.Pixels == null)
             {
-                if (debug) Log.Warning("ResManager>>>>> LoadTexture2DFromStreamingAsset Fail:" + v + " (" + dec.Result.Error + ")");
+                if (debug) Warn("ResManager>>>>> LoadTexture2DFromStreamingAsset Fail:" + v, dec.Result.Error);
                 CallText(onLoadFailed, v);
                 yield break;
             }
@@ -559,6 +559,13 @@ public sealed partial class ResManager : Service<ResManager>
             catch (Exception e) { Log.Exception(e); }
         }
         finally { second?.Dispose(); }
+    }
+
+    // The line as it always reads, then the reason on a line of its own.
+    static void Warn(string line, string? reason)
+    {
+        Log.Warning(line);
+        if (reason != null) Log.Info("ResManager>>>>> " + reason);
     }
 
     static void CallText(Action<string>? callback, string text)

@@ -40,6 +40,8 @@ public sealed class SQLite
                 {
                     store = new SQLite(engine.Paths.PersistentDirectory);
                     s_instances.Add(engine, store);
+                    // The file is closed (and its write-ahead log folded in) when the app ends.
+                    engine.Quitting += store.CloseDB;
                 }
                 return store;
             }

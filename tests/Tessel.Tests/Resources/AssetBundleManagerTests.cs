@@ -73,7 +73,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         // Without the shared bundle, the directory's own comm.bundle is tried and its absence does not stop the load.
         Assert.NotNull(LoadAndWait("game1/level.bundle"));
         Assert.Contains("AssetBundleManager>>> 加载依赖:game1/comm.bundle", _c.Texts(LogType.Info));
-        Assert.Contains(_c.Texts(LogType.Warning), t => t.StartsWith("AssetBundleManager>>> 加载失败:game1/comm.bundle", StringComparison.Ordinal));
+        Assert.Contains("AssetBundleManager>>> 加载失败:game1/comm.bundle", _c.Texts(LogType.Warning));
         Manager.DisposeAll();
 
         _c.Messages.Clear();
@@ -100,7 +100,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         Manager.LoadAsset("mainapp/none.bundle", _ => { }, () => failed++);
         Manager.LoadAsset("mainapp/none.bundle", _ => { }, () => failed++);
         Assert.True(_c.RunUntil(() => failed == 2));
-        Assert.Contains(_c.Texts(LogType.Warning), t => t.StartsWith("AssetBundleManager>>> 加载失败:mainapp/none.bundle", StringComparison.Ordinal));
+        Assert.Contains("AssetBundleManager>>> 加载失败:mainapp/none.bundle", _c.Texts(LogType.Warning));
 
         var file = Path.Combine(_c.StreamingAssets, "mainapp/bgm.bundle");
         var whole = File.ReadAllBytes(file);

@@ -122,7 +122,7 @@ public sealed class ResManagerTests : IDisposable
         Assert.Same(a, Assert.Single(_failed));
         Assert.Empty(_loaded);
         Assert.Null(a.texture);
-        Assert.Contains(_f.Texts(LogType.Warning), t => t.StartsWith("ResManager>>>>> Load error :StreamingAssets->" + url, StringComparison.Ordinal));
+        Assert.Contains("ResManager>>>>> Load error :StreamingAssets->" + url, _f.Texts(LogType.Warning));
 
         // Remembered: fails before LoadAsset returns, even once the file is good.
         _f.Write(_f.Streaming, url, ResourceFixture.Png(2, 2, Red));
@@ -202,6 +202,21 @@ public sealed class ResManagerTests : IDisposable
         Assert.Equal(2, most);
         Assert.DoesNotContain(waiting, _loaded);
         Assert.Same(Res.GetAsset("n/0.png"), _loaded.Last(a => a.url == "n/0.png"));
+    }
+
+    [Fact]
+    public void ACallbackThatThrowsIsLoggedAndTheLoaderGoesOn()
+    {
+        _f.Write(_f.Streaming, "c/1.png", ResourceFixture.Png(2, 2, Red));
+        Res.maxLoadingCount = 1;
+        Res.LoadAsset(new Asset("c/1.png"), _ => throw new InvalidOperationException("script bug"));
+        Res.LoadAsset(new Asset("c/none.png"), null, _ => throw new InvalidOperationException("script bug 2"));
+        Assert.True(_f.RunUntil(() => _f.Texts(LogType.Exception).Count() == 2));
+        Assert.Equal(0, Res.CurrentCount);
+        Res.LoadAsset(new Asset("c/1.png"), _ => throw new InvalidOperationException("at once"));
+        Assert.Contains("InvalidOperationException: at once", _f.Texts(LogType.Exception));
+        LoadAndWait(new Asset("c/1.png"));
+        Assert.Single(_loaded);
     }
 
     [Theory]
