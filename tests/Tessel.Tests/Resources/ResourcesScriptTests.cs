@@ -9,11 +9,7 @@ public sealed class ResourcesScriptTests : IDisposable
 {
     readonly ScriptHostFixture _f = new();
 
-    public void Dispose()
-    {
-        if (SQLiteExtension.SQLite.Instance is { } db) db.CloseDB();
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     [Fact]
     public void ScriptsLoadAssetsStoreValuesAndReachEveryResourceClass()

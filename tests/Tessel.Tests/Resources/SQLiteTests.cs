@@ -12,11 +12,7 @@ public sealed class SQLiteTests : IDisposable
 
     public SQLiteTests() => _host.Engine.Log.MessageLogged += _log.Add;
 
-    public void Dispose()
-    {
-        SQLite.Instance.CloseDB();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     string DbFile => _host.Engine.Paths.PersistentDirectory + "/data.db";
 
@@ -59,6 +55,15 @@ public sealed class SQLiteTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => db.ContainKey("settings", "music"));
         db.Open();
         Assert.True(db.GetValue("settings", "music", false));
+    }
+
+    [Fact]
+    public void WhatWasStoredIsInTheFileAfterTheAppEnds()
+    {
+        SQLite.Instance.SetValue("progress", "level", 9);
+        _host.Engine.Dispose();
+        Assert.False(File.Exists(DbFile + "-wal"));
+        Assert.Equal([("level", "9")], Rows("progress"));
     }
 
     [Fact]
