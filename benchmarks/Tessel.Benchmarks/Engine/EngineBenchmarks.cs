@@ -73,6 +73,14 @@ public sealed class EngineBenchmarks : IBenchmarkGroup
             var roots = Objects(host, n, null);
             return Bench.WithoutCollections(() => DestroyAtFrameEnd(host, roots));
         }, 3.0, counts);
+        Bench.Scaling("unload a scene of N root objects", n =>
+        {
+            using var host = HeadlessHost.CreateTemporary();
+            var scenes = host.Engine.Scenes;
+            scenes.AddToBuild("many", _ => Objects(host, n, null));
+            var scene = scenes.Load("many", SceneLoadMode.Additive);
+            return Bench.WithoutCollections(() => scenes.Unload(scene));
+        }, 3.0, counts);
         Bench.Scaling("parent N children under one object", n =>
         {
             using var host = HeadlessHost.CreateTemporary();

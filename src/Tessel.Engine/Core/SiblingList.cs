@@ -27,7 +27,7 @@ internal sealed class SiblingList<T> : IReadOnlyList<T> where T : class, ISlotte
         get
         {
             if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index), index, "The index is outside the list.");
-            Pack();
+            CloseHoles();
             return _items[_start + index]!;
         }
     }
@@ -68,7 +68,7 @@ internal sealed class SiblingList<T> : IReadOnlyList<T> where T : class, ISlotte
     public int IndexOf(T item)
     {
         if (!Contains(item)) return -1;
-        Pack();
+        CloseHoles();
         return item.Slot - _start;
     }
 
@@ -109,6 +109,12 @@ internal sealed class SiblingList<T> : IReadOnlyList<T> where T : class, ISlotte
     void SkipTrailingHoles()
     {
         while (_end > _start && _items[_end - 1] == null) { _end--; _holes--; }
+    }
+
+    // Positions count from the live range's start, so only holes inside it need closing before an index is read.
+    void CloseHoles()
+    {
+        if (_holes > 0) Pack();
     }
 
     // Closes the holes, keeping the order; the live range then starts at 0.
