@@ -27,7 +27,28 @@ public static class AppRunner
         using var engine = new GameEngine(paths, options.Platform);
         engine.Log.ConsoleEnabled = true;
         Log.Info($"Tessel starting: {options.Width}x{options.Height}, platform {options.Platform}, data {dataRoot}");
-        int status = options.Headless ? RunHeadless(engine, options) : RunWindow(engine, options);
+        WavFileSink? audioOut;
+        try { audioOut = options.AudioOut is { } file ? new WavFileSink(file) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"tessel run: cannot write the audio file '{options.AudioOut}': {e.Message}");
+            return 1;
+        }
+        int status;
+        try
+        {
+            if (audioOut != null) engine.GetSystem<AudioSystem>().AddSink(audioOut);
+            status = options.Headless ? RunHeadless(engine, options) : RunWindow(engine, options);
+        }
+        finally
+        {
+            if (audioOut != null)
+            {
+                engine.GetSystem<AudioSystem>().RemoveSink(audioOut);
+                audioOut.Dispose();
+                Log.Info($"Audio written to {audioOut.Path}: {audioOut.FrameCount / (double)AudioMixer.StandardRate:F2} s.");
+            }
+        }
         Log.Info($"Tessel stopped after {engine.Time.FrameCount} frames.");
         return status != 0 ? status : engine.Settings.ExitCode;
     }

@@ -7,7 +7,7 @@ namespace Tessel.Lua;
 
 /// <summary>
 /// The C# classes a state shows to its scripts. <c>reg.Class&lt;T&gt;()</c> makes the class table under the
-/// tables of its namespace (nested types inside their class's table); members are bound when first used.
+/// tables of its namespace, its public nested types inside its own table; members are bound when first used.
 /// </summary>
 public sealed unsafe class ClassRegistry
 {
@@ -80,9 +80,12 @@ public sealed unsafe class ClassRegistry
             if (lua_type(L, -1) != TTable) { lua_settop(L, -2); lua_createtable(L, 0, 4); }
             MakeClassTable(L, binding);
             lua_rawset(L, -3);
-            return this;
         }
         finally { lua_settop(L, top); }
+        // A class brings its public nested types (enumerations, classes) into its own table.
+        foreach (var nested in type.GetNestedTypes(System.Reflection.BindingFlags.Public))
+            if (!nested.IsGenericTypeDefinition) Class(nested);
+        return this;
     }
 
     ClassBinding NewBinding(Type type, IEnumerable<string>? only, IEnumerable<string>? except)

@@ -32,7 +32,7 @@ public class LuaFileLoader
     /// <summary>Empties the search list.</summary>
     protected void ClearSearchPaths() => _searchPaths.Clear();
 
-    /// <summary>The bytes of a script such as "Comm/Main.lua" or "Comm.Main", or null when it is not found.</summary>
+    /// <summary>The bytes of a script such as "Comm/Main.lua" or "Comm/Main", or null when it is not found.</summary>
     public virtual byte[]? ReadFile(string fileName)
     {
         var name = NormalizeName(fileName);
@@ -44,11 +44,21 @@ public class LuaFileLoader
         return null;
     }
 
-    /// <summary>A module or file name as a relative path ending in ".lua".</summary>
+    /// <summary>A file name as a relative path ending in ".lua"; dots stay part of the name.</summary>
     public static string NormalizeName(string fileName)
     {
         ArgumentNullException.ThrowIfNull(fileName);
-        var name = fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName[..^4] : fileName;
+        return fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua";
+    }
+
+    /// <summary>
+    /// The file of a module name given to require: without a "/", dots separate folders ("Comm.Main" is
+    /// "Comm/Main.lua"); a trailing ".lua" is taken as the extension.
+    /// </summary>
+    public static string ModuleFileName(string moduleName)
+    {
+        ArgumentNullException.ThrowIfNull(moduleName);
+        var name = moduleName.EndsWith(".lua", StringComparison.Ordinal) ? moduleName[..^4] : moduleName;
         if (!name.Contains('/')) name = name.Replace('.', '/');
         return name + ".lua";
     }

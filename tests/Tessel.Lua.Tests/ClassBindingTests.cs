@@ -24,6 +24,8 @@ public class ClassBindingTests
     // overloads the way a C# caller expects
     [InlineData("assert_eq(Calc.Describe(2), 'int:2'); assert_eq(Calc.Describe(2.5), 'double:2.5'); assert_eq(Calc.Describe('s'), 'string:s')")]
     [InlineData("assert_eq(Calc.Describe(1, 2), 'two:3'); assert_eq(Calc.Describe(Calc.New('q')), 'calc:q')")]
+    // nil goes to a text parameter before an object one, even where the object overload has fewer parameters
+    [InlineData("assert_eq(Calc.Pick(nil), 'no name'); assert_eq(Calc.Pick(Calc.New()), 'calc'); assert_eq(Calc.Pick('x'), 'name x')")]
     // default arguments and params arrays
     [InlineData("assert_eq(Calc.Greet('bo'), 'hello bo'); assert_eq(Calc.Greet('bo', 'hi'), 'hi bo'); assert_eq(Calc.Greet('bo', 'hi', 2), 'hi bohi bo')")]
     [InlineData("assert_eq(Calc.Sum(), 0); assert_eq(Calc.Sum(1, 2, 3), 6); assert_eq(Calc.Sum({4, 5}), 9)")]
@@ -42,6 +44,18 @@ public class ClassBindingTests
     {
         using var t = NewHost();
         t.Run(Prelude + lua);
+    }
+
+    [Fact]
+    public void AClassBringsItsNestedTypesIntoItsTable()
+    {
+        using var t = new LuaTestHost(r => r.Class<Money>());
+        t.Run("""
+            local M = Tessel.Lua.Tests.Fixtures.Money
+            assert_eq(M.Currency.Yuan, 3)
+            assert_eq(M.Rates.Percent(M.Currency.Yuan), 7)
+            """);
+        Assert.True(t.State.Classes.IsRegistered(typeof(Money.Rates)));
     }
 
     [Theory]

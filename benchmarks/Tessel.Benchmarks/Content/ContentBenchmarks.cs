@@ -22,7 +22,8 @@ public sealed class ContentBenchmarks : IBenchmarkGroup
             var outDir = Path.Combine(root, "out");
             var options = new ContentBuildOptions { ContentDirectory = content, OutputDirectory = outDir };
 
-            ContentBuilder.Build(options with { OutputDirectory = Path.Combine(root, "warm") }); // JIT and disk cache
+            var warm = options with { OutputDirectory = Path.Combine(root, "warm") };
+            Bench.WarmUp(() => ContentBuilder.Build(warm)); // JIT and disk cache
             var full = Time(() => ContentBuilder.Build(options));
             var same = Time(() => ContentBuilder.Build(options));
             File.WriteAllBytes(Path.Combine(content, "mainapp/pics0/p0.png"), SampleArt.Square(64, new Color32(1, 2, 3, 255)));
@@ -103,7 +104,7 @@ public sealed class ContentBenchmarks : IBenchmarkGroup
 
     static double Median(Action a)
     {
-        a();
+        Bench.WarmUp(a);
         var t = Enumerable.Range(0, 9).Select(_ => Time(a)).OrderBy(x => x).ToArray();
         return t[t.Length / 2];
     }

@@ -10,7 +10,7 @@ public sealed class EngineBenchmarks : IBenchmarkGroup
     const float Delta = 1f / 60f;
 
     public string Name => "engine";
-    public string Description => "one frame with 10,000 updating components, tasks or tweens (time and managed bytes per frame)";
+    public string Description => "one frame with 10,000 updating components, tasks or tweens (time and managed bytes per frame); adding and removing 1,000 to 100,000 objects";
 
     sealed class Spinner : Component
     {
@@ -59,6 +59,69 @@ public sealed class EngineBenchmarks : IBenchmarkGroup
             for (int i = 0; i < Count; i++)
                 new SceneObject("t", host.Engine).Transform.MoveLocalTo(new Vector3(i, 1, 0), 1000f).WithEasing(Easing.OutQuad);
         });
+
+        // Adding and removing must cost the same per object at any count (1x, 10x, 100x).
+        int[] counts = [1_000, 10_000, 100_000];
+        Bench.Scaling("create N root objects", n =>
+        {
+            using var host = HeadlessHost.CreateTemporary();
+            return Bench.WithoutCollections(() => { for (int i = 0; i < n; i++) new SceneObject("r", host.Engine); });
+        }, 3.0, counts);
+        Bench.Scaling("destroy N root objects, first made first", n =>
+        {
+            using var host = HeadlessHost.CreateTemporary();
+            var roots = Objects(host, n, null);
+            return Bench.WithoutCollections(() => DestroyAtFrameEnd(host, roots));
+        }, 3.0, counts);
+        Bench.Scaling("unload a scene of N root objects", n =>
+        {
+            using var host = HeadlessHost.CreateTemporary();
+            var scenes = host.Engine.Scenes;
+            scenes.AddToBuild("many", _ => Objects(host, n, null));
+            var scene = scenes.Load("many", SceneLoadMode.Additive);
+            return Bench.WithoutCollections(() => scenes.Unload(scene));
+        }, 3.0, counts);
+        Bench.Scaling("parent N children under one object", n =>
+        {
+            using var host = HeadlessHost.CreateTemporary();
+            var parent = new SceneObject("p", host.Engine).Transform;
+            var kids = Objects(host, n, null);
+            return Bench.WithoutCollections(() => { foreach (var k in kids) k.Transform.SetParent(parent, false); });
+        }, 3.0, counts);
+        Bench.Scaling("destroy N children of one parent, in order", n =>
+        {
+            using var host = HeadlessHost.CreateTemporary();
+            var kids = Objects(host, n, new SceneObject("p", host.Engine).Transform);
+            return Bench.WithoutCollections(() => DestroyAtFrameEnd(host, kids));
+        }, 3.0, counts);
+        Bench.Scaling("destroy every other child, then read by index", n =>
+        {
+            using var host = HeadlessHost.CreateTemporary();
+            var parent = new SceneObject("p", host.Engine).Transform;
+            var kids = Objects(host, n, parent);
+            return Bench.WithoutCollections(() =>
+            {
+                for (int i = 0; i < n; i += 2) EngineObject.DestroyNow(kids[i]);
+                _ = parent.GetChild(parent.ChildCount - 1).SiblingIndex;
+            });
+        }, 3.0, counts);
+    }
+
+    static SceneObject[] Objects(HeadlessHost host, int n, Transform? parent)
+    {
+        var objects = new SceneObject[n];
+        for (int i = 0; i < n; i++)
+        {
+            objects[i] = new SceneObject("o", host.Engine);
+            if (parent != null) objects[i].Transform.SetParent(parent, false);
+        }
+        return objects;
+    }
+
+    static void DestroyAtFrameEnd(HeadlessHost host, SceneObject[] objects)
+    {
+        foreach (var o in objects) EngineObject.Destroy(o);
+        host.Step(Delta);
     }
 
     static Holder[] Owners(HeadlessHost host, int n)

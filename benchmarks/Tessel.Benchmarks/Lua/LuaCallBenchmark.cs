@@ -62,7 +62,42 @@ public sealed unsafe class LuaCallBenchmark : IBenchmarkGroup
 
         raw.Dispose();
         Beats();
+        Listeners();
         Creation();
+    }
+
+    // Adding and removing script event listeners must cost the same per listener at any count (1x, 10x, 100x).
+    static void Listeners()
+    {
+        int[] counts = [1_000, 10_000, 100_000];
+        Bench.Scaling("ScriptEvent: remove N listeners, in order", n => TimeLua(n, """
+            local n = ...
+            e = ScriptEvent.New("bench")
+            fs = {}
+            for i = 1, n do fs[i] = function() end; e:Add(fs[i]) end
+            """, "for i = 1, #fs do e:Remove(fs[i]) end"), 2.0, counts);
+        Bench.Scaling("ScriptEvent: remove N (f, obj) pairs, one f", n => TimeLua(n, """
+            local n = ...
+            e = ScriptEvent.New("bench")
+            objs = {}
+            function f(self) end
+            for i = 1, n do objs[i] = {}; e:Add(f, objs[i]) end
+            """, "for i = 1, #objs do e:Remove(f, objs[i]) end"), 2.0, counts);
+        Bench.Scaling("ScriptEvent: N listeners remove themselves in one run", n => TimeLua(n, """
+            local n = ...
+            e = ScriptEvent.New("bench")
+            for i = 1, n do local f; f = function() e:Remove(f) end; e:Add(f) end
+            """, "e()"), 2.0, counts);
+    }
+
+    static double TimeLua(int n, string setUp, string measured)
+    {
+        using var s = new LuaState();
+        using (var f = (LuaFunction)s.DoString("return function(...) " + setUp + " end")[0]!) f.Invoke(n);
+        using var run = (LuaFunction)s.DoString("return function() " + measured + " end")[0]!;
+        long t0 = Stopwatch.GetTimestamp();
+        run.Invoke();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     static void Beats()
@@ -86,15 +121,23 @@ public sealed unsafe class LuaCallBenchmark : IBenchmarkGroup
     static void Creation()
     {
         using var host = HeadlessHost.CreateTemporary();
+        static void Create()
+        {
+            using var s = new LuaState();
+            LuaSurface.RegisterEngine(s.Classes);
+        }
+        // The first state in the process pays for the JIT; the median is taken after the warm-up.
+        var cold = Stopwatch.StartNew();
+        Create();
+        double first = cold.Elapsed.TotalMilliseconds;
+        Bench.WarmUp(Create);
         var times = new List<double>();
         for (int i = 0; i < 12; i++)
         {
             var sw = Stopwatch.StartNew();
-            using var s = new LuaState();
-            LuaSurface.RegisterEngine(s.Classes);
+            Create();
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
-        double first = times[0];
         times.Sort();
         Console.WriteLine($"  {"state creation with the whole engine surface",-44} first {first,7:F2} ms  median {times[times.Count / 2],7:F2} ms  goal <= 50 ms [{(first <= 50 ? "ok" : "OVER")}]");
         using var probe = new LuaState();
@@ -107,7 +150,7 @@ public sealed unsafe class LuaCallBenchmark : IBenchmarkGroup
     // The three columns run interleaved, round after round, so a noisy moment hits them alike.
     static Figure[] MeasureAll(params Action[] runs)
     {
-        foreach (var r in runs) r();
+        foreach (var r in runs) Bench.WarmUp(r);
         const int rounds = 7;
         var ns = new double[runs.Length][];
         var bytes = new double[runs.Length];

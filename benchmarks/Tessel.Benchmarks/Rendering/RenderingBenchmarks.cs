@@ -54,7 +54,8 @@ public sealed class RenderingBenchmarks : IBenchmarkGroup
         draw.ActiveTarget = rt;
         draw.Clear(Color.Clear);
         draw.LoadPixelProjection(512, 512);
-        for (int i = 0; i < 2000; i++) draw.DrawTexture(rects[i & 4095], pen, mat);
+        int w = 0;
+        Bench.WarmUp(() => draw.DrawTexture(rects[w++ & 4095], pen, mat), 2000);
         const int n = 40_000;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();

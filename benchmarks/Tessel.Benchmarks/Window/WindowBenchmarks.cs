@@ -70,7 +70,7 @@ public sealed class WindowBenchmarks : IBenchmarkGroup
             draw.PopProjection();
         }
 
-        Batch(1000);
+        Bench.WarmUp(() => Batch(1000));
         const int per = 2000, rounds = 10;
         var sw = Stopwatch.StartNew();
         for (int r = 0; r < rounds; r++) Batch(per);
@@ -138,7 +138,7 @@ public sealed class WindowBenchmarks : IBenchmarkGroup
         var probe = wh.Engine.GetSystem<StepProbe>();
         double started = 0;
         wh.FrameStarting += _ => started = ThreadClock.Milliseconds();
-        for (int i = 0; i < warmup; i++) wh.RunOneFrame();
+        Bench.WarmUp(wh.RunOneFrame, warmup);
         double step = 0, bytes = 0, cpu = 0, render = 0;
         wh.Backend.ItemMilliseconds = 0;
         wh.Backend.Device.DriverMilliseconds = 0;

@@ -20,10 +20,11 @@ public static class RunCommand
         var deviceLog = new Option<string?>("--device-log") { Description = "Write every call to the simulated device to this file." };
         var offline = new Option<bool>("--offline") { Description = "Run as if the device had no internet." };
         var demo = new Option<bool>("--demo") { Description = "Show the built-in demo scene (sprites, a mesh, a painted texture) instead of the game." };
+        var audioOut = new Option<string?>("--audio-out") { Description = "Write everything the app plays to this WAV file (16-bit stereo, 44.1 kHz), with or without a sound card." };
 
         var cmd = new Command("run", "Run the app: the sample game in a window, or headless.")
         {
-            headless, frames, screenshot, size, data, content, platform, device, deviceLog, offline, demo,
+            headless, frames, screenshot, size, data, content, platform, device, deviceLog, offline, demo, audioOut,
         };
         cmd.SetAction(parse =>
         {
@@ -49,6 +50,7 @@ public static class RunCommand
                 DeviceLog = parse.GetValue(deviceLog),
                 Offline = parse.GetValue(offline),
                 Demo = parse.GetValue(demo),
+                AudioOut = parse.GetValue(audioOut),
             };
             return AppRunner.Run(options);
         });

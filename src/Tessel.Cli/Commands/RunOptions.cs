@@ -16,6 +16,8 @@ public sealed record RunOptions
     public bool Offline { get; init; }
     /// <summary>Show the built-in demo scene instead of the game.</summary>
     public bool Demo { get; init; }
+    /// <summary>A WAV file that gets everything the app plays (16-bit stereo, 44.1 kHz), or none.</summary>
+    public string? AudioOut { get; init; }
 
     /// <summary>The per-user data folder used when no --data is given.</summary>
     public static string DefaultDataDirectory()

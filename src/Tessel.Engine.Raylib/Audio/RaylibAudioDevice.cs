@@ -9,7 +9,7 @@ namespace Tessel.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
-    const int OutputRate = 44100;
+    const int OutputRate = AudioMixer.StandardRate;
     // About 46 ms a buffer; the stream holds two, so a frame may take up to that long before sound breaks up.
     const int FramesPerBuffer = 2048;
 
@@ -75,6 +75,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         {
             _mixer.Mix(audio, _buffer);
             fixed (float* p = _buffer) Rl.UpdateAudioStream(_stream, p, FramesPerBuffer);
+            audio.Deliver(_buffer); // a recording gets exactly what the card was given
         }
     }
 

@@ -2,11 +2,13 @@ namespace Tessel.Engine;
 
 /// <summary>
 /// The audio of one engine: its voices, the master volume, a pause of all game audio and the device chosen at
-/// start-up (the null device until a host sets another).
+/// start-up (the null device, which mixes in software, until a host sets another), and the sinks that get what it plays.
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
     readonly List<AudioVoice> _voices = new();
+    readonly List<IAudioSink> _sinks = new();
+    short[] _pcm = new short[4096];
     IAudioDevice _device = new NullAudioDevice();
     float _master = 1f;
 
@@ -39,6 +41,40 @@ public sealed class AudioSystem : EngineSystem
 
     /// <summary>While true, no voice is heard or moves on; voices keep their playing state.</summary>
     public bool Paused { get; set; }
+
+    /// <summary>
+    /// Adds a sink that gets everything the device plays from now on, as 16-bit stereo frames at
+    /// <see cref="AudioMixer.StandardRate"/> (a WAV file, a recorder); the device plays on as before.
+    /// </summary>
+    public void AddSink(IAudioSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        if (!_sinks.Contains(sink)) _sinks.Add(sink);
+    }
+
+    /// <summary>Stops feeding a sink.</summary>
+    public void RemoveSink(IAudioSink sink) => _sinks.Remove(sink);
+
+    /// <summary>The sinks fed, in the order they were added.</summary>
+    public IReadOnlyList<IAudioSink> Sinks => _sinks;
+
+    /// <summary>Hands mixed frames (what the device plays) to every sink; a sink that fails is logged and dropped.</summary>
+    internal void Deliver(ReadOnlySpan<float> stereo)
+    {
+        if (_sinks.Count == 0 || stereo.IsEmpty) return;
+        if (_pcm.Length < stereo.Length) _pcm = new short[stereo.Length];
+        var pcm = _pcm.AsSpan(0, stereo.Length);
+        AudioMixer.ToPcm16(stereo, pcm);
+        for (int i = 0; i < _sinks.Count; i++)
+        {
+            try { _sinks[i].Write(pcm); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                Log.Error($"Audio: a sink failed and is no longer fed: {e.Message}");
+                _sinks.RemoveAt(i--);
+            }
+        }
+    }
 
     /// <summary>The enabled voices.</summary>
     public IReadOnlyList<AudioVoice> Voices => _voices;

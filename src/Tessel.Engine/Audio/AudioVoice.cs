@@ -9,7 +9,7 @@ namespace Tessel.Engine;
 public sealed class AudioVoice : Component, ISlotted
 {
     AudioClip? _clip;
-    float _volume = 1f;
+    float _volume = 1f, _pitch = 1f;
     double _position; // in frames of the clip
     bool _playing, _paused, _autoPlayed;
     internal int _slot = -1;
@@ -31,6 +31,20 @@ public sealed class AudioVoice : Component, ISlotted
         {
             if (float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A volume is a number from 0 to 1.");
             _volume = Math.Clamp(value, 0f, 1f);
+        }
+    }
+
+    /// <summary>
+    /// Speed and pitch together: 1 plays the clip as recorded, 2 an octave higher in half the time, 0 holds it
+    /// silent where it is; 0 to 8 (values outside are clamped).
+    /// </summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            if (float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A pitch is a number from 0 to 8.");
+            _pitch = Math.Clamp(value, 0f, 8f);
         }
     }
 

@@ -3,7 +3,7 @@ namespace Tessel.Engine;
 /// <summary>A loaded scene: a named list of root objects.</summary>
 public sealed class Scene
 {
-    readonly List<SceneObject> _roots = new();
+    readonly SiblingList<SceneObject> _roots = new();
 
     internal Scene(string name, int buildIndex, bool survivor = false)
     {
@@ -27,15 +27,10 @@ public sealed class Scene
     /// <summary>The root objects in their order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
-    internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
     internal int IndexOfRoot(SceneObject o) => _roots.IndexOf(o);
-
-    internal void MoveRoot(SceneObject o, int index)
-    {
-        _roots.Remove(o);
-        _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
-    }
+    internal void MoveRoot(SceneObject o, int index) => _roots.Move(o, index);
 
     public override string ToString() => $"{Name} ({BuildIndex})";
 }

@@ -1,9 +1,11 @@
 namespace Tessel.Engine;
 
 /// <summary>An object in a scene: a name, a transform, a layer, an active switch and a list of components.</summary>
-public sealed class SceneObject : EngineObject
+public sealed class SceneObject : EngineObject, ISlotted
 {
     internal readonly List<Component> _components = new(4);
+    int _rootSlot = -1; // place among its scene's roots while it is one
+    ref int ISlotted.Slot => ref _rootSlot;
     bool _activeSelf = true;
     int _layer;
 

@@ -8,9 +8,11 @@ namespace Tessel.Engine;
 /// <remarks>
 /// Matrices follow System.Numerics: row vectors, so a point goes to the world as <c>Vector3.Transform(p, LocalToWorld)</c>.
 /// </remarks>
-public sealed class Transform : Component
+public sealed class Transform : Component, ISlotted
 {
-    readonly List<Transform> _children = new();
+    readonly SiblingList<Transform> _children = new();
+    int _siblingSlot = -1; // place in the parent's child list
+    ref int ISlotted.Slot => ref _siblingSlot;
     Transform? _parent;
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
@@ -44,7 +46,7 @@ public sealed class Transform : Component
         get => _parent != null ? _parent._children.IndexOf(this) : SceneObject.Scene.IndexOfRoot(SceneObject);
         set
         {
-            if (_parent != null) MoveInList(_parent._children, this, value);
+            if (_parent != null) _parent._children.Move(this, value);
             else SceneObject.Scene.MoveRoot(SceneObject, value);
             SceneObject.Engine.OnParentChanged(this); // drawing order listens to sibling moves too
         }
@@ -54,12 +56,6 @@ public sealed class Transform : Component
     public void SetAsFirstSibling() => SiblingIndex = 0;
     /// <summary>Moves this transform to the end of its siblings (drawn last, on top).</summary>
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
-
-    static void MoveInList<T>(List<T> list, T item, int index)
-    {
-        list.Remove(item);
-        list.Insert(Math.Clamp(index, 0, list.Count), item);
-    }
 
     /// <summary>Finds a descendant by a relative path such as "A/B/C"; null when a step is missing.</summary>
     public Transform? Find(string path)

@@ -289,7 +289,8 @@ internal static unsafe class LuaCallbacks
         try
         {
             string name = lua_type(L, 1) == TString ? s.ArgString(L, 1) : "";
-            var bytes = s.FileLoader?.ReadFile(name);
+            string file = name.Length == 0 ? name : LuaFileLoader.ModuleFileName(name);
+            var bytes = file.Length == 0 ? null : s.FileLoader?.ReadFile(file);
             if (bytes == null)
             {
                 lua_pushnil(L);
@@ -297,7 +298,7 @@ internal static unsafe class LuaCallbacks
                 return 2;
             }
             int status;
-            var chunk = System.Text.Encoding.UTF8.GetBytes("@" + LuaFileLoader.NormalizeName(name) + "\0");
+            var chunk = System.Text.Encoding.UTF8.GetBytes("@" + file + "\0");
             fixed (byte* p = bytes)
             fixed (byte* n = chunk)
                 status = luaL_loadbufferx(L, p, (nuint)bytes.Length, n, null);

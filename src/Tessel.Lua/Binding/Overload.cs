@@ -134,7 +134,9 @@ internal sealed unsafe class Overload
                 lua_tointegerx(L, idx, &ok);
                 return ok != 0 ? 1 : -1;
             case ArgKind.Bool: return t == TBoolean ? 3 : NilFor(t, type);
-            case ArgKind.String: return t == TString ? 3 : t == TNil ? 1 : -1;
+            // nil fits a text parameter better than an object one, so a script's missing name reaches the
+            // method's own check of the name instead of an overload that takes, say, a clip.
+            case ArgKind.String: return t == TString ? 3 : t == TNil ? 2 : -1;
             case ArgKind.Bytes: return t == TString ? 2 : t == TNil ? 1 : -1;
             case ArgKind.Vector2: case ArgKind.Vector3: case ArgKind.Vector4:
             case ArgKind.Quaternion: case ArgKind.Color: case ArgKind.Rect:

@@ -6,54 +6,92 @@ local xpcall, setmetatable, traceback, logerror = xpcall, setmetatable, T.traceb
 local ScriptEvent = {}
 ScriptEvent.__index = ScriptEvent
 
+-- Listeners sit in two arrays in the order of adding; `at[f][obj]` gives the slot of a pair (a list of slots when
+-- the same pair was added more than once), so Remove never searches. A removed listener leaves a hole; holes are
+-- closed when they make up half the arrays and no run is under way.
+
 -- Creates an event; `name` shows in error logs.
 function ScriptEvent.New(name)
-  return setmetatable({ name = name or "event", fns = {}, objs = {}, n = 0, holes = 0, running = 0 }, ScriptEvent)
+  return setmetatable({ name = name or "event", fns = {}, objs = {}, at = {}, n = 0, holes = 0, running = 0 }, ScriptEvent)
+end
+
+local function remember(at, f, o, i)
+  if o ~= o then return end -- a NaN object can never be matched again
+  local byObj = at[f]
+  if not byObj then byObj = {}; at[f] = byObj end
+  local s = byObj[o]
+  if s == nil then byObj[o] = i
+  elseif type(s) == "number" then byObj[o] = { s, i }
+  else s[#s + 1] = i end
+end
+
+-- The slot of the first pair (f, o) still in the event, taken out of the index; nil when there is none.
+local function forget(at, f, o)
+  local byObj = at[f]
+  if not byObj then return nil end
+  local s = byObj[o]
+  if s == nil then return nil end
+  if type(s) == "number" then
+    byObj[o] = nil
+    if next(byObj) == nil then at[f] = nil end
+    return s
+  end
+  local first = table.remove(s, 1)
+  if #s == 1 then byObj[o] = s[1] end
+  return first
 end
 
 -- Adds f (called as f(...) or, with obj, as f(obj, ...)). Listeners added while the event runs start next time.
 function ScriptEvent:Add(f, obj)
   if type(f) ~= "function" then error("ScriptEvent:Add expects a function", 2) end
+  if obj == nil then obj = false end
   local n = self.n + 1
   self.n = n
   self.fns[n] = f
-  self.objs[n] = obj == nil and false or obj
+  self.objs[n] = obj
+  remember(self.at, f, obj, n)
+end
+
+local function compactIfSparse(self)
+  if self.running == 0 and self.holes > 0 and self.holes * 2 >= self.n then self:Compact() end
 end
 
 -- Removes the first listener added with the same f and obj; true when one was found.
 function ScriptEvent:Remove(f, obj)
-  local fns, objs = self.fns, self.objs
+  if f == nil then return false end
   if obj == nil then obj = false end
-  for i = 1, self.n do
-    if fns[i] == f and objs[i] == obj then
-      fns[i] = false
-      self.holes = self.holes + 1
-      if self.running == 0 then self:Compact() end
-      return true
-    end
-  end
-  return false
+  local i = forget(self.at, f, obj)
+  if not i then return false end
+  self.fns[i] = false
+  self.holes = self.holes + 1
+  compactIfSparse(self)
+  return true
 end
 
 function ScriptEvent:Clear()
   for i = 1, self.n do self.fns[i] = false end
   self.holes = self.n
+  self.at = {}
   if self.running == 0 then self:Compact() end
 end
 
 function ScriptEvent:Count() return self.n - self.holes end
 
+-- Closes the holes, keeping the order, and renumbers the index.
 function ScriptEvent:Compact()
   local fns, objs, w = self.fns, self.objs, 0
+  local at = {}
   for i = 1, self.n do
     local f = fns[i]
     if f then
       w = w + 1
-      fns[w], objs[w] = f, objs[i]
+      local o = objs[i]
+      fns[w], objs[w] = f, o
+      remember(at, f, o, w)
     end
   end
   for i = w + 1, self.n do fns[i], objs[i] = nil, nil end
-  self.n, self.holes = w, 0
+  self.n, self.holes, self.at = w, 0, at
 end
 
 -- Calls every listener, each protected: an error is logged with its traceback and the others still run.
@@ -70,7 +108,7 @@ function ScriptEvent:Invoke(...)
     end
   end
   self.running = self.running - 1
-  if self.running == 0 and self.holes > 0 then self:Compact() end
+  compactIfSparse(self)
 end
 ScriptEvent.__call = ScriptEvent.Invoke
 

@@ -69,6 +69,11 @@ public sealed class AudioManager : Service<AudioManager>
     public void PlaySoundEffect(string resourcePath, float volume = 1f, float delay = 0f, bool useSearchPath = true)
     {
         if (Audio.MasterVolume < 0.01f) return;
+        if (string.IsNullOrEmpty(resourcePath))
+        {
+            Log.Warning("Sound not found: " + resourcePath);
+            return;
+        }
         if (loadPath == LoadPath.StreamingAssets)
         {
             StartTask(LoadFromStreaminAssets(resourcePath, clip =>

@@ -44,7 +44,7 @@ public static class AppConst
     /// <summary>Selects the test servers and turns on the update client's diagnostic toasts.</summary>
     public static bool DebugMode { get => Current.DebugMode; set => Current.DebugMode = value; }
 
-    /// <summary>The current configuration.</summary>
+    /// <summary>The current configuration; it cannot be changed, only replaced by <see cref="SetConfig"/>.</summary>
     public static Config config => Current.Config;
 
     /// <summary>The current configuration (the same object as <see cref="config"/>).</summary>
@@ -76,7 +76,8 @@ public static class AppConst
             Log.Error("AppConst>>SetConfig: config.json is not a valid configuration, keeping the current one: " + e.Message);
             return;
         }
-        if (parsed.prelaunch && DeviceServices.Current.IsTestMode()) parsed.wrapVersion = 0;
+        if (parsed.prelaunch && DeviceServices.Current.IsTestMode())
+            parsed = new Config(0, parsed.resVersion, parsed.prelaunch, parsed.testLocalUrl);
         Current.Config = parsed;
         Log.Info("wrapVersion:" + parsed.wrapVersion + "     resVersion:" + parsed.resVersion
             + "   isPrelaunch:" + (parsed.prelaunch ? "True" : "False")
@@ -88,18 +89,19 @@ public static class AppConst
         ArgumentNullException.ThrowIfNull(text);
         using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-        var c = new Config();
+        int wrap = 0, res = 0;
+        bool pre = false, local = false;
         foreach (var m in doc.RootElement.EnumerateObject())
         {
             switch (m.Name)
             {
-                case "wrapVersion": c.wrapVersion = Int(m); break;
-                case "resVersion": c.resVersion = Int(m); break;
-                case "prelaunch": c.prelaunch = Bool(m); break;
-                case "testLocalUrl": c.testLocalUrl = Bool(m); break;
+                case "wrapVersion": wrap = Int(m); break;
+                case "resVersion": res = Int(m); break;
+                case "prelaunch": pre = Bool(m); break;
+                case "testLocalUrl": local = Bool(m); break;
             }
         }
-        return c;
+        return new Config(wrap, res, pre, local);
     }
 
     static int Int(JsonProperty m) => m.Value.ValueKind == JsonValueKind.Number && m.Value.TryGetInt32(out int v)

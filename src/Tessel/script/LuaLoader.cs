@@ -56,13 +56,8 @@ public sealed class LuaLoader : LuaFileLoader, IDisposable
     public static (string Key, string Entry) Locate(string fileName)
     {
         ArgumentNullException.ThrowIfNull(fileName);
+        // A dot is part of the name here ("Cfg.v2" is the entry "Cfg.v2.lua.bytes"); only require turns dots into folders.
         var name = fileName.Replace('\\', '/');
-        // A dotted module name from require ("Comm.Main") means the same as "Comm/Main".
-        if (!name.Contains('/'))
-        {
-            var bare = name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
-            if (bare.Contains('.')) name = bare.Replace('.', '/');
-        }
         int last = name.LastIndexOf('/');
         string key = last <= 0 ? "lua" : "lua_" + name[..last].ToLowerInvariant().Replace('/', '_');
         string entry = last < 0 ? name : name[(last + 1)..];

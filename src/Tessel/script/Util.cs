@@ -29,9 +29,12 @@ public static partial class Util
     public static float Float(object o)
     {
         float f = Convert.ToSingle(o, CultureInfo.InvariantCulture);
-        if (!float.IsFinite(f)) return f;
-        // Through decimal so that 0.125 rounds as the digits read, not as its binary neighbour.
-        return (float)Math.Round((decimal)f, 2, MidpointRounding.ToEven);
+        // From 2^24 on a float holds no fractions at all; infinities and NaN stay as they are.
+        if (!float.IsFinite(f) || MathF.Abs(f) >= 16_777_216f) return f;
+        // Rounds the float's own shortest digits (1.135f reads "1.135", a half), not its binary neighbour
+        // 1.13499999; "R" keeps all the digits the float holds, which a plain cast to decimal does not.
+        var digits = decimal.Parse(f.ToString("R", CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture);
+        return (float)Math.Round(digits, 2, MidpointRounding.ToEven);
     }
 
     /// <summary>A random integer from <paramref name="min"/> inclusive to <paramref name="max"/> exclusive.</summary>
@@ -277,30 +280,17 @@ public static partial class Util
     public static void ClearEvents(object? obj, string eventName)
     {
         if (obj == null || string.IsNullOrEmpty(eventName)) return;
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = obj.GetType(); t != null; t = t.BaseType)
         {
-            // A C# event keeps its handlers in a field of the same name.
-            var field = t.GetField(eventName, flags | BindingFlags.DeclaredOnly);
-            if (field != null)
-            {
-                if (typeof(Delegate).IsAssignableFrom(field.FieldType)) { field.SetValue(obj, null); return; }
-                ClearList(field.GetValue(obj));
-                return;
-            }
-            var prop = t.GetProperty(eventName, flags | BindingFlags.DeclaredOnly);
-            if (prop != null && prop.GetIndexParameters().Length == 0)
-            {
-                if (typeof(Delegate).IsAssignableFrom(prop.PropertyType)) { if (prop.CanWrite) prop.SetValue(obj, null); return; }
-                ClearList(prop.GetValue(obj));
-                return;
-            }
+            var ev = t.GetEvent(eventName, flags);
+            if (ev == null) continue;
+            // An event keeps its handlers in a field of its own name and handler type; other members of that name
+            // (a delegate property, a list) are not event lists and stay as they are.
+            var field = t.GetField(eventName, flags);
+            if (field != null && field.FieldType == ev.EventHandlerType) field.SetValue(obj, null);
+            return;
         }
-    }
-
-    static void ClearList(object? list)
-    {
-        list?.GetType().GetMethod("Clear", BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)?.Invoke(list, null);
     }
 
     /// <summary>Clears every event list of <paramref name="obj"/>'s class.</summary>

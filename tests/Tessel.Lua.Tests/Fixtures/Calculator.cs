@@ -31,6 +31,8 @@ public class Calculator
     public static string Describe(string s) => "string:" + s;
     public static string Describe(int a, int b) => "two:" + (a + b);
     public static string Describe(Calculator c) => "calc:" + c.Name;
+    public static string Pick(Calculator c, int n = 1) => "calc";
+    public static string Pick(string name, int n = 1, bool loud = false) => name == null ? "no name" : "name " + name;
     public static string Greet(string name, string greeting = "hello", int times = 1) => string.Concat(Enumerable.Repeat(greeting + " " + name, times));
     public static int Sum(params int[] values) => values.Sum();
     public static int ShadeValue(Shade s) => (int)s;

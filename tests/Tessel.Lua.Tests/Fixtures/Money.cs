@@ -12,4 +12,10 @@ public sealed class Money(int cents)
 
     /// <summary>A nested type: its table sits inside Money's table.</summary>
     public enum Currency { Euro = 0, Yuan = 3 }
+
+    /// <summary>A nested class: registering Money brings it along.</summary>
+    public static class Rates
+    {
+        public static int Percent(Currency c) => c == Currency.Yuan ? 7 : 1;
+    }
 }

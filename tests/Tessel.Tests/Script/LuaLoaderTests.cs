@@ -14,7 +14,8 @@ public sealed class LuaLoaderTests : IDisposable
     [InlineData("/Main", "lua", "Main.lua.bytes")]
     [InlineData("Game/Fish/Main.lua", "lua_game_fish", "Main.lua.bytes")]
     [InlineData("Game/Ui/Menu", "lua_game_ui", "Menu.lua.bytes")]
-    [InlineData("Comm.Util", "lua_comm", "Util.lua.bytes")]
+    [InlineData("Comm.Util", "lua", "Comm.Util.lua.bytes")]
+    [InlineData("Cfg.v2", "lua", "Cfg.v2.lua.bytes")]
     public void AScriptNameMapsToItsBundleKeyAndEntry(string name, string key, string entry) =>
         Assert.Equal((key, entry), LuaLoader.Locate(name));
 

@@ -26,6 +26,57 @@ public sealed class UtilTests : IDisposable
     [InlineData(-3.14159f, -3.14f)]
     public void FloatRoundsToTwoDecimalsHalfToEven(float input, float expected) => Assert.Equal(expected, Util.Float(input));
 
+    // Scripts hand doubles (and integers); every digit the float holds counts, and no size raises.
+    public static TheoryData<object, float> FloatInputs => new()
+    {
+        { 123456.789, 123456.79f },
+        { 9876543.215, 9876543.0f },
+        { 0.125, 0.12f },
+        { 0.375, 0.38f },
+        { 1e30, 1e30f },
+        { -3.4e38, -3.4e38f },
+        { 1e300, float.PositiveInfinity },
+        { double.NegativeInfinity, float.NegativeInfinity },
+        { 1e-30, 0f },
+        { 42L, 42f },
+        { "2.345", 2.34f },
+    };
+
+    [Theory]
+    [MemberData(nameof(FloatInputs))]
+    public void FloatKeepsTheDigitsAndNeverRaisesForSize(object input, float expected) => Assert.Equal(expected, Util.Float(input));
+
+    [Fact]
+    public void FloatOfNaNIsNaN() => Assert.True(float.IsNaN(Util.Float(double.NaN)));
+
+    sealed class Publisher
+    {
+        public event Action? Changed;
+        public Action? Changed2 = () => { };
+        public List<int> Items = [1, 2];
+        public Action? Callback { get; set; } = () => { };
+        public int Handlers => Changed?.GetInvocationList().Length ?? 0;
+    }
+
+    // Only an event's handlers go; a delegate field or property, or a list, of the asked name stays.
+    [Theory]
+    [InlineData("Changed", 0)]
+    [InlineData("Changed2", 2)]
+    [InlineData("Items", 2)]
+    [InlineData("Callback", 2)]
+    [InlineData("Missing", 2)]
+    public void ClearEventsEmptiesAnEventAndNothingElse(string name, int handlersLeft)
+    {
+        var p = new Publisher();
+        p.Changed += () => { };
+        p.Changed += () => { };
+        Util.ClearEvents(p, name);
+        Assert.Equal(handlersLeft, p.Handlers);
+        Assert.NotNull(p.Changed2);
+        Assert.NotNull(p.Callback);
+        Assert.Equal([1, 2], p.Items);
+    }
+
     [Theory]
     [InlineData("a_b_c", "c")]
     [InlineData("plain", "plain")]
