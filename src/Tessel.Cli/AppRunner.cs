@@ -11,12 +11,12 @@ public static class AppRunner
 {
     public static int Run(RunOptions options)
     {
-        var dataRoot = Path.GetFullPath(options.DataDirectory ?? RunOptions.DefaultDataDirectory());
+        var dataRoot = options.DataDirectory ?? CliOptions.WritableDirectory("--data", RunOptions.DefaultDataDirectory());
         var folders = options.Demo
-            ? (Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Path.Combine(AppContext.BaseDirectory, "Resources"))
+            ? new ContentFolders(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Path.Combine(AppContext.BaseDirectory, "Resources"), null, null)
             : AppStart.Folders(options, dataRoot);
         if (folders is null) return 1;
-        var (assets, resources) = folders.Value;
+        var (assets, resources, source, output) = folders;
         var paths = new AppPaths(
             persistent: Path.Combine(dataRoot, "persistent"),
             assets: assets,
@@ -27,7 +27,18 @@ public static class AppRunner
         using var engine = new GameEngine(paths, options.Platform);
         engine.Log.ConsoleEnabled = true;
         Log.Info($"Tessel starting: {options.Width}x{options.Height}, platform {options.Platform}, data {dataRoot}");
-        int status = options.Headless ? RunHeadless(engine, options) : RunWindow(engine, options);
+        ContentWatcher? watcher = null;
+        if (options.Watch && !options.Demo)
+        {
+            if (source != null && output != null)
+            {
+                watcher = new ContentWatcher(engine, source, output);
+                Log.Info($"Watching {source}: a saved change reloads the game.");
+            }
+            else Log.Warning("--watch: the content here is a finished build, not sources; nothing to watch.");
+        }
+        int status;
+        using (watcher) status = options.Headless ? RunHeadless(engine, options) : RunWindow(engine, options);
         Log.Info($"Tessel stopped after {engine.Time.FrameCount} frames.");
         return status != 0 ? status : engine.Settings.ExitCode;
     }
@@ -55,6 +66,7 @@ public static class AppRunner
         {
             RaylibAudioDevice.Attach(engine);
             if (options.Demo || !AppStart.StartGame(engine)) DemoScene.Build(engine);
+            // The error screen stays up until the window closes (or, watching, until the script is fixed).
             host.Run();
             if (host.ScreenshotError != null)
             {
@@ -62,7 +74,7 @@ public static class AppRunner
                 return 1;
             }
         }
-        return 0;
+        return Failed() ? 1 : 0;
     }
 
     static int RunHeadless(GameEngine engine, RunOptions options)
@@ -70,15 +82,21 @@ public static class AppRunner
         var render = engine.GetSystem<RenderSystem>();
         render.Screen.SetSize(options.Width, options.Height);
         if (options.Demo || !AppStart.StartGame(engine)) DemoScene.Build(engine);
+        bool failed = Failed();
+        // Without a frame limit or a watch a failed start has nothing more to show: it ends the run at once.
+        if (failed && options.Frames == 0 && !options.Watch) return 1;
         if (options.Frames > 0)
         {
             // Headless runs with a frame limit go as fast as they can.
             for (int i = 0; i < options.Frames && !engine.Settings.QuitRequested; i++) engine.Step(1f / 60f);
         }
         else new RealtimeLoop(engine).Run();
-        if (options.Screenshot != null) return SaveHeadlessScreenshot(engine, render, options);
-        return 0;
+        if (options.Screenshot != null && SaveHeadlessScreenshot(engine, render, options) != 0) return 1;
+        return Failed() ? 1 : 0;
     }
+
+    // The game's scripts did not start (the error is on screen and in the log).
+    static bool Failed() => LuaManager.IsInited && LuaManager.Instance.StartError != null;
 
     /// <summary>Draws the last frame with the CPU reference backend and writes it as PNG.</summary>
     static int SaveHeadlessScreenshot(GameEngine engine, RenderSystem render, RunOptions options)
@@ -95,10 +113,7 @@ public static class AppRunner
         {
             cpu.RenderFrameInto(frame, target);
             var picture = render.Draw.CopyToTexture(target, 0, 0, target.Width, target.Height);
-            var full = Path.GetFullPath(options.Screenshot!);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(full, picture.EncodeToPng());
+            File.WriteAllBytes(Path.GetFullPath(options.Screenshot!), picture.EncodeToPng());
             EngineObject.DestroyNow(picture);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

@@ -15,6 +15,35 @@ public static class Program
         root.Subcommands.Add(ContentCommand.Build());
         root.Subcommands.Add(ServeCommand.Build());
         root.Subcommands.Add(LuaCommand.Build());
-        return root.Parse(args).Invoke();
+        var parse = root.Parse(args);
+        var name = CommandName(parse);
+        if (parse.Errors.Count > 0)
+        {
+            // One line that names what is wrong, not the whole help.
+            Console.Error.WriteLine($"{name}: {Plain(parse.Errors[0].Message)} (see '{name} --help')");
+            return UsageException.Usage;
+        }
+        try { return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false }); }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"{name}: {e.Message}");
+            return e.ExitCode;
+        }
+    }
+
+    static string CommandName(ParseResult parse)
+    {
+        var names = new List<string>();
+        for (var r = parse.CommandResult; r != null; r = r.Parent as System.CommandLine.Parsing.CommandResult)
+            names.Insert(0, r.Command is RootCommand ? "tessel" : r.Command.Name);
+        return string.Join(' ', names);
+    }
+
+    // The parser's own wording for the cases no option check of ours covers.
+    static string Plain(string message)
+    {
+        const string unknown = "Unrecognized command or argument '";
+        if (message.StartsWith(unknown, StringComparison.Ordinal)) return "unknown option or argument '" + message[unknown.Length..].TrimEnd('.');
+        return message.Split('\n')[0].TrimEnd('.');
     }
 }

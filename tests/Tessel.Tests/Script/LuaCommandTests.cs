@@ -139,10 +139,13 @@ public sealed class LuaCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "missing.lua" }, 1, "cannot open missing.lua")]
-    [InlineData(new string[0], 2, "no FILE given")]
+    [InlineData(new[] { "missing.lua" }, 1, "cannot open missing.lua (No such file or directory)")]
+    [InlineData(new[] { "." }, 1, "cannot open . (Is a directory)")]
+    [InlineData(new[] { "-e" }, 2, "'-e' needs argument")]
+    [InlineData(new[] { "--data", "script.lua", "script.lua" }, 2, "--data wants a directory, but script.lua is a file")]
     [InlineData(new[] { "--frames", "many", "script.lua" }, 2, "--frames")]
-    [InlineData(new[] { "--bogus", "script.lua" }, 2, "unknown option --bogus")]
+    [InlineData(new[] { "--bogus", "script.lua" }, 2, "unrecognized option '--bogus'")]
+    [InlineData(new[] { "-x", "script.lua" }, 2, "unrecognized option '-x'")]
     [InlineData(new[] { "--content", "nowhere", "script.lua" }, 2, "no such content directory")]
     public void BadCommandLinesAreRefusedWithAReason(string[] args, int code, string err)
     {
