@@ -2,6 +2,7 @@ using Tessel.Cli.Commands;
 using Tessel.Engine;
 using Tessel.Engine.Raylib;
 using Tessel.Engine.Raylib.Demo;
+using Tessel.Engine.Raylib.Rendering;
 using Tessel.Engine.Rendering;
 
 namespace Tessel.Cli;
@@ -81,6 +82,8 @@ public static class AppRunner
     {
         var render = engine.GetSystem<RenderSystem>();
         render.Screen.SetSize(options.Width, options.Height);
+        // The window's fonts, rasterised without a window, so headless pictures show the same words.
+        if (render.Backend is CpuRenderBackend cpu) cpu.Fonts = new RaylibFontSource();
         if (options.Demo || !AppStart.StartGame(engine)) DemoScene.Build(engine);
         bool failed = Failed();
         // Without a frame limit or a watch a failed start has nothing more to show: it ends the run at once.
@@ -113,6 +116,10 @@ public static class AppRunner
         {
             cpu.RenderFrameInto(frame, target);
             var picture = render.Draw.CopyToTexture(target, 0, 0, target.Width, target.Height);
+            // A screen has no transparency: the picture is opaque like the window's.
+            var pixels = picture.PixelsForWriting;
+            for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+            picture.MarkPixelsChanged();
             File.WriteAllBytes(Path.GetFullPath(options.Screenshot!), picture.EncodeToPng());
             EngineObject.DestroyNow(picture);
         }
