@@ -56,24 +56,24 @@ internal static class AppStart
             catch (IOException e) { Log.Warning("config.json could not be read: " + e.Message); }
         }
         if (!File.Exists(Path.Combine(assets, "lua", "lua.bundle"))) return false;
-        if (engine.Settings.IsMobile) InstallScripts(assets, engine.Paths.PersistentDirectory);
+        if (engine.Settings.IsMobile) InstallContent(assets, engine.Paths.PersistentDirectory);
         if (LuaManager.Instance.StartError is { } failure) ErrorScreen.Show(engine, failure.Message, failure.LuaTrace);
         return true;
     }
 
     /// <summary>
-    /// Phones read scripts from the persistent directory: the built script bundles are put there when missing or
-    /// older than the build, the way an installed app finds them after its first start.
+    /// Phones read scripts and bundles from the persistent directory: the built content (less its packed .zip
+    /// copies) is put there when missing or older than the build, the way an installed app has it after its first start.
     /// </summary>
-    public static void InstallScripts(string assets, string persistent)
+    public static void InstallContent(string assets, string persistent)
     {
-        var from = Path.Combine(assets, "lua");
-        var to = Path.Combine(persistent, "lua");
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.EnumerateFiles(from, "*.bundle"))
+        foreach (var f in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(to, Path.GetFileName(f));
-            if (!File.Exists(target) || File.GetLastWriteTimeUtc(target) < File.GetLastWriteTimeUtc(f)) File.Copy(f, target, overwrite: true);
+            if (f.EndsWith(".zip", StringComparison.Ordinal)) continue;
+            var target = Path.Combine(persistent, Path.GetRelativePath(assets, f));
+            if (File.Exists(target) && File.GetLastWriteTimeUtc(target) >= File.GetLastWriteTimeUtc(f)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target, overwrite: true);
         }
     }
 }
