@@ -5,25 +5,18 @@ namespace Tessel.Tests.Cli;
 /// <summary>`tessel run` and the other commands as child processes: exit statuses, one-line errors, platforms, live reload.</summary>
 public sealed class RunCommandTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tessel-run-test-" + Guid.NewGuid().ToString("N"));
+    readonly WorkDirectory _work = new("tessel-run-test-");
+    readonly string _dir;
 
     public RunCommandTests()
     {
-        Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, "a-file"), "not a directory");
+        _dir = _work.Path;
+        _work.Write("a-file", "not a directory");
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _work.Dispose();
 
-    void Write(string rel, string text)
-    {
-        var file = Path.Combine(_dir, rel);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, text);
-    }
+    void Write(string rel, string text) => _work.Write(rel, text);
 
     TesselCli.Result Run(params string[] args) => TesselCli.Run(_dir, args);
 

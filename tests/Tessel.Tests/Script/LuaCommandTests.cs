@@ -6,21 +6,14 @@ namespace Tessel.Tests.Script;
 /// <summary>`tessel lua` run as a real process in a fresh working directory.</summary>
 public sealed class LuaCommandTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tessel-lua-test-" + Guid.NewGuid().ToString("N"));
+    readonly WorkDirectory _work = new("tessel-lua-test-");
+    readonly string _dir;
 
-    public LuaCommandTests() => Directory.CreateDirectory(_dir);
+    public LuaCommandTests() => _dir = _work.Path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _work.Dispose();
 
-    void Write(string rel, string text)
-    {
-        var file = Path.Combine(_dir, rel);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, text);
-    }
+    void Write(string rel, string text) => _work.Write(rel, text);
 
     (int Code, string Out, string Err) RunLua(string[] args, Dictionary<string, string>? env = null, string? stdin = null)
     {
