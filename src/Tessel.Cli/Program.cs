@@ -29,6 +29,12 @@ public static class Program
             Console.Error.WriteLine($"{name}: {e.Message}");
             return e.ExitCode;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file the run needed could not be read or written: the reason, not a stack.
+            Console.Error.WriteLine($"{name}: error: {e.Message}");
+            return UsageException.Failure;
+        }
     }
 
     static string CommandName(ParseResult parse)

@@ -56,6 +56,12 @@ public static class LuaCommand
           io.write(p ~= nil and tostring(p) or (first and "> " or ">> "))
         end
         local function incomplete(msg) return msg and msg:sub(-5) == "<eof>" end
+        -- The traceback ends where the prompt's own code begins.
+        local function handler(msg)
+          local tb = debug.traceback(msg, 2)
+          local cut = tb:find("\n\t%[C%]: in function 'xpcall'")
+          return cut and tb:sub(1, cut - 1) or tb
+        end
         local function report(ok, ...)
           if not ok then
             local msg = ...
@@ -82,7 +88,7 @@ public static class LuaCommand
               f, err = load(text, "=stdin")
             end
           end
-          if f then report(xpcall(f, debug.traceback))
+          if f then report(xpcall(f, handler))
           else io.stderr:write(err, "\n") end
         end
         """;
@@ -210,6 +216,11 @@ public static class LuaCommand
         {
             Console.Error.WriteLine("tessel lua: " + e.Message);
             return e.ExitCode;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("tessel lua: error: " + e.Message);
+            return 1;
         }
         finally { DeleteQuietly(root); }
     }
