@@ -17,7 +17,7 @@ public static class AppRunner
             ? new ContentFolders(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Path.Combine(AppContext.BaseDirectory, "Resources"), null, null)
             : AppStart.Folders(options, dataRoot);
         if (folders is null) return 1;
-        var (assets, resources, source, output) = folders;
+        var (assets, resources, source, output, _) = folders;
         var paths = new AppPaths(
             persistent: Path.Combine(dataRoot, "persistent"),
             assets: assets,
@@ -39,12 +39,12 @@ public static class AppRunner
             else Log.Warning("--watch: the content here is a finished build, not sources; nothing to watch.");
         }
         int status;
-        using (watcher) status = options.Headless ? RunHeadless(engine, options) : RunWindow(engine, options);
+        using (watcher) status = options.Headless ? RunHeadless(engine, options, folders) : RunWindow(engine, options, folders);
         Log.Info($"Tessel stopped after {engine.Time.FrameCount} frames.");
         return status != 0 ? status : engine.Settings.ExitCode;
     }
 
-    static int RunWindow(GameEngine engine, RunOptions options)
+    static int RunWindow(GameEngine engine, RunOptions options, ContentFolders folders)
     {
         WindowHost host;
         try
@@ -66,7 +66,7 @@ public static class AppRunner
         using (host)
         {
             RaylibAudioDevice.Attach(engine);
-            if (options.Demo || !AppStart.StartGame(engine)) DemoScene.Build(engine);
+            Start(engine, options, folders);
             // The error screen stays up until the window closes (or, watching, until the script is fixed).
             host.Run();
             if (host.ScreenshotError != null)
@@ -75,17 +75,17 @@ public static class AppRunner
                 return 1;
             }
         }
-        return Failed() ? 1 : 0;
+        return Failed(engine) ? 1 : 0;
     }
 
-    static int RunHeadless(GameEngine engine, RunOptions options)
+    static int RunHeadless(GameEngine engine, RunOptions options, ContentFolders folders)
     {
         var render = engine.GetSystem<RenderSystem>();
         render.Screen.SetSize(options.Width, options.Height);
         // The window's fonts, rasterised without a window, so headless pictures show the same words.
         if (render.Backend is CpuRenderBackend cpu) cpu.Fonts = new RaylibFontSource();
-        if (options.Demo || !AppStart.StartGame(engine)) DemoScene.Build(engine);
-        bool failed = Failed();
+        Start(engine, options, folders);
+        bool failed = Failed(engine);
         // Without a frame limit or a watch a failed start has nothing more to show: it ends the run at once.
         if (failed && options.Frames == 0 && !options.Watch) return 1;
         if (options.Frames > 0)
@@ -95,11 +95,17 @@ public static class AppRunner
         }
         else new RealtimeLoop(engine).Run();
         if (options.Screenshot != null && SaveHeadlessScreenshot(engine, render, options) != 0) return 1;
-        return Failed() ? 1 : 0;
+        return Failed(engine) ? 1 : 0;
     }
 
-    // The game's scripts did not start (the error is on screen and in the log).
-    static bool Failed() => LuaManager.IsInited && LuaManager.Instance.StartError != null;
+    static void Start(GameEngine engine, RunOptions options, ContentFolders folders)
+    {
+        if (folders.BuildError is { } error) ErrorScreen.Show(engine, "The content does not build:\n" + error, "");
+        else if (options.Demo || !AppStart.StartGame(engine)) DemoScene.Build(engine);
+    }
+
+    // The game did not start, or its last reload failed: the error is on screen (and in the log).
+    static bool Failed(GameEngine engine) => ErrorScreen.IsShown(engine);
 
     /// <summary>Draws the last frame with the CPU reference backend and writes it as PNG.</summary>
     static int SaveHeadlessScreenshot(GameEngine engine, RenderSystem render, RunOptions options)

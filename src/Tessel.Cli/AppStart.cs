@@ -31,13 +31,17 @@ internal static class AppStart
             catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine("tessel run: content build failed: " + e.Message);
-                return null;
+                if (!options.Watch || source == null) return null;
+                // Watching, the run waits on the error screen for the fix.
+                var output = LuaCommand.BuildOutput(buildRoot);
+                return new ContentFolders(Path.Combine(output, "StreamingAssets"), Path.Combine(output, "Resources"), source, output, e.Message);
             }
         }
         var app = AppContext.BaseDirectory;
-        if (!ContentBootstrap.EnsureBuilt(app, Console.WriteLine)) return null;
+        string? failure = null;
+        if (!ContentBootstrap.EnsureBuilt(app, Console.WriteLine, why => failure = why) && !options.Watch) return null;
         var content = ContentBootstrap.FindContent(app);
-        return new ContentFolders(Path.Combine(app, "StreamingAssets"), Path.Combine(app, "Resources"), content, content != null ? app : null);
+        return new ContentFolders(Path.Combine(app, "StreamingAssets"), Path.Combine(app, "Resources"), content, content != null ? app : null, failure);
     }
 
     /// <summary>

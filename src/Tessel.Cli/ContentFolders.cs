@@ -5,4 +5,5 @@ namespace Tessel.Cli;
 /// <param name="Resources">The resource folder.</param>
 /// <param name="Source">The content source directory, or null when the run reads a finished build.</param>
 /// <param name="BuildOutput">Where <paramref name="Source"/> is built (StreamingAssets/ and Resources/ inside), or null.</param>
-internal sealed record ContentFolders(string Assets, string Resources, string? Source, string? BuildOutput);
+/// <param name="BuildError">Why the build failed, for a watching run that waits for the fix; null when it worked.</param>
+internal sealed record ContentFolders(string Assets, string Resources, string? Source, string? BuildOutput, string? BuildError = null);

@@ -59,6 +59,9 @@ public static class ErrorScreen
         return o;
     }
 
+    /// <summary>Whether the error screen is up.</summary>
+    public static bool IsShown(GameEngine engine) => engine.Scenes.AllRoots().Any(r => r.Name == ObjectName && !r.IsDestroyed);
+
     /// <summary>Removes the error screen when one is shown.</summary>
     public static void Hide(GameEngine engine)
     {

@@ -96,7 +96,8 @@ public sealed class RunCommandTests : IDisposable
             if f then f:close() end
             f = io.open(dir .. "/starts.txt", "w"); f:write(n); f:close()
             """;
-        Write("game/lua/Comm/Main.lua", counting + "\nfunction Main() print('version 1', n) end\n");
+        // It starts broken: the run waits on the error screen for the fix.
+        Write("game/lua/Comm/Main.lua", "function Main() print('broken' = 1) end\n");
         using var p = TesselCli.Start(_dir, ["run", "--headless", "--watch", "--content", "game", "--data", "data"]);
         var output = new System.Text.StringBuilder();
         var errors = new System.Text.StringBuilder();
@@ -106,6 +107,9 @@ public sealed class RunCommandTests : IDisposable
         p.BeginErrorReadLine();
         try
         {
+            WaitFor(errors, "content build failed: lua/Comm/Main.lua:1:", p);
+            WaitFor(output, "a saved change reloads the game", p);
+            Write("game/lua/Comm/Main.lua", counting + "\nfunction Main() print('version 1', n) end\n");
             WaitFor(output, "version 1\t1", p);
             Write("game/lua/Comm/Main.lua", "function Main() print('broken' = 2) end\n");
             WaitFor(errors, "Reload: the content does not build: lua/Comm/Main.lua:1:", p);
