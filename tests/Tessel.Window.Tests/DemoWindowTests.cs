@@ -89,6 +89,10 @@ public sealed class DemoWindowTests : IDisposable
         var cpu = Path.Combine(_dir, "cpu.png");
         var a = Run(display, "run", "--frames", "7", "--screenshot", gpu, "--size", "640x360");
         Assert.True(a.ExitCode == 0, a.ToString());
+        // Without a sound card (as under Xvfb here) one warning says so; the audio libraries' own lines stay out.
+        Assert.DoesNotContain("ALSA lib", a.Errors);
+        Assert.DoesNotContain("WARNING: AUDIO", a.Output);
+        Assert.True((a.Output + a.Errors).Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, a.ToString());
         var b = Run(null, "run", "--headless", "--frames", "7", "--screenshot", cpu, "--size", "640x360");
         Assert.True(b.ExitCode == 0, b.ToString());
         var window = Picture.Load(gpu);
