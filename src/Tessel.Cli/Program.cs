@@ -20,7 +20,9 @@ public static class Program
         if (parse.Errors.Count > 0)
         {
             // One line that names what is wrong, not the whole help.
-            Console.Error.WriteLine($"{name}: {Plain(parse.Errors[0].Message)} (see '{name} --help')");
+            // An unknown word explains the rest ("tessel bogus" also lacks a command), so it goes first.
+            var error = parse.Errors.FirstOrDefault(e => e.Message.StartsWith(Unknown, StringComparison.Ordinal)) ?? parse.Errors[0];
+            Console.Error.WriteLine($"{name}: {Plain(error.Message, parse.CommandResult.Command)} (see '{name} --help')");
             return UsageException.Usage;
         }
         try { return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false }); }
@@ -45,11 +47,19 @@ public static class Program
         return string.Join(' ', names);
     }
 
+    const string Unknown = "Unrecognized command or argument '";
+
     // The parser's own wording for the cases no option check of ours covers.
-    static string Plain(string message)
+    static string Plain(string message, Command command)
     {
-        const string unknown = "Unrecognized command or argument '";
-        if (message.StartsWith(unknown, StringComparison.Ordinal)) return "unknown option or argument '" + message[unknown.Length..].TrimEnd('.');
+        if (message.StartsWith(Unknown, StringComparison.Ordinal)) return "unknown option or argument '" + message[Unknown.Length..].TrimEnd('.');
+        if (message.StartsWith("Required command was not provided", StringComparison.Ordinal))
+        {
+            var names = command.Subcommands.Select(c => c.Name).ToList();
+            return names.Count > 1 ? $"which command? {string.Join(", ", names[..^1])} or {names[^1]}" : "a command is needed";
+        }
+        var parse = System.Text.RegularExpressions.Regex.Match(message, "^Cannot parse argument '(.*)' for option '(.*)' as expected type 'System.Int32'");
+        if (parse.Success) return $"{parse.Groups[2].Value} wants a whole number, not '{parse.Groups[1].Value}'";
         return message.Split('\n')[0].TrimEnd('.');
     }
 }

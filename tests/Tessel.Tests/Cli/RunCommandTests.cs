@@ -35,6 +35,11 @@ public sealed class RunCommandTests : IDisposable
         { ["run", "--headless", "--data", "a-file/data"], 1, "tessel run: the data directory a-file/data cannot be written" },
         { ["run", "--headless", "--screenshot", "no/such/dir/x.png"], 2, "tessel run: --screenshot: the folder " },
         { ["run", "--headless", "--content", "nowhere"], 1, "tessel run: no such content directory: nowhere" },
+        { [], 2, "tessel: which command? run, content, serve or lua" },
+        { ["bogus"], 2, "tessel: unknown option or argument 'bogus'" },
+        { ["content"], 2, "tessel content: which command? build, publish or sample" },
+        { ["serve", "--port", "abc"], 2, "tessel serve: --port wants a whole number, not 'abc'" },
+        { ["content", "build", "--content", "nowhere"], 1, "tessel content build: error: nowhere: no such content directory" },
     };
 
     [Theory]
