@@ -41,6 +41,6 @@ internal sealed class RepeatedErrorLog
     {
         int n = _repeats[message];
         _repeats.Remove(message);
-        if (n > 0) Log.Current.Write(LogType.Error, $"[Lua] {message} … repeated {n} times", "");
+        if (n > 0) Log.Current.Write(LogType.Error, $"[Lua] {message} … repeated {n} {(n == 1 ? "time" : "times")}", "");
     }
 }
