@@ -2,6 +2,7 @@ using Tessel.Cli.Commands;
 using Tessel.Engine;
 using Tessel.Engine.Raylib;
 using Tessel.Engine.Raylib.Demo;
+using Tessel.Engine.Raylib.Rendering;
 using Tessel.Engine.Rendering;
 
 namespace Tessel.Cli;
@@ -11,12 +12,12 @@ public static class AppRunner
 {
     public static int Run(RunOptions options)
     {
-        var dataRoot = Path.GetFullPath(options.DataDirectory ?? RunOptions.DefaultDataDirectory());
+        var dataRoot = options.DataDirectory ?? CliOptions.WritableDirectory("--data", RunOptions.DefaultDataDirectory());
         var folders = options.Demo
-            ? (Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Path.Combine(AppContext.BaseDirectory, "Resources"))
+            ? new ContentFolders(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Path.Combine(AppContext.BaseDirectory, "Resources"), null, null)
             : AppStart.Folders(options, dataRoot);
         if (folders is null) return 1;
-        var (assets, resources) = folders.Value;
+        var (assets, resources, source, output, _) = folders;
         var paths = new AppPaths(
             persistent: Path.Combine(dataRoot, "persistent"),
             assets: assets,
@@ -34,11 +35,21 @@ public static class AppRunner
             Console.Error.WriteLine($"tessel run: cannot write the audio file '{options.AudioOut}': {e.Message}");
             return 1;
         }
+        ContentWatcher? watcher = null;
+        if (options.Watch && !options.Demo)
+        {
+            if (source != null && output != null)
+            {
+                watcher = new ContentWatcher(engine, source, output);
+                Log.Info($"Watching {source}: a saved change reloads the game.");
+            }
+            else Log.Warning("--watch: the content here is a finished build, not sources; nothing to watch.");
+        }
         int status;
         try
         {
             if (audioOut != null) engine.GetSystem<AudioSystem>().AddSink(audioOut);
-            status = options.Headless ? RunHeadless(engine, options) : RunWindow(engine, options);
+            using (watcher) status = options.Headless ? RunHeadless(engine, options, folders) : RunWindow(engine, options, folders);
         }
         finally
         {
@@ -53,7 +64,7 @@ public static class AppRunner
         return status != 0 ? status : engine.Settings.ExitCode;
     }
 
-    static int RunWindow(GameEngine engine, RunOptions options)
+    static int RunWindow(GameEngine engine, RunOptions options, ContentFolders folders)
     {
         WindowHost host;
         try
@@ -75,7 +86,8 @@ public static class AppRunner
         using (host)
         {
             RaylibAudioDevice.Attach(engine);
-            if (options.Demo || !AppStart.StartGame(engine)) DemoScene.Build(engine);
+            Start(engine, options, folders);
+            // The error screen stays up until the window closes (or, watching, until the script is fixed).
             host.Run();
             if (host.ScreenshotError != null)
             {
@@ -83,23 +95,37 @@ public static class AppRunner
                 return 1;
             }
         }
-        return 0;
+        return Failed(engine) ? 1 : 0;
     }
 
-    static int RunHeadless(GameEngine engine, RunOptions options)
+    static int RunHeadless(GameEngine engine, RunOptions options, ContentFolders folders)
     {
         var render = engine.GetSystem<RenderSystem>();
         render.Screen.SetSize(options.Width, options.Height);
-        if (options.Demo || !AppStart.StartGame(engine)) DemoScene.Build(engine);
+        // The window's fonts, rasterised without a window, so headless pictures show the same words.
+        if (render.Backend is CpuRenderBackend cpu) cpu.Fonts = new RaylibFontSource();
+        Start(engine, options, folders);
+        bool failed = Failed(engine);
+        // Without a frame limit or a watch a failed start has nothing more to show: it ends the run at once.
+        if (failed && options.Frames == 0 && !options.Watch) return 1;
         if (options.Frames > 0)
         {
             // Headless runs with a frame limit go as fast as they can.
             for (int i = 0; i < options.Frames && !engine.Settings.QuitRequested; i++) engine.Step(1f / 60f);
         }
         else new RealtimeLoop(engine).Run();
-        if (options.Screenshot != null) return SaveHeadlessScreenshot(engine, render, options);
-        return 0;
+        if (options.Screenshot != null && SaveHeadlessScreenshot(engine, render, options) != 0) return 1;
+        return Failed(engine) ? 1 : 0;
     }
+
+    static void Start(GameEngine engine, RunOptions options, ContentFolders folders)
+    {
+        if (folders.BuildError is { } error) ErrorScreen.Show(engine, "The content does not build:\n" + error, "");
+        else if (options.Demo || !AppStart.StartGame(engine)) DemoScene.Build(engine);
+    }
+
+    // The game did not start, or its last reload failed: the error is on screen (and in the log).
+    static bool Failed(GameEngine engine) => ErrorScreen.IsShown(engine);
 
     /// <summary>Draws the last frame with the CPU reference backend and writes it as PNG.</summary>
     static int SaveHeadlessScreenshot(GameEngine engine, RenderSystem render, RunOptions options)
@@ -116,10 +142,11 @@ public static class AppRunner
         {
             cpu.RenderFrameInto(frame, target);
             var picture = render.Draw.CopyToTexture(target, 0, 0, target.Width, target.Height);
-            var full = Path.GetFullPath(options.Screenshot!);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(full, picture.EncodeToPng());
+            // A screen has no transparency: the picture is opaque like the window's.
+            var pixels = picture.PixelsForWriting;
+            for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+            picture.MarkPixelsChanged();
+            File.WriteAllBytes(Path.GetFullPath(options.Screenshot!), picture.EncodeToPng());
             EngineObject.DestroyNow(picture);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

@@ -12,7 +12,7 @@ internal static class AppStart
     /// else the program's own, built from the source tree's content/ when the program runs from a checkout.
     /// Null when the content could not be built (the reason is printed).
     /// </summary>
-    public static (string Assets, string Resources)? Folders(RunOptions options, string dataRoot)
+    public static ContentFolders? Folders(RunOptions options, string dataRoot)
     {
         if (options.ContentDirectory is { } dir)
         {
@@ -21,25 +21,33 @@ internal static class AppStart
                 Console.Error.WriteLine($"tessel run: no such content directory: {dir}");
                 return null;
             }
+            var buildRoot = Path.Combine(dataRoot, "content-build");
+            var source = LuaCommand.IsContentSource(dir) ? Path.GetFullPath(dir) : null;
             try
             {
-                var (assets, resources) = LuaCommand.ContentFolders(dir, Path.Combine(dataRoot, "content-build"));
-                return (assets, resources ?? Path.Combine(Path.GetDirectoryName(assets)!, "Resources"));
+                var (assets, resources) = LuaCommand.ContentFolders(dir, buildRoot);
+                return new ContentFolders(assets, resources ?? Path.Combine(Path.GetDirectoryName(assets)!, "Resources"), source, source != null ? LuaCommand.BuildOutput(buildRoot) : null);
             }
             catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine("tessel run: content build failed: " + e.Message);
-                return null;
+                if (!options.Watch || source == null) return null;
+                // Watching, the run waits on the error screen for the fix.
+                var output = LuaCommand.BuildOutput(buildRoot);
+                return new ContentFolders(Path.Combine(output, "StreamingAssets"), Path.Combine(output, "Resources"), source, output, e.Message);
             }
         }
         var app = AppContext.BaseDirectory;
-        if (!ContentBootstrap.EnsureBuilt(app, Console.WriteLine)) return null;
-        return (Path.Combine(app, "StreamingAssets"), Path.Combine(app, "Resources"));
+        string? failure = null;
+        if (!ContentBootstrap.EnsureBuilt(app, Console.WriteLine, why => failure = why) && !options.Watch) return null;
+        var content = ContentBootstrap.FindContent(app);
+        return new ContentFolders(Path.Combine(app, "StreamingAssets"), Path.Combine(app, "Resources"), content, content != null ? app : null, failure);
     }
 
     /// <summary>
     /// Reads "config.json" and starts the Lua game when the content has script bundles; returns false when there is
-    /// no game to start (the caller shows the built-in demo instead).
+    /// no game to start (the caller shows the built-in demo instead). A game whose entry script or Main fails is
+    /// started all the same, showing the error screen; <see cref="LuaManager.StartError"/> tells.
     /// </summary>
     public static bool StartGame(GameEngine engine)
     {
@@ -52,7 +60,24 @@ internal static class AppStart
             catch (IOException e) { Log.Warning("config.json could not be read: " + e.Message); }
         }
         if (!File.Exists(Path.Combine(assets, "lua", "lua.bundle"))) return false;
-        _ = LuaManager.Instance;
+        if (engine.Settings.IsMobile) InstallContent(assets, engine.Paths.PersistentDirectory);
+        if (LuaManager.Instance.StartError is { } failure) ErrorScreen.Show(engine, failure.Message, failure.LuaTrace);
         return true;
+    }
+
+    /// <summary>
+    /// Phones read scripts and bundles from the persistent directory: the built content (less its packed .zip
+    /// copies) is put there when missing or older than the build, the way an installed app has it after its first start.
+    /// </summary>
+    public static void InstallContent(string assets, string persistent)
+    {
+        foreach (var f in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
+        {
+            if (f.EndsWith(".zip", StringComparison.Ordinal)) continue;
+            var target = Path.Combine(persistent, Path.GetRelativePath(assets, f));
+            if (File.Exists(target) && File.GetLastWriteTimeUtc(target) >= File.GetLastWriteTimeUtc(f)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target, overwrite: true);
+        }
     }
 }

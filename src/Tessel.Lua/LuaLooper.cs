@@ -30,6 +30,7 @@ public sealed class LuaLooper : Component
     {
         // A listener may close the looper (or its host) while the beat runs, so the state is read again after it.
         if (Run(_update, Time.DeltaTime, Time.UnscaledDeltaTime)) _state?.CollectReleased();
+        _state?.RepeatedErrors.EndFrame();
     }
 
     protected override void OnLateUpdate()
@@ -52,7 +53,7 @@ public sealed class LuaLooper : Component
         lua_pushnumber(L, b);
         if (s.ProtectedCall(L, 3, 1, top + 1) != StatusOk)
         {
-            LuaState.LogError(LuaState.ToStringValue(L, -1) ?? "beat failed");
+            s.RepeatedErrors.Error(LuaState.ToStringValue(L, -1) ?? "beat failed");
             lua_settop(L, top);
             return true;
         }
@@ -66,9 +67,12 @@ public sealed class LuaLooper : Component
         return present;
     }
 
+    protected override void OnDestroy() => _state?.RepeatedErrors.Flush();
+
     /// <summary>Stops driving the beats and removes the looper from its scene object.</summary>
     public void Close()
     {
+        _state?.RepeatedErrors.Flush();
         _state = null;
         if (!IsDestroyed) Destroy(this);
     }

@@ -219,6 +219,9 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>Errors of listeners and beats, each logged once while it recurs frame after frame.</summary>
+    internal RepeatedErrorLog RepeatedErrors { get; } = new();
+
     internal void PushTraceback(IntPtr L) => lua_rawgeti(L, RegistryIndex, RefTraceback);
 
     /// <summary>Calls the function on top (handler below it and its args above), returns every result.</summary>
@@ -445,6 +448,7 @@ public sealed unsafe partial class LuaState : IDisposable
         // Closing under a running call would free the stack that call returns to.
         if (CallDepth > 0) throw new InvalidOperationException("The Lua state cannot be closed while its code runs; close it after the call returns.");
         var L = _L;
+        RepeatedErrors.Flush();
         TaskRunner?.StopAll();
         lua_close(L);
         _L = 0;

@@ -106,9 +106,13 @@ public class TaskTests
         Assert.Equal(5L, counts["o"]);
         Assert.Equal(10L, counts["l"]);
         Assert.Equal(10L, counts["f"]);
-        Assert.Equal(10, t.Errors.Count(m => m.Text.Contains("listener broke")));
+        // Failing every frame, the listener is logged once with its traceback; the repeats are counted.
+        var logged = Assert.Single(t.Errors, m => m.Text.Contains("listener broke"));
+        Assert.Contains("stack traceback:", logged.StackTrace);
         t.Run("LateUpdateBeat = nil");
         t.Host.Run(2);
         Assert.True(looper.IsDestroyed);
+        // The looper stopping ends the run of repeats: 10 frames before, one more before the late beat was found missing.
+        Assert.Contains(t.Errors, m => m.Text.EndsWith("listener broke … repeated 10 times", StringComparison.Ordinal));
     }
 }

@@ -89,15 +89,29 @@ public sealed class DemoWindowTests : IDisposable
         var cpu = Path.Combine(_dir, "cpu.png");
         var a = Run(display, "run", "--frames", "7", "--screenshot", gpu, "--size", "640x360");
         Assert.True(a.ExitCode == 0, a.ToString());
+        // Without a sound card (as under Xvfb here) one warning says so; the audio libraries' own lines stay out.
+        Assert.DoesNotContain("ALSA lib", a.Errors);
+        Assert.DoesNotContain("WARNING: AUDIO", a.Output);
+        Assert.True((a.Output + a.Errors).Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, a.ToString());
         var b = Run(null, "run", "--headless", "--frames", "7", "--screenshot", cpu, "--size", "640x360");
         Assert.True(b.ExitCode == 0, b.ToString());
         var window = Picture.Load(gpu);
         var headless = Picture.Load(cpu);
         AssertDemo(headless, 640, 360);
-        // Edges of the turned sprite and of triangles may round differently; the pictures must otherwise agree.
-        // The CPU backend draws no text, so the overlay's rows are left out.
-        int differing = window.CountDifferent(headless, 8, fromRow: (int)DemoScene.PanelSize.Y + 1);
+        // Edges of the turned sprite and of triangles may round differently; the pictures must otherwise agree,
+        // the title's glyphs included (both draw them from one font atlas).
+        int differing = window.CountDifferent(headless, 8);
         Assert.True(differing < 640 * 360 / 200, $"{differing} pixels differ between the window and the headless picture.");
+        int pw = (int)DemoScene.PanelSize.X, ph = (int)DemoScene.PanelSize.Y;
+        int titleGpu = window.CountBright(0, 0, pw, ph, 200), titleCpu = headless.CountBright(0, 0, pw, ph, 200);
+        Assert.True(titleGpu > 100, $"the window's title shows {titleGpu} bright pixels");
+        Assert.True(Math.Abs(titleGpu - titleCpu) <= titleGpu / 20, $"title glyphs: {titleGpu} bright pixels in the window, {titleCpu} headless");
+        for (int y = 0; y < 360; y += 7)
+            for (int x = 0; x < 640; x += 7)
+            {
+                Assert.Equal(255, window.At(x, y).A);
+                Assert.Equal(255, headless.At(x, y).A);
+            }
     }
 
     [Theory]
@@ -131,20 +145,22 @@ public sealed class DemoWindowTests : IDisposable
     }
 
     [SkippableTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void UnwritableScreenshotFailsClearly(bool headless)
+    [InlineData(false, "blocker/shot.png")]
+    [InlineData(true, "blocker/shot.png")]
+    [InlineData(true, "no/such/dir/shot.png")]
+    public void ScreenshotInAMissingFolderIsRefusedBeforeTheRun(bool headless, string relative)
     {
-        // A file where the screenshot's folder should be: the folder cannot be made, even as root.
+        // A file where the screenshot's folder should be, or no folder at all: nothing is made for it.
         var blocker = Path.Combine(_dir, "blocker");
         File.WriteAllText(blocker, "not a folder");
-        var shot = Path.Combine(blocker, "shot.png");
+        var shot = Path.Combine(_dir, relative);
         var display = headless ? null : VirtualDisplay.Require();
         string[] args = headless ? ["run", "--headless", "--frames", "2", "--screenshot", shot] : ["run", "--frames", "2", "--screenshot", shot];
         var r = Run(display, args);
-        Assert.True(r.ExitCode == 1, r.ToString());
-        Assert.Contains("could not write the screenshot", r.Errors);
-        Assert.Contains("stopped after 2 frames", r.Output);
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains("--screenshot: the folder " + Path.GetDirectoryName(shot) + " does not exist", r.Errors);
+        Assert.DoesNotContain("Tessel starting", r.Output);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "no")));
     }
 
     [Theory]

@@ -6,7 +6,7 @@ using Tessel.Engine.Rendering;
 
 namespace Tessel.Window.Tests;
 
-/// <summary>Frames the CPU reference once drew differently from the GPU: clipped sprites away from the origin, tilted textures under perspective, the diagonal of a mesh quad.</summary>
+/// <summary>Frames the CPU reference once drew differently from the GPU: clipped sprites away from the origin, tilted textures under perspective, the diagonal of a mesh quad, text.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class FrameReferenceTests
 {
@@ -28,6 +28,8 @@ public sealed class FrameReferenceTests
     {
         engine.MakeCurrent();
         var render = engine.GetSystem<RenderSystem>();
+        // The window's fonts, as headless runs get them.
+        if (render.Backend is CpuRenderBackend cpu) cpu.Fonts = new RaylibFontSource();
         var target = build(engine);
         engine.Step(1f / 60f);
         // The reference draws frames only on request.
@@ -158,5 +160,34 @@ public sealed class FrameReferenceTests
             return target;
         });
         AssertSame(gpu, cpu, "additive mesh quad", 0);
+    }
+
+    [SkippableFact]
+    public void TextOnACameraCanvasMatches()
+    {
+        var (gpu, cpu) = OnBoth(engine =>
+        {
+            var target = new RenderTexture(320, 120, name: "text target");
+            var cam = CameraInto(engine, target, false);
+            engine.GetSystem<UiSystem>();
+            var root = new SceneObject("Canvas", engine);
+            var canvas = root.AddComponent<UiCanvas>();
+            // A canvas filling the camera's view, one unit a pixel of a screen the target's size.
+            engine.GetSystem<RenderSystem>().Screen.SetSize(target.Width, target.Height);
+            canvas.Mode = CanvasMode.Camera;
+            canvas.Camera = cam;
+            var label = new SceneObject("Label", engine);
+            label.Transform.SetParent(root.Transform, keepWorldPlacement: false);
+            var text = label.AddComponent<UiText>();
+            text.Text = "Quick brown fox,\njumps over: 42 & \u00e9t\u00e9!";
+            text.FontSize = 30;
+            text.Color = new Color(1, 0.9f, 0.3f, 1);
+            text.Rect.Stretch();
+            return target;
+        });
+        int lit = cpu.Count(c => c.R > 128);
+        Assert.True(lit > 1000, $"only {lit} pixels of text on the CPU, {gpu.Count(c => c.R > 128)} on the GPU");
+        // One atlas, one layout, the same bilinear sampling: pixel for pixel.
+        AssertSame(gpu, cpu, "text", 0);
     }
 }

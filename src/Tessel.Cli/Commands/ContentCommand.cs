@@ -39,7 +39,7 @@ public static class ContentCommand
     {
         var content = ContentOption();
         var output = new Option<string>("--out") { Description = "The content-server root to write.", DefaultValueFactory = _ => "publish" };
-        var version = new Option<int>("--version") { Description = "The content version (a whole number above 0).", Required = true };
+        var version = CliOptions.WholeNumber("--version", "The content version (a whole number above 0).", min: 1, required: true);
         var test = new Option<bool>("--test") { Description = "Publish under test/ instead of production/." };
         var cmd = new Command("publish", "Write the content-server layout: android/ and ios/, production/ or test/, the version.") { content, output, version, test };
         cmd.SetAction(parse => Guard("publish", () =>

@@ -8,37 +8,97 @@ using Tessel.Lua;
 namespace Tessel.Cli.Commands;
 
 /// <summary>
-/// `tessel lua [--content DIR] [--frames N] [--data DIR] FILE [ARGS...]`: runs a Lua file in a headless script host
-/// with the whole binding surface, the way the standalone lua interpreter runs one.
+/// `tessel lua [options] [script [args]]`: runs Lua in a headless script host with the whole binding surface, with
+/// the options, messages and exit codes of the standalone lua interpreter.
 /// </summary>
 public static class LuaCommand
 {
-    const string Usage = "usage: tessel lua [--content DIR] [--frames N] [--data DIR] FILE [ARGS...]";
+    const string Usage = "usage: tessel lua [options] [script [args]]";
 
     const string Help = """
-        Runs FILE in a headless script host with the whole script surface, like the lua interpreter.
+        Runs Lua in a headless script host with the whole script surface, like the lua interpreter.
+        Available options are:
+          -e stat        execute string 'stat'
+          -i             enter interactive mode after executing 'script'
+          -l mod         require library 'mod' into global 'mod' (-l g=mod: into global 'g')
+          -v             show version information
+          -E             ignore environment variables (LUA_INIT, LUA_PATH)
+          -W             turn warnings on
+          --             stop handling options
+          -              stop handling options and execute stdin
           --content DIR  a content directory (built first), its build output or a StreamingAssets folder;
                          require finds the scripts of its script bundles
-          --frames N     frames to run after FILE returns (default 0)
+          --frames N     frames to run after the script returns (default 0)
           --data DIR     the persistent directory (default: a temporary one)
-        Everything after FILE goes to the script (arg and ...). Exit status: 0; 1 for a Lua error, an error logged
-        during the run or a file that cannot be opened; os.exit(code); 2 for a bad command line.
+        Without a script or -e/-v: an interactive prompt when standard input is a terminal, else the script read from it.
+        LUA_INIT (or LUA_INIT_5_4) runs first: '@file' runs the file, anything else runs as Lua.
+        Exit status: 0; 1 for a Lua error, an error logged during the run or a script that cannot be opened;
+        os.exit(code); 2 for a bad command line.
         """;
 
     // Makes print, io.write and os.exit behave as in the standalone interpreter inside the host.
     const string Prelude = """
-        local exit = ...
+        local exit, noenv = ...
         io.stdout:setvbuf("no")
         os.exit = function(code) exit(code) end
+        if noenv then
+          package.path = "/usr/local/share/lua/5.4/?.lua;/usr/local/share/lua/5.4/?/init.lua;/usr/local/lib/lua/5.4/?.lua;/usr/local/lib/lua/5.4/?/init.lua;./?.lua;./?/init.lua"
+          package.cpath = "/usr/local/lib/lua/5.4/?.so;/usr/local/lib/lua/5.4/loadall.so;./?.so"
+        end
         if not string.find(package.path, "./?.lua", 1, true) then package.path = package.path .. ";./?.lua" end
+        """;
+
+    // The read-eval-print loop: a line is first tried as an expression whose values are printed, then as a
+    // statement; a chunk that ends early waits for more lines.
+    const string Repl = """
+        local function prompt(first)
+          local p = first and _PROMPT or _PROMPT2
+          io.write(p ~= nil and tostring(p) or (first and "> " or ">> "))
+        end
+        local function incomplete(msg) return msg and msg:sub(-5) == "<eof>" end
+        -- The traceback ends where the prompt's own code begins.
+        local function handler(msg)
+          local tb = debug.traceback(msg, 2)
+          local cut = tb:find("\n\t%[C%]: in function 'xpcall'")
+          return cut and tb:sub(1, cut - 1) or tb
+        end
+        local function report(ok, ...)
+          if not ok then
+            local msg = ...
+            if type(msg) ~= "string" then msg = tostring(msg) end
+            io.stderr:write(msg, "\n")
+          elseif select("#", ...) > 0 then
+            print(...)
+          end
+        end
+        while true do
+          prompt(true)
+          local line = io.read("L")
+          if line == nil then io.write("\n") break end
+          line = line:gsub("\n$", "")
+          local f, err = load("return " .. line, "=stdin")
+          if not f then
+            local text = line
+            f, err = load(text, "=stdin")
+            while not f and incomplete(err) do
+              prompt(false)
+              local more = io.read("L")
+              if more == nil then break end
+              text = text .. "\n" .. more:gsub("\n$", "")
+              f, err = load(text, "=stdin")
+            end
+          end
+          if f then report(xpcall(f, handler))
+          else io.stderr:write(err, "\n") end
+        end
         """;
 
     /// <summary>Makes the command.</summary>
     public static Command Build()
     {
-        var rest = new Argument<string[]>("FILE [ARGS...]") { Arity = ArgumentArity.ZeroOrMore, Description = "The Lua file and the arguments it gets in arg and ..." };
-        var cmd = new Command("lua", "Run a Lua file in a headless script host (tessel lua --help for the options).") { rest };
-        // Everything after FILE belongs to the script, so the tokens are read here rather than by the parser.
+        var rest = new Argument<string[]>("script [args]") { Arity = ArgumentArity.ZeroOrMore, Description = "The Lua file and the arguments it gets in arg and ..." };
+        var cmd = new Command("lua", "Run Lua in a headless script host, like the lua interpreter (tessel lua --help for the options).") { rest };
+        // Everything after the script belongs to it, so the tokens are read here rather than by the parser.
         cmd.TreatUnmatchedTokensAsErrors = false;
         cmd.SetAction(parse => Run(TokensAfterCommand(parse)));
         return cmd;
@@ -52,11 +112,16 @@ public static class LuaCommand
         return tokens.Skip(i + 1).Select(t => t.Value).ToList();
     }
 
+    /// <summary>One -e or -l step, run in command-line order before the script.</summary>
+    sealed record Step(bool IsLibrary, string Text);
+
     sealed class Options
     {
-        public string? Content, Data, File;
+        public string? Content, Data, Script;
         public int Frames;
-        public List<string> Args = new();
+        public bool Interactive, Version, NoEnv, Warnings, Stdin;
+        public List<Step> Steps = new();
+        public List<string> Args = new(), Before = new();
     }
 
     static bool TryParse(List<string> tokens, out Options o, out string? error)
@@ -68,30 +133,54 @@ public static class LuaCommand
         {
             var t = tokens[i];
             if (t == "--") { i++; break; }
-            if (!t.StartsWith('-') || t == "-") break;
-            string name = t, value;
-            int eq = t.IndexOf('=');
-            if (eq > 0) { name = t[..eq]; value = t[(eq + 1)..]; }
-            else if (name is "--content" or "--frames" or "--data")
+            if (t == "-") { o.Stdin = true; break; }
+            if (!t.StartsWith('-')) break;
+            if (t.StartsWith("--", StringComparison.Ordinal))
             {
-                if (i + 1 >= tokens.Count) { error = $"{name} needs a value"; return false; }
-                value = tokens[++i];
+                string name = t, value;
+                int eq = t.IndexOf('=');
+                if (eq > 0) { name = t[..eq]; value = t[(eq + 1)..]; }
+                else if (name is "--content" or "--frames" or "--data")
+                {
+                    if (i + 1 >= tokens.Count) { error = $"'{name}' needs argument"; return false; }
+                    value = tokens[++i];
+                }
+                else { error = $"unrecognized option '{t}'"; return false; }
+                switch (name)
+                {
+                    case "--content": o.Content = value; break;
+                    case "--data": o.Data = value; break;
+                    case "--frames":
+                        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames)) { error = $"--frames wants a whole number of 0 or more, not '{value}'"; return false; }
+                        break;
+                    default: error = $"unrecognized option '{name}'"; return false;
+                }
+                continue;
             }
-            else { error = $"unknown option {t}"; return false; }
-            switch (name)
+            switch (t[1])
             {
-                case "--content": o.Content = value; break;
-                case "--data": o.Data = value; break;
-                case "--frames":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames)) { error = $"--frames wants a whole number of 0 or more, not '{value}'"; return false; }
+                case 'e' or 'l':
+                {
+                    // "-e stat" and "-estat" alike.
+                    var text = t.Length > 2 ? t[2..] : i + 1 < tokens.Count ? tokens[++i] : null;
+                    if (text == null) { error = $"'{t}' needs argument"; return false; }
+                    o.Steps.Add(new Step(t[1] == 'l', text));
                     break;
-                default: error = $"unknown option {name}"; return false;
+                }
+                case 'i' when t.Length == 2: o.Interactive = o.Version = true; break;
+                case 'v' when t.Length == 2: o.Version = true; break;
+                case 'E' when t.Length == 2: o.NoEnv = true; break;
+                case 'W' when t.Length == 2: o.Warnings = true; break;
+                default: error = $"unrecognized option '{t}'"; return false;
             }
         }
-        if (i >= tokens.Count) { error = "no FILE given"; return false; }
-        if (tokens[i] == "-") { error = "reading a script from standard input is not supported"; return false; }
-        o.File = tokens[i];
-        o.Args = tokens.Skip(i + 1).ToList();
+        o.Before = tokens.Take(i).ToList();
+        if (o.Stdin) { o.Args = tokens.Skip(i + 1).ToList(); return true; }
+        if (i < tokens.Count)
+        {
+            o.Script = tokens[i];
+            o.Args = tokens.Skip(i + 1).ToList();
+        }
         return true;
     }
 
@@ -107,17 +196,41 @@ public static class LuaCommand
         if (!TryParse(tokens, out var o, out var error))
         {
             Console.Error.WriteLine("tessel lua: " + error);
-            Console.Error.WriteLine(Usage);
-            return 2;
+            Console.Error.WriteLine(Usage + " (tessel lua --help for the options)");
+            return UsageException.Usage;
         }
-        if (!File.Exists(o.File))
+        // Nothing to run: like lua, a prompt on a terminal, else the script on standard input.
+        if (o.Script == null && !o.Stdin && o.Steps.Count == 0 && !o.Version)
         {
-            Console.Error.WriteLine($"tessel lua: cannot open {o.File}");
+            if (Console.IsInputRedirected) o.Stdin = true;
+            else o.Interactive = o.Version = true;
+        }
+        if (o.Script != null && CannotOpen(o.Script) is { } why)
+        {
+            Console.Error.WriteLine($"tessel lua: cannot open {o.Script} ({why})");
             return 1;
         }
         var root = Path.Combine(Path.GetTempPath(), "tessel-lua-" + Guid.NewGuid().ToString("N"));
         try { return RunIn(root, o); }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("tessel lua: " + e.Message);
+            return e.ExitCode;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("tessel lua: error: " + e.Message);
+            return 1;
+        }
         finally { DeleteQuietly(root); }
+    }
+
+    static string? CannotOpen(string file)
+    {
+        if (Directory.Exists(file)) return "Is a directory";
+        if (!File.Exists(file)) return "No such file or directory";
+        try { using var _ = File.OpenRead(file); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return CliOptions.Reason(e); }
     }
 
     static int RunIn(string root, Options o)
@@ -139,7 +252,7 @@ public static class LuaCommand
             }
         }
         Directory.CreateDirectory(assets);
-        var persistent = o.Data ?? Path.Combine(root, "persistent");
+        var persistent = o.Data != null ? CliOptions.WritableDirectory("--data", o.Data) : Path.Combine(root, "persistent");
         var paths = new AppPaths(persistent, assets, Path.Combine(root, "cache"), root, resources ?? Path.Combine(root, "Resources"));
         paths.EnsureWritable();
 
@@ -174,36 +287,85 @@ public static class LuaCommand
             DeleteQuietly(root);
             Environment.Exit(status);
         });
+        if (o.Version) Console.Out.WriteLine($"{lua["_VERSION"]}  Copyright (C) Lua.org, PUC-Rio");
         int status = 0;
         try
         {
             using (var prelude = (LuaFunction)lua.DoString("return function(...) " + Prelude + " end", "=[tessel lua]")[0]!)
-                prelude.Call(exit);
+                prelude.Call(exit, o.NoEnv);
             lua["arg"] = ArgTable(lua, o);
-            var loaded = lua.CallFunction("loadfile", o.File);
-            if (loaded is not [LuaFunction chunk, ..])
+            if (o.Warnings) lua.CallFunction("warn", "@on");
+            if (!o.NoEnv && !RunInit(lua)) return 1;
+            foreach (var step in o.Steps)
             {
-                Console.Error.WriteLine("tessel lua: " + (loaded is [_, string why, ..] ? why : "cannot load " + o.File));
-                return 1;
+                if (step.IsLibrary)
+                {
+                    int eq = step.Text.IndexOf('=');
+                    var (global, module) = eq > 0 ? (step.Text[..eq], step.Text[(eq + 1)..]) : (step.Text, step.Text);
+                    lua[global] = lua.CallFunction("require", module) is [var value, ..] ? value : null;
+                }
+                else if (!RunChunk(lua, lua.CallFunction("load", step.Text, "=(command line)"), [])) return 1;
             }
-            using (chunk) chunk.Call(o.Args.Cast<object?>().ToArray());
+            if (o.Script != null && !RunChunk(lua, lua.CallFunction("loadfile", o.Script), o.Args)) return 1;
+            if (o.Stdin && !RunChunk(lua, lua.CallFunction("loadfile"), o.Args)) return 1;
         }
         catch (LuaException e)
         {
-            Console.Error.WriteLine("tessel lua: " + e.Message);
-            if (e.LuaTrace.Length > 0) Console.Error.WriteLine(e.LuaTrace);
+            ReportError(e);
             status = 1;
         }
         if (status == 0) host.Run(o.Frames);
+        if (status == 0 && o.Interactive)
+        {
+            using var repl = (LuaFunction)lua.DoString("return function() " + Repl + " end", "=[tessel lua]")[0]!;
+            repl.Call();
+        }
         if (engine.Settings.QuitRequested && status == 0) status = engine.Settings.ExitCode;
         return status != 0 ? status : errors > 0 ? 1 : 0;
     }
 
+    // LUA_INIT_5_4, else LUA_INIT: "@file" runs the file, anything else runs as a chunk.
+    static bool RunInit(LuaState lua)
+    {
+        var (name, init) = Environment.GetEnvironmentVariable("LUA_INIT_5_4") is { } v ? ("=LUA_INIT_5_4", v) : ("=LUA_INIT", Environment.GetEnvironmentVariable("LUA_INIT"));
+        if (string.IsNullOrEmpty(init)) return true;
+        if (init.StartsWith('@'))
+        {
+            if (CannotOpen(init[1..]) is { } why)
+            {
+                Console.Error.WriteLine($"tessel lua: cannot open {init[1..]} ({why})");
+                return false;
+            }
+            return RunChunk(lua, lua.CallFunction("loadfile", init[1..]), []);
+        }
+        return RunChunk(lua, lua.CallFunction("load", init, name), []);
+    }
+
+    // Calls what load or loadfile gave; a chunk that did not compile prints its message.
+    static bool RunChunk(LuaState lua, object?[]? loaded, List<string> args)
+    {
+        if (loaded is not [LuaFunction chunk, ..])
+        {
+            Console.Error.WriteLine("tessel lua: " + (loaded is [_, string why, ..] ? why : "cannot load the chunk"));
+            return false;
+        }
+        using (chunk) chunk.Call(args.Cast<object?>().ToArray());
+        return true;
+    }
+
+    static void ReportError(LuaException e)
+    {
+        Console.Error.WriteLine("tessel lua: " + e.Message);
+        if (e.LuaTrace.Length > 0) Console.Error.WriteLine(e.LuaTrace);
+    }
+
     static LuaTable ArgTable(LuaState lua, Options o)
     {
+        // As in lua: the script at 0, its arguments after it, the interpreter and its options before it.
         var t = lua.NewTable();
-        t[-1] = "tessel";
-        t[0] = o.File;
+        for (int i = 0; i < o.Before.Count; i++) t[i - o.Before.Count] = o.Before[i];
+        t[-o.Before.Count - 1] = "tessel";
+        t[0] = o.Script ?? (o.Stdin ? "-" : "tessel");
         for (int i = 0; i < o.Args.Count; i++) t[i + 1] = o.Args[i];
         return t;
     }
@@ -214,11 +376,22 @@ public static class LuaCommand
         var full = Path.GetFullPath(dir);
         var sa = Path.Combine(full, "StreamingAssets");
         if (Directory.Exists(sa)) return (sa, Directory.Exists(Path.Combine(full, "Resources")) ? Path.Combine(full, "Resources") : null);
-        var luaDir = Path.Combine(full, "lua");
-        if (Directory.Exists(luaDir) && Directory.EnumerateFiles(luaDir, "*.bundle").Any()) return (full, null);
-        var r = ContentBuilder.Build(new ContentBuildOptions { ContentDirectory = full, OutputDirectory = Path.Combine(root, "build") });
+        if (!IsContentSource(full)) return (full, null);
+        var r = ContentBuilder.Build(new ContentBuildOptions { ContentDirectory = full, OutputDirectory = BuildOutput(root) });
         return (r.StreamingAssets, r.Resources);
     }
+
+    /// <summary>Whether <paramref name="dir"/> holds content sources (not a build output or a StreamingAssets folder).</summary>
+    internal static bool IsContentSource(string dir)
+    {
+        var full = Path.GetFullPath(dir);
+        if (Directory.Exists(Path.Combine(full, "StreamingAssets"))) return false;
+        var luaDir = Path.Combine(full, "lua");
+        return !(Directory.Exists(luaDir) && Directory.EnumerateFiles(luaDir, "*.bundle").Any());
+    }
+
+    /// <summary>Where content sources are built under a run's folder <paramref name="root"/>.</summary>
+    internal static string BuildOutput(string root) => Path.Combine(root, "build");
 
     static void WriteLog(LogMessage m)
     {

@@ -9,46 +9,45 @@ public static class RunCommand
     public static Command Build()
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window (CPU rendering, no display needed)." };
-        var frames = new Option<int>("--frames") { Description = "Stop after N frames (0: run until the window closes)." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file." };
+        var frames = CliOptions.WholeNumber("--frames", "Stop after N frames (0: run until the window closes).", min: 0);
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file (its folder must exist)." };
         var size = new Option<string>("--size") { Description = "Screen size WxH.", DefaultValueFactory = _ => "1280x720" };
         var data = new Option<string?>("--data") { Description = "The persistent directory (default: a per-user data folder)." };
         var content = new Option<string?>("--content") { Description = "A content directory to run from instead of the embedded defaults." };
-        var platform = new Option<string>("--platform") { Description = "android, ios, desktop or editor.", DefaultValueFactory = _ => "desktop" };
-        platform.AcceptOnlyFromAmong("android", "ios", "desktop", "editor");
+        var platform = CliOptions.OneOf("--platform", "android, ios, desktop or editor.", "desktop", "android", "ios", "desktop", "editor");
         var device = new Option<string?>("--device") { Description = "The simulated device profile." };
         var deviceLog = new Option<string?>("--device-log") { Description = "Write every call to the simulated device to this file." };
-        var offline = new Option<bool>("--offline") { Description = "Run as if the device had no internet." };
+        var offline = new Option<bool>("--offline") { Description = "Run as if the device had no internet (not available yet: the launch does not go online)." };
+        var watch = new Option<bool>("--watch") { Description = "Rebuild the content and restart the game's scripts when a file under the content directory changes." };
         var demo = new Option<bool>("--demo") { Description = "Show the built-in demo scene (sprites, a mesh, a painted texture) instead of the game." };
         var audioOut = new Option<string?>("--audio-out") { Description = "Write everything the app plays to this WAV file (16-bit stereo, 44.1 kHz), with or without a sound card." };
 
         var cmd = new Command("run", "Run the app: the sample game in a window, or headless.")
         {
-            headless, frames, screenshot, size, data, content, platform, device, deviceLog, offline, demo, audioOut,
+            headless, frames, screenshot, size, data, content, platform, device, deviceLog, offline, watch, demo, audioOut,
         };
         cmd.SetAction(parse =>
         {
             var sizeText = parse.GetValue(size) ?? "1280x720";
             if (!RunOptions.TryParseSize(sizeText, out int w, out int h))
-            {
-                Console.Error.WriteLine($"tessel run: --size wants WxH, such as 1280x720, not '{sizeText}'.");
-                return 2;
-            }
-            int frameCount = parse.GetValue(frames);
-            if (frameCount < 0) { Console.Error.WriteLine("tessel run: --frames must be 0 or more."); return 2; }
+                throw new UsageException($"--size wants WxH, such as 1280x720, not '{sizeText}'");
+            // Nothing goes online yet, so an offline run would look the same as any other: say so instead of pretending.
+            if (parse.GetValue(offline)) throw new UsageException("--offline is not available yet: the app does not go online at launch");
+            var shot = parse.GetValue(screenshot) is { } s ? CliOptions.OutputFile("--screenshot", s) : null;
+            var dataDir = parse.GetValue(data) is { } d ? CliOptions.WritableDirectory("--data", d) : null;
             var options = new RunOptions
             {
                 Headless = parse.GetValue(headless),
-                Frames = frameCount,
-                Screenshot = parse.GetValue(screenshot),
+                Frames = parse.GetValue(frames),
+                Screenshot = shot,
                 Width = w,
                 Height = h,
-                DataDirectory = parse.GetValue(data),
+                DataDirectory = dataDir,
                 ContentDirectory = parse.GetValue(content),
                 Platform = Enum.Parse<Platform>(parse.GetValue(platform) ?? "desktop", ignoreCase: true),
                 DeviceProfile = parse.GetValue(device),
                 DeviceLog = parse.GetValue(deviceLog),
-                Offline = parse.GetValue(offline),
+                Watch = parse.GetValue(watch),
                 Demo = parse.GetValue(demo),
                 AudioOut = parse.GetValue(audioOut),
             };

@@ -7,8 +7,8 @@ namespace Tessel.Cli.Content;
 /// </summary>
 public static class ContentBootstrap
 {
-    /// <summary>Builds content/ into <paramref name="appDirectory"/> when needed; returns false (with the reason logged) when the build failed.</summary>
-    public static bool EnsureBuilt(string appDirectory, Action<string>? log = null)
+    /// <summary>Builds content/ into <paramref name="appDirectory"/> when needed; returns false (with the reason logged and given to <paramref name="failed"/>) when the build failed.</summary>
+    public static bool EnsureBuilt(string appDirectory, Action<string>? log = null, Action<string>? failed = null)
     {
         var content = FindContent(appDirectory);
         if (content == null) return true; // an installed program ships its StreamingAssets
@@ -24,6 +24,7 @@ public static class ContentBootstrap
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
             log?.Invoke($"Content build failed: {e.Message}");
+            failed?.Invoke(e.Message);
             return false;
         }
     }

@@ -195,7 +195,10 @@ public sealed class ContentBuilder
                 {
                     var entry = Path.GetFileName(f) + ".bytes";
                     if (!seen.Add(entry)) throw new ContentException($"{f}: two scripts make the entry {entry} of {output}");
-                    w.Add(entry, BundleEntryKind.Text, File.ReadAllBytes(Path.Combine(_content, f)));
+                    var bytes = File.ReadAllBytes(Path.Combine(_content, f));
+                    // A script that does not compile fails the build here rather than on a phone.
+                    if (Tessel.Lua.LuaSyntax.Check(bytes, f) is { } error) throw new ContentException(error);
+                    w.Add(entry, BundleEntryKind.Text, bytes);
                 }
                 return w.ToArray();
             }, null);

@@ -32,7 +32,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         reason = null;
         try
         {
-            if (!Rl.IsAudioDeviceReady()) Rl.InitAudioDevice();
+            if (!Rl.IsAudioDeviceReady())
+            {
+                // Without a sound card the audio libraries print dozens of lines; the one warning below says it all.
+                Rl.SetTraceLogLevel(TraceLogLevel.Error);
+                using (QuietStandardError.Begin()) Rl.InitAudioDevice();
+                Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
             if (!Rl.IsAudioDeviceReady()) { reason = "no audio device could be opened"; return null; }
             Rl.SetAudioStreamBufferSizeDefault(FramesPerBuffer);
             var stream = Rl.LoadAudioStream(OutputRate, 32, 2);

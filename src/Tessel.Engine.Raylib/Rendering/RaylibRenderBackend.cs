@@ -240,7 +240,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _device.SetObjectMatrix(item.World);
         // Layouts are kept per run, so unchanged text costs no allocation from frame to frame.
         var layout = _layouts.GetValue(run, static _ => new TextLayout());
-        layout.Update(run, item.LocalRect, font);
+        layout.Update(run, item.LocalRect, font.Atlas);
         uint atlas = font.TextureId;
         foreach (var (where, uv) in layout.Glyphs) _device.DrawQuad(item.World, where, uv, item.Color, atlas);
     }
@@ -259,7 +259,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         ArgumentNullException.ThrowIfNull(text);
         Ready();
-        return Font(font).Measure(text, fontSize);
+        return Font(font).Atlas.Measure(text, fontSize);
     }
 
     /// <summary>Frees programs and fonts (textures are freed with their owners).</summary>

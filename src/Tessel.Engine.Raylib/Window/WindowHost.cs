@@ -9,7 +9,7 @@ namespace Tessel.Engine.Raylib;
 /// Runs an engine in the desktop window: reads input, steps the engine at its target frame rate (its render
 /// phase draws the cameras), presents, and saves the last frame when asked. Closing the window quits the app.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed unsafe class WindowHost : IDisposable
 {
     readonly GameEngine _engine;
     readonly WindowOptions _options;
@@ -140,12 +140,14 @@ public sealed class WindowHost : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         Rlgl.DrawRenderBatchActive();
         var image = Rl.LoadImageFromScreen();
         try
         {
+            // What blending left in the framebuffer's alpha is no part of the picture: screenshots are opaque.
+            Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new Span<byte>(image.Data, image.Width * image.Height * 4);
+            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
             if (!Rl.ExportImage(image, full)) throw new IOException($"Could not write the screenshot '{full}'.");
         }
         finally { Rl.UnloadImage(image); }

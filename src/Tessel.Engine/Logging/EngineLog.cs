@@ -18,11 +18,13 @@ public sealed class EngineLog
     /// <summary>Writes one message.</summary>
     public void Write(LogType type, string text, string? stackTrace = null)
     {
+        // A trace the caller gives (a Lua traceback) is worth printing; the .NET one made here is not.
+        bool givenTrace = !string.IsNullOrEmpty(stackTrace);
         stackTrace ??= type >= LogType.Error || StackTraceForAll ? Environment.StackTrace : "";
         if (ConsoleEnabled)
         {
             var prefix = type switch { LogType.Warning => "[warning] ", LogType.Error => "[error] ", LogType.Exception => "[exception] ", _ => "" };
-            if (type >= LogType.Error) Console.Error.WriteLine(prefix + text);
+            if (type >= LogType.Error) Console.Error.WriteLine(givenTrace ? prefix + text + "\n" + stackTrace!.TrimEnd() : prefix + text);
             else Console.Out.WriteLine(prefix + text);
         }
         var handler = MessageLogged;

@@ -223,7 +223,8 @@ internal static unsafe class LuaCallbacks
     [UnmanagedCallersOnly]
     public static int LogError(IntPtr L)
     {
-        LuaState.LogError(LuaState.ToStringValue(L, 1) ?? "nil");
+        // Script events log their listeners' errors here; one failing every frame is logged once and counted.
+        LuaState.From(L).RepeatedErrors.Error(LuaState.ToStringValue(L, 1) ?? "nil");
         return 0;
     }
 

@@ -44,6 +44,9 @@ public sealed class LuaManager : Service<LuaManager>
     /// <summary>The script loader; null after <see cref="Close"/>.</summary>
     public LuaLoader? Loader => _loader;
 
+    /// <summary>Why the entry script or its Main failed (message and Lua traceback); null when the start went well.</summary>
+    public LuaException? StartError { get; private set; }
+
     /// <summary>True once the entry script and Main ran without error and the beats are driven.</summary>
     public bool IsStarted => _loop != null;
 
@@ -84,6 +87,7 @@ public sealed class LuaManager : Service<LuaManager>
             catch (LuaException e)
             {
                 // The host stays the instance, but without beats or scene notices: the game did not start.
+                StartError = e;
                 LogLuaError("LuaManager>>> " + mainScript + " failed: ", e);
                 return false;
             }

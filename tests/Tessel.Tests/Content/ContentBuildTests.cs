@@ -106,6 +106,9 @@ public sealed class ContentBuildTests : IDisposable
         { "mainapp/comm/glow.mat.json", "\"shader\": \"Tessel/UI\",", "\"shader\": \"Tessel/UI\", \"shader\": \"Tessel/UI\",", "Duplicate" },
         { "mainapp/home/bundle.json", "", """{ "dependencies": [], "dependencies": [] }""", "Duplicate" },
         { "lua/Comm/notes.txt", "", "x", "only .lua files belong under lua/" },
+        // Scripts are compiled (not run) as they are packaged.
+        { "lua/Game/Rules.lua", "", "local x = = 1", "lua/Game/Rules.lua:1: unexpected symbol near '='" },
+        { "lua/Comm/Main.lua", "end", "end end", "lua/Comm/Main.lua:5: <eof> expected near 'end'" },
     };
 
     [Theory]

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Tessel.Tests.Cli;
 using Tessel.Engine.Content;
 
 namespace Tessel.Tests.Script;
@@ -6,36 +6,19 @@ namespace Tessel.Tests.Script;
 /// <summary>`tessel lua` run as a real process in a fresh working directory.</summary>
 public sealed class LuaCommandTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tessel-lua-test-" + Guid.NewGuid().ToString("N"));
+    readonly WorkDirectory _work = new("tessel-lua-test-");
+    readonly string _dir;
 
-    public LuaCommandTests() => Directory.CreateDirectory(_dir);
+    public LuaCommandTests() => _dir = _work.Path;
 
-    public void Dispose()
+    public void Dispose() => _work.Dispose();
+
+    void Write(string rel, string text) => _work.Write(rel, text);
+
+    (int Code, string Out, string Err) RunLua(string[] args, Dictionary<string, string>? env = null, string? stdin = null)
     {
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    void Write(string rel, string text)
-    {
-        var file = Path.Combine(_dir, rel);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, text);
-    }
-
-    (int Code, string Out, string Err) RunLua(string[] args, Dictionary<string, string>? env = null)
-    {
-        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "tessel.exe" : "tessel");
-        var psi = new ProcessStartInfo(exe) { WorkingDirectory = _dir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add("lua");
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("LUA_PATH");
-        psi.Environment.Remove("LUA_PATH_5_4");
-        foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("tessel lua did not finish"); }
-        return (p.ExitCode, stdout.Result.Replace("\r\n", "\n"), stderr.Result.Replace("\r\n", "\n"));
+        var r = TesselCli.Run(_dir, ["lua", .. args], stdin ?? "", env);
+        return (r.Code, r.Out, r.Err);
     }
 
     public static TheoryData<string, int, string> Endings => new()
@@ -139,10 +122,13 @@ public sealed class LuaCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "missing.lua" }, 1, "cannot open missing.lua")]
-    [InlineData(new string[0], 2, "no FILE given")]
+    [InlineData(new[] { "missing.lua" }, 1, "cannot open missing.lua (No such file or directory)")]
+    [InlineData(new[] { "." }, 1, "cannot open . (Is a directory)")]
+    [InlineData(new[] { "-e" }, 2, "'-e' needs argument")]
+    [InlineData(new[] { "--data", "script.lua", "script.lua" }, 2, "--data wants a directory, but script.lua is a file")]
     [InlineData(new[] { "--frames", "many", "script.lua" }, 2, "--frames")]
-    [InlineData(new[] { "--bogus", "script.lua" }, 2, "unknown option --bogus")]
+    [InlineData(new[] { "--bogus", "script.lua" }, 2, "unrecognized option '--bogus'")]
+    [InlineData(new[] { "-x", "script.lua" }, 2, "unrecognized option '-x'")]
     [InlineData(new[] { "--content", "nowhere", "script.lua" }, 2, "no such content directory")]
     public void BadCommandLinesAreRefusedWithAReason(string[] args, int code, string err)
     {
@@ -151,5 +137,80 @@ public sealed class LuaCommandTests : IDisposable
         Assert.Equal(code, r.Code);
         Assert.Contains(err, r.Err);
         Assert.DoesNotContain("ran", r.Out);
+    }
+
+    public static TheoryData<string[], string, string, string, int, string> InterpreterCases => new()
+    {
+        // arguments, standard input, LUA_INIT, standard output, exit status, text standard error must hold
+        { ["-e", "print(1 + 1)"], "", "", "2\n", 0, "" },
+        { ["-e", "x = 4", "-e", "print(x * 2)", "script.lua", "a"], "", "", "8\nscript\ta\n", 0, "" },
+        { ["-l", "cjson", "-e", "print(cjson.encode({ 1 }))"], "", "", "[1]\n", 0, "" },
+        { ["-l", "j=cjson", "-e", "print(j.encode({}))"], "", "", "{}\n", 0, "" },
+        { ["-l", "nosuchmodule"], "", "", "", 1, "module 'nosuchmodule' not found" },
+        { ["-"], "print('piped', ...)", "", "piped\n", 0, "" },
+        { ["-", "x", "y"], "print(arg[0], ...)", "", "-\tx\ty\n", 0, "" },
+        { [], "print('no script: standard input')", "", "no script: standard input\n", 0, "" },
+        { ["--", "script.lua", "-e"], "", "", "script\t-e\n", 0, "" },
+        { ["-e", "error('stop')"], "", "", "", 1, "(command line):1: stop" },
+        { ["-e", "x = = 1"], "", "", "", 1, "(command line):1: unexpected symbol near '='" },
+        { ["-e", "print(seen)"], "", "seen = 'from init'", "from init\n", 0, "" },
+        { ["-E", "-e", "print(seen)"], "", "seen = 'from init'", "nil\n", 0, "" },
+        { ["-e", "print(1)"], "", "@missing-init.lua", "", 1, "cannot open missing-init.lua (No such file or directory)" },
+        { ["-e", "print(1)"], "", "error('init failed')", "", 1, "LUA_INIT:1: init failed" },
+        { ["-W", "-e", "warn('careful')"], "", "", "", 0, "Lua warning: careful" },
+        { ["-e", "warn('careful')"], "", "", "", 0, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(InterpreterCases))]
+    public void TheStandaloneInterpretersOptionsWork(string[] args, string stdin, string init, string stdout, int code, string err)
+    {
+        Write("script.lua", "print('script', ...)");
+        var env = new Dictionary<string, string>();
+        if (init.Length > 0) env["LUA_INIT"] = init;
+        var r = RunLua(args, env, stdin);
+        Assert.True(code == r.Code, $"exit {r.Code}, stderr: {r.Err}");
+        Assert.Equal(stdout, r.Out);
+        if (err.Length > 0) Assert.Contains(err, r.Err);
+        else Assert.DoesNotContain("careful", r.Err);
+    }
+
+    [Fact]
+    public void VersionAndTheInteractivePromptPrintWhatLuaPrints()
+    {
+        var v = RunLua(["-v"]);
+        Assert.Equal(0, v.Code);
+        Assert.StartsWith("Lua 5.4", v.Out);
+
+        // Expressions print their values, statements print nothing, a chunk left open waits for its end,
+        // and an error is reported without ending the session.
+        var r = RunLua(["-i", "-e", "base = 10"], stdin: "base + 1\nlocal y = 2\nfunction f()\nreturn base * 3 end\nf(), 'two'\nerror('oops')\nprint('still here')\n");
+        Assert.True(r.Code == 0, r.Err);
+        var lines = r.Out.Split('\n');
+        Assert.StartsWith("Lua 5.4", lines[0]);
+        Assert.Equal("> 11\n> > >> > 30\ttwo\n> > still here\n> \n", string.Join('\n', lines[1..]));
+        Assert.Contains("stdin:1: oops", r.Err);
+    }
+
+    [Fact]
+    public void ARepeatingListenerErrorIsLoggedOnceWithItsTracebackThenCounted()
+    {
+        Write("script.lua", """
+            local n = 0
+            UpdateBeat:Add(function()
+              n = n + 1
+              if n <= 6 then error("broken listener") end
+              if n == 7 then print("recovered") end
+            end)
+            """);
+        var r = RunLua(["--frames", "9", "script.lua"]);
+        Assert.Equal(1, r.Code);
+        Assert.Equal("recovered\n", r.Out);
+        int first = r.Err.IndexOf("broken listener", StringComparison.Ordinal);
+        Assert.True(first >= 0, r.Err);
+        Assert.Contains("stack traceback:", r.Err);
+        // The first with its traceback, then one line for the five that followed.
+        Assert.Single(r.Err.Split('\n'), l => l.Contains("stack traceback:"));
+        Assert.Contains("script.lua:4: broken listener … repeated 5 times", r.Err);
     }
 }

@@ -143,7 +143,7 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
     /// <summary>Frames are not drawn by this backend; see <see cref="RenderFrameInto"/>.</summary>
     public void RenderFrame(RenderFrame frame) { }
 
-    /// <summary>Draws a frame's camera passes (quads, meshes, geometry; text is skipped) into one render texture, for headless pictures.</summary>
+    /// <summary>Draws a frame's camera passes and overlay (quads, meshes, geometry, text) into one render texture, for headless pictures.</summary>
     public void RenderFrameInto(RenderFrame frame, RenderTexture target)
     {
         ArgumentNullException.ThrowIfNull(frame);
@@ -220,17 +220,8 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
         switch (item.Kind)
         {
             case DrawItemKind.Quad:
-            {
-                var r = item.LocalRect;
-                var uv = item.UvRect;
-                Span<DrawVertex> q = stackalloc DrawVertex[4];
-                q[0] = new DrawVertex(new Vector3(r.X, r.Y, 0), new Vector2(uv.X, uv.Y), item.Color);
-                q[1] = new DrawVertex(new Vector3(r.X, r.YMax, 0), new Vector2(uv.X, uv.YMax), item.Color);
-                q[2] = new DrawVertex(new Vector3(r.XMax, r.YMax, 0), new Vector2(uv.XMax, uv.YMax), item.Color);
-                q[3] = new DrawVertex(new Vector3(r.XMax, r.Y, 0), new Vector2(uv.XMax, uv.Y), item.Color);
-                DrawVertices(target, m, PrimitiveKind.Quads, q, view);
+                DrawQuad(target, m, item.LocalRect, item.UvRect, item.Color, view);
                 break;
-            }
             case DrawItemKind.Mesh when item.Mesh is { IsDestroyed: false } mesh:
             {
                 var tris = mesh.TriangleData;
@@ -245,7 +236,8 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
                 break;
             }
             case DrawItemKind.Text when item.Text is { } text && !string.IsNullOrEmpty(text.Text):
-                DrawTextBlocks(target, item, text, m, view);
+                if (Fonts?.Get(text.Font) is { Pixels: { } atlasPixels } atlas) DrawGlyphs(target, item, text, atlas, atlasPixels, m, view);
+                else DrawTextBlocks(target, item, text, m, view);
                 break;
             case DrawItemKind.Geometry when item.Vertices != null:
             {
@@ -263,7 +255,31 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
         }
     }
 
-    // No font rasteriser here: each visible character becomes a solid block where its glyph would stand, laid out
+    void DrawQuad(RenderTexture target, in Matrix4x4 m, Rect r, Rect uv, Color color, in MaterialView view)
+    {
+        Span<DrawVertex> q = stackalloc DrawVertex[4];
+        q[0] = new DrawVertex(new Vector3(r.X, r.Y, 0), new Vector2(uv.X, uv.Y), color);
+        q[1] = new DrawVertex(new Vector3(r.X, r.YMax, 0), new Vector2(uv.X, uv.YMax), color);
+        q[2] = new DrawVertex(new Vector3(r.XMax, r.YMax, 0), new Vector2(uv.XMax, uv.YMax), color);
+        q[3] = new DrawVertex(new Vector3(r.XMax, r.Y, 0), new Vector2(uv.XMax, uv.Y), color);
+        DrawVertices(target, m, PrimitiveKind.Quads, q, view);
+    }
+
+    readonly List<(Rect Where, Rect Uv)> _glyphs = new();
+
+    // The window's way: one quad per glyph, textured from the font atlas with the item's material.
+    void DrawGlyphs(RenderTexture target, in DrawItem item, TextRun text, FontAtlas atlas, Texture2D pixels, in Matrix4x4 m, in MaterialView view)
+    {
+        _glyphs.Clear();
+        atlas.Layout(text, item.LocalRect, _glyphs);
+        var glyphView = new MaterialView(view.Material, view.Block, pixels);
+        foreach (var (where, uv) in _glyphs) DrawQuad(target, m, where, uv, item.Color, glyphView);
+    }
+
+    /// <summary>Where text items get their glyphs; without one (or when it has no font) each character draws as a block.</summary>
+    public IFontSource? Fonts { get; set; }
+
+    // Without a font: each visible character becomes a solid block where its glyph would stand, laid out
     // with the same metrics as MeasureText, so pictures show where text goes and in what colour.
     void DrawTextBlocks(RenderTexture target, in DrawItem item, TextRun text, in Matrix4x4 m, in MaterialView view)
     {
@@ -324,6 +340,7 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
     /// <inheritdoc/>
     public Vector2 MeasureText(string text, string? font, float fontSize)
     {
+        if (Fonts?.Get(font) is { } atlas) return atlas.Measure(text ?? "", fontSize);
         // A fixed advance of half the size per character: close enough for layout in headless runs.
         if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize);
         var lines = text.Split('\n');
