@@ -255,7 +255,8 @@ public sealed class SpriteDrag : Component
         var pointer = input.PointerPosition;
         m_currentPosition = cam.ScreenToWorldPoint(new Vector3(pointer, m_screenPosition.Z))
             + (isDragOriginPoint ? new Vector3(dragOffset, 0) : m_dragOffset);
-        target.Position = Vector3.Lerp(target.Position, m_currentPosition, Math.Min(m_dragMoveDamp, 1f));
+        // Once the factor reaches 1 the target sits exactly on the point (a lerp by 1 can round off).
+        target.Position = m_dragMoveDamp >= 1f ? m_currentPosition : Vector3.Lerp(target.Position, m_currentPosition, m_dragMoveDamp);
         if (sendHoverEvent)
         {
             var found = Query();

@@ -193,7 +193,7 @@ public sealed class UGUIDrag : Component, IPointerDownReceiver, IPointerUpReceiv
         if (!m_canDrag || !m_isDragging || !Alive(dragTarget)) return;
         if (m_dragMoveDamp < 1f) m_dragMoveDamp += 0.01f;
         var t = dragTarget!.Transform;
-        t.Position = Vector3.Lerp(t.Position, m_worldPos, Math.Min(m_dragMoveDamp, 1f));
+        t.Position = m_dragMoveDamp >= 1f ? m_worldPos : Vector3.Lerp(t.Position, m_worldPos, m_dragMoveDamp);
         var left = t.Position - m_worldPos;
         if (new Vector2(left.X, left.Y).Length() > 0.001f) OnDragTargetMoveAction?.Invoke(this);
     }
