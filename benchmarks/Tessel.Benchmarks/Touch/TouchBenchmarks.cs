@@ -18,7 +18,10 @@ public sealed class TouchBenchmarks : IBenchmarkGroup
         Bench.Print("frame, the same 200 sprites without dragging", bare, 0.2);
         Console.WriteLine($"  polling share: {withDrag.MeanMs - bare.MeanMs:0.0000} ms per frame");
 
-        Bench.Print("frame, one sprite dragged with hover queries, 500 colliders", Dragging(500), 0.2);
+        var (dragged, moved) = (Dragging(500, drag: true), Dragging(500, drag: false));
+        Bench.Print("frame, one sprite dragged with hover queries, 500 colliders", dragged, 0.2);
+        Bench.Print("frame, the same sprite moved by hand, 500 colliders", moved, 0.2);
+        Console.WriteLine($"  drag and hover share: {dragged.MeanMs - moved.MeanMs:0.0000} ms per frame");
     }
 
     static HeadlessHost Scene(out InputSystem input)
@@ -58,7 +61,7 @@ public sealed class TouchBenchmarks : IBenchmarkGroup
         return Bench.Frames(() => host.Step(), 300, 3000);
     }
 
-    static FrameFigures Dragging(int colliders)
+    static FrameFigures Dragging(int colliders, bool drag)
     {
         using var host = Scene(out var input);
         host.Engine.FindSystem<RenderSystem>()!.MainCamera!.CullingMask = 0;
@@ -70,11 +73,17 @@ public sealed class TouchBenchmarks : IBenchmarkGroup
             o.Transform.Position = new Vector3(rng.NextSingle() * 12 - 6, rng.NextSingle() * 7 - 3.5f, 1);
             o.AddComponent<BoxCollider2D>().Size = new Vector2(0.4f);
         }
-        var drag = Piece(host.Engine, sprite, Vector2.Zero).AddComponent<SpriteDrag>();
-        drag.sendHoverEvent = true;
-        drag.triggerType = SpriteDrag.TriggerType.Circle;
+        var piece = Piece(host.Engine, sprite, Vector2.Zero);
+        var cam = host.Engine.FindSystem<RenderSystem>()!.MainCamera!;
         int hovered = 0;
-        drag.OnHoverColliderAction += (_, found) => hovered += found.Length;
+        SpriteDrag? d = null;
+        if (drag)
+        {
+            d = piece.AddComponent<SpriteDrag>();
+            d.sendHoverEvent = true;
+            d.triggerType = SpriteDrag.TriggerType.Circle;
+            d.OnHoverColliderAction += (_, found) => hovered += found.Length;
+        }
         input.SetPointer(new Vector2(640, 360), true);
         host.Step();
         host.Step();
@@ -83,10 +92,12 @@ public sealed class TouchBenchmarks : IBenchmarkGroup
         {
             // Round and round over the field, so the query sees a changing set.
             float a = frame++ * 0.05f;
-            input.SetPointer(new Vector2(640 + 250 * MathF.Cos(a), 360 + 250 * MathF.Sin(a)), true);
+            var at = new Vector2(640 + 250 * MathF.Cos(a), 360 + 250 * MathF.Sin(a));
+            input.SetPointer(at, true);
+            if (!drag) piece.Transform.Position = cam.ScreenToWorldPoint(new Vector3(at, 10));
             host.Step();
         }, 300, 3000);
-        if (!drag.isDragging || hovered == 0) throw new InvalidOperationException("The sprite was not dragged over the colliders.");
+        if (drag && (d is not { isDragging: true } || hovered == 0)) throw new InvalidOperationException("The sprite was not dragged over the colliders.");
         return figures;
     }
 }
