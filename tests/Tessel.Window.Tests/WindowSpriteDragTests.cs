@@ -95,13 +95,13 @@ public sealed class WindowSpriteDragTests : IDisposable
                 {
                     var (wx, wy) = ToWindow(world);
                     x!.MoveTo((int)at.X + wx, (int)at.Y + wy);
-                    PollUntil(() => Rl.GetMousePosition() == new Vector2(wx, wy));
+                    WindowUiInputTests.PollUntil(() => Rl.GetMousePosition() == new Vector2(wx, wy));
                     host.RunOneFrame();
                 }
                 void Button(bool press)
                 {
                     x!.Button(1, press);
-                    PollUntil(() => Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left) == press);
+                    WindowUiInputTests.PollUntil(() => Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left) == press);
                     host.RunOneFrame();
                 }
                 host.RunOneFrame();
@@ -144,16 +144,5 @@ public sealed class WindowSpriteDragTests : IDisposable
         var (tx, ty) = ToWindow(TargetAt);
         p.AssertNear(tx, ty, ColorOf(Array.IndexOf(Effects, SpriteDrag.DragBackEffect.Keep)), 3, "the kept sprite on the target");
         p.AssertNear(tx + 22, ty, TargetColor, 3, "the target's edge beside the kept sprite");
-    }
-
-    /// <summary>Polls the window's events until <paramref name="done"/> holds (events from another connection arrive a little later).</summary>
-    static void PollUntil(Func<bool> done)
-    {
-        for (int i = 0; i < 400 && !done(); i++)
-        {
-            Rl.PollInputEvents();
-            if (!done()) Thread.Sleep(5);
-        }
-        Assert.True(done(), "The window never saw the faked event.");
     }
 }

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Tessel.Engine;
 
-/// <summary>The hover and drop query the two drag components share: colliders at a point, in a circle or in a turned box.</summary>
+/// <summary>
+/// What the two drag components share: the hover and drop query (colliders at a point, in a circle or in a turned
+/// box) and how its result is told, as an event when one has subscribers, else as messages.
+/// </summary>
 internal static class DragTriggerQuery
 {
     /// <summary>Fills <paramref name="found"/> (cleared first) with the colliders under <paramref name="trigger"/>, top-most first.</summary>
@@ -20,5 +23,43 @@ internal static class DragTriggerQuery
             default: world.OverlapPointAll(c, found, mask, -depth, depth); break;
         }
         return found;
+    }
+
+    /// <summary>
+    /// Tells a hover: with colliders, <paramref name="onHover"/> or the hover messages; without, <paramref name="onOut"/>
+    /// or the hover-out message to the own object.
+    /// </summary>
+    public static void Hover<T>(T self, List<Collider2D> found, Action<T, Collider2D[]>? onHover, Action<T>? onOut,
+        string hoverMethod, string outMethod, SceneObject? target, bool firstOnly) where T : Component
+    {
+        if (found.Count > 0)
+        {
+            if (onHover != null) onHover(self, found.ToArray());
+            else Send(self.SceneObject, target, found, hoverMethod, firstOnly);
+        }
+        else if (onOut != null) onOut(self);
+        else self.SceneObject.SendMessage(outMethod);
+    }
+
+    /// <summary>Tells a drop: with colliders, <paramref name="onDrop"/> or the drop messages; without, nothing.</summary>
+    public static void Drop<T>(T self, List<Collider2D> found, Action<T, Collider2D[]>? onDrop, string dropMethod, SceneObject? target, bool firstOnly) where T : Component
+    {
+        if (found.Count == 0) return;
+        if (onDrop != null) onDrop(self, found.ToArray());
+        else Send(self.SceneObject, target, found, dropMethod, firstOnly);
+    }
+
+    // The found colliders' objects other than the own get the target's object (only the first one with firstOnly),
+    // then the own object gets them all.
+    static void Send(SceneObject own, SceneObject? target, List<Collider2D> found, string method, bool firstOnly)
+    {
+        var all = found.ToArray();
+        foreach (var c in all)
+        {
+            if (c.SceneObject == own || c.IsDestroyed) continue;
+            c.SceneObject.SendMessageWith(method, target);
+            if (firstOnly) break;
+        }
+        own.SendMessage(method, all);
     }
 }

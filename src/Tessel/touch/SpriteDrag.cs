@@ -258,16 +258,7 @@ public sealed class SpriteDrag : Component
         // Once the factor reaches 1 the target sits exactly on the point (a lerp by 1 can round off).
         target.Position = m_dragMoveDamp >= 1f ? m_currentPosition : Vector3.Lerp(target.Position, m_currentPosition, m_dragMoveDamp);
         if (sendHoverEvent)
-        {
-            var found = Query();
-            if (found.Count > 0)
-            {
-                if (OnHoverColliderAction != null) OnHoverColliderAction(this, found.ToArray());
-                else SendToFound(found, onHoverMethodName);
-            }
-            else if (OnHoverColliderOutAction != null) OnHoverColliderOutAction(this);
-            else SceneObject.SendMessage(onHoverOutMethodName);
-        }
+            DragTriggerQuery.Hover(this, Query(), OnHoverColliderAction, OnHoverColliderOutAction, onHoverMethodName, onHoverOutMethodName, TargetObject, dropIgnoreBottom);
         OnDragAction?.Invoke(this);
     }
 
@@ -325,34 +316,14 @@ public sealed class SpriteDrag : Component
                 RestoreSorting(target);
             }
         }
-        if (sendHoverEvent && Alive(triggerPos))
-        {
-            var found = Query();
-            if (found.Count > 0)
-            {
-                if (OnDropColliderAction != null) OnDropColliderAction(this, found.ToArray());
-                else SendToFound(found, onDropMethodName);
-            }
-        }
+        if (sendHoverEvent) DragTriggerQuery.Drop(this, Query(), OnDropColliderAction, onDropMethodName, TargetObject, dropIgnoreBottom);
         OnEndDragAction?.Invoke(this);
     }
 
     /// <summary>The colliders under the trigger, top-most first, in a list reused by every query.</summary>
     List<Collider2D> Query() => DragTriggerQuery.Run(triggerPos, (int)triggerType, triggerRadius, triggerRange, dropRayCastMask, raycastDepth, _found);
 
-    // The found colliders' objects get the target's object (only the first other one with dropIgnoreBottom), then
-    // the own object gets them all.
-    void SendToFound(List<Collider2D> found, string method)
-    {
-        var arg = Alive(dragTarget) ? dragTarget!.SceneObject : null;
-        foreach (var c in found)
-        {
-            if (c.SceneObject == SceneObject || c.IsDestroyed) continue;
-            c.SceneObject.SendMessageWith(method, arg);
-            if (dropIgnoreBottom) break;
-        }
-        SceneObject.SendMessage(method, found.ToArray());
-    }
+    SceneObject? TargetObject => Alive(dragTarget) ? dragTarget.SceneObject : null;
 
     static List<SpriteRenderer> Sprites(Transform target) => target.SceneObject.GetComponentsInChildren<SpriteRenderer>();
 

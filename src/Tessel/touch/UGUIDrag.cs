@@ -264,16 +264,7 @@ public sealed class UGUIDrag : Component, IPointerDownReceiver, IPointerUpReceiv
             var touch = TouchPoint(eventData.Position);
             m_worldPos = (isDragOriginPoint ? touch : touch + m_touchDownTargetOffset) + new Vector3(dragOffset * 0.01f, 0);
             if (sendHoverEvent)
-            {
-                var found = Query();
-                if (found.Count > 0)
-                {
-                    if (OnHoverColliderAction != null) OnHoverColliderAction(this, found.ToArray());
-                    else SendToFound(found, onHoverMethodName);
-                }
-                else if (OnHoverColliderOutAction != null) OnHoverColliderOutAction(this);
-                else SceneObject.SendMessage(onHoverOutMethodName);
-            }
+                DragTriggerQuery.Hover(this, Query(), OnHoverColliderAction, OnHoverColliderOutAction, onHoverMethodName, onHoverOutMethodName, TargetObject, firstOnly: false);
         }
         OnDragAction?.Invoke(this, eventData);
     }
@@ -293,15 +284,7 @@ public sealed class UGUIDrag : Component, IPointerDownReceiver, IPointerUpReceiv
             if (dragChangeScale != 1f) t.ScaleTo(m_cacheScale, 0.25f);
             if (dragChangeRotate != 0f) t.RotateLocalTo(m_cacheRotation, 0.25f);
         }
-        if (sendHoverEvent)
-        {
-            var found = Query();
-            if (found.Count > 0)
-            {
-                if (OnDropColliderAction != null) OnDropColliderAction(this, found.ToArray());
-                else SendToFound(found, onDropMethodName);
-            }
-        }
+        if (sendHoverEvent) DragTriggerQuery.Drop(this, Query(), OnDropColliderAction, onDropMethodName, TargetObject, firstOnly: false);
         if (releaseAutoBack) BackPosition();
         else if (Alive(dragTarget))
         {
@@ -330,15 +313,7 @@ public sealed class UGUIDrag : Component, IPointerDownReceiver, IPointerUpReceiv
 
     List<Collider2D> Query() => DragTriggerQuery.Run(triggerPos, (int)triggerType, triggerRadius, triggerRange, rayCastMask, raycastDepth, _found);
 
-    // Every found collider's object but the own gets the target's object, then the own object gets them all.
-    void SendToFound(List<Collider2D> found, string method)
-    {
-        var arg = Alive(dragTarget) ? dragTarget!.SceneObject : null;
-        var all = found.ToArray();
-        foreach (var c in all)
-            if (c.SceneObject != SceneObject && !c.IsDestroyed) c.SceneObject.SendMessageWith(method, arg);
-        SceneObject.SendMessage(method, all);
-    }
+    SceneObject? TargetObject => Alive(dragTarget) ? dragTarget.SceneObject : null;
 
     // ---- operations ----
 

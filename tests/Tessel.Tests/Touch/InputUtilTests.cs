@@ -8,20 +8,7 @@ public sealed class InputUtilTests : IDisposable
     readonly TouchScene _s = new();
     readonly UiCanvas _canvas;
 
-    public InputUtilTests()
-    {
-        var canvas = new SceneObject("Canvas", _s.Engine);
-        _canvas = canvas.AddComponent<UiCanvas>();
-        _canvas.Mode = CanvasMode.ScreenOverlay;
-        canvas.AddComponent<UiRayCaster>();
-        var panel = new SceneObject("Panel", _s.Engine);
-        panel.Transform.SetParent(canvas.Transform, keepWorldPlacement: false);
-        var image = panel.AddComponent<UiImage>();
-        image.Rect.SetAnchors(Vector2.Zero, Vector2.Zero);
-        image.Rect.Pivot = Vector2.Zero;
-        image.Rect.SizeDelta = new Vector2(100, 100);
-        _s.Step();
-    }
+    public InputUtilTests() => _canvas = _s.UiPanel(Vector2.Zero, new Vector2(100, 100));
 
     public void Dispose() => _s.Dispose();
 

@@ -146,16 +146,17 @@ public sealed class SpriteDragTests : IDisposable
     {
         var d = Draggable(0, 0, d => { d.dragChangeScale = scale; d.dragChangeRotate = rotate; });
         var system = TweenSystem.Of(_s.Engine);
+        var target = d.dragTarget!;
         _s.Down(0, 0);
         _s.Down(0, 0);
-        Assert.Equal(tweens, system.IsTweening(d.dragTarget!));
+        Assert.Equal(tweens, system.IsTweening(target));
         for (int i = 0; i < 30; i++) _s.Down(0, 0);
-        Assert.Equal(new Vector3(scale), d.dragTarget.LocalScale, new Vector3Comparer(1e-4f));
-        Assert.Equal(rotate, d.dragTarget.LocalEulerAngles.Z, 3);
+        Assert.Equal(new Vector3(scale), target.LocalScale, new Vector3Comparer(1e-4f));
+        Assert.Equal(rotate, target.LocalEulerAngles.Z, 3);
         _s.Up(0, 0);
-        Assert.Equal(tweens, system.IsTweening(d.dragTarget));
+        Assert.Equal(tweens, system.IsTweening(target));
         for (int i = 0; i < 30; i++) _s.Step();
-        Assert.Equal(Vector3.One, d.dragTarget.LocalScale, new Vector3Comparer(1e-4f));
+        Assert.Equal(Vector3.One, target.LocalScale, new Vector3Comparer(1e-4f));
     }
 
     [Fact]

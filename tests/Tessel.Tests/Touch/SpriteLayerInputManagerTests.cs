@@ -133,17 +133,7 @@ public sealed class SpriteLayerInputManagerTests : IDisposable
     [Fact]
     public void APressOverTheUiStartsNoGesture()
     {
-        var canvas = new SceneObject("Canvas", _s.Engine);
-        canvas.AddComponent<UiCanvas>().Mode = CanvasMode.ScreenOverlay;
-        canvas.AddComponent<UiRayCaster>();
-        var button = new SceneObject("Button", _s.Engine);
-        button.Transform.SetParent(canvas.Transform, keepWorldPlacement: false);
-        var image = button.AddComponent<UiImage>();
-        image.Rect.SetAnchors(Vector2.Zero, Vector2.Zero);
-        image.Rect.Pivot = Vector2.Zero;
-        image.Rect.SizeDelta = new Vector2(200, 200);
-        image.Rect.AnchoredPosition = TouchScene.ToScreen(-2, 0) - new Vector2(100, 100);
-        _s.Step();
+        _s.UiPanel(TouchScene.ToScreen(-2, 0) - new Vector2(100, 100), new Vector2(200, 200));
         _s.Down(-2, 0);
         _s.Up(-2, 0);
         Assert.Empty(_a.Got);

@@ -52,6 +52,24 @@ internal sealed class TouchScene : IDisposable
         return drag;
     }
 
+    /// <summary>A screen overlay canvas with a ray caster holding one UI image placed by its bottom-left corner in screen pixels.</summary>
+    public UiCanvas UiPanel(Vector2 corner, Vector2 size)
+    {
+        var obj = new SceneObject("Canvas", Engine);
+        var canvas = obj.AddComponent<UiCanvas>();
+        canvas.Mode = CanvasMode.ScreenOverlay;
+        obj.AddComponent<UiRayCaster>();
+        var panel = new SceneObject("Panel", Engine);
+        panel.Transform.SetParent(obj.Transform, keepWorldPlacement: false);
+        var rect = panel.AddComponent<UiImage>().Rect;
+        rect.SetAnchors(Vector2.Zero, Vector2.Zero);
+        rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = corner;
+        Step();
+        return canvas;
+    }
+
     public static Vector2 ToScreen(float x, float y) => new(640 + 100 * x, 360 + 100 * y);
 
     public void Step() => Host.Step();
