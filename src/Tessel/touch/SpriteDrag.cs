@@ -430,17 +430,5 @@ public sealed class SpriteDrag : Component
         m_canDrag = true;
     }
 
-    // A tween whose target is destroyed ends without its callback; a drag component on another object would then stay
-    // disabled for good. A task (tasks run while the component is disabled) notices and gives the component back.
-    void GuardReturn(Tween tween, Transform target)
-    {
-        if (target.SceneObject == SceneObject || !SceneObject.ActiveInHierarchy) return;
-        StartTask(WatchReturn(tween, target));
-    }
-
-    IEnumerator<object?> WatchReturn(Tween tween, Transform target)
-    {
-        while (tween.IsActive) yield return null;
-        if (!tween.IsComplete && target.IsDestroyed) EndReturn();
-    }
+    void GuardReturn(Tween tween, Transform target) => DragReturnGuard.Watch(this, tween, target, EndReturn);
 }

@@ -345,7 +345,8 @@ public sealed class UGUIDrag : Component, IPointerDownReceiver, IPointerUpReceiv
                 t.RotateLocalTo(m_cacheRotation, backDuring).WithEasing(tweenEase);
                 t.ScaleTo(m_cacheScale, backDuring).WithEasing(tweenEase);
                 var top = BackKeepTop();
-                t.MoveLocalTo(m_cachePosition, backDuring).WithEasing(tweenEase).WhenDone(() => Finish(top));
+                var move = t.MoveLocalTo(m_cachePosition, backDuring).WithEasing(tweenEase).WhenDone(() => Finish(top));
+                DragReturnGuard.Watch(this, move, t, Recover);
                 break;
             }
             case DragBackEffect.TweenScale:
@@ -356,7 +357,8 @@ public sealed class UGUIDrag : Component, IPointerDownReceiver, IPointerUpReceiv
                 t.LocalScale = Vector3.Zero;
                 t.LocalEulerAngles = m_cacheRotation;
                 var top = BackKeepTop();
-                t.ScaleTo(m_cacheScale, backDuring).WithEasing(tweenEase).WhenDone(() => Finish(top));
+                var grow = t.ScaleTo(m_cacheScale, backDuring).WithEasing(tweenEase).WhenDone(() => Finish(top));
+                DragReturnGuard.Watch(this, grow, t, Recover);
                 break;
             }
             case DragBackEffect.ScaleDestroy:
@@ -399,6 +401,13 @@ public sealed class UGUIDrag : Component, IPointerDownReceiver, IPointerUpReceiv
     {
         Enabled = false;
         m_canDrag = false;
+    }
+
+    void Recover()
+    {
+        if (IsDestroyed) return;
+        Enabled = true;
+        m_canDrag = true;
     }
 
     void ReturnToParent(Transform t)

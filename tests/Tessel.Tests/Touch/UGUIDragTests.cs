@@ -175,6 +175,28 @@ public sealed class UGUIDragTests : IDisposable
     }
 
     [Fact]
+    public void ATargetDestroyedDuringItsReturnGivesTheComponentBack()
+    {
+        var handle = Element("Handle", _list.Transform, new Vector2(200, 200), new Vector2(100, 100));
+        var card = Element("Card", _list.Transform, new Vector2(600, 200), new Vector2(100, 100));
+        var d = handle.SceneObject.AddComponent<UGUIDrag>();
+        d.dragTarget = card;
+        d.backEffect = UGUIDrag.DragBackEffect.TweenPosition;
+        _s.Step();
+        Mouse(200, 200, true);
+        for (int i = 0; i < 5; i++) Mouse(300, 300, true);
+        Mouse(300, 300, false);
+        d.BackPosition();
+        Assert.False(d.Enabled);
+        _s.Step();
+        EngineObject.Destroy(card.SceneObject);
+        for (int i = 0; i < 5; i++) _s.Step();
+        Assert.True(d.Enabled && d.canDrag);
+        d.BackPosition();
+        Assert.Empty(_s.Errors);
+    }
+
+    [Fact]
     public void LosingFocusEndsTheDragLikeARelease()
     {
         bool withData = true;
