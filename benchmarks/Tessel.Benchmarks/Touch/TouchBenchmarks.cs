@@ -58,7 +58,7 @@ public sealed class TouchBenchmarks : IBenchmarkGroup
         }
         input.SetPointer(new Vector2(10, 10), false);
         host.Step();
-        return Bench.Frames(() => host.Step(), 300, 3000);
+        return Bench.Frames(() => host.Step(), 2000, 3000);
     }
 
     static FrameFigures Dragging(int colliders, bool drag)
@@ -96,7 +96,7 @@ public sealed class TouchBenchmarks : IBenchmarkGroup
             input.SetPointer(at, true);
             if (!drag) piece.Transform.Position = cam.ScreenToWorldPoint(new Vector3(at, 10));
             host.Step();
-        }, 300, 3000);
+        }, 2000, 3000); // a long warm-up: the query and drag code must reach the JIT's optimised tier first
         if (drag && (d is not { isDragging: true } || hovered == 0)) throw new InvalidOperationException("The sprite was not dragged over the colliders.");
         return figures;
     }
