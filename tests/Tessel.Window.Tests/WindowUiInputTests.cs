@@ -139,7 +139,7 @@ public sealed class WindowUiInputTests : IDisposable
     }
 
     /// <summary>Polls the window's events until <paramref name="done"/> holds (events from another connection arrive a little later).</summary>
-    static void PollUntil(Func<bool> done)
+    internal static void PollUntil(Func<bool> done)
     {
         for (int i = 0; i < 400 && !done(); i++)
         {

@@ -69,6 +69,42 @@ local function place(go, x, y, size)
     rect.AnchoredPosition = Vector2.New(x, y)
 end
 
+-- The background: a unit quad in front of the camera that QuadFitScreen sizes to the whole view, whatever the
+-- window's shape; its texture coordinates crop the picture to that shape, so it covers the view without stretching.
+local function makeBackground()
+    local go = E.SceneObject.New("Background")
+    go:SetActive(false)
+    local mesh = E.Rendering.Mesh.New("background quad")
+    mesh.Vertices = { Vector3.New(-0.5, -0.5, 0), Vector3.New(-0.5, 0.5, 0), Vector3.New(0.5, 0.5, 0), Vector3.New(0.5, -0.5, 0) }
+    mesh.Triangles = { 0, 1, 2, 0, 2, 3 }
+    mesh:RecalculateBounds()
+    go:AddComponent(E.Rendering.MeshFilter).Mesh = mesh
+    assets.backgroundMesh = mesh
+    local material = E.Rendering.Material.New(E.Rendering.Shader.Get("Tessel/Unlit Texture"), "background")
+    material.MainTexture = sprite("background").Texture
+    go:AddComponent(E.Rendering.MeshRenderer).Material = material
+    assets.backgroundFit = go:AddComponent(QuadFitScreen)
+    go:SetActive(true)
+end
+
+-- Keeps the whole 1280 x 720 board on the screen: a screen narrower than the board's shape is fitted by its width,
+-- a wider one by its height, and the background quad follows a change of shape.
+function Sorter.Fit()
+    local size = assets.canvasRect.Size
+    if size.y <= 0 then return end
+    local aspect = size.x / size.y
+    if aspect == assets.fittedAspect then return end
+    assets.fittedAspect = aspect
+    local board = 1280 / 720
+    assets.canvas.MatchWidthOrHeight = aspect < board and 0 or 1
+    assets.backgroundFit:Fit()
+    -- The middle part of the picture with the screen's shape.
+    local w, h = 1, 1
+    if aspect < board then w = aspect / board else h = board / aspect end
+    local u0, u1, v0, v1 = 0.5 - w / 2, 0.5 + w / 2, 0.5 - h / 2, 0.5 + h / 2
+    assets.backgroundMesh.Uv = { Vector2.New(u0, v0), Vector2.New(u0, v1), Vector2.New(u1, v1), Vector2.New(u1, v0) }
+end
+
 function Sorter.Start()
     math.randomseed(os.time())
     assets.bundle = E.Content.AssetBundle.LoadFromFile(Tessel.Util.DataPath .. Sorter.BundlePath)
@@ -76,6 +112,10 @@ function Sorter.Start()
     assets.holeTemplate = template("Hole")
     assets.sparkleTemplate = template("Sparkle")
     assets.board = template("Board"):Instantiate(nil)
+    assets.canvas = find("Canvas").SceneObject:GetComponent(E.UiCanvas)
+    assets.canvasRect = find("Canvas").SceneObject:GetComponent(E.UiRect)
+    makeBackground()
+    Sorter.Fit()
     assets.holeLayer = find("Canvas/Holes")
     assets.pieceLayer = find("Canvas/Pieces")
     assets.sparkleLayer = find("Canvas/Sparkles")
@@ -244,6 +284,7 @@ end
 -- Every frame: the stars of a burst spin while they fly, and a long wait brings a hint.
 function Sorter.Update()
     local dt = E.Time.DeltaTime
+    Sorter.Fit()
     for _, s in ipairs(state.sparkles) do
         if not IsNull(s.go) then s.go.Transform:Rotate(Vector3.New(0, 0, s.spin * dt)) end
     end

@@ -38,5 +38,36 @@ public sealed class SystemSurface : ILuaSurfaceModule
         reg.Class(typeof(LuaHelper));
         // audio
         reg.Class<AudioManager>();
+        // touch
+        reg.Class<SpriteDrag>();
+        reg.Class<SpriteDrag.TriggerType>();
+        reg.Class<SpriteDrag.DragBackEffect>();
+        reg.Class<DragValidCheck>();
+        reg.Class<SpriteLayerInputManager>();
+        reg.Class<SpriteLayerInputManager.TouchEvent>();
+        reg.Class(typeof(InputUtil));
+        reg.Class<UGUIDrag>();
+        reg.Class<UGUIDrag.TriggerType>();
+        reg.Class<UGUIDrag.DragBackEffect>();
+        reg.Class<UGUIDrag.DragValidCheck>();
+        reg.Class(typeof(MathUtil));
+        reg.Class(typeof(TransformExtension));
+        reg.Extensions(typeof(TransformExtension));
+        reg.Class<CameraBannerAdjust>();
+        reg.Class<Native2DLayerScaler>();
+        reg.Class<QuadFitScreen>();
+        reg.Class<ChangeAttchment>();
+        reg.Class<Particle2DConfig>();
+        reg.Class<Particle2DConfig.EmitterType>();
+        reg.Class<EventWithInt>();
+        reg.Class<Tessel.Engine.Skeletal.SkeletonAnimation>();
+        reg.Class<Tessel.Engine.Skeletal.SkeletonData>();
+        reg.Class<Tessel.Engine.Skeletal.Skeleton>();
+        reg.Class<Tessel.Engine.Skeletal.Skin>();
+        reg.Class<Tessel.Engine.Skeletal.Slot>();
+        reg.Class<Tessel.Engine.Skeletal.SlotData>();
+        reg.Class<Tessel.Engine.Skeletal.Attachment>();
+        reg.Class<Tessel.Engine.Skeletal.RegionAttachment>();
+        reg.Class<Tessel.Engine.Skeletal.MeshAttachment>();
     }
 }

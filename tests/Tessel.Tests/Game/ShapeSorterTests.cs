@@ -60,6 +60,42 @@ public sealed class ShapeSorterTests : IClassFixture<GameContent>
         Assert.Empty(s.Problems);
     }
 
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1000, 1000)]
+    [InlineData(2400, 1080)]
+    public void OnAPortraitOrOddScreenTheWholeBoardShowsAndPlays(int width, int height)
+    {
+        using var s = new GameSession(_content);
+        var render = s.Engine.GetSystem<RenderSystem>();
+        render.Screen.SetSize(width, height);
+        s.Start();
+        foreach (var kind in Kinds)
+        {
+            // Whole pieces and outlines (170 canvas units wide at most) stay inside the screen.
+            foreach (var at in new[] { s.PieceAt(kind), s.HoleAt(kind) })
+            {
+                Assert.InRange(at.X, 60, width - 60);
+                Assert.InRange(at.Y, 60, height - 60);
+            }
+        }
+        var target = new RenderTexture(width, height, name: "Board picture");
+        ((CpuRenderBackend)render.Backend).RenderFrameInto(render.BuildFrame(), target);
+        var picture = render.Draw.CopyToTexture(target, 0, 0, width, height);
+        // The background covers the screen: sky at the top corners, meadow at the bottom ones.
+        foreach (var x in new[] { 2, width - 3 })
+        {
+            var sky = picture.GetPixel(x, height - 3);
+            var meadow = picture.GetPixel(x, 2);
+            Assert.True(sky.B > sky.G && sky.B > 200, $"sky at ({x}, top) is {sky}");
+            Assert.True(meadow.G > meadow.R && meadow.G > meadow.B, $"meadow at ({x}, bottom) is {meadow}");
+        }
+        var hole = s.HoleAt("circle");
+        s.Drag(s.PieceAt("circle"), hole, touch: false);
+        Assert.True(s.IsPlaced("circle"));
+        Assert.Empty(s.Problems);
+    }
+
     static int Distance(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     [Theory]
