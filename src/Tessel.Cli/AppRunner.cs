@@ -24,15 +24,18 @@ public static class AppRunner
             data: AppContext.BaseDirectory,
             resources: resources);
         paths.EnsureWritable();
+        var profile = DevicePlug.Profile(options);
+        if (profile == null) return 1;
         using var engine = new GameEngine(paths, options.Platform);
         engine.Log.ConsoleEnabled = true;
+        var phone = DevicePlug.Install(engine, options, profile);
         Log.Info($"Tessel starting: {options.Width}x{options.Height}, platform {options.Platform}, data {dataRoot}");
-        int status = options.Headless ? RunHeadless(engine, options) : RunWindow(engine, options);
+        int status = options.Headless ? RunHeadless(engine, options) : RunWindow(engine, options, phone);
         Log.Info($"Tessel stopped after {engine.Time.FrameCount} frames.");
         return status != 0 ? status : engine.Settings.ExitCode;
     }
 
-    static int RunWindow(GameEngine engine, RunOptions options)
+    static int RunWindow(GameEngine engine, RunOptions options, Tessel.Device.SimulatedPhone? phone)
     {
         WindowHost host;
         try
@@ -54,6 +57,7 @@ public static class AppRunner
         using (host)
         {
             RaylibAudioDevice.Attach(engine);
+            if (phone != null) WindowKeys.Feed(host, phone);
             if (options.Demo || !AppStart.StartGame(engine)) DemoScene.Build(engine);
             host.Run();
             if (host.ScreenshotError != null)

@@ -52,7 +52,34 @@ internal static class AppStart
             catch (IOException e) { Log.Warning("config.json could not be read: " + e.Message); }
         }
         if (!File.Exists(Path.Combine(assets, "lua", "lua.bundle"))) return false;
+        if (engine.Settings.IsMobile) InstallScripts(assets, engine.Paths.PersistentDirectory);
         _ = LuaManager.Instance;
         return true;
+    }
+
+    /// <summary>
+    /// On a phone the scripts are read from the persistent directory: copies the packaged script bundles there when
+    /// they are missing or differ, standing in for the first-run unpacking of the launch sequence.
+    /// </summary>
+    static void InstallScripts(string assets, string persistent)
+    {
+        var from = Path.Combine(assets, "lua");
+        var to = Path.Combine(persistent, "lua");
+        try
+        {
+            Directory.CreateDirectory(to);
+            foreach (var file in Directory.EnumerateFiles(from, "*.bundle"))
+            {
+                var target = Path.Combine(to, Path.GetFileName(file));
+                var src = new FileInfo(file);
+                var dst = new FileInfo(target);
+                if (dst.Exists && dst.Length == src.Length && dst.LastWriteTimeUtc >= src.LastWriteTimeUtc) continue;
+                File.Copy(file, target, overwrite: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The script bundles could not be installed in the persistent directory: " + e.Message);
+        }
     }
 }

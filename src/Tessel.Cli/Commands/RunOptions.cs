@@ -10,7 +10,7 @@ public sealed record RunOptions
     public int Height { get; init; } = 720;
     public string? DataDirectory { get; init; }
     public string? ContentDirectory { get; init; }
-    public Tessel.Engine.Platform Platform { get; init; } = Tessel.Engine.Platform.Desktop;
+    public Tessel.Engine.Platform Platform { get; init; } = Tessel.Engine.Platform.Android;
     public string? DeviceProfile { get; init; }
     public string? DeviceLog { get; init; }
     public bool Offline { get; init; }

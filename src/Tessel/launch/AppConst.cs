@@ -76,7 +76,7 @@ public static class AppConst
             Log.Error("AppConst>>SetConfig: config.json is not a valid configuration, keeping the current one: " + e.Message);
             return;
         }
-        if (parsed.prelaunch && DeviceServices.Current.IsTestMode()) parsed.wrapVersion = 0;
+        if (parsed.prelaunch && PluginManager.Instance.internalSDk.isTestMode()) parsed.wrapVersion = 0;
         Current.Config = parsed;
         Log.Info("wrapVersion:" + parsed.wrapVersion + "     resVersion:" + parsed.resVersion
             + "   isPrelaunch:" + (parsed.prelaunch ? "True" : "False")
