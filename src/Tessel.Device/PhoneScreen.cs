@@ -191,6 +191,13 @@ public sealed class PhoneScreen : Component
         return false;
     }
 
+    // Back in the foreground: the SDK tells "[GlobalManager]" (it has no receiver name of its own for this).
+    protected override void OnPause(bool paused)
+    {
+        if (paused || SceneObject.Engine.Scenes.Find("[GlobalManager]") == null) return;
+        Phone.Send("[GlobalManager]", "OnApplicationWillEnterForeground", "");
+    }
+
     protected override void OnUpdate()
     {
         double now = Now;
