@@ -58,28 +58,31 @@ internal static class AppStart
     }
 
     /// <summary>
-    /// On a phone the scripts are read from the persistent directory: copies the packaged script bundles there when
-    /// they are missing or differ, standing in for the first-run unpacking of the launch sequence.
+    /// On a phone the scripts and bundles are read from the persistent directory: copies the packaged folders there
+    /// when files are missing or differ, standing in for the first-run unpacking of the launch sequence.
     /// </summary>
     static void InstallScripts(string assets, string persistent)
     {
-        var from = Path.Combine(assets, "lua");
-        var to = Path.Combine(persistent, "lua");
         try
         {
-            Directory.CreateDirectory(to);
-            foreach (var file in Directory.EnumerateFiles(from, "*.bundle"))
+            foreach (var folder in new[] { "lua", "mainapp", "mainappraw" })
             {
-                var target = Path.Combine(to, Path.GetFileName(file));
-                var src = new FileInfo(file);
-                var dst = new FileInfo(target);
-                if (dst.Exists && dst.Length == src.Length && dst.LastWriteTimeUtc >= src.LastWriteTimeUtc) continue;
-                File.Copy(file, target, overwrite: true);
+                var from = Path.Combine(assets, folder);
+                if (!Directory.Exists(from)) continue;
+                foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+                {
+                    var target = Path.Combine(persistent, folder, Path.GetRelativePath(from, file));
+                    var src = new FileInfo(file);
+                    var dst = new FileInfo(target);
+                    if (dst.Exists && dst.Length == src.Length && dst.LastWriteTimeUtc >= src.LastWriteTimeUtc) continue;
+                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                    File.Copy(file, target, overwrite: true);
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("The script bundles could not be installed in the persistent directory: " + e.Message);
+            Log.Warning("The packaged files could not be installed in the persistent directory: " + e.Message);
         }
     }
 }
