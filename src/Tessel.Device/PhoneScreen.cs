@@ -41,7 +41,7 @@ public sealed class PhoneScreen : Component
     /// <summary>True while <paramref name="key"/> is held in the window.</summary>
     public bool KeyHeld(string key) => _keys.Contains(key);
 
-    double Now => SceneObject.Engine.Time.RealTimeSinceStartup;
+    double Now => SceneObject.Engine.Time.UnscaledTime;
 
     Transform Canvas
     {

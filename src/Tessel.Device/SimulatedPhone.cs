@@ -109,7 +109,7 @@ public sealed class SimulatedPhone : IDisposable
         NativeBridge.Of(Engine).SendMessage(receiver, method, message);
     }
 
-    /// <summary>Runs <paramref name="action"/> on the main thread <paramref name="seconds"/> of real time from now.</summary>
+    /// <summary>Runs <paramref name="action"/> on the main thread <paramref name="seconds"/> of unscaled time from now.</summary>
     public void After(float seconds, Action action) => _clock.After(seconds, action);
 
     /// <summary>The screen size in pixels.</summary>
