@@ -26,6 +26,8 @@ public static class AppRunner
         paths.EnsureWritable();
         var profile = DevicePlug.Profile(options);
         if (profile == null) return 1;
+        if (!options.SizeGiven && options.Platform is Platform.Android or Platform.IOS)
+            options = options with { Width = profile.ScreenWidth, Height = profile.ScreenHeight };
         using var engine = new GameEngine(paths, options.Platform);
         engine.Log.ConsoleEnabled = true;
         var phone = DevicePlug.Install(engine, options, profile);

@@ -110,9 +110,10 @@ public sealed class DeviceProfile
     /// <summary>Reads a profile from JSON text; <paramref name="source"/> names it in errors.</summary>
     public static DeviceProfile Parse(string json, string source)
     {
+        DeviceProfile p;
         try
         {
-            return JsonSerializer.Deserialize<DeviceProfile>(json, s_options)
+            p = JsonSerializer.Deserialize<DeviceProfile>(json, s_options)
                 ?? throw new DeviceProfileException($"device profile {source}: the file holds null, not an object");
         }
         catch (JsonException e)
@@ -121,6 +122,19 @@ public sealed class DeviceProfile
             var why = e.Message.Split(" Path:")[0];
             throw new DeviceProfileException($"device profile {source}:{field} {why}", e);
         }
+        string? bad =
+            p.ScreenWidth <= 0 ? "screenWidth must be above 0" :
+            p.ScreenHeight <= 0 ? "screenHeight must be above 0" :
+            p.BannerWidth < 0 || p.BannerHeight < 0 ? "bannerWidth and bannerHeight must not be negative" :
+            !(p.AdSeconds >= 0) ? "adSeconds must not be negative" :
+            !(p.CallbackDelay >= 0) ? "callbackDelay must not be negative" :
+            !(p.AlertSeconds >= 0) ? "alertSeconds must not be negative" :
+            p.InterstitialRefusals < 0 ? "interstitialRefusals must not be negative" :
+            p.RewardedOutcome is not ("complete" or "skip" or "fail") ? "rewardedOutcome must be \"complete\", \"skip\" or \"fail\"" :
+            p.Microphone is not ("key" or "blow" or "fail") ? "microphone must be \"key\", \"blow\" or \"fail\"" :
+            null;
+        if (bad != null) throw new DeviceProfileException($"device profile {source}: field {bad}");
+        return p;
     }
 
     /// <summary>The profile as indented JSON (the shipped default is this of the default profile).</summary>

@@ -42,6 +42,7 @@ public static class RunCommand
                 Screenshot = parse.GetValue(screenshot),
                 Width = w,
                 Height = h,
+                SizeGiven = parse.GetResult(size) is { Implicit: false },
                 DataDirectory = parse.GetValue(data),
                 ContentDirectory = parse.GetValue(content),
                 Platform = Enum.Parse<Platform>(parse.GetValue(platform) ?? "android", ignoreCase: true),

@@ -12,6 +12,9 @@ public sealed class SimulatorTests
     [InlineData("{ \"noSuchField\": 1 }", "noSuchField")]
     [InlineData("{ \"region\": ", "")]
     [InlineData("[1, 2]", "")]
+    [InlineData("{ \"screenWidth\": 0 }", "field screenWidth")]
+    [InlineData("{ \"rewardedOutcome\": \"explode\" }", "field rewardedOutcome")]
+    [InlineData("{ \"adSeconds\": -1 }", "field adSeconds")]
     public void AProfileThatDoesNotReadNamesTheFileAndTheField(string json, string field)
     {
         var e = Assert.Throws<DeviceProfileException>(() => DeviceProfile.Parse(json, "phone.json"));
