@@ -33,6 +33,7 @@ public sealed class SimulatedPhone : IDisposable
         settings.InternetReachability = !profile.Internet ? NetworkReachability.NotReachable
             : profile.Wifi ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.ReachableViaCarrierDataNetwork;
         engine.Quitting += Dispose;
+        PhoneScreen.CjkFont ??= CjkFont.Find();
         _ = Screen;
     }
 

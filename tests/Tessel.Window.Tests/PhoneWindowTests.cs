@@ -121,4 +121,40 @@ public sealed class PhoneWindowTests : IDisposable
         p.AssertNear(W / 2 + 82, H / 2, red, 6, "the button picture around the icon");
         p.AssertNear(W / 2 + 120, H / 2, Game, 6, "the game beside the button");
     }
+
+    [SkippableFact]
+    public void ChineseTextDrawsWithTheSystemCjkFont()
+    {
+        var path = CjkFont.Find();
+        Skip.If(path == null, "No CJK font is installed.");
+        var (covers, cjk, question) = GpuThread.Shared.Run(() =>
+        {
+            using var font = Tessel.Engine.Raylib.Rendering.GpuFont.Load(path, "网络未连接");
+            return (font.Covers("网络未连接"), font.LineWidth("网", 48), font.LineWidth("?", 48));
+        });
+        Assert.True(covers);
+        Assert.True(cjk > question * 1.5f, $"'网' should be a full-width glyph ({cjk}), not the '?' fallback ({question}).");
+
+        var p = Shoot("chinese", new DeviceProfile { Language = "ChineseSimplified" }, 5, (engine, phone) =>
+        {
+            Directory.CreateDirectory(engine.Paths.ResourceDirectory);
+            File.Copy(Path.Combine(RepoRoot(), "content", "Resources", "pluginmanager_zh.txt"), Path.Combine(engine.Paths.ResourceDirectory, "pluginmanager_zh.txt"));
+            var hub = PluginManager.Instance;
+            hub.supportLocalization = true;
+            hub.internalSDk.popAlertDialog(hub.GetLocalization(PluginManager.AdUnlockNoNetwork));
+        });
+        // Dark strokes of the text on the light box in the middle.
+        int ink = 0;
+        for (int y = H / 2 - 40; y < H / 2 + 10; y++)
+            for (int x = W / 2 - 150; x < W / 2 + 150; x++)
+                if (p.At(x, y).R < 90) ink++;
+        Assert.True(ink > 200, $"The alert's Chinese text should show as strokes; {ink} dark pixels.");
+    }
+
+    static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tessel.slnx"))) dir = dir.Parent;
+        return dir!.FullName;
+    }
 }

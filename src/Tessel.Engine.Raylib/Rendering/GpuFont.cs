@@ -24,12 +24,14 @@ public sealed unsafe class GpuFont : IDisposable
 
     readonly Font _font;
     readonly bool _owned;
+    readonly HashSet<int> _codepoints;
 
-    GpuFont(Font font, bool owned, string source)
+    GpuFont(Font font, bool owned, string source, HashSet<int> codepoints)
     {
         _font = font;
         _owned = owned;
         Source = source;
+        _codepoints = codepoints;
     }
 
     /// <summary>Where the glyphs came from: a file path, or "built-in".</summary>
@@ -39,23 +41,72 @@ public sealed unsafe class GpuFont : IDisposable
     public uint TextureId => _font.Texture.Id;
 
     /// <summary>Loads the font named by <paramref name="pathOrNull"/>, else the first system TTF found, else the built-in font.</summary>
-    public static GpuFont Load(string? pathOrNull)
+    public static GpuFont Load(string? pathOrNull) => Load(pathOrNull, null);
+
+    /// <summary>
+    /// As <see cref="Load(string?)"/>, with glyphs for the characters of <paramref name="text"/> besides Latin-1
+    /// (a font loaded from a file; Chinese texts need this, a whole CJK set would not fit one atlas).
+    /// </summary>
+    public static GpuFont Load(string? pathOrNull, string? text)
     {
+        var set = new HashSet<int>();
+        // Latin-1 covers the app's own texts; other characters come with the texts that use them.
+        for (int i = 32; i < 256; i++) set.Add(i);
+        if (text != null) foreach (var r in text.EnumerateRunes()) if (r.Value >= 32) set.Add(r.Value);
         var candidates = pathOrNull != null ? new[] { pathOrNull } : s_candidates;
         foreach (var path in candidates)
         {
             if (!File.Exists(path)) continue;
-            // Latin-1 covers the app's own texts; other scripts fall back to '?'.
-            var codepoints = new int[224];
-            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
-            var f = Rl.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+            var codepoints = set.ToArray();
+            Font f;
+            if (path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
+            {
+                var data = FirstFontOfCollection(File.ReadAllBytes(path));
+                if (data == null) continue;
+                f = Rl.LoadFontFromMemory(".ttf", data, AtlasSize, codepoints, codepoints.Length);
+            }
+            else f = Rl.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
             if (f.Texture.Id != 0 && f.GlyphCount > 0)
             {
                 Rl.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                return new GpuFont(f, true, path);
+                return new GpuFont(f, true, path, set);
             }
         }
-        return new GpuFont(Rl.GetFontDefault(), false, "built-in");
+        return new GpuFont(Rl.GetFontDefault(), false, "built-in", set);
+    }
+
+    /// <summary>True when the atlas has a glyph for every character of <paramref name="text"/> (always for the built-in font, which cannot grow).</summary>
+    public bool Covers(string text)
+    {
+        if (!_owned) return true;
+        foreach (var r in text.EnumerateRunes()) if (r.Value >= 32 && !_codepoints.Contains(r.Value)) return false;
+        return true;
+    }
+
+    /// <summary>The characters the atlas holds beyond Latin-1, as text (to load a bigger atlas with).</summary>
+    public string Extra()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in _codepoints) if (c >= 256) sb.Append(char.ConvertFromUtf32(c));
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// The first font of a TrueType collection as a file of its own: its table directory moved to the front (the
+    /// tables' offsets count from the start of the file, so they stay valid). Null when it is not a collection.
+    /// </summary>
+    internal static byte[]? FirstFontOfCollection(byte[] ttc)
+    {
+        if (ttc.Length < 16 || ttc[0] != 't' || ttc[1] != 't' || ttc[2] != 'c' || ttc[3] != 'f') return null;
+        static int BigEndian32(byte[] b, int at) => b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3];
+        int first = BigEndian32(ttc, 12);
+        if (first <= 0 || first + 12 > ttc.Length) return null;
+        int tables = ttc[first + 4] << 8 | ttc[first + 5];
+        int length = 12 + 16 * tables;
+        if (first + length > ttc.Length) return null;
+        var copy = (byte[])ttc.Clone();
+        Array.Copy(ttc, first, copy, 0, length);
+        return copy;
     }
 
     float Scale(float fontSize) => fontSize / _font.BaseSize;
