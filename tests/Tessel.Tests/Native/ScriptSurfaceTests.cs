@@ -40,4 +40,29 @@ public sealed class ScriptSurfaceTests : IDisposable
         Assert.Equal(true, _f.Global("moreGames"));
         Assert.Equal(true, _f.Global("hiddenCallback"));
     }
+
+    [Fact]
+    public void AScriptsRewardCallbackAndAdEventsGetTheirArguments()
+    {
+        _f.Engine.Settings.Platform = Tessel.Engine.Platform.Android;
+        var phone = Tessel.Device.SimulatedPhone.Install(_f.Engine);
+        _f.WriteScripts(("Comm/Main.lua", """
+            function Main()
+              local hub = PluginManager.Instance
+              shownTypes = ""
+              hub.OnAdsShowHandler:Add(function(t) shownTypes = shownTypes .. t .. ";" end)
+              accepted = hub:ShowRewardAdOrShowCrossIfRewardNotReady(function(item, n, skipped)
+                reward = item .. " " .. n .. " " .. tostring(skipped)
+              end)
+            end
+            """));
+        _f.InstallScriptsOnPhone();
+        _ = _f.Lua;
+        _f.Host.Run(300);
+        Assert.Empty(_f.Errors);
+        Assert.Equal(true, _f.Global("accepted"));
+        Assert.Equal("2724;", _f.Global("shownTypes"));
+        Assert.Equal("reward 1 false", _f.Global("reward"));
+        Assert.False(phone.Ads.IsShowing(2724));
+    }
 }

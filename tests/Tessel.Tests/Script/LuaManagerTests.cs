@@ -326,10 +326,7 @@ public sealed class LuaManagerTests : IDisposable
               Tessel.Util.SendEventMap("home", nil)
             end
             """));
-        // A phone reads its scripts from the persistent directory.
-        var installed = Path.Combine(_f.Engine.Paths.PersistentDirectory, "lua");
-        Directory.CreateDirectory(installed);
-        foreach (var f in Directory.GetFiles(_f.DataPath + "lua")) File.Copy(f, Path.Combine(installed, Path.GetFileName(f)));
+        _f.InstallScriptsOnPhone();
         _ = LuaManager.Instance;
 
         Assert.Empty(_f.Errors);
