@@ -46,11 +46,15 @@ public sealed class ScriptSurfaceTests : IDisposable
     {
         _f.Engine.Settings.Platform = Tessel.Engine.Platform.Android;
         var phone = Tessel.Device.SimulatedPhone.Install(_f.Engine);
+        var events = new List<string>();
+        phone.Analytics.EventSent += (name, ps) => events.Add(name + ":" + string.Join(",", ps.Select(p => p.Key + "=" + p.Value)));
         _f.WriteScripts(("Comm/Main.lua", """
             function Main()
               local hub = PluginManager.Instance
               shownTypes = ""
               hub.OnAdsShowHandler:Add(function(t) shownTypes = shownTypes .. t .. ";" end)
+              hub.analyticsPlugin:SendEvent("level_end", Tessel.Util.ConvertTableToDic({ stars = 3 }))
+              hub.analyticsPlugin:SendEvent("tap", "menu")
               accepted = hub:ShowRewardAdOrShowCrossIfRewardNotReady(function(item, n, skipped)
                 reward = item .. " " .. n .. " " .. tostring(skipped)
               end)
@@ -64,5 +68,6 @@ public sealed class ScriptSurfaceTests : IDisposable
         Assert.Equal("2724;", _f.Global("shownTypes"));
         Assert.Equal("reward 1 false", _f.Global("reward"));
         Assert.False(phone.Ads.IsShowing(2724));
+        Assert.Equal(["level_end:stars=3", "tap:label=menu"], events);
     }
 }
