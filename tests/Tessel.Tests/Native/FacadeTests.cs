@@ -147,6 +147,21 @@ public sealed class FacadeTests
         Assert.Equal((2, 0), (saved, failed));
     }
 
+    [Fact]
+    public void TwoSavesInOneSecondShareTheFileNameAndTheSecondWins()
+    {
+        using var f = new PhoneFixture();
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var first = f.Hub.sharePlugin.SaveImage("Same", [1, 1, 1], 3);
+            var second = f.Hub.sharePlugin.SaveImage("Same", [2, 2], 2);
+            if (first != second) continue; // the clock ticked over between the two
+            Assert.Equal([2, 2], File.ReadAllBytes(second!));
+            return;
+        }
+        Assert.Fail("Three pairs of saves each straddled a second.");
+    }
+
     [Theory]
     [InlineData("../outside")]
     [InlineData("a/../../outside")]
