@@ -80,4 +80,23 @@ public sealed class SimulatorTests
         f.Phone.Screen.SetKeys(["Escape"]);
         Assert.False(f.Phone.Screen.IsShowing(OverlayKind.Alert));
     }
+
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(4f, false)]
+    public void InTheWindowAVideoClickedAwayBeforeItsCountdownEndsIsSkipped(float clickAt, bool skipped)
+    {
+        using var f = new PhoneFixture(new DeviceProfile { AdSeconds = 3 });
+        f.Phone.Headless = false;
+        bool? got = null;
+        f.Hub.ShowRewardAdOrShowCrossIfRewardNotReady((_, _, s) => got = s);
+        f.Run(clickAt);
+        Assert.Null(got);
+        var video = f.Phone.Screen.Overlays.Single(o => o.Kind == OverlayKind.Rewarded);
+        video.Root.GetComponent<Tessel.Engine.UiButton>()!.Click();
+        f.Run(0.5f);
+        Assert.Equal(skipped, got);
+        Assert.False(f.Phone.Screen.IsShowing(OverlayKind.Rewarded));
+        Assert.False(f.AudioPaused);
+    }
 }
