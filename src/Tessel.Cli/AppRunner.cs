@@ -25,8 +25,13 @@ public static class AppRunner
             data: AppContext.BaseDirectory,
             resources: resources);
         paths.EnsureWritable();
+        var profile = DevicePlug.Profile(options);
+        if (profile == null) return 1;
+        if (!options.SizeGiven && options.Platform is Platform.Android or Platform.IOS)
+            options = options with { Width = profile.ScreenWidth, Height = profile.ScreenHeight };
         using var engine = new GameEngine(paths, options.Platform);
         engine.Log.ConsoleEnabled = true;
+        var phone = DevicePlug.Install(engine, options, profile);
         Log.Info($"Tessel starting: {options.Width}x{options.Height}, platform {options.Platform}, data {dataRoot}");
         WavFileSink? audioOut;
         try { audioOut = options.AudioOut is { } file ? new WavFileSink(file) : null; }
@@ -49,7 +54,7 @@ public static class AppRunner
         try
         {
             if (audioOut != null) engine.GetSystem<AudioSystem>().AddSink(audioOut);
-            using (watcher) status = options.Headless ? RunHeadless(engine, options, folders) : RunWindow(engine, options, folders);
+            using (watcher) status = options.Headless ? RunHeadless(engine, options, folders) : RunWindow(engine, options, folders, phone);
         }
         finally
         {
@@ -64,7 +69,7 @@ public static class AppRunner
         return status != 0 ? status : engine.Settings.ExitCode;
     }
 
-    static int RunWindow(GameEngine engine, RunOptions options, ContentFolders folders)
+    static int RunWindow(GameEngine engine, RunOptions options, ContentFolders folders, Tessel.Device.SimulatedPhone? phone)
     {
         WindowHost host;
         try
@@ -86,6 +91,7 @@ public static class AppRunner
         using (host)
         {
             RaylibAudioDevice.Attach(engine);
+            if (phone != null) WindowKeys.Feed(host, phone);
             Start(engine, options, folders);
             // The error screen stays up until the window closes (or, watching, until the script is fixed).
             host.Run();

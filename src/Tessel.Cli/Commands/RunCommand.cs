@@ -14,9 +14,9 @@ public static class RunCommand
         var size = new Option<string>("--size") { Description = "Screen size WxH.", DefaultValueFactory = _ => "1280x720" };
         var data = new Option<string?>("--data") { Description = "The persistent directory (default: a per-user data folder)." };
         var content = new Option<string?>("--content") { Description = "A content directory to run from instead of the embedded defaults." };
-        var platform = CliOptions.OneOf("--platform", "android, ios, desktop or editor.", "desktop", "android", "ios", "desktop", "editor");
-        var device = new Option<string?>("--device") { Description = "The simulated device profile." };
-        var deviceLog = new Option<string?>("--device-log") { Description = "Write every call to the simulated device to this file." };
+        var platform = CliOptions.OneOf("--platform", "android (a simulated phone, the default), ios, desktop or editor (no device SDK).", "android", "android", "ios", "desktop", "editor");
+        var device = new Option<string?>("--device") { Description = "The simulated phone's profile (JSON; see docs/device.md)." };
+        var deviceLog = new Option<string?>("--device-log") { Description = "Write every native call and analytics event to this file, one JSON object a line (default: device-log.jsonl in the persistent directory)." };
         var offline = new Option<bool>("--offline") { Description = "Run as if the device had no internet (not available yet: the launch does not go online)." };
         var watch = new Option<bool>("--watch") { Description = "Rebuild the content and restart the game's scripts when a file under the content directory changes." };
         var demo = new Option<bool>("--demo") { Description = "Show the built-in demo scene (sprites, a mesh, a painted texture) instead of the game." };
@@ -42,9 +42,10 @@ public static class RunCommand
                 Screenshot = shot,
                 Width = w,
                 Height = h,
+                SizeGiven = parse.GetResult(size) is { Implicit: false },
                 DataDirectory = dataDir,
                 ContentDirectory = parse.GetValue(content),
-                Platform = Enum.Parse<Platform>(parse.GetValue(platform) ?? "desktop", ignoreCase: true),
+                Platform = Enum.Parse<Platform>(parse.GetValue(platform) ?? "android", ignoreCase: true),
                 DeviceProfile = parse.GetValue(device),
                 DeviceLog = parse.GetValue(deviceLog),
                 Watch = parse.GetValue(watch),

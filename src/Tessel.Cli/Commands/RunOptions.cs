@@ -8,9 +8,11 @@ public sealed record RunOptions
     public string? Screenshot { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>True when --size was given; otherwise a simulated phone uses its profile's screen.</summary>
+    public bool SizeGiven { get; init; }
     public string? DataDirectory { get; init; }
     public string? ContentDirectory { get; init; }
-    public Tessel.Engine.Platform Platform { get; init; } = Tessel.Engine.Platform.Desktop;
+    public Tessel.Engine.Platform Platform { get; init; } = Tessel.Engine.Platform.Android;
     public string? DeviceProfile { get; init; }
     public string? DeviceLog { get; init; }
     public bool Offline { get; init; }

@@ -11,9 +11,11 @@ namespace Tessel.Engine.Raylib.Rendering;
 public sealed unsafe class GpuFont : IDisposable
 {
     readonly Raylib_cs.Texture2D? _ownTexture;
+    readonly HashSet<int> _codepoints;
 
-    GpuFont(FontAtlas atlas, uint textureId, Raylib_cs.Texture2D? ownTexture, string source)
+    GpuFont(FontAtlas atlas, uint textureId, Raylib_cs.Texture2D? ownTexture, string source, HashSet<int> codepoints)
     {
+        _codepoints = codepoints;
         Atlas = atlas;
         TextureId = textureId;
         _ownTexture = ownTexture;
@@ -30,10 +32,19 @@ public sealed unsafe class GpuFont : IDisposable
     public uint TextureId { get; }
 
     /// <summary>Loads the font named by <paramref name="pathOrNull"/>, else the first system TTF found, else the built-in font.</summary>
-    public static GpuFont Load(string? pathOrNull)
+    public static GpuFont Load(string? pathOrNull) => Load(pathOrNull, null);
+
+    /// <summary>
+    /// As <see cref="Load(string?)"/>, with glyphs for the characters of <paramref name="text"/> besides Latin-1
+    /// (a font loaded from a file; Chinese texts need this, a whole CJK set would not fit one atlas).
+    /// </summary>
+    public static GpuFont Load(string? pathOrNull, string? text)
     {
+        var set = new HashSet<int>();
+        for (int i = 32; i < 256; i++) set.Add(i);
+        if (text != null) foreach (var r in text.EnumerateRunes()) if (r.Value >= 32) set.Add(r.Value);
         var path = pathOrNull ?? TrueTypeAtlas.SystemFont();
-        if (path != null && TrueTypeAtlas.Load(path) is { Pixels: { } pixels } atlas)
+        if (path != null && TrueTypeAtlas.Load(path, set) is { Pixels: { } pixels } atlas)
         {
             fixed (Color32* p = pixels.PixelsForUpload)
             {
@@ -42,7 +53,7 @@ public sealed unsafe class GpuFont : IDisposable
                 if (texture.Id != 0)
                 {
                     Rl.SetTextureFilter(texture, TextureFilter.Bilinear);
-                    return new GpuFont(atlas, texture.Id, texture, path);
+                    return new GpuFont(atlas, texture.Id, texture, path, set);
                 }
             }
         }
@@ -54,7 +65,23 @@ public sealed unsafe class GpuFont : IDisposable
             var r = font.Recs[i];
             glyphs[i] = new FontGlyph(g.Value, r.X, r.Y, r.Width, r.Height, g.OffsetX, g.OffsetY, g.AdvanceX);
         }
-        return new GpuFont(new FontAtlas(font.BaseSize, font.Texture.Width, font.Texture.Height, glyphs, trueType: false), font.Texture.Id, null, "built-in");
+        return new GpuFont(new FontAtlas(font.BaseSize, font.Texture.Width, font.Texture.Height, glyphs, trueType: false), font.Texture.Id, null, "built-in", set);
+    }
+
+    /// <summary>True when the atlas has a glyph for every character of <paramref name="text"/> (always for the built-in font, which cannot grow).</summary>
+    public bool Covers(string text)
+    {
+        if (_ownTexture == null) return true;
+        foreach (var r in text.EnumerateRunes()) if (r.Value >= 32 && !_codepoints.Contains(r.Value)) return false;
+        return true;
+    }
+
+    /// <summary>The characters the atlas holds beyond Latin-1, as text (to load a bigger atlas with).</summary>
+    public string Extra()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in _codepoints) if (c >= 256) sb.Append(char.ConvertFromUtf32(c));
+        return sb.ToString();
     }
 
     /// <summary>Frees a loaded font's texture (the built-in one belongs to Raylib).</summary>

@@ -235,7 +235,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     void DrawText(in DrawItem item, TextRun run, Material material, MaterialPropertyBlock? block)
     {
-        var font = Font(run.Font);
+        var font = Font(run.Font, run.Text);
         _device.Apply(new MaterialView(material, block));
         _device.SetObjectMatrix(item.World);
         // Layouts are kept per run, so unchanged text costs no allocation from frame to frame.
@@ -245,11 +245,19 @@ public sealed class RaylibRenderBackend : IRenderBackend
         foreach (var (where, uv) in layout.Glyphs) _device.DrawQuad(item.World, where, uv, item.Color, atlas);
     }
 
-    GpuFont Font(string? name)
+    GpuFont Font(string? name, string? text = null)
     {
         var key = name ?? "";
-        if (_fonts.TryGetValue(key, out var f)) return f;
-        f = GpuFont.Load(name != null && File.Exists(name) ? name : null);
+        if (_fonts.TryGetValue(key, out var f))
+        {
+            if (text == null || f.Covers(text)) return f;
+            // A text with characters the atlas lacks (Chinese, say): a new atlas with those and the earlier ones.
+            var grown = GpuFont.Load(name != null && File.Exists(name) ? name : null, f.Extra() + text);
+            f.Dispose();
+            _fonts[key] = grown;
+            return grown;
+        }
+        f = GpuFont.Load(name != null && File.Exists(name) ? name : null, text);
         _fonts[key] = f;
         return f;
     }
@@ -259,7 +267,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         ArgumentNullException.ThrowIfNull(text);
         Ready();
-        return Font(font).Atlas.Measure(text, fontSize);
+        return Font(font, text).Atlas.Measure(text, fontSize);
     }
 
     /// <summary>Frees programs and fonts (textures are freed with their owners).</summary>

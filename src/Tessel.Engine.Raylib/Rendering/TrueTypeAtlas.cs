@@ -30,18 +30,24 @@ public static unsafe class TrueTypeAtlas
     /// <summary>The first TTF of the machine's usual fonts (DejaVu Sans, Liberation Sans, Noto Sans), or null.</summary>
     public static string? SystemFont() => s_candidates.FirstOrDefault(File.Exists);
 
-    /// <summary>Rasterises the font file at <paramref name="path"/> (Latin-1; other characters draw as '?'); null when it is no usable font.</summary>
-    public static FontAtlas? Load(string path)
+    /// <summary>
+    /// Rasterises the font file at <paramref name="path"/> (a .ttf, or the first font of a .ttc collection) with
+    /// Latin-1 and the characters of <paramref name="codepoints"/>; others draw as '?'. Null when it is no usable font.
+    /// </summary>
+    public static FontAtlas? Load(string path, IReadOnlyCollection<int>? codepoints = null)
     {
-        byte[] data;
+        byte[]? data;
         try { data = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        var codepoints = new int[224];
-        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
-        int count = codepoints.Length;
+        if (path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)) data = FirstFontOfCollection(data);
+        if (data == null) return null;
+        var set = new SortedSet<int>(codepoints ?? []);
+        for (int i = 32; i < 256; i++) set.Add(i);
+        var wanted = set.ToArray();
+        int count = wanted.Length;
         GlyphInfo* glyphs;
         fixed (byte* d = data)
-        fixed (int* cp = codepoints)
+        fixed (int* cp = wanted)
             glyphs = Rl.LoadFontData(d, data.Length, BaseSize, cp, count, FontType.Default);
         if (glyphs == null) return null;
         Rectangle* recs = null;
@@ -69,5 +75,23 @@ public static unsafe class TrueTypeAtlas
             if (recs != null) Rl.MemFree(recs);
             if (image.Data != null) Rl.UnloadImage(image);
         }
+    }
+
+    /// <summary>
+    /// The first font of a TrueType collection as a file of its own: its table directory moved to the front (the
+    /// tables' offsets count from the start of the file, so they stay valid). Null when it is not a collection.
+    /// </summary>
+    internal static byte[]? FirstFontOfCollection(byte[] ttc)
+    {
+        if (ttc.Length < 16 || ttc[0] != 't' || ttc[1] != 't' || ttc[2] != 'c' || ttc[3] != 'f') return null;
+        static int BigEndian32(byte[] b, int at) => b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3];
+        int first = BigEndian32(ttc, 12);
+        if (first <= 0 || first + 12 > ttc.Length) return null;
+        int tables = ttc[first + 4] << 8 | ttc[first + 5];
+        int length = 12 + 16 * tables;
+        if (first + length > ttc.Length) return null;
+        var copy = (byte[])ttc.Clone();
+        Array.Copy(ttc, first, copy, 0, length);
+        return copy;
     }
 }

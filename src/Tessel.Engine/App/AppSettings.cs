@@ -18,6 +18,12 @@ public sealed class AppSettings
     /// <summary>True on Android and iOS.</summary>
     public bool IsMobile => Platform is Platform.Android or Platform.IOS;
 
+    /// <summary>How the device reaches the internet (the desktop counts as a local area network).</summary>
+    public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>The device's system language by its engine name: "English", "Chinese", "ChineseSimplified", ...</summary>
+    public string SystemLanguage { get; set; } = "English";
+
     /// <summary>Set when something asked the app to quit.</summary>
     public bool QuitRequested { get; internal set; }
 

@@ -76,7 +76,7 @@ public static class AppConst
             Log.Error("AppConst>>SetConfig: config.json is not a valid configuration, keeping the current one: " + e.Message);
             return;
         }
-        if (parsed.prelaunch && DeviceServices.Current.IsTestMode())
+        if (parsed.prelaunch && PluginManager.Instance.internalSDk.isTestMode())
             parsed = new Config(0, parsed.resVersion, parsed.prelaunch, parsed.testLocalUrl);
         Current.Config = parsed;
         Log.Info("wrapVersion:" + parsed.wrapVersion + "     resVersion:" + parsed.resVersion

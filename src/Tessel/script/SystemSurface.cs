@@ -13,6 +13,9 @@ public sealed class SystemSurface : ILuaSurfaceModule
         reg.Class<Config>();
         reg.Class(typeof(LuaConst));
         reg.Class<AssetsRef>();
+        reg.Class<GlobalManager>();
+        reg.Class<ModuleManager>();
+        reg.Class(typeof(Messenger));
         // resources
         reg.Class<ResManager>();
         reg.Class<ResManager.Asset>();
@@ -69,5 +72,16 @@ public sealed class SystemSurface : ILuaSurfaceModule
         reg.Class<Tessel.Engine.Skeletal.Attachment>();
         reg.Class<Tessel.Engine.Skeletal.RegionAttachment>();
         reg.Class<Tessel.Engine.Skeletal.MeshAttachment>();
+        // native
+        reg.Class<PluginManager>();
+        reg.Class<InternalSDKManagerScript>();
+        reg.Class<AdsManagerScript>();
+        reg.Class<AnalyticsSDKScript>();
+        reg.Class<ShareControllerScript>();
+        reg.Class<RateToolScript>();
+        reg.Class<NewsBlastScript>();
+        reg.Class<RuntimePermissionScript>();
+        reg.Class<PERMISSION>();
+        // promo: the more-games button and its facade stay out of the scripts' reach
     }
 }

@@ -304,10 +304,11 @@ public static partial class Util
     /// <summary>Sends an analytics event with the pairs of <paramref name="table"/> (or "" when there is none).</summary>
     public static void SendEventMap(string eventName, IEnumerable<KeyValuePair<string, string>>? table)
     {
-        if (table == null) { DeviceServices.Current.SendEvent(eventName, ""); return; }
+        var analytics = PluginManager.Instance.analyticsPlugin;
+        if (table == null) { analytics.SendEvent(eventName, ""); return; }
         _map.Clear();
         foreach (var kv in table) _map[kv.Key] = kv.Value;
-        DeviceServices.Current.SendEvent(eventName, _map);
+        analytics.SendEvent(eventName, _map);
     }
 
     /// <summary>A new string map with the pairs of <paramref name="table"/>; empty for none.</summary>
@@ -356,6 +357,6 @@ public static partial class Util
     /// <summary>On Android, tells the activity whether interstitials may show; elsewhere nothing.</summary>
     public static void SendCanShowInterstitialAd(bool b)
     {
-        if (GameEngine.Current?.Settings.Platform == Platform.Android) DeviceServices.Current.SetCanShowInterstitialAd(b);
+        if (GameEngine.Current?.Settings.Platform == Platform.Android) NativeBridge.Current.CurrentActivity.Call("setCanShowAd", b);
     }
 }

@@ -1,3 +1,4 @@
+using Tessel.Device;
 using Tessel.Engine;
 
 namespace Tessel.Tests.Launch;
@@ -10,14 +11,6 @@ public sealed class AppConstTests : IDisposable
     public AppConstTests() => _host.Engine.Log.MessageLogged += _log.Add;
     public void Dispose() => _host.Dispose();
 
-    sealed class Services(bool testMode) : IDeviceServices
-    {
-        public bool IsTestMode() => testMode;
-        public void SendEvent(string eventName, IReadOnlyDictionary<string, string> parameters) { }
-        public void SendEvent(string eventName, string parameter) { }
-        public void SetCanShowInterstitialAd(bool canShow) { }
-    }
-
     [Theory]
     [InlineData("""{"wrapVersion":7,"resVersion":3,"prelaunch":true,"testLocalUrl":false}""", true, 0, 3, true, false)]
     [InlineData("""{"wrapVersion":7,"resVersion":3,"prelaunch":true,"testLocalUrl":true}""", false, 7, 3, true, true)]
@@ -25,7 +18,10 @@ public sealed class AppConstTests : IDisposable
     [InlineData("""{"wrapVersion":2,"extra":"ignored"}""", true, 2, 0, false, false)]
     public void SetConfigReadsMembersAndPrelaunchInTestModeZeroesWrapVersion(string json, bool testMode, int wrap, int res, bool pre, bool local)
     {
-        DeviceServices.Install(_host.Engine, new Services(testMode));
+        // Test mode comes from the phone's SDK.
+        using var phoneHost = HeadlessHost.CreateTemporary(Platform.Android);
+        phoneHost.Engine.Log.MessageLogged += _log.Add;
+        SimulatedPhone.Install(phoneHost.Engine, new DeviceProfile { TestMode = testMode });
         AppConst.SetConfig(json);
         Assert.Equal((wrap, res, pre, local), (AppConst.wrapVersion, AppConst.resVersion, AppConst.isPrelaunch, AppConst.config.testLocalUrl));
         string line = "wrapVersion:" + wrap + "     resVersion:" + res + "   isPrelaunch:" + (pre ? "True" : "False") + "   testLocalUrl:" + (local ? "True" : "False");

@@ -1,3 +1,4 @@
+using Tessel.Device;
 using Tessel.Engine;
 using Tessel.Lua;
 
@@ -311,21 +312,13 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Null(LuaHelper.GetType("System.Diagnostics.Process"));
     }
 
-    sealed class EventRecorder : IDeviceServices
-    {
-        public readonly List<string> Sent = new();
-        public bool IsTestMode() => true;
-        public void SendEvent(string eventName, IReadOnlyDictionary<string, string> parameters) =>
-            Sent.Add(eventName + ":" + string.Join(",", parameters.OrderBy(p => p.Key).Select(p => p.Key + "=" + p.Value)));
-        public void SendEvent(string eventName, string parameter) => Sent.Add(eventName + ":'" + parameter + "'");
-        public void SetCanShowInterstitialAd(bool canShow) { }
-    }
-
     [Fact]
     public void ScriptsSendAnalyticsEventsWithLuaTablesEachCarryingOnlyItsOwnPairs()
     {
-        var device = new EventRecorder();
-        DeviceServices.Install(_f.Engine, device);
+        _f.Engine.Settings.Platform = Platform.Android;
+        var phone = SimulatedPhone.Install(_f.Engine);
+        var sent = new List<string>();
+        phone.Analytics.EventSent += (name, ps) => sent.Add(name + ":" + string.Join(",", ps.OrderBy(p => p.Key).Select(p => p.Key + "=" + p.Value)));
         _f.WriteScripts(("Comm/Main.lua", """
             function Main()
               Tessel.Util.SendEventMap("level_start", { level = "3", mode = "easy" })
@@ -333,9 +326,10 @@ public sealed class LuaManagerTests : IDisposable
               Tessel.Util.SendEventMap("home", nil)
             end
             """));
+        _f.InstallScriptsOnPhone();
         _ = LuaManager.Instance;
 
         Assert.Empty(_f.Errors);
-        Assert.Equal(["level_start:level=3,mode=easy", "level_end:stars=2,won=true", "home:''"], device.Sent);
+        Assert.Equal(["level_start:level=3,mode=easy", "level_end:stars=2,won=true", "home:label="], sent);
     }
 }

@@ -36,6 +36,14 @@ internal sealed class ScriptHostFixture : IDisposable
         }
     }
 
+    /// <summary>Copies the written script bundles to the persistent directory, where a phone reads them.</summary>
+    public void InstallScriptsOnPhone()
+    {
+        var installed = Path.Combine(Engine.Paths.PersistentDirectory, "lua");
+        Directory.CreateDirectory(installed);
+        foreach (var file in Directory.GetFiles(DataPath + "lua")) File.Copy(file, Path.Combine(installed, Path.GetFileName(file)), overwrite: true);
+    }
+
     /// <summary>Writes raw bytes at a path below the data directory.</summary>
     public void WriteFile(string relative, byte[] data)
     {

@@ -1,3 +1,4 @@
+using Tessel.Device;
 using Tessel.Engine;
 
 namespace Tessel.Tests.Script;
@@ -7,14 +8,21 @@ public sealed class UtilTests : IDisposable
     readonly HeadlessHost _host = HeadlessHost.CreateTemporary();
     public void Dispose() => _host.Dispose();
 
-    sealed class CapturingServices : IDeviceServices
+    // Records what reaches the phone's analytics service: maps by event, and the two-text events.
+    sealed class CapturingServices
     {
         public readonly List<(string Name, Dictionary<string, string> Map)> Maps = new();
         public readonly List<(string Name, string Text)> Texts = new();
-        public bool IsTestMode() => true;
-        public void SendEvent(string eventName, IReadOnlyDictionary<string, string> parameters) => Maps.Add((eventName, new(parameters)));
-        public void SendEvent(string eventName, string parameter) => Texts.Add((eventName, parameter));
-        public void SetCanShowInterstitialAd(bool canShow) { }
+
+        public CapturingServices(GameEngine engine)
+        {
+            engine.Settings.Platform = Platform.Android;
+            SimulatedPhone.Install(engine).Called += c =>
+            {
+                if (c.Method == "sendEventByMap") Maps.Add(((string)c.Args[0]!, c.MapArg(1).ToDictionary(kv => kv.Key, kv => kv.Value ?? "")));
+                else if (c.Method == "sendEvent" && c.Args.Length == 2) Texts.Add(((string)c.Args[0]!, (string)c.Args[1]!));
+            };
+        }
     }
 
     sealed class Marker : Component { }
@@ -128,8 +136,7 @@ public sealed class UtilTests : IDisposable
     [Fact]
     public void SendEventMapSendsOnlyEachCallsOwnPairs()
     {
-        var services = new CapturingServices();
-        DeviceServices.Install(_host.Engine, services);
+        var services = new CapturingServices(_host.Engine);
         Util.SendEventMap("first", new Dictionary<string, string> { ["a"] = "1", ["b"] = "2" });
         Util.SendEventMap("second", new Dictionary<string, string> { ["c"] = "3" });
         Util.SendEventMap("third", null);
@@ -145,8 +152,7 @@ public sealed class UtilTests : IDisposable
         List<(string Name, Dictionary<string, string> Map)> Run(string who)
         {
             using var host = HeadlessHost.CreateTemporary();
-            var services = new CapturingServices();
-            DeviceServices.Install(host.Engine, services);
+            var services = new CapturingServices(host.Engine);
             for (int i = 0; i < 20000; i++)
                 Util.SendEventMap(who, new Dictionary<string, string> { [who] = i.ToString(), [who + "2"] = who });
             return services.Maps;

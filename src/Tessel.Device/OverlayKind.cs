@@ -1,0 +1,14 @@
+namespace Tessel.Device;
+
+/// <summary>The phone's own screens drawn over the app.</summary>
+public enum OverlayKind
+{
+    Toast,
+    Alert,
+    Loading,
+    Banner,
+    Interstitial,
+    CrossPromo,
+    Rewarded,
+    MoreGames,
+}

@@ -1,0 +1,10 @@
+using Tessel.Engine.Rendering;
+
+/// <summary>A more-games icon already loaded: its file path and its sprite.</summary>
+public sealed class IconSprite
+{
+    /// <summary>The icon file's path.</summary>
+    public string path = "";
+    /// <summary>The sprite made from it.</summary>
+    public Sprite? sprite;
+}

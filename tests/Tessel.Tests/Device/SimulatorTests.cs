@@ -1,0 +1,102 @@
+using System.Text.Json;
+using Tessel.Device;
+using Tessel.Tests.Native;
+
+namespace Tessel.Tests.Device;
+
+public sealed class SimulatorTests
+{
+    [Theory]
+    [InlineData("{ \"testMode\": \"yes\" }", "field testMode")]
+    [InlineData("{ \"bannerWidth\": 1.5 }", "field bannerWidth")]
+    [InlineData("{ \"noSuchField\": 1 }", "noSuchField")]
+    [InlineData("{ \"region\": ", "")]
+    [InlineData("[1, 2]", "")]
+    [InlineData("{ \"screenWidth\": 0 }", "field screenWidth")]
+    [InlineData("{ \"rewardedOutcome\": \"explode\" }", "field rewardedOutcome")]
+    [InlineData("{ \"adSeconds\": -1 }", "field adSeconds")]
+    public void AProfileThatDoesNotReadNamesTheFileAndTheField(string json, string field)
+    {
+        var e = Assert.Throws<DeviceProfileException>(() => DeviceProfile.Parse(json, "phone.json"));
+        Assert.StartsWith("device profile phone.json:", e.Message);
+        Assert.Contains(field, e.Message);
+    }
+
+    [Fact]
+    public void AProfileSetsOnlyWhatItNamesAndTheShippedDefaultIsTheDefault()
+    {
+        var p = DeviceProfile.Parse("{ \"region\": \"CN\", \"moreGameIcons\": [\"a.png\"] }", "x");
+        Assert.Equal(("CN", true, 728), (p.Region, p.TestMode, p.BannerWidth));
+        Assert.Equal(["a.png"], p.MoreGameIcons);
+        var shipped = File.ReadAllText(Path.Combine(PhoneFixture.RepoRoot(), "src", "Tessel.Device", "default-profile.json"));
+        Assert.Equal(DeviceProfile.Default().ToJson(), DeviceProfile.Parse(shipped, "default-profile.json").ToJson());
+    }
+
+    [Fact]
+    public void TheDeviceLogHasOneJsonObjectPerLineForCallsEventsAnswersAndSavedFiles()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-devlog-");
+        try
+        {
+            var logPath = Path.Combine(dir.FullName, "device.jsonl");
+            string? saved;
+            using (var f = new PhoneFixture(deviceLog: logPath))
+            {
+                f.Hub.analyticsPlugin.SendEvent("level_end", new Dictionary<string, string> { ["stars"] = "3", ["名字"] = "小猫" });
+                f.Hub.AddNetworkCheckCallBack(_ => { });
+                saved = f.Hub.sharePlugin.SaveImage("Pictures", [1, 2, 3], 3);
+                f.Run(0.5f);
+            }
+            var lines = File.ReadAllLines(logPath).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            Assert.All(lines, l => Assert.True(l.TryGetProperty("t", out _) && l.TryGetProperty("kind", out _)));
+            var ev = lines.Single(l => l.GetProperty("kind").GetString() == "event");
+            Assert.Equal("level_end", ev.GetProperty("name").GetString());
+            Assert.Equal("小猫", ev.GetProperty("params").GetProperty("名字").GetString());
+            Assert.Contains(lines, l => l.GetProperty("kind").GetString() == "call" && l.GetProperty("method").GetString() == "sendEventByMap"
+                && l.GetProperty("args")[1].GetProperty("stars").GetString() == "3");
+            Assert.Contains(lines, l => l.GetProperty("kind").GetString() == "answer" && l.GetProperty("method").GetString() == "OnNetworkIsReady");
+            Assert.Contains(lines, l => l.GetProperty("kind").GetString() == "saved" && l.GetProperty("file").GetString() == saved);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void AnUnknownNativeMethodIsAClearError()
+    {
+        using var f = new PhoneFixture();
+        var e = Assert.Throws<Tessel.Engine.NativeException>(() => ZebInternalAdapter.Instance.Call("noSuchMethod", "x"));
+        Assert.Equal("No method noSuchMethod(String) on native class com.common.android.InternalInterfaceManager.", e.Message);
+    }
+
+    [Fact]
+    public void AlertsCloseByClickOrHeadlessTimingAndAdsCloseByTest()
+    {
+        using var f = new PhoneFixture(new DeviceProfile { AlertSeconds = 0 });
+        f.Hub.internalSDk.popAlertDialog("hello");
+        Assert.True(f.Phone.Screen.IsShowing(OverlayKind.Alert));
+        Assert.Equal("hello", f.Phone.Screen.Overlays.Single(o => o.Kind == OverlayKind.Alert).Text);
+        f.Run(5);
+        Assert.True(f.Phone.Screen.IsShowing(OverlayKind.Alert));
+        f.Phone.Screen.SetKeys(["Escape"]);
+        Assert.False(f.Phone.Screen.IsShowing(OverlayKind.Alert));
+    }
+
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(4f, false)]
+    public void InTheWindowAVideoClickedAwayBeforeItsCountdownEndsIsSkipped(float clickAt, bool skipped)
+    {
+        using var f = new PhoneFixture(new DeviceProfile { AdSeconds = 3 });
+        f.Phone.Headless = false;
+        bool? got = null;
+        f.Hub.ShowRewardAdOrShowCrossIfRewardNotReady((_, _, s) => got = s);
+        f.Run(clickAt);
+        Assert.Null(got);
+        var video = f.Phone.Screen.Overlays.Single(o => o.Kind == OverlayKind.Rewarded);
+        video.Root.GetComponent<Tessel.Engine.UiButton>()!.Click();
+        f.Run(0.5f);
+        Assert.Equal(skipped, got);
+        Assert.False(f.Phone.Screen.IsShowing(OverlayKind.Rewarded));
+        Assert.False(f.AudioPaused);
+    }
+}
