@@ -29,6 +29,9 @@ public sealed unsafe partial class LuaState : IDisposable
     byte[] _buffer = new byte[256];
     internal int CallDepth;
 
+    /// <summary>How many errors of Lua callbacks made into C# delegates were logged; a wait that polls one watches it.</summary>
+    internal int CallbackErrors;
+
     internal readonly ObjectTable Objects = new();
     internal readonly List<MemberBinding> Members = new();
     internal int RefInternal, RefCarrier, RefTraceback, RefUserdataCache, RefRunBeat, RefLookup;

@@ -111,4 +111,27 @@ public class TaskTests
         t.Host.Run(2);
         Assert.True(looper.IsDestroyed);
     }
+
+    // A wait that cannot go on ends its task once, with the script's own traceback, and the host goes on.
+    [Theory]
+    [InlineData("coroutine.waituntil(function() error('cond broke') end)", "cond broke")]
+    [InlineData("coroutine.waitfor(Tessel.Engine.Wait.Until(function() error('cond broke') end))", "cond broke")]
+    [InlineData("coroutine.waitfor(Tessel.Engine.Wait.While(function() error('cond broke') end))", "cond broke")]
+    [InlineData("coroutine.wait(0/0)", "coroutine.wait expects a number of seconds, not nan")]
+    [InlineData("coroutine.waitrealtime(0/0)", "coroutine.waitrealtime expects a number of seconds, not nan")]
+    public void AWaitThatFailsEndsItsTask(string wait, string error)
+    {
+        using var t = new LuaTestHost(r => r.Class(typeof(Wait)));
+        t.Run($$"""
+            after = false
+            task = coroutine.start(function() coroutine.step(); {{wait}}; after = true end)
+            """);
+        t.Host.Run(6);
+        var e = Assert.Single(t.Errors);
+        Assert.Contains(error, e.Text);
+        Assert.Contains("stack traceback:", e.StackTrace);
+        Assert.DoesNotContain("   at ", e.StackTrace);
+        Assert.Equal(false, t.State["after"]);
+        Assert.Equal(0, t.Tasks.Count);
+    }
 }
