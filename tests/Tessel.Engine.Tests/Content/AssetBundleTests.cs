@@ -174,6 +174,20 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void AManifestChainOfSeventyThousandLinksIsWalkedToTheEnd()
+    {
+        const int n = 70_000;
+        var json = new System.Text.StringBuilder("{\"bundles\":{");
+        for (int i = 0; i < n; i++) json.Append($"\"b{i}.bundle\":[\"b{i + 1}.bundle\"],");
+        json.Append($"\"b{n}.bundle\":[\"b0.bundle\"]}}}}"); // and back to the start
+        var m = AssetBundleManifest.Parse(System.Text.Encoding.UTF8.GetBytes(json.ToString()));
+        var all = m.GetAllDependencies("b0.bundle");
+        Assert.Equal(n, all.Length);
+        Assert.Equal($"b{n}.bundle", all[0]);
+        Assert.Equal("b1.bundle", all[^1]);
+    }
+
+    [Fact]
     public void ManifestListsDependenciesInLoadOrderAndRejectsABundleNamingItself()
     {
         var m = new AssetBundleManifest(new Dictionary<string, IReadOnlyList<string>>
