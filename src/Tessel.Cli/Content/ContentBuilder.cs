@@ -210,7 +210,7 @@ public sealed class ContentBuilder
         if (!File.Exists(path)) return list;
         try
         {
-            var o = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject ?? throw new ContentException("content.json: not a JSON object");
+            var o = JsonText.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject ?? throw new ContentException("content.json: not a JSON object");
             foreach (var kv in o) if (kv.Key != "reverse") throw new ContentException($"content.json: unknown key \"{kv.Key}\" (known: reverse)");
             foreach (var n in o["reverse"]?.AsArray() ?? new JsonArray())
             {
@@ -339,7 +339,7 @@ public sealed class ContentBuilder
         var bytes = File.ReadAllBytes(path);
         try
         {
-            var o = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject ?? throw new ContentException("config.json: not a JSON object");
+            var o = JsonText.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject ?? throw new ContentException("config.json: not a JSON object");
             foreach (var k in new[] { "wrapVersion", "resVersion" })
                 if (o[k] is JsonNode n && !(n is JsonValue v && v.TryGetValue<int>(out _))) throw new ContentException($"config.json: \"{k}\" must be a whole number");
             foreach (var k in new[] { "prelaunch", "testLocalUrl" })

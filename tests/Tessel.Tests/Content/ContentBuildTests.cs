@@ -106,6 +106,10 @@ public sealed class ContentBuildTests : IDisposable
         { "mainapp/comm/glow.mat.json", "\"shader\": \"Tessel/UI\",", "\"shader\": \"Tessel/UI\", \"shader\": \"Tessel/UI\",", "Duplicate" },
         { "mainapp/home/bundle.json", "", """{ "dependencies": [], "dependencies": [] }""", "Duplicate" },
         { "lua/Comm/notes.txt", "", "x", "only .lua files belong under lua/" },
+        { "mainapp/home/Card.template.json", "\"name\": \"Card\",", "\"name\": \"\\ud800\",", "unpaired surrogate" },
+        { "mainapp/home/Card.template.json", "\"asset\": \"circle\"", "\"asset\": \"circ\\udc00le\"", "unpaired surrogate" },
+        { "mainapp/comm/glow.mat.json", "Tessel/UI", "Tessel/UI\\ud800", "unpaired surrogate" },
+        { "mainapp/home/bundle.json", "", """{ "dependencies": ["\ud800"] }""", "unpaired surrogate" },
     };
 
     [Theory]
