@@ -46,6 +46,7 @@ public sealed class ContentBuilder
     ContentBuildResult Run()
     {
         if (!Directory.Exists(_content)) throw new ContentException($"{_o.ContentDirectory}: no such content directory");
+        CheckRegularFiles();
         Directory.CreateDirectory(_out);
         var work = Path.Combine(_out, ".building-" + Guid.NewGuid().ToString("N")[..8]);
         var sa = Path.Combine(work, "StreamingAssets");
@@ -94,6 +95,14 @@ public sealed class ContentBuilder
         {
             try { if (Directory.Exists(work)) Directory.Delete(work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    // A pipe or a device would block the build or never end: only regular files (and folders) may be there.
+    void CheckRegularFiles()
+    {
+        foreach (var f in Directory.EnumerateFiles(_content, "*", SearchOption.AllDirectories))
+            if (FileKind.NotRegular(f) is { } kind)
+                throw new ContentException($"{ContentPath.Relative(_content, f)}: it is {kind}; the content directory holds regular files only");
     }
 
     void Step(string what) => _o.Progress?.Invoke($"[{++_step}/{_steps}] {what}");
