@@ -383,12 +383,16 @@ public sealed class ContentBuilder
                 {
                     if (!which.Contains(src.BundlePath)) continue;
                     var b = bundles[src.BundlePath];
-                    foreach (var e in entries)
+                    // Pictures first: a broken picture is blamed on itself, not on the first material that uses it.
+                    foreach (var e in entries.OrderBy(e => e.Kind == BundleEntryKind.Texture ? 0 : 1))
                     {
                         try
                         {
                             switch (e.Kind)
                             {
+                                case BundleEntryKind.Texture:
+                                    b.LoadAsset<Tessel.Engine.Rendering.Texture2D>(e.Name);
+                                    break;
                                 case BundleEntryKind.Template:
                                     EngineObject.DestroyNow(b.LoadAsset<SceneTemplate>(e.Name)!.Instantiate(engine));
                                     break;

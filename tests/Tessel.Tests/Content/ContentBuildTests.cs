@@ -136,6 +136,30 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Empty(Directory.EnumerateDirectories(_tree.Out, ".building-*"));
     }
 
+    [Fact]
+    public void ATruncatedPictureIsBlamedItselfInPlainWords()
+    {
+        var path = _tree.File("mainapp/comm/star.png");
+        var png = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, png[..(png.Length / 2)]);
+        var e = Assert.Throws<ContentException>(() => _tree.Build());
+        Assert.StartsWith("mainapp/comm/star.png: ", e.Message);
+        Assert.Contains("truncated", e.Message);
+        Assert.DoesNotContain(e.Message, char.IsControl);
+    }
+
+    [Theory]
+    [InlineData("mainappraw/pipe")]
+    [InlineData("mainapp/comm/pipe.png")]
+    public void AFifoInTheContentDirectoryFailsTheBuildInsteadOfBlockingIt(string rel)
+    {
+        System.Diagnostics.Process.Start("mkfifo", _tree.File(rel)).WaitForExit();
+        var build = Task.Run(() => _tree.Build());
+        Assert.True(((IAsyncResult)build).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(60)), "the build did not end");
+        var e = Assert.IsType<ContentException>(build.Exception!.InnerException);
+        Assert.Equal($"{rel}: it is a FIFO (named pipe); the content directory holds regular files only", e.Message);
+    }
+
     [Theory]
     [InlineData("content-old/secret.txt", true, false)]
     [InlineData("elsewhere/secret.txt", true, false)]
