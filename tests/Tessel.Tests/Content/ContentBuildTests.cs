@@ -198,6 +198,81 @@ public sealed class ContentBuildTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_tree.Root, "escape.txt")));
     }
 
+    static void Zip(string path, params (string Name, string Text)[] entries)
+    {
+        using var z = ZipFile.Open(path, ZipArchiveMode.Create);
+        foreach (var (name, text) in entries)
+            using (var w = new StreamWriter(z.CreateEntry(name).Open())) w.Write(text);
+    }
+
+    // What is already in the target counts too: a link there must not carry a write outside it.
+    [Theory]
+    [InlineData("dir-link", "lua/evil.txt", "would be written outside")]
+    [InlineData("dangling-link", "lua/evil.txt", "would be written outside")]
+    [InlineData("file-link", "lua.txt", "")]
+    [InlineData("file-in-the-way", "lua/evil.txt", "needs the folder lua, but a file is there")]
+    [InlineData("folder-in-the-way", "lua", "is a file, but a folder is there")]
+    public void ExtractionResolvesWhatIsInTheTargetAndWritesNothingWhenItWouldLeaveIt(string setup, string entry, string error)
+    {
+        var zip = Path.Combine(_tree.Root, "p.zip");
+        var target = Path.Combine(_tree.Root, "target");
+        var outside = Path.Combine(_tree.Root, "outside");
+        Directory.CreateDirectory(target);
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "keep.txt"), "outside");
+        switch (setup)
+        {
+            case "dir-link": Directory.CreateSymbolicLink(Path.Combine(target, "lua"), outside); break;
+            case "dangling-link": Directory.CreateSymbolicLink(Path.Combine(target, "lua"), Path.Combine(outside, "none")); break;
+            case "file-link": File.CreateSymbolicLink(Path.Combine(target, "lua.txt"), Path.Combine(outside, "keep.txt")); break;
+            case "file-in-the-way": File.WriteAllText(Path.Combine(target, "lua"), "a file"); break;
+            case "folder-in-the-way": Directory.CreateDirectory(Path.Combine(target, "lua")); break;
+        }
+        Zip(zip, ("a-first.txt", "first"), (entry, "evil"));
+        if (error.Length == 0)
+        {
+            Assert.Equal(2, PackageFile.Extract(zip, target));
+            Assert.Equal("evil", File.ReadAllText(Path.Combine(target, entry)));
+            Assert.Null(new FileInfo(Path.Combine(target, entry)).LinkTarget); // the link was replaced, not followed
+        }
+        else
+        {
+            var e = Assert.Throws<ContentException>(() => PackageFile.Extract(zip, target));
+            Assert.Contains(entry, e.Message);
+            Assert.Contains(error, e.Message);
+            Assert.False(File.Exists(Path.Combine(target, "a-first.txt")));
+        }
+        Assert.Equal(["keep.txt"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
+        Assert.Equal("outside", File.ReadAllText(Path.Combine(outside, "keep.txt")));
+        Assert.Empty(Directory.EnumerateDirectories(target, ".extract-*"));
+    }
+
+    [Fact]
+    public void AnArchiveWhoseEntriesClashOrAreDamagedWritesNothing()
+    {
+        var target = Path.Combine(_tree.Root, "target");
+        Directory.CreateDirectory(target);
+        var clash = Path.Combine(_tree.Root, "clash.zip");
+        Zip(clash, ("a", "file"), ("a/b.txt", "below"));
+        var e = Assert.Throws<ContentException>(() => PackageFile.Extract(clash, target));
+        Assert.Contains("entry 'a' is a file, and other entries need it as a folder", e.Message);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(target));
+
+        // The second entry's compressed data is spoilt: the first entry must not be installed either.
+        var damaged = Path.Combine(_tree.Root, "damaged.zip");
+        using (var z = ZipFile.Open(damaged, ZipArchiveMode.Create))
+        {
+            using (var w = new StreamWriter(z.CreateEntry("one.txt", CompressionLevel.Optimal).Open())) w.Write(new string('x', 5000));
+            using (var w = new StreamWriter(z.CreateEntry("two.txt", CompressionLevel.Optimal).Open())) w.Write(string.Concat(Enumerable.Range(0, 3000).Select(i => (char)('a' + i * 7 % 26))));
+        }
+        var bytes = File.ReadAllBytes(damaged);
+        int second = bytes.AsSpan(1).IndexOf("PK\u0003\u0004"u8) + 1;
+        for (int i = second + 60; i < second + 90; i++) bytes[i] ^= 0x5A;
+        File.WriteAllBytes(damaged, bytes);
+        Assert.Contains("entry 'two.txt' is damaged", Assert.Throws<ContentException>(() => PackageFile.Extract(damaged, target)).Message);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(target));
+    }
+
     [Fact]
     public void ProgramInASourceTreeBuildsItsContentWhenMissingOrChanged()
     {
