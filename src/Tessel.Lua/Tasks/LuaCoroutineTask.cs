@@ -38,7 +38,7 @@ internal sealed unsafe class LuaCoroutineTask : IEnumerator<object?>
         _startArgs = 0;
         int status;
         state.CallDepth++;
-        try { status = lua_resume(_co, L, nargs, &nres); }
+        try { status = Resume(_co, L, nargs, &nres); }
         finally { state.CallDepth--; }
         if (_coRef == 0) return false; // stopped while it ran
         if (status == StatusYield)

@@ -1,0 +1,103 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Tessel.Lua.Native.LuaNative;
+
+namespace Tessel.Lua;
+
+/// <summary>
+/// The allocator of a Lua state: counts its bytes and refuses to go past the state's limit, so a script that
+/// allocates without end gets the ordinary Lua error "not enough memory" instead of taking the process down.
+/// </summary>
+/// <remarks>
+/// Lua raises a memory error by unwinding to the nearest protected call. That is only safe when no C# frame lies
+/// in between: inside a C# function that Lua called, or in C# code pushing values outside any call, the unwind
+/// would cross managed frames and kill the process. So an allocation past the limit is refused only while Lua runs
+/// under a protected call, a resume or a load made from C#; elsewhere it is let through, and the first allocation
+/// of the script after that fails instead. Every C# entry from Lua and every protected entry into Lua marks which
+/// of the two holds.
+/// </remarks>
+internal static unsafe class LuaMemory
+{
+    const int Magic = 0x4D454D31; // "MEM1"
+
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct Info
+    {
+        public long Used;
+        public long Limit;
+        public int Protected; // 1 while Lua code runs with no C# frame between it and a protected entry
+        public int Marker;
+        public long Refused;
+    }
+
+    /// <summary>Makes a state whose allocations are counted against <paramref name="limit"/> bytes.</summary>
+    public static IntPtr NewState(long limit, out Info* info)
+    {
+        info = (Info*)NativeMemory.AllocZeroed((nuint)sizeof(Info));
+        info->Limit = limit;
+        info->Marker = Magic;
+        var L = lua_newstate(&Alloc, info);
+        if (L == 0) { NativeMemory.Free(info); info = null; }
+        return L;
+    }
+
+    /// <summary>Frees the counters of a state after it was closed.</summary>
+    public static void Free(Info* info)
+    {
+        if (info != null) NativeMemory.Free(info);
+    }
+
+    /// <summary>The counters of the state <paramref name="L"/> belongs to; null for a state with another allocator.</summary>
+    public static Info* Of(IntPtr L)
+    {
+        void* ud;
+        lua_getallocf(L, &ud);
+        var info = (Info*)ud;
+        return info != null && info->Marker == Magic ? info : null;
+    }
+
+    /// <summary>Marks that C# code runs now (a callback from Lua); returns what to restore.</summary>
+    public static int EnterManaged(IntPtr L) => Set(L, 0);
+
+    /// <summary>Marks that Lua runs protected below the caller (pcall, resume, load); returns what to restore.</summary>
+    public static int EnterProtected(IntPtr L) => Set(L, 1);
+
+    static int Set(IntPtr L, int value)
+    {
+        var info = Of(L);
+        if (info == null) return -1;
+        int was = info->Protected;
+        info->Protected = value;
+        return was;
+    }
+
+    /// <summary>Puts back what <see cref="EnterManaged"/> or <see cref="EnterProtected"/> returned.</summary>
+    public static void Leave(IntPtr L, int was)
+    {
+        if (was < 0) return;
+        var info = Of(L);
+        if (info != null) info->Protected = was;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void* Alloc(void* ud, void* ptr, nuint osize, nuint nsize)
+    {
+        var info = (Info*)ud;
+        long old = ptr == null ? 0 : (long)osize; // without a block, osize tells the kind of object, not a size
+        if (nsize == 0)
+        {
+            NativeMemory.Free(ptr);
+            info->Used -= old;
+            return null;
+        }
+        long grow = (long)nsize - old;
+        if (grow > 0 && info->Used + grow > info->Limit && info->Protected != 0)
+        {
+            info->Refused++;
+            return null; // Lua collects and, still short, raises "not enough memory"
+        }
+        var p = NativeMemory.Realloc(ptr, nsize);
+        if (p != null) info->Used += grow;
+        return p;
+    }
+}
