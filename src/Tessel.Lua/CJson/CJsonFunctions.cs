@@ -55,7 +55,7 @@ internal static unsafe class CJsonFunctions
                 }
                 nuint len;
                 byte* data = type == TypeString ? lua_tolstring_string(l, 1, &len) : lua_tolstring(l, 1, &len);
-                JsonDecoder.DecodeAndPush(l, *Config(l), data, checked((int)len));
+                JsonDecoder.DecodeAndPush(l, *Config(l), data, TextLength(len, "decode"));
                 return 1;
             }
             catch (Exception e)
@@ -173,6 +173,11 @@ internal static unsafe class CJsonFunctions
             return 2;
         }
     }
+
+    /// <summary>The length of a Lua string as an int; longer text is a plain error instead of an overflow.</summary>
+    internal static int TextLength(nuint len, string what) => len <= int.MaxValue
+        ? (int)len
+        : throw new CJsonException($"Cannot {what}: the text is {len} bytes, more than the {int.MaxValue} bytes cjson reads at once");
 
     private delegate ref int SettingField(CJsonConfig* config);
 
