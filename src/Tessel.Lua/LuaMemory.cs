@@ -79,6 +79,27 @@ internal static unsafe class LuaMemory
         if (info != null) info->Protected = was;
     }
 
+    // The C library's realloc and free, called without a GC transition: they are short, never call back, and Lua
+    // allocates often enough that the transition showed in the figures. Elsewhere NativeMemory does the same work.
+    static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, nuint, void*> s_realloc;
+    static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void> s_free;
+
+    static LuaMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            var libc = NativeLibrary.Load("libc.so.6");
+            s_realloc = (delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, nuint, void*>)NativeLibrary.GetExport(libc, "realloc");
+            s_free = (delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void>)NativeLibrary.GetExport(libc, "free");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_realloc = null;
+            s_free = null;
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void* Alloc(void* ud, void* ptr, nuint osize, nuint nsize)
     {
@@ -86,7 +107,7 @@ internal static unsafe class LuaMemory
         long old = ptr == null ? 0 : (long)osize; // without a block, osize tells the kind of object, not a size
         if (nsize == 0)
         {
-            NativeMemory.Free(ptr);
+            if (s_free != null) s_free(ptr); else NativeMemory.Free(ptr);
             info->Used -= old;
             return null;
         }
@@ -96,7 +117,8 @@ internal static unsafe class LuaMemory
             info->Refused++;
             return null; // Lua collects and, still short, raises "not enough memory"
         }
-        var p = NativeMemory.Realloc(ptr, nsize);
+        // A big block may take long to copy: that one goes the normal way, so it never holds up a collection.
+        var p = s_realloc != null && nsize < (1 << 20) ? s_realloc(ptr, nsize) : NativeMemory.Realloc(ptr, nsize);
         if (p != null) info->Used += grow;
         return p;
     }
