@@ -51,7 +51,7 @@ public sealed class WebRequest : WaitObject, IDisposable
     bool _handlerOnEngine;
     volatile bool _engineGone;
     int _drainPosted, _started;
-    volatile bool _isDone, _aborted, _stoppedByHandler, _timedOut, _answered;
+    volatile bool _isDone, _aborted, _stoppedByHandler, _timedOut, _answered, _heldByEngine;
     volatile string? _limitError;
     Timer? _watchdog;
     long _sentAt, _markAt, _markBytes;
@@ -174,7 +174,8 @@ public sealed class WebRequest : WaitObject, IDisposable
             return;
         }
         long got = DownloadedBytes;
-        if (got - _markBytes >= StallBytes) { _markBytes = got; _markAt = now; return; }
+        // Waiting for the engine to take chunks is our own pace, not a stalled server.
+        if (got - _markBytes >= StallBytes || _heldByEngine) { _markBytes = got; _markAt = now; return; }
         if (StallTimeout > TimeSpan.Zero && now - _markAt >= StallTimeout.TotalMilliseconds)
             StopForLimit($"The transfer stalled: less than {StallBytes} bytes arrived in {Seconds(StallTimeout)} ({got} bytes in all)");
     }
@@ -378,7 +379,9 @@ public sealed class WebRequest : WaitObject, IDisposable
             if (direct) buf = single;
             else
             {
-                await _window.WaitAsync(ct).ConfigureAwait(false);
+                _heldByEngine = true;
+                try { await _window.WaitAsync(ct).ConfigureAwait(false); }
+                finally { _heldByEngine = false; }
                 if (!_buffers.TryTake(out buf!)) buf = new byte[size];
             }
             int n = await body.ReadAsync(buf.AsMemory(0, size), ct).ConfigureAwait(false);

@@ -87,6 +87,19 @@ public sealed class HostileServerTests : IDisposable
         Assert.Contains(error, bundle.Error);
     }
 
+    [Fact]
+    public void ABusyEngineThatTakesChunksLateIsNotAStalledServer()
+    {
+        var body = new byte[2_000_000];
+        _server.Map("/big", 200, body);
+        long got = 0;
+        var r = new WebRequest(_server.Url + "big", new ChunkDownloadHandler((_, n) => { got += n; return true; })) { StallTimeout = TimeSpan.FromMilliseconds(300) }.Send();
+        Thread.Sleep(1500); // no frames: the eight chunks in flight wait for the engine
+        Assert.True(Wait(r));
+        Assert.Null(r.Error);
+        Assert.Equal(body.Length, got);
+    }
+
     [Theory]
     [InlineData("huge", 0L, "The body of 2147483000 bytes is more than the 134217728 bytes a download keeps in memory")]
     [InlineData("endless", 1_000_000L, "The body is more than the 1000000 bytes a download keeps in memory")]
