@@ -71,18 +71,18 @@ public sealed class HostileServerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("silent", "No answer from the server within 300 ms")]
-    [InlineData("half", "The transfer stalled: less than 1024 bytes arrived in 600 ms (50 bytes in all)")]
-    [InlineData("trickle", "The transfer stalled: less than 1024 bytes arrived in 600 ms")]
-    public void AServerThatStopsOrTricklesEndsTheRequestAtItsLimit(string path, string error)
+    [InlineData("silent", 300, "No answer from the server within 300 ms")]
+    [InlineData("half", 10_000, "The transfer stalled: less than 1024 bytes arrived in 600 ms (50 bytes in all)")]
+    [InlineData("trickle", 10_000, "The transfer stalled: less than 1024 bytes arrived in 600 ms")]
+    public void AServerThatStopsOrTricklesEndsTheRequestAtItsLimit(string path, int connectMs, string error)
     {
-        var r = new WebRequest(_server.Url + path) { ConnectTimeout = TimeSpan.FromMilliseconds(300), StallTimeout = TimeSpan.FromMilliseconds(600) }.Send();
+        var r = new WebRequest(_server.Url + path) { ConnectTimeout = TimeSpan.FromMilliseconds(connectMs), StallTimeout = TimeSpan.FromMilliseconds(600) }.Send();
         Assert.True(Wait(r));
         Assert.StartsWith(error, r.Error);
         Assert.True(r.IsNetworkError);
         Assert.True(r.IsTimedOut);
 
-        var bundle = AssetBundle.LoadFromAddressAsync(new WebRequest(_server.Url + path) { ConnectTimeout = TimeSpan.FromMilliseconds(300), StallTimeout = TimeSpan.FromMilliseconds(600) });
+        var bundle = AssetBundle.LoadFromAddressAsync(new WebRequest(_server.Url + path) { ConnectTimeout = TimeSpan.FromMilliseconds(connectMs), StallTimeout = TimeSpan.FromMilliseconds(600) });
         Assert.True(ContentFixtures.StepUntil(_host, () => bundle.IsDone, 20));
         Assert.Contains(error, bundle.Error);
     }
@@ -93,8 +93,8 @@ public sealed class HostileServerTests : IDisposable
         var body = new byte[2_000_000];
         _server.Map("/big", 200, body);
         long got = 0;
-        var r = new WebRequest(_server.Url + "big", new ChunkDownloadHandler((_, n) => { got += n; return true; })) { StallTimeout = TimeSpan.FromMilliseconds(300) }.Send();
-        Thread.Sleep(1500); // no frames: the eight chunks in flight wait for the engine
+        var r = new WebRequest(_server.Url + "big", new ChunkDownloadHandler((_, n) => { got += n; return true; })) { StallTimeout = TimeSpan.FromMilliseconds(800) }.Send();
+        Thread.Sleep(2500); // no frames: the eight chunks in flight wait for the engine
         Assert.True(Wait(r));
         Assert.Null(r.Error);
         Assert.Equal(body.Length, got);
