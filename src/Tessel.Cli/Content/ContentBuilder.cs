@@ -383,8 +383,8 @@ public sealed class ContentBuilder
                 {
                     if (!which.Contains(src.BundlePath)) continue;
                     var b = bundles[src.BundlePath];
-                    // Pictures first: a broken picture is blamed on itself, not on the first material that uses it.
-                    foreach (var e in entries.OrderBy(e => e.Kind == BundleEntryKind.Texture ? 0 : 1))
+                    // Pictures and sounds first: a broken one is blamed on itself, not on the first file that uses it.
+                    foreach (var e in entries.OrderBy(e => e.Kind is BundleEntryKind.Texture or BundleEntryKind.AudioClip ? 0 : 1))
                     {
                         try
                         {
@@ -392,6 +392,9 @@ public sealed class ContentBuilder
                             {
                                 case BundleEntryKind.Texture:
                                     b.LoadAsset<Tessel.Engine.Rendering.Texture2D>(e.Name);
+                                    break;
+                                case BundleEntryKind.AudioClip:
+                                    b.LoadAsset<AudioClip>(e.Name);
                                     break;
                                 case BundleEntryKind.Template:
                                     EngineObject.DestroyNow(b.LoadAsset<SceneTemplate>(e.Name)!.Instantiate(engine));

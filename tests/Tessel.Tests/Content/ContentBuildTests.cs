@@ -148,6 +148,31 @@ public sealed class ContentBuildTests : IDisposable
         Assert.DoesNotContain(e.Message, char.IsControl);
     }
 
+    // The sound a template uses is decoded when the build checks the template: a hostile one must end it, named.
+    [Fact]
+    public void AnOggWhoseLastPageClaimsTooMuchFailsTheBuildInsteadOfHangingIt()
+    {
+        var ogg = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "tone.ogg"));
+        int last = ogg.AsSpan().LastIndexOf("OggS"u8);
+        BitConverter.GetBytes(1L << 32).CopyTo(ogg, last + 6);
+        Array.Clear(ogg, last + 22, 4);
+        uint crc = 0;
+        for (int i = last; i < ogg.Length; i++)
+        {
+            crc ^= (uint)ogg[i] << 24;
+            for (int b = 0; b < 8; b++) crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
+        }
+        BitConverter.GetBytes(crc).CopyTo(ogg, last + 22);
+        File.Delete(_tree.File("mainapp/comm/pop.wav"));
+        File.WriteAllBytes(_tree.File("mainapp/comm/pop.ogg"), ogg);
+
+        var build = Task.Run(() => _tree.Build());
+        Assert.True(((IAsyncResult)build).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(60)), "the build did not end");
+        var e = Assert.IsType<ContentException>(build.Exception!.InnerException);
+        Assert.StartsWith("mainapp/comm/pop.ogg: ", e.Message);
+        Assert.Contains("gives the position 4294967296, but the data before it holds at most", e.Message);
+    }
+
     [Theory]
     [InlineData("mainappraw/pipe")]
     [InlineData("mainapp/comm/pipe.png")]
