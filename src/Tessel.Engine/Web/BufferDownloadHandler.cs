@@ -16,8 +16,11 @@ public sealed class BufferDownloadHandler : DownloadHandler
     MemoryStream _buffer = new();
     byte[]? _data;
 
-    /// <summary>A buffer that keeps at most <paramref name="maxBytes"/> (<see cref="DefaultMaxBytes"/> by default).</summary>
-    public BufferDownloadHandler(long maxBytes = DefaultMaxBytes)
+    /// <summary>A buffer that keeps at most <see cref="DefaultMaxBytes"/>.</summary>
+    public BufferDownloadHandler() : this(DefaultMaxBytes) { }
+
+    /// <summary>A buffer that keeps at most <paramref name="maxBytes"/>.</summary>
+    public BufferDownloadHandler(long maxBytes)
     {
         if (maxBytes < 0 || maxBytes > Array.MaxLength) throw new ArgumentOutOfRangeException(nameof(maxBytes), maxBytes, $"A buffer holds 0 to {Array.MaxLength} bytes.");
         MaxBytes = maxBytes;
