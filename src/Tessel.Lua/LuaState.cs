@@ -29,14 +29,26 @@ public sealed unsafe partial class LuaState : IDisposable
     byte[] _buffer = new byte[256];
     internal int CallDepth;
 
+    /// <summary>How many errors of Lua callbacks made into C# delegates were logged; a wait that polls one watches it.</summary>
+    internal int CallbackErrors;
+
     internal readonly ObjectTable Objects = new();
     internal readonly List<MemberBinding> Members = new();
     internal int RefInternal, RefCarrier, RefTraceback, RefUserdataCache, RefRunBeat, RefLookup;
 
-    /// <summary>Makes a state with the standard libraries and the binding layer's scripts loaded.</summary>
-    public LuaState()
+    /// <summary>The memory limit of a new state: 256 MiB.</summary>
+    public const long DefaultMemoryLimit = 256L << 20;
+
+    readonly LuaMemory.Info* _memory;
+
+    /// <summary>Makes a state with the standard libraries and the binding layer's scripts loaded, limited to <see cref="DefaultMemoryLimit"/>.</summary>
+    public LuaState() : this(DefaultMemoryLimit) { }
+
+    /// <summary>Makes a state whose scripts may use at most <paramref name="memoryLimit"/> bytes (see <see cref="MemoryLimit"/>).</summary>
+    public LuaState(long memoryLimit)
     {
-        _L = luaL_newstate();
+        if (memoryLimit < MinimumMemoryLimit) throw new ArgumentOutOfRangeException(nameof(memoryLimit), memoryLimit, $"A Lua state needs at least {MinimumMemoryLimit} bytes.");
+        _L = LuaMemory.NewState(memoryLimit, out _memory);
         if (_L == 0) throw new InvalidOperationException("Lua could not allocate a state.");
         lock (s_statesLock)
         {
@@ -67,6 +79,38 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>How many C# objects are held for Lua userdata right now.</summary>
     public int HeldObjectCount => Objects.Count;
+
+    /// <summary>The smallest memory limit a state takes (the binding layer's own scripts need about 1 MiB).</summary>
+    public const long MinimumMemoryLimit = 4L << 20;
+
+    /// <summary>
+    /// The most bytes the state's scripts may use; past it a script gets the Lua error "not enough memory", which
+    /// pcall catches and after which the state goes on. C# code pushing values may take it a little past the limit.
+    /// </summary>
+    public long MemoryLimit
+    {
+        get { _ = Handle; return _memory->Limit; }
+        set
+        {
+            if (value < MinimumMemoryLimit) throw new ArgumentOutOfRangeException(nameof(value), value, $"A Lua state needs at least {MinimumMemoryLimit} bytes.");
+            _ = Handle;
+            _memory->Limit = value;
+        }
+    }
+
+    /// <summary>How many allocations the memory limit refused so far.</summary>
+    public long RefusedAllocations { get { _ = Handle; return _memory->Refused; } }
+
+    /// <summary>
+    /// Leaves out what lets a script start programs or load native code: <c>os.execute</c>, <c>io.popen</c>,
+    /// <c>package.loadlib</c> and the C module searchers (with <c>package.cpath</c> emptied). For states that run
+    /// scripts from elsewhere (the game host); the rest of the standard library stays.
+    /// </summary>
+    public void RemoveProcessAndNativeLoading()
+    {
+        _ = Handle;
+        RunInternal("sandbox");
+    }
 
     /// <summary>Bytes of memory the Lua state uses.</summary>
     public long MemoryBytes => _L == 0 ? 0 : lua_gc(_L, GcCount, 0) * 1024L + lua_gc(_L, GcCountB, 0);
@@ -148,7 +192,7 @@ public sealed unsafe partial class LuaState : IDisposable
         int status;
         fixed (byte* p = bytes)
         fixed (byte* n = "=[tessel]\0"u8)
-            status = luaL_loadbufferx(L, p, (nuint)bytes.Length, n, null);
+            status = LoadBuffer(L, p, (nuint)bytes.Length, n);
         if (status == StatusOk)
         {
             lua_rawgeti(L, RegistryIndex, RefInternal);
@@ -210,7 +254,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var name = Encoding.UTF8.GetBytes(chunkName + "\0");
         fixed (byte* p = chunk)
         fixed (byte* n = name)
-            status = luaL_loadbufferx(L, p, (nuint)chunk.Length, n, null);
+            status = LoadBuffer(L, p, (nuint)chunk.Length, n);
         if (status != StatusOk)
         {
             string err = ToStringValue(L, -1) ?? "syntax error";
@@ -451,6 +495,7 @@ public sealed unsafe partial class LuaState : IDisposable
         RepeatedErrors.Flush();
         TaskRunner?.StopAll();
         lua_close(L);
+        LuaMemory.Free(_memory);
         _L = 0;
         Objects.Clear();
         lock (s_statesLock) s_states[_id] = null;

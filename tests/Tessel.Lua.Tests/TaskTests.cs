@@ -115,4 +115,27 @@ public class TaskTests
         // The looper stopping ends the run of repeats: 10 frames before, one more before the late beat was found missing.
         Assert.Contains(t.Errors, m => m.Text.EndsWith("listener broke … repeated 10 times", StringComparison.Ordinal));
     }
+
+    // A wait that cannot go on ends its task once, with the script's own traceback, and the host goes on.
+    [Theory]
+    [InlineData("coroutine.waituntil(function() error('cond broke') end)", "cond broke")]
+    [InlineData("coroutine.waitfor(Tessel.Engine.Wait.Until(function() error('cond broke') end))", "cond broke")]
+    [InlineData("coroutine.waitfor(Tessel.Engine.Wait.While(function() error('cond broke') end))", "cond broke")]
+    [InlineData("coroutine.wait(0/0)", "coroutine.wait expects a number of seconds, not nan")]
+    [InlineData("coroutine.waitrealtime(0/0)", "coroutine.waitrealtime expects a number of seconds, not nan")]
+    public void AWaitThatFailsEndsItsTask(string wait, string error)
+    {
+        using var t = new LuaTestHost(r => r.Class(typeof(Wait)));
+        t.Run($$"""
+            after = false
+            task = coroutine.start(function() coroutine.step(); {{wait}}; after = true end)
+            """);
+        t.Host.Run(6);
+        var e = Assert.Single(t.Errors);
+        Assert.Contains(error, e.Text);
+        Assert.Contains("stack traceback:", e.StackTrace);
+        Assert.DoesNotContain("   at ", e.StackTrace);
+        Assert.Equal(false, t.State["after"]);
+        Assert.Equal(0, t.Tasks.Count);
+    }
 }

@@ -270,6 +270,7 @@ public static class LuaCommand
         obj.SetActive(false);
         var manager = obj.AddComponent<LuaManager>();
         manager.mainScript = "";
+        manager.fullStandardLibrary = true; // the author's own tool, like the lua program
         obj.SetActive(true);
         var lua = manager.Lua;
         if (lua == null || !manager.IsStarted)

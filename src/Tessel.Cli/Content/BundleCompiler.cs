@@ -37,7 +37,7 @@ public sealed class BundleCompiler
         foreach (var e in _own.Where(e => e.Kind is BundleEntryKind.Template or BundleEntryKind.Scene or BundleEntryKind.Material))
         {
             JsonNode? doc;
-            try { doc = JsonNode.Parse(File.ReadAllText(_source.Full(e.File)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false }); }
+            try { doc = JsonText.Parse(File.ReadAllText(_source.Full(e.File)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false }); }
             catch (JsonException j) { throw new ContentException($"{e.File}: not valid JSON: {j.Message}", j); }
             foreach (var (name, bundleNode) in References(doc))
             {

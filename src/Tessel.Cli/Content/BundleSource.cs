@@ -49,7 +49,7 @@ public sealed class BundleSource
         if (SettingsFile is not { } s) return Array.Empty<string>();
         try
         {
-            var o = JsonNode.Parse(File.ReadAllText(Full(s)), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false })?.AsObject() ?? throw new ContentException($"{s}: empty");
+            var o = JsonText.Parse(File.ReadAllText(Full(s)), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false })?.AsObject() ?? throw new ContentException($"{s}: empty");
             foreach (var kv in o) if (kv.Key != "dependencies") throw new ContentException($"{s}: unknown key \"{kv.Key}\" (known: dependencies)");
             return o["dependencies"]?.AsArray().Select(d => ContentPath.Check((string?)d ?? "", s)).ToArray() ?? Array.Empty<string>();
         }

@@ -46,6 +46,7 @@ public sealed class ContentBuilder
     ContentBuildResult Run()
     {
         if (!Directory.Exists(_content)) throw new ContentException($"{_o.ContentDirectory}: no such content directory");
+        CheckRegularFiles();
         Directory.CreateDirectory(_out);
         var work = Path.Combine(_out, ".building-" + Guid.NewGuid().ToString("N")[..8]);
         var sa = Path.Combine(work, "StreamingAssets");
@@ -94,6 +95,14 @@ public sealed class ContentBuilder
         {
             try { if (Directory.Exists(work)) Directory.Delete(work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    // A pipe or a device would block the build or never end: only regular files (and folders) may be there.
+    void CheckRegularFiles()
+    {
+        foreach (var f in Directory.EnumerateFiles(_content, "*", SearchOption.AllDirectories))
+            if (FileKind.NotRegular(f) is { } kind)
+                throw new ContentException($"{ContentPath.Relative(_content, f)}: it is {kind}; the content directory holds regular files only");
     }
 
     void Step(string what) => _o.Progress?.Invoke($"[{++_step}/{_steps}] {what}");
@@ -213,7 +222,7 @@ public sealed class ContentBuilder
         if (!File.Exists(path)) return list;
         try
         {
-            var o = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject ?? throw new ContentException("content.json: not a JSON object");
+            var o = JsonText.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject ?? throw new ContentException("content.json: not a JSON object");
             foreach (var kv in o) if (kv.Key != "reverse") throw new ContentException($"content.json: unknown key \"{kv.Key}\" (known: reverse)");
             foreach (var n in o["reverse"]?.AsArray() ?? new JsonArray())
             {
@@ -342,7 +351,7 @@ public sealed class ContentBuilder
         var bytes = File.ReadAllBytes(path);
         try
         {
-            var o = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject ?? throw new ContentException("config.json: not a JSON object");
+            var o = JsonText.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject ?? throw new ContentException("config.json: not a JSON object");
             foreach (var k in new[] { "wrapVersion", "resVersion" })
                 if (o[k] is JsonNode n && !(n is JsonValue v && v.TryGetValue<int>(out _))) throw new ContentException($"config.json: \"{k}\" must be a whole number");
             foreach (var k in new[] { "prelaunch", "testLocalUrl" })
@@ -377,12 +386,19 @@ public sealed class ContentBuilder
                 {
                     if (!which.Contains(src.BundlePath)) continue;
                     var b = bundles[src.BundlePath];
-                    foreach (var e in entries)
+                    // Pictures and sounds first: a broken one is blamed on itself, not on the first file that uses it.
+                    foreach (var e in entries.OrderBy(e => e.Kind is BundleEntryKind.Texture or BundleEntryKind.AudioClip ? 0 : 1))
                     {
                         try
                         {
                             switch (e.Kind)
                             {
+                                case BundleEntryKind.Texture:
+                                    b.LoadAsset<Tessel.Engine.Rendering.Texture2D>(e.Name);
+                                    break;
+                                case BundleEntryKind.AudioClip:
+                                    b.LoadAsset<AudioClip>(e.Name);
+                                    break;
                                 case BundleEntryKind.Template:
                                     EngineObject.DestroyNow(b.LoadAsset<SceneTemplate>(e.Name)!.Instantiate(engine));
                                     break;

@@ -11,14 +11,19 @@ internal static class VorbisDecoder
         float[] all;
         try
         {
+            long most = OggFrameBound.MaxFrames(file);
             using var reader = new VorbisReader(new MemoryStream(file, writable: false), closeOnDispose: true);
             channels = reader.Channels;
             rate = reader.SampleRate;
             if (channels < 1 || channels > 16 || rate < 1) throw new InvalidDataException($"{channels} channels at {rate} Hz");
             var chunk = new float[4096 * channels];
-            all = new float[Math.Max(chunk.Length, (int)Math.Clamp(reader.TotalSamples * channels, 0, 1L << 28))];
+            // Sized by what the packets present can hold, never by the length the last page claims.
+            long limit = most * channels;
+            if (limit > Array.MaxLength) throw new InvalidDataException($"{most} frames of {channels} channels are more than a clip can hold");
+            all = new float[(int)Math.Min(limit, Math.Min(Math.Max(reader.TotalSamples, 0) * channels, 1L << 22))];
             int n;
-            while ((n = reader.ReadSamples(chunk, 0, chunk.Length)) > 0) AudioDecoder.Append(ref all, ref count, chunk.AsSpan(0, n));
+            while (count < limit && (n = reader.ReadSamples(chunk, 0, (int)Math.Min(chunk.Length, limit - count))) > 0)
+                AudioDecoder.Append(ref all, ref count, chunk.AsSpan(0, n));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -56,7 +56,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
     public static AssetBundle LoadFromFile(string path)
     {
         var local = WebRequest.LocalPathOf(path) ?? throw new ArgumentException($"'{path}' is not a file path; load web addresses with LoadFromAddressAsync.", nameof(path));
-        return LoadFromMemory(File.ReadAllBytes(local), path);
+        return LoadFromMemory(FileKind.ReadAllBytes(local), path);
     }
 
     /// <summary>Reads and parses a bundle file on a worker; the request completes on the engine's thread.</summary>
@@ -65,7 +65,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         var req = new AssetBundleLoadRequest(path);
         var local = WebRequest.LocalPathOf(path);
         if (local == null) { req.Fail($"'{path}' is not a file path"); return req; }
-        req.Run(() => BundleFile.Parse(File.ReadAllBytes(local), path));
+        req.Run(() => BundleFile.Parse(FileKind.ReadAllBytes(local), path));
         return req;
     }
 
@@ -78,11 +78,15 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         return req;
     }
 
-    /// <summary>Loads a bundle from an address (a path, file:// or http(s)://) through the web loader.</summary>
-    public static AssetBundleLoadRequest LoadFromAddressAsync(string url, TimeSpan timeout = default)
+    /// <summary>Loads a bundle from an address (a path, file:// or http(s)://) through the web loader, with its default connect and no-progress limits.</summary>
+    public static AssetBundleLoadRequest LoadFromAddressAsync(string url, TimeSpan timeout = default) => LoadFromAddressAsync(new WebRequest(url) { Timeout = timeout });
+
+    /// <summary>Loads a bundle through a request the caller made (to set its limits or headers); sends it when it is not sent yet.</summary>
+    public static AssetBundleLoadRequest LoadFromAddressAsync(WebRequest request)
     {
-        var req = new AssetBundleLoadRequest(url);
-        req.RunWeb(WebRequest.Get(url, null, timeout));
+        ArgumentNullException.ThrowIfNull(request);
+        var req = new AssetBundleLoadRequest(request.Url);
+        req.RunWeb(request.Send());
         return req;
     }
 

@@ -38,17 +38,23 @@ public sealed class AssetBundleManifest : EngineObject
     {
         var order = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal) { bundleName };
-        void Visit(string name)
+        if (!_direct.TryGetValue(bundleName, out var first)) return Array.Empty<string>();
+        // Depth first on an explicit stack: a chain of any length is walked without recursion.
+        var stack = new Stack<(string Name, string[] Deps, int Next)>();
+        stack.Push((bundleName, first, 0));
+        while (stack.Count > 0)
         {
-            if (!_direct.TryGetValue(name, out var deps)) return;
-            foreach (var d in deps)
+            var (name, deps, next) = stack.Pop();
+            if (next == deps.Length)
             {
-                if (!seen.Add(d)) continue; // cycles and repeats are taken once
-                Visit(d);
-                order.Add(d);
+                if (stack.Count > 0) order.Add(name); // after everything it needs
+                continue;
             }
+            stack.Push((name, deps, next + 1));
+            var d = deps[next];
+            if (!seen.Add(d)) continue; // cycles and repeats are taken once
+            stack.Push((d, _direct.TryGetValue(d, out var more) ? more : Array.Empty<string>(), 0));
         }
-        Visit(bundleName);
         return order.ToArray();
     }
 
@@ -65,7 +71,7 @@ public sealed class AssetBundleManifest : EngineObject
     {
         try
         {
-            var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false })?.AsObject() ?? throw new BundleFormatException($"{source}: empty manifest.");
+            var root = JsonText.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false })?.AsObject() ?? throw new BundleFormatException($"{source}: empty manifest.");
             var map = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
             foreach (var kv in root["bundles"]?.AsObject() ?? new JsonObject())
                 map[kv.Key] = kv.Value?.AsArray().Select(x => (string?)x ?? "").Where(x => x.Length > 0).ToArray() ?? Array.Empty<string>();

@@ -68,7 +68,7 @@ public sealed class BundleFile
             throw new BundleFormatException($"{source}: truncated or damaged bundle file (payload of {payloadLen} bytes, {data.Length - payloadStart} present).");
 
         JsonObject header;
-        try { header = JsonNode.Parse(data.AsSpan(Magic.Length + 4, headerLen), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false })?.AsObject() ?? throw new BundleFormatException($"{source}: empty bundle header."); }
+        try { header = JsonText.Parse(data.AsSpan(Magic.Length + 4, headerLen), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false })?.AsObject() ?? throw new BundleFormatException($"{source}: empty bundle header."); }
         catch (JsonException e) { throw new BundleFormatException($"{source}: damaged bundle header: {e.Message}", e); }
         catch (InvalidOperationException e) { throw new BundleFormatException($"{source}: damaged bundle header: {e.Message}", e); }
 
@@ -85,7 +85,7 @@ public sealed class BundleFile
                     throw new BundleFormatException($"{source}: entry '{en}' has an unknown kind '{(string?)o["kind"]}'.");
                 long off = (long?)o["offset"] ?? -1;
                 int len = (int?)o["length"] ?? -1;
-                if (off < 0 || len < 0 || off + len > payloadLen)
+                if (off < 0 || len < 0 || off > payloadLen - len) // no sum that could overflow
                     throw new BundleFormatException($"{source}: entry '{en}' lies outside the payload (offset {off}, length {len}, payload {payloadLen}).");
                 var meta = new Dictionary<string, string>(StringComparer.Ordinal);
                 if (o["meta"] is JsonObject m) foreach (var kv in m) meta[kv.Key] = (string?)kv.Value ?? "";

@@ -63,7 +63,7 @@ public static class MaterialFile
     static JsonObject Root(string json, string source)
     {
         JsonNode? n;
-        try { n = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }); }
+        try { n = JsonText.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }); }
         catch (JsonException e) { throw new FormatException($"{source}: not valid JSON: {e.Message}", e); }
         if (n is not JsonObject o) throw new FormatException($"{source}: a material file is a JSON object");
         foreach (var kv in o) if (!s_keys.Contains(kv.Key)) throw new FormatException($"{source}: unknown key \"{kv.Key}\" (known: {string.Join(", ", s_keys)})");

@@ -47,7 +47,7 @@ public sealed class SceneFile : EngineObject
     public static SceneFile Parse(string json, string source, IAssetSource? assets = null)
     {
         JsonNode? doc;
-        try { doc = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false }); }
+        try { doc = JsonText.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false }); }
         catch (JsonException e) { throw new SceneFileException(source, $"not valid JSON: {e.Message}", e); }
         if (doc is not JsonObject top) throw new SceneFileException(source, "a scene file is a JSON object");
         var roots = new List<SceneNode>();

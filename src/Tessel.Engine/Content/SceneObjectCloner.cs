@@ -33,7 +33,28 @@ public static class SceneObjectCloner
         }
     }
 
-    static void Copy(SceneObject from, SceneObject to, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    // Parents before children, each child made just before its own subtree, on an explicit stack.
+    static void Copy(SceneObject source, SceneObject copy, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    {
+        var stack = new Stack<(SceneObject From, SceneObject? Parent)>();
+        stack.Push((source, null));
+        while (stack.Count > 0)
+        {
+            var (from, parent) = stack.Pop();
+            var to = copy;
+            if (parent != null)
+            {
+                to = new SceneObject(from.Name, parent.Engine);
+                to.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+                to.SetActive(from.ActiveSelf);
+            }
+            CopyOne(from, to, map, pairs);
+            var children = from.Transform.Children;
+            for (int i = children.Count - 1; i >= 0; i--) stack.Push((children[i].SceneObject, to));
+        }
+    }
+
+    static void CopyOne(SceneObject from, SceneObject to, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
     {
         map[from] = to;
         map[from.Transform] = to.Transform;
@@ -49,13 +70,6 @@ public static class SceneObjectCloner
             if (!c.Enabled) nc.Enabled = false;
             map[c] = nc;
             pairs.Add((c, nc));
-        }
-        foreach (var ct in from.Transform.Children)
-        {
-            var child = new SceneObject(ct.SceneObject.Name, to.Engine);
-            child.Transform.SetParent(to.Transform, keepWorldPlacement: false);
-            child.SetActive(ct.SceneObject.ActiveSelf);
-            Copy(ct.SceneObject, child, map, pairs);
         }
     }
 

@@ -362,9 +362,11 @@ public sealed class GameEngine : IDisposable
 
     static void Collect(SceneObject o, LifeCycleHooks hook, List<Component> list)
     {
-        if (!o.ActiveInHierarchy) return;
-        foreach (var c in o._components) if ((c._hooks & hook) != 0 && c.IsActiveAndEnabled) list.Add(c);
-        foreach (var t in o.Transform.Children) Collect(t.SceneObject, hook, list);
+        foreach (var t in HierarchyWalk.PreOrder(o.Transform, t => t.SceneObject.ActiveInHierarchy))
+        {
+            if (!t.SceneObject.ActiveInHierarchy) continue;
+            foreach (var c in t.SceneObject._components) if ((c._hooks & hook) != 0 && c.IsActiveAndEnabled) list.Add(c);
+        }
     }
 
     /// <summary>Sends the quit notice, shuts the systems down and destroys every object.</summary>

@@ -144,13 +144,8 @@ public sealed class SceneManager
 
     static SceneObject? FindIn(SceneObject o, string name)
     {
-        if (!o.ActiveInHierarchy) return null;
-        if (o.Name == name) return o;
-        foreach (var c in o.Transform.Children)
-        {
-            var f = FindIn(c.SceneObject, name);
-            if (f != null) return f;
-        }
+        foreach (var t in HierarchyWalk.PreOrder(o.Transform, t => t.SceneObject.ActiveInHierarchy))
+            if (t.SceneObject.ActiveInHierarchy && t.SceneObject.Name == name) return t.SceneObject;
         return null;
     }
 }

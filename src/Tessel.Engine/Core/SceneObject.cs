@@ -76,9 +76,17 @@ public sealed class SceneObject : EngineObject, ISlotted
 
     internal void RefreshActiveInHierarchy()
     {
+        // A leaf needs no walk (and so allocates nothing: pooled copies are switched on and off all the time).
+        if (Transform.Children.Count == 0) { RefreshActiveSelf(); return; }
+        // A child whose state does not change keeps its subtree as it is.
+        foreach (var _ in HierarchyWalk.PreOrder(Transform, t => t.SceneObject.RefreshActiveSelf())) { }
+    }
+
+    bool RefreshActiveSelf()
+    {
         var parent = Transform.Parent;
         bool now = _activeSelf && (parent == null || parent.SceneObject.ActiveInHierarchy) && !IsDestroyed;
-        if (now == ActiveInHierarchy) return;
+        if (now == ActiveInHierarchy) return false;
         ActiveInHierarchy = now;
         if (!now) Engine.Tasks.StopAllOf(this);
         // Copy: hooks may add or remove components. The copy is rented, so switching pooled objects allocates nothing.
@@ -94,7 +102,7 @@ public sealed class SceneObject : EngineObject, ISlotted
             Array.Clear(copy, 0, n);
             System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
-        foreach (var child in Transform.ChildrenSnapshot()) child.SceneObject.RefreshActiveInHierarchy();
+        return true;
     }
 
     /// <summary>Marks the object (a root, or its root) to survive scene loads that replace the others.</summary>
@@ -107,10 +115,16 @@ public sealed class SceneObject : EngineObject, ISlotted
         Engine.Scenes.SurvivorScene.AddRoot(root);
     }
 
+    // Every object of a tree is in its root's scene, so a subtree already there is left as it is.
     internal void SetSceneRecursive(Scene scene)
     {
-        Scene = scene;
-        foreach (var c in Transform.ChildrenSnapshot()) c.SceneObject.SetSceneRecursive(scene);
+        if (Scene == scene) return;
+        foreach (var _ in HierarchyWalk.PreOrder(Transform, t =>
+        {
+            if (t != Transform && t.SceneObject.Scene == scene) return false;
+            t.SceneObject.Scene = scene;
+            return true;
+        })) { }
     }
 
     /// <summary>Adds a component of type T.</summary>
@@ -165,12 +179,10 @@ public sealed class SceneObject : EngineObject, ISlotted
     /// <summary>The first T on this object or its descendants, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return null;
-        var own = GetComponent<T>();
-        if (own != null) return own;
-        foreach (var child in Transform.Children)
+        foreach (var t in HierarchyWalk.PreOrder(Transform, t => includeInactive || t.SceneObject.ActiveInHierarchy))
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (!includeInactive && !t.SceneObject.ActiveInHierarchy) continue;
+            var found = t.SceneObject.GetComponent<T>();
             if (found != null) return found;
         }
         return null;
@@ -180,15 +192,12 @@ public sealed class SceneObject : EngineObject, ISlotted
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        CollectInChildren(list, includeInactive);
+        foreach (var tr in HierarchyWalk.PreOrder(Transform, t => includeInactive || t.SceneObject.ActiveInHierarchy))
+        {
+            if (!includeInactive && !tr.SceneObject.ActiveInHierarchy) continue;
+            foreach (var c in tr.SceneObject._components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
         return list;
-    }
-
-    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
-    {
-        if (!includeInactive && !ActiveInHierarchy) return;
-        foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(list, includeInactive);
     }
 
     /// <summary>The first T on this object or its ancestors.</summary>
@@ -225,19 +234,49 @@ public sealed class SceneObject : EngineObject, ISlotted
 
     bool _destroying;
 
-    // A destroy hook may parent new objects here; a few rounds take those too without looping for ever.
-    void DestroyChildren()
-    {
-        for (int round = 0; round < 8 && Transform.ChildCount > 0; round++)
-            foreach (var child in Transform.ChildrenSnapshot()) child.SceneObject.DestroyCore();
-    }
-
+    // Children first, then own components in reverse order of adding, then the transform. A destroy hook may
+    // parent new objects here; a few rounds take those too without looping for ever. The walk keeps its own
+    // stack, so a hierarchy of any depth is destroyed without deep recursion.
     internal override void DestroyCore()
     {
         if (IsDestroyed || _destroying) return;
-        _destroying = true;
-        // Children first, then own components in reverse order of adding, then the transform.
-        DestroyChildren();
+        var stack = new List<DestroyStep> { Begin(this) };
+        while (stack.Count > 0)
+        {
+            var step = stack[^1];
+            if (step.Snapshot != null && step.Index < step.Snapshot.Length)
+            {
+                var child = step.Snapshot[step.Index++].SceneObject;
+                if (!child.IsDestroyed && !child._destroying) stack.Add(Begin(child));
+                continue;
+            }
+            if (step.Snapshot != null) { step.Round++; step.Snapshot = null; }
+            var o = step.Object;
+            if (step.Round < 8 && o.Transform.ChildCount > 0) { step.Snapshot = o.Transform.ChildrenSnapshot(); step.Index = 0; continue; }
+            stack.RemoveAt(stack.Count - 1);
+            if (!step.ComponentsDone)
+            {
+                o.DestroyComponents();
+                step.ComponentsDone = true;
+                step.Round = 0;
+                stack.Add(step); // once more for children its hooks parented here
+                continue;
+            }
+            o.Transform.DetachForDestroy();
+            o.Transform.IsDestroyed = true;
+            o.IsDestroyed = true;
+            o.IsDestroyPending = false;
+        }
+    }
+
+    static DestroyStep Begin(SceneObject o)
+    {
+        o._destroying = true;
+        return new DestroyStep(o);
+    }
+
+    void DestroyComponents()
+    {
         bool wasActive = ActiveInHierarchy;
         ActiveInHierarchy = false;
         Engine.Tasks.StopAllOf(this);
@@ -251,10 +290,13 @@ public sealed class SceneObject : EngineObject, ISlotted
             if (wasActive) Engine.RefreshActive(c);
             RemoveComponentCore(c);
         }
-        DestroyChildren(); // parented here by a component's destroy hook
-        Transform.DetachForDestroy();
-        Transform.IsDestroyed = true;
-        IsDestroyed = true;
-        IsDestroyPending = false;
+    }
+
+    sealed class DestroyStep(SceneObject o)
+    {
+        public readonly SceneObject Object = o;
+        public Transform[]? Snapshot;
+        public int Index, Round;
+        public bool ComponentsDone;
     }
 }

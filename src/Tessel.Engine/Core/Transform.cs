@@ -190,18 +190,25 @@ public sealed class Transform : Component, ISlotted
     /// <summary>Turns by Euler angles in degrees about the local axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathUtil.FromEuler(eulerDegrees);
 
+    // A clean transform has clean parents, so a dirty one's subtree below it is dirty already.
     void MarkDirty()
     {
         if (_dirty) return;
-        _dirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        foreach (var _ in HierarchyWalk.PreOrder(this, t => { if (t._dirty) return false; t._dirty = true; return true; })) { }
     }
 
+    // The dirty ancestors are recomputed from the top down, without recursion through the parents.
     void Recompute()
     {
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-        _localToWorld = _parent == null ? local : local * _parent.LocalToWorld;
-        _dirty = false;
-        _version++;
+        var chain = new List<Transform>();
+        for (var t = this; t != null && t._dirty; t = t._parent) chain.Add(t);
+        for (int i = chain.Count - 1; i >= 0; i--)
+        {
+            var t = chain[i];
+            var local = Matrix4x4.CreateScale(t._localScale) * Matrix4x4.CreateFromQuaternion(t._localRotation) * Matrix4x4.CreateTranslation(t._localPosition);
+            t._localToWorld = t._parent == null ? local : local * t._parent._localToWorld;
+            t._dirty = false;
+            t._version++;
+        }
     }
 }

@@ -106,7 +106,7 @@ public sealed class UiSystem : EngineSystem, IFrameContributor
         {
             var above = root.Transform.Parent != null ? UiGroup.StateAt(root.Transform.Parent.SceneObject) : (1f, true, true);
             var batch = NewBatch(root);
-            Walk(root.Transform, batch, root, above.Item1, above.Item2, above.Item3, isRoot: true);
+            Walk(root, batch, above.Item1, above.Item2, above.Item3);
         }
         _batches.Sort(CompareBatches);
         for (int rank = 0; rank < _batches.Count; rank++)
@@ -127,10 +127,24 @@ public sealed class UiSystem : EngineSystem, IFrameContributor
         return b;
     }
 
-    void Walk(Transform t, Batch batch, UiCanvas owner, float alpha, bool blocks, bool interactable, bool isRoot)
+    // Parents before children on an explicit stack: a UI tree of any depth is walked without deep recursion.
+    void Walk(UiCanvas root, Batch rootBatch, float rootAlpha, bool rootBlocks, bool rootInteractable)
+    {
+        var stack = new Stack<(Transform, Batch, UiCanvas, float, bool, bool, bool)>();
+        stack.Push((root.Transform, rootBatch, root, rootAlpha, rootBlocks, rootInteractable, true));
+        while (stack.Count > 0)
+        {
+            var (t, batch, owner, alpha, blocks, interactable, isRoot) = stack.Pop();
+            if (!Visit(t, ref batch, ref owner, ref alpha, ref blocks, ref interactable, isRoot)) continue;
+            var children = t.Children;
+            for (int i = children.Count - 1; i >= 0; i--) stack.Push((children[i], batch, owner, alpha, blocks, interactable, false));
+        }
+    }
+
+    bool Visit(Transform t, ref Batch batch, ref UiCanvas owner, ref float alpha, ref bool blocks, ref bool interactable, bool isRoot)
     {
         var obj = t.SceneObject;
-        if (!obj.ActiveInHierarchy) return;
+        if (!obj.ActiveInHierarchy) return false;
         var comps = obj.Components;
         if (!isRoot)
         {
@@ -163,8 +177,7 @@ public sealed class UiSystem : EngineSystem, IFrameContributor
             batch.Graphics.Add(g);
             owner._graphics.Add(g);
         }
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], batch, owner, alpha, blocks, interactable, isRoot: false);
+        return true;
     }
 
     int CompareBatches(Batch a, Batch b)

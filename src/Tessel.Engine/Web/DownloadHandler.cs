@@ -18,11 +18,20 @@ public abstract class DownloadHandler
     /// <summary>Called once after the last chunk of a transfer that ended well.</summary>
     protected internal virtual void CompleteContent() { }
 
+    /// <summary>Called once instead of <see cref="CompleteContent"/> when the transfer failed; lets go of what the handler holds.</summary>
+    protected internal virtual void FailContent() { }
+
+    /// <summary>True (the default) when the body of an HTTP error answer completes the handler like a good one.</summary>
+    public virtual bool KeepsErrorBodies => true;
+
     /// <summary>The handler's own idea of progress, 0 to 1, or a negative number to let the request count bytes.</summary>
     protected internal virtual float GetProgress() => -1f;
 
     /// <summary>The bytes received, for handlers that keep them; null otherwise.</summary>
     public virtual byte[]? Data => null;
+
+    /// <summary>Why the handler stopped the transfer, in words, or null; becomes the request's error.</summary>
+    public string? StopReason { get; protected set; }
 
     /// <summary>When true (the default) the hooks run on the engine's thread between frames; false runs them on the transfer's own thread.</summary>
     public virtual bool CallsOnEngineThread => true;

@@ -24,7 +24,20 @@ public sealed class WebRequest : WaitObject, IDisposable
         AutomaticDecompression = DecompressionMethods.None,
         UseCookies = false,
         AllowAutoRedirect = true,
+        MaxAutomaticRedirections = MaxRedirects,
     }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+
+    /// <summary>How many redirects a request follows; one more ends it with an error.</summary>
+    public const int MaxRedirects = 10;
+
+    /// <summary>The connect limit of a new request: 15 seconds for the server to answer.</summary>
+    public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>The no-progress limit of a new request: 30 seconds in which at least <see cref="StallBytes"/> must arrive.</summary>
+    public static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>The bytes that must arrive within <see cref="StallTimeout"/> for a transfer to count as moving (1 KiB).</summary>
+    public const int StallBytes = 1024;
 
     const int MaxChunksInFlight = 8;
 
@@ -38,7 +51,10 @@ public sealed class WebRequest : WaitObject, IDisposable
     bool _handlerOnEngine;
     volatile bool _engineGone;
     int _drainPosted, _started;
-    volatile bool _isDone, _aborted, _stoppedByHandler, _timedOut;
+    volatile bool _isDone, _aborted, _stoppedByHandler, _timedOut, _answered, _heldByEngine;
+    volatile string? _limitError;
+    Timer? _watchdog;
+    long _sentAt, _markAt, _markBytes;
     long _received, _length = -1, _status;
     string? _error;
 
@@ -65,6 +81,15 @@ public sealed class WebRequest : WaitObject, IDisposable
 
     /// <summary>The longest the whole request may take; zero (the default) for no limit.</summary>
     public TimeSpan Timeout { get; set; }
+
+    /// <summary>The longest to wait for the server to answer (connection and response headers); <see cref="DefaultConnectTimeout"/> unless changed, zero for no limit.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = DefaultConnectTimeout;
+
+    /// <summary>
+    /// The longest a transfer may go on while less than <see cref="StallBytes"/> arrive (a server that stops or
+    /// trickles); <see cref="DefaultStallTimeout"/> unless changed, zero for no limit.
+    /// </summary>
+    public TimeSpan StallTimeout { get; set; } = DefaultStallTimeout;
 
     /// <summary>Sets a request header (http only); an empty value sends the header empty.</summary>
     public void SetRequestHeader(string name, string value) => _headers[name] = value ?? "";
@@ -121,10 +146,53 @@ public sealed class WebRequest : WaitObject, IDisposable
         if (_engine != null) _engine.Quitting += OnEngineQuitting;
         _cts = new CancellationTokenSource();
         if (Timeout > TimeSpan.Zero) _cts.CancelAfter(Timeout);
+        StartWatchdog();
         // An abort asked for before the send still stops it: the transfer ends at once as aborted.
         if (_aborted) _cts.Cancel();
         _ = Task.Run(RunAsync);
         return this;
+    }
+
+    // Checks the connect and no-progress limits a few times per limit, at most once a second.
+    void StartWatchdog()
+    {
+        var limits = new[] { ConnectTimeout, StallTimeout }.Where(t => t > TimeSpan.Zero).ToArray();
+        if (limits.Length == 0) return;
+        _sentAt = _markAt = Environment.TickCount64;
+        var tick = TimeSpan.FromMilliseconds(Math.Clamp(limits.Min().TotalMilliseconds / 4, 20, 1000));
+        _watchdog = new Timer(_ => Watch(), null, tick, tick);
+    }
+
+    void Watch()
+    {
+        if (_isDone || _limitError != null) return;
+        long now = Environment.TickCount64;
+        if (!_answered)
+        {
+            if (ConnectTimeout > TimeSpan.Zero && now - _sentAt >= ConnectTimeout.TotalMilliseconds)
+                StopForLimit($"No answer from the server within {Seconds(ConnectTimeout)}");
+            return;
+        }
+        long got = DownloadedBytes;
+        // Waiting for the engine to take chunks is our own pace, not a stalled server.
+        if (got - _markBytes >= StallBytes || _heldByEngine) { _markBytes = got; _markAt = now; return; }
+        if (StallTimeout > TimeSpan.Zero && now - _markAt >= StallTimeout.TotalMilliseconds)
+            StopForLimit($"The transfer stalled: less than {StallBytes} bytes arrived in {Seconds(StallTimeout)} ({got} bytes in all)");
+    }
+
+    static string Seconds(TimeSpan t) => t.TotalSeconds >= 1 ? $"{t.TotalSeconds:0.#} s" : $"{t.TotalMilliseconds:0} ms";
+
+    void StopForLimit(string error)
+    {
+        _limitError = error;
+        try { _cts?.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    // The transfer has its answer (headers, or an open file): from here the no-progress limit counts.
+    void Answered()
+    {
+        _markAt = Environment.TickCount64;
+        _answered = true;
     }
 
     /// <summary>Stops the transfer; the request ends with the error "Request aborted".</summary>
@@ -193,7 +261,14 @@ public sealed class WebRequest : WaitObject, IDisposable
         if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)) return null;
         if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
         {
-            if (Uri.TryCreate(url, UriKind.Absolute, out var u) && u.IsFile) return u.LocalPath;
+            if (Uri.TryCreate(url, UriKind.Absolute, out var u) && u.IsFile)
+            {
+                // file://localhost/x is the local /x; another host names a share, which only Windows reads.
+                if (u.IsUnc && string.Equals(u.Host, "localhost", StringComparison.OrdinalIgnoreCase))
+                    return OperatingSystem.IsWindows() ? Uri.UnescapeDataString(u.AbsolutePath).TrimStart('/').Replace('/', '\\') : Uri.UnescapeDataString(u.AbsolutePath);
+                if (u.IsUnc && !OperatingSystem.IsWindows()) return null;
+                return u.LocalPath;
+            }
             var rest = url[5..].TrimStart('/');
             return OperatingSystem.IsWindows() ? rest : "/" + rest;
         }
@@ -210,13 +285,14 @@ public sealed class WebRequest : WaitObject, IDisposable
             var local = LocalPathOf(Url);
             if (local != null) error = await ReadFileAsync(local, ct).ConfigureAwait(false);
             else if (Url.StartsWith("http", StringComparison.OrdinalIgnoreCase)) error = await ReadHttpAsync(ct).ConfigureAwait(false);
-            else { error = $"Unsupported address '{Url}'"; network = true; }
+            else if (Url.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) error = $"Unsupported address '{Url}': a file address names a host other than localhost";
+            else error = $"Unsupported address '{Url}'";
             network = error != null && StatusCode < 400;
         }
         catch (OperationCanceledException)
         {
             network = true;
-            error = _stoppedByHandler ? "The download handler stopped the transfer" : _aborted ? "Request aborted" : "Request timeout";
+            error = _stoppedByHandler ? HandlerStopText : _aborted ? "Request aborted" : _limitError ?? "Request timeout";
             _timedOut = !_aborted && !_stoppedByHandler;
         }
         catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException or UriFormatException)
@@ -238,10 +314,17 @@ public sealed class WebRequest : WaitObject, IDisposable
         Enqueue(() => Finish(error, network));
     }
 
+    string HandlerStopText => Handler.StopReason ?? "The download handler stopped the transfer";
+
     string? CompleteHandler(string? error)
     {
-        if (error == null && _stoppedByHandler) return "The download handler stopped the transfer";
-        if (error != null && StatusCode < 400) return error;
+        if (error == null && _stoppedByHandler) error = HandlerStopText;
+        if (error != null && (StatusCode < 400 || _stoppedByHandler || !Handler.KeepsErrorBodies))
+        {
+            try { Handler.FailContent(); }
+            catch (Exception e) { Log.Exception(e); }
+            return error;
+        }
         try { Handler.CompleteContent(); }
         catch (Exception e) { Log.Exception(e); error ??= "The download handler failed: " + e.Message; }
         return error;
@@ -254,8 +337,10 @@ public sealed class WebRequest : WaitObject, IDisposable
             Interlocked.Exchange(ref _status, 404);
             return $"Cannot read file '{path}': it does not exist";
         }
+        if (FileKind.NotRegular(path) is { } kind) return $"Cannot read file '{path}': it is {kind}, and only regular files are read";
         await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
         Interlocked.Exchange(ref _status, 200);
+        Answered();
         await PumpAsync(fs, fs.Length, ct).ConfigureAwait(false);
         return null;
     }
@@ -266,6 +351,13 @@ public sealed class WebRequest : WaitObject, IDisposable
         foreach (var kv in _headers) req.Headers.TryAddWithoutValidation(kv.Key, kv.Value);
         using var resp = await s_http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
         Interlocked.Exchange(ref _status, (long)resp.StatusCode);
+        Answered();
+        int status = (int)resp.StatusCode;
+        // Redirects are followed up to the limit; a redirect that is still the answer after that is a failure.
+        if (status is 301 or 302 or 303 or 307 or 308)
+            return resp.Headers.Location is { } to
+                ? $"Too many redirects: stopped after {MaxRedirects}, the last to {to} (HTTP/{resp.Version} {status} {resp.ReasonPhrase})"
+                : $"HTTP/{resp.Version} {status} {resp.ReasonPhrase}: a redirect without an address";
         await using var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         await PumpAsync(body, resp.Content.Headers.ContentLength ?? -1, ct).ConfigureAwait(false);
         int code = (int)resp.StatusCode;
@@ -276,6 +368,8 @@ public sealed class WebRequest : WaitObject, IDisposable
     {
         Interlocked.Exchange(ref _length, length);
         if (length >= 0) Deliver(() => Handler.ReceiveContentLength(length));
+        // A handler on this thread that refuses the announced length stops before any of the body is read.
+        if (!_handlerOnEngine && Handler.StopReason != null) { StopByHandler(); ct.ThrowIfCancellationRequested(); }
         int size = Handler.BufferSize;
         bool direct = !_handlerOnEngine;
         byte[] single = direct ? new byte[size] : Array.Empty<byte>();
@@ -285,7 +379,9 @@ public sealed class WebRequest : WaitObject, IDisposable
             if (direct) buf = single;
             else
             {
-                await _window.WaitAsync(ct).ConfigureAwait(false);
+                _heldByEngine = true;
+                try { await _window.WaitAsync(ct).ConfigureAwait(false); }
+                finally { _heldByEngine = false; }
                 if (!_buffers.TryTake(out buf!)) buf = new byte[size];
             }
             int n = await body.ReadAsync(buf.AsMemory(0, size), ct).ConfigureAwait(false);
@@ -357,6 +453,7 @@ public sealed class WebRequest : WaitObject, IDisposable
         IsNetworkError = network && error != null;
         _isDone = true;
         if (_engine != null) _engine.Quitting -= OnEngineQuitting;
+        _watchdog?.Dispose();
         _cts?.Dispose();
         try { Completed?.Invoke(this); }
         catch (Exception e) { Log.Exception(e); }

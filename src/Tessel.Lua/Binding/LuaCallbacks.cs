@@ -17,70 +17,85 @@ internal static unsafe class LuaCallbacks
     [UnmanagedCallersOnly]
     public static int CallMember(IntPtr L)
     {
-        var s = LuaState.From(L);
-        try { return s.Members[Upvalue(L)].Invoke(s, L); }
-        catch (Exception e) { return s.Raise(L, e); }
+        int memGuard = LuaMemory.EnterManaged(L);
+        try
+        {
+            var s = LuaState.From(L);
+            try { return s.Members[Upvalue(L)].Invoke(s, L); }
+            catch (Exception e) { return s.Raise(L, e); }
+        }
+        finally { LuaMemory.Leave(L, memGuard); }
     }
 
     [UnmanagedCallersOnly]
     public static int ResolveIndex(IntPtr L)
     {
-        var s = LuaState.From(L);
+        int memGuard = LuaMemory.EnterManaged(L);
         try
         {
-            var b = s.Classes.BindingById(Upvalue(L));
-            int kt = lua_type(L, 2);
-            object? self = kt == TString ? null : s.ToUserdataObject(L, 1);
-            if (kt == TString)
+            var s = LuaState.From(L);
+            try
             {
-                if (b.TryGetKey(L, forSetter: false, out var e))
+                var b = s.Classes.BindingById(Upvalue(L));
+                int kt = lua_type(L, 2);
+                object? self = kt == TString ? null : s.ToUserdataObject(L, 1);
+                if (kt == TString)
                 {
-                    if (e.MethodRef != 0) { lua_rawgeti(L, RegistryIndex, e.MethodRef); return 1; }
-                    return e.Member!.Invoke(s, L);
+                    if (b.TryGetKey(L, forSetter: false, out var e))
+                    {
+                        if (e.MethodRef != 0) { lua_rawgeti(L, RegistryIndex, e.MethodRef); return 1; }
+                        return e.Member!.Invoke(s, L);
+                    }
+                    self = s.ToUserdataObject(L, 1);
+                    if (self is null or EngineObject { IsDestroyed: true }) throw MethodGroupBinding.NilIndex(s.ArgString(L, 2));
+                    lua_pushnil(L);
+                    return 1;
                 }
-                self = s.ToUserdataObject(L, 1);
-                if (self is null or EngineObject { IsDestroyed: true }) throw MethodGroupBinding.NilIndex(s.ArgString(L, 2));
+                if (kt == TNumber && self is IList list)
+                {
+                    long i = LuaState.ArgLong(L, 2);
+                    if (i < 0 || i >= list.Count) { lua_pushnil(L); return 1; }
+                    s.PushObject(L, list[(int)i]);
+                    return 1;
+                }
                 lua_pushnil(L);
                 return 1;
             }
-            if (kt == TNumber && self is IList list)
-            {
-                long i = LuaState.ArgLong(L, 2);
-                if (i < 0 || i >= list.Count) { lua_pushnil(L); return 1; }
-                s.PushObject(L, list[(int)i]);
-                return 1;
-            }
-            lua_pushnil(L);
-            return 1;
+            catch (Exception e) { return s.Raise(L, e); }
         }
-        catch (Exception e) { return s.Raise(L, e); }
+        finally { LuaMemory.Leave(L, memGuard); }
     }
 
     [UnmanagedCallersOnly]
     public static int ResolveNewIndex(IntPtr L)
     {
-        var s = LuaState.From(L);
+        int memGuard = LuaMemory.EnterManaged(L);
         try
         {
-            var b = s.Classes.BindingById(Upvalue(L));
-            var self = s.ToUserdataObject(L, 1);
-            int kt = lua_type(L, 2);
-            if (kt == TNumber && self is IList list)
+            var s = LuaState.From(L);
+            try
             {
-                long i = LuaState.ArgLong(L, 2);
-                // Checked on the whole number: cast to int first, 2^32 would land on item 0.
-                if (i < 0 || i >= list.Count) throw new LuaBindingException($"index {i} is outside the {list.Count} items of {b.DisplayName}");
-                var elem = list.GetType().IsArray ? list.GetType().GetElementType()! : typeof(object);
-                list[(int)i] = ValueConverter.Convert(s.ToObject(L, 3), elem);
-                return 0;
+                var b = s.Classes.BindingById(Upvalue(L));
+                var self = s.ToUserdataObject(L, 1);
+                int kt = lua_type(L, 2);
+                if (kt == TNumber && self is IList list)
+                {
+                    long i = LuaState.ArgLong(L, 2);
+                    // Checked on the whole number: cast to int first, 2^32 would land on item 0.
+                    if (i < 0 || i >= list.Count) throw new LuaBindingException($"index {i} is outside the {list.Count} items of {b.DisplayName}");
+                    var elem = list.GetType().IsArray ? list.GetType().GetElementType()! : typeof(object);
+                    list[(int)i] = ValueConverter.Convert(s.ToObject(L, 3), elem);
+                    return 0;
+                }
+                if (kt != TString) throw new LuaBindingException($"cannot set a {LuaState.TypeName(kt)} key on {b.DisplayName}");
+                if (b.TryGetKey(L, forSetter: true, out var e)) return e.Member!.Invoke(s, L);
+                string name = s.ArgString(L, 2);
+                if (self is null or EngineObject { IsDestroyed: true }) throw MethodGroupBinding.NilIndex(name);
+                throw NoSetter(b, name);
             }
-            if (kt != TString) throw new LuaBindingException($"cannot set a {LuaState.TypeName(kt)} key on {b.DisplayName}");
-            if (b.TryGetKey(L, forSetter: true, out var e)) return e.Member!.Invoke(s, L);
-            string name = s.ArgString(L, 2);
-            if (self is null or EngineObject { IsDestroyed: true }) throw MethodGroupBinding.NilIndex(name);
-            throw NoSetter(b, name);
+            catch (Exception e) { return s.Raise(L, e); }
         }
-        catch (Exception e) { return s.Raise(L, e); }
+        finally { LuaMemory.Leave(L, memGuard); }
     }
 
     static LuaBindingException NoSetter(ClassBinding b, string name) => b.HasMember(name)
@@ -90,83 +105,98 @@ internal static unsafe class LuaCallbacks
     [UnmanagedCallersOnly]
     public static int ResolveClassIndex(IntPtr L)
     {
-        var s = LuaState.From(L);
+        int memGuard = LuaMemory.EnterManaged(L);
         try
         {
-            var b = s.Classes.BindingById(Upvalue(L));
-            if (lua_type(L, 2) != TString) { lua_pushnil(L); return 1; }
-            string name = s.ArgString(L, 2);
-            var m = b.Find(name, forSetter: false);
-            switch (m)
+            var s = LuaState.From(L);
+            try
             {
-                case null: lua_pushnil(L); return 1;
-                case MethodGroupBinding:
-                    s.PushMemberClosure(L, m);
-                    // Cached on the class table; a script calling the metamethod by hand may pass something else.
-                    if (lua_type(L, 1) != TTable) return 1;
-                    lua_pushvalue(L, 2);
-                    lua_pushvalue(L, -2);
-                    lua_rawset(L, 1);
-                    return 1;
-                case PropertyGetBinding { IsStatic: true }:
-                    s.PushMemberClosure(L, m);
-                    s.CacheInTable(L, b.StaticGettersRef, name);
-                    lua_settop(L, 1);
-                    return m.Invoke(s, L);
-                case EventGetBinding when b.IsStaticMember(name):
-                    return m.Invoke(s, L);
-                default: lua_pushnil(L); return 1;
+                var b = s.Classes.BindingById(Upvalue(L));
+                if (lua_type(L, 2) != TString) { lua_pushnil(L); return 1; }
+                string name = s.ArgString(L, 2);
+                var m = b.Find(name, forSetter: false);
+                switch (m)
+                {
+                    case null: lua_pushnil(L); return 1;
+                    case MethodGroupBinding:
+                        s.PushMemberClosure(L, m);
+                        // Cached on the class table; a script calling the metamethod by hand may pass something else.
+                        if (lua_type(L, 1) != TTable) return 1;
+                        lua_pushvalue(L, 2);
+                        lua_pushvalue(L, -2);
+                        lua_rawset(L, 1);
+                        return 1;
+                    case PropertyGetBinding { IsStatic: true }:
+                        s.PushMemberClosure(L, m);
+                        s.CacheInTable(L, b.StaticGettersRef, name);
+                        lua_settop(L, 1);
+                        return m.Invoke(s, L);
+                    case EventGetBinding when b.IsStaticMember(name):
+                        return m.Invoke(s, L);
+                    default: lua_pushnil(L); return 1;
+                }
             }
+            catch (Exception e) { return s.Raise(L, e); }
         }
-        catch (Exception e) { return s.Raise(L, e); }
+        finally { LuaMemory.Leave(L, memGuard); }
     }
 
     [UnmanagedCallersOnly]
     public static int ResolveClassNewIndex(IntPtr L)
     {
-        var s = LuaState.From(L);
+        int memGuard = LuaMemory.EnterManaged(L);
         try
         {
-            var b = s.Classes.BindingById(Upvalue(L));
-            if (lua_type(L, 2) == TString)
+            var s = LuaState.From(L);
+            try
             {
-                string name = s.ArgString(L, 2);
-                if (b.Find(name, forSetter: true) is PropertySetBinding { IsStatic: true } m)
+                var b = s.Classes.BindingById(Upvalue(L));
+                if (lua_type(L, 2) == TString)
                 {
-                    s.PushMemberClosure(L, m);
-                    s.CacheInTable(L, b.StaticSettersRef, name);
-                    lua_settop(L, 3);
-                    lua_rotate(L, 2, -1);
-                    lua_settop(L, 2);
-                    return m.Invoke(s, L);
+                    string name = s.ArgString(L, 2);
+                    if (b.Find(name, forSetter: true) is PropertySetBinding { IsStatic: true } m)
+                    {
+                        s.PushMemberClosure(L, m);
+                        s.CacheInTable(L, b.StaticSettersRef, name);
+                        lua_settop(L, 3);
+                        lua_rotate(L, 2, -1);
+                        lua_settop(L, 2);
+                        return m.Invoke(s, L);
+                    }
+                    if (b.HasMember(name) && b.IsStaticMember(name)) throw NoSetter(b, name);
                 }
-                if (b.HasMember(name) && b.IsStaticMember(name)) throw NoSetter(b, name);
+                // Scripts may add their own functions to a class table. A raw set raises on a nil or NaN key (and
+                // writes stray memory on anything but a table), so those are refused here, before Lua sees them.
+                if (lua_type(L, 1) != TTable) throw new LuaBindingException($"{b.DisplayName}: fields can only be set on its class table");
+                int kt = lua_type(L, 2);
+                if (kt == TNil) throw new LuaBindingException("index is nil");
+                if (kt == TNumber && double.IsNaN(lua_tonumberx(L, 2, null))) throw new LuaBindingException("index is NaN");
+                lua_settop(L, 3);
+                lua_rawset(L, 1);
+                return 0;
             }
-            // Scripts may add their own functions to a class table. A raw set raises on a nil or NaN key (and
-            // writes stray memory on anything but a table), so those are refused here, before Lua sees them.
-            if (lua_type(L, 1) != TTable) throw new LuaBindingException($"{b.DisplayName}: fields can only be set on its class table");
-            int kt = lua_type(L, 2);
-            if (kt == TNil) throw new LuaBindingException("index is nil");
-            if (kt == TNumber && double.IsNaN(lua_tonumberx(L, 2, null))) throw new LuaBindingException("index is NaN");
-            lua_settop(L, 3);
-            lua_rawset(L, 1);
-            return 0;
+            catch (Exception e) { return s.Raise(L, e); }
         }
-        catch (Exception e) { return s.Raise(L, e); }
+        finally { LuaMemory.Leave(L, memGuard); }
     }
 
     [UnmanagedCallersOnly]
     public static int Collected(IntPtr L)
     {
-        var p = (int*)lua_touserdata(L, 1);
-        if (p != null && p[1] == LuaState.UserdataMagic)
+        int memGuard = LuaMemory.EnterManaged(L);
+        try
         {
-            LuaState.From(L).Objects.ReleaseUserdata(p[0]);
-            // Released once only: a __gc a script calls by hand must not let the real one later free the slot
-            // of whatever object took it meanwhile; the userdata reads as nil from now on.
-            p[1] = 0;
+            var p = (int*)lua_touserdata(L, 1);
+            if (p != null && p[1] == LuaState.UserdataMagic)
+            {
+                LuaState.From(L).Objects.ReleaseUserdata(p[0]);
+                // Released once only: a __gc a script calls by hand must not let the real one later free the slot
+                // of whatever object took it meanwhile; the userdata reads as nil from now on.
+                p[1] = 0;
+            }
+            return 0;
         }
-        return 0;
+        finally { LuaMemory.Leave(L, memGuard); }
     }
 
     static bool IsNullLike(object? o) => o is null or EngineObject { IsDestroyed: true };
@@ -174,138 +204,188 @@ internal static unsafe class LuaCallbacks
     [UnmanagedCallersOnly]
     public static int Equal(IntPtr L)
     {
-        var s = LuaState.From(L);
-        bool eq;
+        int memGuard = LuaMemory.EnterManaged(L);
         try
         {
-            var a = s.ToUserdataObject(L, 1);
-            var b = s.ToUserdataObject(L, 2);
-            if (IsNullLike(a) || IsNullLike(b)) eq = IsNullLike(a) && IsNullLike(b);
-            else eq = ReferenceEquals(a, b) || s.Classes.BindingFor(a!.GetType()).AreEqual(a, b!);
+            var s = LuaState.From(L);
+            bool eq;
+            try
+            {
+                var a = s.ToUserdataObject(L, 1);
+                var b = s.ToUserdataObject(L, 2);
+                if (IsNullLike(a) || IsNullLike(b)) eq = IsNullLike(a) && IsNullLike(b);
+                else eq = ReferenceEquals(a, b) || s.Classes.BindingFor(a!.GetType()).AreEqual(a, b!);
+            }
+            catch (Exception) { eq = false; }
+            lua_pushboolean(L, eq ? 1 : 0);
+            return 1;
         }
-        catch (Exception) { eq = false; }
-        lua_pushboolean(L, eq ? 1 : 0);
-        return 1;
+        finally { LuaMemory.Leave(L, memGuard); }
     }
 
     [UnmanagedCallersOnly]
     public static int ToText(IntPtr L)
     {
-        var s = LuaState.From(L);
+        int memGuard = LuaMemory.EnterManaged(L);
         try
         {
-            var o = s.ToUserdataObject(L, 1);
-            s.PushString(L, IsNullLike(o) ? "null" : o!.ToString() ?? "");
-            return 1;
+            var s = LuaState.From(L);
+            try
+            {
+                var o = s.ToUserdataObject(L, 1);
+                s.PushString(L, IsNullLike(o) ? "null" : o!.ToString() ?? "");
+                return 1;
+            }
+            catch (Exception e) { return s.Raise(L, e); }
         }
-        catch (Exception e) { return s.Raise(L, e); }
+        finally { LuaMemory.Leave(L, memGuard); }
     }
 
     [UnmanagedCallersOnly]
     public static int Length(IntPtr L)
     {
-        var s = LuaState.From(L);
-        var o = s.ToUserdataObject(L, 1);
-        lua_pushinteger(L, o is ICollection c ? c.Count : 0);
-        return 1;
+        int memGuard = LuaMemory.EnterManaged(L);
+        try
+        {
+            var s = LuaState.From(L);
+            var o = s.ToUserdataObject(L, 1);
+            lua_pushinteger(L, o is ICollection c ? c.Count : 0);
+            return 1;
+        }
+        finally { LuaMemory.Leave(L, memGuard); }
     }
 
     [UnmanagedCallersOnly]
     public static int IsNull(IntPtr L)
     {
-        var s = LuaState.From(L);
-        int t = lua_type(L, 1);
-        bool isNull = t <= TNil || (t == TUserdata && IsNullLike(s.ToUserdataObject(L, 1)));
-        lua_pushboolean(L, isNull ? 1 : 0);
-        return 1;
+        int memGuard = LuaMemory.EnterManaged(L);
+        try
+        {
+            var s = LuaState.From(L);
+            int t = lua_type(L, 1);
+            bool isNull = t <= TNil || (t == TUserdata && IsNullLike(s.ToUserdataObject(L, 1)));
+            lua_pushboolean(L, isNull ? 1 : 0);
+            return 1;
+        }
+        finally { LuaMemory.Leave(L, memGuard); }
     }
 
     [UnmanagedCallersOnly]
     public static int LogError(IntPtr L)
     {
-        // Script events log their listeners' errors here; one failing every frame is logged once and counted.
-        LuaState.From(L).RepeatedErrors.Error(LuaState.ToStringValue(L, 1) ?? "nil");
-        return 0;
+        int memGuard = LuaMemory.EnterManaged(L);
+        try
+        {
+            // Script events log their listeners' errors here; one failing every frame is logged once and counted.
+            LuaState.From(L).RepeatedErrors.Error(LuaState.ToStringValue(L, 1) ?? "nil");
+            return 0;
+        }
+        finally { LuaMemory.Leave(L, memGuard); }
     }
 
     [UnmanagedCallersOnly]
     public static int CallDelegate(IntPtr L)
     {
-        var s = LuaState.From(L);
+        int memGuard = LuaMemory.EnterManaged(L);
         try
         {
-            if (s.ToUserdataObject(L, 1) is not Delegate d) throw MethodGroupBinding.NilIndex("Invoke");
-            var ps = d.Method.GetParameters();
-            int argc = lua_gettop(L) - 1;
-            var args = new object?[ps.Length];
-            for (int i = 0; i < ps.Length; i++)
-                args[i] = i < argc ? ValueConverter.Convert(s.ToObjectFor(L, i + 2, ps[i].ParameterType), ps[i].ParameterType) : null;
-            object? r;
-            try { r = d.DynamicInvoke(args); }
-            catch (TargetInvocationException te) when (te.InnerException != null) { throw te.InnerException; }
-            if (d.Method.ReturnType == typeof(void)) return 0;
-            s.PushObject(L, r);
-            return 1;
+            var s = LuaState.From(L);
+            try
+            {
+                if (s.ToUserdataObject(L, 1) is not Delegate d) throw MethodGroupBinding.NilIndex("Invoke");
+                var ps = d.Method.GetParameters();
+                int argc = lua_gettop(L) - 1;
+                var args = new object?[ps.Length];
+                for (int i = 0; i < ps.Length; i++)
+                    args[i] = i < argc ? ValueConverter.Convert(s.ToObjectFor(L, i + 2, ps[i].ParameterType), ps[i].ParameterType) : null;
+                object? r;
+                try { r = d.DynamicInvoke(args); }
+                catch (TargetInvocationException te) when (te.InnerException != null) { throw te.InnerException; }
+                if (d.Method.ReturnType == typeof(void)) return 0;
+                s.PushObject(L, r);
+                return 1;
+            }
+            catch (Exception e) { return s.Raise(L, e); }
         }
-        catch (Exception e) { return s.Raise(L, e); }
+        finally { LuaMemory.Leave(L, memGuard); }
     }
 
     [UnmanagedCallersOnly]
     public static int StartTask(IntPtr L)
     {
-        var s = LuaState.From(L);
+        int memGuard = LuaMemory.EnterManaged(L);
         try
         {
-            var runner = s.TaskRunner ?? throw new LuaBindingException("coroutine.start needs a task runner: no host component is attached to this state");
-            runner.Start(L);
-            return 0;
+            var s = LuaState.From(L);
+            try
+            {
+                var runner = s.TaskRunner ?? throw new LuaBindingException("coroutine.start needs a task runner: no host component is attached to this state");
+                runner.Start(L);
+                return 0;
+            }
+            catch (Exception e) { return s.Raise(L, e); }
         }
-        catch (Exception e) { return s.Raise(L, e); }
+        finally { LuaMemory.Leave(L, memGuard); }
     }
 
     [UnmanagedCallersOnly]
     public static int StopTask(IntPtr L)
     {
-        var s = LuaState.From(L);
+        int memGuard = LuaMemory.EnterManaged(L);
         try
         {
-            if (lua_type(L, 1) == TThread) s.TaskRunner?.Stop(lua_tothread(L, 1));
-            return 0;
+            var s = LuaState.From(L);
+            try
+            {
+                if (lua_type(L, 1) == TThread) s.TaskRunner?.Stop(lua_tothread(L, 1));
+                return 0;
+            }
+            catch (Exception e) { return s.Raise(L, e); }
         }
-        catch (Exception e) { return s.Raise(L, e); }
+        finally { LuaMemory.Leave(L, memGuard); }
     }
 
     [UnmanagedCallersOnly]
     public static int StopAllTasks(IntPtr L)
     {
-        var s = LuaState.From(L);
-        try { s.TaskRunner?.StopAll(); return 0; }
-        catch (Exception e) { return s.Raise(L, e); }
+        int memGuard = LuaMemory.EnterManaged(L);
+        try
+        {
+            var s = LuaState.From(L);
+            try { s.TaskRunner?.StopAll(); return 0; }
+            catch (Exception e) { return s.Raise(L, e); }
+        }
+        finally { LuaMemory.Leave(L, memGuard); }
     }
 
     [UnmanagedCallersOnly]
     public static int LoadScript(IntPtr L)
     {
-        var s = LuaState.From(L);
+        int memGuard = LuaMemory.EnterManaged(L);
         try
         {
-            string name = lua_type(L, 1) == TString ? s.ArgString(L, 1) : "";
-            string file = name.Length == 0 ? name : LuaFileLoader.ModuleFileName(name);
-            var bytes = file.Length == 0 ? null : s.FileLoader?.ReadFile(file);
-            if (bytes == null)
+            var s = LuaState.From(L);
+            try
             {
-                lua_pushnil(L);
-                s.PushString(L, $"\n\tno script '{name}' in the script loader");
-                return 2;
+                string name = lua_type(L, 1) == TString ? s.ArgString(L, 1) : "";
+                string file = name.Length == 0 ? name : LuaFileLoader.ModuleFileName(name);
+                var bytes = file.Length == 0 ? null : s.FileLoader?.ReadFile(file);
+                if (bytes == null)
+                {
+                    lua_pushnil(L);
+                    s.PushString(L, $"\n\tno script '{name}' in the script loader");
+                    return 2;
+                }
+                int status;
+                var chunk = System.Text.Encoding.UTF8.GetBytes("@" + file + "\0");
+                fixed (byte* p = bytes)
+                fixed (byte* n = chunk)
+                    status = LoadBuffer(L, p, (nuint)bytes.Length, n);
+                if (status != StatusOk) return s.Raise(L, LuaState.ToStringValue(L, -1) ?? "cannot load " + name);
+                return 1;
             }
-            int status;
-            var chunk = System.Text.Encoding.UTF8.GetBytes("@" + file + "\0");
-            fixed (byte* p = bytes)
-            fixed (byte* n = chunk)
-                status = luaL_loadbufferx(L, p, (nuint)bytes.Length, n, null);
-            if (status != StatusOk) return s.Raise(L, LuaState.ToStringValue(L, -1) ?? "cannot load " + name);
-            return 1;
+            catch (Exception e) { return s.Raise(L, e); }
         }
-        catch (Exception e) { return s.Raise(L, e); }
+        finally { LuaMemory.Leave(L, memGuard); }
     }
 }

@@ -55,5 +55,9 @@ internal sealed class LuaDelegateTarget
         return result;
     }
 
-    static void Report(LuaState s, IntPtr L) => LuaState.LogError(LuaState.ToStringValue(L, -1) ?? "(error object is not a string)");
+    static void Report(LuaState s, IntPtr L)
+    {
+        s.CallbackErrors++;
+        LuaState.LogError(LuaState.ToStringValue(L, -1) ?? "(error object is not a string)");
+    }
 }

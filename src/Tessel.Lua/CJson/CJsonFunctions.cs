@@ -21,92 +21,141 @@ internal static unsafe class CJsonFunctions
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Encode(IntPtr l)
     {
+        int memGuard = LuaMemory.EnterManaged(l);
         try
         {
-            if (lua_gettop(l) != 1) throw BadArgument(1, "encode", "expected 1 argument");
-            JsonEncoder.EncodeAndPush(l, *Config(l));
-            return 1;
+            try
+            {
+                if (lua_gettop(l) != 1) throw BadArgument(1, "encode", "expected 1 argument");
+                JsonEncoder.EncodeAndPush(l, *Config(l));
+                return 1;
+            }
+            catch (Exception e)
+            {
+                return ConversionFailure(l, 1, e);
+            }
         }
-        catch (Exception e)
-        {
-            return ConversionFailure(l, 1, e);
-        }
+        finally { LuaMemory.Leave(l, memGuard); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Decode(IntPtr l)
     {
+        int memGuard = LuaMemory.EnterManaged(l);
         try
         {
-            if (lua_gettop(l) != 1) throw BadArgument(1, "decode", "expected 1 argument");
-            int type = lua_type(l, 1);
-            if (type != TypeString && type != TypeNumber)
+            try
             {
-                // Not a bad call in cjson.safe's eyes: it is reported like any other decode failure.
-                throw new CJsonException($"bad argument #1 to 'decode' (string expected, got {ArgTypeName(l, 1)})");
+                if (lua_gettop(l) != 1) throw BadArgument(1, "decode", "expected 1 argument");
+                int type = lua_type(l, 1);
+                if (type != TypeString && type != TypeNumber)
+                {
+                    // Not a bad call in cjson.safe's eyes: it is reported like any other decode failure.
+                    throw new CJsonException($"bad argument #1 to 'decode' (string expected, got {ArgTypeName(l, 1)})");
+                }
+                nuint len;
+                byte* data = type == TypeString ? lua_tolstring_string(l, 1, &len) : lua_tolstring(l, 1, &len);
+                JsonDecoder.DecodeAndPush(l, *Config(l), data, TextLength(len, "decode"));
+                return 1;
             }
-            nuint len;
-            byte* data = type == TypeString ? lua_tolstring_string(l, 1, &len) : lua_tolstring(l, 1, &len);
-            JsonDecoder.DecodeAndPush(l, *Config(l), data, checked((int)len));
-            return 1;
+            catch (Exception e)
+            {
+                return ConversionFailure(l, 1, e);
+            }
         }
-        catch (Exception e)
-        {
-            return ConversionFailure(l, 1, e);
-        }
+        finally { LuaMemory.Leave(l, memGuard); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int EncodeSparseArray(IntPtr l)
     {
-        const string name = "encode_sparse_array";
+        int memGuard = LuaMemory.EnterManaged(l);
         try
         {
-            var cfg = ArgInit(l, 3, name);
-            EnumOption(l, 1, ref cfg->EncodeSparseConvert, OnOff, name);
-            IntegerOption(l, 2, ref cfg->EncodeSparseRatio, 0, int.MaxValue, name);
-            IntegerOption(l, 3, ref cfg->EncodeSparseSafe, 0, int.MaxValue, name);
-            lua_pushboolean(l, 1);
-            PushEnum(l, cfg->EncodeSparseConvert, OnOff);
-            lua_pushinteger(l, cfg->EncodeSparseRatio);
-            lua_pushinteger(l, cfg->EncodeSparseSafe);
-            return 4;
+            const string name = "encode_sparse_array";
+            try
+            {
+                var cfg = ArgInit(l, 3, name);
+                EnumOption(l, 1, ref cfg->EncodeSparseConvert, OnOff, name);
+                IntegerOption(l, 2, ref cfg->EncodeSparseRatio, 0, int.MaxValue, name);
+                IntegerOption(l, 3, ref cfg->EncodeSparseSafe, 0, int.MaxValue, name);
+                lua_pushboolean(l, 1);
+                PushEnum(l, cfg->EncodeSparseConvert, OnOff);
+                lua_pushinteger(l, cfg->EncodeSparseRatio);
+                lua_pushinteger(l, cfg->EncodeSparseSafe);
+                return 4;
+            }
+            catch (Exception e)
+            {
+                return SettingFailure(l, e);
+            }
         }
-        catch (Exception e)
-        {
-            return SettingFailure(l, e);
-        }
+        finally { LuaMemory.Leave(l, memGuard); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int EncodeMaxDepth(IntPtr l) => IntegerSetting(l, "encode_max_depth", 1, int.MaxValue,
-        static c => ref c->EncodeMaxDepth);
+    public static int EncodeMaxDepth(IntPtr l)
+    {
+        int memGuard = LuaMemory.EnterManaged(l);
+        try { return IntegerSetting(l, "encode_max_depth", 1, int.MaxValue, static c => ref c->EncodeMaxDepth); }
+        finally { LuaMemory.Leave(l, memGuard); }
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int DecodeMaxDepth(IntPtr l) => IntegerSetting(l, "decode_max_depth", 1, int.MaxValue,
-        static c => ref c->DecodeMaxDepth);
+    public static int DecodeMaxDepth(IntPtr l)
+    {
+        int memGuard = LuaMemory.EnterManaged(l);
+        try { return IntegerSetting(l, "decode_max_depth", 1, int.MaxValue, static c => ref c->DecodeMaxDepth); }
+        finally { LuaMemory.Leave(l, memGuard); }
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int EncodeNumberPrecision(IntPtr l) => IntegerSetting(l, "encode_number_precision", 1, 14,
-        static c => ref c->EncodeNumberPrecision);
+    public static int EncodeNumberPrecision(IntPtr l)
+    {
+        int memGuard = LuaMemory.EnterManaged(l);
+        try { return IntegerSetting(l, "encode_number_precision", 1, 14, static c => ref c->EncodeNumberPrecision); }
+        finally { LuaMemory.Leave(l, memGuard); }
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int EncodeKeepBuffer(IntPtr l) => EnumSetting(l, "encode_keep_buffer", OnOff,
-        static c => ref c->EncodeKeepBuffer);
+    public static int EncodeKeepBuffer(IntPtr l)
+    {
+        int memGuard = LuaMemory.EnterManaged(l);
+        try { return EnumSetting(l, "encode_keep_buffer", OnOff, static c => ref c->EncodeKeepBuffer); }
+        finally { LuaMemory.Leave(l, memGuard); }
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int EncodeInvalidNumbers(IntPtr l) => EnumSetting(l, "encode_invalid_numbers", InvalidNumberOptions,
-        static c => ref c->EncodeInvalidNumbers);
+    public static int EncodeInvalidNumbers(IntPtr l)
+    {
+        int memGuard = LuaMemory.EnterManaged(l);
+        try { return EnumSetting(l, "encode_invalid_numbers", InvalidNumberOptions, static c => ref c->EncodeInvalidNumbers); }
+        finally { LuaMemory.Leave(l, memGuard); }
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int DecodeInvalidNumbers(IntPtr l) => EnumSetting(l, "decode_invalid_numbers", OnOff,
-        static c => ref c->DecodeInvalidNumbers);
+    public static int DecodeInvalidNumbers(IntPtr l)
+    {
+        int memGuard = LuaMemory.EnterManaged(l);
+        try { return EnumSetting(l, "decode_invalid_numbers", OnOff, static c => ref c->DecodeInvalidNumbers); }
+        finally { LuaMemory.Leave(l, memGuard); }
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int New(IntPtr l) => NewModule(l, safe: false);
+    public static int New(IntPtr l)
+    {
+        int memGuard = LuaMemory.EnterManaged(l);
+        try { return NewModule(l, safe: false); }
+        finally { LuaMemory.Leave(l, memGuard); }
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int NewSafe(IntPtr l) => NewModule(l, safe: true);
+    public static int NewSafe(IntPtr l)
+    {
+        int memGuard = LuaMemory.EnterManaged(l);
+        try { return NewModule(l, safe: true); }
+        finally { LuaMemory.Leave(l, memGuard); }
+    }
 
     /// <summary>Pushes a new module table; never throws (a failure pushes nil and a message).</summary>
     internal static int NewModule(IntPtr l, bool safe)
@@ -124,6 +173,11 @@ internal static unsafe class CJsonFunctions
             return 2;
         }
     }
+
+    /// <summary>The length of a Lua string as an int; longer text is a plain error instead of an overflow.</summary>
+    internal static int TextLength(nuint len, string what) => len <= int.MaxValue
+        ? (int)len
+        : throw new CJsonException($"Cannot {what}: the text is {len} bytes, more than the {int.MaxValue} bytes cjson reads at once");
 
     private delegate ref int SettingField(CJsonConfig* config);
 

@@ -227,7 +227,7 @@ internal sealed unsafe class JsonEncoder
     {
         nuint len;
         byte* s = lua_tolstring_string(state, idx, &len);
-        var rest = new ReadOnlySpan<byte>(s, checked((int)len));
+        var rest = new ReadOnlySpan<byte>(s, CJsonFunctions.TextLength(len, "serialise a string"));
         Ensure(rest.Length + 2);
         buffer[length++] = (byte)'"';
         while (true)

@@ -27,6 +27,9 @@ internal static unsafe class LuaNative
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
     [DllImport(Lib)] public static extern IntPtr luaL_newstate();
+    [DllImport(Lib)] public static extern void lua_setwarnf(IntPtr L, delegate* unmanaged[Cdecl]<void*, byte*, int, void> f, void* ud);
+    [DllImport(Lib)] public static extern IntPtr lua_newstate(delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, void* ud);
+    [DllImport(Lib), SuppressGCTransition] public static extern void* lua_getallocf(IntPtr L, void** ud);
     [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr L);
     [DllImport(Lib)] public static extern void lua_close(IntPtr L);
 
@@ -109,6 +112,28 @@ internal static unsafe class LuaNative
 
     public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
     public static void NewTable(IntPtr L) => lua_createtable(L, 0, 0);
-    public static int PCall(IntPtr L, int nargs, int nresults, int errfunc) => lua_pcallk(L, nargs, nresults, errfunc, 0, 0);
+    /// <summary>A protected call; while it runs, the state's memory limit may raise its error in Lua.</summary>
+    public static int PCall(IntPtr L, int nargs, int nresults, int errfunc)
+    {
+        int was = LuaMemory.EnterProtected(L);
+        try { return lua_pcallk(L, nargs, nresults, errfunc, 0, 0); }
+        finally { LuaMemory.Leave(L, was); }
+    }
+
+    /// <summary>Loads a chunk (a protected parse, so the memory limit may refuse it).</summary>
+    public static int LoadBuffer(IntPtr L, byte* buffer, nuint size, byte* name)
+    {
+        int was = LuaMemory.EnterProtected(L);
+        try { return luaL_loadbufferx(L, buffer, size, name, null); }
+        finally { LuaMemory.Leave(L, was); }
+    }
+
+    /// <summary>Resumes a coroutine (protected: its errors stay in it).</summary>
+    public static int Resume(IntPtr co, IntPtr from, int nargs, int* nres)
+    {
+        int was = LuaMemory.EnterProtected(co);
+        try { return lua_resume(co, from, nargs, nres); }
+        finally { LuaMemory.Leave(co, was); }
+    }
     public static void Call(IntPtr L, int nargs, int nresults) => lua_callk(L, nargs, nresults, 0, 0);
 }

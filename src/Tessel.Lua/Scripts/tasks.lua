@@ -23,14 +23,20 @@ function coroutine.start(f, ...)
   return co
 end
 
+-- NaN never compares as reached: refused here, so the error carries the script's traceback.
+local function seconds_of(name, seconds)
+  if seconds ~= seconds then error("coroutine." .. name .. " expects a number of seconds, not nan", 3) end
+  return seconds or 0
+end
+
 function coroutine.wait(seconds)
   intask("wait")
-  yield(SECONDS, seconds or 0)
+  yield(SECONDS, seconds_of("wait", seconds))
 end
 
 function coroutine.waitrealtime(seconds)
   intask("waitrealtime")
-  yield(REALSECONDS, seconds or 0)
+  yield(REALSECONDS, seconds_of("waitrealtime", seconds))
 end
 
 -- Waits for the next frame (or `frames` frames).

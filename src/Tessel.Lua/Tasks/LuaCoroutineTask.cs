@@ -13,6 +13,7 @@ internal sealed unsafe class LuaCoroutineTask : IEnumerator<object?>
     readonly IntPtr _co;
     int _coRef;
     int _startArgs;
+    bool _waitFailed;
 
     public LuaCoroutineTask(LuaTaskRunner runner, IntPtr co, int coRef, int startArgs)
     {
@@ -30,13 +31,14 @@ internal sealed unsafe class LuaCoroutineTask : IEnumerator<object?>
     {
         var state = _runner.State;
         if (_coRef == 0 || !state.IsOpen) return false;
+        if (_waitFailed) { Dispose(); return false; } // its condition raised (already logged): the task ends
         var L = state.Handle;
         int nres;
         int nargs = _startArgs;
         _startArgs = 0;
         int status;
         state.CallDepth++;
-        try { status = lua_resume(_co, L, nargs, &nres); }
+        try { status = Resume(_co, L, nargs, &nres); }
         finally { state.CallDepth--; }
         if (_coRef == 0) return false; // stopped while it ran
         if (status == StatusYield)
@@ -73,12 +75,29 @@ internal sealed unsafe class LuaCoroutineTask : IEnumerator<object?>
             case EndOfFrame: return Wait.EndOfFrame;
             case Object:
                 var o = nres >= 2 ? s.ToUserdataObject(_co, first + 1) : null;
-                return o is WaitObject or TaskHandle ? o : null;
+                return o switch { WaitObject w => new GuardedWait(this, s, w), TaskHandle => o, _ => null };
             default: return null;
         }
     }
 
     public void Reset() => throw new NotSupportedException();
+
+    // A wait object whose poll runs a Lua callback that raises would be polled, and the error logged, every frame
+    // for good: the first such error ends the wait, and the task with it.
+    sealed class GuardedWait(LuaCoroutineTask task, LuaState state, WaitObject inner) : WaitObject
+    {
+        public override bool KeepWaiting
+        {
+            get
+            {
+                int before = state.CallbackErrors;
+                bool keep = inner.KeepWaiting;
+                if (state.CallbackErrors == before) return keep;
+                task._waitFailed = true;
+                return false;
+            }
+        }
+    }
 
     public void Dispose()
     {

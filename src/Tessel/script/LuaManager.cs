@@ -32,6 +32,15 @@ public sealed class LuaManager : Service<LuaManager>
     /// </summary>
     public string mainScript = MainScript;
 
+    /// <summary>The most bytes the game's scripts may use (<see cref="LuaState.DefaultMemoryLimit"/>); set it before the host's object becomes active.</summary>
+    public long memoryLimit = LuaState.DefaultMemoryLimit;
+
+    /// <summary>
+    /// False (the default) leaves process spawning and native module loading out of the game's Lua (see
+    /// <see cref="LuaState.RemoveProcessAndNativeLoading"/>); the author's `tessel lua` sets it for the full library.
+    /// </summary>
+    public bool fullStandardLibrary;
+
     LuaState? _lua;
     LuaLoader? _loader;
     LuaLooper? _loop;
@@ -57,7 +66,9 @@ public sealed class LuaManager : Service<LuaManager>
     {
         _engine = SceneObject.Engine;
         _loader = new LuaLoader();
-        _lua = new LuaState { FileLoader = _loader };
+        _lua = new LuaState(memoryLimit) { FileLoader = _loader };
+        // Scripts come in with updates: they get no way to start programs or load native code.
+        if (!fullStandardLibrary) _lua.RemoveProcessAndNativeLoading();
         // cjson and cjson.safe go straight into the loaded-modules table, so require finds them without a search.
         _lua.OpenCJson();
         LuaSurface.RegisterEngine(_lua.Classes).Add(new SystemSurface());

@@ -66,4 +66,32 @@ public sealed class AudioClipDecodeTests : IDisposable
         var clip = AudioClip.Decode(full.AsSpan(0, full.Length - 3), "cut"); // half of the last frame is gone
         Assert.Equal(2, clip.FrameCount);
     }
+
+    [Fact]
+    public void OggToneDecodesToItsFrames()
+    {
+        var clip = AudioClip.Decode(OggPages.Tone(), "tone");
+        Assert.Equal(1, clip.Channels);
+        Assert.Equal(8000, clip.SampleRate);
+        Assert.Equal(4000, clip.FrameCount);
+    }
+
+    // Granules that do not match the audio present: decoding ends, bounded by the data, never by the claim.
+    [Theory]
+    [InlineData(1L << 32)]
+    [InlineData((1L << 32) + 4000)]
+    [InlineData(long.MaxValue)]
+    [InlineData(1L << 31)]
+    [InlineData(-5L)]
+    public void OggWithAGranuleThatDoesNotAddUpEnds(long granule)
+    {
+        var ogg = OggPages.WithGranule(OggPages.Tone(), -1, granule);
+        var run = Task.Run(() =>
+        {
+            try { return AudioClip.Decode(ogg, "bad").FrameCount; }
+            catch (InvalidDataException e) { Assert.Contains("'bad'", e.Message); return -1; }
+        });
+        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "decoding did not end");
+        Assert.InRange(run.Result, -1, 4000 + 8192);
+    }
 }

@@ -128,6 +128,52 @@ public sealed class AssetBundleTests : IDisposable
         }
     }
 
+    // A bundle made by hand: magic, header length, JSON header, payload length, payload.
+    static byte[] RawBundle(string header, byte[] payload)
+    {
+        var h = System.Text.Encoding.UTF8.GetBytes(header);
+        var ms = new MemoryStream();
+        ms.Write(BundleFile.Magic);
+        ms.Write(BitConverter.GetBytes(h.Length));
+        ms.Write(h);
+        ms.Write(BitConverter.GetBytes((long)payload.Length));
+        ms.Write(payload);
+        return ms.ToArray();
+    }
+
+    [Theory]
+    [InlineData(9223372036854775807L, 1)]
+    [InlineData(9223372036854775806L, 2)]
+    [InlineData(4L, 1)]
+    [InlineData(0L, 5)]
+    [InlineData(-1L, 1)]
+    public void EntryBoundsThatOverflowOrPassTheEndAreRejected(long offset, int length)
+    {
+        var data = RawBundle($$"""{"name":"x.bundle","entries":[{"name":"t","kind":"Text","offset":{{offset}},"length":{{length}}}]}""", "abcd"u8.ToArray());
+        var e = Assert.Throws<BundleFormatException>(() => AssetBundle.LoadFromMemory(data, "x.bundle"));
+        Assert.Contains("outside the payload", e.Message);
+    }
+
+    // Half of a UTF-16 pair is no text: every JSON part of a bundle reports it as a damaged file, named.
+    [Theory]
+    [InlineData("Template", """{"name":"\ud800"}""")]
+    [InlineData("Scene", """{"objects":[{"name":"a","tag":"\udc00"}]}""")]
+    [InlineData("Material", """{"shader":"Tessel/UI\ud800"}""")]
+    [InlineData("Manifest", """{"bundles":{"\ud800":[]}}""")]
+    public void AnUnpairedSurrogateIsADamagedBundleEntry(string kind, string json)
+    {
+        var entry = System.Text.Encoding.UTF8.GetBytes(json);
+        var data = RawBundle($$"""{"name":"x.bundle","entries":[{"name":"e","kind":"{{kind}}","offset":0,"length":{{entry.Length}}}]}""", entry);
+        var bundle = AssetBundle.LoadFromMemory(data, "x.bundle");
+        var e = Assert.Throws<BundleFormatException>(() => bundle.LoadAsset("e", typeof(object)));
+        Assert.Contains("x.bundle", e.Message);
+        Assert.Contains("unpaired surrogate", e.Message);
+        bundle.Unload(true);
+
+        var header = RawBundle("""{"name":"\ud800","entries":[]}""", []);
+        Assert.Contains("unpaired surrogate", Assert.Throws<BundleFormatException>(() => AssetBundle.LoadFromMemory(header, "y.bundle")).Message);
+    }
+
     [Fact]
     public void EntryOutsideThePayloadIsRejected()
     {
@@ -171,6 +217,20 @@ public sealed class AssetBundleTests : IDisposable
         }
         Assert.Null(missing.Bundle);
         Assert.Contains("404", missing.Error);
+    }
+
+    [Fact]
+    public void AManifestChainOfSeventyThousandLinksIsWalkedToTheEnd()
+    {
+        const int n = 70_000;
+        var json = new System.Text.StringBuilder("{\"bundles\":{");
+        for (int i = 0; i < n; i++) json.Append($"\"b{i}.bundle\":[\"b{i + 1}.bundle\"],");
+        json.Append($"\"b{n}.bundle\":[\"b0.bundle\"]}}}}"); // and back to the start
+        var m = AssetBundleManifest.Parse(System.Text.Encoding.UTF8.GetBytes(json.ToString()));
+        var all = m.GetAllDependencies("b0.bundle");
+        Assert.Equal(n, all.Length);
+        Assert.Equal($"b{n}.bundle", all[0]);
+        Assert.Equal("b1.bundle", all[^1]);
     }
 
     [Fact]

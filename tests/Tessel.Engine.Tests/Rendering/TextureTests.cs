@@ -1,5 +1,6 @@
 using StbImageWriteSharp;
 using Tessel.Engine.Rendering;
+using Tessel.Engine.Tests.Content;
 
 namespace Tessel.Engine.Tests.Rendering;
 
@@ -73,6 +74,55 @@ public sealed class TextureTests
         Assert.Equal((3, 3), (t.Width, t.Height));
         Assert.Equal(Red, t.GetPixel(1, 1));
         Assert.Null(Texture2D.FromImage(data, out _));
+    }
+
+    // A real PNG whose header claims another size (its checksum fixed, so only the size is wrong).
+    static byte[] PngClaiming(int width, int height)
+    {
+        var png = ContentFixtures.Png(4, 4, Red);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32(png.AsSpan(12, 17)));
+        return png;
+    }
+
+    static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (byte b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? (c >> 1) ^ 0xEDB88320 : c >> 1;
+        }
+        return ~c;
+    }
+
+    public static TheoryData<string, byte[], string> ImagesWithAPlainReason()
+    {
+        var png = TopDownPng();
+        var damaged = (byte[])png.Clone();
+        int idat = damaged.AsSpan().IndexOf("IDAT"u8);
+        for (int i = idat + 4; i < idat + 12; i++) damaged[i] = 0xEE;
+        return new TheoryData<string, byte[], string>
+        {
+            { "16384 x 16384", PngClaiming(16384, 16384), "The PNG image is 16384x16384 pixels, more than the 67108864 pixels a picture may have." },
+            { "20000 x 20", PngClaiming(20000, 20), "The PNG image is 20000x20 pixels; a texture is 1 to 16384 pixels on each side." },
+            { "cut in half", png[..(png.Length / 2)], "The PNG image is truncated (no IEND chunk at its end)." },
+            { "damaged pixels", damaged, "The PNG image could not be decoded: " },
+        };
+    }
+
+    // The size from the header is checked before anything of that size is made; messages are plain text.
+    [Theory]
+    [MemberData(nameof(ImagesWithAPlainReason))]
+    public void ImagesThatCannotBeUsedSayWhyBeforeTakingTheirSize(string what, byte[] data, string reason)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(Texture2D.FromImage(data, out var error));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16L << 20);
+        Assert.StartsWith(reason, error);
+        Assert.DoesNotContain(error!, char.IsControl);
+        Assert.False(string.IsNullOrWhiteSpace(error![reason.Length..]) && reason.EndsWith(": "), what);
     }
 
     [Fact]

@@ -166,4 +166,15 @@ public class CJsonDecodeTests
             return "ok"
             """));
     }
+
+    // Text past 2 GB (too big to make in a test) gets a message in words, not an arithmetic overflow.
+    [Theory]
+    [InlineData(2147483648UL, "decode", "Cannot decode: the text is 2147483648 bytes, more than the 2147483647 bytes cjson reads at once")]
+    [InlineData(5000000000UL, "serialise a string", "Cannot serialise a string: the text is 5000000000 bytes, more than the 2147483647 bytes cjson reads at once")]
+    public void TextOverTwoGigabytesIsRefusedInPlainWords(ulong length, string what, string message)
+    {
+        Assert.Equal(2147483647, Tessel.Lua.CJson.CJsonFunctions.TextLength(int.MaxValue, what));
+        var e = Assert.Throws<Tessel.Lua.CJson.CJsonException>(() => Tessel.Lua.CJson.CJsonFunctions.TextLength((nuint)length, what));
+        Assert.Equal(message, e.Message);
+    }
 }

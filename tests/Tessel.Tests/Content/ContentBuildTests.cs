@@ -112,6 +112,10 @@ public sealed class ContentBuildTests : IDisposable
         // Scripts are compiled (not run) as they are packaged.
         { "lua/Game/Rules.lua", "", "local x = = 1", "lua/Game/Rules.lua:1: unexpected symbol near '='" },
         { "lua/Comm/Main.lua", "end", "end end", "lua/Comm/Main.lua:5: <eof> expected near 'end'" },
+        { "mainapp/home/Card.template.json", "\"name\": \"Card\",", "\"name\": \"\\ud800\",", "unpaired surrogate" },
+        { "mainapp/home/Card.template.json", "\"asset\": \"circle\"", "\"asset\": \"circ\\udc00le\"", "unpaired surrogate" },
+        { "mainapp/comm/glow.mat.json", "Tessel/UI", "Tessel/UI\\ud800", "unpaired surrogate" },
+        { "mainapp/home/bundle.json", "", """{ "dependencies": ["\ud800"] }""", "unpaired surrogate" },
     };
 
     [Theory]
@@ -136,6 +140,55 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Contains(expected, e.Message);
         Assert.Equal(before, File.ReadAllText(Path.Combine(_tree.StreamingAssets, "mainapp.txt")));
         Assert.Empty(Directory.EnumerateDirectories(_tree.Out, ".building-*"));
+    }
+
+    [Fact]
+    public void ATruncatedPictureIsBlamedItselfInPlainWords()
+    {
+        var path = _tree.File("mainapp/comm/star.png");
+        var png = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, png[..(png.Length / 2)]);
+        var e = Assert.Throws<ContentException>(() => _tree.Build());
+        Assert.StartsWith("mainapp/comm/star.png: ", e.Message);
+        Assert.Contains("truncated", e.Message);
+        Assert.DoesNotContain(e.Message, char.IsControl);
+    }
+
+    // The sound a template uses is decoded when the build checks the template: a hostile one must end it, named.
+    [Fact]
+    public void AnOggWhoseLastPageClaimsTooMuchFailsTheBuildInsteadOfHangingIt()
+    {
+        var ogg = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "tone.ogg"));
+        int last = ogg.AsSpan().LastIndexOf("OggS"u8);
+        BitConverter.GetBytes(1L << 32).CopyTo(ogg, last + 6);
+        Array.Clear(ogg, last + 22, 4);
+        uint crc = 0;
+        for (int i = last; i < ogg.Length; i++)
+        {
+            crc ^= (uint)ogg[i] << 24;
+            for (int b = 0; b < 8; b++) crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
+        }
+        BitConverter.GetBytes(crc).CopyTo(ogg, last + 22);
+        File.Delete(_tree.File("mainapp/comm/pop.wav"));
+        File.WriteAllBytes(_tree.File("mainapp/comm/pop.ogg"), ogg);
+
+        var build = Task.Run(() => _tree.Build());
+        Assert.True(((IAsyncResult)build).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(60)), "the build did not end");
+        var e = Assert.IsType<ContentException>(build.Exception!.InnerException);
+        Assert.StartsWith("mainapp/comm/pop.ogg: ", e.Message);
+        Assert.Contains("gives the position 4294967296, but the data before it holds at most", e.Message);
+    }
+
+    [Theory]
+    [InlineData("mainappraw/pipe")]
+    [InlineData("mainapp/comm/pipe.png")]
+    public void AFifoInTheContentDirectoryFailsTheBuildInsteadOfBlockingIt(string rel)
+    {
+        System.Diagnostics.Process.Start("mkfifo", _tree.File(rel)).WaitForExit();
+        var build = Task.Run(() => _tree.Build());
+        Assert.True(((IAsyncResult)build).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(60)), "the build did not end");
+        var e = Assert.IsType<ContentException>(build.Exception!.InnerException);
+        Assert.Equal($"{rel}: it is a FIFO (named pipe); the content directory holds regular files only", e.Message);
     }
 
     [Theory]
@@ -174,6 +227,81 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Contains(bad, e.Message);
         Assert.Empty(Directory.EnumerateFileSystemEntries(target));
         Assert.False(File.Exists(Path.Combine(_tree.Root, "escape.txt")));
+    }
+
+    static void Zip(string path, params (string Name, string Text)[] entries)
+    {
+        using var z = ZipFile.Open(path, ZipArchiveMode.Create);
+        foreach (var (name, text) in entries)
+            using (var w = new StreamWriter(z.CreateEntry(name).Open())) w.Write(text);
+    }
+
+    // What is already in the target counts too: a link there must not carry a write outside it.
+    [Theory]
+    [InlineData("dir-link", "lua/evil.txt", "would be written outside")]
+    [InlineData("dangling-link", "lua/evil.txt", "would be written outside")]
+    [InlineData("file-link", "lua.txt", "")]
+    [InlineData("file-in-the-way", "lua/evil.txt", "needs the folder lua, but a file is there")]
+    [InlineData("folder-in-the-way", "lua", "is a file, but a folder is there")]
+    public void ExtractionResolvesWhatIsInTheTargetAndWritesNothingWhenItWouldLeaveIt(string setup, string entry, string error)
+    {
+        var zip = Path.Combine(_tree.Root, "p.zip");
+        var target = Path.Combine(_tree.Root, "target");
+        var outside = Path.Combine(_tree.Root, "outside");
+        Directory.CreateDirectory(target);
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "keep.txt"), "outside");
+        switch (setup)
+        {
+            case "dir-link": Directory.CreateSymbolicLink(Path.Combine(target, "lua"), outside); break;
+            case "dangling-link": Directory.CreateSymbolicLink(Path.Combine(target, "lua"), Path.Combine(outside, "none")); break;
+            case "file-link": File.CreateSymbolicLink(Path.Combine(target, "lua.txt"), Path.Combine(outside, "keep.txt")); break;
+            case "file-in-the-way": File.WriteAllText(Path.Combine(target, "lua"), "a file"); break;
+            case "folder-in-the-way": Directory.CreateDirectory(Path.Combine(target, "lua")); break;
+        }
+        Zip(zip, ("a-first.txt", "first"), (entry, "evil"));
+        if (error.Length == 0)
+        {
+            Assert.Equal(2, PackageFile.Extract(zip, target));
+            Assert.Equal("evil", File.ReadAllText(Path.Combine(target, entry)));
+            Assert.Null(new FileInfo(Path.Combine(target, entry)).LinkTarget); // the link was replaced, not followed
+        }
+        else
+        {
+            var e = Assert.Throws<ContentException>(() => PackageFile.Extract(zip, target));
+            Assert.Contains(entry, e.Message);
+            Assert.Contains(error, e.Message);
+            Assert.False(File.Exists(Path.Combine(target, "a-first.txt")));
+        }
+        Assert.Equal(["keep.txt"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
+        Assert.Equal("outside", File.ReadAllText(Path.Combine(outside, "keep.txt")));
+        Assert.Empty(Directory.EnumerateDirectories(target, ".extract-*"));
+    }
+
+    [Fact]
+    public void AnArchiveWhoseEntriesClashOrAreDamagedWritesNothing()
+    {
+        var target = Path.Combine(_tree.Root, "target");
+        Directory.CreateDirectory(target);
+        var clash = Path.Combine(_tree.Root, "clash.zip");
+        Zip(clash, ("a", "file"), ("a/b.txt", "below"));
+        var e = Assert.Throws<ContentException>(() => PackageFile.Extract(clash, target));
+        Assert.Contains("entry 'a' is a file, and other entries need it as a folder", e.Message);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(target));
+
+        // The second entry's compressed data is spoilt: the first entry must not be installed either.
+        var damaged = Path.Combine(_tree.Root, "damaged.zip");
+        using (var z = ZipFile.Open(damaged, ZipArchiveMode.Create))
+        {
+            using (var w = new StreamWriter(z.CreateEntry("one.txt", CompressionLevel.Optimal).Open())) w.Write(new string('x', 5000));
+            using (var w = new StreamWriter(z.CreateEntry("two.txt", CompressionLevel.Optimal).Open())) w.Write(string.Concat(Enumerable.Range(0, 3000).Select(i => (char)('a' + i * 7 % 26))));
+        }
+        var bytes = File.ReadAllBytes(damaged);
+        int second = bytes.AsSpan(1).IndexOf("PK\u0003\u0004"u8) + 1;
+        for (int i = second + 60; i < second + 90; i++) bytes[i] ^= 0x5A;
+        File.WriteAllBytes(damaged, bytes);
+        Assert.Contains("entry 'two.txt' is damaged", Assert.Throws<ContentException>(() => PackageFile.Extract(damaged, target)).Message);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(target));
     }
 
     [Fact]

@@ -47,6 +47,15 @@ public sealed class LuaCommandTests : IDisposable
     }
 
     [Fact]
+    public void TheAuthorsToolKeepsTheFullStandardLibrary()
+    {
+        Write("script.lua", "print(type(os.execute), type(io.popen), type(package.loadlib), #package.searchers)");
+        var r = RunLua(["script.lua"]);
+        Assert.Equal(0, r.Code);
+        Assert.Equal("function\tfunction\tfunction\t5\n", r.Out);
+    }
+
+    [Fact]
     public void ArgumentsArriveInArgAndDotsAndOutputGoesToStandardOutputInOrder()
     {
         Write("script.lua", """

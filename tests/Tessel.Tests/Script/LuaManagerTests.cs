@@ -39,6 +39,28 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Empty(_f.Errors);
     }
 
+    // Scripts reach the game through updates: they get no way to start programs or load native code, and keep the rest.
+    [Fact]
+    public void TheGameStateHasNoProcessSpawningOrNativeLoadingButTheRestOfTheLibrary()
+    {
+        _f.WriteScripts(("Comm/Main.lua", """
+            gone = { os.execute == nil, io.popen == nil, package.loadlib == nil, package.cpath == "" }
+            kept = { type(os.time()), type(io.open), type(string.format), type(os.clock()), type(require), type(coroutine.start) }
+            local ok, err = pcall(require, "no_such_module")
+            missing = err
+            """));
+        var host = LuaManager.Instance;
+        using (var gone = (LuaTable)_f.Global("gone")!)
+            Assert.Equal([true, true, true, true], Enumerable.Range(1, 4).Select(i => gone[i]));
+        using (var kept = (LuaTable)_f.Global("kept")!)
+            Assert.Equal(["number", "function", "function", "number", "function", "function"], Enumerable.Range(1, 6).Select(i => kept[i]));
+        var missing = (string)_f.Global("missing")!;
+        Assert.Contains("no_such_module", missing);
+        Assert.DoesNotContain(".so", missing); // no C module search
+        Assert.Equal(LuaState.DefaultMemoryLimit, host.Lua!.MemoryLimit);
+        Assert.Empty(_f.Errors);
+    }
+
     [Fact]
     public void ActivatingAnObjectWithAHostStartsItAndASecondHostRemovesItsOwnObject()
     {

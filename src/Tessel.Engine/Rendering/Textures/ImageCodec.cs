@@ -9,6 +9,9 @@ public static class ImageCodec
 {
     static readonly byte[] PngSignature = [137, 80, 78, 71, 13, 10, 26, 10];
 
+    /// <summary>The most pixels a decoded picture may have (8192 x 8192, 256 MiB of pixels), checked from its header before decoding.</summary>
+    public const long MaxPixels = 8192L * 8192;
+
     /// <summary>Decodes a PNG or JPEG; false with a reason when the data is not a whole image of either kind.</summary>
     public static bool TryDecode(ReadOnlySpan<byte> data, out Color32[] pixels, out int width, out int height, out string? error)
     {
@@ -19,14 +22,31 @@ public static class ImageCodec
         if (!png && !jpeg) { error = "The data is neither a PNG nor a JPEG image."; return false; }
         // The JPEG decoder fills a cut-off file with grey instead of failing, so insist on the end marker.
         if (jpeg && !HasJpegEnd(data)) { error = "The JPEG image is truncated (no end marker)."; return false; }
+        if (png && !HasPngEnd(data)) { error = "The PNG image is truncated (no IEND chunk at its end)."; return false; }
+        string kind = png ? "PNG" : "JPEG";
+        var bytes = data.ToArray();
         ImageResult img;
         try
         {
-            img = ImageResult.FromMemory(data.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            // The size from the header is checked before decoding: a small file can claim a picture of gigabytes.
+            var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
+            if (info is not { } i) { error = $"The {kind} image has an unreadable header."; return false; }
+            if (i.Width <= 0 || i.Height <= 0 || i.Width > Texture2D.MaxSize || i.Height > Texture2D.MaxSize)
+            {
+                error = $"The {kind} image is {i.Width}x{i.Height} pixels; a texture is 1 to {Texture2D.MaxSize} pixels on each side.";
+                return false;
+            }
+            if ((long)i.Width * i.Height > MaxPixels)
+            {
+                error = $"The {kind} image is {i.Width}x{i.Height} pixels, more than the {MaxPixels} pixels a picture may have.";
+                return false;
+            }
+            img = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e)
         {
-            error = $"The {(png ? "PNG" : "JPEG")} image could not be decoded: {e.Message}";
+            // The decoder's messages may carry NUL padding and other control characters.
+            error = $"The {kind} image could not be decoded: {new string(e.Message.Where(c => !char.IsControl(c)).ToArray()).Trim()}";
             return false;
         }
         if (img == null || img.Data == null || img.Width <= 0 || img.Height <= 0 || img.Width > Texture2D.MaxSize || img.Height > Texture2D.MaxSize
@@ -58,6 +78,9 @@ public static class ImageCodec
         new ImageWriter().WritePng(topDown, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();
     }
+
+    // The last chunk of every PNG is IEND; some writers leave padding after it.
+    static bool HasPngEnd(ReadOnlySpan<byte> data) => data[Math.Max(8, data.Length - 64)..].IndexOf("IEND"u8) >= 0;
 
     static bool HasJpegEnd(ReadOnlySpan<byte> data)
     {

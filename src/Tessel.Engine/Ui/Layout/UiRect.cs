@@ -55,8 +55,12 @@ public sealed class UiRect : Component
     {
         get
         {
-            var parentSize = ParentRectangle().Size;
-            return parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+            // Each size follows from the parent's: worked out from the top rectangle down, without recursion.
+            var chain = new List<UiRect>();
+            for (var r = this; r != null; r = r.Transform.Parent?.SceneObject.GetComponent<UiRect>()) chain.Add(r);
+            var size = Vector2.Zero;
+            for (int i = chain.Count - 1; i >= 0; i--) size = size * (chain[i]._anchorMax - chain[i]._anchorMin) + chain[i]._sizeDelta;
+            return size;
         }
     }
 
@@ -163,15 +167,18 @@ public sealed class UiRect : Component
         SyncChildren(Transform);
     }
 
+    // Below the first child without a rectangle nothing follows, as before.
     static void SyncChildren(Transform t)
     {
-        foreach (var child in t.Children)
-        {
-            var r = child.SceneObject.GetComponent<UiRect>();
-            if (r == null) continue;
-            r.Sync();
-            SyncChildren(child);
-        }
+        foreach (var _ in HierarchyWalk.PreOrder(t, d => d == t || SyncOne(d))) { }
+    }
+
+    static bool SyncOne(Transform t)
+    {
+        var r = t.SceneObject.GetComponent<UiRect>();
+        if (r == null) return false;
+        r.Sync();
+        return true;
     }
 
     /// <summary>Keeps the anchored position when the anchor point moved (a resized parent, new anchors or pivot).</summary>

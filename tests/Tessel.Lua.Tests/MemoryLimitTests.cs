@@ -1,0 +1,78 @@
+using Tessel.Engine;
+
+namespace Tessel.Lua.Tests;
+
+// Scripts that allocate until memory runs out: an ordinary Lua error at the state's limit, and a host that goes on.
+public sealed class MemoryLimitTests
+{
+    const long Limit = 24L << 20;
+
+    // Each chunk allocates without end; `hog()` is the loop, reached in a different way by each case.
+    [Theory]
+    [InlineData("plain Lua", "local t = {} while true do t[#t + 1] = string.rep('x', 65536) .. #t end")]
+    [InlineData("strings from C#", "local t, big = {}, string.rep('y', 65536) while true do t[#t + 1] = cjson.encode({ big, #t }) end")]
+    [InlineData("one huge string", "local s = 'z' while true do s = s .. s end")]
+    [InlineData("table growth", "local t = {} for i = 1, math.huge do t[i] = i end")]
+    public void RunningOutIsALuaErrorThatPcallCatchesAndTheStateGoesOn(string what, string hog)
+    {
+        using var t = new LuaTestHost(r => r.Class(typeof(Wait)));
+        t.State.MemoryLimit = Limit;
+        t.State.OpenCJson();
+        t.Run("cjson = require('cjson')");
+        t.Run($"function hog() {hog} end");
+
+        // Caught in Lua.
+        var caught = t.Run("local ok, err = pcall(hog) return ok, tostring(err)");
+        Assert.Equal(false, caught[0]);
+        Assert.Contains("not enough memory", (string)caught[1]!);
+
+        // Uncaught: the C# caller gets it as a Lua error.
+        var e = Assert.Throws<LuaException>(() => t.Run("hog()"));
+        Assert.Contains("not enough memory", e.Message);
+
+        // And in a task, where nobody catches it: logged, the task ends.
+        t.Run("coroutine.start(function() coroutine.step() hog() end)");
+        t.Host.Run(3);
+        Assert.Contains(t.Errors, m => m.Text.Contains("not enough memory"));
+        Assert.Equal(0, t.Tasks.Count);
+
+        // Every way back into Lua still works once the garbage is gone.
+        Assert.True(t.State.RefusedAllocations > 0, what);
+        t.Run("collectgarbage()");
+        Assert.InRange(t.State.MemoryBytes, 0, Limit / 2);
+        t.State["fromCSharp"] = new string('q', 1000);
+        Assert.Equal(1000L, t.Run("return #fromCSharp")[0]);
+        using var f = t.State.GetFunction("hog")!;
+        Assert.Throws<LuaException>(() => f.Call());
+        var d = t.State.GetDelegate<Func<bool>>((LuaFunction)t.Run("return function() return true end")[0]!);
+        Assert.True(d());
+        Assert.Equal(4L, t.Run("return 2 + 2")[0]);
+    }
+
+    // Lua called from C# (an engine callback), itself maybe called from Lua: the error is logged, the callback
+    // gives its default, and the code around it goes on.
+    [Fact]
+    public void ACallbackThatRunsOutIsLoggedAndGivesItsDefault()
+    {
+        using var t = new LuaTestHost(r => r.Class(typeof(Wait)));
+        t.State.MemoryLimit = Limit;
+        var hog = (LuaFunction)t.Run("hogfn = function() local t = {} while true do t[#t + 1] = string.rep('w', 4096) .. #t end end return hogfn")[0]!;
+        var d = t.State.GetDelegate<Func<int>>(hog);
+        Assert.Equal(0, d());
+        Assert.Single(t.Errors, m => m.Text.Contains("not enough memory"));
+
+        var nested = t.Run("local w = Tessel.Engine.Wait.Until(hogfn) return w.KeepWaiting, 'after'");
+        Assert.Equal([true, "after"], nested);
+        Assert.Equal(2, t.Errors.Count(m => m.Text.Contains("not enough memory")));
+        Assert.Equal(3L, t.Run("return 1 + 2")[0]);
+    }
+
+    [Fact]
+    public void NewStatesHaveTheDefaultLimitAndRefuseOneTooSmall()
+    {
+        using var lua = new LuaState();
+        Assert.Equal(256L << 20, lua.MemoryLimit);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new LuaState(1000));
+        Assert.Throws<ArgumentOutOfRangeException>(() => lua.MemoryLimit = 1000);
+    }
+}
