@@ -43,6 +43,8 @@ public static class SampleAppArt
         put("mainapp/mainapp_home/home_bg.png", HomeBackground(640, 360));
         foreach (var a in Activities) put($"mainapp/mainapp_home/card_{a}.png", Card(a, 240));
         put("mainapp/mainapp_home/gift.png", Gift(128));
+        put("mainapp/mainapp_home/bar_track.png", SampleArt.RoundedBox(220, 26, 12, new Color32(255, 255, 255, 220)));
+        put("mainapp/mainapp_home/bar_fill_small.png", SampleArt.RoundedBox(220, 26, 12, new Color32(255, 200, 40, 255)));
         put("mainapp/mainapp_home/whoosh.wav", Whoosh());
         put("mainapp/mainapp_scribble/hidden_picture.png", HiddenPicture(512, 384));
         put("mainapp/mainapp_scribble/cover.png", SampleArt.Square(8, new Color32(150, 150, 165, 255)));

@@ -28,10 +28,13 @@ public sealed class ContentBuildTests : IDisposable
         // One bundle per folder of the sample's mainapp/, and its directory's manifest.
         var mainapp = Directory.GetDirectories(_tree.File("mainapp")).Select(d => "mainapp/" + Path.GetFileName(d) + ".bundle")
             .Append("mainapp/mainapp").Order(StringComparer.Ordinal).ToArray();
-        Assert.Equal(new[] { "lua/lua.bundle", "lua/lua_comm.bundle", "lua/lua_game.bundle" }.Concat(mainapp).Append("mainappraw/about.txt"), list.Select(l => l.Path));
+        // One script bundle per folder of lua/ (and the top one).
+        var scripts = Directory.GetDirectories(_tree.File("lua")).Select(d => "lua/lua_" + Path.GetFileName(d).ToLowerInvariant() + ".bundle")
+            .Append("lua/lua.bundle").Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(scripts.Concat(mainapp).Append("mainappraw/about.txt"), list.Select(l => l.Path));
         Assert.All(list, l => Assert.Equal(Md5.OfFile(Path.Combine(sa, l.Path)), l.Md5));
         Assert.Equal(r.MainAppFiles, list);
-        Assert.Equal(new[] { "lua/lua.bundle", "lua/lua_comm.bundle", "lua/lua_game.bundle" }, Entries(Path.Combine(sa, "lua.zip")));
+        Assert.Equal(scripts, Entries(Path.Combine(sa, "lua.zip")));
         Assert.Equal(mainapp, Entries(Path.Combine(sa, "mainapp.zip")));
         Assert.Equal(new[] { "mainappraw/about.txt" }, Entries(Path.Combine(sa, "mainappraw.zip")));
         Assert.Contains("\"wrapVersion\": 1", File.ReadAllText(Path.Combine(sa, "config.json")));

@@ -65,6 +65,10 @@ public sealed class LoadingPageTests : IClassFixture<GameContent>
         Assert.True(image.RayCastTarget);
         Assert.False(script.ActiveSelf);
         Assert.True(Frames.RunUntil(session.Host, () => AudioManager.Instance.BgmAudioSource.IsPlaying));
+        // The canvas outlives scene loads.
+        session.Engine.Scenes.AddToBuild("next", _ => { });
+        session.Engine.Scenes.Load("next");
+        Assert.False(canvas.IsDestroyed);
         Assert.Equal("mainappbgm", AudioManager.Instance.BgmAudioSource.Clip?.Name);
 
         session.Run(0.5f);
@@ -76,10 +80,10 @@ public sealed class LoadingPageTests : IClassFixture<GameContent>
         Assert.True(LuaManager.Instance.IsStarted);
         Assert.NotSame(oldHost, LuaManager.Instance);
 
-        // The canvas outlives scene loads.
-        session.Engine.Scenes.AddToBuild("next", _ => { });
-        session.Engine.Scenes.Load("next");
-        Assert.False(canvas.IsDestroyed);
+        // The game under "Script" takes its host out of the canvas and removes the canvas once home shows.
+        Assert.True(Frames.RunUntil(session.Host, () => canvas.IsDestroyed));
+        Assert.False(LuaManager.Instance.IsDestroyed);
+        Assert.Null(LuaManager.Instance.Transform.Parent);
         Assert.Empty(session.Problems);
     }
 }

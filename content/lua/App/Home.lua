@@ -1,0 +1,42 @@
+-- The home screen: four big picture cards, one per activity, and the reward gift.
+local E = Tessel.Engine
+
+local Home = {}
+Home.Bundle = "mainapp/mainapp_home.bundle"
+
+local ui = {}
+Home.ui = ui
+
+function Home.Show(app)
+    Home.app = app
+    app.WithBundle(Home.Bundle, function(bundle)
+        ui.bundle = bundle
+        ui.whoosh = bundle:LoadAsset("whoosh", E.AudioClip)
+        ui.root = bundle:LoadAsset("Home", E.Content.SceneTemplate):Instantiate(nil)
+        ui.canvas = ui.root.Transform:Find("Canvas")
+        for name, _ in pairs(app.Activities) do
+            local card = ui.canvas:Find("Cards/" .. name .. "/Card")
+            card.SceneObject:GetComponent(E.UiButton).Clicked:Add(function() Home.Open(name) end)
+        end
+        Home.shown = true
+    end)
+end
+
+-- Where the card of an activity is on the screen, in pixels (for tests and tools).
+function Home.CardAt(name)
+    local p = ui.canvas:Find("Cards/" .. name .. "/Card").Position
+    return p.x, p.y
+end
+
+function Home.Open(name)
+    AudioManager.Instance:PlaySoundEffect(ui.whoosh, 0.8, 0)
+    Home.app.Enter(name)
+end
+
+function Home.Hide()
+    if ui.root ~= nil then E.EngineObject.Destroy(ui.root) end
+    ui.root = nil
+    Home.shown = false
+end
+
+return Home
