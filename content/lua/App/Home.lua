@@ -18,6 +18,10 @@ function Home.Show(app)
             local card = ui.canvas:Find("Cards/" .. name .. "/Card")
             card.SceneObject:GetComponent(E.UiButton).Clicked:Add(function() Home.Open(name) end)
         end
+        local gift = ui.canvas:Find("Gift")
+        gift.SceneObject:GetComponent(E.UiButton).Clicked:Add(function() Home.AskForGift() end)
+        -- The gift wiggles now and then, so it is found without words.
+        gift:RotateLocalTo(Vector3.New(0, 0, 8), 0.25):WithLoops(-1, E.TweenLoopMode.PingPong):WithEasing(E.Easing.InOutSine)
         Home.shown = true
     end)
 end
@@ -31,6 +35,20 @@ end
 function Home.Open(name)
     AudioManager.Instance:PlaySoundEffect(ui.whoosh, 0.8, 0)
     Home.app.Enter(name)
+end
+
+-- The gift: a rewarded video on the phone; watched to the end, it unlocks the rocket sticker.
+function Home.AskForGift()
+    Home.app.Play("tap")
+    PluginManager.Instance:ShowRewardAdOrShowCrossIfRewardNotReady(function(item, amount, skipped)
+        if skipped then return end
+        require("Activities/Stickers").Unlock("rocket")
+        Home.giftGiven = true
+        if ui.root ~= nil then
+            local gift = ui.canvas:Find("Gift")
+            gift:ScaleTo(1.4, 0.2):WithLoops(2, E.TweenLoopMode.PingPong)
+        end
+    end)
 end
 
 function Home.Hide()

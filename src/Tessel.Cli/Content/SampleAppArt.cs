@@ -55,6 +55,10 @@ public static class SampleAppArt
         put("mainapp/mainapp_lines/eraser.png", Eraser(96));
         put("mainapp/mainapp_lines/camera.png", CameraIcon(96));
         put("mainapp/mainapp_lines/paper.png", SampleArt.Square(8, new Color32(255, 253, 240, 255)));
+        foreach (var st in Stickers) put($"mainappraw/stickers/{st}.png", Sticker(st, 160));
+        put("stickers/board/board_bg.png", BoardBackground(320, 180));
+        put("stickers/board/tray.png", SampleArt.RoundedBox(200, 60, 24, new Color32(255, 255, 255, 170)));
+        put("stickers/board/stick.wav", SampleArt.Wav(Rate, 0.2f, t => (SampleArt.Bell(t, 784, 0) + SampleArt.Bell(t, 1175, 0.05f)) * 0.4f));
         put("mainapp/mainapp_lines/click.wav", SampleArt.Wav(Rate, 0.1f, t => SampleArt.Bell(t, 1500, 0) * 0.5f));
     }
 
@@ -239,6 +243,58 @@ public static class SampleAppArt
         Fill(px, size, size, (x, y) => RoundBox(x - c, y - c * 0.9f, size * 0.42f, size * 0.28f, 10), (_, _, _) => new Color32(70, 70, 90, 255));
         Fill(px, size, size, (x, y) => Dist(x, y, c, c * 0.9f, size * 0.17f), (_, _, d) => d > -size * 0.05f ? new Color32(255, 255, 255, 255) : new Color32(80, 170, 240, 255));
         return ImageCodec.EncodePng(px, size, size);
+    }
+
+    /// <summary>The stickers of the sticker board; the last one is unlocked by watching a rewarded video.</summary>
+    public static readonly IReadOnlyList<string> Stickers = ["sun", "heart", "flower", "fish", "rocket"];
+
+    /// <summary>A sticker: a picture with a thick white border, as stickers have.</summary>
+    public static byte[] Sticker(string name, int size)
+    {
+        var px = new Color32[size * size];
+        float c = size / 2f, r = size * 0.36f;
+        Func<float, float, float> shape = name switch
+        {
+            "sun" => (x, y) => MathF.Min(Dist(x, y, c, c, r * 0.7f), StarDist(x - c, y - c, r) + 6),
+            "heart" => (x, y) => HeartDist(x - c, y - c * 1.05f, r * 0.95f),
+            "flower" => (x, y) =>
+            {
+                float d = Dist(x, y, c, c, r * 0.35f);
+                for (int i = 0; i < 6; i++)
+                {
+                    float a = i * MathF.PI / 3;
+                    d = MathF.Min(d, Dist(x, y, c + MathF.Cos(a) * r * 0.6f, c + MathF.Sin(a) * r * 0.6f, r * 0.38f));
+                }
+                return d;
+            },
+            "fish" => (x, y) => MathF.Min(Dist((x - c) * 0.75f + c, y, c + r * 0.1f, c, r * 0.5f), TriangleUp(y - c, -(x - c) - r * 0.75f, r * 0.45f, r * 0.35f)),
+            _ => (x, y) => MathF.Min(RoundBox(x - c, y - c, r * 0.3f, r * 0.8f, r * 0.3f), TriangleUp(x - c, y - c + r * 0.75f, r * 0.6f, r * 0.25f)),
+        };
+        Color32 fill = name switch
+        {
+            "sun" => new Color32(255, 200, 40, 255),
+            "heart" => new Color32(240, 70, 100, 255),
+            "flower" => new Color32(190, 110, 240, 255),
+            "fish" => new Color32(255, 140, 50, 255),
+            _ => new Color32(80, 160, 250, 255),
+        };
+        var white = new Color32(255, 255, 255, 255);
+        Fill(px, size, size, (x, y) => shape(x, y) - size * 0.06f, (_, _, _) => white);
+        Fill(px, size, size, shape, (_, y, _) => SampleArt.Mix(fill, white, Math.Clamp((y / size - 0.5f) * 0.6f, 0, 0.3f)));
+        if (name == "flower") Fill(px, size, size, (x, y) => Dist(x, y, c, c, r * 0.3f), (_, _, _) => new Color32(255, 220, 60, 255));
+        return ImageCodec.EncodePng(px, size, size);
+    }
+
+    /// <summary>The sticker board: soft paper with little dots.</summary>
+    public static byte[] BoardBackground(int w, int h)
+    {
+        var px = new Color32[w * h];
+        var paper = new Color32(255, 246, 225, 255);
+        var dot = new Color32(250, 215, 190, 255);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                px[y * w + x] = (x % 20 - 10) * (x % 20 - 10) + (y % 20 - 10) * (y % 20 - 10) < 5 ? dot : paper;
+        return ImageCodec.EncodePng(px, w, h);
     }
 
     // ---- sounds ----

@@ -12,9 +12,10 @@ internal sealed class GameSession : IDisposable
 {
     readonly string _root;
 
-    public GameSession(GameContent content)
+    /// <summary>A session in a fresh folder, or in <paramref name="root"/> to find what an earlier session left there.</summary>
+    public GameSession(GameContent content, string? root = null)
     {
-        _root = Path.Combine(content.Root, "run-" + Guid.NewGuid().ToString("N"));
+        _root = root ?? Path.Combine(content.Root, "run-" + Guid.NewGuid().ToString("N"));
         var paths = new AppPaths(Path.Combine(_root, "persistent"), content.StreamingAssets, Path.Combine(_root, "cache"), _root, content.Resources);
         paths.EnsureWritable();
         Host = new HeadlessHost(paths);
@@ -23,6 +24,8 @@ internal sealed class GameSession : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    /// <summary>The session's folder (persistent directory, cache).</summary>
+    public string Root => _root;
     public GameEngine Engine => Host.Engine;
     public InputSystem Input { get; }
     public List<LogMessage> Messages { get; } = new();
