@@ -13,6 +13,8 @@ public sealed class SystemSurface : ILuaSurfaceModule
         reg.Class<Config>();
         reg.Class(typeof(LuaConst));
         reg.Class<AssetsRef>();
+        // update
+        reg.Class<AppUpdateAndDownloader>();
         // script
         reg.Class<LuaManager>();
         reg.Class<LuaBehaviour>();

@@ -1,0 +1,383 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Tessel.Engine;
+using Tessel.Engine.Web;
+
+namespace Tessel;
+
+/// <summary>
+/// Keeps the main application's and the sub-applications' files in step with a content server: picks a working
+/// server, compares the server's file list with the one recorded on the device, downloads what changed, and
+/// reports through four single-slot callbacks. Packages, first-run unpacking and single files are in the other
+/// half of the class.
+/// </summary>
+public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloader>
+{
+    /// <summary>Name of the main application.</summary>
+    public const string MAINAPP = "mainapp";
+
+    const float ProbeTimeoutSeconds = 5f;
+    const int ProbeAttempts = 3;
+    const int MaxChangedFilesOfSubApp = 30;
+
+    bool _allowMultiThreadDownload;
+
+    /// <summary>Progress of the running operation, 0 to 1.</summary>
+    public Action<float>? OnProgress;
+    /// <summary>The operation finished (also after some failures; see each operation).</summary>
+    public Action<string>? OnComplete;
+    /// <summary>The operation failed.</summary>
+    public Action<string>? OnFail;
+    /// <summary>The version check found nothing to download.</summary>
+    public Action? OnNoUpdate;
+
+    readonly StringBuilder WebURL = new();
+    RemoteConfig _currRemote = new();
+    ConfigUrls _currUrls = new();
+    string _currentSonApp = "";
+    int _currentVersion = 1;
+    WebRequest? _request;
+    BaseCustomWebRequest? _customReq;
+    long _totalSize;
+    string? _zipMeta;
+
+    /// <summary>True when a client exists in the engine on this thread.</summary>
+    public static new bool IsInited() => Service<AppUpdateAndDownloader>.IsInited;
+
+    /// <summary>Stored for the scripts; downloads use one stream per file whatever its value.</summary>
+    public bool allowMultiThreadDownload { set => _allowMultiThreadDownload = value; }
+
+    /// <summary>The server in use.</summary>
+    public ConfigUrls CurrentUrls => _currUrls;
+
+    /// <summary>The candidate servers.</summary>
+    public RemoteConfig CurrentRemote => _currRemote;
+
+    /// <summary>The app of the running (or last) operation.</summary>
+    public string CurrentApp => _currentSonApp;
+
+    protected override void OnServiceCreate()
+    {
+        SceneObject.Name = "[AppUpdateAndDownloader]";
+        _currentVersion = 1;
+        var builtIn = BuiltInServers(UpdateSeam.Current.IsInCN());
+        _currRemote = new RemoteConfig { urls = builtIn, test_urls = builtIn };
+        _currUrls = builtIn[0];
+    }
+
+    static ConfigUrls[] BuiltInServers(bool inChina)
+    {
+        string s = UpdateEndpoints.Scheme + "://";
+        return inChina
+            ? new[] { new ConfigUrls { url = s + UpdateEndpoints.ChinaCdnHost + "/" } }
+            : new[]
+            {
+                new ConfigUrls { url = s + UpdateEndpoints.StorageHost + "/file/pebble7/" },
+                new ConfigUrls { url = s + UpdateEndpoints.CdnHost + "/" },
+            };
+    }
+
+    string Persistent => SceneObject.Engine.Paths.PersistentDirectory;
+
+    // ---- URLs ----
+
+    /// <summary>The root path of a version on the server: platform, build kind and version, ending with "/".</summary>
+    public string RootPath(int version) =>
+        (SceneObject.Engine.Settings.Platform == Platform.Android ? "android/" : "ios/")
+        + (AppConst.DebugMode ? "test/" : "production/")
+        + version.ToString(CultureInfo.InvariantCulture) + "/";
+
+    /// <summary>Encodes a relative part of a URL for the server in use: "//" becomes "/", then "/" becomes its <c>slash</c>.</summary>
+    public string EncodeURL(string relative)
+    {
+        var s = relative.Replace("//", "/");
+        if (_currUrls.slash != "/") s = s.Replace("/", _currUrls.slash ?? "");
+        return s;
+    }
+
+    /// <summary>The request-time value: local time as fourteen digits, year to second.</summary>
+    public static string TimeValue(DateTime now) => now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+
+    string Query(string ran)
+    {
+        WebURL.Clear();
+        if (!string.IsNullOrEmpty(_currUrls.suffix)) WebURL.Append(_currUrls.suffix).Append('&');
+        return WebURL.Append("ran=").Append(ran).ToString();
+    }
+
+    /// <summary>The URL of app <paramref name="app"/>'s file list at <paramref name="version"/>.</summary>
+    public string ListUrl(string app, int version) =>
+        _currUrls.url + EncodeURL(RootPath(version) + app + ".txt?" + Query(TimeValue(DateTime.Now)));
+
+    /// <summary>The URL of the listed file <paramref name="path"/> with checksum <paramref name="md5"/>.</summary>
+    public string FileUrl(string app, int version, string path, string md5)
+    {
+        if (app != MAINAPP) path = path.Replace("mainappraw", "");
+        return _currUrls.url + EncodeURL(RootPath(version) + path + "?" + Query(md5));
+    }
+
+    // ---- callbacks and events ----
+
+    void Progress(float p) => Guard(() => OnProgress?.Invoke(p));
+    void Complete(string app) => Guard(() => OnComplete?.Invoke(app));
+    void Fail(string app) => Guard(() => OnFail?.Invoke(app));
+
+    static void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    Dictionary<string, string> EventMap(string app) => new() { ["food_id"] = app, ["download_from"] = _currUrls.url };
+
+    static void Send(string name, Dictionary<string, string> map) => Guard(() => UpdateSeam.Current.SendEvent(name, map));
+
+    // ---- server selection ----
+
+    /// <summary>Probes the candidate servers in order and makes the first that answers the one in use; on none, cancels and reports failure.</summary>
+    IEnumerator<object?> CheckURL()
+    {
+        _probeOk = false;
+        string app = _currentSonApp;
+        string root = RootPath(app == MAINAPP ? AppConst.wrapVersion : _currentVersion);
+        var seam = UpdateSeam.Current;
+        if (!AppConst.config.testLocalUrl && !seam.IsInCN())
+        {
+            string json = "";
+            try { json = seam.GetMainAppUrls() ?? ""; }
+            catch (Exception e) { Log.Exception(e); }
+            if (json.Length > 0)
+            {
+                try { _currRemote = RemoteConfig.Parse(json); }
+                catch (JsonException e)
+                {
+                    Log.Error("============RemoteConfig Error==============");
+                    Log.Error(json);
+                    Log.Error(e.Message);
+                    Log.Error("============RemoteConfig Error==============");
+                }
+            }
+        }
+        var list = (AppConst.DebugMode ? _currRemote.test_urls : _currRemote.urls) ?? Array.Empty<ConfigUrls>();
+        foreach (var entry in list)
+        {
+            if (entry == null || string.IsNullOrEmpty(entry.url)) continue;
+            string e = root;
+            if (!string.IsNullOrEmpty(entry.slash)) e = e.Replace("//", "/").Replace("/", entry.slash);
+            string probe = entry.url + e + app + ".zip.txt" + (string.IsNullOrEmpty(entry.suffix) ? "" : "?" + entry.suffix);
+            for (int attempt = 1; attempt <= ProbeAttempts; attempt++)
+            {
+                Log.Info("CheckURL:" + probe);
+                var req = _request = WebRequest.Get(probe, timeout: TimeSpan.FromSeconds(ProbeTimeoutSeconds));
+                yield return req;
+                bool ok = req.StatusCode == 200 && !req.IsNetworkError;
+                ReleaseRequest(req);
+                if (ok)
+                {
+                    _currUrls = entry;
+                    Log.Info("Download From:" + entry.url);
+                    if (AppConst.DebugMode) Guard(() => seam.MakeToast("Download From:" + entry.url));
+                    _probeOk = true;
+                    yield break;
+                }
+                if (attempt < ProbeAttempts) yield return Wait.RealSeconds(1f);
+            }
+        }
+        CancelDownload();
+        Fail(app);
+    }
+
+    // Set by the probe when a server answered.
+    bool _probeOk;
+
+    void ReleaseRequest(WebRequest req)
+    {
+        if (_request == req) _request = null;
+        try { req.Dispose(); }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { }
+    }
+
+    // ---- version check and file update ----
+
+    /// <summary>Checks <paramref name="app"/>'s file list against the recorded one and downloads what changed; a version of 0 or less means the build's.</summary>
+    public void UpdateGame(string app, int version)
+    {
+        if (version <= 0) version = AppConst.wrapVersion;
+        CancelDownload();
+        _currentVersion = version;
+        _currentSonApp = app ?? "";
+        StartTask(UpdateTask(_currentSonApp));
+    }
+
+    IEnumerator<object?> UpdateTask(string app)
+    {
+        if (!AppConst.UpdateMode)
+        {
+            yield return Wait.EndOfFrame;
+            Complete(app);
+            yield break;
+        }
+        var recordedPath = SafeFile.Under(Persistent, app + ".txt");
+        if (recordedPath == null)
+        {
+            Log.Error("AppUpdateAndDownload>> refused the app name \"" + app + "\": it leads outside the persistent directory");
+            Fail(app);
+            Complete(app);
+            yield break;
+        }
+        yield return CheckURL();
+        if (!_probeOk) yield break;
+
+        var recorded = ReadRecordedList(recordedPath);
+        string listUrl = ListUrl(app, _currentVersion);
+        Log.Info("Download..." + listUrl);
+        var req = _request = WebRequest.Get(listUrl);
+        yield return req;
+        string? text = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text ?? "" : null;
+        ReleaseRequest(req);
+        if (text == null)
+        {
+            Log.Error("AppUpdateAndDownload>> 更新失败:" + listUrl);
+            Fail(app);
+            Complete(app);
+            yield break;
+        }
+
+        var lines = SplitLines(text);
+        var queue = new List<(DownloadSingleFiles.Asset Asset, string Target)>();
+        foreach (var line in lines)
+        {
+            if (line.Length <= 2) continue;
+            int bar = line.IndexOf('|');
+            if (bar < 0)
+            {
+                Log.Warning("AppUpdateAndDownload>> list line without \"|\" skipped: " + line);
+                continue;
+            }
+            string p = line[..bar], m = line[(bar + 1)..].Trim();
+            var local = SafeFile.Under(Persistent, p.Trim());
+            if (local == null)
+            {
+                Log.Error("AppUpdateAndDownload>> refused the listed path \"" + p + "\": it leads outside the persistent directory; nothing installed from " + listUrl);
+                Fail(app);
+                Complete(app);
+                yield break;
+            }
+            if (File.Exists(local) && recorded.TryGetValue(p, out var had) && had == m) continue;
+            queue.Add((new DownloadSingleFiles.Asset(FileUrl(app, _currentVersion, p, m), local + "_"), local));
+        }
+
+        if (app != MAINAPP && queue.Count > MaxChangedFilesOfSubApp)
+        {
+            Log.Info("/更新的文件超过30个就重新下载吧");
+            DownloadSonApp(app, _currentVersion);
+            yield break;
+        }
+        if (queue.Count == 0)
+        {
+            Guard(() => OnNoUpdate?.Invoke());
+            yield break;
+        }
+
+        var map = EventMap(app);
+        Send("update_start", map);
+        queue.Reverse();
+        var group = queue.Select(q => q.Asset).ToArray();
+        DownloadSingleFiles.Instance.LoadGroup(group,
+            _ => Install(app, map, queue, lines, recordedPath),
+            _ =>
+            {
+                if (DownloadSingleFiles.IsInited()) DownloadSingleFiles.Instance.DisposeAll();
+                Send("update_fail", map);
+                Fail(app);
+                Complete(app);
+            },
+            (_, fraction) => Progress(fraction));
+    }
+
+    void Install(string app, Dictionary<string, string> map, List<(DownloadSingleFiles.Asset Asset, string Target)> queue, List<string> lines, string recordedPath)
+    {
+        Send("update_completed", map);
+        try
+        {
+            foreach (var (asset, target) in queue)
+                if (File.Exists(asset.LocalFile)) SafeFile.Replace(asset.LocalFile, target);
+            var sb = new StringBuilder();
+            foreach (var l in lines) sb.Append(l).Append('\n');
+            SafeFile.WriteAllText(recordedPath, sb.ToString());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Files already moved are whole new versions; the old list makes the next check fetch the rest again.
+            Log.Error("AppUpdateAndDownload>> 更新失败: cannot install the files of " + app + ": " + e.Message);
+            Fail(app);
+            Complete(app);
+            return;
+        }
+        Complete(app);
+    }
+
+    static List<string> SplitLines(string text)
+    {
+        var lines = text.Split('\n').ToList();
+        // The list's last line feed ends a line; it does not start an empty one.
+        if (lines.Count > 0 && lines[^1].Length == 0) lines.RemoveAt(lines.Count - 1);
+        return lines;
+    }
+
+    static Dictionary<string, string> ReadRecordedList(string path)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return map;
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("AppUpdateAndDownload>> cannot read the recorded list " + path + ": " + e.Message);
+            return map;
+        }
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.Length <= 2) continue;
+            int bar = line.IndexOf('|');
+            if (bar < 0) continue;
+            // Trimmed like the received checksums, so a list with "\r\n" line ends still matches itself.
+            map[line[..bar]] = line[(bar + 1)..].Trim();
+        }
+        return map;
+    }
+
+    /// <summary>True when the app's recorded list and its directory both exist in the persistent directory.</summary>
+    public bool IsAppIsInstalled(string app)
+    {
+        var list = SafeFile.Under(Persistent, app + ".txt");
+        var dir = SafeFile.Under(Persistent, app);
+        return list != null && dir != null && File.Exists(list) && Directory.Exists(dir);
+    }
+
+    // ---- cancelling ----
+
+    /// <summary>Stops every task of the client, its requests in flight and every download of the group downloader.</summary>
+    public void CancelDownload()
+    {
+        StopAllTasks();
+        if (_customReq != null)
+        {
+            try { _customReq.Dispose(); }
+            catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException) { }
+            _customReq = null;
+        }
+        if (_request != null)
+        {
+            ReleaseRequest(_request);
+            _request = null;
+        }
+        if (DownloadSingleFiles.IsInited())
+        {
+            var d = DownloadSingleFiles.Instance;
+            d.DisposeAll();
+            DestroyNow(d.SceneObject);
+        }
+    }
+}

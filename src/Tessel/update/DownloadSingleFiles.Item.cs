@@ -1,0 +1,71 @@
+using Tessel.Engine;
+
+namespace Tessel;
+
+public sealed partial class DownloadSingleFiles
+{
+    /// <summary>One running download of the group downloader, on a child object named "Item".</summary>
+    public sealed class Item : Component
+    {
+        Asset? _asset;
+        SimpleDownload? _downloader;
+        bool _isComplete;
+        TaskHandle? _task;
+
+        /// <summary>The download this item serves.</summary>
+        public Asset? asset => _asset;
+
+        /// <summary>True after a successful write.</summary>
+        public bool isComplete => _isComplete;
+
+        /// <summary>Starts fetching <paramref name="a"/>.</summary>
+        public void StartDownload(Asset a)
+        {
+            _asset = a;
+            _isComplete = false;
+            Log.Info("DownloadSingleFiles>> start load:" + a.LocalFile);
+            _task = StartTask(Run(a));
+        }
+
+        IEnumerator<object?> Run(Asset a)
+        {
+            _downloader = new SimpleDownload(a.WebUrl);
+            yield return _downloader;
+            var d = _downloader;
+            if (d == null || _asset != a) yield break;
+            if (d.isError)
+            {
+                Log.Error("DownloadSingleFiles>> error:" + a.LocalFile);
+                a.onError?.Invoke();
+                yield break;
+            }
+            try
+            {
+                var dir = Path.GetDirectoryName(a.LocalFile);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                // An empty body is written too, so an older file of that name never stands in for it.
+                SafeFile.WriteAllBytes(a.LocalFile, d.Data);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("DownloadSingleFiles>> error:" + a.LocalFile + " " + e.Message);
+                a.onError?.Invoke();
+                yield break;
+            }
+            a.onComplete?.Invoke(a);
+            Log.Info("DownloadSingleFiles>> success:" + a.LocalFile);
+            _isComplete = true;
+        }
+
+        /// <summary>Stops the transfer and forgets the asset.</summary>
+        public void StopDownload()
+        {
+            if (_task != null) { StopTask(_task); _task = null; }
+            _downloader?.Dispose();
+            _downloader = null;
+            _asset = null;
+        }
+
+        protected override void OnDestroy() => StopDownload();
+    }
+}
