@@ -26,6 +26,7 @@ public static class AppRunner
         paths.EnsureWritable();
         using var engine = new GameEngine(paths, options.Platform);
         engine.Log.ConsoleEnabled = true;
+        if (options.Server is { } server) UpdateSeam.Install(engine, new UpdateSeam { GetMainAppUrls = () => UpdateSeam.SingleServerJson(server) });
         Log.Info($"Tessel starting: {options.Width}x{options.Height}, platform {options.Platform}, data {dataRoot}");
         int status = options.Headless ? RunHeadless(engine, options) : RunWindow(engine, options);
         Log.Info($"Tessel stopped after {engine.Time.FrameCount} frames.");

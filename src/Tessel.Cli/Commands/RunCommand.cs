@@ -19,11 +19,12 @@ public static class RunCommand
         var device = new Option<string?>("--device") { Description = "The simulated device profile." };
         var deviceLog = new Option<string?>("--device-log") { Description = "Write every call to the simulated device to this file." };
         var offline = new Option<bool>("--offline") { Description = "Run as if the device had no internet." };
+        var server = new Option<string?>("--server") { Description = "A content server (http://HOST[:PORT]/) the simulated phone's server list points at." };
         var demo = new Option<bool>("--demo") { Description = "Show the built-in demo scene (sprites, a mesh, a painted texture) instead of the game." };
 
         var cmd = new Command("run", "Run the app: the sample game in a window, or headless.")
         {
-            headless, frames, screenshot, size, data, content, platform, device, deviceLog, offline, demo,
+            headless, frames, screenshot, size, data, content, platform, device, deviceLog, offline, demo, server,
         };
         cmd.SetAction(parse =>
         {
@@ -35,6 +36,12 @@ public static class RunCommand
             }
             int frameCount = parse.GetValue(frames);
             if (frameCount < 0) { Console.Error.WriteLine("tessel run: --frames must be 0 or more."); return 2; }
+            var serverUrl = parse.GetValue(server);
+            if (serverUrl != null && !(Uri.TryCreate(serverUrl, UriKind.Absolute, out var su) && (su.Scheme == "http" || su.Scheme == "https")))
+            {
+                Console.Error.WriteLine($"tessel run: --server wants an http:// or https:// address, not '{serverUrl}'.");
+                return 2;
+            }
             var options = new RunOptions
             {
                 Headless = parse.GetValue(headless),
@@ -49,6 +56,7 @@ public static class RunCommand
                 DeviceLog = parse.GetValue(deviceLog),
                 Offline = parse.GetValue(offline),
                 Demo = parse.GetValue(demo),
+                Server = serverUrl,
             };
             return AppRunner.Run(options);
         });

@@ -14,6 +14,8 @@ public sealed record RunOptions
     public string? DeviceProfile { get; init; }
     public string? DeviceLog { get; init; }
     public bool Offline { get; init; }
+    /// <summary>The content server the simulated phone's server list names, instead of the embedded default.</summary>
+    public string? Server { get; init; }
     /// <summary>Show the built-in demo scene instead of the game.</summary>
     public bool Demo { get; init; }
 

@@ -1,0 +1,99 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections.Features;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace Tessel.Tests.Update;
+
+/// <summary>What a fault server does to a request whose path ends with a given text.</summary>
+public enum Fault
+{
+    NotFound,
+    ServerError,
+    /// <summary>Announces more bytes than it sends, then closes.</summary>
+    ShortBody,
+    /// <summary>Sends part of the body, then resets the connection.</summary>
+    Reset,
+    /// <summary>Answers after six seconds.</summary>
+    Slow,
+    /// <summary>Answers 200 with an HTML page.</summary>
+    Html,
+}
+
+/// <summary>A real HTTP server on 127.0.0.1 (Kestrel) over a directory, with faults for chosen paths and a request log.</summary>
+internal sealed class FaultServer : IDisposable
+{
+    readonly WebApplication _app;
+    readonly ConcurrentDictionary<string, Fault> _faults = new();
+
+    public FaultServer(string root)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, WebRootPath = root });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        _app = builder.Build();
+        _app.Use(async (ctx, next) =>
+        {
+            Log.Enqueue(ctx.Request.Path + ctx.Request.QueryString);
+            var fault = _faults.FirstOrDefault(f => ctx.Request.Path.Value!.EndsWith(f.Key, StringComparison.Ordinal));
+            if (fault.Key == null) { await next(ctx); return; }
+            switch (fault.Value)
+            {
+                case Fault.NotFound: ctx.Response.StatusCode = 404; return;
+                case Fault.ServerError: ctx.Response.StatusCode = 500; return;
+                case Fault.Html:
+                    ctx.Response.ContentType = "text/html";
+                    await ctx.Response.WriteAsync("<html><body>Please log in to the network</body></html>");
+                    return;
+                case Fault.Slow:
+                    try { await Task.Delay(6000, ctx.RequestAborted); } catch (OperationCanceledException) { return; }
+                    await next(ctx);
+                    return;
+                case Fault.ShortBody:
+                    ctx.Response.ContentLength = 100_000;
+                    await ctx.Response.Body.WriteAsync(new byte[1000]);
+                    await ctx.Response.Body.FlushAsync();
+                    ctx.Abort();
+                    return;
+                case Fault.Reset:
+                    await ctx.Response.Body.WriteAsync(new byte[2000]);
+                    await ctx.Response.Body.FlushAsync();
+                    ctx.Features.Get<IConnectionLifetimeNotificationFeature>()?.RequestClose();
+                    ctx.Abort();
+                    return;
+            }
+        });
+        _app.UseStaticFiles(new StaticFileOptions { FileProvider = new PhysicalFileProvider(root), ServeUnknownFileTypes = true });
+        _app.StartAsync().GetAwaiter().GetResult();
+        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Url = $"http://127.0.0.1:{new Uri(address).Port}/";
+    }
+
+    /// <summary>The base address, ending with "/".</summary>
+    public string Url { get; }
+
+    /// <summary>Path and query of every request, in arrival order.</summary>
+    public ConcurrentQueue<string> Log { get; } = new();
+
+    /// <summary>Requests whose path ends with <paramref name="pathEnd"/> get <paramref name="fault"/>.</summary>
+    public void Set(string pathEnd, Fault fault) => _faults[pathEnd] = fault;
+
+    public void Clear() => _faults.Clear();
+
+    public int Count(string pathEnd) => Log.Count(l => l.Split('?')[0].EndsWith(pathEnd, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        using var soon = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try { _app.StopAsync(soon.Token).GetAwaiter().GetResult(); } catch (OperationCanceledException) { }
+        ((IDisposable)_app).Dispose();
+    }
+}
