@@ -13,7 +13,7 @@ namespace Tessel.Cli.Commands;
 /// </summary>
 public static class LuaCommand
 {
-    const string Usage = "usage: tessel lua [--content DIR] [--frames N] [--data DIR] FILE [ARGS...]";
+    const string Usage = "usage: tessel lua [--content DIR] [--frames N] [--data DIR] [--server URL] FILE [ARGS...]";
 
     const string Help = """
         Runs FILE in a headless script host with the whole script surface, like the lua interpreter.
@@ -21,6 +21,7 @@ public static class LuaCommand
                          require finds the scripts of its script bundles
           --frames N     frames to run after FILE returns (default 0)
           --data DIR     the persistent directory (default: a temporary one)
+          --server URL   the content server the update client's server list names
         Everything after FILE goes to the script (arg and ...). Exit status: 0; 1 for a Lua error, an error logged
         during the run or a file that cannot be opened; os.exit(code); 2 for a bad command line.
         """;
@@ -54,7 +55,7 @@ public static class LuaCommand
 
     sealed class Options
     {
-        public string? Content, Data, File;
+        public string? Content, Data, File, Server;
         public int Frames;
         public List<string> Args = new();
     }
@@ -72,7 +73,7 @@ public static class LuaCommand
             string name = t, value;
             int eq = t.IndexOf('=');
             if (eq > 0) { name = t[..eq]; value = t[(eq + 1)..]; }
-            else if (name is "--content" or "--frames" or "--data")
+            else if (name is "--content" or "--frames" or "--data" or "--server")
             {
                 if (i + 1 >= tokens.Count) { error = $"{name} needs a value"; return false; }
                 value = tokens[++i];
@@ -82,6 +83,10 @@ public static class LuaCommand
             {
                 case "--content": o.Content = value; break;
                 case "--data": o.Data = value; break;
+                case "--server":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var su) || (su.Scheme != "http" && su.Scheme != "https")) { error = $"--server wants an http:// or https:// address, not '{value}'"; return false; }
+                    o.Server = value;
+                    break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames)) { error = $"--frames wants a whole number of 0 or more, not '{value}'"; return false; }
                     break;
@@ -145,6 +150,7 @@ public static class LuaCommand
 
         using var host = new HeadlessHost(paths);
         var engine = host.Engine;
+        if (o.Server is { } server) UpdateSeam.Install(engine, new UpdateSeam { GetMainAppUrls = () => UpdateSeam.SingleServerJson(server) });
         int errors = 0;
         engine.Log.MessageLogged += m =>
         {
