@@ -245,28 +245,15 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         }
 
         var lines = SplitLines(text);
-        var queue = new List<(DownloadSingleFiles.Asset Asset, string Target)>();
-        foreach (var line in lines)
+        var changes = ChangedFiles(lines, recorded, Persistent, out var refused);
+        if (refused != null)
         {
-            if (line.Length <= 2) continue;
-            int bar = line.IndexOf('|');
-            if (bar < 0)
-            {
-                Log.Warning("AppUpdateAndDownload>> list line without \"|\" skipped: " + line);
-                continue;
-            }
-            string p = line[..bar], m = line[(bar + 1)..].Trim();
-            var local = SafeFile.Under(Persistent, p.Trim());
-            if (local == null)
-            {
-                Log.Error("AppUpdateAndDownload>> refused the listed path \"" + p + "\": it leads outside the persistent directory; nothing installed from " + listUrl);
-                Fail(app);
-                Complete(app);
-                yield break;
-            }
-            if (File.Exists(local) && recorded.TryGetValue(p, out var had) && had == m) continue;
-            queue.Add((new DownloadSingleFiles.Asset(FileUrl(app, _currentVersion, p, m), local + "_"), local));
+            Log.Error("AppUpdateAndDownload>> refused the listed path \"" + refused + "\": it leads outside the persistent directory; nothing installed from " + listUrl);
+            Fail(app);
+            Complete(app);
+            yield break;
         }
+        var queue = changes.Select(c => (Asset: new DownloadSingleFiles.Asset(FileUrl(app, _currentVersion, c.Path, c.Md5), c.Local + "_"), Target: c.Local)).ToList();
 
         if (app != MAINAPP && queue.Count > MaxChangedFilesOfSubApp)
         {
@@ -318,7 +305,40 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         Complete(app);
     }
 
-    static List<string> SplitLines(string text)
+    /// <summary>
+    /// The lines of a received list whose file is missing on the device or whose checksum differs from the recorded
+    /// one, in list order: listed path, checksum (trimmed) and full local path. <paramref name="refused"/> names the
+    /// first path that would lead outside <paramref name="persistent"/> (then the result is empty).
+    /// </summary>
+    public static List<(string Path, string Md5, string Local)> ChangedFiles(IReadOnlyList<string> lines, IReadOnlyDictionary<string, string> recorded, string persistent, out string? refused)
+    {
+        refused = null;
+        var changes = new List<(string, string, string)>();
+        foreach (var line in lines)
+        {
+            if (line.Length <= 2) continue;
+            int bar = line.IndexOf('|');
+            if (bar < 0)
+            {
+                Log.Warning("AppUpdateAndDownload>> list line without \"|\" skipped: " + line);
+                continue;
+            }
+            string p = line[..bar], m = line[(bar + 1)..].Trim();
+            var local = SafeFile.Under(persistent, p.Trim());
+            if (local == null)
+            {
+                refused = p;
+                changes.Clear();
+                return changes;
+            }
+            if (File.Exists(local) && recorded.TryGetValue(p, out var had) && had == m) continue;
+            changes.Add((p, m, local));
+        }
+        return changes;
+    }
+
+    /// <summary>A list's text split at line feeds, without the empty piece after the last one.</summary>
+    public static List<string> SplitLines(string text)
     {
         var lines = text.Split('\n').ToList();
         // The list's last line feed ends a line; it does not start an empty one.
@@ -326,7 +346,8 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         return lines;
     }
 
-    static Dictionary<string, string> ReadRecordedList(string path)
+    /// <summary>The recorded list at <paramref name="path"/> as a map from path to checksum; empty when there is none.</summary>
+    public static Dictionary<string, string> ReadRecordedList(string path)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         if (!File.Exists(path)) return map;

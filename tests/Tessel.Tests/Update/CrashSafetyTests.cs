@@ -50,10 +50,20 @@ public sealed class CrashSafetyTests : IDisposable
         var script = Path.Combine(_layout.Root, "update.lua");
         File.WriteAllText(script, Script);
 
-        using var server = new ContentServer(_layout.Root) { LatencyMs = 15 }.Start();
-        int kills = 0, midway = 0;
-        for (int delay = 0; delay <= 400; delay += 25)
+        using var server = new ContentServer(_layout.Root) { LatencyMs = 30 }.Start();
+        // One whole run on a copy says how long an update takes here, so the kills spread over all of it.
+        var copy = Path.Combine(_data, "calibration");
+        CopyTree(persistent, copy);
+        double whole;
+        using (var calib = Start(server.Url, copy, script, out var calibStarted))
         {
+            Assert.True(calibStarted.Wait(TimeSpan.FromSeconds(60)) && calib.WaitForExit(60_000));
+            lock (s_started) whole = (DateTime.Now - s_started[calib.Id]).TotalMilliseconds;
+        }
+        int kills = 0, midway = 0;
+        for (int round = 0; round < 40 && (round < 16 || midway == 0); round++)
+        {
+            int delay = (int)(whole * 1.1 * (round % 16) / 15);
             using var child = Start(server.Url, persistent, script, out var started);
             if (!started.Wait(TimeSpan.FromSeconds(60))) { child.Kill(); Assert.Fail("the update process did not start"); }
             Thread.Sleep(delay);
@@ -61,10 +71,12 @@ public sealed class CrashSafetyTests : IDisposable
             child.WaitForExit();
             AssertOldOrNewWhole(persistent, old, fresh, oldList, newList);
             midway += Directory.EnumerateFiles(persistent, "*_", SearchOption.AllDirectories).Any() ? 1 : 0;
+            // A run that got through leaves nothing to kill: start again from the old version.
+            if (File.ReadAllText(Path.Combine(persistent, "mainapp.txt")) == newList) Reset(persistent, old, oldList);
         }
+        Assert.True(kills >= 8, $"only {kills} runs were killed before they ended");
         // Some kills landed while files were arriving (temporary files left), not only before or after.
         Assert.True(midway > 0, "no run was killed in the middle of its downloads");
-        Assert.True(kills >= 8, $"only {kills} runs were killed before they ended");
 
         using (var last = Start(server.Url, persistent, script, out _))
         {
@@ -73,6 +85,21 @@ public sealed class CrashSafetyTests : IDisposable
         }
         foreach (var (p, t) in fresh) Assert.Equal(t, File.ReadAllText(Path.Combine(persistent, p)));
         Assert.Equal(newList, File.ReadAllText(Path.Combine(persistent, "mainapp.txt")));
+    }
+
+    static readonly Dictionary<int, DateTime> s_started = new();
+
+    static void Reset(string persistent, Dictionary<string, string> old, string oldList)
+    {
+        foreach (var (p, t) in old) File.WriteAllText(Path.Combine(persistent, p), t);
+        File.WriteAllText(Path.Combine(persistent, "mainapp.txt"), oldList);
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.EnumerateFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.EnumerateDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
     static void AssertOldOrNewWhole(string persistent, Dictionary<string, string> old, Dictionary<string, string> fresh, string oldList, string newList)
@@ -93,7 +120,12 @@ public sealed class CrashSafetyTests : IDisposable
             psi.ArgumentList.Add(a);
         var p = new Process { StartInfo = psi };
         var signal = new ManualResetEventSlim();
-        p.OutputDataReceived += (_, e) => { if (e.Data == "started") signal.Set(); };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != "started") return;
+            lock (s_started) s_started[p.Id] = DateTime.Now;
+            signal.Set();
+        };
         p.ErrorDataReceived += (_, _) => { };
         p.Start();
         p.BeginOutputReadLine();
