@@ -116,21 +116,30 @@ public sealed class UpdateBenchmarks : IBenchmarkGroup
         Plain();
         foreach (int fps in new[] { 60, 30 })
         {
-            double plain = Plain();
-            using var phone = Phone(content.Url, "stream" + fps);
-            var target = Path.Combine(phone.Engine.Paths.PersistentDirectory, "big.zip");
-            GC.Collect();
-            long before = GC.GetTotalMemory(true);
-            long allocBefore = GC.GetTotalAllocatedBytes(true);
-            var watch = Stopwatch.StartNew();
-            var req = new SingleStreamingWebRequest(url, target, 0);
-            long peak = 0;
-            Pace(phone, fps, () => { peak = Math.Max(peak, GC.GetTotalMemory(false)); return !req.KeepWaiting; }, 120);
-            req.Dispose();
-            double s = watch.Elapsed.TotalSeconds;
-            long alloc = GC.GetTotalAllocatedBytes(true) - allocBefore;
+            // Best of three for both, in turns, so a busy moment of the machine does not decide the ratio.
+            double plain = double.MaxValue, ours = double.MaxValue, growth = 0, alloc = 0;
+            bool error = false;
+            for (int run = 0; run < 3; run++)
+            {
+                plain = Math.Min(plain, Plain());
+                using var phone = Phone(content.Url, $"stream{fps}-{run}");
+                var target = Path.Combine(phone.Engine.Paths.PersistentDirectory, "big.zip");
+                GC.Collect();
+                long before = GC.GetTotalMemory(true);
+                long allocBefore = GC.GetTotalAllocatedBytes(true);
+                var watch = Stopwatch.StartNew();
+                var req = new SingleStreamingWebRequest(url, target, 0);
+                long peak = 0;
+                Pace(phone, fps, () => { peak = Math.Max(peak, GC.GetTotalMemory(false)); return !req.KeepWaiting; }, 120);
+                req.Dispose();
+                ours = Math.Min(ours, watch.Elapsed.TotalSeconds);
+                growth = Math.Max(growth, (peak - before) / 1048576.0);
+                alloc = Math.Max(alloc, (GC.GetTotalAllocatedBytes(true) - allocBefore) / 1048576.0);
+                error |= req.IsError;
+                File.Delete(target);
+            }
             double mb = new FileInfo(big).Length / 1048576.0;
-            Console.WriteLine($"  200 MB stream at {fps} fps: {mb / s,7:F1} MB/s, plain HttpClient copy {mb / plain,7:F1} MB/s, ratio {plain / s,5:F2} (goal >= 0.8) [{(plain / s >= 0.8 ? "ok" : "UNDER")}]; heap growth {(peak - before) / 1048576.0,5:F1} MB (goal <= 10), allocated {alloc / 1048576.0,6:F1} MB, error {req.IsError}");
+            Console.WriteLine($"  200 MB stream at {fps} fps: {mb / ours,7:F1} MB/s, plain HttpClient copy {mb / plain,7:F1} MB/s, ratio {plain / ours,5:F2} (goal >= 0.8) [{(plain / ours >= 0.8 ? "ok" : "UNDER")}]; heap growth {growth,5:F1} MB (goal <= 10), allocated {alloc,6:F1} MB, error {error}");
         }
     }
 
@@ -255,7 +264,7 @@ public sealed class UpdateBenchmarks : IBenchmarkGroup
     static void WritePackage(string path, int megabytes)
     {
         var buf = new byte[1 << 20];
-        var text = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Range(0, 40000).Select(i => $"line {i} of a script\n")))[..(1 << 20)];
+        var text = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Range(0, 60000).Select(i => $"line {i} of a script\n")))[..(1 << 20)];
         using var fs = File.Create(path);
         using var zip = new ZipArchive(fs, ZipArchiveMode.Create);
         for (int i = 0; i < megabytes; i++)

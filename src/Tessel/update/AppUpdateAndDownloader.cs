@@ -313,6 +313,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     public static List<(string Path, string Md5, string Local)> ChangedFiles(IReadOnlyList<string> lines, IReadOnlyDictionary<string, string> recorded, string persistent, out string? refused)
     {
         refused = null;
+        var root = SafeFile.FullRoot(persistent);
         var changes = new List<(string, string, string)>();
         foreach (var line in lines)
         {
@@ -324,7 +325,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
                 continue;
             }
             string p = line[..bar], m = line[(bar + 1)..].Trim();
-            var local = SafeFile.Under(persistent, p.Trim());
+            var local = SafeFile.UnderRoot(root, p.Trim());
             if (local == null)
             {
                 refused = p;

@@ -15,12 +15,13 @@ public static class PackageExtractor
         try
         {
             using var zip = ZipFile.OpenRead(zipPath);
+            var root = SafeFile.FullRoot(target);
             var plan = new List<(ZipArchiveEntry Entry, string Full)>(zip.Entries.Count);
             foreach (var e in zip.Entries)
             {
                 var name = e.FullName;
                 bool isDir = name.EndsWith('/');
-                var full = SafeFile.Under(target, isDir ? name.TrimEnd('/') : name);
+                var full = SafeFile.UnderRoot(root, isDir ? name.TrimEnd('/') : name);
                 if (full == null)
                 {
                     error = $"refused the entry \"{name}\" of {zipPath}: it leads outside {target}";

@@ -42,15 +42,24 @@ public static class SafeFile
     /// The full path of <paramref name="relative"/> below <paramref name="root"/>, with "/" separators, or null when it
     /// would lead outside it (an absolute path, "..", a drive letter, a backslash or a NUL).
     /// </summary>
-    public static string? Under(string root, string relative)
+    public static string? Under(string root, string relative) => UnderRoot(FullRoot(root), relative);
+
+    /// <summary>A directory's full path with "/" separators and no trailing one, for <see cref="UnderRoot"/>.</summary>
+    public static string FullRoot(string root) => Path.GetFullPath(root).Replace('\\', '/').TrimEnd('/');
+
+    /// <summary>As <see cref="Under"/>, for a root already made by <see cref="FullRoot"/> (no file-system call).</summary>
+    public static string? UnderRoot(string fullRoot, string relative)
     {
         if (string.IsNullOrEmpty(relative) || relative.Contains('\0') || relative.Contains('\\')) return null;
-        if (relative.StartsWith('/') || Path.IsPathRooted(relative) || (relative.Length > 1 && relative[1] == ':')) return null;
+        if (relative[0] == '/' || Path.IsPathRooted(relative) || (relative.Length > 1 && relative[1] == ':')) return null;
+        // Without "..", a relative path that is not rooted cannot leave its root; "." and empty segments stay inside.
+        bool any = false;
         foreach (var seg in relative.Split('/'))
+        {
             if (seg == "..") return null;
-        var fullRoot = Path.GetFullPath(root).Replace('\\', '/').TrimEnd('/');
-        var full = Path.GetFullPath(Path.Combine(fullRoot, relative)).Replace('\\', '/');
-        return full.StartsWith(fullRoot + "/", StringComparison.Ordinal) ? full : null;
+            if (seg.Length > 0 && seg != ".") any = true;
+        }
+        return any ? fullRoot + "/" + relative : null;
     }
 
     /// <summary>True when <paramref name="fullPath"/> lies below <paramref name="root"/>.</summary>
