@@ -61,13 +61,14 @@ public sealed class CrashSafetyTests : IDisposable
             lock (s_started) whole = (DateTime.Now - s_started[calib.Id]).TotalMilliseconds;
         }
         int kills = 0, midway = 0;
-        for (int round = 0; round < 40 && (round < 16 || midway == 0); round++)
+        for (int round = 0; round < 64 && (round < 16 || midway == 0 || kills < 8); round++)
         {
             int delay = (int)(whole * 1.1 * (round % 16) / 15);
             using var child = Start(server.Url, persistent, script, out var started);
             if (!started.Wait(TimeSpan.FromSeconds(60))) { child.Kill(); Assert.Fail("the update process did not start"); }
             Thread.Sleep(delay);
             if (!child.HasExited) { child.Kill(); kills++; }
+            else lock (s_started) whole = Math.Min(whole, (child.ExitTime - s_started[child.Id]).TotalMilliseconds);
             child.WaitForExit();
             AssertOldOrNewWhole(persistent, old, fresh, oldList, newList);
             midway += Directory.EnumerateFiles(persistent, "*_", SearchOption.AllDirectories).Any() ? 1 : 0;
