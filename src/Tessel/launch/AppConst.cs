@@ -97,6 +97,7 @@ public static class AppConst
                 case "resVersion": c.resVersion = Int(m); break;
                 case "prelaunch": c.prelaunch = Bool(m); break;
                 case "testLocalUrl": c.testLocalUrl = Bool(m); break;
+                case "listsCarryMd5": c.listsCarryMd5 = Bool(m); break;
             }
         }
         return c;

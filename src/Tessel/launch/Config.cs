@@ -11,6 +11,8 @@ public sealed class Config
     public bool prelaunch;
     /// <summary>Keep the built-in server list instead of asking the device for one.</summary>
     public bool testLocalUrl;
+    /// <summary>The file lists hold each file's MD5, so every downloaded file is checked against its line before it is installed.</summary>
+    public bool listsCarryMd5;
 
     public override string ToString() => $"Config(wrapVersion={wrapVersion}, resVersion={resVersion}, prelaunch={prelaunch}, testLocalUrl={testLocalUrl})";
 }

@@ -253,7 +253,8 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             Complete(app);
             yield break;
         }
-        var queue = changes.Select(c => (Asset: new DownloadSingleFiles.Asset(FileUrl(app, _currentVersion, c.Path, c.Md5), c.Local + "_"), Target: c.Local)).ToList();
+        bool check = AppConst.config.listsCarryMd5;
+        var queue = changes.Select(c => (Asset: new DownloadSingleFiles.Asset(FileUrl(app, _currentVersion, c.Path, c.Md5), c.Local + "_") { ExpectedMd5 = check ? c.Md5 : null }, Target: c.Local)).ToList();
 
         if (app != MAINAPP && queue.Count > MaxChangedFilesOfSubApp)
         {

@@ -27,6 +27,9 @@ public sealed partial class DownloadSingleFiles
         /// <summary>The full URL.</summary>
         public string WebUrl => _webUrl;
 
+        /// <summary>When set, the MD5 (lowercase hex) the received bytes must have; other bytes fail the download.</summary>
+        public string? ExpectedMd5 { get; init; }
+
         public override string ToString() => $"{_webUrl} -> {_localFile}";
     }
 }

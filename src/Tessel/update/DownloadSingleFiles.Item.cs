@@ -39,6 +39,16 @@ public sealed partial class DownloadSingleFiles
                 a.onError?.Invoke();
                 yield break;
             }
+            if (a.ExpectedMd5 is { Length: > 0 } expected)
+            {
+                var got = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(d.Data));
+                if (!string.Equals(got, expected, StringComparison.OrdinalIgnoreCase))
+                {
+                    Log.Error("DownloadSingleFiles>> error:" + a.LocalFile + " has MD5 " + got + ", its list says " + expected);
+                    a.onError?.Invoke();
+                    yield break;
+                }
+            }
             try
             {
                 var dir = Path.GetDirectoryName(a.LocalFile);

@@ -16,6 +16,8 @@ namespace Tessel.Tests.Update;
 /// <summary>What a fault server does to a request whose path ends with a given text.</summary>
 public enum Fault
 {
+    /// <summary>Served as it is (to exempt a path from a broader fault).</summary>
+    None,
     NotFound,
     ServerError,
     /// <summary>Announces more bytes than it sends, then closes.</summary>
@@ -43,8 +45,9 @@ internal sealed class FaultServer : IDisposable
         _app.Use(async (ctx, next) =>
         {
             Log.Enqueue(ctx.Request.Path + ctx.Request.QueryString);
-            var fault = _faults.FirstOrDefault(f => ctx.Request.Path.Value!.EndsWith(f.Key, StringComparison.Ordinal));
-            if (fault.Key == null) { await next(ctx); return; }
+            // The longest matching ending decides, so a path can be exempted from a broader fault.
+            var fault = _faults.Where(f => ctx.Request.Path.Value!.EndsWith(f.Key, StringComparison.Ordinal)).OrderByDescending(f => f.Key.Length).FirstOrDefault();
+            if (fault.Key == null || fault.Value == Fault.None) { await next(ctx); return; }
             switch (fault.Value)
             {
                 case Fault.NotFound: ctx.Response.StatusCode = 404; return;

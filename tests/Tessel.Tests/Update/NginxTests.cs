@@ -69,6 +69,9 @@ public sealed class NginxTests
         {
             WaitForPort(port, proc, prefix);
             using var phone = new UpdateDriver($"http://127.0.0.1:{port}/", wrapVersion: 7);
+            // As the built config.json says: every file is checked against its listed MD5.
+            AppConst.SetConfig(File.ReadAllText(Path.Combine(publish, ".build", "StreamingAssets", "config.json")).Replace("\"wrapVersion\": 1", "\"wrapVersion\": 7"));
+            Assert.True(AppConst.config.listsCarryMd5);
             phone.Update("mainapp", 7);
             Assert.Equal(new[] { "complete:mainapp" }, phone.Calls);
             var list = FileList.Read(File.ReadAllText(phone.File("mainapp.txt")));

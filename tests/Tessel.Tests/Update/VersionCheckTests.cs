@@ -132,6 +132,34 @@ public sealed class VersionCheckTests : IDisposable
         Assert.Equal(recorded, File.ReadAllText(_phone.File("mainapp.txt")));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APortalAnsweringEveryFileWithAPageIsCaughtWhenTheListsCarryMd5s(bool listsCarryMd5)
+    {
+        var recorded = InstallV1();
+        _layout.WriteApp(1, "mainapp", V2);
+        AppConst.SetConfig($"{{\"wrapVersion\": 1, \"resVersion\": 1, \"listsCarryMd5\": {(listsCarryMd5 ? "true" : "false")}}}");
+        _server.Set(".bundle", Fault.Html);
+        _server.Set(".txt", Fault.Html);
+        _server.Set("/mainapp.txt", Fault.None);
+        _server.Set("/mainapp.zip.txt", Fault.None);
+        _phone.Update();
+        if (listsCarryMd5)
+        {
+            Assert.Equal(new[] { "fail:mainapp", "complete:mainapp" }, _phone.Calls);
+            Assert.Equal("update_fail:mainapp", _phone.Events[^1]);
+            AssertInstalled(V1);
+            Assert.Equal(recorded, File.ReadAllText(_phone.File("mainapp.txt")));
+        }
+        else
+        {
+            // Without the switch the lists' checksums are only compared as text: the page is installed.
+            Assert.Equal(new[] { "complete:mainapp" }, _phone.Calls);
+            Assert.StartsWith("<html>", File.ReadAllText(_phone.File("lua/lua_comm.bundle")));
+        }
+    }
+
     [Fact]
     public void AnEmptyListIsNoUpdate()
     {
