@@ -23,6 +23,7 @@ public sealed partial class AppUpdateAndDownloader
         CancelDownload();
         _currentSonApp = sonAppName ?? "";
         _currentVersion = version;
+        BeginCost(_currentSonApp);
         StartTask(DownloadNextAppZip());
     }
 
@@ -73,6 +74,7 @@ public sealed partial class AppUpdateAndDownloader
         var req = _request = WebRequest.Get(url);
         yield return req;
         string? text = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text ?? "" : null;
+        Count(req);
         ReleaseRequest(req);
         if (text == null)
         {
@@ -123,6 +125,7 @@ public sealed partial class AppUpdateAndDownloader
         var req = _request = WebRequest.Get(url);
         yield return req;
         if (!req.IsNetworkError && req.Error == null && req.StatusCode == 200) _zipMeta = req.Text;
+        Count(req);
         ReleaseRequest(req);
     }
 
@@ -196,6 +199,11 @@ public sealed partial class AppUpdateAndDownloader
         req.OnProgress = loadProgress;
         yield return req;
         bool failed = req.IsError;
+        if (_cost != null && req.Request is { } sent)
+        {
+            Count(sent);
+            if (!failed) _cost.Files++;
+        }
         req.Dispose();
         if (_customReq == req) _customReq = null;
         if (!failed && expectedMd5 != null && expectedMd5.Length > 0)

@@ -120,8 +120,31 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     // ---- callbacks and events ----
 
     void Progress(float p) => Guard(() => OnProgress?.Invoke(p));
-    void Complete(string app) => Guard(() => OnComplete?.Invoke(app));
-    void Fail(string app) => Guard(() => OnFail?.Invoke(app));
+    void Complete(string app) { EndCost("complete"); Guard(() => OnComplete?.Invoke(app)); }
+    void Fail(string app) { EndCost("fail"); Guard(() => OnFail?.Invoke(app)); }
+    void NoUpdate() { EndCost("noupdate"); Guard(() => OnNoUpdate?.Invoke()); }
+
+    UpdateCost? _cost;
+
+    /// <summary>The cost of the running operation, or of the last one once it ended.</summary>
+    public UpdateCost? LastCost { get; private set; }
+
+    void BeginCost(string app) => LastCost = _cost = new UpdateCost { App = app };
+
+    // One line per operation, at its first outcome.
+    void EndCost(string outcome)
+    {
+        if (_cost == null) return;
+        Log.Info(_cost.Line(outcome));
+        _cost = null;
+    }
+
+    void Count(WebRequest req)
+    {
+        if (_cost == null) return;
+        _cost.Requests++;
+        _cost.Bytes += Math.Max(0, req.DownloadedBytes);
+    }
 
     static void Guard(Action a)
     {
@@ -172,6 +195,8 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
                 var req = _request = WebRequest.Get(probe, timeout: TimeSpan.FromSeconds(ProbeTimeoutSeconds));
                 yield return req;
                 bool ok = req.StatusCode == 200 && !req.IsNetworkError;
+                Count(req);
+                if (!ok && _cost != null) _cost.Retries++;
                 ReleaseRequest(req);
                 if (ok)
                 {
@@ -207,6 +232,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         CancelDownload();
         _currentVersion = version;
         _currentSonApp = app ?? "";
+        BeginCost(_currentSonApp);
         StartTask(UpdateTask(_currentSonApp));
     }
 
@@ -235,6 +261,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         var req = _request = WebRequest.Get(listUrl);
         yield return req;
         string? text = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text ?? "" : null;
+        Count(req);
         ReleaseRequest(req);
         if (text == null)
         {
@@ -264,7 +291,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         }
         if (queue.Count == 0)
         {
-            Guard(() => OnNoUpdate?.Invoke());
+            NoUpdate();
             yield break;
         }
 
@@ -277,6 +304,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             _ =>
             {
                 if (DownloadSingleFiles.IsInited()) DownloadSingleFiles.Instance.DisposeAll();
+                CountArrived(queue.Select(q => q.Asset.LocalFile));
                 Send("update_fail", map);
                 Fail(app);
                 Complete(app);
@@ -287,6 +315,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     void Install(string app, Dictionary<string, string> map, List<(DownloadSingleFiles.Asset Asset, string Target)> queue, List<string> lines, string recordedPath)
     {
         Send("update_completed", map);
+        CountArrived(queue.Select(q => q.Asset.LocalFile));
         try
         {
             foreach (var (asset, target) in queue)
@@ -304,6 +333,19 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             return;
         }
         Complete(app);
+    }
+
+    void CountArrived(IEnumerable<string> files)
+    {
+        if (_cost == null) return;
+        foreach (var f in files)
+        {
+            var info = new FileInfo(f);
+            if (!info.Exists) continue;
+            _cost.Requests++;
+            _cost.Files++;
+            _cost.Bytes += info.Length;
+        }
     }
 
     /// <summary>

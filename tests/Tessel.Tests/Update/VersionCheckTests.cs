@@ -72,10 +72,17 @@ public sealed class VersionCheckTests : IDisposable
         Assert.Contains(_server.Log, l => l.StartsWith("/ios/test/1/lua/lua_comm.bundle?ran=" + ServerLayout.Md5("print('two')"u8.ToArray())));
         Assert.Contains(_server.Log, l => Regex.IsMatch(l, @"^/ios/test/1/mainapp\.txt\?ran=\d{14}$"));
         Assert.False(File.Exists(_phone.File("lua/lua_comm.bundle_")));
+        // One cost line: probe, list and two files.
+        var cost = _phone.Client.LastCost!;
+        Assert.Equal((4, 2, 0), (cost.Requests, cost.Files, cost.Retries));
+        Assert.Equal(_server.Log.Count, cost.Requests);
+        Assert.True(cost.Bytes > "print('two')about two".Length);
+        Assert.Single(_phone.Logs, l => l.Text.StartsWith("AppUpdateAndDownloader>> cost: app=mainapp outcome=complete requests=4 "));
 
         _phone.Update();
         Assert.Equal(new[] { "noupdate" }, _phone.Calls);
         Assert.Empty(_phone.Events);
+        Assert.Equal((2, 0), (_phone.Client.LastCost!.Requests, _phone.Client.LastCost.Files));
     }
 
     [Fact]
