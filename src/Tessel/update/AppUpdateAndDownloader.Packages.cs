@@ -187,7 +187,7 @@ public sealed partial class AppUpdateAndDownloader
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(local)!);
-            req = new SingleStreamingWebRequest(url, temp, _totalSize);
+            req = new SingleStreamingWebRequest(url, temp, _totalSize) { StallLimit = stallSeconds > 0 ? TimeSpan.FromSeconds(stallSeconds) : TimeSpan.Zero };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

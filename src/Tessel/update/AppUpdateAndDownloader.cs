@@ -23,6 +23,9 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
 
     bool _allowMultiThreadDownload;
 
+    /// <summary>Seconds without a byte after which a package or single-file transfer fails; 0 never.</summary>
+    public float stallSeconds = 10f;
+
     /// <summary>Progress of the running operation, 0 to 1.</summary>
     public Action<float>? OnProgress;
     /// <summary>The operation finished (also after some failures; see each operation).</summary>
@@ -183,8 +186,20 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             }
         }
         var list = (AppConst.DebugMode ? _currRemote.test_urls : _currRemote.urls) ?? Array.Empty<ConfigUrls>();
-        foreach (var entry in list)
+        yield return ProbeFrom(list, 0, root, app);
+        if (_probeOk) yield break;
+        CancelDownload();
+        Fail(app);
+    }
+
+    // Probes list[start..] in order; the first entry that answers becomes the server in use.
+    IEnumerator<object?> ProbeFrom(ConfigUrls[] list, int start, string root, string app)
+    {
+        _probeOk = false;
+        var seam = UpdateSeam.Current;
+        for (int i = start; i < list.Length; i++)
         {
+            var entry = list[i];
             if (entry == null || string.IsNullOrEmpty(entry.url)) continue;
             string e = root;
             if (!string.IsNullOrEmpty(entry.slash)) e = e.Replace("//", "/").Replace("/", entry.slash);
@@ -201,6 +216,8 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
                 if (ok)
                 {
                     _currUrls = entry;
+                    _probed = list;
+                    _probedAt = i;
                     Log.Info("Download From:" + entry.url);
                     if (AppConst.DebugMode) Guard(() => seam.MakeToast("Download From:" + entry.url));
                     _probeOk = true;
@@ -209,9 +226,11 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
                 if (attempt < ProbeAttempts) yield return Wait.RealSeconds(1f);
             }
         }
-        CancelDownload();
-        Fail(app);
     }
+
+    // The list the last probe walked and where it stopped, for moving on to the next server.
+    ConfigUrls[] _probed = Array.Empty<ConfigUrls>();
+    int _probedAt = -1;
 
     // Set by the probe when a server answered.
     bool _probeOk;
@@ -281,7 +300,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             yield break;
         }
         bool check = AppConst.config.listsCarryMd5;
-        var queue = changes.Select(c => (Asset: new DownloadSingleFiles.Asset(FileUrl(app, _currentVersion, c.Path, c.Md5), c.Local + "_") { ExpectedMd5 = check ? c.Md5 : null }, Target: c.Local)).ToList();
+        var queue = changes.Select(c => new Change(new DownloadSingleFiles.Asset(FileUrl(app, _currentVersion, c.Path, c.Md5), c.Local + "_") { ExpectedMd5 = check ? c.Md5 : null }, c.Local, c.Path, c.Md5)).ToList();
 
         if (app != MAINAPP && queue.Count > MaxChangedFilesOfSubApp)
         {
@@ -298,28 +317,57 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         var map = EventMap(app);
         Send("update_start", map);
         queue.Reverse();
-        var group = queue.Select(q => q.Asset).ToArray();
-        DownloadSingleFiles.Instance.LoadGroup(group,
-            _ => Install(app, map, queue, lines, recordedPath),
+        // A temporary file left by an earlier run is not this run's: only what arrives now is installed.
+        foreach (var c in queue)
+            if (File.Exists(c.Asset.LocalFile)) File.Delete(c.Asset.LocalFile);
+        LoadChanges(app, map, queue, queue, lines, recordedPath);
+    }
+
+    /// <summary>One changed file of a check: its download, where it goes, and its list line's path and checksum.</summary>
+    sealed record Change(DownloadSingleFiles.Asset Asset, string Target, string Path, string Md5);
+
+    void LoadChanges(string app, Dictionary<string, string> map, List<Change> all, List<Change> now, List<string> lines, string recordedPath)
+    {
+        int before = all.Count - now.Count;
+        DownloadSingleFiles.Instance.LoadGroup(now.Select(c => c.Asset).ToArray(),
+            _ => Install(app, map, all, lines, recordedPath),
             _ =>
             {
                 if (DownloadSingleFiles.IsInited()) DownloadSingleFiles.Instance.DisposeAll();
-                CountArrived(queue.Select(q => q.Asset.LocalFile));
-                Send("update_fail", map);
-                Fail(app);
-                Complete(app);
+                StartTask(Failover(app, map, all, lines, recordedPath));
             },
-            (_, fraction) => Progress(fraction));
+            (_, fraction) => Progress((before + fraction * now.Count) / all.Count));
     }
 
-    void Install(string app, Dictionary<string, string> map, List<(DownloadSingleFiles.Asset Asset, string Target)> queue, List<string> lines, string recordedPath)
+    // A file failed or stalled: the files still missing go to the next server of the probed list that answers.
+    IEnumerator<object?> Failover(string app, Dictionary<string, string> map, List<Change> all, List<string> lines, string recordedPath)
+    {
+        int version = _currentVersion;
+        yield return ProbeFrom(_probed, _probedAt + 1, RootPath(app == MAINAPP ? AppConst.wrapVersion : version), app);
+        if (!_probeOk)
+        {
+            CountArrived(all.Select(c => c.Asset.LocalFile));
+            Send("update_fail", map);
+            Fail(app);
+            Complete(app);
+            yield break;
+        }
+        if (_cost != null) _cost.Failovers++;
+        var missing = all.Where(c => !File.Exists(c.Asset.LocalFile))
+            .Select(c => c with { Asset = new DownloadSingleFiles.Asset(FileUrl(app, version, c.Path, c.Md5), c.Asset.LocalFile) { ExpectedMd5 = c.Asset.ExpectedMd5 } })
+            .ToList();
+        var merged = all.Select(c => missing.FirstOrDefault(m => m.Target == c.Target) ?? c).ToList();
+        LoadChanges(app, map, merged, missing, lines, recordedPath);
+    }
+
+    void Install(string app, Dictionary<string, string> map, List<Change> queue, List<string> lines, string recordedPath)
     {
         Send("update_completed", map);
         CountArrived(queue.Select(q => q.Asset.LocalFile));
         try
         {
-            foreach (var (asset, target) in queue)
-                if (File.Exists(asset.LocalFile)) SafeFile.Replace(asset.LocalFile, target);
+            foreach (var c in queue)
+                if (File.Exists(c.Asset.LocalFile)) SafeFile.Replace(c.Asset.LocalFile, c.Target);
             var sb = new StringBuilder();
             foreach (var l in lines) sb.Append(l).Append('\n');
             SafeFile.WriteAllText(recordedPath, sb.ToString());

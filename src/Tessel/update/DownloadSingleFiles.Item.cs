@@ -29,7 +29,9 @@ public sealed partial class DownloadSingleFiles
 
         IEnumerator<object?> Run(Asset a)
         {
-            _downloader = new SimpleDownload(a.WebUrl);
+            var owner = Transform.Parent?.SceneObject.GetComponent<DownloadSingleFiles>();
+            float stall = owner?.stallSeconds ?? 0f;
+            _downloader = new SimpleDownload(a.WebUrl, stall > 0 ? TimeSpan.FromSeconds(stall) : TimeSpan.Zero);
             yield return _downloader;
             var d = _downloader;
             if (d == null || _asset != a) yield break;

@@ -14,6 +14,9 @@ public sealed partial class DownloadSingleFiles : Service<DownloadSingleFiles>
     /// <summary>Kept for the scripts; not read.</summary>
     public bool debug = true;
 
+    /// <summary>Seconds without a byte after which a transfer fails; 0 never.</summary>
+    public float stallSeconds = 10f;
+
     readonly List<Asset> _allAssets = new();
     readonly List<Item> _currItems = new();
 

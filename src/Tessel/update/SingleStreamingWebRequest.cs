@@ -9,6 +9,16 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
     SingleStreamingDownloader? _handler;
     WebRequest? _request;
     readonly string _url;
+    StallWatch? _watch;
+
+    /// <summary>When no byte arrives for this long the transfer fails; zero (the default) never.</summary>
+    public TimeSpan StallLimit
+    {
+        init { if (value > TimeSpan.Zero && _request != null) _watch = new StallWatch(_request, value); }
+    }
+
+    /// <summary>True when the transfer was given up for moving nothing for too long.</summary>
+    public bool Stalled => _watch?.Stalled ?? false;
 
     /// <summary>Starts streaming <paramref name="webUrl"/> into <paramref name="localFile"/>, made new.</summary>
     public SingleStreamingWebRequest(string webUrl, string localFile, long totalSize = 0)
@@ -34,6 +44,12 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
             OnProgress?.Invoke(Progress);
             var r = _request;
             if (r == null) return false;
+            if (_watch != null && _watch.Check())
+            {
+                if (!_isError) Log.Error("SingleStreamingWebRequest fail:" + _url + " (no data for too long)");
+                _isError = true;
+                return false;
+            }
             long status = r.StatusCode;
             bool transportError = r.IsDone && (r.IsNetworkError || r.Error != null);
             if (!transportError && (status <= 0 || status == 200)) { if (!r.IsDone) return true; if (status == 200) return false; }

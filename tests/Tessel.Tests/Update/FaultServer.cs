@@ -28,6 +28,8 @@ public enum Fault
     Slow,
     /// <summary>Answers 200 with an HTML page.</summary>
     Html,
+    /// <summary>Sends the headers and a little of the body, then nothing more until the client gives up.</summary>
+    Stall,
 }
 
 /// <summary>A real HTTP server on 127.0.0.1 (Kestrel) over a directory, with faults for chosen paths and a request log.</summary>
@@ -35,6 +37,7 @@ internal sealed class FaultServer : IDisposable
 {
     readonly WebApplication _app;
     readonly ConcurrentDictionary<string, Fault> _faults = new();
+    readonly CancellationTokenSource _stopping = new();
 
     public FaultServer(string root)
     {
@@ -59,6 +62,14 @@ internal sealed class FaultServer : IDisposable
                 case Fault.Slow:
                     try { await Task.Delay(6000, ctx.RequestAborted); } catch (OperationCanceledException) { return; }
                     await next(ctx);
+                    return;
+                case Fault.Stall:
+                    ctx.Response.ContentLength = 100_000;
+                    await ctx.Response.Body.WriteAsync(new byte[100]);
+                    await ctx.Response.Body.FlushAsync();
+                    try { await Task.Delay(Timeout.Infinite, CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _stopping.Token).Token); }
+                    catch (OperationCanceledException) { }
+                    ctx.Abort();
                     return;
                 case Fault.ShortBody:
                     ctx.Response.ContentLength = 100_000;
@@ -95,6 +106,7 @@ internal sealed class FaultServer : IDisposable
 
     public void Dispose()
     {
+        _stopping.Cancel();
         using var soon = new CancellationTokenSource(TimeSpan.FromSeconds(2));
         try { _app.StopAsync(soon.Token).GetAwaiter().GetResult(); } catch (OperationCanceledException) { }
         ((IDisposable)_app).Dispose();
