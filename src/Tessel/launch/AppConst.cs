@@ -98,6 +98,7 @@ public static class AppConst
                 case "prelaunch": c.prelaunch = Bool(m); break;
                 case "testLocalUrl": c.testLocalUrl = Bool(m); break;
                 case "listsCarryMd5": c.listsCarryMd5 = Bool(m); break;
+                case "publicKey": c.publicKey = m.Value.ValueKind == JsonValueKind.String ? m.Value.GetString() ?? "" : throw new FormatException("\"publicKey\" must be text"); break;
             }
         }
         return c;

@@ -13,6 +13,8 @@ public sealed class Config
     public bool testLocalUrl;
     /// <summary>The file lists hold each file's MD5, so every downloaded file is checked against its line before it is installed.</summary>
     public bool listsCarryMd5;
+    /// <summary>Base64 ECDSA P-256 public key; when set, file lists and package metas must carry a valid signature.</summary>
+    public string publicKey = "";
 
     public override string ToString() => $"Config(wrapVersion={wrapVersion}, resVersion={resVersion}, prelaunch={prelaunch}, testLocalUrl={testLocalUrl})";
 }

@@ -76,6 +76,11 @@ public sealed partial class AppUpdateAndDownloader
         string? text = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text ?? "" : null;
         Count(req);
         ReleaseRequest(req);
+        if (text != null && AppConst.config.publicKey.Length > 0)
+        {
+            yield return VerifySignature(_currUrls.url + EncodeURL(RootPath(_currentVersion) + n + ".txt.sig?" + Query(TimeValue(DateTime.Now))), req.Bytes ?? Array.Empty<byte>());
+            if (!_signatureOk) text = null;
+        }
         if (text == null)
         {
             Send("download_fail", map);
@@ -125,8 +130,14 @@ public sealed partial class AppUpdateAndDownloader
         var req = _request = WebRequest.Get(url);
         yield return req;
         if (!req.IsNetworkError && req.Error == null && req.StatusCode == 200) _zipMeta = req.Text;
+        var bytes = req.Bytes;
         Count(req);
         ReleaseRequest(req);
+        if (_zipMeta != null && AppConst.config.publicKey.Length > 0)
+        {
+            yield return VerifySignature(zipUrl + ".txt" + ListSignature.Suffix + (string.IsNullOrEmpty(_currUrls.suffix) ? "" : "?" + _currUrls.suffix), bytes ?? Array.Empty<byte>());
+            if (!_signatureOk) _zipMeta = null;
+        }
     }
 
     /// <summary>The meta text split into checksum and size; a size that is no decimal integer comes back as -1.</summary>
@@ -162,6 +173,13 @@ public sealed partial class AppUpdateAndDownloader
         if (isZip)
         {
             yield return CheckZipFileMeta(url);
+            // With a key, a package is only taken under a signed meta: its MD5 is then checked after the transfer.
+            if (AppConst.config.publicKey.Length > 0 && !TryParseMeta(_zipMeta, out _, out _))
+            {
+                Log.Error("AppUpdateAndDownloader>> refused " + url + ": no signed package meta");
+                Guard(() => loadFail?.Invoke());
+                yield break;
+            }
             if (TryParseMeta(_zipMeta, out var m, out var size))
             {
                 if (File.Exists(local))

@@ -228,6 +228,21 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         }
     }
 
+    bool _signatureOk;
+
+    // Fetches the detached signature at signatureUrl and checks it against data under the configured key.
+    IEnumerator<object?> VerifySignature(string signatureUrl, byte[] data)
+    {
+        _signatureOk = false;
+        var req = _request = WebRequest.Get(signatureUrl);
+        yield return req;
+        string? sig = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text : null;
+        Count(req);
+        ReleaseRequest(req);
+        _signatureOk = ListSignature.Verify(AppConst.config.publicKey, data, sig);
+        if (!_signatureOk) Log.Error("AppUpdateAndDownloader>> refused " + signatureUrl + ": " + (sig == null ? "no signature" : "the signature does not match"));
+    }
+
     // The list the last probe walked and where it stopped, for moving on to the next server.
     ConfigUrls[] _probed = Array.Empty<ConfigUrls>();
     int _probedAt = -1;
@@ -280,6 +295,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         var req = _request = WebRequest.Get(listUrl);
         yield return req;
         string? text = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text ?? "" : null;
+        var listBytes = req.Bytes ?? Array.Empty<byte>();
         Count(req);
         ReleaseRequest(req);
         if (text == null)
@@ -290,6 +306,17 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             yield break;
         }
 
+        if (AppConst.config.publicKey.Length > 0)
+        {
+            yield return VerifySignature(_currUrls.url + EncodeURL(RootPath(_currentVersion) + app + ".txt.sig?" + Query(TimeValue(DateTime.Now))), listBytes);
+            if (!_signatureOk)
+            {
+                Log.Error("AppUpdateAndDownload>> 更新失败:" + listUrl + " (its signature is missing or wrong; nothing of it is used)");
+                Fail(app);
+                Complete(app);
+                yield break;
+            }
+        }
         var lines = SplitLines(text);
         var changes = ChangedFiles(lines, recorded, Persistent, out var refused);
         if (refused != null)
