@@ -168,6 +168,25 @@ public sealed class VersionCheckTests : IDisposable
     }
 
     [Fact]
+    public void ACompletionCallbackMayStartTheNextUpdateAtOnce()
+    {
+        InstallV1();
+        _layout.WriteApp(1, "mainapp", V2);
+        _layout.WriteApp(1, "game1", new Dictionary<string, string> { ["mainappraw/game1/a.txt"] = "a" });
+        _phone.Client.OnComplete = app =>
+        {
+            _phone.Calls.Add("complete:" + app);
+            if (app == "mainapp") _phone.Client.UpdateGame("game1", 1);
+        };
+        _phone.Client.UpdateGame("mainapp", 1);
+        _phone.RunToEnd("game1");
+        Assert.Equal(new[] { "complete:mainapp", "complete:game1" }, _phone.Calls);
+        AssertInstalled(V2);
+        Assert.Equal("a", File.ReadAllText(_phone.File("mainappraw/game1/a.txt")));
+        Assert.DoesNotContain(_phone.Logs, l => l.Type >= Tessel.Engine.LogType.Error);
+    }
+
+    [Fact]
     public void AnEmptyListIsNoUpdate()
     {
         var recorded = InstallV1();
