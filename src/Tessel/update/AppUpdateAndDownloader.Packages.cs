@@ -201,11 +201,14 @@ public sealed partial class AppUpdateAndDownloader
         if (!string.IsNullOrEmpty(_currUrls.suffix)) url += "?" + _currUrls.suffix;
         Log.Info("Download..." + url);
         string temp = local + (autoMoveFile ? "_" : "");
-        SingleStreamingWebRequest req;
+        BaseCustomWebRequest req;
+        var stall = stallSeconds > 0 ? TimeSpan.FromSeconds(stallSeconds) : TimeSpan.Zero;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(local)!);
-            req = new SingleStreamingWebRequest(url, temp, _totalSize) { StallLimit = stallSeconds > 0 ? TimeSpan.FromSeconds(stallSeconds) : TimeSpan.Zero };
+            req = resumeDownloads
+                ? new ResumableStreamingRequest(url, temp, _totalSize, local + ".partial", stall)
+                : new SingleStreamingWebRequest(url, temp, _totalSize) { StallLimit = stall };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -217,9 +220,15 @@ public sealed partial class AppUpdateAndDownloader
         req.OnProgress = loadProgress;
         yield return req;
         bool failed = req.IsError;
-        if (_cost != null && req.Request is { } sent)
+        if (_cost != null)
         {
-            Count(sent);
+            if (req is SingleStreamingWebRequest { Request: { } sent }) Count(sent);
+            if (req is ResumableStreamingRequest r)
+            {
+                _cost.Requests++;
+                _cost.Bytes += r.Fetched;
+                if (r.Resumed) _cost.Resumes++;
+            }
             if (!failed) _cost.Files++;
         }
         req.Dispose();

@@ -26,6 +26,9 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     /// <summary>Seconds without a byte after which a package or single-file transfer fails; 0 never.</summary>
     public float stallSeconds = 10f;
 
+    /// <summary>Packages and single files cut short keep their bytes, and the next attempt fetches only the rest.</summary>
+    public bool resumeDownloads = true;
+
     /// <summary>Progress of the running operation, 0 to 1.</summary>
     public Action<float>? OnProgress;
     /// <summary>The operation finished (also after some failures; see each operation).</summary>

@@ -48,6 +48,10 @@ internal sealed class FaultServer : IDisposable
         _app.Use(async (ctx, next) =>
         {
             Log.Enqueue(ctx.Request.Path + ctx.Request.QueryString);
+            if (IgnoreRanges) { ctx.Request.Headers.Remove("Range"); ctx.Request.Headers.Remove("If-Range"); }
+            if (ctx.Request.Headers.ContainsKey("Range")) Interlocked.Increment(ref _rangeRequests);
+            long cut = _cutAfter.FirstOrDefault(c => ctx.Request.Path.Value!.EndsWith(c.Key, StringComparison.Ordinal)).Value;
+            ctx.Response.Body = new CountingStream(ctx.Response.Body, this, cut > 0 ? cut : long.MaxValue, ctx);
             // The longest matching ending decides, so a path can be exempted from a broader fault.
             var fault = _faults.Where(f => ctx.Request.Path.Value!.EndsWith(f.Key, StringComparison.Ordinal)).OrderByDescending(f => f.Key.Length).FirstOrDefault();
             if (fault.Key == null || fault.Value == Fault.None) { await next(ctx); return; }
@@ -100,7 +104,54 @@ internal sealed class FaultServer : IDisposable
     /// <summary>Requests whose path ends with <paramref name="pathEnd"/> get <paramref name="fault"/>.</summary>
     public void Set(string pathEnd, Fault fault) => _faults[pathEnd] = fault;
 
-    public void Clear() => _faults.Clear();
+    public void Clear() { _faults.Clear(); _cutAfter.Clear(); }
+
+    readonly ConcurrentDictionary<string, long> _cutAfter = new();
+    long _bytes, _rangeRequests;
+
+    /// <summary>Responses for paths ending with <paramref name="pathEnd"/> are cut (connection aborted) after <paramref name="bytes"/> body bytes.</summary>
+    public void CutAfter(string pathEnd, long bytes) => _cutAfter[pathEnd] = bytes;
+
+    /// <summary>When set, requests lose their Range and If-Range headers, as on a server without ranges.</summary>
+    public bool IgnoreRanges { get; set; }
+
+    /// <summary>Body bytes sent so far.</summary>
+    public long BytesSent => Interlocked.Read(ref _bytes);
+
+    /// <summary>Requests that asked for a range.</summary>
+    public long RangeRequests => Interlocked.Read(ref _rangeRequests);
+
+    /// <summary>Counts what goes out and aborts the connection once a limit is reached.</summary>
+    sealed class CountingStream(Stream inner, FaultServer owner, long limit, HttpContext ctx) : Stream
+    {
+        long _sent;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => _sent; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override Task FlushAsync(CancellationToken ct) => inner.FlushAsync(ct);
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).GetAwaiter().GetResult();
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken ct = default)
+        {
+            long room = limit - _sent;
+            var part = buffer.Length > room ? buffer[..(int)Math.Max(0, room)] : buffer;
+            if (part.Length > 0) await inner.WriteAsync(part, ct);
+            _sent += part.Length;
+            Interlocked.Add(ref owner._bytes, part.Length);
+            if (part.Length < buffer.Length)
+            {
+                await inner.FlushAsync(ct);
+                ctx.Abort();
+                throw new OperationCanceledException("cut");
+            }
+        }
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken ct) => WriteAsync(buffer.AsMemory(offset, count), ct).AsTask();
+    }
 
     public int Count(string pathEnd) => Log.Count(l => l.Split('?')[0].EndsWith(pathEnd, StringComparison.Ordinal));
 

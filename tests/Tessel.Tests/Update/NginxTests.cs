@@ -87,6 +87,18 @@ public sealed class NginxTests
 
             phone.Update("mainapp", 7);
             Assert.Equal(new[] { "noupdate" }, phone.Calls);
+
+            // Resuming needs a guarded range: the documented configuration answers it with 206, and a stale validator with 200.
+            using var http = new HttpClient();
+            var zip = $"http://127.0.0.1:{port}/ios/test/7/mainapp.zip";
+            var etag = http.Send(new HttpRequestMessage(HttpMethod.Head, zip)).Headers.ETag!.Tag;
+            foreach (var (validator, status) in new[] { (etag, HttpStatusCode.PartialContent), ("\"stale\"", HttpStatusCode.OK) })
+            {
+                var ranged = new HttpRequestMessage(HttpMethod.Get, zip);
+                ranged.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(10, null);
+                ranged.Headers.TryAddWithoutValidation("If-Range", validator);
+                Assert.Equal(status, http.Send(ranged).StatusCode);
+            }
         }
         finally
         {

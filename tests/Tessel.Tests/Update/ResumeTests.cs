@@ -1,0 +1,91 @@
+using System.Security.Cryptography;
+
+namespace Tessel.Tests.Update;
+
+/// <summary>Packages cut short are resumed with a guarded range request; the whole file's MD5 still decides.</summary>
+public sealed class ResumeTests : IDisposable
+{
+    const int Size = 50 << 20, Cut = 15 << 20;
+    readonly ServerLayout _layout = new();
+    readonly FaultServer _server;
+    readonly UpdateDriver _phone;
+
+    public ResumeTests()
+    {
+        _server = new FaultServer(_layout.Root);
+        _phone = new UpdateDriver(_server.Url);
+        _layout.WriteApp(1, "mainapp", new Dictionary<string, string> { ["a.txt"] = "a" });
+        _phone.Update();
+        Publish(1);
+        _server.Log.Clear();
+    }
+
+    public void Dispose()
+    {
+        _phone.Dispose();
+        _server.Dispose();
+        _layout.Dispose();
+    }
+
+    byte[] Publish(int seed)
+    {
+        var bytes = new byte[Size];
+        new Random(seed).NextBytes(bytes);
+        Directory.CreateDirectory(Path.Combine(_layout.Version(1), "big"));
+        File.WriteAllBytes(Path.Combine(_layout.Version(1), "big/pkg.zip"), bytes);
+        _layout.WriteText(1, "big/pkg.zip.txt", Convert.ToHexStringLower(MD5.HashData(bytes)) + "|" + bytes.Length);
+        return bytes;
+    }
+
+    string Fetch()
+    {
+        var calls = new List<string>();
+        _phone.Client.DownloadAFile("mainapp", "big/pkg.zip", "big/pkg.zip", null, () => calls.Add("done"), () => calls.Add("fail"), isZip: true);
+        _phone.RunUntil(() => calls.Count > 0, 60);
+        return calls.Single();
+    }
+
+    // A zip download that also moves stays under its name followed by "_".
+    byte[] Installed => File.ReadAllBytes(_phone.File("big/pkg.zip_"));
+
+    [Fact]
+    public void ACutTransferIsResumedAndTheBytesFetchedStayNearTheSize()
+    {
+        _server.CutAfter("pkg.zip", Cut);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal("fail", Fetch());
+            Assert.True(File.Exists(_phone.File("big/pkg.zip.partial")));
+        }
+        _server.Clear();
+        Assert.Equal("done", Fetch());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_layout.Version(1), "big/pkg.zip")), Installed);
+        Assert.True(_server.BytesSent < Size * 1.1, $"{_server.BytesSent} bytes sent for {Size}");
+        Assert.Equal(3, _server.RangeRequests);
+        Assert.False(File.Exists(_phone.File("big/pkg.zip.partial")));
+    }
+
+    [Fact]
+    public void AServerThatIgnoresRangesSendsTheWholeFile()
+    {
+        _server.CutAfter("pkg.zip", Cut);
+        Assert.Equal("fail", Fetch());
+        _server.Clear();
+        _server.IgnoreRanges = true;
+        Assert.Equal("done", Fetch());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_layout.Version(1), "big/pkg.zip")), Installed);
+    }
+
+    [Fact]
+    public void AFileChangedOnTheServerSinceTheCutIsFetchedWhole()
+    {
+        _server.CutAfter("pkg.zip", Cut);
+        Assert.Equal("fail", Fetch());
+        _server.Clear();
+        // The validator no longer matches: the server answers If-Range with the whole new file.
+        var fresh = Publish(2);
+        File.SetLastWriteTimeUtc(Path.Combine(_layout.Version(1), "big/pkg.zip"), DateTime.UtcNow.AddMinutes(5));
+        Assert.Equal("done", Fetch());
+        Assert.Equal(fresh, Installed);
+    }
+}
