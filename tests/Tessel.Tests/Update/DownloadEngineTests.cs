@@ -5,24 +5,12 @@ using Tessel.Engine;
 namespace Tessel.Tests.Update;
 
 /// <summary>The group downloader and the streaming request against a real server on 127.0.0.1.</summary>
-public sealed class DownloadEngineTests : IDisposable
+public sealed class DownloadEngineTests : ServerTest
 {
-    readonly ServerLayout _layout = new();
-    readonly FaultServer _server;
-    readonly UpdateDriver _phone;
 
     public DownloadEngineTests()
     {
-        _server = new FaultServer(_layout.Root);
-        _phone = new UpdateDriver(_server.Url);
         for (int i = 0; i < 12; i++) _layout.WriteText(1, $"f{i}.txt", "file " + i);
-    }
-
-    public void Dispose()
-    {
-        _phone.Dispose();
-        _server.Dispose();
-        _layout.Dispose();
     }
 
     DownloadSingleFiles.Asset Asset(int i) => new(_server.Url + $"ios/test/1/f{i}.txt", _phone.File($"out/f{i}.txt"));

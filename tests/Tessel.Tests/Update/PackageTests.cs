@@ -3,26 +3,14 @@ using Tessel.Engine;
 namespace Tessel.Tests.Update;
 
 /// <summary>Sub-application packages, single files and deleting apps against a real server on 127.0.0.1.</summary>
-public sealed class PackageTests : IDisposable
+public sealed class PackageTests : ServerTest
 {
-    readonly ServerLayout _layout = new();
-    readonly FaultServer _server;
-    readonly UpdateDriver _phone;
 
     static readonly (string, string)[] Game = { ("game1/level.bundle", "level"), ("game1/game1", "manifest") };
 
     public PackageTests()
     {
-        _server = new FaultServer(_layout.Root);
-        _phone = new UpdateDriver(_server.Url);
         _layout.WriteApp(1, "game1", Game.ToDictionary(g => "mainappraw/" + g.Item1, g => g.Item2));
-    }
-
-    public void Dispose()
-    {
-        _phone.Dispose();
-        _server.Dispose();
-        _layout.Dispose();
     }
 
     void DownloadSonApp(string app = "game1")

@@ -3,28 +3,16 @@ using System.Security.Cryptography;
 namespace Tessel.Tests.Update;
 
 /// <summary>Packages cut short are resumed with a guarded range request; the whole file's MD5 still decides.</summary>
-public sealed class ResumeTests : IDisposable
+public sealed class ResumeTests : ServerTest
 {
     const int Size = 50 << 20, Cut = 15 << 20;
-    readonly ServerLayout _layout = new();
-    readonly FaultServer _server;
-    readonly UpdateDriver _phone;
 
     public ResumeTests()
     {
-        _server = new FaultServer(_layout.Root);
-        _phone = new UpdateDriver(_server.Url);
         _layout.WriteApp(1, "mainapp", new Dictionary<string, string> { ["a.txt"] = "a" });
         _phone.Update();
         Publish(1);
         _server.Log.Clear();
-    }
-
-    public void Dispose()
-    {
-        _phone.Dispose();
-        _server.Dispose();
-        _layout.Dispose();
     }
 
     byte[] Publish(int seed)

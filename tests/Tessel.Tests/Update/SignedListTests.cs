@@ -5,33 +5,21 @@ using Tessel.Tests.Content;
 namespace Tessel.Tests.Update;
 
 /// <summary>Signed file lists and package metas: with a public key in config.json nothing unsigned or wrongly signed is used.</summary>
-public sealed class SignedListTests : IDisposable
+public sealed class SignedListTests : ServerTest
 {
     static readonly (string PrivatePem, string PublicKey) s_key = ListSignature.NewKeyPair();
     static readonly (string PrivatePem, string PublicKey) s_otherKey = ListSignature.NewKeyPair();
 
-    readonly ServerLayout _layout = new();
-    readonly FaultServer _server;
-    readonly UpdateDriver _phone;
 
     static readonly Dictionary<string, string> Files = new() { ["lua/lua_comm.bundle"] = "print('signed')", ["mainapp/home.bundle"] = "home" };
     static readonly (string, string)[] Game = { ("game1/level.bundle", "level") };
 
     public SignedListTests()
     {
-        _server = new FaultServer(_layout.Root);
-        _phone = new UpdateDriver(_server.Url);
         AppConst.SetConfig("{\"wrapVersion\": 1, \"resVersion\": 1, \"publicKey\": \"" + s_key.PublicKey + "\"}");
         _layout.WriteApp(1, "mainapp", Files);
         _layout.WriteApp(1, "game1", Game.ToDictionary(g => "mainappraw/" + g.Item1, g => g.Item2));
         _layout.WritePackage(1, "game1", Game);
-    }
-
-    public void Dispose()
-    {
-        _phone.Dispose();
-        _server.Dispose();
-        _layout.Dispose();
     }
 
     void Sign(string rel, string privatePem)

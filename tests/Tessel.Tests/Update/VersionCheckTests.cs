@@ -3,11 +3,8 @@ using System.Text.RegularExpressions;
 namespace Tessel.Tests.Update;
 
 /// <summary>The version check and file update against a real server on 127.0.0.1.</summary>
-public sealed class VersionCheckTests : IDisposable
+public sealed class VersionCheckTests : ServerTest
 {
-    readonly ServerLayout _layout = new();
-    readonly FaultServer _server;
-    readonly UpdateDriver _phone;
 
     static readonly Dictionary<string, string> V1 = new()
     {
@@ -22,19 +19,6 @@ public sealed class VersionCheckTests : IDisposable
         ["mainapp/home.bundle"] = "home one",
         ["mainappraw/about.txt"] = "about two",
     };
-
-    public VersionCheckTests()
-    {
-        _server = new FaultServer(_layout.Root);
-        _phone = new UpdateDriver(_server.Url);
-    }
-
-    public void Dispose()
-    {
-        _phone.Dispose();
-        _server.Dispose();
-        _layout.Dispose();
-    }
 
     /// <summary>Puts version 1 on the phone as if installed, with its recorded list.</summary>
     string InstallV1(string lineEnd = "\n")
