@@ -308,6 +308,7 @@ public sealed partial class AppUpdateAndDownloader
             Complete(MAINAPP);
             return;
         }
+        RollBackIfLastStartFailed();
         StartTask(OnExtractResource());
     }
 

@@ -29,6 +29,49 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     /// <summary>Packages and single files cut short keep their bytes, and the next attempt fetches only the rest.</summary>
     public bool resumeDownloads = true;
 
+    /// <summary>Files a "mainapp" update replaces are kept until the updated game has started once (see <see cref="RollBackIfLastStartFailed"/>).</summary>
+    public bool keepReplacedFiles = true;
+
+    /// <summary>
+    /// When the last "mainapp" update never saw the game start (its <c>Main</c> failed, or the app died first), puts the
+    /// previous files and recorded list back, logs it and sends "update_rollback"; true when it did.
+    /// </summary>
+    public bool RollBackIfLastStartFailed()
+    {
+        var rollback = new UpdateRollback(Persistent, MAINAPP);
+        if (!rollback.IsPending) return false;
+        try
+        {
+            if (!rollback.RollBack(Persistent + "/" + MAINAPP + ".txt")) return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("AppUpdateAndDownloader>> rollback of mainapp failed: " + e.Message);
+            return false;
+        }
+        Log.Warning("AppUpdateAndDownloader>> the last update of mainapp never started; its previous files and list are back");
+        Send("update_rollback", EventMap(MAINAPP));
+        return true;
+    }
+
+    /// <summary>The updated game started: forgets the files kept for a rollback.</summary>
+    public void ConfirmStarted()
+    {
+        try { new UpdateRollback(Persistent, MAINAPP).Confirm(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("AppUpdateAndDownloader>> " + e.Message); }
+    }
+
+    // The game counts as started once the script host ran Main without error.
+    protected override void OnUpdate()
+    {
+        if (_startSeen || !keepReplacedFiles || !LuaManager.IsInited || !LuaManager.Instance.IsStarted) return;
+        _startSeen = true;
+        if (new UpdateRollback(Persistent, MAINAPP).IsPending) ConfirmStarted();
+    }
+
+    // Set once a started game was seen; an install clears it so the next start confirms that install.
+    bool _startSeen;
+
     /// <summary>Progress of the running operation, 0 to 1.</summary>
     public Action<float>? OnProgress;
     /// <summary>The operation finished (also after some failures; see each operation).</summary>
@@ -320,6 +363,12 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
                 yield break;
             }
         }
+        if (app == MAINAPP && new UpdateRollback(Persistent, app).IsRefused(text))
+        {
+            Log.Warning("AppUpdateAndDownload>> the list at " + listUrl + " was rolled back after a failed start; it is not applied again");
+            NoUpdate();
+            yield break;
+        }
         var lines = SplitLines(text);
         var changes = ChangedFiles(lines, recorded, Persistent, out var refused);
         if (refused != null)
@@ -396,11 +445,19 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         CountArrived(queue.Select(q => q.Asset.LocalFile));
         try
         {
-            foreach (var c in queue)
-                if (File.Exists(c.Asset.LocalFile)) SafeFile.Replace(c.Asset.LocalFile, c.Target);
             var sb = new StringBuilder();
             foreach (var l in lines) sb.Append(l).Append('\n');
+            var rollback = keepReplacedFiles && app == MAINAPP ? new UpdateRollback(Persistent, app) : null;
+            rollback?.Begin(recordedPath);
+            foreach (var c in queue)
+            {
+                if (!File.Exists(c.Asset.LocalFile)) continue;
+                rollback?.Keep(c.Path, c.Target);
+                SafeFile.Replace(c.Asset.LocalFile, c.Target);
+            }
             SafeFile.WriteAllText(recordedPath, sb.ToString());
+            rollback?.Commit(sb.ToString());
+            _startSeen = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
