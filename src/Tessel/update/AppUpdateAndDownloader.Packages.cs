@@ -220,6 +220,7 @@ public sealed partial class AppUpdateAndDownloader
         req.OnProgress = loadProgress;
         yield return req;
         bool failed = req.IsError;
+        if (req is ResumableStreamingRequest fetched) TotalBytesFetched += fetched.Fetched;
         if (_cost != null)
         {
             if (req is SingleStreamingWebRequest { Request: { } sent }) Count(sent);

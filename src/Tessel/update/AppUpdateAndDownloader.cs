@@ -188,8 +188,12 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         _cost = null;
     }
 
+    /// <summary>Body bytes this client received over all its operations.</summary>
+    public long TotalBytesFetched { get; private set; }
+
     void Count(WebRequest req)
     {
+        TotalBytesFetched += Math.Max(0, req.DownloadedBytes);
         if (_cost == null) return;
         _cost.Requests++;
         _cost.Bytes += Math.Max(0, req.DownloadedBytes);

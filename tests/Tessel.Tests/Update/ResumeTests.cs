@@ -40,6 +40,7 @@ public sealed class ResumeTests : ServerTest
     public void ACutTransferIsResumedAndTheBytesFetchedStayNearTheSize()
     {
         _server.CutAfter("pkg.zip", Cut);
+        long before = _phone.Client.TotalBytesFetched;
         for (int i = 0; i < 3; i++)
         {
             Assert.Equal("fail", Fetch());
@@ -48,7 +49,8 @@ public sealed class ResumeTests : ServerTest
         _server.Clear();
         Assert.Equal("done", Fetch());
         Assert.Equal(File.ReadAllBytes(Path.Combine(_layout.Version(1), "big/pkg.zip")), Installed);
-        Assert.True(_server.BytesSent < Size * 1.1, $"{_server.BytesSent} bytes sent for {Size}");
+        long fetched = _phone.Client.TotalBytesFetched - before;
+        Assert.True(fetched < Size * 1.1, $"{fetched} bytes fetched for {Size}");
         Assert.Equal(3, _server.RangeRequests);
         Assert.False(File.Exists(_phone.File("big/pkg.zip.partial")));
     }
