@@ -26,6 +26,8 @@ public sealed class SystemSurface : ILuaSurfaceModule
         reg.Class<PoolManager>();
         reg.Class<SQLiteExtension.SQLite>();
         reg.Class<DynamicAsset>();
+        // update
+        reg.Class<AppUpdateAndDownloader>();
         // script
         reg.Class<LuaManager>();
         reg.Class<LuaBehaviour>();
