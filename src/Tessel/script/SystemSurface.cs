@@ -26,6 +26,21 @@ public sealed class SystemSurface : ILuaSurfaceModule
         reg.Class<LuaUGUIPointerAndDragerComponent>();
         reg.Class(typeof(Util));
         reg.Class(typeof(LuaHelper));
+        // paint
+        reg.Class<Painter>();
+        reg.Class<Painter.PaintType>();
+        reg.Class<Paint3D>();
+        reg.Class<Paint3D.PaintType>();
+        reg.Class<PainterProgressChecker>();
+        reg.Class<PaintCompleteChecker>();
+        reg.Class<PainterCheckData>();
+        reg.Class<ScribbleCheckData>();
+        reg.Class<SpriteMask>();
+        reg.Class<SpriteMask.MaskType>();
+        reg.Class<SpriteMask2>();
+        reg.Class<UIMask>();
+        reg.Class<RenderTexturePainter>();
+        reg.Class<RenderTexturePainter.PaintType>();
         // audio
         reg.Class<AudioManager>();
     }
