@@ -106,6 +106,8 @@ public sealed class ContentBuildTests : IDisposable
         { "mainapp/comm/glow.mat.json", "\"shader\": \"Tessel/UI\",", "\"shader\": \"Tessel/UI\", \"shader\": \"Tessel/UI\",", "Duplicate" },
         { "mainapp/home/bundle.json", "", """{ "dependencies": [], "dependencies": [] }""", "Duplicate" },
         { "lua/Comm/notes.txt", "", "x", "only .lua files belong under lua/" },
+        { "mainapp/comm/cover.asset.json", "", """{ "type": "Nope" }""", "no data asset type named 'Nope'" },
+        { "mainapp/comm/cover.asset.json", "", """{ "type": "PainterCheckData", "fields": { "gridSize": "wide" } }""", "PainterCheckData.gridSize" },
     };
 
     [Theory]
