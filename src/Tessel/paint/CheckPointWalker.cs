@@ -36,10 +36,10 @@ internal sealed class CheckPointWalker
     public void ClickDraw(Vector2 p, bool isReverse)
     {
         var (from, to) = isReverse ? (Removed(), Left()) : (Left(), Removed());
-        float r = Radius;
+        float r2 = Radius * Radius;
         for (int i = 0; i < from.Count;)
         {
-            if (Vector2.Distance(from[i], p) < r)
+            if (Vector2.DistanceSquared(from[i], p) < r2)
             {
                 to.Add(from[i]);
                 from.RemoveAt(i);
@@ -52,9 +52,9 @@ internal sealed class CheckPointWalker
     public bool CheckPosValid(Vector2 p, bool isReverse)
     {
         var list = isReverse ? Removed() : Left();
-        float r = Radius;
+        float r2 = Radius * Radius;
         foreach (var q in list)
-            if (Vector2.Distance(q, p) < r) return true;
+            if (Vector2.DistanceSquared(q, p) < r2) return true;
         return false;
     }
 
@@ -83,20 +83,24 @@ internal sealed class CheckPointWalker
         float step = MathF.Min(m_lerpSize.X, m_lerpSize.Y);
         // Without a check brush there is nothing to cover, and the walk would not move on.
         if (!(step > 0)) return;
-        float r = Radius, s = 0;
+        // Squared distances: the same strict test without a root per point.
+        float r2 = Radius * Radius, s = 0;
+        var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(left);
+        int count = points.Length;
         do
         {
             var c = from + delta * (s / d);
             int keep = 0;
-            for (int i = 0; i < left.Count; i++)
+            for (int i = 0; i < count; i++)
             {
-                var q = left[i];
-                if (Vector2.Distance(q, c) < r) continue;
-                left[keep++] = q;
+                var q = points[i];
+                if (Vector2.DistanceSquared(q, c) < r2) continue;
+                points[keep++] = q;
             }
-            if (keep < left.Count) left.RemoveRange(keep, left.Count - keep);
+            count = keep;
         }
         while (PaintStroke.Advance(ref s, step, d));
+        if (count < left.Count) left.RemoveRange(count, left.Count - count);
     }
 
     /// <summary>Builds check data from a readable picture: one point per grid step where alpha is above minAlpha.</summary>
