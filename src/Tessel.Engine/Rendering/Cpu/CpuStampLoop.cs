@@ -209,21 +209,67 @@ internal static class CpuStampLoop
         int stride = w + 2;
         ref uint lo = ref prepared[(y0 + 1) * stride + 1];
         ref uint hi = ref Unsafe.Add(ref lo, stride);
-        for (int i = 0; i < n; i++, fx += sx)
+        // Every row of a stamp starts at the same x and steps alike: the columns' texels and weights are worked out
+        // once per stamp, not once per pixel.
+        var cols = Columns(fx, sx, n, w);
+        int i = 0;
+        if (TBlend.HasWide && Vector128.IsHardwareAccelerated && n >= 4)
         {
-            int x0 = Floor(fx);
-            if (x0 < -1) x0 = -1; else if (x0 >= w) x0 = w - 1;
-            uint wx = (uint)Math.Clamp((int)((fx - x0) * 256f), 0, 256);
-            uint c00 = Unsafe.Add(ref lo, x0), c10 = Unsafe.Add(ref lo, x0 + 1);
-            uint c01 = Unsafe.Add(ref hi, x0), c11 = Unsafe.Add(ref hi, x0 + 1);
-            uint w11 = (wx * wy) >> 8, w10 = wx - w11, w01 = wy - w11, w00 = 256u - wx - wy + w11;
-            uint rb = ((c00 & Mask) * w00 + (c10 & Mask) * w10 + (c01 & Mask) * w01 + (c11 & Mask) * w11 + 0x00800080u) >> 8 & Mask;
-            uint ga = (((c00 >> 8) & Mask) * w00 + ((c10 >> 8) & Mask) * w10 + ((c01 >> 8) & Mask) * w01 + ((c11 >> 8) & Mask) * w11 + 0x00800080u) >> 8 & Mask;
-            uint s = rb | ga << 8;
+            // Sampling stays per pixel; the blend goes four pixels at a time.
+            var cut = Vector128.Create((ushort)Math.Clamp(cutoff, 0, 256));
+            ref uint d0 = ref MemoryMarshal.GetReference(dstPx);
+            for (int end = n & ~3; i < end; i += 4)
+            {
+                var sv = Vector128.Create(Sample(ref lo, ref hi, cols[i], wy), Sample(ref lo, ref hi, cols[i + 1], wy),
+                    Sample(ref lo, ref hi, cols[i + 2], wy), Sample(ref lo, ref hi, cols[i + 3], wy));
+                ref uint dp = ref Unsafe.Add(ref d0, i);
+                var (s0, s1) = Vector128.Widen(sv.AsByte());
+                var (e0, e1) = Vector128.Widen(Vector128.LoadUnsafe(ref dp).AsByte());
+                Vector128.Narrow(Blend<TBlend>(s0, e0, cut), Blend<TBlend>(s1, e1, cut)).AsUInt32().StoreUnsafe(ref dp);
+            }
+        }
+        for (; i < n; i++)
+        {
+            uint s = Sample(ref lo, ref hi, cols[i], wy);
             if ((int)(s >> 24) < cutoff) continue;
             dstPx[i] = TBlend.Apply(s, dstPx[i], src, dst);
         }
         return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint Sample(ref uint lo, ref uint hi, uint col, uint wy)
+    {
+        int x0 = (int)(col >> 9) - 1;
+        uint wx = col & 0x1FF;
+        uint c00 = Unsafe.Add(ref lo, x0), c10 = Unsafe.Add(ref lo, x0 + 1);
+        uint c01 = Unsafe.Add(ref hi, x0), c11 = Unsafe.Add(ref hi, x0 + 1);
+        uint w11 = (wx * wy) >> 8, w10 = wx - w11, w01 = wy - w11, w00 = 256u - wx - wy + w11;
+        uint rb = ((c00 & Mask) * w00 + (c10 & Mask) * w10 + (c01 & Mask) * w01 + (c11 & Mask) * w11 + 0x00800080u) >> 8 & Mask;
+        uint ga = (((c00 >> 8) & Mask) * w00 + ((c10 >> 8) & Mask) * w10 + ((c01 >> 8) & Mask) * w01 + ((c11 >> 8) & Mask) * w11 + 0x00800080u) >> 8 & Mask;
+        return rb | ga << 8;
+    }
+
+    [ThreadStatic] static uint[]? t_columns;
+    [ThreadStatic] static float t_columnsX, t_columnsStep;
+    [ThreadStatic] static int t_columnsCount, t_columnsWidth;
+
+    // Per pixel of a scaled row: (first texel column + 1) << 9 | horizontal weight (0..256).
+    static uint[] Columns(float fx, float sx, int n, int w)
+    {
+        var cols = t_columns;
+        if (cols != null && cols.Length >= n && t_columnsCount == n && t_columnsX == fx && t_columnsStep == sx && t_columnsWidth == w) return cols;
+        if (cols == null || cols.Length < n) t_columns = cols = new uint[Math.Max(n, 256)];
+        float x = fx;
+        for (int i = 0; i < n; i++, x += sx)
+        {
+            int x0 = Floor(x);
+            if (x0 < -1) x0 = -1; else if (x0 >= w) x0 = w - 1;
+            uint wx = (uint)Math.Clamp((int)((x - x0) * 256f), 0, 256);
+            cols[i] = (uint)(x0 + 1) << 9 | wx;
+        }
+        t_columnsX = fx; t_columnsStep = sx; t_columnsCount = n; t_columnsWidth = w;
+        return cols;
     }
 
     // The nearest-texel form of the row above.
