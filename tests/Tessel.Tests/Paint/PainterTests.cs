@@ -349,4 +349,17 @@ public sealed class PainterTests : IDisposable
         p.ResetCanvas(null);
         p.ClearCanvas(null);
     }
+
+    [Fact]
+    public void ASceneFileSetsTheAuthoredSettingsThatScriptsOnlyRead()
+    {
+        var file = Tessel.Engine.Content.SceneFile.Parse("""
+            { "objects": [ { "name": "canvas", "components": [
+                { "type": "Painter", "fields": { "m_renderTexWidth": 128, "m_renderTexHeight": 64, "m_isUGUI": true, "paintType": "DrawLine" } } ] } ] }
+            """, "paint.scene.json");
+        var p = file.Instantiate(_s.Engine)[0].GetComponent<Painter>()!;
+        Assert.Equal((128, 64, true, Painter.PaintType.DrawLine), (p.renderTexWidth, p.renderTexHeight, p.m_isUGUI, p.paintType));
+        var copy = Tessel.Engine.Content.SceneObjectCloner.Clone(p.SceneObject, null).GetComponent<Painter>()!;
+        Assert.Equal(128, copy.renderTexWidth);
+    }
 }
