@@ -155,7 +155,7 @@ public sealed class ContentBuilder
                 var reach = string.Join("\n", deps.Select(d => d + ":" + string.Join(",", others[d].Select(x => x.Name + "/" + x.Kind).Order(StringComparer.Ordinal))));
                 var fp = Fingerprint("bundle", src.BundlePath, reach, src.Files);
                 units.Add(new Unit(src.BundlePath, fp, () => compiler.Compile(deps), null));
-                if (entries.Any(e => e.Kind is BundleEntryKind.Template or BundleEntryKind.Scene or BundleEntryKind.Material)
+                if (entries.Any(e => e.Kind is BundleEntryKind.Template or BundleEntryKind.Scene or BundleEntryKind.Material or BundleEntryKind.Data)
                     && !(_cache.TryGet(src.BundlePath, out var old, out _) && old == fp))
                     validate.Add(src.BundlePath);
             }
@@ -413,6 +413,9 @@ public sealed class ContentBuilder
                                     break;
                                 case BundleEntryKind.Material:
                                     b.LoadAsset<Tessel.Engine.Rendering.Material>(e.Name);
+                                    break;
+                                case BundleEntryKind.Data:
+                                    b.LoadAsset<DataAsset>(e.Name);
                                     break;
                             }
                         }
