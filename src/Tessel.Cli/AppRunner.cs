@@ -31,6 +31,12 @@ public static class AppRunner
             options = options with { Width = profile.ScreenWidth, Height = profile.ScreenHeight };
         using var engine = new GameEngine(paths, options.Platform);
         engine.Log.ConsoleEnabled = true;
+        // --server points the phone's server list at one server; off a phone, the update client's own answer.
+        if (options.Server is { } server)
+        {
+            if (engine.Settings.IsMobile) profile.MainAppUrls = UpdateSeam.SingleServerJson(server);
+            else UpdateSeam.Install(engine, new UpdateSeam { GetMainAppUrls = () => UpdateSeam.SingleServerJson(server) });
+        }
         var phone = DevicePlug.Install(engine, options, profile);
         Log.Info($"Tessel starting: {options.Width}x{options.Height}, platform {options.Platform}, data {dataRoot}");
         WavFileSink? audioOut;

@@ -65,6 +65,18 @@ public sealed class BackendConformanceTests
     }
 
     [SkippableFact]
+    public void PaintersMatchTheReference()
+    {
+        var (gpu, cpu) = OnBoth(PainterSequence.Strokes);
+        string[] names = ["scribble in stamps", "eraser over a cover", "colourful vector line"];
+        for (int i = 0; i < names.Length; i++) AssertClose(gpu[i], cpu[i], names[i]);
+        var (shownGpu, shownCpu) = OnBoth(PainterSequence.Shown);
+        AssertClose(shownGpu, shownCpu, "render-texture painters, one culled");
+        Assert.Equal(shownCpu[32 * 96 + 24], shownGpu[32 * 96 + 24]);
+        Assert.NotEqual(shownGpu[32 * 96 + 24], shownGpu[32 * 96 + 72]); // the turned-away quad shows the backdrop
+    }
+
+    [SkippableFact]
     public void CopiesAndBlitsMatchTheReference()
     {
         var (gpu, cpu) = OnBoth(PaintSequence.Copies);

@@ -13,6 +13,7 @@ public static class ContentCommand
         cmd.Subcommands.Add(BuildCommand());
         cmd.Subcommands.Add(PublishCommand());
         cmd.Subcommands.Add(SampleCommand());
+        cmd.Subcommands.Add(KeygenCommand());
         return cmd;
     }
 
@@ -41,9 +42,34 @@ public static class ContentCommand
         var output = new Option<string>("--out") { Description = "The content-server root to write.", DefaultValueFactory = _ => "publish" };
         var version = CliOptions.WholeNumber("--version", "The content version (a whole number above 0).", min: 1, required: true);
         var test = new Option<bool>("--test") { Description = "Publish under test/ instead of production/." };
-        var cmd = new Command("publish", "Write the content-server layout: android/ and ios/, production/ or test/, the version.") { content, output, version, test };
+        var sign = new Option<string?>("--sign") { Description = "A private key file (from tessel content keygen): sign every file list and package meta." };
+        var cmd = new Command("publish", "Write the content-server layout: android/ and ios/, production/ or test/, the version.") { content, output, version, test, sign };
         cmd.SetAction(parse => Guard("publish", () =>
-            ContentPublisher.Publish(parse.GetValue(content)!, parse.GetValue(output)!, parse.GetValue(version), parse.GetValue(test), Console.WriteLine)));
+        {
+            string? key = parse.GetValue(sign) is { } keyFile ? File.ReadAllText(keyFile) : null;
+            ContentPublisher.Publish(parse.GetValue(content)!, parse.GetValue(output)!, parse.GetValue(version), parse.GetValue(test), Console.WriteLine, key);
+        }));
+        return cmd;
+    }
+
+    static Command KeygenCommand()
+    {
+        var output = new Option<string>("--out") { Description = "The private key file to write (the public key goes to the same name with .pub).", DefaultValueFactory = _ => "content-signing.pem" };
+        var cmd = new Command("keygen", "Make an ECDSA P-256 key pair for signing file lists; prints the public key for config.json's \"publicKey\".") { output };
+        cmd.SetAction(parse => Guard("keygen", () =>
+        {
+            var path = parse.GetValue(output)!;
+            if (File.Exists(path)) throw new ContentException($"{path} exists already; a key is never overwritten");
+            var (privatePem, publicKey) = ListSignature.NewKeyPair();
+            using (var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
+            {
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                fs.Write(System.Text.Encoding.ASCII.GetBytes(privatePem + "\n"));
+            }
+            File.WriteAllText(path + ".pub", publicKey + "\n");
+            Console.WriteLine($"wrote {path} (keep it secret) and {path}.pub");
+            Console.WriteLine($"config.json: \"publicKey\": \"{publicKey}\"");
+        }));
         return cmd;
     }
 

@@ -30,6 +30,7 @@ public static class LuaCommand
                          require finds the scripts of its script bundles
           --frames N     frames to run after the script returns (default 0)
           --data DIR     the persistent directory (default: a temporary one)
+          --server URL   the content server the update client's server list names
         Without a script or -e/-v: an interactive prompt when standard input is a terminal, else the script read from it.
         LUA_INIT (or LUA_INIT_5_4) runs first: '@file' runs the file, anything else runs as Lua.
         Exit status: 0; 1 for a Lua error, an error logged during the run or a script that cannot be opened;
@@ -117,7 +118,7 @@ public static class LuaCommand
 
     sealed class Options
     {
-        public string? Content, Data, Script;
+        public string? Content, Data, Script, Server;
         public int Frames;
         public bool Interactive, Version, NoEnv, Warnings, Stdin;
         public List<Step> Steps = new();
@@ -140,7 +141,7 @@ public static class LuaCommand
                 string name = t, value;
                 int eq = t.IndexOf('=');
                 if (eq > 0) { name = t[..eq]; value = t[(eq + 1)..]; }
-                else if (name is "--content" or "--frames" or "--data")
+                else if (name is "--content" or "--frames" or "--data" or "--server")
                 {
                     if (i + 1 >= tokens.Count) { error = $"'{name}' needs argument"; return false; }
                     value = tokens[++i];
@@ -150,6 +151,10 @@ public static class LuaCommand
                 {
                     case "--content": o.Content = value; break;
                     case "--data": o.Data = value; break;
+                    case "--server":
+                        if (!Uri.TryCreate(value, UriKind.Absolute, out var su) || (su.Scheme != "http" && su.Scheme != "https")) { error = $"--server wants an http:// or https:// address, not '{value}'"; return false; }
+                        o.Server = value;
+                        break;
                     case "--frames":
                         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames)) { error = $"--frames wants a whole number of 0 or more, not '{value}'"; return false; }
                         break;
@@ -258,6 +263,7 @@ public static class LuaCommand
 
         using var host = new HeadlessHost(paths);
         var engine = host.Engine;
+        if (o.Server is { } server) UpdateSeam.Install(engine, new UpdateSeam { GetMainAppUrls = () => UpdateSeam.SingleServerJson(server) });
         int errors = 0;
         engine.Log.MessageLogged += m =>
         {

@@ -19,12 +19,13 @@ public static class RunCommand
         var deviceLog = new Option<string?>("--device-log") { Description = "Write every native call and analytics event to this file, one JSON object a line (default: device-log.jsonl in the persistent directory)." };
         var offline = new Option<bool>("--offline") { Description = "Run as if the device had no internet (not available yet: the launch does not go online)." };
         var watch = new Option<bool>("--watch") { Description = "Rebuild the content and restart the game's scripts when a file under the content directory changes." };
+        var server = new Option<string?>("--server") { Description = "A content server (http://HOST[:PORT]/) the simulated phone's server list points at." };
         var demo = new Option<bool>("--demo") { Description = "Show the built-in demo scene (sprites, a mesh, a painted texture) instead of the game." };
         var audioOut = new Option<string?>("--audio-out") { Description = "Write everything the app plays to this WAV file (16-bit stereo, 44.1 kHz), with or without a sound card." };
 
         var cmd = new Command("run", "Run the app: the sample game in a window, or headless.")
         {
-            headless, frames, screenshot, size, data, content, platform, device, deviceLog, offline, watch, demo, audioOut,
+            headless, frames, screenshot, size, data, content, platform, device, deviceLog, offline, watch, demo, audioOut, server,
         };
         cmd.SetAction(parse =>
         {
@@ -35,6 +36,9 @@ public static class RunCommand
             if (parse.GetValue(offline)) throw new UsageException("--offline is not available yet: the app does not go online at launch");
             var shot = parse.GetValue(screenshot) is { } s ? CliOptions.OutputFile("--screenshot", s) : null;
             var dataDir = parse.GetValue(data) is { } d ? CliOptions.WritableDirectory("--data", d) : null;
+            var serverUrl = parse.GetValue(server);
+            if (serverUrl != null && !(Uri.TryCreate(serverUrl, UriKind.Absolute, out var su) && (su.Scheme == "http" || su.Scheme == "https")))
+                throw new UsageException($"--server wants an http:// or https:// address, not '{serverUrl}'");
             var options = new RunOptions
             {
                 Headless = parse.GetValue(headless),
@@ -51,6 +55,7 @@ public static class RunCommand
                 Watch = parse.GetValue(watch),
                 Demo = parse.GetValue(demo),
                 AudioOut = parse.GetValue(audioOut),
+                Server = serverUrl,
             };
             return AppRunner.Run(options);
         });

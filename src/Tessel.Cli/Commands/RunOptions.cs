@@ -18,6 +18,8 @@ public sealed record RunOptions
     public bool Offline { get; init; }
     /// <summary>Rebuild the content and restart the scripts when the content directory changes.</summary>
     public bool Watch { get; init; }
+    /// <summary>The content server the simulated phone's server list names, instead of the embedded default.</summary>
+    public string? Server { get; init; }
     /// <summary>Show the built-in demo scene instead of the game.</summary>
     public bool Demo { get; init; }
     /// <summary>A WAV file that gets everything the app plays (16-bit stereo, 44.1 kHz), or none.</summary>

@@ -11,19 +11,27 @@ public static class ServeCommand
     {
         var root = new Option<string>("--root") { Description = "The directory to serve (a published layout).", DefaultValueFactory = _ => "publish" };
         var port = new Option<int>("--port") { Description = "The port (0 picks a free one).", DefaultValueFactory = _ => 8080 };
-        var cmd = new Command("serve", "Serve a published content layout on 127.0.0.1 until Ctrl+C.") { root, port };
+        var latency = new Option<int>("--latency") { Description = "Milliseconds every answer waits (simulates a slow network)." };
+        var failRate = new Option<double>("--fail-rate") { Description = "Share of requests, 0 to 1, answered with 500." };
+        var cmd = new Command("serve", "Serve a published content layout on 127.0.0.1 until Ctrl+C.") { root, port, latency, failRate };
         cmd.SetAction(parse =>
         {
             try
             {
-                using var server = new ContentServer(parse.GetValue(root)!, parse.GetValue(port)) { Logged = Console.WriteLine }.Start();
+                using var server = new ContentServer(parse.GetValue(root)!, parse.GetValue(port))
+                {
+                    Logged = Console.WriteLine,
+                    LatencyMs = parse.GetValue(latency),
+                    FailRate = parse.GetValue(failRate),
+                }.Start();
                 Console.WriteLine($"Serving {Path.GetFullPath(parse.GetValue(root)!)} at {server.Url} (Ctrl+C stops)");
                 using var stop = new ManualResetEventSlim();
                 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
                 stop.Wait();
                 return 0;
             }
-            catch (Exception e) when (e is ContentException or System.Net.HttpListenerException)
+            catch (Exception e) when (e is ContentException or IOException)
             {
                 Console.Error.WriteLine($"tessel serve: error: {e.Message}");
                 return 1;

@@ -34,7 +34,7 @@ public sealed class BundleCompiler
             if (!_others.ContainsKey(d)) throw new ContentException($"{_source.SettingsFile}: dependency '{d}' is not a bundle of {_source.Directory}");
             deps.Add(d);
         }
-        foreach (var e in _own.Where(e => e.Kind is BundleEntryKind.Template or BundleEntryKind.Scene or BundleEntryKind.Material))
+        foreach (var e in _own.Where(e => e.Kind is BundleEntryKind.Template or BundleEntryKind.Scene or BundleEntryKind.Material or BundleEntryKind.Data))
         {
             JsonNode? doc;
             try { doc = JsonText.Parse(File.ReadAllText(_source.Full(e.File)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false }); }

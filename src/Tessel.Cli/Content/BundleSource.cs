@@ -84,6 +84,7 @@ public sealed class BundleSource
             else if (name.EndsWith(".template.json", StringComparison.OrdinalIgnoreCase)) list.Add(new SourceEntry(stem, BundleEntryKind.Template, f));
             else if (name.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase)) list.Add(new SourceEntry(stem, BundleEntryKind.Scene, f));
             else if (name.EndsWith(".mat.json", StringComparison.OrdinalIgnoreCase)) list.Add(new SourceEntry(stem, BundleEntryKind.Material, f));
+            else if (name.EndsWith(".asset.json", StringComparison.OrdinalIgnoreCase)) list.Add(new SourceEntry(stem, BundleEntryKind.Data, f));
             else if (s_sounds.Contains(ext)) list.Add(new SourceEntry(stem, BundleEntryKind.AudioClip, f));
             else if (s_texts.Contains(ext)) list.Add(new SourceEntry(stem, BundleEntryKind.Text, f));
             else list.Add(new SourceEntry(stem, BundleEntryKind.Bytes, f));
@@ -105,10 +106,10 @@ public sealed class BundleSource
         return null;
     }
 
-    /// <summary>The entry name of a file: its name without the extension (and without ".template", ".scene", ".mat").</summary>
+    /// <summary>The entry name of a file: its name without the extension (and without ".template", ".scene", ".mat", ".asset").</summary>
     public static string Stem(string fileName)
     {
-        foreach (var two in new[] { ".template.json", ".scene.json", ".mat.json" })
+        foreach (var two in new[] { ".template.json", ".scene.json", ".mat.json", ".asset.json" })
             if (fileName.EndsWith(two, StringComparison.OrdinalIgnoreCase)) return fileName[..^two.Length];
         var ext = Path.GetExtension(fileName);
         return ext.Length > 0 ? fileName[..^ext.Length] : fileName;

@@ -155,7 +155,7 @@ public sealed class ContentBuilder
                 var reach = string.Join("\n", deps.Select(d => d + ":" + string.Join(",", others[d].Select(x => x.Name + "/" + x.Kind).Order(StringComparer.Ordinal))));
                 var fp = Fingerprint("bundle", src.BundlePath, reach, src.Files);
                 units.Add(new Unit(src.BundlePath, fp, () => compiler.Compile(deps), null));
-                if (entries.Any(e => e.Kind is BundleEntryKind.Template or BundleEntryKind.Scene or BundleEntryKind.Material)
+                if (entries.Any(e => e.Kind is BundleEntryKind.Template or BundleEntryKind.Scene or BundleEntryKind.Material or BundleEntryKind.Data)
                     && !(_cache.TryGet(src.BundlePath, out var old, out _) && old == fp))
                     validate.Add(src.BundlePath);
             }
@@ -346,7 +346,7 @@ public sealed class ContentBuilder
     {
         var path = Path.Combine(_content, "config.json");
         if (!File.Exists(path))
-            return Encoding.UTF8.GetBytes("{\n  \"wrapVersion\": 1,\n  \"resVersion\": 1,\n  \"prelaunch\": false,\n  \"testLocalUrl\": false\n}\n");
+            return Encoding.UTF8.GetBytes("{\n  \"wrapVersion\": 1,\n  \"resVersion\": 1,\n  \"prelaunch\": false,\n  \"testLocalUrl\": false,\n  \"listsCarryMd5\": true\n}\n");
         if (LeadsOutside("config.json")) throw new ContentException("config.json: a link that leads outside the content directory");
         var bytes = File.ReadAllBytes(path);
         try
@@ -354,8 +354,14 @@ public sealed class ContentBuilder
             var o = JsonText.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject ?? throw new ContentException("config.json: not a JSON object");
             foreach (var k in new[] { "wrapVersion", "resVersion" })
                 if (o[k] is JsonNode n && !(n is JsonValue v && v.TryGetValue<int>(out _))) throw new ContentException($"config.json: \"{k}\" must be a whole number");
-            foreach (var k in new[] { "prelaunch", "testLocalUrl" })
+            foreach (var k in new[] { "prelaunch", "testLocalUrl", "listsCarryMd5" })
                 if (o[k] is JsonNode n && !(n is JsonValue v && v.TryGetValue<bool>(out _))) throw new ContentException($"config.json: \"{k}\" must be true or false");
+            // The lists this tool writes hold every file's MD5, so the app may check what arrives against them.
+            if (!o.ContainsKey("listsCarryMd5"))
+            {
+                o["listsCarryMd5"] = true;
+                return Encoding.UTF8.GetBytes(o.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n");
+            }
         }
         catch (JsonException e) { throw new ContentException($"config.json: not valid JSON: {e.Message}", e); }
         return bytes;
@@ -407,6 +413,9 @@ public sealed class ContentBuilder
                                     break;
                                 case BundleEntryKind.Material:
                                     b.LoadAsset<Tessel.Engine.Rendering.Material>(e.Name);
+                                    break;
+                                case BundleEntryKind.Data:
+                                    b.LoadAsset<DataAsset>(e.Name);
                                     break;
                             }
                         }

@@ -12,7 +12,8 @@ public static class ContentPublisher
     public static readonly string[] Platforms = { "android", "ios" };
 
     /// <summary>Builds the content (incrementally, under OUT/.build) and publishes version <paramref name="version"/>; returns the version folders written.</summary>
-    public static IReadOnlyList<string> Publish(string contentDir, string outDir, int version, bool test, Action<string>? progress = null)
+    /// <remarks>With <paramref name="signingKeyPem"/> (a PKCS#8 PEM private key) every file list and package meta gets a detached ".sig" beside it.</remarks>
+    public static IReadOnlyList<string> Publish(string contentDir, string outDir, int version, bool test, Action<string>? progress = null, string? signingKeyPem = null)
     {
         if (version <= 0) throw new ContentException($"--version must be a whole number above 0, not {version}");
         var root = Path.GetFullPath(outDir);
@@ -27,10 +28,10 @@ public static class ContentPublisher
             try
             {
                 Directory.CreateDirectory(tmp);
-                WriteApp(build.StreamingAssets, tmp, ContentBuilder.MainApp, build.MainAppFiles, f => f, f => f);
+                WriteApp(build.StreamingAssets, tmp, ContentBuilder.MainApp, build.MainAppFiles, f => f, f => f, signingKeyPem);
                 foreach (var (app, files) in build.SubApps)
                     // A sub-application installs under mainappraw/ on the device; the server keeps its files without that prefix.
-                    WriteApp(build.StreamingAssets, tmp, app, files, f => "mainappraw/" + f, f => f);
+                    WriteApp(build.StreamingAssets, tmp, app, files, f => "mainappraw/" + f, f => f, signingKeyPem);
                 ContentBuilder.Swap(tmp, target);
             }
             finally
@@ -43,7 +44,7 @@ public static class ContentPublisher
         return written;
     }
 
-    static void WriteApp(string sa, string dest, string app, IReadOnlyList<(string Path, string Md5)> files, Func<string, string> listed, Func<string, string> zipEntry)
+    static void WriteApp(string sa, string dest, string app, IReadOnlyList<(string Path, string Md5)> files, Func<string, string> listed, Func<string, string> zipEntry, string? signingKeyPem)
     {
         foreach (var (p, _) in files)
         {
@@ -55,5 +56,8 @@ public static class ContentPublisher
         var zip = Path.Combine(dest, app + ".zip");
         PackageFile.Write(zip, files.Select(f => (zipEntry(f.Path), ContentPath.Under(sa, f.Path, app))));
         File.WriteAllText(zip + ".txt", Md5.OfFile(zip) + "|" + new FileInfo(zip).Length.ToString(System.Globalization.CultureInfo.InvariantCulture), new UTF8Encoding(false));
+        if (signingKeyPem == null) return;
+        foreach (var signed in new[] { Path.Combine(dest, app + ".txt"), zip + ".txt" })
+            File.WriteAllText(signed + ListSignature.Suffix, ListSignature.Sign(signingKeyPem, File.ReadAllBytes(signed)) + "\n");
     }
 }

@@ -1,15 +1,25 @@
 using System.Net;
-using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
 
 namespace Tessel.Cli.Content;
 
-/// <summary>A development content server on 127.0.0.1: GET and HEAD of the files below a root, nothing else.</summary>
+/// <summary>
+/// A development content server on 127.0.0.1: Kestrel with its static-file middleware over a published layout
+/// (GET and HEAD, ranges, conditional requests, content types), with an optional delay and failure rate in front.
+/// </summary>
 public sealed class ContentServer : IDisposable
 {
-    readonly HttpListener _listener = new();
     readonly string _root;
-    readonly CancellationTokenSource _stop = new();
-    Task? _loop;
+    readonly int _port;
+    WebApplication? _app;
 
     /// <summary>Makes a server over <paramref name="root"/> on <paramref name="port"/> (0 picks a free port).</summary>
     public ContentServer(string root, int port = 0)
@@ -17,12 +27,11 @@ public sealed class ContentServer : IDisposable
         _root = Path.GetFullPath(root);
         if (!Directory.Exists(_root)) throw new ContentException($"{root}: no such directory to serve");
         if (port < 0 || port > 65535) throw new ContentException($"--port must be 0 to 65535, not {port}");
-        Port = port == 0 ? FreePort() : port;
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        _port = port;
     }
 
-    /// <summary>The port served.</summary>
-    public int Port { get; }
+    /// <summary>The port served (known once started).</summary>
+    public int Port { get; private set; }
 
     /// <summary>The base address, ending with "/".</summary>
     public string Url => $"http://127.0.0.1:{Port}/";
@@ -30,70 +39,65 @@ public sealed class ContentServer : IDisposable
     /// <summary>Called with one line per request.</summary>
     public Action<string>? Logged { get; set; }
 
+    /// <summary>Milliseconds every answer waits before it is sent.</summary>
+    public int LatencyMs { get; init; }
+
+    /// <summary>Share of requests, 0 to 1, answered with 500 instead of the file.</summary>
+    public double FailRate { get; init; }
+
+    /// <summary>Requests answered so far.</summary>
+    public long Requests => Interlocked.Read(ref _requests);
+
+    /// <summary>Body bytes sent so far.</summary>
+    public long BytesSent => Interlocked.Read(ref _bytes);
+
+    long _requests, _bytes;
+
     /// <summary>Starts answering requests.</summary>
     public ContentServer Start()
     {
-        _listener.Start();
-        _loop = Task.Run(LoopAsync);
+        if (LatencyMs < 0) throw new ContentException($"--latency must be 0 or more milliseconds, not {LatencyMs}");
+        if (!(FailRate >= 0 && FailRate <= 1)) throw new ContentException($"--fail-rate must be 0 to 1, not {FailRate}");
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = _root, WebRootPath = _root });
+        builder.Logging.ClearProviders();
+        // Loopback only: a development server never listens on another interface.
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, _port));
+        var app = builder.Build();
+        var files = new PhysicalFileProvider(_root);
+        app.Use(async (ctx, next) =>
+        {
+            Interlocked.Increment(ref _requests);
+            if (LatencyMs > 0) await Task.Delay(LatencyMs, ctx.RequestAborted).ConfigureAwait(false);
+            if (FailRate > 0 && Random.Shared.NextDouble() < FailRate) ctx.Response.StatusCode = 500;
+            else if (!HttpMethods.IsGet(ctx.Request.Method) && !HttpMethods.IsHead(ctx.Request.Method)) ctx.Response.StatusCode = 405;
+            else await next(ctx).ConfigureAwait(false);
+            if (ctx.Response.ContentLength is long n && !HttpMethods.IsHead(ctx.Request.Method)) Interlocked.Add(ref _bytes, n);
+            Logged?.Invoke($"{ctx.Response.StatusCode} {ctx.Request.Method} {ctx.Request.Path}{ctx.Request.QueryString}");
+        });
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = files,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = new FileExtensionContentTypeProvider(),
+        });
+        app.Run(ctx => { ctx.Response.StatusCode = 404; return Task.CompletedTask; });
+        app.StartAsync().GetAwaiter().GetResult();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Port = new Uri(address).Port;
+        _app = app;
         return this;
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int p = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return p;
-    }
-
-    async Task LoopAsync()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync().ConfigureAwait(false); }
-            catch (Exception) when (_stop.IsCancellationRequested || !_listener.IsListening) { return; }
-            catch (HttpListenerException) { continue; }
-            _ = Task.Run(() => AnswerAsync(ctx));
-        }
-    }
-
-    async Task AnswerAsync(HttpListenerContext ctx)
-    {
-        var resp = ctx.Response;
-        int status = 200;
-        try
-        {
-            var method = ctx.Request.HttpMethod;
-            if (method != "GET" && method != "HEAD") { status = 405; return; }
-            var rel = Uri.UnescapeDataString(ctx.Request.Url?.AbsolutePath ?? "/").TrimStart('/');
-            string? file = null;
-            try { if (rel.Length > 0) file = ContentPath.Under(_root, rel, "request"); }
-            catch (ContentException) { status = 400; return; }
-            if (file == null || !File.Exists(file)) { status = 404; return; }
-            resp.ContentType = "application/octet-stream";
-            resp.ContentLength64 = new FileInfo(file).Length;
-            if (method == "HEAD") return;
-            await using var fs = File.OpenRead(file);
-            await fs.CopyToAsync(resp.OutputStream).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is IOException or HttpListenerException or ObjectDisposedException) { status = status == 200 ? 500 : status; }
-        finally
-        {
-            try { if (status != 200) resp.StatusCode = status; }
-            catch (Exception e) when (e is InvalidOperationException or HttpListenerException or ObjectDisposedException) { }
-            try { resp.Close(); }
-            catch (Exception e) when (e is InvalidOperationException or HttpListenerException or ObjectDisposedException) { }
-            Logged?.Invoke($"{status} {ctx.Request.HttpMethod} {ctx.Request.Url?.PathAndQuery}");
-        }
     }
 
     /// <summary>Stops the server.</summary>
     public void Dispose()
     {
-        _stop.Cancel();
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
-        try { _loop?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        var app = _app;
+        _app = null;
+        if (app == null) return;
+        using var soon = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try { app.StopAsync(soon.Token).GetAwaiter().GetResult(); }
+        catch (OperationCanceledException) { }
+        ((IDisposable)app).Dispose();
     }
 }

@@ -415,15 +415,19 @@ public sealed unsafe class GpuDevice : IDisposable
     }
 
     /// <summary>Draws a mesh through <paramref name="toWorld"/>; missing colours are white, missing uvs zero.</summary>
-    public void DrawMesh(Mesh mesh, in Matrix4x4 toWorld, Color tint, Texture? texture)
+    public void DrawMesh(Mesh mesh, in Matrix4x4 toWorld, Color tint, Texture? texture, int cullMode = 0)
     {
         var pos = mesh.VertexData;
         var uv = mesh.UvData;
         var col = mesh.ColorData;
         var tris = mesh.TriangleData;
         uint id = TextureId(texture);
+        var toClip = toWorld * _toClip;
         for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            if (cullMode != 0 && FaceCulling.IsCulled(cullMode, pos[tris[i]], pos[tris[i + 1]], pos[tris[i + 2]], toClip)) continue;
             Triangle(id, MeshVertex(pos, uv, col, tris[i]), MeshVertex(pos, uv, col, tris[i + 1]), MeshVertex(pos, uv, col, tris[i + 2]), toWorld, tint, false);
+        }
     }
 
     static DrawVertex MeshVertex(ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> col, int i) =>

@@ -217,7 +217,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
                 _device.DrawQuad(item.World, item.LocalRect, item.UvRect, item.Color, view.GetTexture(Material.MainTextureProperty));
                 break;
             case DrawItemKind.Mesh when item.Mesh is { IsDestroyed: false } mesh:
-                _device.DrawMesh(mesh, item.World, item.Color, view.GetTexture(Material.MainTextureProperty));
+                _device.DrawMesh(mesh, item.World, item.Color, view.GetTexture(Material.MainTextureProperty), FaceCulling.ModeOf(view));
                 break;
             case DrawItemKind.Geometry when item.Vertices != null:
                 var verts = item.Vertices.AsSpan(0, Math.Min(item.VertexCount, item.Vertices.Length));

@@ -112,6 +112,9 @@ public sealed unsafe class WindowHost : IDisposable
         Input.Feed(_engine.GetSystem<InputSystem>());
         FrameStarting?.Invoke(this);
 
+        // Drawing done between frames (a painter set up before the first one) may have left its render texture
+        // bound: end it first, or the window's clear below would wipe that texture instead of the screen.
+        Backend.EndOfFrame();
         Rl.BeginDrawing();
         var c = (Color32)ClearColor;
         Rl.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));

@@ -113,7 +113,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         ArgumentNullException.ThrowIfNull(type);
         if (IsUnloaded) throw new InvalidOperationException($"Bundle {Name} has been unloaded.");
         foreach (var e in _file.Find(name))
-            if (AssetTypes.Fits(e.Kind, type)) return Take(e, type);
+            if (AssetTypes.Fits(e.Kind, type) && Take(e, type) is { } o && (e.Kind != BundleEntryKind.Data || type.IsInstanceOfType(o))) return o;
         return null;
     }
 
@@ -167,6 +167,9 @@ public sealed class AssetBundle : EngineObject, IAssetSource
                     try { return Sprite.Create(tex, rect, new Vector2(p[0], p[1]), ppu, extrude, mesh, e.Name); }
                     catch (ArgumentException a) { throw new BundleFormatException($"{where}: {a.Message}", a); }
                 }
+                case BundleEntryKind.Data:
+                    try { return DataAssetFile.Read(TextAsset.DecodeUtf8(_file.Read(e)), e.Name, where, this); }
+                    catch (FormatException f) { throw new BundleFormatException(f.Message, f); }
                 case BundleEntryKind.Material:
                     try { return MaterialFile.Read(TextAsset.DecodeUtf8(_file.Read(e)), e.Name, where, this); }
                     catch (FormatException f) { throw new BundleFormatException(f.Message, f); }

@@ -16,6 +16,7 @@ public static class AssetTypes
         [BundleEntryKind.Text] = typeof(TextAsset),
         [BundleEntryKind.Bytes] = typeof(BytesAsset),
         [BundleEntryKind.Manifest] = typeof(AssetBundleManifest),
+        [BundleEntryKind.Data] = typeof(DataAsset),
     };
 
     /// <summary>The type an entry kind loads as, or null while the engine has no such type.</summary>
@@ -27,6 +28,8 @@ public static class AssetTypes
         if (wanted == typeof(object) || wanted == typeof(EngineObject)) return true;
         var t = TypeOf(kind);
         if (t != null && wanted.IsAssignableFrom(t)) return true;
+        // A data entry names its own type: a request for that type (or a base of it) is checked once it is read.
+        if (kind == BundleEntryKind.Data && typeof(DataAsset).IsAssignableFrom(wanted)) return true;
         // A text entry serves a bytes request too (script bundles hold text entries read as bytes).
         return kind == BundleEntryKind.Text && wanted == typeof(BytesAsset);
     }

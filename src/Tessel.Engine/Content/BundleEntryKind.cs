@@ -21,4 +21,6 @@ public enum BundleEntryKind
     Manifest = 7,
     /// <summary>A scene (JSON scene file of any number of roots).</summary>
     Scene = 8,
+    /// <summary>A data asset (JSON: its type and fields).</summary>
+    Data = 9,
 }

@@ -3,7 +3,7 @@ using System.Reflection;
 
 namespace Tessel.Engine.Content;
 
-/// <summary>The members of a type that scene files set and clones copy: public instance fields and public properties with a public getter and setter.</summary>
+/// <summary>The members of a type that scene files set and clones copy: public instance fields, fields marked <see cref="SceneFieldAttribute"/>, and public properties with a public getter and setter.</summary>
 internal static class SceneMembers
 {
     static readonly ConcurrentDictionary<Type, MemberInfo[]> s_cache = new();
@@ -21,6 +21,9 @@ internal static class SceneMembers
             if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
             list.Add(f);
         }
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+                if (f.IsDefined(typeof(SceneFieldAttribute)) && !f.IsInitOnly) list.Add(f);
         foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
             if (IsBaseMember(p) || p.GetIndexParameters().Length > 0) continue;

@@ -77,7 +77,7 @@ public static class AppConst
             return;
         }
         if (parsed.prelaunch && PluginManager.Instance.internalSDk.isTestMode())
-            parsed = new Config(0, parsed.resVersion, parsed.prelaunch, parsed.testLocalUrl);
+            parsed = new Config(0, parsed.resVersion, parsed.prelaunch, parsed.testLocalUrl, parsed.listsCarryMd5, parsed.publicKey);
         Current.Config = parsed;
         Log.Info("wrapVersion:" + parsed.wrapVersion + "     resVersion:" + parsed.resVersion
             + "   isPrelaunch:" + (parsed.prelaunch ? "True" : "False")
@@ -90,7 +90,8 @@ public static class AppConst
         using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
         int wrap = 0, res = 0;
-        bool pre = false, local = false;
+        bool pre = false, local = false, md5 = false;
+        string key = "";
         foreach (var m in doc.RootElement.EnumerateObject())
         {
             switch (m.Name)
@@ -99,9 +100,11 @@ public static class AppConst
                 case "resVersion": res = Int(m); break;
                 case "prelaunch": pre = Bool(m); break;
                 case "testLocalUrl": local = Bool(m); break;
+                case "listsCarryMd5": md5 = Bool(m); break;
+                case "publicKey": key = m.Value.ValueKind == JsonValueKind.String ? m.Value.GetString() ?? "" : throw new FormatException("\"publicKey\" must be text"); break;
             }
         }
-        return new Config(wrap, res, pre, local);
+        return new Config(wrap, res, pre, local, md5, key);
     }
 
     static int Int(JsonProperty m) => m.Value.ValueKind == JsonValueKind.Number && m.Value.TryGetInt32(out int v)

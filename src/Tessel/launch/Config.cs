@@ -9,8 +9,10 @@ public sealed class Config
     /// <summary>A configuration with every field zero or false.</summary>
     public Config() { }
 
-    internal Config(int wrapVersion, int resVersion, bool prelaunch, bool testLocalUrl)
+    internal Config(int wrapVersion, int resVersion, bool prelaunch, bool testLocalUrl, bool listsCarryMd5 = false, string publicKey = "")
     {
+        this.listsCarryMd5 = listsCarryMd5;
+        this.publicKey = publicKey;
         this.wrapVersion = wrapVersion;
         this.resVersion = resVersion;
         this.prelaunch = prelaunch;
@@ -25,6 +27,10 @@ public sealed class Config
     public bool prelaunch { get; }
     /// <summary>Keep the built-in server list instead of asking the device for one.</summary>
     public bool testLocalUrl { get; }
+    /// <summary>The file lists hold each file's MD5, so every downloaded file is checked against its line before it is installed.</summary>
+    public bool listsCarryMd5 { get; }
+    /// <summary>Base64 ECDSA P-256 public key; when set, file lists and package metas must carry a valid signature.</summary>
+    public string publicKey { get; } = "";
 
     public override string ToString() => $"Config(wrapVersion={wrapVersion}, resVersion={resVersion}, prelaunch={prelaunch}, testLocalUrl={testLocalUrl})";
 }

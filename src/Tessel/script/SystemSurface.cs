@@ -26,6 +26,8 @@ public sealed class SystemSurface : ILuaSurfaceModule
         reg.Class<PoolManager>();
         reg.Class<SQLiteExtension.SQLite>();
         reg.Class<DynamicAsset>();
+        // update
+        reg.Class<AppUpdateAndDownloader>();
         // script
         reg.Class<LuaManager>();
         reg.Class<LuaBehaviour>();
@@ -39,6 +41,21 @@ public sealed class SystemSurface : ILuaSurfaceModule
         reg.Class<LuaUGUIPointerAndDragerComponent>();
         reg.Class(typeof(Util));
         reg.Class(typeof(LuaHelper));
+        // paint
+        reg.Class<Painter>();
+        reg.Class<Painter.PaintType>();
+        reg.Class<Paint3D>();
+        reg.Class<Paint3D.PaintType>();
+        reg.Class<PainterProgressChecker>();
+        reg.Class<PaintCompleteChecker>();
+        reg.Class<PainterCheckData>();
+        reg.Class<ScribbleCheckData>();
+        reg.Class<SpriteMask>();
+        reg.Class<SpriteMask.MaskType>();
+        reg.Class<SpriteMask2>();
+        reg.Class<UIMask>();
+        reg.Class<RenderTexturePainter>();
+        reg.Class<RenderTexturePainter.PaintType>();
         // audio
         reg.Class<AudioManager>();
         // touch
@@ -63,6 +80,7 @@ public sealed class SystemSurface : ILuaSurfaceModule
         reg.Class<Particle2DConfig>();
         reg.Class<Particle2DConfig.EmitterType>();
         reg.Class<EventWithInt>();
+        reg.Class<HairData>();
         reg.Class<Tessel.Engine.Skeletal.SkeletonAnimation>();
         reg.Class<Tessel.Engine.Skeletal.SkeletonData>();
         reg.Class<Tessel.Engine.Skeletal.Skeleton>();

@@ -35,6 +35,10 @@ public sealed class CpuFastPathTests : IDisposable
         { TextureFilterMode.Bilinear, TextureWrapMode.Mirror, 0, 10, 9.5f, -2.25f, 8, 8, 1f },
         { TextureFilterMode.Bilinear, TextureWrapMode.Clamp, 1, 0, 2, 2, 8, 8, 0.5f },
         { TextureFilterMode.Bilinear, TextureWrapMode.Clamp, 5, 5, 1.7f, 0.3f, 12, 5, 1f },
+        // scaled stamps whose rows blend four pixels at a time
+        { TextureFilterMode.Bilinear, TextureWrapMode.Clamp, 5, 10, 0.6f, 1.3f, 13, 11, 0.9f },
+        { TextureFilterMode.Bilinear, TextureWrapMode.Clamp, 0, 10, 2.3f, 0.4f, 6, 10, 1f },
+        { TextureFilterMode.Bilinear, TextureWrapMode.Repeat, 5, 1, 1.1f, 2.7f, 14.5f, 9, 0.6f },
         { TextureFilterMode.Point, TextureWrapMode.Clamp, 5, 10, 4.5f, 3.5f, 8, 8, 0.8f },
         { TextureFilterMode.Point, TextureWrapMode.Clamp, 1, 10, 2.2f, 1.9f, 16, 16, 1f },
     };

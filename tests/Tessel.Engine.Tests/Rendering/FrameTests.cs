@@ -197,4 +197,30 @@ public sealed class FrameTests : IDisposable
             builder.AddOverlayItem(item);
         }
     }
+
+    [Theory]
+    [InlineData(2f, 0f, true)]
+    [InlineData(2f, 180f, false)]
+    [InlineData(1f, 0f, false)]
+    [InlineData(1f, 180f, true)]
+    [InlineData(0f, 180f, true)]
+    public void MeshTrianglesFollowTheMaterialsCullMode(float cull, float yaw, bool shown)
+    {
+        // Clockwise as the camera sees it: a front face.
+        var o = new SceneObject("quad", _host.Engine);
+        o.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        o.AddComponent<MeshFilter>().Mesh = new Mesh("quad")
+        {
+            Vertices = [new(1, 1, 0), new(1, -1, 0), new(-1, -1, 0), new(-1, 1, 0)],
+            Triangles = [0, 1, 2, 2, 3, 0],
+        };
+        var mat = new Material(Shader.Get(BuiltinShaders.Pen), "pen");
+        mat.SetFloat("_CullMode", cull);
+        o.AddComponent<MeshRenderer>().Material = mat;
+        _render.Screen.SetSize(64, 64);
+        var shot = new RenderTexture(64, 64);
+        ((CpuRenderBackend)_render.Backend).RenderFrameInto(_render.BuildFrame(), shot);
+        var px = _render.Draw.CopyToTexture(shot, 0, 0, 64, 64);
+        Assert.Equal(shown, px.GetPixel(32, 32) == new Color32(255, 255, 255, 255));
+    }
 }

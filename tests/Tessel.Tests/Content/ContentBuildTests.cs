@@ -119,6 +119,8 @@ public sealed class ContentBuildTests : IDisposable
         { "mainapp/home/Card.template.json", "\"asset\": \"circle\"", "\"asset\": \"circ\\udc00le\"", "unpaired surrogate" },
         { "mainapp/comm/glow.mat.json", "Tessel/UI", "Tessel/UI\\ud800", "unpaired surrogate" },
         { "mainapp/home/bundle.json", "", """{ "dependencies": ["\ud800"] }""", "unpaired surrogate" },
+        { "mainapp/comm/cover.asset.json", "", """{ "type": "Nope" }""", "no data asset type named 'Nope'" },
+        { "mainapp/comm/cover.asset.json", "", """{ "type": "PainterCheckData", "fields": { "gridSize": "wide" } }""", "PainterCheckData.gridSize" },
     };
 
     [Theory]

@@ -56,7 +56,7 @@ public sealed class MoreGameButtonTests
         var (f, b) = Button(dir => [Png(dir, "a")]);
         using var _ = f;
         // Icon files load through a real file request, which takes real time.
-        Assert.True(f.Host.RunUntil(() => b.IconSprite != null, 100_000));
+        Assert.True(Tessel.Tests.Resources.Frames.RunUntil(f.Host, () => b.IconSprite != null));
         Assert.Equal([0], Shown(f));
         Assert.Equal(1f, b.Transform.Find("IconButton")!.SceneObject.GetComponent<UiImage>()!.Color.A);
         Assert.NotNull(b.IconSprite);

@@ -51,6 +51,20 @@ public sealed class TouchScriptTests : IDisposable
     }
 
     [Fact]
+    public void HairDataKeepsCheckDataForTheScripts()
+    {
+        var obj = new SceneObject("Hair", _s.Engine);
+        var data = obj.AddComponent<HairData>();
+        data.BackData.Add(new ScribbleCheckData { checkPoints = { new System.Numerics.Vector2(1, 2) } });
+        _lua["hair"] = obj;
+        var r = _lua.DoString("""
+            local h = hair:GetComponent(HairData)
+            return h.BeforeData.Count, h.BackData.Count, h.BackData[0].checkPoints[0].y
+            """, "hair");
+        Assert.Equal(new object?[] { 0L, 1L, 2.0 }, r);
+    }
+
+    [Fact]
     public void TheLayoutHelpersAndTheUiSwitchAreReachable()
     {
         var obj = new SceneObject("Thing", _s.Engine);

@@ -227,12 +227,17 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
                 var tris = mesh.TriangleData;
                 if (_meshBuffer.Length < tris.Length) _meshBuffer = new DrawVertex[tris.Length];
                 var v = mesh.VertexData; var uvs = mesh.UvData; var cols = mesh.ColorData;
-                for (int i = 0; i < tris.Length; i++)
+                int cull = FaceCulling.ModeOf(view), count = 0;
+                for (int t = 0; t + 2 < tris.Length; t += 3)
                 {
-                    int k = tris[i];
-                    _meshBuffer[i] = new DrawVertex(v[k], uvs.Length > 0 ? uvs[k] : Vector2.Zero, (cols.Length > 0 ? cols[k] : Color.White) * item.Color);
+                    if (cull != 0 && FaceCulling.IsCulled(cull, v[tris[t]], v[tris[t + 1]], v[tris[t + 2]], m)) continue;
+                    for (int i = t; i < t + 3; i++)
+                    {
+                        int k = tris[i];
+                        _meshBuffer[count++] = new DrawVertex(v[k], uvs.Length > 0 ? uvs[k] : Vector2.Zero, (cols.Length > 0 ? cols[k] : Color.White) * item.Color);
+                    }
                 }
-                DrawVertices(target, m, PrimitiveKind.Triangles, _meshBuffer.AsSpan(0, tris.Length), view);
+                DrawVertices(target, m, PrimitiveKind.Triangles, _meshBuffer.AsSpan(0, count), view);
                 break;
             }
             case DrawItemKind.Text when item.Text is { } text && !string.IsNullOrEmpty(text.Text):

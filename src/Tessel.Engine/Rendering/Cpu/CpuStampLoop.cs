@@ -209,21 +209,115 @@ internal static class CpuStampLoop
         int stride = w + 2;
         ref uint lo = ref prepared[(y0 + 1) * stride + 1];
         ref uint hi = ref Unsafe.Add(ref lo, stride);
-        for (int i = 0; i < n; i++, fx += sx)
+        // Every row of a stamp starts at the same x and steps alike: the columns' texels and weights are worked out
+        // once per stamp, not once per pixel.
+        var cols = Columns(fx, sx, n, w);
+        int i = 0;
+        if (TBlend.HasWide && Vector128.IsHardwareAccelerated && n >= 4)
+            i = RowScaledWide<TBlend>(dstPx, ref lo, ref hi, w, cols, wy, cutoff);
+        for (; i < n; i++)
         {
-            int x0 = Floor(fx);
-            if (x0 < -1) x0 = -1; else if (x0 >= w) x0 = w - 1;
-            uint wx = (uint)Math.Clamp((int)((fx - x0) * 256f), 0, 256);
-            uint c00 = Unsafe.Add(ref lo, x0), c10 = Unsafe.Add(ref lo, x0 + 1);
-            uint c01 = Unsafe.Add(ref hi, x0), c11 = Unsafe.Add(ref hi, x0 + 1);
-            uint w11 = (wx * wy) >> 8, w10 = wx - w11, w01 = wy - w11, w00 = 256u - wx - wy + w11;
-            uint rb = ((c00 & Mask) * w00 + (c10 & Mask) * w10 + (c01 & Mask) * w01 + (c11 & Mask) * w11 + 0x00800080u) >> 8 & Mask;
-            uint ga = (((c00 >> 8) & Mask) * w00 + ((c10 >> 8) & Mask) * w10 + ((c01 >> 8) & Mask) * w01 + ((c11 >> 8) & Mask) * w11 + 0x00800080u) >> 8 & Mask;
-            uint s = rb | ga << 8;
+            uint s = Sample(ref lo, ref hi, cols[i], wy);
             if ((int)(s >> 24) < cutoff) continue;
             dstPx[i] = TBlend.Apply(s, dstPx[i], src, dst);
         }
         return true;
+    }
+
+    [ThreadStatic] static uint[]? t_line;
+
+    // Four pixels per step of a scaled row: the two texel rows are first blended into one line with the row's fixed
+    // vertical weight, then each pixel mixes two neighbours of that line by its column's weight. Returns how many
+    // pixels it did (a multiple of 4).
+    static int RowScaledWide<TBlend>(Span<uint> dstPx, ref uint lo, ref uint hi, int w, uint[] cols, uint wy, int cutoff) where TBlend : struct, IBlend
+    {
+        int n = dstPx.Length & ~3;
+        // Texel columns -1 .. w of the prepared copy; the line keeps one spare texel for the last pair read.
+        int texels = w + 2;
+        var line = t_line;
+        if (line == null || line.Length < texels + 4) t_line = line = new uint[Math.Max(texels + 4, 260)];
+        ref uint l0 = ref line[0];
+        ref uint srcLo = ref Unsafe.Subtract(ref lo, 1);
+        ref uint srcHi = ref Unsafe.Subtract(ref hi, 1);
+        var vw = Vector128.Create((ushort)wy);
+        var vw0 = Vector128.Create((ushort)(256 - wy));
+        int k = 0;
+        for (; k + 4 <= texels; k += 4)
+        {
+            var (a0, a1) = Vector128.Widen(Vector128.LoadUnsafe(ref Unsafe.Add(ref srcLo, k)).AsByte());
+            var (b0, b1) = Vector128.Widen(Vector128.LoadUnsafe(ref Unsafe.Add(ref srcHi, k)).AsByte());
+            Vector128.Narrow((a0 * vw0 + b0 * vw + Half) >> 8, (a1 * vw0 + b1 * vw + Half) >> 8).AsUInt32().StoreUnsafe(ref Unsafe.Add(ref l0, k));
+        }
+        for (; k < texels; k++)
+        {
+            uint a = Unsafe.Add(ref srcLo, k), b = Unsafe.Add(ref srcHi, k);
+            uint rb = ((a & Mask) * (256 - wy) + (b & Mask) * wy + 0x00800080u) >> 8 & Mask;
+            uint ga = (((a >> 8) & Mask) * (256 - wy) + ((b >> 8) & Mask) * wy + 0x00800080u) >> 8 & Mask;
+            Unsafe.Add(ref l0, k) = rb | ga << 8;
+        }
+        Unsafe.Add(ref l0, texels) = Unsafe.Add(ref l0, texels - 1);
+        var cut = Vector128.Create((ushort)Math.Clamp(cutoff, 0, 256));
+        ref uint d0 = ref MemoryMarshal.GetReference(dstPx);
+        for (int i = 0; i < n; i += 4)
+        {
+            var p01 = Pair(ref l0, cols[i], cols[i + 1]);
+            var p23 = Pair(ref l0, cols[i + 2], cols[i + 3]);
+            ref uint dp = ref Unsafe.Add(ref d0, i);
+            var (e0, e1) = Vector128.Widen(Vector128.LoadUnsafe(ref dp).AsByte());
+            Vector128.Narrow(Blend<TBlend>(p01, e0, cut), Blend<TBlend>(p23, e1, cut)).AsUInt32().StoreUnsafe(ref dp);
+        }
+        return n;
+    }
+
+    // Two pixels of a scaled row from the vertically blended line, one channel per 16-bit lane.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector128<ushort> Pair(ref uint line, uint colA, uint colB)
+    {
+        // Each pixel reads its two neighbouring texels as one 8-byte load.
+        ulong a = Unsafe.ReadUnaligned<ulong>(ref Unsafe.As<uint, byte>(ref Unsafe.Add(ref line, (int)(colA >> 9))));
+        ulong b = Unsafe.ReadUnaligned<ulong>(ref Unsafe.As<uint, byte>(ref Unsafe.Add(ref line, (int)(colB >> 9))));
+        var (ta, tb) = Vector128.Widen(Vector128.Create(a, b).AsByte());
+        ushort wa = (ushort)(colA & 0x1FF), wb = (ushort)(colB & 0x1FF);
+        var ma = ta * Vector128.Create((ushort)(256 - wa), (ushort)(256 - wa), (ushort)(256 - wa), (ushort)(256 - wa), wa, wa, wa, wa);
+        var mb = tb * Vector128.Create((ushort)(256 - wb), (ushort)(256 - wb), (ushort)(256 - wb), (ushort)(256 - wb), wb, wb, wb, wb);
+        var left = Vector128.Create(ma.AsUInt64().GetElement(0), mb.AsUInt64().GetElement(0)).AsUInt16();
+        var right = Vector128.Create(ma.AsUInt64().GetElement(1), mb.AsUInt64().GetElement(1)).AsUInt16();
+        return (left + right + Half) >> 8;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint Sample(ref uint lo, ref uint hi, uint col, uint wy)
+    {
+        int x0 = (int)(col >> 9) - 1;
+        uint wx = col & 0x1FF;
+        uint c00 = Unsafe.Add(ref lo, x0), c10 = Unsafe.Add(ref lo, x0 + 1);
+        uint c01 = Unsafe.Add(ref hi, x0), c11 = Unsafe.Add(ref hi, x0 + 1);
+        uint w11 = (wx * wy) >> 8, w10 = wx - w11, w01 = wy - w11, w00 = 256u - wx - wy + w11;
+        uint rb = ((c00 & Mask) * w00 + (c10 & Mask) * w10 + (c01 & Mask) * w01 + (c11 & Mask) * w11 + 0x00800080u) >> 8 & Mask;
+        uint ga = (((c00 >> 8) & Mask) * w00 + ((c10 >> 8) & Mask) * w10 + ((c01 >> 8) & Mask) * w01 + ((c11 >> 8) & Mask) * w11 + 0x00800080u) >> 8 & Mask;
+        return rb | ga << 8;
+    }
+
+    [ThreadStatic] static uint[]? t_columns;
+    [ThreadStatic] static float t_columnsX, t_columnsStep;
+    [ThreadStatic] static int t_columnsCount, t_columnsWidth;
+
+    // Per pixel of a scaled row: (first texel column + 1) << 9 | horizontal weight (0..256).
+    static uint[] Columns(float fx, float sx, int n, int w)
+    {
+        var cols = t_columns;
+        if (cols != null && cols.Length >= n && t_columnsCount == n && t_columnsX == fx && t_columnsStep == sx && t_columnsWidth == w) return cols;
+        if (cols == null || cols.Length < n) t_columns = cols = new uint[Math.Max(n, 256)];
+        float x = fx;
+        for (int i = 0; i < n; i++, x += sx)
+        {
+            int x0 = Floor(x);
+            if (x0 < -1) x0 = -1; else if (x0 >= w) x0 = w - 1;
+            uint wx = (uint)Math.Clamp((int)((x - x0) * 256f), 0, 256);
+            cols[i] = (uint)(x0 + 1) << 9 | wx;
+        }
+        t_columnsX = fx; t_columnsStep = sx; t_columnsCount = n; t_columnsWidth = w;
+        return cols;
     }
 
     // The nearest-texel form of the row above.

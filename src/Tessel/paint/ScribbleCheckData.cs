@@ -1,0 +1,2 @@
+/// <summary>The check data of a <see cref="PaintCompleteChecker"/>.</summary>
+public sealed class ScribbleCheckData : PaintCheckData;

@@ -1,0 +1,52 @@
+using Tessel.Engine.Web;
+
+namespace Tessel;
+
+/// <summary>Fetches one small file whole into memory.</summary>
+public sealed class SimpleDownload : BaseDownloader
+{
+    bool _isLoading = true;
+    WebRequest? _request;
+    StallWatch? _watch;
+
+    /// <summary>Starts the GET of <paramref name="url"/>; <paramref name="onProgress"/> is not used.</summary>
+    public SimpleDownload(string url, Action<float>? onProgress = null) : this(url, TimeSpan.Zero) { }
+
+    /// <summary>Starts the GET of <paramref name="url"/>, failing it when no byte arrives for <paramref name="stallLimit"/> (zero: never).</summary>
+    public SimpleDownload(string url, TimeSpan stallLimit)
+    {
+        _request = new WebRequest(url, new BufferDownloadHandler());
+        _request.SetRequestHeader("Accept-Encoding", "");
+        _request.Send();
+        if (stallLimit > TimeSpan.Zero) _watch = new StallWatch(_request, stallLimit);
+    }
+
+    /// <summary>True when the transfer was given up for moving nothing for too long.</summary>
+    public bool Stalled => _watch?.Stalled ?? false;
+
+    /// <summary>True from creation until the transfer ends.</summary>
+    public bool IsLoading => _isLoading;
+
+    /// <summary>The bytes received (empty when nothing arrived).</summary>
+    public byte[] Data => _request?.Bytes ?? Array.Empty<byte>();
+
+    public override bool KeepWaiting
+    {
+        get
+        {
+            var r = _request;
+            if (r == null) { _isLoading = false; return false; }
+            if (_watch != null && _watch.Check()) { _isError = true; _isLoading = false; return false; }
+            if (!r.IsDone) return true;
+            if (r.IsNetworkError || r.Error != null || r.StatusCode != 200) _isError = true;
+            _isLoading = false;
+            return false;
+        }
+    }
+
+    public override void Dispose()
+    {
+        _request?.Dispose();
+        _request = null;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Tessel;
+
+/// <summary>
+/// Keeps the files an update replaces until the updated game has started once, and puts them back when it did not.
+/// Everything lives under ".rollback/APP/" in the persistent directory: the old files, the names of files the update
+/// added, the old recorded list, and "pending" (the new list's MD5) once the update is in place. A list that was
+/// rolled back is remembered in ".rollback/APP.refused" and not applied again.
+/// </summary>
+public sealed class UpdateRollback
+{
+    readonly string _persistent, _app, _dir;
+
+    /// <summary>The rollback store of <paramref name="app"/> in <paramref name="persistent"/>.</summary>
+    public UpdateRollback(string persistent, string app)
+    {
+        _persistent = persistent;
+        _app = app;
+        _dir = Path.Combine(persistent, ".rollback", app);
+    }
+
+    string Pending => Path.Combine(_dir, "pending");
+    string Files => Path.Combine(_dir, "files");
+    string Added => Path.Combine(_dir, "added");
+    string OldList => Path.Combine(_dir, "list");
+    string NoOldList => Path.Combine(_dir, "no-list");
+    string Refused => Path.Combine(_persistent, ".rollback", _app + ".refused");
+
+    /// <summary>True when an update is in place that has not yet started once.</summary>
+    public bool IsPending => File.Exists(Pending);
+
+    /// <summary>The MD5 of a list's text, as recorded.</summary>
+    public static string ListHash(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    /// <summary>True when <paramref name="listText"/> is a list that was rolled back before.</summary>
+    public bool IsRefused(string listText) => File.Exists(Refused) && File.ReadAllText(Refused).Trim() == ListHash(listText);
+
+    /// <summary>Begins an install: keeps the recorded list unless an earlier update is still waiting to start.</summary>
+    public void Begin(string recordedPath)
+    {
+        // A store without "pending" is what an install killed half-way left: its files are in place whole, so it is dropped.
+        if (Directory.Exists(_dir) && !IsPending) Directory.Delete(_dir, recursive: true);
+        Directory.CreateDirectory(Files);
+        if (File.Exists(OldList) || File.Exists(NoOldList)) return;
+        if (File.Exists(recordedPath)) File.Copy(recordedPath, OldList);
+        else File.WriteAllText(NoOldList, "");
+    }
+
+    /// <summary>Moves the installed file at <paramref name="target"/> (listed as <paramref name="listed"/>) aside before it is replaced.</summary>
+    public void Keep(string listed, string target)
+    {
+        var kept = SafeFile.Under(Files, listed);
+        if (kept == null || File.Exists(kept)) return;
+        if (File.Exists(target))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+            File.Move(target, kept);
+        }
+        else File.AppendAllText(Added, listed + "\n");
+    }
+
+    /// <summary>Marks the update as in place and waiting for its first start.</summary>
+    public void Commit(string newListText) => SafeFile.WriteAllText(Pending, ListHash(newListText));
+
+    /// <summary>The updated game started: the kept files are no longer needed.</summary>
+    public void Confirm()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    /// <summary>Puts the kept files and list back, remembers the refused list, and clears the store; false when nothing was pending.</summary>
+    public bool RollBack(string recordedPath)
+    {
+        if (!IsPending) return false;
+        var refused = File.ReadAllText(Pending).Trim();
+        if (File.Exists(Added))
+            foreach (var listed in File.ReadAllLines(Added))
+                if (SafeFile.Under(_persistent, listed) is { } added && File.Exists(added)) File.Delete(added);
+        var root = SafeFile.FullRoot(Files);
+        foreach (var kept in Directory.EnumerateFiles(Files, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetFullPath(kept).Replace('\\', '/')[(root.Length + 1)..];
+            if (SafeFile.Under(_persistent, rel) is not { } target) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Move(kept, target, overwrite: true);
+        }
+        if (File.Exists(OldList)) File.Move(OldList, recordedPath, overwrite: true);
+        else if (File.Exists(recordedPath)) File.Delete(recordedPath);
+        SafeFile.WriteAllText(Refused, refused);
+        Directory.Delete(_dir, recursive: true);
+        return true;
+    }
+}

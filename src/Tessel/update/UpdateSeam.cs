@@ -1,0 +1,57 @@
+using System.Runtime.CompilerServices;
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>
+/// The device answers the update client needs: region, server list, toast and analytics. Each engine has its own
+/// set; by default they ask the plugin hub's facades (which give the off-device answers off the device). Tests and
+/// `--server` on the desktop replace them.
+/// </summary>
+public sealed class UpdateSeam
+{
+    static readonly ConditionalWeakTable<GameEngine, UpdateSeam> s_byEngine = new();
+
+    /// <summary>Whether the device is in mainland China (off the device: false).</summary>
+    public Func<bool> IsInCN { get; set; } = () => PluginManager.Instance.internalSDk.isInCN();
+
+    /// <summary>The server-list JSON the device supplies (off the device: empty).</summary>
+    public Func<string> GetMainAppUrls { get; set; } = () => PluginManager.Instance.internalSDk.getMainAppUrls();
+
+    /// <summary>Shows a short notice (off the device: written to the log).</summary>
+    public Action<string> MakeToast { get; set; } = text =>
+    {
+        Log.Info("[toast] " + text);
+        PluginManager.Instance.internalSDk.makeToast(text);
+    };
+
+    /// <summary>Sends an analytics event with its parameter map.</summary>
+    public Action<string, IReadOnlyDictionary<string, string>> SendEvent { get; set; } =
+        (name, map) => PluginManager.Instance.analyticsPlugin.SendEvent(name, new Dictionary<string, string>(map));
+
+    /// <summary>The answers of the engine on this thread (made on first use).</summary>
+    public static UpdateSeam Current
+    {
+        get
+        {
+            var engine = GameEngine.Current;
+            return engine == null ? new UpdateSeam() : s_byEngine.GetValue(engine, static _ => new UpdateSeam());
+        }
+    }
+
+    /// <summary>Replaces the answers of one engine.</summary>
+    public static void Install(GameEngine engine, UpdateSeam seam)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(seam);
+        s_byEngine.AddOrUpdate(engine, seam);
+    }
+
+    /// <summary>The server-list JSON that names one server for production and test builds alike.</summary>
+    public static string SingleServerJson(string baseUrl)
+    {
+        if (!baseUrl.EndsWith('/')) baseUrl += "/";
+        var entry = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["url"] = baseUrl, ["slash"] = "/", ["suffix"] = "" });
+        return "{\"urls\":[" + entry + "],\"test_urls\":[" + entry + "]}";
+    }
+}

@@ -1,0 +1,77 @@
+using Tessel.Cli.Content;
+using Tessel.Engine;
+using Tessel.Tests.Content;
+
+namespace Tessel.Tests.Update;
+
+/// <summary>An update whose Main raises is rolled back on the next launch and not applied again.</summary>
+public sealed class RollbackTests : IDisposable
+{
+    readonly ContentTree _tree = new();
+    string Publish => Path.Combine(_tree.Root, "publish");
+    string Phone => Path.Combine(_tree.Root, "phone");
+
+    public void Dispose() => _tree.Dispose();
+
+    void PublishMain(string body)
+    {
+        _tree.Write("lua/Comm/Main.lua", "function Main() " + body + " end\n");
+        ContentPublisher.Publish(_tree.Content, Publish, 1, test: true);
+    }
+
+    UpdateDriver Launch(FaultServer server)
+    {
+        var paths = AppPaths.UnderRoot(Phone);
+        paths.EnsureWritable();
+        return new UpdateDriver(server.Url, resVersion: 0, host: new HeadlessHost(paths, Platform.Android));
+    }
+
+    static bool StartGame(UpdateDriver phone)
+    {
+        phone.Engine.MakeCurrent();
+        bool started = LuaManager.Instance.IsStarted;
+        phone.Host.Run(3);
+        return started;
+    }
+
+    [Fact]
+    public void AnUpdateWhoseMainRaisesIsPutBackOnTheNextLaunch()
+    {
+        PublishMain("");
+        Directory.CreateDirectory(Publish);
+        using var server = new FaultServer(Publish);
+        byte[] good;
+        using (var first = Launch(server))
+        {
+            first.Update();
+            Assert.Equal(new[] { "complete:mainapp" }, first.Calls);
+            Assert.True(StartGame(first));
+            good = File.ReadAllBytes(first.File("lua/lua_comm.bundle"));
+        }
+        var goodList = File.ReadAllText(Path.Combine(Phone, "persistent", "mainapp.txt"));
+        Assert.False(Directory.Exists(Path.Combine(Phone, "persistent", ".rollback", "mainapp")));
+
+        PublishMain("error('a broken update')");
+        using (var second = Launch(server))
+        {
+            second.Update();
+            Assert.Equal(new[] { "complete:mainapp" }, second.Calls);
+            Assert.NotEqual(good, File.ReadAllBytes(second.File("lua/lua_comm.bundle")));
+            Assert.False(StartGame(second));
+        }
+
+        using var third = Launch(server);
+        third.Engine.MakeCurrent();
+        third.Client.InitGame();
+        third.RunToEnd("mainapp");
+        Assert.Equal(good, File.ReadAllBytes(third.File("lua/lua_comm.bundle")));
+        Assert.Equal(goodList, File.ReadAllText(third.File("mainapp.txt")));
+        Assert.Equal(new[] { "update_rollback:mainapp" }, third.Events);
+        Assert.True(third.Logged("never started"));
+
+        // The same broken list is not applied again; the good version starts.
+        third.Update();
+        Assert.Equal(new[] { "noupdate" }, third.Calls);
+        Assert.True(StartGame(third));
+    }
+}

@@ -1,0 +1,72 @@
+using Tessel.Engine;
+
+namespace Tessel.Tests.Update;
+
+/// <summary>
+/// A simulated phone for update tests: its own engine and persistent directory, the update mode on, the server list
+/// pointing at one server, and every callback, analytics event and log line recorded.
+/// </summary>
+internal sealed class UpdateDriver : IDisposable
+{
+    public UpdateDriver(string? serverUrl, int wrapVersion = 1, int resVersion = 1, bool debug = true, HeadlessHost? host = null)
+    {
+        Host = host ?? HeadlessHost.CreateTemporary();
+        Engine.MakeCurrent();
+        Engine.Log.MessageLogged += m => { lock (Logs) Logs.Add(m); };
+        AppConst.SetConfig($"{{\"wrapVersion\": {wrapVersion}, \"resVersion\": {resVersion}}}");
+        AppConst.UpdateMode = true;
+        AppConst.DebugMode = debug;
+        UpdateSeam.Install(Engine, new UpdateSeam
+        {
+            IsInCN = () => false,
+            GetMainAppUrls = () => serverUrl == null ? "" : UpdateSeam.SingleServerJson(serverUrl),
+            SendEvent = (name, map) => Events.Add(name + ":" + map["food_id"]),
+            MakeToast = _ => { },
+        });
+        Client = AppUpdateAndDownloader.Instance;
+        Client.OnProgress = p => Progress.Add(p);
+        Client.OnComplete = app => Calls.Add("complete:" + app);
+        Client.OnFail = app => Calls.Add("fail:" + app);
+        Client.OnNoUpdate = () => Calls.Add("noupdate");
+    }
+
+    public HeadlessHost Host { get; }
+    public GameEngine Engine => Host.Engine;
+    public AppUpdateAndDownloader Client { get; }
+    public string Persistent => Engine.Paths.PersistentDirectory;
+    public List<string> Calls { get; } = new();
+    public List<string> Events { get; } = new();
+    public List<float> Progress { get; } = new();
+    public List<LogMessage> Logs { get; } = new();
+
+    public string File(string rel) => Path.Combine(Persistent, rel);
+
+    /// <summary>Steps frames, sleeping a little between them, until <paramref name="done"/> holds; then a few more frames.</summary>
+    public void RunUntil(Func<bool> done, double seconds = 30)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > end) throw new TimeoutException("calls so far: " + string.Join(", ", Calls));
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        for (int i = 0; i < 5; i++) { Host.Step(); Thread.Sleep(1); }
+    }
+
+    /// <summary>Runs until the operation of <paramref name="app"/> reported its end (completion, no update, or a failure).</summary>
+    public void RunToEnd(string app, double seconds = 30) =>
+        RunUntil(() => Calls.Contains("complete:" + app) || Calls.Contains("noupdate") || Calls.Contains("fail:" + app), seconds);
+
+    public void Update(string app = "mainapp", int version = 1)
+    {
+        Calls.Clear(); Events.Clear(); Progress.Clear();
+        Engine.MakeCurrent();
+        Client.UpdateGame(app, version);
+        RunToEnd(app);
+    }
+
+    public bool Logged(string text) { lock (Logs) return Logs.Any(l => l.Text.Contains(text, StringComparison.Ordinal)); }
+
+    public void Dispose() => Host.Dispose();
+}
