@@ -31,6 +31,10 @@ public static class AppRunner
             options = options with { Width = profile.ScreenWidth, Height = profile.ScreenHeight };
         using var engine = new GameEngine(paths, options.Platform);
         engine.Log.ConsoleEnabled = true;
+        // Without --server a phone run checks for updates against the content published and served here.
+        using var localServer = options.Server == null && !options.Offline && !options.Demo && engine.Settings.IsMobile && source != null
+            ? LocalContentServer.Start(source, assets, dataRoot) : null;
+        if (localServer != null) profile.MainAppUrls = UpdateSeam.SingleServerJson(localServer.Url);
         // --server points the phone's server list at one server; off a phone, the update client's own answer.
         if (options.Server is { } server)
         {
