@@ -137,7 +137,8 @@ public static class AppRunner
     static void Start(GameEngine engine, RunOptions options, ContentFolders folders)
     {
         if (folders.BuildError is { } error) ErrorScreen.Show(engine, "The content does not build:\n" + error, "");
-        else if (options.Demo || !AppStart.StartGame(engine)) DemoScene.Build(engine);
+        // A headless run without a frame limit has nothing to show after a failed start: it ends there.
+        else if (options.Demo || !AppStart.StartGame(engine, quitOnFailure: options.Headless && options.Frames == 0 && !options.Watch)) DemoScene.Build(engine);
     }
 
     // The game did not start, or its last reload failed: the error is on screen (and in the log).

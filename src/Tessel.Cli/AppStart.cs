@@ -50,19 +50,23 @@ internal static class AppStart
     /// host starts at once (a reload). False when there is no game to start (the caller shows the built-in demo).
     /// A game whose entry script or Main fails shows the error screen; <see cref="LuaManager.StartError"/> tells.
     /// </summary>
-    public static bool StartGame(GameEngine engine, bool launch = true)
+    /// <remarks>Content without a launch page (a bare game of scripts) starts its Lua host at once as well. When the
+    /// host starts at once on a phone, the built files are first copied into the persistent directory, as an install
+    /// (or an update) would have put them there.</remarks>
+    public static bool StartGame(GameEngine engine, bool launch = true, bool quitOnFailure = false)
     {
         engine.MakeCurrent();
         var assets = engine.Paths.AssetDirectory;
         if (!File.Exists(Path.Combine(assets, "lua", "lua.bundle"))) return false;
-        if (!launch)
+        if (!launch || !File.Exists(Path.Combine(assets, MainAppLaunchPageManager.LaunchPageBundle)))
         {
+            if (engine.Settings.IsMobile) InstallContent(assets, engine.Paths.PersistentDirectory);
             if (LuaManager.Instance.StartError is { } failure) ErrorScreen.Show(engine, failure.Message, failure.LuaTrace);
             return true;
         }
         var watch = new SceneObject("[StartWatch]", engine);
         watch.SurviveSceneLoads();
-        watch.AddComponent<StartWatch>();
+        watch.AddComponent<StartWatch>().QuitOnFailure = quitOnFailure;
         if (engine.Scenes.IndexOf(FirstScene) < 0)
         {
             engine.Scenes.AddToBuild(FirstScene, _ =>

@@ -289,6 +289,8 @@ end
 
 -- Every frame: the stars of a burst spin while they fly, and a long wait brings a hint.
 function Sorter.Update()
+    -- The board goes with its scene on the way home, a moment before this state closes.
+    if IsNull(assets.board) then return end
     local dt = E.Time.DeltaTime
     Sorter.Fit()
     for _, s in ipairs(state.sparkles) do

@@ -31,12 +31,14 @@ public sealed class ContentBuildTests : IDisposable
         // One script bundle per folder of lua/ (and the top one).
         var scripts = Directory.GetDirectories(_tree.File("lua")).Select(d => "lua/lua_" + Path.GetFileName(d).ToLowerInvariant() + ".bundle")
             .Append("lua/lua.bundle").Order(StringComparer.Ordinal).ToArray();
-        Assert.Equal(scripts.Concat(mainapp).Append("mainappraw/about.txt"), list.Select(l => l.Path));
+        var raw = Directory.GetFiles(_tree.File("mainappraw"), "*", SearchOption.AllDirectories)
+            .Select(f => "mainappraw/" + Path.GetRelativePath(_tree.File("mainappraw"), f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(scripts.Concat(mainapp).Concat(raw), list.Select(l => l.Path));
         Assert.All(list, l => Assert.Equal(Md5.OfFile(Path.Combine(sa, l.Path)), l.Md5));
         Assert.Equal(r.MainAppFiles, list);
         Assert.Equal(scripts, Entries(Path.Combine(sa, "lua.zip")));
         Assert.Equal(mainapp, Entries(Path.Combine(sa, "mainapp.zip")));
-        Assert.Equal(new[] { "mainappraw/about.txt" }, Entries(Path.Combine(sa, "mainappraw.zip")));
+        Assert.Equal(raw, Entries(Path.Combine(sa, "mainappraw.zip")));
         Assert.Contains("\"wrapVersion\": 1", File.ReadAllText(Path.Combine(sa, "config.json")));
         Assert.StartsWith("Ad_Unlock_NoNetwork=", File.ReadAllText(Path.Combine(r.Resources, "pluginmanager_zh.txt")));
 

@@ -19,7 +19,8 @@ public sealed class LaunchContent : IDisposable
         File.WriteAllText(home, File.ReadAllText(home).Replace("local Home = {}", "local Home = { edition = 2 }", StringComparison.Ordinal));
         ContentPublisher.Publish(changed, Path.Combine(Build.Root, "changed"), 1, test: true);
         Same = new ContentServer(Path.Combine(Build.Root, "same")).Start();
-        Changed = new ContentServer(Path.Combine(Build.Root, "changed")).Start();
+        // Slow enough that the bar is seen moving and resting while the files come.
+        Changed = new ContentServer(Path.Combine(Build.Root, "changed")) { LatencyMs = 120 }.Start();
     }
 
     /// <summary>The build the phone ships with.</summary>

@@ -48,7 +48,10 @@ internal sealed class LaunchSession : IDisposable
     /// <summary>Starts the app's first scene, as `tessel run` does.</summary>
     public void Start() => Assert.True(Tessel.Cli.AppStart.StartGame(Engine));
 
-    public MainAppLaunchController? Controller =>
+    MainAppLaunchController? _controller;
+
+    /// <summary>The launch page's controller once it is up (kept after the game has removed the page).</summary>
+    public MainAppLaunchController? Controller => _controller ??=
         Engine.Scenes.AllRoots().Select(r => r.GetComponent<MainAppLaunchController>()).FirstOrDefault(c => c != null && !c.IsDestroyed);
 
     public void Until(string what, Func<bool> done)
@@ -66,7 +69,7 @@ internal sealed class LaunchSession : IDisposable
     public void LaunchToHome()
     {
         Start();
-        Until("the home screen did not show", () => HomeShown);
+        Until("the home screen did not show", () => Controller != null && HomeShown);
     }
 
     /// <summary>The device log's lines, parsed.</summary>

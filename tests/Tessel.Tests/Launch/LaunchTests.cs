@@ -41,4 +41,100 @@ public sealed class LaunchTests : IClassFixture<LaunchContent>
         Assert.Equal(order.Order(), order);
         Assert.Empty(s.Problems);
     }
+
+    [Fact]
+    public void SecondRunDoesNotUnpackAgainAndReportsOneLoadingTime()
+    {
+        string root;
+        DateTime unpackedAt;
+        using (var first = new LaunchSession(_content, _content.Same.Url))
+        {
+            root = first.Root;
+            first.LaunchToHome();
+            unpackedAt = File.GetLastWriteTimeUtc(Path.Combine(first.Persistent, "lua", "lua_comm.bundle"));
+        }
+        Thread.Sleep(20);
+        using var s = new LaunchSession(_content, _content.Same.Url, root: root);
+        s.LaunchToHome();
+        Assert.Equal(unpackedAt, File.GetLastWriteTimeUtc(Path.Combine(s.Persistent, "lua", "lua_comm.bundle")));
+        Assert.Equal(LaunchFinish.Updated, s.Controller!.Finish);
+        TimeSpent(s);
+        // The device log has the loading time, then the home screen, in that order.
+        var events = s.DeviceLog().Where(l => l.GetProperty("kind").GetString() == "event").Select(l => l.GetProperty("name").GetString()).ToList();
+        int loaded = events.IndexOf("home_loading_finish");
+        Assert.True(loaded >= 0 && loaded < events.LastIndexOf("screen"), string.Join(", ", events));
+        Assert.Empty(s.Problems);
+    }
+
+    [Fact]
+    public void ChangedFilesAreDownloadedWithTheBarMovingAndTheGameRunsThem()
+    {
+        using var s = new LaunchSession(_content, _content.Changed.Url);
+        s.Start();
+        s.Until("no launch page", () => s.Controller != null);
+        var c = s.Controller!;
+        var seen = new List<float>();
+        s.Until("the update did not end", () =>
+        {
+            if (c.State == LaunchState.Updating) seen.Add(c.loadingslider!.Value);
+            return c.Finish != null;
+        });
+        Assert.Equal(LaunchFinish.Updated, c.Finish);
+        // The bar moved into 0.2 .. 0.6 while the file came, and rests at 0.6 until the last tween.
+        Assert.Contains(seen, v => v > 0.2f && v <= 0.6f);
+        Assert.Equal(0.6f, seen[^1], 2);
+        s.Until("the home screen did not show", () => s.HomeShown);
+        Assert.Equal(2L, s.Lua("return App.Home.edition")[0]);
+        var shipped = File.ReadAllText(Path.Combine(_content.Build.StreamingAssets, "mainapp.txt"));
+        var installed = File.ReadAllText(Path.Combine(s.Persistent, "mainapp.txt"));
+        Assert.NotEqual(shipped, installed);
+        TimeSpent(s);
+        Assert.Empty(s.Problems);
+    }
+
+    [Fact]
+    public void UnreachableServerFailsTheUpdateAndTheGameStartsOnWhatIsInstalled()
+    {
+        using var s = new LaunchSession(_content, "http://127.0.0.1:9/");
+        s.LaunchToHome();
+        Assert.Equal(LaunchFinish.Failed, s.Controller!.Finish);
+        Assert.True(s.Logged("MainAppLauch 更新失败"));
+        Assert.True(s.Logged("^^^DelayShow1-2:"));
+        Assert.Null(s.Lua("return App.Home.edition")[0]);
+        Assert.True(TimeSpent(s) >= 0.7f);
+    }
+
+    [Fact]
+    public void OfflineSkipsTheUpdate()
+    {
+        using var s = new LaunchSession(_content, _content.Changed.Url, internet: false);
+        s.LaunchToHome();
+        Assert.Equal(LaunchFinish.Offline, s.Controller!.Finish);
+        Assert.True(s.Logged("^^^DelayShow1-1:"));
+        Assert.False(s.Logged("MainAppLauch 更新"));
+        // No internet: 0.5 s of bar, 0.2 s, and the near-zero span from the notice.
+        Assert.InRange(TimeSpent(s), 0.7f, 0.8f);
+        Assert.Null(s.Lua("return App.Home.edition")[0]);
+    }
+
+    [Fact]
+    public void EachActivityOpensAndTheWayHomeStartsTheGameAgain()
+    {
+        using var s = new LaunchSession(_content, _content.Same.Url);
+        s.LaunchToHome();
+        foreach (var activity in new[] { "shapes", "stickers" })
+        {
+            var host = LuaManager.Instance;
+            Assert.Equal(true, s.Lua($"return App.Enter('{activity}')")[0]);
+            s.Until(activity + " did not open", () => s.Lua("return App.state.screen")[0] as string == activity);
+            s.Host.Run(60);
+            s.Lua("App.GoHome()");
+            s.Until("no loading page", () => s.Engine.Scenes.Find(MainAppLoadingPage.CanvasName) != null);
+            s.Until("home did not show again", () => host.IsDestroyed && s.HomeShown);
+            Assert.Null(s.Engine.Scenes.Find(MainAppLoadingPage.CanvasName));
+        }
+        var screens = s.Events.Where(e => e.Name == "screen").Select(e => e.Params.Values.First()).ToList();
+        Assert.Equal(new[] { "home", "shapes", "home", "stickers", "home" }, screens);
+        Assert.Empty(s.Problems);
+    }
 }
