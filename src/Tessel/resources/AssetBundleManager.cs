@@ -22,6 +22,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
     readonly Dictionary<string, AssetBundleManifest> m_ManifestKV = new();
     int m_CurrentCount;
     bool _isLoadingMainifest;
+    int _disposals; // counts DisposeAll calls, so answers stop when a callback disposes everything
     Action<Scene, SceneLoadMode>? _onSceneLoaded;
 
     /// <summary>Bundle loads running now.</summary>
@@ -103,6 +104,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
     public void DisposeAll(string[] excludes)
     {
         excludes ??= Array.Empty<string>();
+        _disposals++;
         StopAllTasks();
         m_CurrentCount = 0;
         _isLoadingMainifest = false;
@@ -222,12 +224,19 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
 
     void Answer(string b, AssetBundle? bundle)
     {
+        // Every entry leaves the list before the first callback runs: a callback that asks for the bundle again
+        // must start a load of its own, not join the one that is ending (which would never answer it).
+        var answered = new List<Bundles>();
         for (int i = m_LoadingAssets.Count - 1; i >= 0; i--)
         {
-            if (i >= m_LoadingAssets.Count) continue; // a callback may have emptied the list
-            var entry = m_LoadingAssets[i];
-            if (entry.name != b) continue;
+            if (m_LoadingAssets[i].name != b) continue;
+            answered.Add(m_LoadingAssets[i]);
             m_LoadingAssets.RemoveAt(i);
+        }
+        int disposals = _disposals;
+        foreach (var entry in answered)
+        {
+            if (_disposals != disposals) return; // a callback disposed everything: the rest go unanswered
             if (bundle != null) Succeed(entry.onSuccess, bundle);
             else Call(entry.onFailed);
         }

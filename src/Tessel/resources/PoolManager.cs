@@ -135,7 +135,9 @@ public sealed class PoolManager : Component
         yield return Wait.Seconds(0.2f);
         if (string.IsNullOrEmpty(key)) { Log.Error("lastKey is null"); yield break; }
         if (!_pool.TryGetValue(key, out var list)) yield break;
-        foreach (var t in list) if (!t.IsDestroyed) t.SceneObject.SetActive(false);
+        // Switching an object off runs its scripts, which may take from or give back to this very pool.
+        foreach (var t in list.ToArray())
+            if (!t.IsDestroyed && list.Contains(t)) t.SceneObject.SetActive(false);
     }
 
     static string KeyOf(SceneObject template) => (template ?? throw new ArgumentNullException(nameof(template))).Name;

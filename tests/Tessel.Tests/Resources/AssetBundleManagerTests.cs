@@ -112,6 +112,24 @@ public sealed class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void AWaiterThatAsksAgainFromItsCallbackIsAnswered()
+    {
+        // Two waiters: the later one is answered first and retries while the earlier one is still waiting.
+        int first = 0, retry = 0;
+        bool retried = false;
+        Manager.LoadAsset("mainapp/none.bundle", _ => { }, () => first++);
+        Manager.LoadAsset("mainapp/none.bundle", _ => { }, () =>
+        {
+            if (retried) return;
+            retried = true;
+            Manager.LoadAsset("mainapp/none.bundle", _ => { }, () => retry++);
+        });
+        Assert.True(_c.RunUntil(() => retry == 1), "the retry was never answered");
+        Assert.Equal(1, first);
+        Assert.Equal(0, Manager.CurrentCount);
+    }
+
+    [Fact]
     public void DisposeAllKeepsTheExcludedBundlesAndTheManifests()
     {
         string[] keep = ["mainapp/comm.bundle", "mainapp/mainapp_comm.bundle", "mainapp/mainapp_chinesefont.bundle"];

@@ -95,6 +95,31 @@ public sealed class PoolManagerTests : IDisposable
         Assert.Equal(5, _pool.Waiting(typeof(SpriteRenderer).FullName!).Length);
     }
 
+    // When switched off the first time, gives a new object back to the pool it waits in.
+    sealed class GivesBackWhenSwitchedOff : Component
+    {
+        public bool armed = true;
+
+        protected override void OnDisable()
+        {
+            if (!armed) return;
+            armed = false;
+            PoolManager.Instance!.BackToPool(SceneObject.Name, new SceneObject("Extra", SceneObject.Engine).Transform);
+        }
+    }
+
+    [Fact]
+    public void CopiesWhoseScriptsUseThePoolWhenSwitchedOffAllGoInactive()
+    {
+        _template.AddComponent<GivesBackWhenSwitchedOff>();
+        _pool.Init(_template, 3);
+        After(0.25f);
+        var waiting = _pool.Waiting("Coin");
+        Assert.Equal(6, waiting.Length);
+        Assert.All(waiting, o => Assert.False(o.ActiveSelf));
+        Assert.Empty(_f.Texts(LogType.Exception));
+    }
+
     [Fact]
     public void ADestroyedManagerClearsTheInstance()
     {
