@@ -132,6 +132,14 @@ public sealed partial class ResManager : Service<ResManager>
             Call(onLoaded, stored);
             yield break;
         }
+        if (m_LoadingAssets.ContainsKey(k))
+        {
+            // Another request for the key got past the limit first: wait for it instead of loading the file again,
+            // whose second copy would replace the first in the cache and leave it never released.
+            var join = WaitForLoading(k, asset, onLoaded, onLoadFailed);
+            while (join.MoveNext()) yield return join.Current;
+            yield break;
+        }
         m_CurrentCount++;
         m_LoadingAssets[k] = asset;
         var outcome = new LoadOutcome();

@@ -205,6 +205,21 @@ public sealed class ResManagerTests : IDisposable
     }
 
     [Fact]
+    public void RequestsForOneKeyThatWaitedForTheLimitTogetherLoadItOnce()
+    {
+        _f.Write(_f.Streaming, "d/x.png", ResourceFixture.Png(2, 2, Red));
+        Res.maxLoadingCount = 0; // both requests wait for a free slot, then get past the limit in the same frame
+        Load(new Asset("d/x.png"));
+        Load(new Asset("d/x.png"));
+        _f.Host.Step();
+        Res.maxLoadingCount = 5;
+        Assert.True(_f.RunUntil(() => _loaded.Count == 2));
+        Assert.Same(_loaded[0], _loaded[1]);
+        Res.DisposeAll(true);
+        Assert.True(_loaded[0].texture!.IsDestroyed);
+    }
+
+    [Fact]
     public void ACallbackThatThrowsIsLoggedAndTheLoaderGoesOn()
     {
         _f.Write(_f.Streaming, "c/1.png", ResourceFixture.Png(2, 2, Red));
