@@ -119,7 +119,13 @@ public sealed class PoolManager : Component
         StartTask(DeactivateLater(key));
     }
 
-    bool HasWaiting(string key) => _pool.TryGetValue(key, out var l) && l.Count > 0;
+    bool HasWaiting(string key)
+    {
+        if (!_pool.TryGetValue(key, out var l)) return false;
+        // An object destroyed while it waited (or about to be) is no longer there to hand out.
+        l.RemoveAll(t => t.SceneObject.IsDestroyed || t.SceneObject.IsDestroyPending);
+        return l.Count > 0;
+    }
 
     SceneObject Take(string key)
     {
