@@ -56,7 +56,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
     public void LoadAsset(string bundleUrl, Action<AssetBundle>? onLoaded, Action? onLoadFailed = null)
     {
         bundleUrl ??= "";
-        if (m_LoadedKV.TryGetValue(bundleUrl, out var b)) { Succeed(onLoaded, b); return; }
+        if (TryLoaded(bundleUrl, out var b)) { Succeed(onLoaded, b); return; }
         if (m_LoadingAssets.Any(x => x.name == bundleUrl)) { m_LoadingAssets.Add(new Bundles(bundleUrl, onLoaded, onLoadFailed)); return; }
         StartTask(LoadTask(bundleUrl, ManifestPathOf(bundleUrl), onLoaded, onLoadFailed));
     }
@@ -78,7 +78,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
     }
 
     /// <summary>The loaded bundle of a path, or null.</summary>
-    public AssetBundle? GetAssetBundle(string bundleUrl) => bundleUrl != null ? m_LoadedKV.GetValueOrDefault(bundleUrl) : null;
+    public AssetBundle? GetAssetBundle(string bundleUrl) => bundleUrl != null && TryLoaded(bundleUrl, out var b) ? b : null;
 
     /// <summary>The dependencies of a bundle from its directory's manifest, as directory + "/" + name; empty when the manifest is not loaded.</summary>
     public string[] GetDependBundles(string bundleUrl)
@@ -138,12 +138,12 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
                 while (deps.MoveNext()) yield return deps.Current;
             }
         }
-        if (m_LoadedKV.TryGetValue(b, out var already)) Answer(b, already);
+        if (TryLoaded(b, out var already)) Answer(b, already);
         else
         {
             var req = AssetBundle.LoadFromAddressAsync(RealAddress(b));
             yield return req;
-            if (req.Error == null && m_LoadedKV.TryGetValue(b, out var meanwhile))
+            if (req.Error == null && TryLoaded(b, out var meanwhile))
             {
                 req.Bundle?.Unload(true);
                 Answer(b, meanwhile);
@@ -203,15 +203,15 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
         foreach (var d in m_ManifestKV[m].GetAllDependencies(file))
         {
             // The main application's shared bundle serves every directory.
-            if (d == "comm.bundle" && m_LoadedKV.ContainsKey("mainapp/comm.bundle")) continue;
+            if (d == "comm.bundle" && TryLoaded("mainapp/comm.bundle", out _)) continue;
             var p = folder + "/" + d;
             if (debug) Log.Info("AssetBundleManager>>> 加载依赖:" + p);
-            if (m_LoadedKV.ContainsKey(p)) continue;
+            if (TryLoaded(p, out _)) continue;
             var req = AssetBundle.LoadFromAddressAsync(RealAddress(p));
             yield return req;
             if (req.Error == null)
             {
-                if (m_LoadedKV.ContainsKey(p)) { req.Bundle?.Unload(true); continue; }
+                if (TryLoaded(p, out _)) { req.Bundle?.Unload(true); continue; }
                 if (req.Bundle != null)
                 {
                     m_LoadedKV[p] = req.Bundle;
@@ -220,6 +220,17 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
             }
             else if (debug) Warn("AssetBundleManager>>> 加载失败:" + p, req.Error);
         }
+    }
+
+    // A bundle unloaded behind the manager's back (a script's bundle:Unload) is forgotten, so the next request loads it again.
+    bool TryLoaded(string path, out AssetBundle bundle)
+    {
+        if (m_LoadedKV.TryGetValue(path, out bundle!))
+        {
+            if (!bundle.IsUnloaded) return true;
+            m_LoadedKV.Remove(path);
+        }
+        return false;
     }
 
     void Answer(string b, AssetBundle? bundle)

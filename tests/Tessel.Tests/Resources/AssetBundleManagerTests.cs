@@ -130,6 +130,19 @@ public sealed class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void ABundleAScriptUnloadedItselfIsLoadedAgainOnTheNextRequest()
+    {
+        var first = LoadAndWait("mainapp/bgm.bundle")!;
+        Assert.Equal("la la", first.LoadAsset<TextAsset>("tune")!.Text);
+        first.Unload(false);
+        Assert.Null(Manager.GetAssetBundle("mainapp/bgm.bundle"));
+        var again = LoadAndWait("mainapp/bgm.bundle");
+        Assert.NotNull(again);
+        Assert.False(again!.IsUnloaded);
+        Assert.Equal("la la", again.LoadAsset<TextAsset>("tune")!.Text);
+    }
+
+    [Fact]
     public void DisposeAllKeepsTheExcludedBundlesAndTheManifests()
     {
         string[] keep = ["mainapp/comm.bundle", "mainapp/mainapp_comm.bundle", "mainapp/mainapp_chinesefont.bundle"];
