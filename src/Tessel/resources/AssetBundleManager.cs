@@ -66,15 +66,23 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
     {
         mainifestUrl ??= "";
         if (m_ManifestKV.ContainsKey(mainifestUrl)) { Call(onLoaded); return; }
-        StartTask(LoadTask(mainifestUrl, "", bundle =>
+        // Requests made before the first answer get the same bundle: the first takes the manifest out of it and
+        // unloads it, the others find the manifest known.
+        void Taken(AssetBundle bundle)
         {
-            var manifest = TakeManifest(bundle);
-            bundle.Unload(false);
-            if (manifest == null) return;
-            m_ManifestKV[mainifestUrl] = manifest;
-            if (debug) Log.Info("AssetBundleManager>>>>> 加载Manifest成功 :" + mainifestUrl);
+            if (!m_ManifestKV.ContainsKey(mainifestUrl))
+            {
+                var manifest = TakeManifest(bundle);
+                bundle.Unload(false);
+                if (manifest == null) return;
+                m_ManifestKV[mainifestUrl] = manifest;
+                if (debug) Log.Info("AssetBundleManager>>>>> 加载Manifest成功 :" + mainifestUrl);
+            }
+            else bundle.Unload(false);
             Call(onLoaded);
-        }, null, storeLoaded: false));
+        }
+        if (m_LoadingAssets.Any(x => x.name == mainifestUrl)) { m_LoadingAssets.Add(new Bundles(mainifestUrl, Taken, null)); return; }
+        StartTask(LoadTask(mainifestUrl, "", Taken, null, storeLoaded: false));
     }
 
     /// <summary>The loaded bundle of a path, or null.</summary>

@@ -172,6 +172,17 @@ public sealed class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void TwoRequestsForOneManifestInOneFrameAreBothAnswered()
+    {
+        int answered = 0;
+        Manager.LoadAssetBundleManifest("game1/game1", () => answered++);
+        Manager.LoadAssetBundleManifest("game1/game1", () => answered++);
+        Assert.True(_c.RunUntil(() => answered == 2), "a request was never answered");
+        Assert.Empty(_c.Texts(LogType.Exception));
+        Assert.Equal(["game1/comm.bundle"], Manager.GetDependBundles("game1/level.bundle"));
+    }
+
+    [Fact]
     public void AManifestLoadsOnItsOwnAndBundlesLoadOverHttp()
     {
         bool manifest = false;
