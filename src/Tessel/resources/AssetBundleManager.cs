@@ -22,7 +22,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
     readonly Dictionary<string, AssetBundleManifest> m_ManifestKV = new();
     int m_CurrentCount;
     bool _isLoadingMainifest;
-    int _disposals; // counts DisposeAll calls, so answers stop when a callback disposes everything
+    int _disposals; // counts DisposeAll calls: answers stop, and the ending load no longer holds a place in the count
     Action<Scene, SceneLoadMode>? _onSceneLoaded;
 
     /// <summary>Bundle loads running now.</summary>
@@ -132,6 +132,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
         while (m_CurrentCount >= maxLoadingCount) yield return null;
         m_LoadingAssets.Add(new Bundles(b, onLoaded, onLoadFailed));
         m_CurrentCount++;
+        int disposals = _disposals;
         if (debug) Log.Info("AssetBundleManager>>>>> Load CurrentCount :" + m_CurrentCount);
         if (m.Length > 0)
         {
@@ -171,7 +172,8 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
                 Answer(b, null);
             }
         }
-        m_CurrentCount = Math.Max(0, m_CurrentCount - 1);
+        // A callback that disposed everything already set the count to zero; loads started since hold their own places.
+        if (disposals == _disposals) m_CurrentCount = Math.Max(0, m_CurrentCount - 1);
         if (debug) Log.Info("AssetBundleManager>>>>> Load CurrentCount :" + m_CurrentCount);
     }
 

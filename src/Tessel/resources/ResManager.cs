@@ -31,6 +31,7 @@ public sealed partial class ResManager : Service<ResManager>
     readonly Dictionary<string, Asset> m_LoadFailedKV = new();
     readonly Dictionary<string, Asset> m_LoadingAssets = new();
     int m_CurrentCount;
+    int _disposals; // counts DisposeAll calls: a load that outlives one no longer holds a place in the count
     Action<Scene, SceneLoadMode>? _onSceneLoaded;
 
     /// <summary>Loads running now (past the limit's wait).</summary>
@@ -141,6 +142,7 @@ public sealed partial class ResManager : Service<ResManager>
             yield break;
         }
         m_CurrentCount++;
+        int disposals = _disposals;
         m_LoadingAssets[k] = asset;
         var outcome = new LoadOutcome();
         var work = asset.path == AssetPath.Resources ? LoadFromResources(asset, outcome) : LoadFile(asset, outcome);
@@ -158,7 +160,8 @@ public sealed partial class ResManager : Service<ResManager>
             m_LoadFailedKV[k] = asset;
             Call(onLoadFailed, asset);
         }
-        m_CurrentCount = Math.Max(0, m_CurrentCount - 1);
+        // A callback that disposed everything already set the count to zero; loads started since hold their own places.
+        if (disposals == _disposals) m_CurrentCount = Math.Max(0, m_CurrentCount - 1);
     }
 
     sealed class LoadOutcome
@@ -495,6 +498,7 @@ public sealed partial class ResManager : Service<ResManager>
     /// <summary>Stops every load (no callbacks come), then disposes every loaded record, the cached ones too when <paramref name="containCache"/>.</summary>
     public void DisposeAll(bool containCache = false)
     {
+        _disposals++;
         StopAllTasks();
         m_CurrentCount = 0;
         foreach (var a in m_LoadedKV.Values.ToArray())

@@ -143,6 +143,25 @@ public sealed class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void ALoadStartedAfterACallbackDisposedEverythingIsCounted()
+    {
+        int countAfter = -1;
+        bool first = false;
+        AssetBundle? home = null;
+        Manager.LoadAsset("mainapp/bgm.bundle", _ =>
+        {
+            first = true;
+            Manager.DisposeAll();
+            Manager.LoadAsset("mainapp/home.bundle", b => home = b);
+        });
+        Assert.True(_c.RunUntil(() => first));
+        countAfter = Manager.CurrentCount;
+        Assert.True(_c.RunUntil(() => home != null));
+        Assert.Equal(1, countAfter);
+        Assert.Equal(0, Manager.CurrentCount);
+    }
+
+    [Fact]
     public void DisposeAllKeepsTheExcludedBundlesAndTheManifests()
     {
         string[] keep = ["mainapp/comm.bundle", "mainapp/mainapp_comm.bundle", "mainapp/mainapp_chinesefont.bundle"];

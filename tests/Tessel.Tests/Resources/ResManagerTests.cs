@@ -220,6 +220,27 @@ public sealed class ResManagerTests : IDisposable
     }
 
     [Fact]
+    public void ALoadStartedAfterACallbackDisposedEverythingIsCounted()
+    {
+        _f.Write(_f.Streaming, "e/x.png", ResourceFixture.Png(2, 2, Red));
+        _f.Write(_f.Streaming, "e/y.png", ResourceFixture.Png(2, 2, Blue));
+        int countAfter = -1;
+        bool first = false;
+        Res.LoadAsset(new Asset("e/x.png"), _ =>
+        {
+            // As a replacing scene load does: everything goes, and the new scene starts its own loads.
+            first = true;
+            Res.DisposeAll();
+            Load(new Asset("e/y.png"));
+        });
+        Assert.True(_f.RunUntil(() => first));
+        countAfter = Res.CurrentCount;
+        Assert.True(_f.RunUntil(() => _loaded.Count == 1));
+        Assert.Equal(1, countAfter);
+        Assert.Equal(0, Res.CurrentCount);
+    }
+
+    [Fact]
     public void ACallbackThatThrowsIsLoggedAndTheLoaderGoesOn()
     {
         _f.Write(_f.Streaming, "c/1.png", ResourceFixture.Png(2, 2, Red));
