@@ -120,6 +120,8 @@ public sealed partial class ResManager : Service<ResManager>
             yield return Wait.NextPhysicsStep;
             if (m_LoadFailedKV.ContainsKey(k)) { Call(onLoadFailed, asset); yield break; }
             if (m_LoadedKV.TryGetValue(k, out var stored)) { Call(onLoaded, stored); yield break; }
+            // The load ended but its record is gone already (a caller disposed or took it over at once): ask again.
+            if (!m_LoadingAssets.ContainsKey(k)) { LoadAsset(asset, onLoaded, onLoadFailed); yield break; }
         }
     }
 

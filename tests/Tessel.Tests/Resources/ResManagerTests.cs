@@ -240,6 +240,24 @@ public sealed class ResManagerTests : IDisposable
         Assert.Equal(0, Res.CurrentCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARequestWaitingForALoadIsAnsweredWhenTheFirstCallerDisposedTheRecordAtOnce(bool dispose)
+    {
+        _f.Write(_f.Streaming, "w/x.png", ResourceFixture.Png(2, 2, Red));
+        // The first caller uses the picture and lets it go at once (or takes it over); the second only waits.
+        Res.LoadAsset(new Asset("w/x.png"), a =>
+        {
+            if (dispose) a.Dispose();
+            else Res.RemoveAssetDontDispose("w/x.png");
+        });
+        Load(new Asset("w/x.png"));
+        Assert.True(_f.RunUntil(() => _loaded.Count == 1), "the waiting request was never answered");
+        Assert.False(_loaded[0].texture!.IsDestroyed);
+        Assert.Equal(0, Res.CurrentCount);
+    }
+
     [Fact]
     public void ACallbackThatThrowsIsLoggedAndTheLoaderGoesOn()
     {
