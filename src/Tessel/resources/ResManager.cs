@@ -148,7 +148,20 @@ public sealed partial class ResManager : Service<ResManager>
         m_LoadingAssets[k] = asset;
         var outcome = new LoadOutcome();
         var work = asset.path == AssetPath.Resources ? LoadFromResources(asset, outcome) : LoadFile(asset, outcome);
-        while (work.MoveNext()) yield return work.Current;
+        while (true)
+        {
+            // Whatever goes wrong inside (a url that is no path, say) ends as this load's failure, never as a task
+            // that dies with its key left loading, its place in the count taken and its callers unanswered.
+            bool more;
+            try { more = work.MoveNext(); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                outcome.Fail(e.GetType().Name + ": " + e.Message);
+                break;
+            }
+            if (!more) break;
+            yield return work.Current;
+        }
         m_LoadingAssets.Remove(k);
         if (outcome.Ok)
         {

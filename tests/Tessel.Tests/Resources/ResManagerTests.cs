@@ -258,6 +258,17 @@ public sealed class ResManagerTests : IDisposable
         Assert.Equal(0, Res.CurrentCount);
     }
 
+    [Theory]
+    [InlineData("bad\0name.png", AssetPath.PersistentData)]
+    [InlineData("bad\0name.png", AssetPath.TemporaryCache)]
+    public void AUrlThatIsNoPathFailsThroughTheCallbackAndFreesItsPlace(string url, AssetPath place)
+    {
+        var a = LoadAndWait(new Asset(url, AssetType.Texture2D, place));
+        Assert.Same(a, Assert.Single(_failed));
+        Assert.Equal(0, Res.CurrentCount);
+        Assert.Contains("ResManager>>>>> Load error :" + a.pathName + "->" + url, _f.Texts(LogType.Warning));
+    }
+
     [Fact]
     public void ACallbackThatThrowsIsLoggedAndTheLoaderGoesOn()
     {
