@@ -133,7 +133,8 @@ public sealed class AdsService : SimulatedService
     {
         if (!_showing.Contains(type)) return;
         if (type == Banner) Phone.Screen.HideBanner();
-        else Phone.Screen.RemoveAd(type);
+        // A native ad has no overlay: the full-screen one up must stay.
+        else if (FullScreen(type)) Phone.Screen.RemoveAd(type);
         Collapse(type);
     }
 

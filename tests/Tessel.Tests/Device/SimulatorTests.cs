@@ -81,6 +81,23 @@ public sealed class SimulatorTests
         Assert.False(f.Phone.Screen.IsShowing(OverlayKind.Alert));
     }
 
+    [Fact]
+    public void RemovingTheNativeAdLeavesTheInterstitialOnScreenToCloseAsUsual()
+    {
+        using var f = new PhoneFixture(new DeviceProfile { NativeReady = true });
+        var ads = f.Hub.adsPlugin;
+        Assert.True(ads.ShowAd((int)AdType.AdTypeNativeAds));
+        Assert.True(ads.ShowAd((int)AdType.AdTypeInterstitialAds));
+        f.Run(0.5f);
+        ads.RemoveAd((int)AdType.AdTypeNativeAds);
+        f.Run(0.5f);
+        Assert.True(f.Phone.Screen.IsShowing(OverlayKind.Interstitial));
+        f.Run(3);
+        Assert.False(f.Phone.Screen.IsShowing(OverlayKind.Interstitial));
+        Assert.False(f.Hub.CheckScreenAdIsShowed());
+        Assert.False(f.AudioPaused);
+    }
+
     [Theory]
     [InlineData(1f, true)]
     [InlineData(4f, false)]
