@@ -60,6 +60,49 @@ public sealed class SimulatorTests
         finally { dir.Delete(recursive: true); }
     }
 
+    sealed class SaysGoodbye : Tessel.Engine.Component
+    {
+        protected override void OnDestroy() => new AnalyticsSDKScript().SendEvent("goodbye", "quit");
+    }
+
+    [Fact]
+    public void CallsMadeWhileTheAppShutsDownStillAnswerAfterTheLogIsClosed()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-devlog-");
+        try
+        {
+            var logPath = Path.Combine(dir.FullName, "device.jsonl");
+            var f = new PhoneFixture(deviceLog: logPath);
+            new Tessel.Engine.SceneObject("bye", f.Engine).AddComponent<SaysGoodbye>();
+            f.Host.Step();
+            f.Dispose();
+            Assert.DoesNotContain(f.Log, m => m.Type == Tessel.Engine.LogType.Exception);
+            Assert.Contains(f.Calls, c => c.Method == "sendEvent");
+            Assert.All(File.ReadAllLines(logPath), l => JsonDocument.Parse(l).Dispose());
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void NumbersJsonCannotHoldStillMakeAValidLogLine()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-devlog-");
+        try
+        {
+            var logPath = Path.Combine(dir.FullName, "device.jsonl");
+            using (var log = new DeviceLog(logPath, () => 1.5))
+            {
+                log.Call(new DeviceCall("c", "densityScale", [float.NaN, float.PositiveInfinity], float.NegativeInfinity));
+                log.Note("overlay", "overlay", "after");
+            }
+            var lines = File.ReadAllLines(logPath).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            Assert.Equal(2, lines.Count);
+            Assert.Equal("NaN", lines[0].GetProperty("args")[0].GetString());
+            Assert.Equal("-Infinity", lines[0].GetProperty("result").GetString());
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
     [Fact]
     public void AnUnknownNativeMethodIsAClearError()
     {
