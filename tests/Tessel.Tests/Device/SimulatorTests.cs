@@ -141,6 +141,22 @@ public sealed class SimulatorTests
         Assert.False(f.AudioPaused);
     }
 
+    [Fact]
+    public void AVideoRemovedEarlyDoesNotCutTheNextVideoShort()
+    {
+        using var f = new PhoneFixture();
+        var skips = new List<bool>();
+        f.Hub.OnAdsRewardHandler += (_, _, s) => skips.Add(s);
+        Assert.True(f.Hub.ShowRewardAdOrShowCrossIfRewardNotReady(null));
+        f.Run(0.5f);
+        f.Hub.adsPlugin.RemoveAd((int)AdType.AdTypeRewardedAds);
+        f.Run(0.7f);
+        Assert.True(f.Hub.ShowRewardAdOrShowCrossIfRewardNotReady(null));
+        f.Run(6);
+        Assert.Equal([false], skips);
+        Assert.Equal(2, f.Answers.Count(a => a.Method == "OnAdsExpanded" && a.Message.Contains("2724")));
+    }
+
     [Theory]
     [InlineData(1f, true)]
     [InlineData(4f, false)]
