@@ -97,6 +97,18 @@ public sealed class MoreGameButtonTests
     }
 
     [Fact]
+    public void AMissingIconLeavesThePreviousIconOnScreen()
+    {
+        var (f, b) = Button(dir => [Png(dir, "a"), "icons/none"]);
+        using var _ = f;
+        Assert.True(f.Host.RunUntil(() => b.IconSprite != null && Shown(f).Skip(1).Contains(1), 1_000_000));
+        f.Run(1);
+        Assert.Equal([0, 1], Shown(f).TakeLast(2));
+        Assert.Equal(4, b.IconSprite!.Texture.Width);
+        Assert.Equal(1f, b.Transform.Find("IconButton")!.SceneObject.GetComponent<UiImage>()!.Color.A, 3);
+    }
+
+    [Fact]
     public void ATapBeforeAnyIconReportsIndexZeroAndTheIndexedEventReplacesTheNativeCall()
     {
         var (f, b) = Button(dir => []);
