@@ -93,7 +93,9 @@ public sealed class ContentServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
+        // Close alone: after a Stop, Close lets go of the port a second time, binding it again for a moment, and fails
+        // when another socket has taken the port meanwhile.
+        try { _listener.Close(); } catch (ObjectDisposedException) { }
         try { _loop?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
     }
 }
