@@ -129,6 +129,45 @@ public sealed class RunCommandTests : IDisposable
         Assert.Contains("Reload:", text);
     }
 
+    [Fact]
+    public void WatchingWithTheDataInsideTheContentReloadsOnlyForEdits()
+    {
+        // The game writes into its data directory as it starts; inside the watched sources that must not reload it.
+        const string counting = """
+            local dir = Tessel.Engine.GameEngine.Current.Paths.PersistentDirectory
+            local f = io.open(dir .. "/starts.txt", "r")
+            local n = (f and tonumber(f:read("a")) or 0) + 1
+            if f then f:close() end
+            f = io.open(dir .. "/starts.txt", "w"); f:write(n); f:close()
+            """;
+        Write("game/lua/Comm/Main.lua", counting + "\nfunction Main() print('version 1', n) end\n");
+        using var p = TesselCli.Start(_dir, ["run", "--headless", "--watch", "--content", "game", "--data", "game/.data"]);
+        var output = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            WaitFor(output, "version 1\t1", p);
+            // The second version ends the run a second after it starts, time enough for a reload its own write set off.
+            Write("game/lua/Comm/Main.lua", counting + """
+
+                function Main()
+                  print('version 2', n)
+                  coroutine.start(function() coroutine.wait(1); Tessel.Engine.GameEngine.Current:RequestQuit(3) end)
+                end
+                """);
+            Assert.True(p.WaitForExit(60_000), "the run did not end\n" + output);
+            p.WaitForExit();
+        }
+        finally { if (!p.HasExited) p.Kill(true); }
+        var text = output.ToString();
+        Assert.True(p.ExitCode == 3, text);
+        Assert.Contains("version 2\t2", text);
+        Assert.DoesNotContain("\t3", text);
+    }
+
     static void WaitFor(System.Text.StringBuilder log, string text, System.Diagnostics.Process p)
     {
         for (int i = 0; i < 600; i++)
