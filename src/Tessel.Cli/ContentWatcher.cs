@@ -17,6 +17,7 @@ internal sealed class ContentWatcher : IDisposable
     readonly string _source, _output;
     readonly FileSystemWatcher _watcher;
     readonly Timer _timer;
+    readonly string[] _runOwn;
 
     /// <summary>Watches <paramref name="source"/> and rebuilds it into <paramref name="output"/> for <paramref name="engine"/>.</summary>
     public ContentWatcher(GameEngine engine, string source, string output)
@@ -24,6 +25,10 @@ internal sealed class ContentWatcher : IDisposable
         _engine = engine;
         _source = source;
         _output = output;
+        // What the run writes itself (the build, the game's data) may lie inside the sources, as with
+        // "--content . --data .tessel": those writes are no edit, or every reload would set off the next.
+        _runOwn = new[] { output, engine.Paths.PersistentDirectory, engine.Paths.TemporaryCacheDirectory }
+            .Select(d => Path.TrimEndingDirectorySeparator(Path.GetFullPath(d)) + Path.DirectorySeparatorChar).ToArray();
         _timer = new Timer(_ => _engine.Post(Reload));
         _watcher = new FileSystemWatcher(source) { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size };
         _watcher.Changed += Touched;
@@ -36,7 +41,21 @@ internal sealed class ContentWatcher : IDisposable
     /// <summary>Reloads done so far (each one a rebuild and a restart, or an error screen).</summary>
     public int Reloads { get; private set; }
 
-    void Touched(object sender, FileSystemEventArgs e) => _timer.Change(s_settle, Timeout.InfiniteTimeSpan);
+    void Touched(object sender, FileSystemEventArgs e)
+    {
+        if (IsRunOwn(e.FullPath) && (e is not RenamedEventArgs r || IsRunOwn(r.OldFullPath))) return;
+        // An event still on its way while the watcher stops finds the timer gone.
+        try { _timer.Change(s_settle, Timeout.InfiniteTimeSpan); }
+        catch (ObjectDisposedException) { }
+    }
+
+    bool IsRunOwn(string path)
+    {
+        var full = Path.GetFullPath(path) + Path.DirectorySeparatorChar;
+        foreach (var dir in _runOwn)
+            if (full.StartsWith(dir, StringComparison.Ordinal)) return true;
+        return false;
+    }
 
     void Reload()
     {

@@ -11,6 +11,8 @@ public sealed class AdsService : SimulatedService
     public const int Banner = 2720, Interstitial = 2722, CrossPromo = 2723, Rewarded = 2724, Native = 2725;
 
     readonly HashSet<int> _showing = new();
+    // The id of the ad of each kind accepted last: timers of an ad already gone leave the next one alone.
+    readonly Dictionary<int, string> _upId = new();
     int _refusalsLeft = -1, _next;
 
     internal AdsService(SimulatedPhone phone) : base(phone) { }
@@ -74,26 +76,29 @@ public sealed class AdsService : SimulatedService
         }
         _showing.Add(type);
         string id = "sim-" + type.ToString(CultureInfo.InvariantCulture) + "-" + (++_next).ToString(CultureInfo.InvariantCulture);
+        _upId[type] = id;
         float d = Profile.CallbackDelay;
         if (type is Interstitial or CrossPromo && Profile.InterstitialFails)
         {
-            Phone.After(d, () => Fail(type, "INTERSTITIAL_SHOWING_ERROR"));
+            Phone.After(d, () => { if (Up(type, id)) Fail(type, "INTERSTITIAL_SHOWING_ERROR"); });
             return true;
         }
         Phone.After(d, () => Appear(type, id));
         return true;
     }
 
+    bool Up(int type, string id) => _showing.Contains(type) && _upId.TryGetValue(type, out var up) && up == id;
+
     void Appear(int type, string id)
     {
-        if (!_showing.Contains(type)) return;
+        if (!Up(type, id)) return;
         Phone.Send(Receiver ?? "[PluginManager]", "OnAdsExpanded", Payload(type, id: id));
         if (type == Banner) { Phone.Screen.ShowBanner(Profile.BannerWidth, Profile.BannerHeight, BannerPosition); return; }
         if (!FullScreen(type)) return;
         if (type == Rewarded && Profile.RewardedOutcome == "fail")
         {
             Phone.Screen.ShowAd(type, Profile.AdSeconds, _ => { });
-            Phone.After(0.5f, () => Fail(type, "VIDEO_PLAYBACK_ERROR"));
+            Phone.After(0.5f, () => { if (Up(type, id)) Fail(type, "VIDEO_PLAYBACK_ERROR"); });
             return;
         }
         Phone.Screen.ShowAd(type, Profile.AdSeconds, early => Closed(type, early));
@@ -101,7 +106,7 @@ public sealed class AdsService : SimulatedService
         {
             // Headless nobody clicks: a skipped video ends half way, the others when their countdown does.
             float at = type == Rewarded && Profile.RewardedOutcome == "skip" ? Profile.AdSeconds / 2 : Profile.AdSeconds;
-            Phone.After(at, () => Phone.Screen.CloseAd(type));
+            Phone.After(at, () => { if (Up(type, id)) Phone.Screen.CloseAd(type); });
         }
     }
 
@@ -133,7 +138,8 @@ public sealed class AdsService : SimulatedService
     {
         if (!_showing.Contains(type)) return;
         if (type == Banner) Phone.Screen.HideBanner();
-        else Phone.Screen.RemoveAd(type);
+        // A native ad has no overlay: the full-screen one up must stay.
+        else if (FullScreen(type)) Phone.Screen.RemoveAd(type);
         Collapse(type);
     }
 

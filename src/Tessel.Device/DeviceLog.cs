@@ -15,6 +15,7 @@ public sealed class DeviceLog : IDisposable
     readonly ArrayBufferWriter<byte> _buffer = new(512);
     readonly Utf8JsonWriter _json;
     readonly Func<double> _clock;
+    bool _closed;
 
     /// <summary>Opens (appending to) <paramref name="path"/>; <paramref name="clock"/> gives the seconds written with each line.</summary>
     public DeviceLog(string path, Func<double> clock)
@@ -35,6 +36,7 @@ public sealed class DeviceLog : IDisposable
     {
         lock (_gate)
         {
+            if (_closed) return;
             Begin("call");
             _json.WriteString("class", call.Class);
             _json.WriteString("method", call.Method);
@@ -51,6 +53,7 @@ public sealed class DeviceLog : IDisposable
     {
         lock (_gate)
         {
+            if (_closed) return;
             Begin("event");
             _json.WriteString("name", name);
             _json.WriteStartObject("params");
@@ -65,6 +68,7 @@ public sealed class DeviceLog : IDisposable
     {
         lock (_gate)
         {
+            if (_closed) return;
             Begin("answer");
             _json.WriteString("to", receiver);
             _json.WriteString("method", method);
@@ -78,6 +82,7 @@ public sealed class DeviceLog : IDisposable
     {
         lock (_gate)
         {
+            if (_closed) return;
             Begin(kind);
             _json.WriteString(key, value);
             End();
@@ -111,6 +116,8 @@ public sealed class DeviceLog : IDisposable
             case bool b: _json.WriteBooleanValue(b); break;
             case int i: _json.WriteNumberValue(i); break;
             case long l: _json.WriteNumberValue(l); break;
+            // JSON has no NaN or infinities: those go as text.
+            case float f when !float.IsFinite(f): _json.WriteStringValue(f.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
             case float f: _json.WriteNumberValue(f); break;
             case NativeMap m:
                 _json.WriteStartObject();
@@ -121,9 +128,15 @@ public sealed class DeviceLog : IDisposable
         }
     }
 
-    /// <summary>Closes the file.</summary>
+    /// <summary>Closes the file; later lines (calls made while the app shuts down) are dropped.</summary>
     public void Dispose()
     {
-        lock (_gate) { _json.Dispose(); _out.Dispose(); }
+        lock (_gate)
+        {
+            if (_closed) return;
+            _closed = true;
+            _json.Dispose();
+            _out.Dispose();
+        }
     }
 }

@@ -23,7 +23,7 @@ public sealed class DeviceProfile
     public int ScreenWidth { get; set; } = 1280;
     /// <summary>Screen height in pixels.</summary>
     public int ScreenHeight { get; set; } = 720;
-    /// <summary>Whether the screen has a notch (drawn as a bar at the top edge).</summary>
+    /// <summary>Whether the screen has a notch; kept for the profile's description only (on a phone the app's notch question answers false).</summary>
     public bool Notch { get; set; }
     /// <summary>Whether the device is a tablet.</summary>
     public bool Tablet { get; set; }

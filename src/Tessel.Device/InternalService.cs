@@ -7,6 +7,8 @@ public sealed class InternalService : SimulatedService
 {
     bool _micOn;
     float _micHeld;
+    // Each start gets its own tick chain; a chain left over from before a stop ends itself.
+    int _micRun;
 
     internal InternalService(SimulatedPhone phone) : base(phone) { }
 
@@ -83,18 +85,19 @@ public sealed class InternalService : SimulatedService
         if (_micOn) return;
         _micOn = true;
         _micHeld = 0;
+        int run = ++_micRun;
         if (Profile.Microphone == "fail")
         {
             Reply("MicrophoneStatusInfo", "{\"volume\":-100,\"state\":\"ERROR\",\"error\":\"RECORD_PERMISSION_DENIED\"}");
             return;
         }
-        Phone.After(0.2f, MicrophoneTick);
+        Phone.After(0.2f, () => MicrophoneTick(run));
     }
 
     // Every 0.2 s while listening: the level, and a blow once the key was held (or the time passed) long enough.
-    void MicrophoneTick()
+    void MicrophoneTick(int run)
     {
-        if (!_micOn) return;
+        if (!_micOn || run != _micRun) return;
         bool blowing = Profile.Microphone == "blow" || Phone.Screen.KeyHeld(Profile.MicrophoneKey);
         _micHeld = blowing ? _micHeld + 0.2f : 0;
         if (_micHeld >= Profile.MicrophoneBlowSeconds - 1e-4f)
@@ -103,6 +106,6 @@ public sealed class InternalService : SimulatedService
             _micHeld = 0;
         }
         else Reply("MicrophoneStatusInfo", blowing ? "{\"volume\":80,\"state\":\"OK\"}" : "{\"volume\":10,\"state\":\"OK\"}", 0);
-        Phone.After(0.2f, MicrophoneTick);
+        Phone.After(0.2f, () => MicrophoneTick(run));
     }
 }

@@ -59,6 +59,13 @@ public static class LuaCommand
         local function incomplete(msg) return msg and msg:sub(-5) == "<eof>" end
         -- The traceback ends where the prompt's own code begins.
         local function handler(msg)
+          -- An error object that is no text is named as a script's error is: its own text, else its type.
+          if type(msg) == "number" then msg = tostring(msg)
+          elseif type(msg) ~= "string" then
+            local mt = getmetatable(msg)
+            local told = type(mt) == "table" and mt.__tostring and tostring(msg)
+            msg = type(told) == "string" and told or "(error object is a " .. type(msg) .. " value)"
+          end
           local tb = debug.traceback(msg, 2)
           local cut = tb:find("\n\t%[C%]: in function 'xpcall'")
           return cut and tb:sub(1, cut - 1) or tb
@@ -66,7 +73,8 @@ public static class LuaCommand
         local function report(ok, ...)
           if not ok then
             local msg = ...
-            if type(msg) ~= "string" then msg = tostring(msg) end
+            if type(msg) == "number" then msg = tostring(msg)
+          elseif type(msg) ~= "string" then msg = tostring(msg) end
             io.stderr:write(msg, "\n")
           elseif select("#", ...) > 0 then
             print(...)

@@ -205,8 +205,10 @@ public sealed class ContentBuilder
                     var entry = Path.GetFileName(f) + ".bytes";
                     if (!seen.Add(entry)) throw new ContentException($"{f}: two scripts make the entry {entry} of {output}");
                     var bytes = File.ReadAllBytes(Path.Combine(_content, f));
-                    // A script that does not compile fails the build here rather than on a phone.
-                    if (Tessel.Lua.LuaSyntax.Check(bytes, f) is { } error) throw new ContentException(error);
+                    // A script that does not compile fails the build here rather than on a phone. The script host
+                    // drops a UTF-8 byte order mark before Lua sees the text, so the check does too.
+                    var text = bytes is [0xEF, 0xBB, 0xBF, ..] ? bytes.AsSpan(3) : bytes;
+                    if (Tessel.Lua.LuaSyntax.Check(text, f) is { } error) throw new ContentException(error);
                     w.Add(entry, BundleEntryKind.Text, bytes);
                 }
                 return w.ToArray();

@@ -2,8 +2,9 @@ using System.Runtime.CompilerServices;
 using Tessel.Engine;
 
 /// <summary>
-/// The app-wide message hub of the game scripts: named message types with their listeners. A clean-up (on the
-/// helper object's disable, which scene changes and the app's exit bring) drops every type not marked permanent.
+/// The app-wide message hub of the game scripts: named message types with their listeners. A clean-up (when the
+/// helper object, which survives scene loads, is disabled or destroyed, as at the app's exit) drops every type not
+/// marked permanent.
 /// </summary>
 public static class Messenger
 {

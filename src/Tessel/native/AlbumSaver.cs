@@ -18,7 +18,8 @@ internal static class AlbumSaver
         var fullRoot = Path.GetFullPath(root).TrimEnd('/', '\\');
         var fullFolder = Path.GetFullPath(folder).TrimEnd('/', '\\');
         if (fullFolder != fullRoot && !fullFolder.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)
-            && !fullFolder.StartsWith(fullRoot + "/", StringComparison.Ordinal))
+            && !fullFolder.StartsWith(fullRoot + "/", StringComparison.Ordinal)
+            || PassesThroughLink(fullRoot, fullFolder))
         {
             Log.Warning("saveToAlbum: the folder \"" + dir + "\" leads outside the storage root; nothing saved.");
             return null;
@@ -36,6 +37,21 @@ internal static class AlbumSaver
             Log.Warning("saveToAlbum: could not write the picture: " + e.Message);
             return null;
         }
+    }
+
+    // A link below the root may point anywhere: a folder reached through one is not inside the root.
+    static bool PassesThroughLink(string fullRoot, string fullFolder)
+    {
+        var cur = fullRoot.Length == 0 ? "/" : fullRoot;
+        foreach (var part in Path.GetRelativePath(cur, fullFolder).Split('/', '\\'))
+        {
+            if (part is "" or ".") continue;
+            cur = Path.Combine(cur, part);
+            var info = new DirectoryInfo(cur);
+            if (info.LinkTarget != null) return true;
+            if (!info.Exists) return false;
+        }
+        return false;
     }
 
     /// <summary>Tells the receiver, when there is one, whether the save gave a path.</summary>

@@ -53,7 +53,7 @@ public sealed partial class PluginManager
         if (IsFullScreen(type))
         {
             // The ad is up: no more attempts; the loading view stays until the ad closes.
-            if (m_TestShowInterstitial != null) StopRetry();
+            if (m_TestShowInterstitial != null) { StopRetry(); _loadingViewLeftOpen = true; }
             if (!Marked(type)) PauseAudio(true);
         }
         m_adsShowedKV[type] = true;
@@ -78,6 +78,7 @@ public sealed partial class PluginManager
         m_adsShowedKV[type] = false;
         if (type is AdType.AdTypeInterstitialAds or AdType.AdTypeCrossPromoAds)
         {
+            _loadingViewLeftOpen = false;
             internalSDk.removeLoadingView();
             if (_requestingRewardAdStatus == RequestRewardAdStatus.RequestInterstitialReward)
                 Guard("PluginManager>>OnAdsRewardHandler 处理中有异常:", () => OnInterstitialRewardAction?.Invoke(true));
@@ -92,6 +93,8 @@ public sealed partial class PluginManager
         }
         else if (type == AdType.AdTypeRewardedAds)
         {
+            // A rewarded video that stopped the interstitial retry must not leave its loading view up for good.
+            CloseLeftLoadingView();
             PauseAudio(false);
             _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusNone;
         }
@@ -124,6 +127,7 @@ public sealed partial class PluginManager
             Log.Info("PluginManager>>Ad Timeout: VIDEO_PLAYBACK_ERROR");
             _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusFailed;
             PauseAudio(false);
+            CloseLeftLoadingView();
             m_adsShowedKV[AdType.AdTypeRewardedAds] = false;
             if (adsPlugin.ShowAd((int)AdType.AdTypeInterstitialAds)) _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusCrossing;
             else Alert(AdLoadProblem);
@@ -136,9 +140,17 @@ public sealed partial class PluginManager
                 Alert(AdLoadProblem);
             _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusFailed;
             PauseAudio(false);
+            CloseLeftLoadingView();
             m_adsShowedKV[type] = false;
             Guard("PluginManager>>OnAdsShowTimeoutHandler 处理有异常:", () => OnAdsShowTimeoutHandler?.Invoke(type));
         }
+    }
+
+    void CloseLeftLoadingView()
+    {
+        if (!_loadingViewLeftOpen) return;
+        _loadingViewLeftOpen = false;
+        internalSDk.removeLoadingView();
     }
 
     internal void willShowStoreProductViewController() => m_isShowRate = true;

@@ -79,6 +79,7 @@ public sealed partial class PluginManager
             StopRetry();
             internalSDk.removeLoadingView();
         }
+        _loadingViewLeftOpen = false;
         int generation = ++_retryGeneration;
         var handle = StartTask(TestShowInterstitial(generation));
         if (generation == _retryGeneration && !handle.IsDone) m_TestShowInterstitial = handle;

@@ -89,6 +89,8 @@ public sealed partial class PluginManager : Service<PluginManager>
     readonly Dictionary<AdType, bool> m_adsShowedKV = new();
     TaskHandle? m_TestShowInterstitial;
     int _retryGeneration;
+    // The retry's loading view, left up by the full-screen ad that stopped the retry, until that ad ends.
+    bool _loadingViewLeftOpen;
     RequestRewardAdStatus _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusNone;
     bool _isCanRequestingReward = true;
 

@@ -208,9 +208,11 @@ public sealed class MoreGameButton : Component
                 more.moreGameIconChanged(m_showingIconIndex);
                 var path = _icons[m_showingIconIndex];
                 bool several = _icons.Count >= 2;
+                bool faded = false;
                 if (m_Image?.Sprite != null && several && m_childImage != null)
                 {
                     m_childImage.AlphaTo(0f, Fade).WithUnscaledTime();
+                    faded = true;
                     yield return Wait.RealSeconds(Fade);
                 }
                 Sprite? show = null;
@@ -226,6 +228,8 @@ public sealed class MoreGameButton : Component
                     var tex = SceneObject.Engine.GetSystem<ResourceFolder>().Load<Texture2D>(path);
                     if (tex != null) show = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(1, 1), 100f);
                 }
+                // Nothing new to show: the icon faded out comes back rather than leaving the button blank.
+                if (show == null && faded) show = m_childImage?.Sprite;
                 if (show != null && m_childImage != null)
                 {
                     m_childImage.Sprite = show;

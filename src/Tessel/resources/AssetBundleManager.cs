@@ -22,6 +22,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
     readonly Dictionary<string, AssetBundleManifest> m_ManifestKV = new();
     int m_CurrentCount;
     bool _isLoadingMainifest;
+    int _disposals; // counts DisposeAll calls: answers stop, and the ending load no longer holds a place in the count
     Action<Scene, SceneLoadMode>? _onSceneLoaded;
 
     /// <summary>Bundle loads running now.</summary>
@@ -55,7 +56,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
     public void LoadAsset(string bundleUrl, Action<AssetBundle>? onLoaded, Action? onLoadFailed = null)
     {
         bundleUrl ??= "";
-        if (m_LoadedKV.TryGetValue(bundleUrl, out var b)) { Succeed(onLoaded, b); return; }
+        if (TryLoaded(bundleUrl, out var b)) { Succeed(onLoaded, b); return; }
         if (m_LoadingAssets.Any(x => x.name == bundleUrl)) { m_LoadingAssets.Add(new Bundles(bundleUrl, onLoaded, onLoadFailed)); return; }
         StartTask(LoadTask(bundleUrl, ManifestPathOf(bundleUrl), onLoaded, onLoadFailed));
     }
@@ -65,19 +66,27 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
     {
         mainifestUrl ??= "";
         if (m_ManifestKV.ContainsKey(mainifestUrl)) { Call(onLoaded); return; }
-        StartTask(LoadTask(mainifestUrl, "", bundle =>
+        // Requests made before the first answer get the same bundle: the first takes the manifest out of it and
+        // unloads it, the others find the manifest known.
+        void Taken(AssetBundle bundle)
         {
-            var manifest = TakeManifest(bundle);
-            bundle.Unload(false);
-            if (manifest == null) return;
-            m_ManifestKV[mainifestUrl] = manifest;
-            if (debug) Log.Info("AssetBundleManager>>>>> 加载Manifest成功 :" + mainifestUrl);
+            if (!m_ManifestKV.ContainsKey(mainifestUrl))
+            {
+                var manifest = TakeManifest(bundle);
+                bundle.Unload(false);
+                if (manifest == null) return;
+                m_ManifestKV[mainifestUrl] = manifest;
+                if (debug) Log.Info("AssetBundleManager>>>>> 加载Manifest成功 :" + mainifestUrl);
+            }
+            else bundle.Unload(false);
             Call(onLoaded);
-        }, null, storeLoaded: false));
+        }
+        if (m_LoadingAssets.Any(x => x.name == mainifestUrl)) { m_LoadingAssets.Add(new Bundles(mainifestUrl, Taken, null)); return; }
+        StartTask(LoadTask(mainifestUrl, "", Taken, null, storeLoaded: false));
     }
 
     /// <summary>The loaded bundle of a path, or null.</summary>
-    public AssetBundle? GetAssetBundle(string bundleUrl) => bundleUrl != null ? m_LoadedKV.GetValueOrDefault(bundleUrl) : null;
+    public AssetBundle? GetAssetBundle(string bundleUrl) => bundleUrl != null && TryLoaded(bundleUrl, out var b) ? b : null;
 
     /// <summary>The dependencies of a bundle from its directory's manifest, as directory + "/" + name; empty when the manifest is not loaded.</summary>
     public string[] GetDependBundles(string bundleUrl)
@@ -103,6 +112,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
     public void DisposeAll(string[] excludes)
     {
         excludes ??= Array.Empty<string>();
+        _disposals++;
         StopAllTasks();
         m_CurrentCount = 0;
         _isLoadingMainifest = false;
@@ -122,6 +132,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
         while (m_CurrentCount >= maxLoadingCount) yield return null;
         m_LoadingAssets.Add(new Bundles(b, onLoaded, onLoadFailed));
         m_CurrentCount++;
+        int disposals = _disposals;
         if (debug) Log.Info("AssetBundleManager>>>>> Load CurrentCount :" + m_CurrentCount);
         if (m.Length > 0)
         {
@@ -136,12 +147,12 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
                 while (deps.MoveNext()) yield return deps.Current;
             }
         }
-        if (m_LoadedKV.TryGetValue(b, out var already)) Answer(b, already);
+        if (TryLoaded(b, out var already)) Answer(b, already);
         else
         {
             var req = AssetBundle.LoadFromAddressAsync(RealAddress(b));
             yield return req;
-            if (req.Error == null && m_LoadedKV.TryGetValue(b, out var meanwhile))
+            if (req.Error == null && TryLoaded(b, out var meanwhile))
             {
                 req.Bundle?.Unload(true);
                 Answer(b, meanwhile);
@@ -161,7 +172,8 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
                 Answer(b, null);
             }
         }
-        m_CurrentCount = Math.Max(0, m_CurrentCount - 1);
+        // A callback that disposed everything already set the count to zero; loads started since hold their own places.
+        if (disposals == _disposals) m_CurrentCount = Math.Max(0, m_CurrentCount - 1);
         if (debug) Log.Info("AssetBundleManager>>>>> Load CurrentCount :" + m_CurrentCount);
     }
 
@@ -201,15 +213,15 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
         foreach (var d in m_ManifestKV[m].GetAllDependencies(file))
         {
             // The main application's shared bundle serves every directory.
-            if (d == "comm.bundle" && m_LoadedKV.ContainsKey("mainapp/comm.bundle")) continue;
+            if (d == "comm.bundle" && TryLoaded("mainapp/comm.bundle", out _)) continue;
             var p = folder + "/" + d;
             if (debug) Log.Info("AssetBundleManager>>> 加载依赖:" + p);
-            if (m_LoadedKV.ContainsKey(p)) continue;
+            if (TryLoaded(p, out _)) continue;
             var req = AssetBundle.LoadFromAddressAsync(RealAddress(p));
             yield return req;
             if (req.Error == null)
             {
-                if (m_LoadedKV.ContainsKey(p)) { req.Bundle?.Unload(true); continue; }
+                if (TryLoaded(p, out _)) { req.Bundle?.Unload(true); continue; }
                 if (req.Bundle != null)
                 {
                     m_LoadedKV[p] = req.Bundle;
@@ -220,14 +232,32 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
         }
     }
 
+    // A bundle unloaded behind the manager's back (a script's bundle:Unload) is forgotten, so the next request loads it again.
+    bool TryLoaded(string path, out AssetBundle bundle)
+    {
+        if (m_LoadedKV.TryGetValue(path, out bundle!))
+        {
+            if (!bundle.IsUnloaded) return true;
+            m_LoadedKV.Remove(path);
+        }
+        return false;
+    }
+
     void Answer(string b, AssetBundle? bundle)
     {
+        // Every entry leaves the list before the first callback runs: a callback that asks for the bundle again
+        // must start a load of its own, not join the one that is ending (which would never answer it).
+        var answered = new List<Bundles>();
         for (int i = m_LoadingAssets.Count - 1; i >= 0; i--)
         {
-            if (i >= m_LoadingAssets.Count) continue; // a callback may have emptied the list
-            var entry = m_LoadingAssets[i];
-            if (entry.name != b) continue;
+            if (m_LoadingAssets[i].name != b) continue;
+            answered.Add(m_LoadingAssets[i]);
             m_LoadingAssets.RemoveAt(i);
+        }
+        int disposals = _disposals;
+        foreach (var entry in answered)
+        {
+            if (_disposals != disposals) return; // a callback disposed everything: the rest go unanswered
             if (bundle != null) Succeed(entry.onSuccess, bundle);
             else Call(entry.onFailed);
         }

@@ -119,7 +119,13 @@ public sealed class PoolManager : Component
         StartTask(DeactivateLater(key));
     }
 
-    bool HasWaiting(string key) => _pool.TryGetValue(key, out var l) && l.Count > 0;
+    bool HasWaiting(string key)
+    {
+        if (!_pool.TryGetValue(key, out var l)) return false;
+        // An object destroyed while it waited (or about to be) is no longer there to hand out.
+        l.RemoveAll(t => t.SceneObject.IsDestroyed || t.SceneObject.IsDestroyPending);
+        return l.Count > 0;
+    }
 
     SceneObject Take(string key)
     {
@@ -135,7 +141,9 @@ public sealed class PoolManager : Component
         yield return Wait.Seconds(0.2f);
         if (string.IsNullOrEmpty(key)) { Log.Error("lastKey is null"); yield break; }
         if (!_pool.TryGetValue(key, out var list)) yield break;
-        foreach (var t in list) if (!t.IsDestroyed) t.SceneObject.SetActive(false);
+        // Switching an object off runs its scripts, which may take from or give back to this very pool.
+        foreach (var t in list.ToArray())
+            if (!t.IsDestroyed && list.Contains(t)) t.SceneObject.SetActive(false);
     }
 
     static string KeyOf(SceneObject template) => (template ?? throw new ArgumentNullException(nameof(template))).Name;

@@ -31,6 +31,7 @@ public sealed partial class ResManager : Service<ResManager>
     readonly Dictionary<string, Asset> m_LoadFailedKV = new();
     readonly Dictionary<string, Asset> m_LoadingAssets = new();
     int m_CurrentCount;
+    int _disposals; // counts DisposeAll calls: a load that outlives one no longer holds a place in the count
     Action<Scene, SceneLoadMode>? _onSceneLoaded;
 
     /// <summary>Loads running now (past the limit's wait).</summary>
@@ -119,6 +120,8 @@ public sealed partial class ResManager : Service<ResManager>
             yield return Wait.NextPhysicsStep;
             if (m_LoadFailedKV.ContainsKey(k)) { Call(onLoadFailed, asset); yield break; }
             if (m_LoadedKV.TryGetValue(k, out var stored)) { Call(onLoaded, stored); yield break; }
+            // The load ended but its record is gone already (a caller disposed or took it over at once): ask again.
+            if (!m_LoadingAssets.ContainsKey(k)) { LoadAsset(asset, onLoaded, onLoadFailed); yield break; }
         }
     }
 
@@ -132,11 +135,33 @@ public sealed partial class ResManager : Service<ResManager>
             Call(onLoaded, stored);
             yield break;
         }
+        if (m_LoadingAssets.ContainsKey(k))
+        {
+            // Another request for the key got past the limit first: wait for it instead of loading the file again,
+            // whose second copy would replace the first in the cache and leave it never released.
+            var join = WaitForLoading(k, asset, onLoaded, onLoadFailed);
+            while (join.MoveNext()) yield return join.Current;
+            yield break;
+        }
         m_CurrentCount++;
+        int disposals = _disposals;
         m_LoadingAssets[k] = asset;
         var outcome = new LoadOutcome();
         var work = asset.path == AssetPath.Resources ? LoadFromResources(asset, outcome) : LoadFile(asset, outcome);
-        while (work.MoveNext()) yield return work.Current;
+        while (true)
+        {
+            // Whatever goes wrong inside (a url that is no path, say) ends as this load's failure, never as a task
+            // that dies with its key left loading, its place in the count taken and its callers unanswered.
+            bool more;
+            try { more = work.MoveNext(); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                outcome.Fail(e.GetType().Name + ": " + e.Message);
+                break;
+            }
+            if (!more) break;
+            yield return work.Current;
+        }
         m_LoadingAssets.Remove(k);
         if (outcome.Ok)
         {
@@ -150,7 +175,8 @@ public sealed partial class ResManager : Service<ResManager>
             m_LoadFailedKV[k] = asset;
             Call(onLoadFailed, asset);
         }
-        m_CurrentCount = Math.Max(0, m_CurrentCount - 1);
+        // A callback that disposed everything already set the count to zero; loads started since hold their own places.
+        if (disposals == _disposals) m_CurrentCount = Math.Max(0, m_CurrentCount - 1);
     }
 
     sealed class LoadOutcome
@@ -487,6 +513,7 @@ public sealed partial class ResManager : Service<ResManager>
     /// <summary>Stops every load (no callbacks come), then disposes every loaded record, the cached ones too when <paramref name="containCache"/>.</summary>
     public void DisposeAll(bool containCache = false)
     {
+        _disposals++;
         StopAllTasks();
         m_CurrentCount = 0;
         foreach (var a in m_LoadedKV.Values.ToArray())

@@ -103,6 +103,8 @@ public sealed class SQLite
     /// <summary>Stores a text under a key, replacing the key's earlier value.</summary>
     public void SetValue(string tableName, string key, string value)
     {
+        // "key = ?" never matches NULL: every write of a null key would add a row that no read can find.
+        ArgumentNullException.ThrowIfNull(key);
         CreateTable(tableName);
         if (ContainKey(tableName, key)) Run("Update " + Table(tableName) + " SET value = ? where key = ?", value, key);
         else Run("INSERT INTO " + Table(tableName) + " (key, value) VALUES (?,?);", key, value);

@@ -158,7 +158,7 @@ public sealed class UGUIDrag : Component, IPointerDownReceiver, IPointerUpReceiv
         set
         {
             m_canDrag = value;
-            if (!value) { m_isDown = false; m_isDragging = false; }
+            if (!value) DropDrag();
         }
     }
 
@@ -179,9 +179,17 @@ public sealed class UGUIDrag : Component, IPointerDownReceiver, IPointerUpReceiv
         m_parent = t.Parent;
     }
 
-    protected override void OnEnable() { m_isDown = false; m_isDragging = false; }
+    protected override void OnEnable() => DropDrag();
 
-    protected override void OnDisable() { m_isDown = false; m_isDragging = false; }
+    protected override void OnDisable() => DropDrag();
+
+    // Forgets a press or drag without its release; the element takes ray casts again, or it could never be pressed anew.
+    void DropDrag()
+    {
+        if (m_isDown && !IsDestroyed && GetComponent<UiGraphic>() is { } own) own.RayCastTarget = true;
+        m_isDown = false;
+        m_isDragging = false;
+    }
 
     protected override void OnFocus(bool hasFocus)
     {

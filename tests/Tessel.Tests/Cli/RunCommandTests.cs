@@ -89,35 +89,43 @@ public sealed class RunCommandTests : IDisposable
         Assert.Contains("stopped after 20 frames", r.Out);
     }
 
-    [Fact]
-    public void WatchingReloadsAChangedScriptAndShowsABrokenOneUntilItIsFixed()
+    // Each start counts itself in the data directory, which a reload keeps: n is the number of starts so far.
+    const string Counting = """
+        local dir = Tessel.Engine.GameEngine.Current.Paths.PersistentDirectory
+        local f = io.open(dir .. "/starts.txt", "r")
+        local n = (f and tonumber(f:read("a")) or 0) + 1
+        if f then f:close() end
+        f = io.open(dir .. "/starts.txt", "w"); f:write(n); f:close()
+        """;
+
+    // Starts a watching run whose standard output and error are collected as they come.
+    static System.Diagnostics.Process StartWatching(string dir, string[] args, System.Text.StringBuilder output, System.Text.StringBuilder errors)
     {
-        // Each start counts itself in the data directory, which a reload keeps.
-        const string counting = """
-            local dir = Tessel.Engine.GameEngine.Current.Paths.PersistentDirectory
-            local f = io.open(dir .. "/starts.txt", "r")
-            local n = (f and tonumber(f:read("a")) or 0) + 1
-            if f then f:close() end
-            f = io.open(dir .. "/starts.txt", "w"); f:write(n); f:close()
-            """;
-        // It starts broken: the run waits on the error screen for the fix.
-        Write("game/lua/Comm/Main.lua", "function Main() print('broken' = 1) end\n");
-        using var p = TesselCli.Start(_dir, ["run", "--headless", "--watch", "--content", "game", "--data", "data"]);
-        var output = new System.Text.StringBuilder();
-        var errors = new System.Text.StringBuilder();
+        var p = TesselCli.Start(dir, args);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        return p;
+    }
+
+    [Fact]
+    public void WatchingReloadsAChangedScriptAndShowsABrokenOneUntilItIsFixed()
+    {
+        // It starts broken: the run waits on the error screen for the fix.
+        Write("game/lua/Comm/Main.lua", "function Main() print('broken' = 1) end\n");
+        var output = new System.Text.StringBuilder();
+        var errors = new System.Text.StringBuilder();
+        using var p = StartWatching(_dir, ["run", "--headless", "--watch", "--content", "game", "--data", "data"], output, errors);
         try
         {
             WaitFor(errors, "content build failed: lua/Comm/Main.lua:1:", p);
             WaitFor(output, "a saved change reloads the game", p);
-            Write("game/lua/Comm/Main.lua", counting + "\nfunction Main() print('version 1', n) end\n");
+            Write("game/lua/Comm/Main.lua", Counting + "\nfunction Main() print('version 1', n) end\n");
             WaitFor(output, "version 1\t1", p);
             Write("game/lua/Comm/Main.lua", "function Main() print('broken' = 2) end\n");
             WaitFor(errors, "Reload: the content does not build: lua/Comm/Main.lua:1:", p);
-            Write("game/lua/Comm/Main.lua", counting + "\nfunction Main() print('version 2', n); Tessel.Engine.GameEngine.Current:RequestQuit(3) end\n");
+            Write("game/lua/Comm/Main.lua", Counting + "\nfunction Main() print('version 2', n); Tessel.Engine.GameEngine.Current:RequestQuit(3) end\n");
             Assert.True(p.WaitForExit(60_000), "the reloaded script did not end the run\n" + output + errors);
             p.WaitForExit();
         }
@@ -126,6 +134,34 @@ public sealed class RunCommandTests : IDisposable
         Assert.Equal(3, p.ExitCode);
         Assert.Contains("version 2\t2", text);
         Assert.Contains("Reload:", text);
+    }
+
+    [Fact]
+    public void WatchingWithTheDataInsideTheContentReloadsOnlyForEdits()
+    {
+        // The game writes into its data directory as it starts; inside the watched sources that must not reload it.
+        Write("game/lua/Comm/Main.lua", Counting + "\nfunction Main() print('version 1', n) end\n");
+        var output = new System.Text.StringBuilder();
+        using var p = StartWatching(_dir, ["run", "--headless", "--watch", "--content", "game", "--data", "game/.data"], output, output);
+        try
+        {
+            WaitFor(output, "version 1\t1", p);
+            // The second version ends the run a second after it starts, time enough for a reload its own write set off.
+            Write("game/lua/Comm/Main.lua", Counting + """
+
+                function Main()
+                  print('version 2', n)
+                  coroutine.start(function() coroutine.wait(1); Tessel.Engine.GameEngine.Current:RequestQuit(3) end)
+                end
+                """);
+            Assert.True(p.WaitForExit(60_000), "the run did not end\n" + output);
+            p.WaitForExit();
+        }
+        finally { if (!p.HasExited) p.Kill(true); }
+        var text = output.ToString();
+        Assert.True(p.ExitCode == 3, text);
+        Assert.Contains("version 2\t2", text);
+        Assert.DoesNotContain("\t3", text);
     }
 
     static void WaitFor(System.Text.StringBuilder log, string text, System.Diagnostics.Process p)

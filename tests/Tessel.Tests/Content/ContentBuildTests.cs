@@ -125,6 +125,18 @@ public sealed class ContentBuildTests : IDisposable
         { "mainapp/comm/cover.asset.json", "", """{ "type": "PainterCheckData", "fields": { "gridSize": "wide" } }""", "PainterCheckData.gridSize" },
     };
 
+    [Fact]
+    public void AScriptSavedWithAByteOrderMarkBuildsAndItsErrorsNameTheirLine()
+    {
+        // Editors on some systems start every file with one; the script host reads such scripts as if it were not there.
+        byte[] bom = [0xEF, 0xBB, 0xBF];
+        File.WriteAllBytes(_tree.File("lua/Game/Rules.lua"), [.. bom, .. "local rules = {}\nreturn rules\n"u8]);
+        _tree.Build();
+        File.WriteAllBytes(_tree.File("lua/Game/Rules.lua"), [.. bom, .. "local rules = {}\nlocal x = = 1\n"u8]);
+        var e = Assert.Throws<ContentException>(() => _tree.Build());
+        Assert.Contains("lua/Game/Rules.lua:2: unexpected symbol near '='", e.Message);
+    }
+
     [Theory]
     [MemberData(nameof(BadContent))]
     public void BadContentFailsNamingTheFileAndKeepsThePreviousOutput(string file, string find, string replace, string expected)

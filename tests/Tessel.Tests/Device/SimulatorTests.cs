@@ -60,6 +60,49 @@ public sealed class SimulatorTests
         finally { dir.Delete(recursive: true); }
     }
 
+    sealed class SaysGoodbye : Tessel.Engine.Component
+    {
+        protected override void OnDestroy() => new AnalyticsSDKScript().SendEvent("goodbye", "quit");
+    }
+
+    [Fact]
+    public void CallsMadeWhileTheAppShutsDownStillAnswerAfterTheLogIsClosed()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-devlog-");
+        try
+        {
+            var logPath = Path.Combine(dir.FullName, "device.jsonl");
+            var f = new PhoneFixture(deviceLog: logPath);
+            new Tessel.Engine.SceneObject("bye", f.Engine).AddComponent<SaysGoodbye>();
+            f.Host.Step();
+            f.Dispose();
+            Assert.DoesNotContain(f.Log, m => m.Type == Tessel.Engine.LogType.Exception);
+            Assert.Contains(f.Calls, c => c.Method == "sendEvent");
+            Assert.All(File.ReadAllLines(logPath), l => JsonDocument.Parse(l).Dispose());
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void NumbersJsonCannotHoldStillMakeAValidLogLine()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-devlog-");
+        try
+        {
+            var logPath = Path.Combine(dir.FullName, "device.jsonl");
+            using (var log = new DeviceLog(logPath, () => 1.5))
+            {
+                log.Call(new DeviceCall("c", "densityScale", [float.NaN, float.PositiveInfinity], float.NegativeInfinity));
+                log.Note("overlay", "overlay", "after");
+            }
+            var lines = File.ReadAllLines(logPath).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            Assert.Equal(2, lines.Count);
+            Assert.Equal("NaN", lines[0].GetProperty("args")[0].GetString());
+            Assert.Equal("-Infinity", lines[0].GetProperty("result").GetString());
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
     [Fact]
     public void AnUnknownNativeMethodIsAClearError()
     {
@@ -79,6 +122,39 @@ public sealed class SimulatorTests
         Assert.True(f.Phone.Screen.IsShowing(OverlayKind.Alert));
         f.Phone.Screen.SetKeys(["Escape"]);
         Assert.False(f.Phone.Screen.IsShowing(OverlayKind.Alert));
+    }
+
+    [Fact]
+    public void RemovingTheNativeAdLeavesTheInterstitialOnScreenToCloseAsUsual()
+    {
+        using var f = new PhoneFixture(new DeviceProfile { NativeReady = true });
+        var ads = f.Hub.adsPlugin;
+        Assert.True(ads.ShowAd((int)AdType.AdTypeNativeAds));
+        Assert.True(ads.ShowAd((int)AdType.AdTypeInterstitialAds));
+        f.Run(0.5f);
+        ads.RemoveAd((int)AdType.AdTypeNativeAds);
+        f.Run(0.5f);
+        Assert.True(f.Phone.Screen.IsShowing(OverlayKind.Interstitial));
+        f.Run(3);
+        Assert.False(f.Phone.Screen.IsShowing(OverlayKind.Interstitial));
+        Assert.False(f.Hub.CheckScreenAdIsShowed());
+        Assert.False(f.AudioPaused);
+    }
+
+    [Fact]
+    public void AVideoRemovedEarlyDoesNotCutTheNextVideoShort()
+    {
+        using var f = new PhoneFixture();
+        var skips = new List<bool>();
+        f.Hub.OnAdsRewardHandler += (_, _, s) => skips.Add(s);
+        Assert.True(f.Hub.ShowRewardAdOrShowCrossIfRewardNotReady(null));
+        f.Run(0.5f);
+        f.Hub.adsPlugin.RemoveAd((int)AdType.AdTypeRewardedAds);
+        f.Run(0.7f);
+        Assert.True(f.Hub.ShowRewardAdOrShowCrossIfRewardNotReady(null));
+        f.Run(6);
+        Assert.Equal([false], skips);
+        Assert.Equal(2, f.Answers.Count(a => a.Method == "OnAdsExpanded" && a.Message.Contains("2724")));
     }
 
     [Theory]

@@ -163,18 +163,29 @@ public sealed class FacadeTests
     }
 
     [Theory]
-    [InlineData("../outside")]
-    [InlineData("a/../../outside")]
-    public void AFolderLeadingOutsideTheStorageRootIsRefused(string folder)
+    [InlineData("../outside", null)]
+    [InlineData("a/../../outside", null)]
+    [InlineData("out", "out")]
+    [InlineData("out/deeper", "out")]
+    [InlineData("Pictures/out", "Pictures/out")]
+    public void AFolderLeadingOutsideTheStorageRootIsRefused(string folder, string? linkToOutside)
     {
         using var f = new PhoneFixture();
+        var outside = Path.Combine(f.Engine.Paths.PersistentDirectory, "outside");
+        if (linkToOutside != null)
+        {
+            Directory.CreateDirectory(outside);
+            var link = Path.Combine(f.Phone.StorageRoot, linkToOutside);
+            Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+            Directory.CreateSymbolicLink(link, outside);
+        }
         int failed = 0;
         f.Hub.OnImageSaveFailed += () => failed++;
         Assert.Null(f.Hub.sharePlugin.SaveImage(folder, [1, 2, 3], 3));
         f.Host.Step();
         Assert.Equal(1, failed);
         Assert.Empty(f.Of("refreshDCIM"));
-        Assert.False(Directory.Exists(Path.Combine(f.Engine.Paths.PersistentDirectory, "outside")));
+        Assert.True(!Directory.Exists(outside) || Directory.GetFileSystemEntries(outside).Length == 0);
     }
 
     [Fact]

@@ -42,6 +42,19 @@ public sealed class HubCallbackTests
         Assert.Contains("blowed", got);
     }
 
+    [Fact]
+    public void StoppingAndRestartingTheMicrophoneQuicklyKeepsOneReportEveryFifthOfASecond()
+    {
+        using var f = new PhoneFixture();
+        f.Hub.StartToCheckMicrophone();
+        f.Run(0.1f);
+        f.Hub.StopCheckingMicrophone();
+        f.Hub.StartToCheckMicrophone();
+        f.Answers.Clear();
+        f.Run(2);
+        Assert.InRange(f.Answers.Count(a => a.Method == "MicrophoneStatusInfo"), 9, 11);
+    }
+
     [Theory]
     [InlineData("true", true)]
     [InlineData("True", false)]

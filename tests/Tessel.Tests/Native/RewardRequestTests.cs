@@ -141,6 +141,21 @@ public sealed class RewardRequestTests
     }
 
     [Fact]
+    public void ARewardedVideoThatStopsTheRetryTakesTheLoadingViewDownWhenItCloses()
+    {
+        using var f = new PhoneFixture(new DeviceProfile { InterstitialReady = false });
+        f.Hub.ShowInterstitialRewardAd(_ => { });
+        f.Run(1.1f);
+        Assert.True(f.Hub.ShowRewardAdOrShowCrossIfRewardNotReady(null));
+        f.Run(0.5f);
+        Assert.False(f.Hub.IsRetrying);
+        Assert.True(f.Phone.Screen.IsShowing(OverlayKind.Loading));
+        f.Run(4);
+        Assert.False(f.Phone.Screen.IsShowing(OverlayKind.Rewarded));
+        Assert.False(f.Phone.Screen.IsShowing(OverlayKind.Loading));
+    }
+
+    [Fact]
     public void TwoOnScreenMessagesPauseOnceAndOneCloseResumes()
     {
         using var f = new PhoneFixture();

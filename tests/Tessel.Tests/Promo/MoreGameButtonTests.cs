@@ -28,6 +28,19 @@ public sealed class MoreGameButtonTests
 
     static List<int> Shown(PhoneFixture f) => f.Of("moreGameIconChanged").Select(c => (int)c.Args[0]!).ToList();
 
+    // Icon files load through real file requests, which take real time: wait by the clock, not by a frame count.
+    static bool RunUntil(HeadlessHost host, Func<bool> done)
+    {
+        var end = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            if (DateTime.UtcNow > end) return false;
+            host.Step();
+            Thread.Yield();
+        }
+        return true;
+    }
+
     [Fact]
     public void StartingShowsTheButtonPictureRegistersAndReportsTheShow()
     {
@@ -56,7 +69,7 @@ public sealed class MoreGameButtonTests
         var (f, b) = Button(dir => [Png(dir, "a")]);
         using var _ = f;
         // Icon files load through a real file request, which takes real time.
-        Assert.True(Tessel.Tests.Resources.Frames.RunUntil(f.Host, () => b.IconSprite != null));
+        Assert.True(RunUntil(f.Host, () => b.IconSprite != null));
         Assert.Equal([0], Shown(f));
         Assert.Equal(1f, b.Transform.Find("IconButton")!.SceneObject.GetComponent<UiImage>()!.Color.A);
         Assert.NotNull(b.IconSprite);
@@ -70,7 +83,7 @@ public sealed class MoreGameButtonTests
     {
         var (f, _) = Button(dir => [Png(dir, "a"), Png(dir, "b")]);
         using var __ = f;
-        Assert.True(f.Host.RunUntil(() => Shown(f).Count >= 6, 1_000_000));
+        Assert.True(RunUntil(f.Host, () => Shown(f).Count >= 6));
         var shown = Shown(f);
         for (int i = 1; i < shown.Count; i++) Assert.NotEqual(shown[i - 1], shown[i]);
     }
@@ -94,6 +107,18 @@ public sealed class MoreGameButtonTests
         f.Run(0.6f);
         Assert.Equal(6, b.IconSprite!.Texture.Width);
         Assert.Equal(new System.Numerics.Vector2(1, 1), b.IconSprite.Pivot);
+    }
+
+    [Fact]
+    public void AMissingIconLeavesThePreviousIconOnScreen()
+    {
+        var (f, b) = Button(dir => [Png(dir, "a"), "icons/none"]);
+        using var _ = f;
+        Assert.True(RunUntil(f.Host, () => b.IconSprite != null && Shown(f).Skip(1).Contains(1)));
+        f.Run(1);
+        Assert.Equal([0, 1], Shown(f).TakeLast(2));
+        Assert.Equal(4, b.IconSprite!.Texture.Width);
+        Assert.Equal(1f, b.Transform.Find("IconButton")!.SceneObject.GetComponent<UiImage>()!.Color.A, 3);
     }
 
     [Fact]
@@ -136,7 +161,7 @@ public sealed class MoreGameButtonTests
         var (f, b) = Button(dir => [Png(dir, "a"), Png(dir, "b"), Png(dir, "c")]);
         using var _ = f;
         // Showing the first entry: a native list of one then leaves nothing else to draw.
-        Assert.True(f.Host.RunUntil(() => b.ShowingIconIndex == 0, 1_000_000));
+        Assert.True(RunUntil(f.Host, () => b.ShowingIconIndex == 0));
         var icons = f.Phone.MoreGames.Icons;
         var dir = Path.GetDirectoryName(icons[0])!;
         if (nativeCount < 3) icons.RemoveRange(nativeCount, 3 - nativeCount);

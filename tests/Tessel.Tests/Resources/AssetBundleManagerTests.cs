@@ -112,6 +112,56 @@ public sealed class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void AWaiterThatAsksAgainFromItsCallbackIsAnswered()
+    {
+        // Two waiters: the later one is answered first and retries while the earlier one is still waiting.
+        int first = 0, retry = 0;
+        bool retried = false;
+        Manager.LoadAsset("mainapp/none.bundle", _ => { }, () => first++);
+        Manager.LoadAsset("mainapp/none.bundle", _ => { }, () =>
+        {
+            if (retried) return;
+            retried = true;
+            Manager.LoadAsset("mainapp/none.bundle", _ => { }, () => retry++);
+        });
+        Assert.True(_c.RunUntil(() => retry == 1), "the retry was never answered");
+        Assert.Equal(1, first);
+        Assert.Equal(0, Manager.CurrentCount);
+    }
+
+    [Fact]
+    public void ABundleAScriptUnloadedItselfIsLoadedAgainOnTheNextRequest()
+    {
+        var first = LoadAndWait("mainapp/bgm.bundle")!;
+        Assert.Equal("la la", first.LoadAsset<TextAsset>("tune")!.Text);
+        first.Unload(false);
+        Assert.Null(Manager.GetAssetBundle("mainapp/bgm.bundle"));
+        var again = LoadAndWait("mainapp/bgm.bundle");
+        Assert.NotNull(again);
+        Assert.False(again!.IsUnloaded);
+        Assert.Equal("la la", again.LoadAsset<TextAsset>("tune")!.Text);
+    }
+
+    [Fact]
+    public void ALoadStartedAfterACallbackDisposedEverythingIsCounted()
+    {
+        int countAfter = -1;
+        bool first = false;
+        AssetBundle? home = null;
+        Manager.LoadAsset("mainapp/bgm.bundle", _ =>
+        {
+            first = true;
+            Manager.DisposeAll();
+            Manager.LoadAsset("mainapp/home.bundle", b => home = b);
+        });
+        Assert.True(_c.RunUntil(() => first));
+        countAfter = Manager.CurrentCount;
+        Assert.True(_c.RunUntil(() => home != null));
+        Assert.Equal(1, countAfter);
+        Assert.Equal(0, Manager.CurrentCount);
+    }
+
+    [Fact]
     public void DisposeAllKeepsTheExcludedBundlesAndTheManifests()
     {
         string[] keep = ["mainapp/comm.bundle", "mainapp/mainapp_comm.bundle", "mainapp/mainapp_chinesefont.bundle"];
@@ -138,6 +188,17 @@ public sealed class AssetBundleManagerTests : IDisposable
         Manager.disposeAssetsOnSceneLoad = true;
         _c.Engine.Scenes.Load("next");
         Assert.Null(Manager.GetAssetBundle("mainapp/bgm.bundle"));
+    }
+
+    [Fact]
+    public void TwoRequestsForOneManifestInOneFrameAreBothAnswered()
+    {
+        int answered = 0;
+        Manager.LoadAssetBundleManifest("game1/game1", () => answered++);
+        Manager.LoadAssetBundleManifest("game1/game1", () => answered++);
+        Assert.True(_c.RunUntil(() => answered == 2), "a request was never answered");
+        Assert.Empty(_c.Texts(LogType.Exception));
+        Assert.Equal(["game1/comm.bundle"], Manager.GetDependBundles("game1/level.bundle"));
     }
 
     [Fact]

@@ -95,6 +95,46 @@ public sealed class PoolManagerTests : IDisposable
         Assert.Equal(5, _pool.Waiting(typeof(SpriteRenderer).FullName!).Length);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnObjectDestroyedWhileItWaitsIsNeverHandedOut(bool atOnce)
+    {
+        _pool.Init(_template, 2);
+        var waiting = _pool.Waiting("Coin");
+        if (atOnce) Component.DestroyNow(waiting[0]);
+        else Component.Destroy(waiting[0]);
+        Assert.Same(waiting[1], _pool.Get(_template));
+        var fresh = _pool.Get(_template);
+        Assert.False(fresh.IsDestroyed || fresh.IsDestroyPending);
+        Assert.DoesNotContain(waiting[0], _pool.Waiting("Coin"));
+    }
+
+    // When switched off the first time, gives a new object back to the pool it waits in.
+    sealed class GivesBackWhenSwitchedOff : Component
+    {
+        public bool armed = true;
+
+        protected override void OnDisable()
+        {
+            if (!armed) return;
+            armed = false;
+            PoolManager.Instance!.BackToPool(SceneObject.Name, new SceneObject("Extra", SceneObject.Engine).Transform);
+        }
+    }
+
+    [Fact]
+    public void CopiesWhoseScriptsUseThePoolWhenSwitchedOffAllGoInactive()
+    {
+        _template.AddComponent<GivesBackWhenSwitchedOff>();
+        _pool.Init(_template, 3);
+        After(0.25f);
+        var waiting = _pool.Waiting("Coin");
+        Assert.Equal(6, waiting.Length);
+        Assert.All(waiting, o => Assert.False(o.ActiveSelf));
+        Assert.Empty(_f.Texts(LogType.Exception));
+    }
+
     [Fact]
     public void ADestroyedManagerClearsTheInstance()
     {

@@ -205,6 +205,71 @@ public sealed class ResManagerTests : IDisposable
     }
 
     [Fact]
+    public void RequestsForOneKeyThatWaitedForTheLimitTogetherLoadItOnce()
+    {
+        _f.Write(_f.Streaming, "d/x.png", ResourceFixture.Png(2, 2, Red));
+        Res.maxLoadingCount = 0; // both requests wait for a free slot, then get past the limit in the same frame
+        Load(new Asset("d/x.png"));
+        Load(new Asset("d/x.png"));
+        _f.Host.Step();
+        Res.maxLoadingCount = 5;
+        Assert.True(_f.RunUntil(() => _loaded.Count == 2));
+        Assert.Same(_loaded[0], _loaded[1]);
+        Res.DisposeAll(true);
+        Assert.True(_loaded[0].texture!.IsDestroyed);
+    }
+
+    [Fact]
+    public void ALoadStartedAfterACallbackDisposedEverythingIsCounted()
+    {
+        _f.Write(_f.Streaming, "e/x.png", ResourceFixture.Png(2, 2, Red));
+        _f.Write(_f.Streaming, "e/y.png", ResourceFixture.Png(2, 2, Blue));
+        int countAfter = -1;
+        bool first = false;
+        Res.LoadAsset(new Asset("e/x.png"), _ =>
+        {
+            // As a replacing scene load does: everything goes, and the new scene starts its own loads.
+            first = true;
+            Res.DisposeAll();
+            Load(new Asset("e/y.png"));
+        });
+        Assert.True(_f.RunUntil(() => first));
+        countAfter = Res.CurrentCount;
+        Assert.True(_f.RunUntil(() => _loaded.Count == 1));
+        Assert.Equal(1, countAfter);
+        Assert.Equal(0, Res.CurrentCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARequestWaitingForALoadIsAnsweredWhenTheFirstCallerDisposedTheRecordAtOnce(bool dispose)
+    {
+        _f.Write(_f.Streaming, "w/x.png", ResourceFixture.Png(2, 2, Red));
+        // The first caller uses the picture and lets it go at once (or takes it over); the second only waits.
+        Res.LoadAsset(new Asset("w/x.png"), a =>
+        {
+            if (dispose) a.Dispose();
+            else Res.RemoveAssetDontDispose("w/x.png");
+        });
+        Load(new Asset("w/x.png"));
+        Assert.True(_f.RunUntil(() => _loaded.Count == 1), "the waiting request was never answered");
+        Assert.False(_loaded[0].texture!.IsDestroyed);
+        Assert.Equal(0, Res.CurrentCount);
+    }
+
+    [Theory]
+    [InlineData("bad\0name.png", AssetPath.PersistentData)]
+    [InlineData("bad\0name.png", AssetPath.TemporaryCache)]
+    public void AUrlThatIsNoPathFailsThroughTheCallbackAndFreesItsPlace(string url, AssetPath place)
+    {
+        var a = LoadAndWait(new Asset(url, AssetType.Texture2D, place));
+        Assert.Same(a, Assert.Single(_failed));
+        Assert.Equal(0, Res.CurrentCount);
+        Assert.Contains("ResManager>>>>> Load error :" + a.pathName + "->" + url, _f.Texts(LogType.Warning));
+    }
+
+    [Fact]
     public void ACallbackThatThrowsIsLoggedAndTheLoaderGoesOn()
     {
         _f.Write(_f.Streaming, "c/1.png", ResourceFixture.Png(2, 2, Red));

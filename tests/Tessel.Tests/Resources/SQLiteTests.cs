@@ -148,6 +148,20 @@ public sealed class SQLiteTests : IDisposable
     }
 
     [Fact]
+    public void ANullKeyIsRefusedInsteadOfAddingARowNoReadCanFind()
+    {
+        var db = SQLite.Instance;
+        db.CreateTable("t");
+        Assert.Throws<ArgumentNullException>(() => db.SetValue("t", null!, "v"));
+        Assert.Throws<ArgumentNullException>(() => db.SetValue("t", null!, 5));
+        using var c = new SqliteConnection($"Data Source={DbFile};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM t";
+        Assert.Equal(0L, (long)cmd.ExecuteScalar()!);
+    }
+
+    [Fact]
     public void ANullValueLogsAndReadsAsNoneAndTypedReadsOfBadTextRaise()
     {
         var db = SQLite.Instance;

@@ -201,6 +201,20 @@ public sealed class LuaCommandTests : IDisposable
         Assert.Contains("stdin:1: oops", r.Err);
     }
 
+    [Theory]
+    [InlineData("error({})", "(error object is a table value)")]
+    [InlineData("error()", "(error object is a nil value)")]
+    [InlineData("error(42)", "42")]
+    [InlineData("error(setmetatable({}, { __tostring = function() return 'told' end }))", "told")]
+    public void AnErrorThatIsNoTextIsNamedAtThePromptAsInAScript(string line, string expected)
+    {
+        var r = RunLua(["-i"], stdin: line + "\nprint('still here')\n");
+        Assert.True(r.Code == 0, r.Err);
+        Assert.Contains("still here", r.Out);
+        var first = r.Err.Split('\n')[0];
+        Assert.Equal(expected, first);
+    }
+
     [Fact]
     public void ARepeatingListenerErrorIsLoggedOnceWithItsTracebackThenCounted()
     {

@@ -85,6 +85,24 @@ public sealed class UGUIDragTests : IDisposable
         Assert.Equal(new Vector3(300, 200, 0), d.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADragCutShortByTheScriptLeavesTheElementTouchable(bool disable)
+    {
+        // The element stops receiving ray casts while it is dragged; a drag that ends without its release must give them back.
+        var d = Item("Piece", new Vector2(200, 200));
+        Mouse(200, 200, true);
+        Mouse(250, 200, true);
+        if (disable) d.Enabled = false; else d.canDrag = false;
+        Mouse(250, 200, false);
+        if (disable) d.Enabled = true; else d.canDrag = true;
+        _events.Clear();
+        var at = d.Transform.Position;
+        Mouse(at.X, at.Y, true);
+        Assert.Equal(["prevBegin", "begin", "drag"], _events);
+    }
+
     [Fact]
     public void ADropOverTwoCollidersReachesBothThenTheOwnObjectWithTheArray()
     {

@@ -1,0 +1,30 @@
+using Tessel.Device;
+using Tessel.Engine;
+using Tessel.Engine.Rendering;
+
+namespace Tessel.Tests.Native;
+
+public sealed class BannerCameraTests
+{
+    [Fact]
+    public void ABannerShownByThePhoneShrinksTheCameraAndItsRemovalGivesTheScreenBack()
+    {
+        using var f = new PhoneFixture(new DeviceProfile { BannerHeight = 90 });
+        f.Engine.GetSystem<RenderSystem>().Screen.SetSize(1280, 720);
+        f.Engine.Scenes.AddToBuild("launch");
+        f.Engine.Scenes.AddToBuild("game");
+        f.Engine.Scenes.Load(1);
+        var camera = new SceneObject("Main Camera", f.Engine).AddComponent<Camera>();
+        var adjust = camera.SceneObject.AddComponent<CameraBannerAdjust>();
+        _ = f.Hub;
+        f.Run(2);
+        Assert.True(f.Phone.Screen.IsShowing(OverlayKind.Banner));
+        Assert.Equal(1 - 90f / 720, adjust.m_HeightScale, 5);
+        Assert.InRange(adjust.m_CurrHeightScale, adjust.m_HeightScale, 0.99f);
+        Assert.True(camera.HasCustomProjection);
+
+        f.Hub.adsPlugin.RemoveAd((int)AdType.AdTypeBannerAds);
+        f.Run(0.5f);
+        Assert.Equal(1f, adjust.m_HeightScale);
+    }
+}
