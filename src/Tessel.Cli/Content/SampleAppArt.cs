@@ -49,6 +49,8 @@ public static class SampleAppArt
         put("mainapp/mainapp_scribble/hidden_picture.png", HiddenPicture(512, 384));
         put("mainapp/mainapp_scribble/cover.png", SampleArt.Square(8, new Color32(150, 150, 165, 255)));
         put("mainapp/mainapp_scribble/brush.png", SoftDot(64));
+        put("mainapp/mainapp_scribble/cheer.wav", SampleArt.Cheer(Rate));
+        put("mainapp/mainapp_scribble/sparkle.png", SampleArt.Sparkle(64));
         put("mainapp/mainapp_scribble/scratch.wav", SampleArt.Wav(Rate, 0.15f, t => Noise(t) * 0.25f * MathF.Exp(-t * 12)));
         put("mainapp/mainapp_lines/brush.png", SoftDot(32));
         put("mainapp/mainapp_lines/swatch.png", SampleArt.RoundedBox(80, 80, 38, new Color32(255, 255, 255, 255)));

@@ -122,7 +122,7 @@ public sealed class LaunchTests : IClassFixture<LaunchContent>
     {
         using var s = new LaunchSession(_content, _content.Same.Url);
         s.LaunchToHome();
-        foreach (var activity in new[] { "shapes", "stickers" })
+        foreach (var activity in new[] { "scribble", "lines", "shapes", "stickers" })
         {
             var host = LuaManager.Instance;
             Assert.Equal(true, s.Lua($"return App.Enter('{activity}')")[0]);
@@ -134,7 +134,7 @@ public sealed class LaunchTests : IClassFixture<LaunchContent>
             Assert.Null(s.Engine.Scenes.Find(MainAppLoadingPage.CanvasName));
         }
         var screens = s.Events.Where(e => e.Name == "screen").Select(e => e.Params.Values.First()).ToList();
-        Assert.Equal(new[] { "home", "shapes", "home", "stickers", "home" }, screens);
+        Assert.Equal(new[] { "home", "scribble", "home", "lines", "home", "shapes", "home", "stickers", "home" }, screens);
         Assert.Empty(s.Problems);
     }
 }
