@@ -9,6 +9,7 @@ function Shapes.Start(app)
         ShapeSorter = require("Game/ShapeSorter")
         ShapeSorter.Start(bundle)
         app.AddHomeButton(ShapeSorter.Canvas())
+        Shapes.shown = true
     end)
 end
 

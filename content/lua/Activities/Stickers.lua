@@ -147,9 +147,44 @@ function Stickers.Start(app)
     app.WithBundle(Stickers.BundlePath(), function(bundle) Stickers.Build(app, bundle) end)
 end
 
--- The board's bundle: the downloaded sub-application when it is installed, else the copy that ships.
+-- The board is a sub-application. On a phone it is downloaded from the content server on the first visit and
+-- installed under mainappraw/; elsewhere the copy beside the app's own files is used.
+Stickers.App = "stickers"
+Stickers.Installed = "mainappraw/stickers/board.bundle"
+
+local function onPhone()
+    return Tessel.Util.IsMobile()
+end
+
+local function exists(path)
+    local f = io.open(path, "rb")
+    if f == nil then return false end
+    f:close()
+    return true
+end
+
 function Stickers.BundlePath()
-    return "stickers/board.bundle"
+    return onPhone() and Stickers.Installed or "stickers/board.bundle"
+end
+
+function Stickers.NeedsDownload()
+    return onPhone() and not exists(E.GameEngine.Current.Paths.PersistentDirectory .. "/" .. Stickers.Installed)
+end
+
+-- Downloads the board, telling `progress(p)` how far it is (0 to 1); `done(ok)` at the end.
+function Stickers.Download(progress, done)
+    local client = Tessel.AppUpdateAndDownloader.Instance
+    local finished = false
+    local function finish(ok)
+        if finished then return end
+        finished = true
+        client.OnProgress, client.OnComplete, client.OnFail, client.OnNoUpdate = nil, nil, nil, nil
+        done(ok)
+    end
+    client.OnProgress = function(p) progress(p) end
+    client.OnComplete = function() finish(not Stickers.NeedsDownload()) end
+    client.OnFail = function() finish(false) end
+    client:DownloadSonApp(Stickers.App, -1)
 end
 
 return Stickers

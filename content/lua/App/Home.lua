@@ -33,6 +33,29 @@ function Home.CardAt(name)
 end
 
 function Home.Open(name)
+    if ui.downloading then return end
+    local stickers = require("Activities/Stickers")
+    if name == "stickers" and stickers.NeedsDownload() then
+        -- The first visit fetches the sticker board; the card shows a bar meanwhile.
+        ui.downloading = true
+        local bar = ui.canvas:Find("Cards/stickers/Progress")
+        local slider = bar.SceneObject:GetComponent(E.UiSlider)
+        slider.Value = 0
+        bar.SceneObject:SetActive(true)
+        Home.app.Play("tap")
+        stickers.Download(function(p) slider.Value = p end, function(ok)
+            ui.downloading = false
+            if IsNull(bar) then return end
+            bar.SceneObject:SetActive(false)
+            if ok then Home.Open(name)
+            else
+                -- It did not come: the card shakes, and a later tap tries again.
+                local card = ui.canvas:Find("Cards/stickers/Card")
+                card:RotateLocalTo(Vector3.New(0, 0, 6), 0.08):WithLoops(4, E.TweenLoopMode.PingPong)
+            end
+        end)
+        return
+    end
     AudioManager.Instance:PlaySoundEffect(ui.whoosh, 0.8, 0)
     Home.app.Enter(name)
 end

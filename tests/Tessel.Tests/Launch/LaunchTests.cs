@@ -125,8 +125,9 @@ public sealed class LaunchTests : IClassFixture<LaunchContent>
         foreach (var activity in new[] { "scribble", "lines", "shapes", "stickers" })
         {
             var host = LuaManager.Instance;
-            Assert.Equal(true, s.Lua($"return App.Enter('{activity}')")[0]);
-            s.Until(activity + " did not open", () => s.Lua("return App.state.screen")[0] as string == activity);
+            // As a tap on its card does (the sticker board is downloaded first).
+            s.Lua($"App.Home.Open('{activity}')");
+            s.Until(activity + " did not open", () => s.Lua($"return App.state.screen == '{activity}' and require(App.Activities['{activity}']).shown == true") is [true, ..]);
             s.Host.Run(60);
             s.Lua("App.GoHome()");
             s.Until("no loading page", () => s.Engine.Scenes.Find(MainAppLoadingPage.CanvasName) != null);
@@ -135,6 +136,30 @@ public sealed class LaunchTests : IClassFixture<LaunchContent>
         }
         var screens = s.Events.Where(e => e.Name == "screen").Select(e => e.Params.Values.First()).ToList();
         Assert.Equal(new[] { "home", "scribble", "home", "lines", "home", "shapes", "home", "stickers", "home" }, screens);
+        Assert.Empty(s.Problems);
+    }
+
+    [Fact]
+    public void TheStickerBoardIsDownloadedOnTheFirstVisitWithABarAndUsedFromThenOn()
+    {
+        using var s = new LaunchSession(_content, _content.Same.Url);
+        s.LaunchToHome();
+        Assert.Equal(true, s.Lua("return require('Activities/Stickers').NeedsDownload()")[0]);
+        var bar = s.Engine.Scenes.Find("Home/Canvas/Cards/stickers")!.Transform.Find("Progress")!.SceneObject;
+        s.Lua("App.Home.Open('stickers')");
+        Assert.True(bar.ActiveSelf);
+        s.Until("the board did not open", () => s.Lua("return App.state.screen")[0] as string == "stickers"
+            && s.Lua("return require('Activities/Stickers').shown == true") is [true, ..]);
+        Assert.True(File.Exists(Path.Combine(s.Persistent, "mainappraw", "stickers", "board.bundle")));
+        Assert.Contains(s.Events, e => e.Name == "download_completed");
+        // Home again: the board opens from the installed copy, without a download.
+        s.Lua("App.GoHome()");
+        s.Until("home did not show again", () => s.Engine.Scenes.Find(MainAppLoadingPage.CanvasName) == null && s.HomeShown);
+        int downloads = s.Events.Count(e => e.Name == "download_start");
+        Assert.Equal(false, s.Lua("return require('Activities/Stickers').NeedsDownload()")[0]);
+        s.Lua("App.Home.Open('stickers')");
+        s.Until("the board did not open again", () => s.Lua("return require('Activities/Stickers').shown == true") is [true, ..]);
+        Assert.Equal(downloads, s.Events.Count(e => e.Name == "download_start"));
         Assert.Empty(s.Problems);
     }
 }
