@@ -35,6 +35,10 @@ public static class AppRunner
         using var localServer = options.Server == null && !options.Offline && !options.Demo && engine.Settings.IsMobile && source != null
             ? LocalContentServer.Start(source, assets, dataRoot) : null;
         if (localServer != null) profile.MainAppUrls = UpdateSeam.SingleServerJson(localServer.Url);
+        // A profile without more-games icons shows the sample's own, so the button has something to cycle.
+        var icons = Path.Combine(resources, "moregames");
+        if (profile.MoreGameIcons.Count == 0 && Directory.Exists(icons))
+            profile.MoreGameIcons = Directory.GetFiles(icons, "*.png").Order(StringComparer.Ordinal).ToList();
         // --server points the phone's server list at one server; off a phone, the update client's own answer.
         if (options.Server is { } server)
         {

@@ -61,6 +61,8 @@ public static class SampleAppArt
         put("stickers/board/board_bg.png", BoardBackground(320, 180));
         put("stickers/board/tray.png", SampleArt.RoundedBox(200, 60, 24, new Color32(255, 255, 255, 170)));
         put("stickers/board/stick.wav", SampleArt.Wav(Rate, 0.2f, t => (SampleArt.Bell(t, 784, 0) + SampleArt.Bell(t, 1175, 0.05f)) * 0.4f));
+        // Icons of "other games" for the simulated phone's more-games list.
+        for (int i = 0; i < 3; i++) put($"Resources/moregames/icon{i + 1}.png", Card(Activities[i], 128));
         put("mainapp/mainapp_lines/click.wav", SampleArt.Wav(Rate, 0.1f, t => SampleArt.Bell(t, 1500, 0) * 0.5f));
     }
 

@@ -23,6 +23,7 @@ internal sealed class LaunchSession : IDisposable
             Internet = internet,
             MainAppUrls = serverUrl == null ? "" : UpdateSeam.SingleServerJson(serverUrl),
             AutoCloseAds = true,
+            MoreGameIcons = Directory.GetFiles(Path.Combine(content.Build.Resources, "moregames"), "*.png").Order(StringComparer.Ordinal).ToList(),
         };
         DeviceLogPath = Path.Combine(Root, "device-log-" + Guid.NewGuid().ToString("N")[..6] + ".jsonl");
         Phone = SimulatedPhone.Install(Engine, profile, DeviceLogPath);

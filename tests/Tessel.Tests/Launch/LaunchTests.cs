@@ -162,4 +162,24 @@ public sealed class LaunchTests : IClassFixture<LaunchContent>
         Assert.Equal(downloads, s.Events.Count(e => e.Name == "download_start"));
         Assert.Empty(s.Problems);
     }
+
+    [Fact]
+    public void TheGiftUnlocksTheRocketThroughARewardedVideoAndMoreGamesCyclesItsIcons()
+    {
+        using var s = new LaunchSession(_content, _content.Same.Url);
+        s.LaunchToHome();
+        Assert.Equal(false, s.Lua("return require('Activities/Stickers').IsUnlocked('rocket')")[0]);
+        s.Lua("App.Home.AskForGift()");
+        s.Until("no reward came", () => s.Lua("return App.Home.giftGiven == true") is [true, ..]);
+        Assert.Equal(true, s.Lua("return require('Activities/Stickers').IsUnlocked('rocket')")[0]);
+        Assert.True(File.Exists(Path.Combine(s.Persistent, "data.db")));
+
+        var more = s.Engine.Scenes.Find("Home/Canvas/[MoreGameButton]")!.GetComponent<global::MoreGameButton>()!;
+        var shown = new HashSet<int>();
+        s.Until("the more-games icons did not cycle", () =>
+        {
+            if (more.ShowingIconIndex >= 0) shown.Add(more.ShowingIconIndex);
+            return shown.Count >= 2;
+        });
+    }
 }
