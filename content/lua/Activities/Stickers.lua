@@ -12,7 +12,9 @@ Stickers.Locked = { rocket = "unlocked_rocket" }
 Stickers.Table = "stickers"
 Stickers.Size = 150
 -- Stickers dropped below this height (canvas units from the bottom) go back to the tray.
-Stickers.TrayTop = 190
+Stickers.TrayTop = 295
+-- The height of the tray's middle, clear of a banner along the bottom.
+Stickers.TrayY = 200
 
 local ui = { placed = {} }
 Stickers.ui = ui
@@ -92,7 +94,7 @@ makeSticker = function(name, parent, slot, x, y)
     go.Transform:SetParent(ui.board, false)
     local rect = go:AddComponent(E.UiRect)
     rect.SizeDelta = Vector2.New(Stickers.Size, Stickers.Size)
-    rect.AnchoredPosition = slot and Vector2.New(trayX(slot), 95 - 360) or Vector2.New(x, y)
+    rect.AnchoredPosition = slot and Vector2.New(trayX(slot), Stickers.TrayY - 360) or Vector2.New(x, y)
     go:AddComponent(E.UiImage)
     local picture = go:AddComponent(DynamicAsset)
     picture.autoLoad = true
