@@ -12,7 +12,7 @@ Stickers.Locked = { rocket = "unlocked_rocket" }
 Stickers.Table = "stickers"
 Stickers.Size = 150
 -- Stickers dropped below this height (canvas units from the bottom) go back to the tray.
-Stickers.TrayTop = 295
+Stickers.TrayTop = 285
 -- The height of the tray's middle, clear of a banner along the bottom.
 Stickers.TrayY = 200
 

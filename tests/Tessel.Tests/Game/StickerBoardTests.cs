@@ -38,7 +38,7 @@ public sealed class StickerBoardTests : IClassFixture<GameContent>
             root = s.Root;
             OpenBoard(s);
             var from = TrayAt(s, "sun");
-            s.Drag(from, new Vector2(400, 300), touch: false);
+            s.Drag(from, new Vector2(400, 450), touch: false);
             s.Run(0.5f);
             Assert.Equal(1, OnBoard(s, "sun"));
             placedAt = s.Lua(where);
@@ -49,7 +49,7 @@ public sealed class StickerBoardTests : IClassFixture<GameContent>
             s.Run(0.5f);
             Assert.Equal(1, OnBoard(s, "sun"));
             // The locked rocket does not move.
-            s.Drag(TrayAt(s, "rocket"), new Vector2(800, 300), touch: false);
+            s.Drag(TrayAt(s, "rocket"), new Vector2(800, 450), touch: false);
             s.Run(0.5f);
             Assert.Equal(0, OnBoard(s, "rocket"));
             Assert.Empty(s.Problems);
