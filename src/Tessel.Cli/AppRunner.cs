@@ -140,6 +140,7 @@ public static class AppRunner
 
     static void Start(GameEngine engine, RunOptions options, ContentFolders folders)
     {
+        StartupReport.AttachIfAsked(engine);
         if (folders.BuildError is { } error) ErrorScreen.Show(engine, "The content does not build:\n" + error, "");
         // A headless run without a frame limit has nothing to show after a failed start: it ends there.
         else if (options.Demo || !AppStart.StartGame(engine, quitOnFailure: options.Headless && options.Frames == 0 && !options.Watch)) DemoScene.Build(engine);
