@@ -30,6 +30,8 @@ public class ClassBindingTests
     [InlineData("assert_eq(Calc.Greet('bo'), 'hello bo'); assert_eq(Calc.Greet('bo', 'hi'), 'hi bo'); assert_eq(Calc.Greet('bo', 'hi', 2), 'hi bohi bo')")]
     [InlineData("assert_eq(Calc.Sum(), 0); assert_eq(Calc.Sum(1, 2, 3), 6); assert_eq(Calc.Sum({4, 5}), 9)")]
     [InlineData("assert_eq(Calc.Join({'a', 'b', 'c'}), 'a,b,c')")]
+    // a table stands for a list parameter or field; a list object read from C# goes back as it is
+    [InlineData("assert_eq(Calc.Total3({1, 2, 3}), 6); local c = Calc.New(); c.Tags = {'x', 'y'}; assert_eq(c.Tags.Count, 2); assert_eq(c.Tags[1], 'y'); local t = c.Tags; c.Tags = t; assert_eq(c.Tags.Count, 2)")]
     // enumerations are tables of integers
     [InlineData("assert_eq(Shade.Dark, 2); assert_eq(Shade.DrawLine, 2); assert_eq(Calc.ShadeValue(Shade.Glow), 7); assert_eq(Calc.NextShade(Shade.Light), 2)")]
     [InlineData("local c = Calc.New(); assert_eq(c.Shade, 1); c.Shade = Shade.Glow; assert_eq(c.Shade, 7)")]
