@@ -60,6 +60,22 @@ public class ClassBindingTests
         Assert.True(t.State.Classes.IsRegistered(typeof(Money.Rates)));
     }
 
+    [Fact]
+    public void AClassPlacedAsAGlobalLeavesItsNamespaceTableAndKeepsItsNestedTypes()
+    {
+        using var t = new LuaTestHost(r => r.Global<Money>().Class<Calculator>());
+        t.Run("""
+            assert_eq(Money.Currency.Yuan, 3)
+            assert_eq(Money.Rates.Percent(Money.Currency.Yuan), 7)
+            assert_eq(tostring(Money.New(250)), '2.50')
+            assert_eq(Tessel.Lua.Tests.Fixtures.Money, nil)
+            assert_eq(type(Tessel.Lua.Tests.Fixtures.Calculator), 'table')
+            local ok, err = pcall(Money.New, {})
+            assert_eq(err:match('invalid arguments.*'), 'invalid arguments to ctor method: Money.New')
+            """);
+        Assert.Equal(typeof(Money), t.State.Classes.FindType("Money"));
+    }
+
     [Theory]
     [InlineData("return Picker.Kind(comp), Picker.Kind(go)")]
     [InlineData("return Picker.Other(comp), Picker.Other(go)")]
