@@ -48,15 +48,19 @@ public sealed class UpdateRollback
         else File.WriteAllText(NoOldList, "");
     }
 
-    /// <summary>Moves the installed file at <paramref name="target"/> (listed as <paramref name="listed"/>) aside before it is replaced.</summary>
+    /// <summary>Copies the installed file at <paramref name="target"/> (listed as <paramref name="listed"/>) aside before it is replaced.</summary>
     public void Keep(string listed, string target)
     {
         var kept = SafeFile.Under(Files, listed);
         if (kept == null || File.Exists(kept)) return;
         if (File.Exists(target))
         {
+            // A copy, not a move: the installed file stays in place until the new one is renamed over it, so a
+            // process killed in between leaves the old file whole. The copy is renamed in whole, never kept half.
             Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
-            File.Move(target, kept);
+            var part = Path.Combine(_dir, "keeping.tmp"); // outside the kept tree, so a half copy is never put back
+            File.Copy(target, part, overwrite: true);
+            File.Move(part, kept);
         }
         else File.AppendAllText(Added, listed + "\n");
     }

@@ -74,4 +74,22 @@ public sealed class RollbackTests : IDisposable
         Assert.Equal(new[] { "noupdate" }, third.Calls);
         Assert.True(StartGame(third));
     }
+
+    [Fact]
+    public void KeepingAFileForARollbackLeavesTheInstalledFileInPlace()
+    {
+        // A process killed between keeping the old file and renaming the new one over it must find the old one whole.
+        var persistent = Path.Combine(_tree.Root, "keep");
+        Directory.CreateDirectory(Path.Combine(persistent, "mainapp"));
+        var target = Path.Combine(persistent, "mainapp", "a.bundle");
+        File.WriteAllText(target, "old");
+        var store = new UpdateRollback(persistent, "mainapp");
+        store.Begin(Path.Combine(persistent, "mainapp.txt"));
+        store.Keep("mainapp/a.bundle", target);
+        Assert.Equal("old", File.ReadAllText(target));
+        File.WriteAllText(target, "new");
+        store.Commit("mainapp/a.bundle|x\n");
+        Assert.True(store.RollBack(Path.Combine(persistent, "mainapp.txt")));
+        Assert.Equal("old", File.ReadAllText(target));
+    }
 }
