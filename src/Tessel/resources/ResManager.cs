@@ -139,7 +139,7 @@ public sealed partial class ResManager : Service<ResManager>
         {
             // Another request for the key got past the limit first: wait for it instead of loading the file again,
             // whose second copy would replace the first in the cache and leave it never released.
-            var join = WaitForLoading(k, asset, onLoaded, onLoadFailed);
+            using var join = WaitForLoading(k, asset, onLoaded, onLoadFailed);
             while (join.MoveNext()) yield return join.Current;
             yield break;
         }
@@ -147,7 +147,8 @@ public sealed partial class ResManager : Service<ResManager>
         int disposals = _disposals;
         m_LoadingAssets[k] = asset;
         var outcome = new LoadOutcome();
-        var work = asset.path == AssetPath.Resources ? LoadFromResources(asset, outcome) : LoadFile(asset, outcome);
+        // Disposed with this task: a load stopped by DisposeAll stops its own steps too (its web request above all).
+        using var work = asset.path == AssetPath.Resources ? LoadFromResources(asset, outcome) : LoadFile(asset, outcome);
         while (true)
         {
             // Whatever goes wrong inside (a url that is no path, say) ends as this load's failure, never as a task
@@ -313,8 +314,8 @@ public sealed partial class ResManager : Service<ResManager>
                     asset.bytes = data;
                     break;
                 case AssetType.Sprites:
-                    var sheetWork = LoadSheet(asset, root, Utf8(data), outcome);
-                    while (sheetWork.MoveNext()) yield return sheetWork.Current;
+                    using (var sheetWork = LoadSheet(asset, root, Utf8(data), outcome))
+                        while (sheetWork.MoveNext()) yield return sheetWork.Current;
                     yield break;
             }
             outcome.Ok = true;

@@ -241,6 +241,25 @@ public sealed class ResManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("pics/p.png", AssetType.Texture2D)]
+    [InlineData("snd/s.wav", AssetType.AudioClip)]
+    [InlineData("sheets/s.xml", AssetType.Sprites)]
+    public void DisposeAllStopsTheDownloadOfAPendingLoad(string url, AssetType type)
+    {
+        using var server = new StallingServer();
+        server.Serve("sheets/s.xml", Encoding.UTF8.GetBytes(Sheet));
+        ResManager.SetStreamingRoot(_f.Engine, server.Url);
+        Load(new Asset(url, type));
+        System.Net.Sockets.Socket? connection = null;
+        Assert.True(_f.RunUntil(() => (connection = server.Stalled()) != null), "the download never started");
+        Res.DisposeAll();
+        using (connection) Assert.True(StallingServer.ClosedSoon(connection!), "the download went on after DisposeAll");
+        _f.Host.Run(5);
+        Assert.Empty(_loaded.Concat(_failed));
+        Assert.Equal(0, Res.CurrentCount);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void ARequestWaitingForALoadIsAnsweredWhenTheFirstCallerDisposedTheRecordAtOnce(bool dispose)
