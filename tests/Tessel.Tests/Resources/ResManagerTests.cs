@@ -50,6 +50,41 @@ public sealed class ResManagerTests : IDisposable
         Assert.Contains("已加载:ui/bg.png,但textureReadonly不一致!", _f.Texts(LogType.Error));
     }
 
+    [Theory]
+    [InlineData("pics/a.png", AssetType.Sprite, "texture", true)]
+    [InlineData("pics/a.png", AssetType.Sprite, "sprite", false)]
+    [InlineData("pics/a.png", AssetType.Texture2D, "texture", false)]
+    [InlineData("sheets/s.xml", AssetType.Sprites, "sheet sprite", true)]
+    [InlineData("snd/beep.wav", AssetType.AudioClip, "clip", false)]
+    public void ARecordWhosePartAScriptDestroyedIsLoadedAgain(string url, AssetType type, string part, bool atOnce)
+    {
+        _f.Write(_f.Streaming, "pics/a.png", ResourceFixture.Png(2, 2, Red));
+        _f.Write(_f.Streaming, "sheets/s.xml", Encoding.UTF8.GetBytes(Sheet));
+        _f.Write(_f.Streaming, "sheets/s.png", ResourceFixture.Png(16, 64, Red));
+        _f.Write(_f.Streaming, "snd/beep.wav", ToneBytes());
+        var first = LoadAndWait(new Asset(url, type));
+        Tessel.Engine.EngineObject dead = part switch
+        {
+            "texture" => first.texture!,
+            "sprite" => first._sprite!,
+            "sheet sprite" => first.sprites!["c"],
+            _ => first.audioClip!,
+        };
+        // At once, or at the end of the frame as a script's Destroy does.
+        if (atOnce) Tessel.Engine.EngineObject.DestroyNow(dead);
+        else Tessel.Engine.EngineObject.Destroy(dead);
+        Assert.Null(Res.GetAsset(url));
+
+        var second = LoadAndWait(new Asset(url, type));
+        Assert.Equal([first, second], _loaded);
+        Assert.NotSame(first, second);
+        Assert.Same(second, Res.GetAsset(url));
+        var parts = new Tessel.Engine.EngineObject?[] { second.texture, second._sprite, second.audioClip }.Concat(second.sprites?.Values ?? Enumerable.Empty<Sprite>());
+        Assert.All(parts.OfType<Tessel.Engine.EngineObject>(), o => Assert.False(o.IsDestroyed));
+        // What was left of the dead record is released, not leaked.
+        Assert.All(new Tessel.Engine.EngineObject?[] { first.texture, first._sprite, first.audioClip }.OfType<Tessel.Engine.EngineObject>(), o => Assert.True(o.IsDestroyed));
+    }
+
     public static TheoryData<bool, bool, bool, string> Variants => new()
     {
         // encrypted first, plain file present, reversed ".txt" present, colour expected
