@@ -84,6 +84,17 @@ public sealed class DeviceLog : IDisposable
         }
     }
 
+    /// <summary>Writes a line of <paramref name="kind"/> with the given fields (texts, numbers, truth values).</summary>
+    public void Entry(string kind, IEnumerable<KeyValuePair<string, object?>> fields)
+    {
+        lock (_gate)
+        {
+            Begin(kind);
+            foreach (var kv in fields) { _json.WritePropertyName(kv.Key); Value(kv.Value); }
+            End();
+        }
+    }
+
     void Begin(string kind)
     {
         _json.WriteStartObject();
@@ -112,6 +123,7 @@ public sealed class DeviceLog : IDisposable
             case int i: _json.WriteNumberValue(i); break;
             case long l: _json.WriteNumberValue(l); break;
             case float f: _json.WriteNumberValue(f); break;
+            case double d: _json.WriteNumberValue(d); break;
             case NativeMap m:
                 _json.WriteStartObject();
                 foreach (var kv in m.Entries) _json.WriteString(kv.Key, kv.Value);

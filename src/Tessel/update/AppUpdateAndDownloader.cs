@@ -23,7 +23,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
 
     bool _allowMultiThreadDownload;
 
-    /// <summary>Seconds without a byte after which a package or single-file transfer fails; 0 never.</summary>
+    /// <summary>Seconds without a byte after which a transfer fails (the changed files of a check, packages, single files); 0 never.</summary>
     public float stallSeconds = 10f;
 
     /// <summary>Packages and single files cut short keep their bytes, and the next attempt fetches only the rest.</summary>
@@ -178,14 +178,23 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     /// <summary>The cost of the running operation, or of the last one once it ended.</summary>
     public UpdateCost? LastCost { get; private set; }
 
-    void BeginCost(string app) => LastCost = _cost = new UpdateCost { App = app };
+    // A new operation first ends the one it replaces, which reports itself as cancelled.
+    void BeginCost(string app)
+    {
+        EndCost("cancelled");
+        LastCost = _cost = new UpdateCost { App = app };
+    }
 
-    // One line per operation, at its first outcome.
+    // One line per operation, at its first outcome: in the engine log and to the device's cost report.
     void EndCost(string outcome)
     {
-        if (_cost == null) return;
-        Log.Info(_cost.Line(outcome));
+        var cost = _cost;
+        if (cost == null) return;
         _cost = null;
+        cost.Finish(outcome);
+        Log.Info(cost.Line());
+        var report = UpdateSeam.Current.ReportCost;
+        if (report != null) Guard(() => report(cost));
     }
 
     /// <summary>Body bytes this client received over all its operations.</summary>
@@ -313,10 +322,10 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     public void UpdateGame(string app, int version)
     {
         if (version <= 0) version = AppConst.wrapVersion;
+        BeginCost(app ?? "");
         CancelDownload();
         _currentVersion = version;
         _currentSonApp = app ?? "";
-        BeginCost(_currentSonApp);
         StartTask(UpdateTask(_currentSonApp));
     }
 
@@ -388,7 +397,11 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         if (app != MAINAPP && queue.Count > MaxChangedFilesOfSubApp)
         {
             Log.Info("/更新的文件超过30个就重新下载吧");
+            // The package carries on the check's cost: one line for the whole operation.
+            var carried = _cost;
+            _cost = null;
             DownloadSonApp(app, _currentVersion);
+            if (carried != null && _cost != null) LastCost = _cost = carried;
             yield break;
         }
         if (queue.Count == 0)
@@ -412,7 +425,10 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     void LoadChanges(string app, Dictionary<string, string> map, List<Change> all, List<Change> now, List<string> lines, string recordedPath)
     {
         int before = all.Count - now.Count;
-        DownloadSingleFiles.Instance.LoadGroup(now.Select(c => c.Asset).ToArray(),
+        // The group downloader is made anew after every cancel, so the client hands it its watchdog each time.
+        var group = DownloadSingleFiles.Instance;
+        group.stallSeconds = stallSeconds;
+        group.LoadGroup(now.Select(c => c.Asset).ToArray(),
             _ => Install(app, map, all, lines, recordedPath),
             _ =>
             {
