@@ -79,11 +79,12 @@ public sealed partial class AppUpdateAndDownloader
         var req = _request = WebRequest.Get(url);
         yield return req;
         string? text = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text ?? "" : null;
+        var listBytes = req.Bytes ?? Array.Empty<byte>();
         Count(req);
         ReleaseRequest(req);
         if (text != null && AppConst.config.publicKey.Length > 0)
         {
-            yield return VerifySignature(_currUrls.url + EncodeURL(RootPath(_currentVersion) + n + ".txt.sig?" + Query(TimeValue(DateTime.Now))), req.Bytes ?? Array.Empty<byte>());
+            yield return VerifySignature(_currUrls.url + EncodeURL(RootPath(_currentVersion) + n + ".txt.sig?" + Query(TimeValue(DateTime.Now))), listBytes);
             if (!_signatureOk) text = null;
         }
         if (text == null)

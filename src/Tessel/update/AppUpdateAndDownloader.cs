@@ -61,16 +61,22 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("AppUpdateAndDownloader>> " + e.Message); }
     }
 
-    // The game counts as started once the script host ran Main without error.
+    // The game counts as started once a script host ran Main without error. A host that was already running when
+    // the files were installed runs the old scripts, so only a host started after the install confirms it.
     protected override void OnUpdate()
     {
-        if (_startSeen || !keepReplacedFiles || !LuaManager.IsInited || !LuaManager.Instance.IsStarted) return;
+        if (_startSeen || !keepReplacedFiles || !LuaManager.IsInited) return;
+        var host = LuaManager.Instance;
+        if (!host.IsStarted || ReferenceEquals(host, _hostAtInstall)) return;
         _startSeen = true;
         if (new UpdateRollback(Persistent, MAINAPP).IsPending) ConfirmStarted();
     }
 
     // Set once a started game was seen; an install clears it so the next start confirms that install.
     bool _startSeen;
+
+    // The script host that ran when the last install happened, if any.
+    LuaManager? _hostAtInstall;
 
     /// <summary>Progress of the running operation, 0 to 1.</summary>
     public Action<float>? OnProgress;
@@ -391,7 +397,9 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             Complete(app);
             yield break;
         }
-        bool check = AppConst.config.listsCarryMd5;
+        // A signed list vouches for its checksums, so with a key every file must match its line as well: otherwise a
+        // hostile network could keep the list and swap the scripts.
+        bool check = AppConst.config.listsCarryMd5 || AppConst.config.publicKey.Length > 0;
         var queue = changes.Select(c => new Change(new DownloadSingleFiles.Asset(FileUrl(app, _currentVersion, c.Path, c.Md5), c.Local + "_") { ExpectedMd5 = check ? c.Md5 : null }, c.Local, c.Path, c.Md5)).ToList();
 
         if (app != MAINAPP && queue.Count > MaxChangedFilesOfSubApp)
@@ -456,7 +464,9 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             .Select(c => c with { Asset = new DownloadSingleFiles.Asset(FileUrl(app, version, c.Path, c.Md5), c.Asset.LocalFile) { ExpectedMd5 = c.Asset.ExpectedMd5 } })
             .ToList();
         var merged = all.Select(c => missing.FirstOrDefault(m => m.Target == c.Target) ?? c).ToList();
-        LoadChanges(app, map, merged, missing, lines, recordedPath);
+        // A group of nothing never reports: with every file here (a list naming one path twice), install at once.
+        if (missing.Count == 0) Install(app, map, merged, lines, recordedPath);
+        else LoadChanges(app, map, merged, missing, lines, recordedPath);
     }
 
     void Install(string app, Dictionary<string, string> map, List<Change> queue, List<string> lines, string recordedPath)
@@ -472,12 +482,13 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             foreach (var c in queue)
             {
                 if (!File.Exists(c.Asset.LocalFile)) continue;
-                rollback?.Keep(c.Path, c.Target);
+                rollback?.Keep(c.Path.Trim(), c.Target);
                 SafeFile.Replace(c.Asset.LocalFile, c.Target);
             }
             SafeFile.WriteAllText(recordedPath, sb.ToString());
             rollback?.Commit(sb.ToString());
             _startSeen = false;
+            _hostAtInstall = LuaManager.IsInited ? LuaManager.Instance : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -5,7 +5,7 @@ namespace Tessel;
 
 /// <summary>
 /// Keeps the files an update replaces until the updated game has started once, and puts them back when it did not.
-/// Everything lives under ".rollback/APP/" in the persistent directory: the old files, the names of files the update
+/// Everything lives under ".rollback/APP/" in the persistent directory: copies of the old files, the names of files the update
 /// added, the old recorded list, and "pending" (the new list's MD5) once the update is in place. A list that was
 /// rolled back is remembered in ".rollback/APP.refused" and not applied again.
 /// </summary>
@@ -48,18 +48,26 @@ public sealed class UpdateRollback
         else File.WriteAllText(NoOldList, "");
     }
 
-    /// <summary>Moves the installed file at <paramref name="target"/> (listed as <paramref name="listed"/>) aside before it is replaced.</summary>
+    /// <summary>
+    /// Keeps a copy of the installed file at <paramref name="target"/> (listed as <paramref name="listed"/>) before it is
+    /// replaced, or notes that the update adds it. The installed file stays where it is until the new one is renamed
+    /// over it, so a process killed in between never leaves it missing.
+    /// </summary>
     public void Keep(string listed, string target)
     {
         var kept = SafeFile.Under(Files, listed);
-        if (kept == null || File.Exists(kept)) return;
+        // The oldest version is the one to go back to; a file an earlier pending update added goes away on a rollback.
+        if (kept == null || File.Exists(kept) || IsAdded(listed)) return;
         if (File.Exists(target))
         {
             Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
-            File.Move(target, kept);
+            using var src = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            SafeFile.WriteFrom(kept, src);
         }
         else File.AppendAllText(Added, listed + "\n");
     }
+
+    bool IsAdded(string listed) => File.Exists(Added) && File.ReadLines(Added).Contains(listed);
 
     /// <summary>Marks the update as in place and waiting for its first start.</summary>
     public void Commit(string newListText) => SafeFile.WriteAllText(Pending, ListHash(newListText));
@@ -86,8 +94,9 @@ public sealed class UpdateRollback
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Move(kept, target, overwrite: true);
         }
+        // A rollback killed after the list went back finds neither note: the list in place is the old one.
         if (File.Exists(OldList)) File.Move(OldList, recordedPath, overwrite: true);
-        else if (File.Exists(recordedPath)) File.Delete(recordedPath);
+        else if (File.Exists(NoOldList) && File.Exists(recordedPath)) File.Delete(recordedPath);
         SafeFile.WriteAllText(Refused, refused);
         Directory.Delete(_dir, recursive: true);
         return true;

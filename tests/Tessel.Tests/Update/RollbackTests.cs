@@ -35,6 +35,34 @@ public sealed class RollbackTests : IDisposable
     }
 
     [Fact]
+    public void AnUpdateInstalledWhileTheGameRunsWaitsForAStartOfItsOwn()
+    {
+        PublishMain("");
+        Directory.CreateDirectory(Publish);
+        using var server = new FaultServer(Publish);
+        byte[] good;
+        using (var first = Launch(server))
+        {
+            first.Update();
+            Assert.True(StartGame(first));
+            good = File.ReadAllBytes(first.File("lua/lua_comm.bundle"));
+            // The running game still has the old scripts: it says nothing about the new ones.
+            PublishMain("error('a broken update')");
+            first.Update();
+            Assert.Equal(new[] { "complete:mainapp" }, first.Calls);
+            first.Host.Run(3);
+            Assert.True(new UpdateRollback(first.Persistent, "mainapp").IsPending);
+        }
+
+        using var next = Launch(server);
+        next.Engine.MakeCurrent();
+        next.Client.InitGame();
+        next.RunToEnd("mainapp");
+        Assert.Equal(good, File.ReadAllBytes(next.File("lua/lua_comm.bundle")));
+        Assert.Equal(new[] { "update_rollback:mainapp" }, next.Events);
+    }
+
+    [Fact]
     public void AnUpdateWhoseMainRaisesIsPutBackOnTheNextLaunch()
     {
         PublishMain("");
