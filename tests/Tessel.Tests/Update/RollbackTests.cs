@@ -34,6 +34,25 @@ public sealed class RollbackTests : IDisposable
         return started;
     }
 
+    /// <summary>A launch whose update installs a good game that starts; returns its script bundle.</summary>
+    static byte[] InstallGoodAndStart(UpdateDriver phone)
+    {
+        phone.Update();
+        Assert.Equal(new[] { "complete:mainapp" }, phone.Calls);
+        Assert.True(StartGame(phone));
+        return File.ReadAllBytes(phone.File("lua/lua_comm.bundle"));
+    }
+
+    /// <summary>The next launch's first step, which puts back an update that never started.</summary>
+    UpdateDriver Relaunch(FaultServer server)
+    {
+        var next = Launch(server);
+        next.Engine.MakeCurrent();
+        next.Client.InitGame();
+        next.RunToEnd("mainapp");
+        return next;
+    }
+
     [Fact]
     public void AnUpdateInstalledWhileTheGameRunsWaitsForAStartOfItsOwn()
     {
@@ -43,9 +62,7 @@ public sealed class RollbackTests : IDisposable
         byte[] good;
         using (var first = Launch(server))
         {
-            first.Update();
-            Assert.True(StartGame(first));
-            good = File.ReadAllBytes(first.File("lua/lua_comm.bundle"));
+            good = InstallGoodAndStart(first);
             // The running game still has the old scripts: it says nothing about the new ones.
             PublishMain("error('a broken update')");
             first.Update();
@@ -54,10 +71,7 @@ public sealed class RollbackTests : IDisposable
             Assert.True(new UpdateRollback(first.Persistent, "mainapp").IsPending);
         }
 
-        using var next = Launch(server);
-        next.Engine.MakeCurrent();
-        next.Client.InitGame();
-        next.RunToEnd("mainapp");
+        using var next = Relaunch(server);
         Assert.Equal(good, File.ReadAllBytes(next.File("lua/lua_comm.bundle")));
         Assert.Equal(new[] { "update_rollback:mainapp" }, next.Events);
     }
@@ -69,13 +83,7 @@ public sealed class RollbackTests : IDisposable
         Directory.CreateDirectory(Publish);
         using var server = new FaultServer(Publish);
         byte[] good;
-        using (var first = Launch(server))
-        {
-            first.Update();
-            Assert.Equal(new[] { "complete:mainapp" }, first.Calls);
-            Assert.True(StartGame(first));
-            good = File.ReadAllBytes(first.File("lua/lua_comm.bundle"));
-        }
+        using (var first = Launch(server)) good = InstallGoodAndStart(first);
         var goodList = File.ReadAllText(Path.Combine(Phone, "persistent", "mainapp.txt"));
         Assert.False(Directory.Exists(Path.Combine(Phone, "persistent", ".rollback", "mainapp")));
 
@@ -88,10 +96,7 @@ public sealed class RollbackTests : IDisposable
             Assert.False(StartGame(second));
         }
 
-        using var third = Launch(server);
-        third.Engine.MakeCurrent();
-        third.Client.InitGame();
-        third.RunToEnd("mainapp");
+        using var third = Relaunch(server);
         Assert.Equal(good, File.ReadAllBytes(third.File("lua/lua_comm.bundle")));
         Assert.Equal(goodList, File.ReadAllText(third.File("mainapp.txt")));
         Assert.Equal(new[] { "update_rollback:mainapp" }, third.Events);
