@@ -21,7 +21,7 @@ public sealed partial class AppUpdateAndDownloader
     {
         if (version <= 0) version = AppConst.wrapVersion;
         BeginCost(sonAppName ?? "");
-        CancelDownload();
+        StopEverything();
         _currentSonApp = sonAppName ?? "";
         _currentVersion = version;
         StartTask(DownloadNextAppZip());

@@ -253,7 +253,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         var list = (AppConst.DebugMode ? _currRemote.test_urls : _currRemote.urls) ?? Array.Empty<ConfigUrls>();
         yield return ProbeFrom(list, 0, root, app);
         if (_probeOk) yield break;
-        CancelDownload();
+        StopEverything();
         Fail(app);
     }
 
@@ -329,7 +329,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     {
         if (version <= 0) version = AppConst.wrapVersion;
         BeginCost(app ?? "");
-        CancelDownload();
+        StopEverything();
         _currentVersion = version;
         _currentSonApp = app ?? "";
         StartTask(UpdateTask(_currentSonApp));
@@ -591,6 +591,12 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
 
     /// <summary>Stops every task of the client, its requests in flight and every download of the group downloader.</summary>
     public void CancelDownload()
+    {
+        EndCost("cancelled");
+        StopEverything();
+    }
+
+    void StopEverything()
     {
         StopAllTasks();
         if (_customReq != null)

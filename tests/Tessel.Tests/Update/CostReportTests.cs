@@ -76,10 +76,16 @@ public sealed class CostReportTests : IDisposable
         _phone.Update();
         var last = _phone.Client.LastCost!;
 
+        // So does one the scripts cancel, at once.
+        _phone.Client.UpdateGame("mainapp", 1);
+        _phone.Host.Step();
+        _phone.Client.CancelDownload();
+        var stopped = _phone.Client.LastCost!;
+
         var lines = UpdateLines();
-        Assert.Equal(5, lines.Count);
-        var costs = new[] { complete, none, failed, cancelled, last };
-        Assert.Equal(new[] { "complete", "noupdate", "fail", "cancelled", "noupdate" }, costs.Select(c => c.Outcome));
+        Assert.Equal(6, lines.Count);
+        var costs = new[] { complete, none, failed, cancelled, last, stopped };
+        Assert.Equal(new[] { "complete", "noupdate", "fail", "cancelled", "noupdate", "cancelled" }, costs.Select(c => c.Outcome));
         for (int i = 0; i < costs.Length; i++) AssertLineIs(costs[i], lines[i]);
         Assert.Equal(0, cancelled.Requests);
         // The analytics events went through the same phone.
