@@ -382,13 +382,14 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
                 yield break;
             }
         }
-        if (app == MAINAPP && new UpdateRollback(Persistent, app).IsRefused(text))
+        var lines = SplitLines(text);
+        // Compared as it would be recorded, so a list without a last line feed is known again too.
+        if (app == MAINAPP && new UpdateRollback(Persistent, app).IsRefused(RecordedText(lines)))
         {
             Log.Warning("AppUpdateAndDownload>> the list at " + listUrl + " was rolled back after a failed start; it is not applied again");
             NoUpdate();
             yield break;
         }
-        var lines = SplitLines(text);
         var changes = ChangedFiles(lines, recorded, Persistent, out var refused);
         if (refused != null)
         {
@@ -475,8 +476,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         CountArrived(queue.Select(q => q.Asset.LocalFile));
         try
         {
-            var sb = new StringBuilder();
-            foreach (var l in lines) sb.Append(l).Append('\n');
+            var recordedText = RecordedText(lines);
             var rollback = keepReplacedFiles && app == MAINAPP ? new UpdateRollback(Persistent, app) : null;
             rollback?.Begin(recordedPath);
             foreach (var c in queue)
@@ -485,8 +485,8 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
                 rollback?.Keep(c.Path.Trim(), c.Target);
                 SafeFile.Replace(c.Asset.LocalFile, c.Target);
             }
-            SafeFile.WriteAllText(recordedPath, sb.ToString());
-            rollback?.Commit(sb.ToString());
+            SafeFile.WriteAllText(recordedPath, recordedText);
+            rollback?.Commit(recordedText);
             _startSeen = false;
             _hostAtInstall = LuaManager.IsInited ? LuaManager.Instance : null;
         }
@@ -545,6 +545,14 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             changes.Add((p, m, local));
         }
         return changes;
+    }
+
+    /// <summary>The text recorded for a received list: its lines, each followed by a line feed.</summary>
+    static string RecordedText(List<string> lines)
+    {
+        var sb = new StringBuilder();
+        foreach (var l in lines) sb.Append(l).Append('\n');
+        return sb.ToString();
     }
 
     /// <summary>A list's text split at line feeds, without the empty piece after the last one.</summary>

@@ -73,8 +73,12 @@ public sealed class UpdateRollback
     public void Commit(string newListText) => SafeFile.WriteAllText(Pending, ListHash(newListText));
 
     /// <summary>The updated game started: the kept files are no longer needed.</summary>
-    public void Confirm()
+    public void Confirm() => Drop();
+
+    // The mark goes first: a process killed while the rest is deleted leaves a store that is no longer pending.
+    void Drop()
     {
+        if (File.Exists(Pending)) File.Delete(Pending);
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
@@ -87,7 +91,8 @@ public sealed class UpdateRollback
             foreach (var listed in File.ReadAllLines(Added))
                 if (SafeFile.Under(_persistent, listed) is { } added && File.Exists(added)) File.Delete(added);
         var root = SafeFile.FullRoot(Files);
-        foreach (var kept in Directory.EnumerateFiles(Files, "*", SearchOption.AllDirectories))
+        var keptFiles = Directory.Exists(Files) ? Directory.EnumerateFiles(Files, "*", SearchOption.AllDirectories) : [];
+        foreach (var kept in keptFiles)
         {
             var rel = Path.GetFullPath(kept).Replace('\\', '/')[(root.Length + 1)..];
             if (SafeFile.Under(_persistent, rel) is not { } target) continue;
@@ -98,7 +103,7 @@ public sealed class UpdateRollback
         if (File.Exists(OldList)) File.Move(OldList, recordedPath, overwrite: true);
         else if (File.Exists(NoOldList) && File.Exists(recordedPath)) File.Delete(recordedPath);
         SafeFile.WriteAllText(Refused, refused);
-        Directory.Delete(_dir, recursive: true);
+        Drop();
         return true;
     }
 }

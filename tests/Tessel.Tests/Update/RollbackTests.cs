@@ -76,6 +76,28 @@ public sealed class RollbackTests : IDisposable
         Assert.Equal(new[] { "update_rollback:mainapp" }, next.Events);
     }
 
+    [Theory]
+    [InlineData("\n", true)]
+    [InlineData("\n", false)]
+    [InlineData("\r\n", false)]
+    public void AListRolledBackIsKnownAgainWhateverItsLineEnds(string lineEnd, bool lastLineFeed)
+    {
+        using var layout = new ServerLayout();
+        using var server = new FaultServer(layout.Root);
+        using var phone = new UpdateDriver(server.Url);
+        var list = layout.WriteApp(1, "mainapp", new Dictionary<string, string> { ["lua/a.bundle"] = "a", ["mainapp/b.bundle"] = "b" }, lineEnd);
+        if (!lastLineFeed) layout.WriteText(1, "mainapp.txt", list[..^lineEnd.Length]);
+        phone.Update();
+        Assert.True(new UpdateRollback(phone.Persistent, "mainapp").IsPending);
+        // The next launch: the game never started.
+        phone.Client.InitGame();
+        phone.RunToEnd("mainapp");
+        Assert.Contains("update_rollback:mainapp", phone.Events);
+        phone.Update();
+        Assert.Equal(new[] { "noupdate" }, phone.Calls);
+        Assert.False(File.Exists(phone.File("lua/a.bundle")));
+    }
+
     [Fact]
     public void AnUpdateWhoseMainRaisesIsPutBackOnTheNextLaunch()
     {
