@@ -376,7 +376,8 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             yield return VerifySignature(_currUrls.url + EncodeURL(RootPath(_currentVersion) + app + ".txt.sig?" + Query(TimeValue(DateTime.Now))), listBytes);
             if (!_signatureOk)
             {
-                Log.Error("AppUpdateAndDownload>> 更新失败:" + listUrl + " (its signature is missing or wrong; nothing of it is used)");
+                // The reason is on the line before; nothing of this list is used.
+                Log.Error("AppUpdateAndDownload>> 更新失败:" + listUrl);
                 Fail(app);
                 Complete(app);
                 yield break;
