@@ -355,20 +355,31 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         if (!_probeOk) yield break;
 
         var recorded = ReadRecordedList(recordedPath);
-        string listUrl = ListUrl(app, _currentVersion);
-        Log.Info("Download..." + listUrl);
-        var req = _request = WebRequest.Get(listUrl);
-        yield return req;
-        string? text = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text ?? "" : null;
-        var listBytes = req.Bytes ?? Array.Empty<byte>();
-        Count(req);
-        ReleaseRequest(req);
-        if (text == null)
+        string listUrl;
+        string? text;
+        byte[] listBytes;
+        while (true)
         {
-            Log.Error("AppUpdateAndDownload>> 更新失败:" + listUrl);
-            Fail(app);
-            Complete(app);
-            yield break;
+            listUrl = ListUrl(app, _currentVersion);
+            Log.Info("Download..." + listUrl);
+            var req = _request = WebRequest.Get(listUrl);
+            yield return req;
+            text = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text ?? "" : null;
+            listBytes = req.Bytes ?? Array.Empty<byte>();
+            Count(req);
+            ReleaseRequest(req);
+            if (text != null) break;
+            // A list that does not arrive is asked of the next server of the probed list that answers.
+            Log.Warning("AppUpdateAndDownload>> no list from " + _currUrls.url + "; trying the next server");
+            yield return ProbeFrom(_probed, _probedAt + 1, RootPath(app == MAINAPP ? AppConst.wrapVersion : _currentVersion), app);
+            if (!_probeOk)
+            {
+                Log.Error("AppUpdateAndDownload>> 更新失败:" + listUrl);
+                Fail(app);
+                Complete(app);
+                yield break;
+            }
+            if (_cost != null) _cost.Failovers++;
         }
 
         if (AppConst.config.publicKey.Length > 0)

@@ -50,6 +50,20 @@ public sealed class FailoverTests : IDisposable
         Assert.Equal(1f, _phone.Progress[^1]);
     }
 
+    [Theory]
+    [InlineData(Fault.ServerError)]
+    [InlineData(Fault.Reset)]
+    public void AListThatDoesNotArriveComesFromTheNextServer(Fault fault)
+    {
+        _first.Set("/mainapp.txt", fault);
+        _phone.Update();
+        Assert.Equal(new[] { "complete:mainapp" }, _phone.Calls);
+        foreach (var (p, t) in Files) Assert.Equal(t, File.ReadAllText(_phone.File(p)));
+        Assert.Equal(File.ReadAllText(Path.Combine(_layout.Version(1), "mainapp.txt")), File.ReadAllText(_phone.File("mainapp.txt")));
+        Assert.Equal(0, _first.Count(".bundle"));
+        Assert.Equal(1, _phone.Client.LastCost!.Failovers);
+    }
+
     static readonly (string, string)[] Game = { ("game1/level.bundle", "level"), ("game1/game1", "manifest") };
 
     void DownloadSonApp()
