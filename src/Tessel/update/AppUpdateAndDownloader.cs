@@ -33,8 +33,10 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     public bool keepReplacedFiles = true;
 
     /// <summary>
-    /// When the last "mainapp" update never saw the game start (its <c>Main</c> failed, or the app died first), puts the
-    /// previous files and recorded list back, logs it and sends "update_rollback"; true when it did.
+    /// When the last "mainapp" update never saw the game start, puts the previous files and recorded list back, logs it
+    /// and sends "update_rollback"; true when it did. A start counts as failed when its <c>Main</c> failed, or when two
+    /// launches in a row found the update still waiting (the app died before or during the start both times); one
+    /// launch that died before the start, such as an app closed on its loading page, gets one more try.
     /// </summary>
     public bool RollBackIfLastStartFailed()
     {
@@ -42,6 +44,11 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         if (!rollback.IsPending) return false;
         try
         {
+            if (!rollback.StartFailed && rollback.NoteLaunch() < 2)
+            {
+                Log.Info("AppUpdateAndDownloader>> the last update of mainapp has not started yet; it gets one more launch");
+                return false;
+            }
             if (!rollback.RollBack(Persistent + "/" + MAINAPP + ".txt")) return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -67,10 +74,22 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     {
         if (_startSeen || !keepReplacedFiles || !LuaManager.IsInited) return;
         var host = LuaManager.Instance;
-        if (!host.IsStarted || ReferenceEquals(host, _hostAtInstall)) return;
-        _startSeen = true;
-        if (new UpdateRollback(Persistent, MAINAPP).IsPending) ConfirmStarted();
+        if (ReferenceEquals(host, _hostAtInstall)) return;
+        if (host.IsStarted)
+        {
+            _startSeen = true;
+            if (new UpdateRollback(Persistent, MAINAPP).IsPending) ConfirmStarted();
+        }
+        else if (host.StartError != null && !ReferenceEquals(host, _failedHost))
+        {
+            _failedHost = host;
+            try { new UpdateRollback(Persistent, MAINAPP).MarkStartFailed(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("AppUpdateAndDownloader>> " + e.Message); }
+        }
     }
+
+    // The host whose failed start was noted, so it is noted once.
+    LuaManager? _failedHost;
 
     // Set once a started game was seen; an install clears it so the next start confirms that install.
     bool _startSeen;

@@ -6,8 +6,9 @@ namespace Tessel;
 /// <summary>
 /// Keeps the files an update replaces until the updated game has started once, and puts them back when it did not.
 /// Everything lives under ".rollback/APP/" in the persistent directory: copies of the old files, the names of files the update
-/// added, the old recorded list, and "pending" (the new list's MD5) once the update is in place. A list that was
-/// rolled back is remembered in ".rollback/APP.refused" and not applied again.
+/// added, the old recorded list, "pending" (the new list's MD5) once the update is in place, "failed" once a start
+/// of it failed and "launches" (launches that found it pending). A list that was rolled back is remembered in
+/// ".rollback/APP.refused" and not applied again.
 /// </summary>
 public sealed class UpdateRollback
 {
@@ -27,6 +28,26 @@ public sealed class UpdateRollback
     string OldList => Path.Combine(_dir, "list");
     string NoOldList => Path.Combine(_dir, "no-list");
     string Refused => Path.Combine(_persistent, ".rollback", _app + ".refused");
+    string Failed => Path.Combine(_dir, "failed");
+    string Launches => Path.Combine(_dir, "launches");
+
+    /// <summary>True when a start of the pending update was seen to fail.</summary>
+    public bool StartFailed => File.Exists(Failed);
+
+    /// <summary>Notes that a start of the pending update failed.</summary>
+    public void MarkStartFailed()
+    {
+        if (IsPending) SafeFile.WriteAllText(Failed, "");
+    }
+
+    /// <summary>Counts one more launch that found the update pending; returns the count.</summary>
+    public int NoteLaunch()
+    {
+        int n = 0;
+        if (File.Exists(Launches)) int.TryParse(File.ReadAllText(Launches).Trim(), out n);
+        SafeFile.WriteAllText(Launches, (n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return n + 1;
+    }
 
     /// <summary>True when an update is in place that has not yet started once.</summary>
     public bool IsPending => File.Exists(Pending);
@@ -70,7 +91,13 @@ public sealed class UpdateRollback
     bool IsAdded(string listed) => File.Exists(Added) && File.ReadLines(Added).Contains(listed);
 
     /// <summary>Marks the update as in place and waiting for its first start.</summary>
-    public void Commit(string newListText) => SafeFile.WriteAllText(Pending, ListHash(newListText));
+    public void Commit(string newListText)
+    {
+        // A new update gets its own chances to start.
+        if (File.Exists(Failed)) File.Delete(Failed);
+        if (File.Exists(Launches)) File.Delete(Launches);
+        SafeFile.WriteAllText(Pending, ListHash(newListText));
+    }
 
     /// <summary>The updated game started: the kept files are no longer needed.</summary>
     public void Confirm() => Drop();

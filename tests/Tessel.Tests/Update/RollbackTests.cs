@@ -71,9 +71,36 @@ public sealed class RollbackTests : IDisposable
             Assert.True(new UpdateRollback(first.Persistent, "mainapp").IsPending);
         }
 
+        // Its first start of its own fails; the launch after puts the good version back.
+        using (var next = Relaunch(server))
+        {
+            Assert.Empty(next.Events);
+            Assert.False(StartGame(next));
+        }
+        using var after = Relaunch(server);
+        Assert.Equal(good, File.ReadAllBytes(after.File("lua/lua_comm.bundle")));
+        Assert.Equal(new[] { "update_rollback:mainapp" }, after.Events);
+    }
+
+    [Fact]
+    public void AnAppClosedBeforeItsUpdatedGameStartedKeepsTheUpdateForOneMoreLaunch()
+    {
+        PublishMain("");
+        Directory.CreateDirectory(Publish);
+        using var server = new FaultServer(Publish);
+        byte[] installed;
+        // Installed, then the app is closed on its loading page before the game starts.
+        using (var first = Launch(server))
+        {
+            first.Update();
+            Assert.Equal(new[] { "complete:mainapp" }, first.Calls);
+            installed = File.ReadAllBytes(first.File("lua/lua_comm.bundle"));
+        }
         using var next = Relaunch(server);
-        Assert.Equal(good, File.ReadAllBytes(next.File("lua/lua_comm.bundle")));
-        Assert.Equal(new[] { "update_rollback:mainapp" }, next.Events);
+        Assert.Empty(next.Events);
+        Assert.Equal(installed, File.ReadAllBytes(next.File("lua/lua_comm.bundle")));
+        Assert.True(StartGame(next));
+        Assert.False(new UpdateRollback(next.Persistent, "mainapp").IsPending);
     }
 
     [Theory]
@@ -89,9 +116,13 @@ public sealed class RollbackTests : IDisposable
         if (!lastLineFeed) layout.WriteText(1, "mainapp.txt", list[..^lineEnd.Length]);
         phone.Update();
         Assert.True(new UpdateRollback(phone.Persistent, "mainapp").IsPending);
-        // The next launch: the game never started.
-        phone.Client.InitGame();
-        phone.RunToEnd("mainapp");
+        // Two launches in a row that never got the game started.
+        for (int launch = 0; launch < 2; launch++)
+        {
+            phone.Calls.Clear();
+            phone.Client.InitGame();
+            phone.RunToEnd("mainapp");
+        }
         Assert.Contains("update_rollback:mainapp", phone.Events);
         phone.Update();
         Assert.Equal(new[] { "noupdate" }, phone.Calls);
