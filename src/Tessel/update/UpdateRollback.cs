@@ -85,10 +85,21 @@ public sealed class UpdateRollback
             using var src = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
             SafeFile.WriteFrom(kept, src);
         }
-        else File.AppendAllText(Added, listed + "\n");
+        else
+        {
+            File.AppendAllText(Added, listed + "\n");
+            _added?.Add(listed);
+        }
     }
 
-    bool IsAdded(string listed) => File.Exists(Added) && File.ReadLines(Added).Contains(listed);
+    // The names in "added", read once per install.
+    HashSet<string>? _added;
+
+    bool IsAdded(string listed)
+    {
+        _added ??= File.Exists(Added) ? new HashSet<string>(File.ReadLines(Added), StringComparer.Ordinal) : new HashSet<string>(StringComparer.Ordinal);
+        return _added.Contains(listed);
+    }
 
     /// <summary>Marks the update as in place and waiting for its first start.</summary>
     public void Commit(string newListText)
