@@ -41,6 +41,8 @@ internal static class DevicePlug
         var log = options.DeviceLog ?? Path.Combine(engine.Paths.PersistentDirectory, DefaultLogName);
         var phone = SimulatedPhone.Install(engine, profile, log);
         phone.Headless = options.Headless;
+        // What each update cost goes to the device log as one "update" line.
+        if (phone.Log is { } deviceLog) UpdateSeam.Of(engine).ReportCost = cost => deviceLog.Entry("update", cost.Fields());
         Log.Info($"Simulated {options.Platform} phone: device log {phone.Log!.FilePath}");
         return phone;
     }

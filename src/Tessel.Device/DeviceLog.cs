@@ -89,6 +89,17 @@ public sealed class DeviceLog : IDisposable
         }
     }
 
+    /// <summary>Writes a line of <paramref name="kind"/> with the given fields (texts, numbers, truth values).</summary>
+    public void Entry(string kind, IEnumerable<KeyValuePair<string, object?>> fields)
+    {
+        lock (_gate)
+        {
+            Begin(kind);
+            foreach (var kv in fields) { _json.WritePropertyName(kv.Key); Value(kv.Value); }
+            End();
+        }
+    }
+
     void Begin(string kind)
     {
         _json.WriteStartObject();
@@ -119,6 +130,7 @@ public sealed class DeviceLog : IDisposable
             // JSON has no NaN or infinities: those go as text.
             case float f when !float.IsFinite(f): _json.WriteStringValue(f.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
             case float f: _json.WriteNumberValue(f); break;
+            case double d: _json.WriteNumberValue(d); break;
             case NativeMap m:
                 _json.WriteStartObject();
                 foreach (var kv in m.Entries) _json.WriteString(kv.Key, kv.Value);

@@ -17,6 +17,7 @@ public sealed unsafe class ClassRegistry
     readonly Dictionary<Type, ClassBinding> _forRuntime = new();
     readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
     readonly HashSet<Type> _tables = new();
+    readonly HashSet<Type> _globals = new();
     int _kType;
 
     internal ClassRegistry(LuaState state) => _state = state;
@@ -32,6 +33,16 @@ public sealed unsafe class ClassRegistry
 
     /// <summary>Registers a class; <paramref name="only"/> lists the members to show, <paramref name="except"/> the members to hide.</summary>
     public ClassRegistry Class<T>(IEnumerable<string>? only = null, IEnumerable<string>? except = null) => Class(typeof(T), only, except);
+
+    /// <summary>
+    /// Registers a class as a global table of its own name whatever its C# namespace (for a class the scripts know
+    /// without one); its nested types still sit in its table.
+    /// </summary>
+    public ClassRegistry Global<T>(IEnumerable<string>? only = null, IEnumerable<string>? except = null)
+    {
+        if (!_tables.Contains(typeof(T))) _globals.Add(typeof(T));
+        return Class(typeof(T), only, except);
+    }
 
     /// <summary>Registers every class of a surface module.</summary>
     public ClassRegistry Add(ILuaSurfaceModule module)
@@ -137,7 +148,7 @@ public sealed unsafe class ClassRegistry
             return;
         }
         lua_rawgeti(L, RegistryIndex, GlobalsRef);
-        if (string.IsNullOrEmpty(type.Namespace)) return;
+        if (string.IsNullOrEmpty(type.Namespace) || _globals.Contains(type)) return;
         foreach (var part in type.Namespace.Split('.'))
         {
             _state.PushString(L, part);

@@ -422,4 +422,12 @@ public sealed unsafe partial class LuaState
         }
         return result;
     }
+
+    /// <summary>A Lua table's items 1..n as a new list, or a list object passed as it is.</summary>
+    internal List<T>? ArgList<T>(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == TUserdata) return ToUserdataObject(L, idx) as List<T>;
+        return ArgArray<T>(L, idx) is { } items ? new List<T>(items) : null;
+    }
 }

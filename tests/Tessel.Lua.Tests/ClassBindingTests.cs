@@ -30,6 +30,8 @@ public class ClassBindingTests
     [InlineData("assert_eq(Calc.Greet('bo'), 'hello bo'); assert_eq(Calc.Greet('bo', 'hi'), 'hi bo'); assert_eq(Calc.Greet('bo', 'hi', 2), 'hi bohi bo')")]
     [InlineData("assert_eq(Calc.Sum(), 0); assert_eq(Calc.Sum(1, 2, 3), 6); assert_eq(Calc.Sum({4, 5}), 9)")]
     [InlineData("assert_eq(Calc.Join({'a', 'b', 'c'}), 'a,b,c')")]
+    // a table stands for a list parameter or field; a list object read from C# goes back as it is
+    [InlineData("assert_eq(Calc.Total3({1, 2, 3}), 6); local c = Calc.New(); c.Tags = {'x', 'y'}; assert_eq(c.Tags.Count, 2); assert_eq(c.Tags[1], 'y'); local t = c.Tags; c.Tags = t; assert_eq(c.Tags.Count, 2)")]
     // enumerations are tables of integers
     [InlineData("assert_eq(Shade.Dark, 2); assert_eq(Shade.DrawLine, 2); assert_eq(Calc.ShadeValue(Shade.Glow), 7); assert_eq(Calc.NextShade(Shade.Light), 2)")]
     [InlineData("local c = Calc.New(); assert_eq(c.Shade, 1); c.Shade = Shade.Glow; assert_eq(c.Shade, 7)")]
@@ -56,6 +58,22 @@ public class ClassBindingTests
             assert_eq(M.Rates.Percent(M.Currency.Yuan), 7)
             """);
         Assert.True(t.State.Classes.IsRegistered(typeof(Money.Rates)));
+    }
+
+    [Fact]
+    public void AClassPlacedAsAGlobalLeavesItsNamespaceTableAndKeepsItsNestedTypes()
+    {
+        using var t = new LuaTestHost(r => r.Global<Money>().Class<Calculator>());
+        t.Run("""
+            assert_eq(Money.Currency.Yuan, 3)
+            assert_eq(Money.Rates.Percent(Money.Currency.Yuan), 7)
+            assert_eq(tostring(Money.New(250)), '2.50')
+            assert_eq(Tessel.Lua.Tests.Fixtures.Money, nil)
+            assert_eq(type(Tessel.Lua.Tests.Fixtures.Calculator), 'table')
+            local ok, err = pcall(Money.New, {})
+            assert_eq(err:match('invalid arguments.*'), 'invalid arguments to ctor method: Money.New')
+            """);
+        Assert.Equal(typeof(Money), t.State.Classes.FindType("Money"));
     }
 
     [Theory]

@@ -70,10 +70,13 @@ public sealed class BackendConformanceTests
         var (gpu, cpu) = OnBoth(PainterSequence.Strokes);
         string[] names = ["scribble in stamps", "eraser over a cover", "colourful vector line"];
         for (int i = 0; i < names.Length; i++) AssertClose(gpu[i], cpu[i], names[i]);
-        var (shownGpu, shownCpu) = OnBoth(PainterSequence.Shown);
+        var (shownGpu, shownCpu) = OnBoth(e => PainterSequence.Shown(e));
         AssertClose(shownGpu, shownCpu, "render-texture painters, one culled");
         Assert.Equal(shownCpu[32 * 96 + 24], shownGpu[32 * 96 + 24]);
         Assert.NotEqual(shownGpu[32 * 96 + 24], shownGpu[32 * 96 + 72]); // the turned-away quad shows the backdrop
+        var (mirroredGpu, mirroredCpu) = OnBoth(e => PainterSequence.Shown(e, mirrorSecond: true));
+        AssertClose(mirroredGpu, mirroredCpu, "render-texture painters, one mirrored");
+        Assert.Equal(mirroredGpu[32 * 96 + 24], mirroredGpu[32 * 96 + 72]); // a mirrored quad still faces the camera
     }
 
     [SkippableFact]

@@ -59,8 +59,8 @@ public static class PainterSequence
         return [Read(draw, scribble.renderTexture!), Read(draw, eraser.renderTexture!), Read(draw, line.renderTexture!)];
     }
 
-    /// <summary>Two render-texture painters seen by a camera, one turned away so its back-face-culled quad vanishes.</summary>
-    public static Color32[] Shown(GameEngine engine)
+    /// <summary>Two render-texture painters seen by a camera, the second turned away so its back-face-culled quad vanishes, or (<paramref name="mirrorSecond"/>) mirrored instead, which keeps it shown.</summary>
+    public static Color32[] Shown(GameEngine engine, bool mirrorSecond = false)
     {
         engine.MakeCurrent();
         var render = engine.GetSystem<RenderSystem>();
@@ -71,11 +71,12 @@ public static class PainterSequence
         c.OrthographicSize = 2;
         c.ClearColor = new Color(0.1f, 0.1f, 0.1f, 1);
         c.TargetTexture = target;
-        foreach (var (x, yaw) in new[] { (-1.5f, 0f), (1.5f, 180f) })
+        foreach (var (x, yaw, scaleX) in new[] { (-1.5f, 0f, 1f), mirrorSecond ? (1.5f, 0f, -1f) : (1.5f, 180f, 1f) })
         {
             var o = new SceneObject("rtp", engine);
             o.Transform.Position = new Vector3(x, 0, 0);
             o.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+            o.Transform.LocalScale = new Vector3(scaleX, 1, 1);
             var p = o.AddComponent<RenderTexturePainter>();
             p.paintType = RenderTexturePainter.PaintType.DrawLine;
             p.useSourceTexSize = false;

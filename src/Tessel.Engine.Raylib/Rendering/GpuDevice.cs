@@ -423,9 +423,10 @@ public sealed unsafe class GpuDevice : IDisposable
         var tris = mesh.TriangleData;
         uint id = TextureId(texture);
         var toClip = toWorld * _toClip;
+        bool mirrored = cullMode != 0 && FaceCulling.Mirrors(toWorld);
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
-            if (cullMode != 0 && FaceCulling.IsCulled(cullMode, pos[tris[i]], pos[tris[i + 1]], pos[tris[i + 2]], toClip)) continue;
+            if (cullMode != 0 && FaceCulling.IsCulled(cullMode, pos[tris[i]], pos[tris[i + 1]], pos[tris[i + 2]], toClip, mirrored)) continue;
             Triangle(id, MeshVertex(pos, uv, col, tris[i]), MeshVertex(pos, uv, col, tris[i + 1]), MeshVertex(pos, uv, col, tris[i + 2]), toWorld, tint, false);
         }
     }

@@ -90,6 +90,9 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         return req;
     }
 
+    /// <summary>The bundles loaded in the engine of this thread and not unloaded yet (a copy).</summary>
+    public static AssetBundle[] GetAllLoadedAssetBundles() => LoadedBundles.Of(GameEngine.Current);
+
     internal static AssetBundle FromParsed(BundleFile file, string source, GameEngine? engine) => new(file, source, engine);
 
     // ---- taking objects ----

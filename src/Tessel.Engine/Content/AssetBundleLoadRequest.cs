@@ -8,7 +8,7 @@ public sealed class AssetBundleLoadRequest : WaitObject
     readonly TaskCompletionSource<AssetBundle?> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly GameEngine? _engine = GameEngine.Current;
     WebRequest? _web;
-    volatile bool _isDone, _engineGone;
+    volatile bool _isDone, _engineGone, _abandoned;
     int _completed;
 
     internal AssetBundleLoadRequest(string source)
@@ -79,6 +79,14 @@ public sealed class AssetBundleLoadRequest : WaitObject
 
     internal void Fail(string error) => Complete(null, error);
 
+    /// <summary>Gives up a load that has not ended: its download stops and it ends without a bundle; does nothing once it has ended.</summary>
+    public void Abandon()
+    {
+        if (_isDone) return;
+        _abandoned = true;
+        _web?.Abort();
+    }
+
     void OnEngine(Action a)
     {
         if (_engine != null && !_engineGone) _engine.Post(a); else a();
@@ -88,7 +96,9 @@ public sealed class AssetBundleLoadRequest : WaitObject
     {
         if (Interlocked.Exchange(ref _completed, 1) == 1) return;
         if (_engine != null) _engine.Quitting -= OnEngineQuitting;
-        if (file != null) Bundle = AssetBundle.FromParsed(file, Source, _engine);
+        // A load given up makes no bundle: nobody would unload it.
+        if (_abandoned) error ??= $"{Source}: the load was given up";
+        else if (file != null) Bundle = AssetBundle.FromParsed(file, Source, _engine);
         Error = error;
         _isDone = true;
         _done.TrySetResult(Bundle);

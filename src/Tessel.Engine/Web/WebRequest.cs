@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using Tessel.Engine.Content;
 using Tessel.Engine.Rendering;
@@ -25,7 +26,10 @@ public sealed class WebRequest : WaitObject, IDisposable
         UseCookies = false,
         AllowAutoRedirect = true,
         MaxAutomaticRedirections = MaxRedirects,
+        ConnectCallback = ConnectAsync,
     }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+
+    static readonly HttpRequestOptionsKey<WebRequest> s_sender = new("Tessel.WebRequest");
 
     /// <summary>How many redirects a request follows; one more ends it with an error.</summary>
     public const int MaxRedirects = 10;
@@ -47,6 +51,8 @@ public sealed class WebRequest : WaitObject, IDisposable
     readonly ConcurrentBag<byte[]> _buffers = new();
     readonly SemaphoreSlim _window = new(MaxChunksInFlight, MaxChunksInFlight);
     CancellationTokenSource? _cts;
+    CancellationToken _stop;
+    volatile RequestConnection? _opened;
     GameEngine? _engine;
     bool _handlerOnEngine;
     volatile bool _engineGone;
@@ -145,12 +151,38 @@ public sealed class WebRequest : WaitObject, IDisposable
         _handlerOnEngine = _engine != null && Handler.CallsOnEngineThread;
         if (_engine != null) _engine.Quitting += OnEngineQuitting;
         _cts = new CancellationTokenSource();
+        _stop = _cts.Token;
         if (Timeout > TimeSpan.Zero) _cts.CancelAfter(Timeout);
         StartWatchdog();
         // An abort asked for before the send still stops it: the transfer ends at once as aborted.
         if (_aborted) _cts.Cancel();
         _ = Task.Run(RunAsync);
         return this;
+    }
+
+    // The pool opens a connection for the request that found none free. Left alone, that opening goes on after the
+    // request is aborted and the new connection waits idle in the pool, open for half a minute: so it stops with the
+    // request, and a connection that comes up after its request gave up is closed, at once or when the request ends
+    // while nothing has been sent on it.
+    static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken ct)
+    {
+        context.InitialRequestMessage.Options.TryGetValue(s_sender, out var sender);
+        var stop = sender?._stop ?? CancellationToken.None;
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(ct, stop);
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, either.Token).ConfigureAwait(false);
+            stop.ThrowIfCancellationRequested();
+            var connection = new RequestConnection(socket);
+            if (sender != null) sender._opened = connection;
+            return connection;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     // Checks the connect and no-progress limits a few times per limit, at most once a second.
@@ -306,6 +338,8 @@ public sealed class WebRequest : WaitObject, IDisposable
             network = true;
             error = "The download handler failed: " + e.Message;
         }
+        // A connection opened for this request that it never used must not stay behind in the pool.
+        if (error != null) _opened?.CloseIfUnused();
         if (!_handlerOnEngine)
         {
             // The handler's own thread finishes its content; only the completion goes to the engine.
@@ -349,6 +383,7 @@ public sealed class WebRequest : WaitObject, IDisposable
     {
         using var req = new HttpRequestMessage(HttpMethod.Get, Url);
         foreach (var kv in _headers) req.Headers.TryAddWithoutValidation(kv.Key, kv.Value);
+        req.Options.Set(s_sender, this);
         using var resp = await s_http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
         Interlocked.Exchange(ref _status, (long)resp.StatusCode);
         Answered();

@@ -19,6 +19,7 @@ internal enum ArgKind
     Delegate,
     Bytes,
     Array,
+    List,
     Type,
     Any,
     Object,

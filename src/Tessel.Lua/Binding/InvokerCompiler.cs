@@ -219,6 +219,8 @@ internal static class InvokerCompiler
                 return Expression.Convert(Expression.Call(s, M(nameof(LuaState.ArgDelegate)), l, idx, Expression.Constant(t)), t);
             case ArgKind.Array:
                 return Expression.Call(s, M(nameof(LuaState.ArgArray)).MakeGenericMethod(t.GetElementType()!), l, idx);
+            case ArgKind.List:
+                return Expression.Call(s, M(nameof(LuaState.ArgList)).MakeGenericMethod(t.GetGenericArguments()[0]), l, idx);
             default:
                 var obj = Expression.Call(s, M(nameof(LuaState.ArgObject)), l, idx);
                 if (t.IsValueType)

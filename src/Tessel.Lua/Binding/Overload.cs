@@ -82,6 +82,7 @@ internal sealed unsafe class Overload
         if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate)) return ArgKind.Delegate;
         if (t == typeof(byte[])) return ArgKind.Bytes;
         if (t.IsArray) return ArgKind.Array;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return ArgKind.List;
         if (t == typeof(Type)) return ArgKind.Type;
         if (t == typeof(object)) return ArgKind.Any;
         return ArgKind.Object;
@@ -153,6 +154,7 @@ internal sealed unsafe class Overload
                 return t == TUserdata && type.IsInstanceOfType(s.ToUserdataObject(L, idx)) ? 3 : -1;
             case ArgKind.Table: return t == TTable ? 3 : t == TNil ? 1 : -1;
             case ArgKind.Array:
+            case ArgKind.List:
                 if (t == TTable) return s.KindOfTable(L, idx) == ValueKind.None ? 2 : -1;
                 if (t == TNil) return 1;
                 return t == TUserdata && type.IsInstanceOfType(s.ToUserdataObject(L, idx)) ? 3 : -1;

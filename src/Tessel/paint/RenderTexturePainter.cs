@@ -377,10 +377,12 @@ public sealed class RenderTexturePainter : Component
             EngineObject.Destroy(m_rt);
             m_rt = null;
         }
+        // At once, not at the frame's end: the quad must not draw for the rest of this frame, and an Init straight
+        // after must build its own renderer and filter rather than find these two on their way out.
         if (SceneObject is { IsDestroyed: false })
         {
-            if (GetComponent<MeshRenderer>() is { } r) EngineObject.Destroy(r);
-            if (GetComponent<MeshFilter>() is { } f) EngineObject.Destroy(f);
+            if (GetComponent<MeshRenderer>() is { } r) EngineObject.DestroyNow(r);
+            if (GetComponent<MeshFilter>() is { } f) EngineObject.DestroyNow(f);
         }
         if (m_quad != null) { EngineObject.Destroy(m_quad); m_quad = null; }
         if (m_canvasMat != null) { EngineObject.Destroy(m_canvasMat); m_canvasMat = null; }

@@ -136,14 +136,15 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
         if (debug) Log.Info("AssetBundleManager>>>>> Load CurrentCount :" + m_CurrentCount);
         if (m.Length > 0)
         {
+            // Disposed with this task: a load stopped by DisposeAll gives up the requests of its steps too.
             if (!m_ManifestKV.ContainsKey(m))
             {
-                var fetch = FetchManifest(m);
+                using var fetch = FetchManifest(m);
                 while (fetch.MoveNext()) yield return fetch.Current;
             }
             if (m_ManifestKV.ContainsKey(m))
             {
-                var deps = LoadDependencies(b, m);
+                using var deps = LoadDependencies(b, m);
                 while (deps.MoveNext()) yield return deps.Current;
             }
         }
@@ -151,7 +152,8 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
         else
         {
             var req = AssetBundle.LoadFromAddressAsync(RealAddress(b));
-            yield return req;
+            try { yield return req; }
+            finally { req.Abandon(); }
             if (req.Error == null && TryLoaded(b, out var meanwhile))
             {
                 req.Bundle?.Unload(true);
@@ -164,7 +166,8 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
                     m_LoadedKV[b] = req.Bundle;
                     if (debug) Log.Info("AssetBundleManager>>> 加载成功:" + b);
                 }
-                Answer(b, req.Bundle);
+                // A bundle kept by nobody (a manifest whose waiters an earlier load answered) is unloaded.
+                if (!Answer(b, req.Bundle) && !(m.Length > 0 && storeLoaded)) req.Bundle.Unload(true);
             }
             else
             {
@@ -182,9 +185,10 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
         while (_isLoadingMainifest) yield return Wait.NextPhysicsStep;
         if (m_ManifestKV.ContainsKey(m)) yield break;
         _isLoadingMainifest = true;
+        AssetBundleLoadRequest? req = null;
         try
         {
-            var req = AssetBundle.LoadFromAddressAsync(RealAddress(m));
+            req = AssetBundle.LoadFromAddressAsync(RealAddress(m));
             yield return req;
             if (req.Error == null && m_ManifestKV.ContainsKey(m)) { req.Bundle?.Unload(true); yield break; }
             if (req.Error == null && req.Bundle != null && TakeManifest(req.Bundle) is { } manifest)
@@ -204,7 +208,11 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
                 }
             }
         }
-        finally { _isLoadingMainifest = false; }
+        finally
+        {
+            req?.Abandon();
+            _isLoadingMainifest = false;
+        }
     }
 
     IEnumerator<object?> LoadDependencies(string b, string m)
@@ -218,7 +226,8 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
             if (debug) Log.Info("AssetBundleManager>>> 加载依赖:" + p);
             if (TryLoaded(p, out _)) continue;
             var req = AssetBundle.LoadFromAddressAsync(RealAddress(p));
-            yield return req;
+            try { yield return req; }
+            finally { req.Abandon(); }
             if (req.Error == null)
             {
                 if (TryLoaded(p, out _)) { req.Bundle?.Unload(true); continue; }
@@ -243,7 +252,8 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
         return false;
     }
 
-    void Answer(string b, AssetBundle? bundle)
+    // True when some request was waiting for the answer.
+    bool Answer(string b, AssetBundle? bundle)
     {
         // Every entry leaves the list before the first callback runs: a callback that asks for the bundle again
         // must start a load of its own, not join the one that is ending (which would never answer it).
@@ -257,10 +267,11 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
         int disposals = _disposals;
         foreach (var entry in answered)
         {
-            if (_disposals != disposals) return; // a callback disposed everything: the rest go unanswered
+            if (_disposals != disposals) break; // a callback disposed everything: the rest go unanswered
             if (bundle != null) Succeed(entry.onSuccess, bundle);
             else Call(entry.onFailed);
         }
+        return answered.Count > 0;
     }
 
     // The line as it always reads, then the loader's reason on a line of its own.

@@ -67,6 +67,9 @@ public sealed class PoolManager : Component
         tran.SetParent(Transform, false);
         tran.SceneObject.SetActive(false);
         tran.SceneObject.Name = name;
+        // An object waits in one pool only: waiting in two, it could be handed out twice.
+        foreach (var (key, other) in _pool)
+            if (key != name) other.Remove(tran);
         if (!_pool.TryGetValue(name, out var list)) _pool[name] = list = new List<Transform>();
         if (!list.Contains(tran)) list.Add(tran);
     }

@@ -70,6 +70,12 @@ public sealed partial class ResManager
         /// <summary>Disposes the record through the asset loader.</summary>
         public void Dispose() => Instance.DisposeAsset(this);
 
+        /// <summary>True when an engine object of the record (texture, sprite, sheet sprite, clip) is destroyed or about to be.</summary>
+        internal bool HasDestroyedParts =>
+            Dead(texture) || Dead(_sprite) || Dead(audioClip) || (sprites != null && sprites.Values.Any(Dead));
+
+        static bool Dead(EngineObject? o) => o is { IsDestroyed: true } or { IsDestroyPending: true };
+
         /// <summary>The cache key: the place name followed directly by the url.</summary>
         internal string Key => pathName + url;
 

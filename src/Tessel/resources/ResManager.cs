@@ -103,7 +103,7 @@ public sealed partial class ResManager : Service<ResManager>
         asset.url ??= "";
         var k = asset.Key;
         if (m_LoadFailedKV.ContainsKey(k)) { Call(onLoadFailed, asset); return; }
-        if (m_LoadedKV.TryGetValue(k, out var stored))
+        if (TryStored(k, out var stored))
         {
             if (stored.textureReadonly != asset.textureReadonly) Log.Error("已加载:" + asset.url + ",但textureReadonly不一致!");
             Call(onLoaded, stored);
@@ -119,7 +119,7 @@ public sealed partial class ResManager : Service<ResManager>
         {
             yield return Wait.NextPhysicsStep;
             if (m_LoadFailedKV.ContainsKey(k)) { Call(onLoadFailed, asset); yield break; }
-            if (m_LoadedKV.TryGetValue(k, out var stored)) { Call(onLoaded, stored); yield break; }
+            if (TryStored(k, out var stored)) { Call(onLoaded, stored); yield break; }
             // The load ended but its record is gone already (a caller disposed or took it over at once): ask again.
             if (!m_LoadingAssets.ContainsKey(k)) { LoadAsset(asset, onLoaded, onLoadFailed); yield break; }
         }
@@ -129,7 +129,7 @@ public sealed partial class ResManager : Service<ResManager>
     {
         if (m_LoadFailedKV.ContainsKey(k)) { Call(onLoadFailed, asset); yield break; }
         while (m_CurrentCount >= maxLoadingCount) yield return null;
-        if (m_LoadedKV.TryGetValue(k, out var stored))
+        if (TryStored(k, out var stored))
         {
             if (stored.textureReadonly != asset.textureReadonly) Log.Error("ResManager>>>>> 已加载:" + asset.url + ",但textureReadonly不一致!");
             Call(onLoaded, stored);
@@ -139,7 +139,7 @@ public sealed partial class ResManager : Service<ResManager>
         {
             // Another request for the key got past the limit first: wait for it instead of loading the file again,
             // whose second copy would replace the first in the cache and leave it never released.
-            var join = WaitForLoading(k, asset, onLoaded, onLoadFailed);
+            using var join = WaitForLoading(k, asset, onLoaded, onLoadFailed);
             while (join.MoveNext()) yield return join.Current;
             yield break;
         }
@@ -147,7 +147,8 @@ public sealed partial class ResManager : Service<ResManager>
         int disposals = _disposals;
         m_LoadingAssets[k] = asset;
         var outcome = new LoadOutcome();
-        var work = asset.path == AssetPath.Resources ? LoadFromResources(asset, outcome) : LoadFile(asset, outcome);
+        // Disposed with this task: a load stopped by DisposeAll stops its own steps too (its web request above all).
+        using var work = asset.path == AssetPath.Resources ? LoadFromResources(asset, outcome) : LoadFile(asset, outcome);
         while (true)
         {
             // Whatever goes wrong inside (a url that is no path, say) ends as this load's failure, never as a task
@@ -177,6 +178,16 @@ public sealed partial class ResManager : Service<ResManager>
         }
         // A callback that disposed everything already set the count to zero; loads started since hold their own places.
         if (disposals == _disposals) m_CurrentCount = Math.Max(0, m_CurrentCount - 1);
+    }
+
+    // The loaded record of a key. One whose texture, sprite or clip a script destroyed is gone: what is left of it
+    // is released and the key loads again, rather than handing out dead objects.
+    bool TryStored(string k, out Asset stored)
+    {
+        if (!m_LoadedKV.TryGetValue(k, out stored!)) return false;
+        if (!stored.HasDestroyedParts) return true;
+        DisposeAsset(stored);
+        return false;
     }
 
     sealed class LoadOutcome
@@ -313,8 +324,8 @@ public sealed partial class ResManager : Service<ResManager>
                     asset.bytes = data;
                     break;
                 case AssetType.Sprites:
-                    var sheetWork = LoadSheet(asset, root, Utf8(data), outcome);
-                    while (sheetWork.MoveNext()) yield return sheetWork.Current;
+                    using (var sheetWork = LoadSheet(asset, root, Utf8(data), outcome))
+                        while (sheetWork.MoveNext()) yield return sheetWork.Current;
                     yield break;
             }
             outcome.Ok = true;
@@ -439,7 +450,7 @@ public sealed partial class ResManager : Service<ResManager>
 
     /// <summary>The loaded record of a url and place, or null.</summary>
     public Asset? GetAsset(string url, AssetPath path = AssetPath.StreamingAssets) =>
-        m_LoadedKV.GetValueOrDefault(PlaceName(path) + url);
+        TryStored(PlaceName(path) + url, out var a) ? a : null;
 
     /// <summary>Disposes a record: its engine objects are released by place and its key leaves the loaded map.</summary>
     public void DisposeAsset(Asset asset)

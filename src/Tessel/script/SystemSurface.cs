@@ -16,6 +16,8 @@ public sealed class SystemSurface : ILuaSurfaceModule
         reg.Class<GlobalManager>();
         reg.Class<ModuleManager>();
         reg.Class(typeof(Messenger));
+        // The launch components (MainAppLaunchPageManager, MainAppLaunchController, MainAppLoadingPage, LoadingTrack,
+        // LoadingTrackAsset) run before the scripts and stay out of their reach: never register them.
         // resources
         reg.Class<ResManager>();
         reg.Class<ResManager.Asset>();
@@ -26,8 +28,10 @@ public sealed class SystemSurface : ILuaSurfaceModule
         reg.Class<PoolManager>();
         reg.Class<SQLiteExtension.SQLite>();
         reg.Class<DynamicAsset>();
-        // update
-        reg.Class<AppUpdateAndDownloader>();
+        // update: the client is a global table for the scripts although its C# class sits in the Tessel namespace;
+        // the download engine (SingleStreamingWebRequest, SingleStreamingDownloader, BaseCustomWebRequest,
+        // BaseDownloader, SimpleDownload, DownloadSingleFiles) stays out of the scripts' reach
+        reg.Global<AppUpdateAndDownloader>();
         // script
         reg.Class<LuaManager>();
         reg.Class<LuaBehaviour>();
@@ -90,7 +94,7 @@ public sealed class SystemSurface : ILuaSurfaceModule
         reg.Class<Tessel.Engine.Skeletal.Attachment>();
         reg.Class<Tessel.Engine.Skeletal.RegionAttachment>();
         reg.Class<Tessel.Engine.Skeletal.MeshAttachment>();
-        // native
+        // native (AdType and BannerAdPosition stay out: ad types reach the scripts as plain integers)
         reg.Class<PluginManager>();
         reg.Class<InternalSDKManagerScript>();
         reg.Class<AdsManagerScript>();

@@ -20,10 +20,10 @@ public sealed partial class AppUpdateAndDownloader
     public void DownloadSonApp(string sonAppName, int version)
     {
         if (version <= 0) version = AppConst.wrapVersion;
-        CancelDownload();
+        BeginCost(sonAppName ?? "");
+        StopEverything();
         _currentSonApp = sonAppName ?? "";
         _currentVersion = version;
-        BeginCost(_currentSonApp);
         StartTask(DownloadNextAppZip());
     }
 
@@ -36,7 +36,11 @@ public sealed partial class AppUpdateAndDownloader
             Fail(n);
             yield break;
         }
-        if (string.IsNullOrEmpty(n)) yield break;
+        if (string.IsNullOrEmpty(n))
+        {
+            _cost = null;
+            yield break;
+        }
         string? zip = SafeFile.Under(Persistent, n + ".zip"), list = SafeFile.Under(Persistent, n + ".txt");
         if (zip == null || list == null)
         {
@@ -58,6 +62,7 @@ public sealed partial class AppUpdateAndDownloader
             Fail(n);
             yield break;
         }
+        map = EventMap(n);
 
         var job = new UnzipJob();
         yield return UnZip(zip, d + "mainappraw/", job);
@@ -74,11 +79,12 @@ public sealed partial class AppUpdateAndDownloader
         var req = _request = WebRequest.Get(url);
         yield return req;
         string? text = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text ?? "" : null;
+        var listBytes = req.Bytes ?? Array.Empty<byte>();
         Count(req);
         ReleaseRequest(req);
         if (text != null && AppConst.config.publicKey.Length > 0)
         {
-            yield return VerifySignature(_currUrls.url + EncodeURL(RootPath(_currentVersion) + n + ".txt.sig?" + Query(TimeValue(DateTime.Now))), req.Bytes ?? Array.Empty<byte>());
+            yield return VerifySignature(_currUrls.url + EncodeURL(RootPath(_currentVersion) + n + ".txt.sig?" + Query(TimeValue(DateTime.Now))), listBytes);
             if (!_signatureOk) text = null;
         }
         if (text == null)
@@ -115,10 +121,31 @@ public sealed partial class AppUpdateAndDownloader
         _ => (0f, 0f),
     };
 
+    // A transfer that fails or stalls moves on to the next server of the probed list that answers; only when none is
+    // left is the failure reported. Progress never goes back when a transfer starts over on another server.
     IEnumerator<object?> DownloadZip(string fileUrl, string localUrl, int step, int total)
     {
         var (par1, par2) = ProgressSlice(step, total);
-        yield return _DownLoad(fileUrl, localUrl, p => Progress(par1 + par2 * p), null, () => Fail(_currentSonApp), isZip: true, autoMoveFile: false);
+        float shown = 0f;
+        string app = _currentSonApp;
+        while (true)
+        {
+            bool failed = false;
+            yield return _DownLoad(fileUrl, localUrl, p =>
+            {
+                shown = Math.Max(shown, p);
+                Progress(par1 + par2 * shown);
+            }, null, () => failed = true, isZip: true, autoMoveFile: false);
+            if (!failed) break;
+            Log.Warning("AppUpdateAndDownloader>> " + fileUrl + " failed from " + _currUrls.url + "; trying the next server");
+            yield return ProbeFrom(_probed, _probedAt + 1, RootPath(app == MAINAPP ? AppConst.wrapVersion : _currentVersion), app);
+            if (!_probeOk)
+            {
+                Fail(_currentSonApp);
+                break;
+            }
+            if (_cost != null) _cost.Failovers++;
+        }
         Progress(par1 + par2);
         yield return Wait.EndOfFrame;
     }

@@ -23,7 +23,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
 
     bool _allowMultiThreadDownload;
 
-    /// <summary>Seconds without a byte after which a package or single-file transfer fails; 0 never.</summary>
+    /// <summary>Seconds without a byte after which a transfer fails (the changed files of a check, packages, single files); 0 never.</summary>
     public float stallSeconds = 10f;
 
     /// <summary>Packages and single files cut short keep their bytes, and the next attempt fetches only the rest.</summary>
@@ -33,8 +33,10 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     public bool keepReplacedFiles = true;
 
     /// <summary>
-    /// When the last "mainapp" update never saw the game start (its <c>Main</c> failed, or the app died first), puts the
-    /// previous files and recorded list back, logs it and sends "update_rollback"; true when it did.
+    /// When the last "mainapp" update never saw the game start, puts the previous files and recorded list back, logs it
+    /// and sends "update_rollback"; true when it did. A start counts as failed when its <c>Main</c> failed, or when two
+    /// launches in a row found the update still waiting (the app died before or during the start both times); one
+    /// launch that died before the start, such as an app closed on its loading page, gets one more try.
     /// </summary>
     public bool RollBackIfLastStartFailed()
     {
@@ -42,6 +44,11 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         if (!rollback.IsPending) return false;
         try
         {
+            if (!rollback.StartFailed && rollback.NoteLaunch() < 2)
+            {
+                Log.Info("AppUpdateAndDownloader>> the last update of mainapp has not started yet; it gets one more launch");
+                return false;
+            }
             if (!rollback.RollBack(Persistent + "/" + MAINAPP + ".txt")) return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -61,16 +68,34 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("AppUpdateAndDownloader>> " + e.Message); }
     }
 
-    // The game counts as started once the script host ran Main without error.
+    // The game counts as started once a script host ran Main without error. A host that was already running when
+    // the files were installed runs the old scripts, so only a host started after the install confirms it.
     protected override void OnUpdate()
     {
-        if (_startSeen || !keepReplacedFiles || !LuaManager.IsInited || !LuaManager.Instance.IsStarted) return;
-        _startSeen = true;
-        if (new UpdateRollback(Persistent, MAINAPP).IsPending) ConfirmStarted();
+        if (_startSeen || !keepReplacedFiles || !LuaManager.IsInited) return;
+        var host = LuaManager.Instance;
+        if (ReferenceEquals(host, _hostAtInstall)) return;
+        if (host.IsStarted)
+        {
+            _startSeen = true;
+            if (new UpdateRollback(Persistent, MAINAPP).IsPending) ConfirmStarted();
+        }
+        else if (host.StartError != null && !ReferenceEquals(host, _failedHost))
+        {
+            _failedHost = host;
+            try { new UpdateRollback(Persistent, MAINAPP).MarkStartFailed(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("AppUpdateAndDownloader>> " + e.Message); }
+        }
     }
+
+    // The host whose failed start was noted, so it is noted once.
+    LuaManager? _failedHost;
 
     // Set once a started game was seen; an install clears it so the next start confirms that install.
     bool _startSeen;
+
+    // The script host that ran when the last install happened, if any.
+    LuaManager? _hostAtInstall;
 
     /// <summary>Progress of the running operation, 0 to 1.</summary>
     public Action<float>? OnProgress;
@@ -178,14 +203,23 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     /// <summary>The cost of the running operation, or of the last one once it ended.</summary>
     public UpdateCost? LastCost { get; private set; }
 
-    void BeginCost(string app) => LastCost = _cost = new UpdateCost { App = app };
+    // A new operation first ends the one it replaces, which reports itself as cancelled.
+    void BeginCost(string app)
+    {
+        EndCost("cancelled");
+        LastCost = _cost = new UpdateCost { App = app };
+    }
 
-    // One line per operation, at its first outcome.
+    // One line per operation, at its first outcome: in the engine log and to the device's cost report.
     void EndCost(string outcome)
     {
-        if (_cost == null) return;
-        Log.Info(_cost.Line(outcome));
+        var cost = _cost;
+        if (cost == null) return;
         _cost = null;
+        cost.Finish(outcome);
+        Log.Info(cost.Line());
+        var report = UpdateSeam.Current.ReportCost;
+        if (report != null) Guard(() => report(cost));
     }
 
     /// <summary>Body bytes this client received over all its operations.</summary>
@@ -238,7 +272,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         var list = (AppConst.DebugMode ? _currRemote.test_urls : _currRemote.urls) ?? Array.Empty<ConfigUrls>();
         yield return ProbeFrom(list, 0, root, app);
         if (_probeOk) yield break;
-        CancelDownload();
+        StopEverything();
         Fail(app);
     }
 
@@ -313,10 +347,10 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     public void UpdateGame(string app, int version)
     {
         if (version <= 0) version = AppConst.wrapVersion;
-        CancelDownload();
+        BeginCost(app ?? "");
+        StopEverything();
         _currentVersion = version;
         _currentSonApp = app ?? "";
-        BeginCost(_currentSonApp);
         StartTask(UpdateTask(_currentSonApp));
     }
 
@@ -340,20 +374,31 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         if (!_probeOk) yield break;
 
         var recorded = ReadRecordedList(recordedPath);
-        string listUrl = ListUrl(app, _currentVersion);
-        Log.Info("Download..." + listUrl);
-        var req = _request = WebRequest.Get(listUrl);
-        yield return req;
-        string? text = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text ?? "" : null;
-        var listBytes = req.Bytes ?? Array.Empty<byte>();
-        Count(req);
-        ReleaseRequest(req);
-        if (text == null)
+        string listUrl;
+        string? text;
+        byte[] listBytes;
+        while (true)
         {
-            Log.Error("AppUpdateAndDownload>> 更新失败:" + listUrl);
-            Fail(app);
-            Complete(app);
-            yield break;
+            listUrl = ListUrl(app, _currentVersion);
+            Log.Info("Download..." + listUrl);
+            var req = _request = WebRequest.Get(listUrl);
+            yield return req;
+            text = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text ?? "" : null;
+            listBytes = req.Bytes ?? Array.Empty<byte>();
+            Count(req);
+            ReleaseRequest(req);
+            if (text != null) break;
+            // A list that does not arrive is asked of the next server of the probed list that answers.
+            Log.Warning("AppUpdateAndDownload>> no list from " + _currUrls.url + "; trying the next server");
+            yield return ProbeFrom(_probed, _probedAt + 1, RootPath(app == MAINAPP ? AppConst.wrapVersion : _currentVersion), app);
+            if (!_probeOk)
+            {
+                Log.Error("AppUpdateAndDownload>> 更新失败:" + listUrl);
+                Fail(app);
+                Complete(app);
+                yield break;
+            }
+            if (_cost != null) _cost.Failovers++;
         }
 
         if (AppConst.config.publicKey.Length > 0)
@@ -361,19 +406,21 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             yield return VerifySignature(_currUrls.url + EncodeURL(RootPath(_currentVersion) + app + ".txt.sig?" + Query(TimeValue(DateTime.Now))), listBytes);
             if (!_signatureOk)
             {
-                Log.Error("AppUpdateAndDownload>> 更新失败:" + listUrl + " (its signature is missing or wrong; nothing of it is used)");
+                // The reason is on the line before; nothing of this list is used.
+                Log.Error("AppUpdateAndDownload>> 更新失败:" + listUrl);
                 Fail(app);
                 Complete(app);
                 yield break;
             }
         }
-        if (app == MAINAPP && new UpdateRollback(Persistent, app).IsRefused(text))
+        var lines = SplitLines(text);
+        // Compared as it would be recorded, so a list without a last line feed is known again too.
+        if (app == MAINAPP && new UpdateRollback(Persistent, app).IsRefused(RecordedText(lines)))
         {
             Log.Warning("AppUpdateAndDownload>> the list at " + listUrl + " was rolled back after a failed start; it is not applied again");
             NoUpdate();
             yield break;
         }
-        var lines = SplitLines(text);
         var changes = ChangedFiles(lines, recorded, Persistent, out var refused);
         if (refused != null)
         {
@@ -382,13 +429,19 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             Complete(app);
             yield break;
         }
-        bool check = AppConst.config.listsCarryMd5;
+        // A signed list vouches for its checksums, so with a key every file must match its line as well: otherwise a
+        // hostile network could keep the list and swap the scripts.
+        bool check = AppConst.config.listsCarryMd5 || AppConst.config.publicKey.Length > 0;
         var queue = changes.Select(c => new Change(new DownloadSingleFiles.Asset(FileUrl(app, _currentVersion, c.Path, c.Md5), c.Local + "_") { ExpectedMd5 = check ? c.Md5 : null }, c.Local, c.Path, c.Md5)).ToList();
 
         if (app != MAINAPP && queue.Count > MaxChangedFilesOfSubApp)
         {
             Log.Info("/更新的文件超过30个就重新下载吧");
+            // The package carries on the check's cost: one line for the whole operation.
+            var carried = _cost;
+            _cost = null;
             DownloadSonApp(app, _currentVersion);
+            if (carried != null && _cost != null) LastCost = _cost = carried;
             yield break;
         }
         if (queue.Count == 0)
@@ -412,7 +465,10 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     void LoadChanges(string app, Dictionary<string, string> map, List<Change> all, List<Change> now, List<string> lines, string recordedPath)
     {
         int before = all.Count - now.Count;
-        DownloadSingleFiles.Instance.LoadGroup(now.Select(c => c.Asset).ToArray(),
+        // The group downloader is made anew after every cancel, so the client hands it its watchdog each time.
+        var group = DownloadSingleFiles.Instance;
+        group.stallSeconds = stallSeconds;
+        group.LoadGroup(now.Select(c => c.Asset).ToArray(),
             _ => Install(app, map, all, lines, recordedPath),
             _ =>
             {
@@ -440,7 +496,9 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             .Select(c => c with { Asset = new DownloadSingleFiles.Asset(FileUrl(app, version, c.Path, c.Md5), c.Asset.LocalFile) { ExpectedMd5 = c.Asset.ExpectedMd5 } })
             .ToList();
         var merged = all.Select(c => missing.FirstOrDefault(m => m.Target == c.Target) ?? c).ToList();
-        LoadChanges(app, map, merged, missing, lines, recordedPath);
+        // A group of nothing never reports: with every file here (a list naming one path twice), install at once.
+        if (missing.Count == 0) Install(app, map, merged, lines, recordedPath);
+        else LoadChanges(app, map, merged, missing, lines, recordedPath);
     }
 
     void Install(string app, Dictionary<string, string> map, List<Change> queue, List<string> lines, string recordedPath)
@@ -449,19 +507,19 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         CountArrived(queue.Select(q => q.Asset.LocalFile));
         try
         {
-            var sb = new StringBuilder();
-            foreach (var l in lines) sb.Append(l).Append('\n');
+            var recordedText = RecordedText(lines);
             var rollback = keepReplacedFiles && app == MAINAPP ? new UpdateRollback(Persistent, app) : null;
             rollback?.Begin(recordedPath);
             foreach (var c in queue)
             {
                 if (!File.Exists(c.Asset.LocalFile)) continue;
-                rollback?.Keep(c.Path, c.Target);
+                rollback?.Keep(c.Path.Trim(), c.Target);
                 SafeFile.Replace(c.Asset.LocalFile, c.Target);
             }
-            SafeFile.WriteAllText(recordedPath, sb.ToString());
-            rollback?.Commit(sb.ToString());
+            SafeFile.WriteAllText(recordedPath, recordedText);
+            rollback?.Commit(recordedText);
             _startSeen = false;
+            _hostAtInstall = LuaManager.IsInited ? LuaManager.Instance : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -520,6 +578,14 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         return changes;
     }
 
+    /// <summary>The text recorded for a received list: its lines, each followed by a line feed.</summary>
+    static string RecordedText(List<string> lines)
+    {
+        var sb = new StringBuilder();
+        foreach (var l in lines) sb.Append(l).Append('\n');
+        return sb.ToString();
+    }
+
     /// <summary>A list's text split at line feeds, without the empty piece after the last one.</summary>
     public static List<string> SplitLines(string text)
     {
@@ -564,6 +630,12 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
 
     /// <summary>Stops every task of the client, its requests in flight and every download of the group downloader.</summary>
     public void CancelDownload()
+    {
+        EndCost("cancelled");
+        StopEverything();
+    }
+
+    void StopEverything()
     {
         StopAllTasks();
         if (_customReq != null)

@@ -46,7 +46,8 @@ public sealed partial class DownloadSingleFiles
                 var got = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(d.Data));
                 if (!string.Equals(got, expected, StringComparison.OrdinalIgnoreCase))
                 {
-                    Log.Error("DownloadSingleFiles>> error:" + a.LocalFile + " has MD5 " + got + ", its list says " + expected);
+                    Log.Error("DownloadSingleFiles>> error:" + a.LocalFile);
+                    Log.Warning("DownloadSingleFiles>> " + a.WebUrl + " has MD5 " + got + ", its list says " + expected);
                     a.onError?.Invoke();
                     yield break;
                 }
@@ -60,7 +61,8 @@ public sealed partial class DownloadSingleFiles
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error("DownloadSingleFiles>> error:" + a.LocalFile + " " + e.Message);
+                Log.Error("DownloadSingleFiles>> error:" + a.LocalFile);
+                Log.Warning("DownloadSingleFiles>> " + e.Message);
                 a.onError?.Invoke();
                 yield break;
             }

@@ -70,7 +70,8 @@ public sealed class ResumableStreamingRequest : BaseCustomWebRequest
             if (Error != null && !_isError)
             {
                 _isError = true;
-                Log.Error("SingleStreamingWebRequest fail:" + _url + " (" + Error + ")");
+                Log.Error("SingleStreamingWebRequest fail:" + _url);
+                Log.Warning("SingleStreamingWebRequest>> " + Error);
             }
             return false;
         }
@@ -108,7 +109,8 @@ public sealed class ResumableStreamingRequest : BaseCustomWebRequest
         bool resumed = offset > 0 && resp.StatusCode == HttpStatusCode.PartialContent && resp.Content.Headers.ContentRange?.From == offset;
         if (!resumed && resp.StatusCode != HttpStatusCode.OK)
         {
-            if (resp.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable) { TryDelete(_partial); TryDelete(_state); }
+            // A range the server cannot or will not continue from: the next attempt fetches the whole file.
+            if (resp.StatusCode is HttpStatusCode.RequestedRangeNotSatisfiable or HttpStatusCode.PartialContent) { TryDelete(_partial); TryDelete(_state); }
             Error = $"HTTP {(int)resp.StatusCode}";
             return;
         }

@@ -46,7 +46,11 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
             if (r == null) return false;
             if (_watch != null && _watch.Check())
             {
-                if (!_isError) Log.Error("SingleStreamingWebRequest fail:" + _url + " (no data for too long)");
+                if (!_isError)
+                {
+                    Log.Error("SingleStreamingWebRequest fail:" + _url);
+                    Log.Warning("SingleStreamingWebRequest>> no data for too long");
+                }
                 _isError = true;
                 return false;
             }

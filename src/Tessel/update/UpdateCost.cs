@@ -10,6 +10,8 @@ public sealed class UpdateCost
 
     /// <summary>The app the operation was for.</summary>
     public string App { get; init; } = "";
+    /// <summary>How the operation ended ("complete", "noupdate", "fail", "cancelled"), or null while it runs.</summary>
+    public string? Outcome { get; private set; }
     /// <summary>HTTP requests sent (probes, lists, metas, files, packages).</summary>
     public int Requests { get; set; }
     /// <summary>Body bytes received.</summary>
@@ -22,10 +24,31 @@ public sealed class UpdateCost
     public int Resumes { get; set; }
     /// <summary>Times the operation moved to another server after one stalled or failed.</summary>
     public int Failovers { get; set; }
-    /// <summary>Time since the operation began.</summary>
+    /// <summary>Time since the operation began, or what it took once it ended.</summary>
     public TimeSpan Elapsed => _clock.Elapsed;
 
+    /// <summary>Ends the operation: fixes its outcome and its time.</summary>
+    public void Finish(string outcome)
+    {
+        Outcome ??= outcome;
+        _clock.Stop();
+    }
+
+    /// <summary>The figures as name and value, in the order of the log line (the time in seconds, two decimals).</summary>
+    public IEnumerable<KeyValuePair<string, object?>> Fields()
+    {
+        yield return new("app", App);
+        yield return new("outcome", Outcome);
+        yield return new("requests", Requests);
+        yield return new("bytes", Bytes);
+        yield return new("files", Files);
+        yield return new("seconds", Math.Round(Elapsed.TotalSeconds, 2));
+        yield return new("retries", Retries);
+        yield return new("resumes", Resumes);
+        yield return new("failovers", Failovers);
+    }
+
     /// <summary>The one log line: "AppUpdateAndDownloader>> cost:" and the figures.</summary>
-    public string Line(string outcome) => string.Create(CultureInfo.InvariantCulture,
-        $"AppUpdateAndDownloader>> cost: app={App} outcome={outcome} requests={Requests} bytes={Bytes} files={Files} seconds={Elapsed.TotalSeconds:F2} retries={Retries} resumes={Resumes} failovers={Failovers}");
+    public string Line() => "AppUpdateAndDownloader>> cost:" + string.Concat(Fields().Select(f =>
+        " " + f.Key + "=" + (f.Value is double d ? d.ToString("F2", CultureInfo.InvariantCulture) : Convert.ToString(f.Value, CultureInfo.InvariantCulture))));
 }

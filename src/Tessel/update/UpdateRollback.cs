@@ -5,9 +5,10 @@ namespace Tessel;
 
 /// <summary>
 /// Keeps the files an update replaces until the updated game has started once, and puts them back when it did not.
-/// Everything lives under ".rollback/APP/" in the persistent directory: the old files, the names of files the update
-/// added, the old recorded list, and "pending" (the new list's MD5) once the update is in place. A list that was
-/// rolled back is remembered in ".rollback/APP.refused" and not applied again.
+/// Everything lives under ".rollback/APP/" in the persistent directory: copies of the old files, the names of files the update
+/// added, the old recorded list, "pending" (the new list's MD5) once the update is in place, "failed" once a start
+/// of it failed and "launches" (launches that found it pending). A list that was rolled back is remembered in
+/// ".rollback/APP.refused" and not applied again.
 /// </summary>
 public sealed class UpdateRollback
 {
@@ -27,6 +28,26 @@ public sealed class UpdateRollback
     string OldList => Path.Combine(_dir, "list");
     string NoOldList => Path.Combine(_dir, "no-list");
     string Refused => Path.Combine(_persistent, ".rollback", _app + ".refused");
+    string Failed => Path.Combine(_dir, "failed");
+    string Launches => Path.Combine(_dir, "launches");
+
+    /// <summary>True when a start of the pending update was seen to fail.</summary>
+    public bool StartFailed => File.Exists(Failed);
+
+    /// <summary>Notes that a start of the pending update failed.</summary>
+    public void MarkStartFailed()
+    {
+        if (IsPending) SafeFile.WriteAllText(Failed, "");
+    }
+
+    /// <summary>Counts one more launch that found the update pending; returns the count.</summary>
+    public int NoteLaunch()
+    {
+        int n = 0;
+        if (File.Exists(Launches)) int.TryParse(File.ReadAllText(Launches).Trim(), out n);
+        SafeFile.WriteAllText(Launches, (n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return n + 1;
+    }
 
     /// <summary>True when an update is in place that has not yet started once.</summary>
     public bool IsPending => File.Exists(Pending);
@@ -48,25 +69,54 @@ public sealed class UpdateRollback
         else File.WriteAllText(NoOldList, "");
     }
 
-    /// <summary>Moves the installed file at <paramref name="target"/> (listed as <paramref name="listed"/>) aside before it is replaced.</summary>
+    /// <summary>
+    /// Keeps a copy of the installed file at <paramref name="target"/> (listed as <paramref name="listed"/>) before it is
+    /// replaced, or notes that the update adds it. The installed file stays where it is until the new one is renamed
+    /// over it, so a process killed in between never leaves it missing.
+    /// </summary>
     public void Keep(string listed, string target)
     {
         var kept = SafeFile.Under(Files, listed);
-        if (kept == null || File.Exists(kept)) return;
+        // The oldest version is the one to go back to; a file an earlier pending update added goes away on a rollback.
+        if (kept == null || File.Exists(kept) || IsAdded(listed)) return;
         if (File.Exists(target))
         {
             Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
-            File.Move(target, kept);
+            using var src = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            SafeFile.WriteFrom(kept, src);
         }
-        else File.AppendAllText(Added, listed + "\n");
+        else
+        {
+            File.AppendAllText(Added, listed + "\n");
+            _added?.Add(listed);
+        }
+    }
+
+    // The names in "added", read once per install.
+    HashSet<string>? _added;
+
+    bool IsAdded(string listed)
+    {
+        _added ??= File.Exists(Added) ? new HashSet<string>(File.ReadLines(Added), StringComparer.Ordinal) : new HashSet<string>(StringComparer.Ordinal);
+        return _added.Contains(listed);
     }
 
     /// <summary>Marks the update as in place and waiting for its first start.</summary>
-    public void Commit(string newListText) => SafeFile.WriteAllText(Pending, ListHash(newListText));
+    public void Commit(string newListText)
+    {
+        // A new update gets its own chances to start.
+        if (File.Exists(Failed)) File.Delete(Failed);
+        if (File.Exists(Launches)) File.Delete(Launches);
+        SafeFile.WriteAllText(Pending, ListHash(newListText));
+    }
 
     /// <summary>The updated game started: the kept files are no longer needed.</summary>
-    public void Confirm()
+    public void Confirm() => Drop();
+
+    // The mark goes first: a process killed while the rest is deleted leaves a store that is no longer pending.
+    void Drop()
     {
+        if (File.Exists(Pending)) File.Delete(Pending);
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
@@ -79,17 +129,19 @@ public sealed class UpdateRollback
             foreach (var listed in File.ReadAllLines(Added))
                 if (SafeFile.Under(_persistent, listed) is { } added && File.Exists(added)) File.Delete(added);
         var root = SafeFile.FullRoot(Files);
-        foreach (var kept in Directory.EnumerateFiles(Files, "*", SearchOption.AllDirectories))
+        var keptFiles = Directory.Exists(Files) ? Directory.EnumerateFiles(Files, "*", SearchOption.AllDirectories) : [];
+        foreach (var kept in keptFiles)
         {
             var rel = Path.GetFullPath(kept).Replace('\\', '/')[(root.Length + 1)..];
             if (SafeFile.Under(_persistent, rel) is not { } target) continue;
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Move(kept, target, overwrite: true);
         }
+        // A rollback killed after the list went back finds neither note: the list in place is the old one.
         if (File.Exists(OldList)) File.Move(OldList, recordedPath, overwrite: true);
-        else if (File.Exists(recordedPath)) File.Delete(recordedPath);
+        else if (File.Exists(NoOldList) && File.Exists(recordedPath)) File.Delete(recordedPath);
         SafeFile.WriteAllText(Refused, refused);
-        Directory.Delete(_dir, recursive: true);
+        Drop();
         return true;
     }
 }

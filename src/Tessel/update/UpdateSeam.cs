@@ -6,7 +6,7 @@ namespace Tessel;
 /// <summary>
 /// The device answers the update client needs: region, server list, toast and analytics. Each engine has its own
 /// set; by default they ask the plugin hub's facades (which give the off-device answers off the device). Tests and
-/// `--server` on the desktop replace them.
+/// `--server` on the desktop replace them; the program's simulated phone adds a cost report to its device log.
 /// </summary>
 public sealed class UpdateSeam
 {
@@ -29,14 +29,24 @@ public sealed class UpdateSeam
     public Action<string, IReadOnlyDictionary<string, string>> SendEvent { get; set; } =
         (name, map) => PluginManager.Instance.analyticsPlugin.SendEvent(name, new Dictionary<string, string>(map));
 
+    /// <summary>Hears what each update operation cost once it ended (the engine log has the same line); none by default.</summary>
+    public Action<UpdateCost>? ReportCost { get; set; }
+
     /// <summary>The answers of the engine on this thread (made on first use).</summary>
     public static UpdateSeam Current
     {
         get
         {
             var engine = GameEngine.Current;
-            return engine == null ? new UpdateSeam() : s_byEngine.GetValue(engine, static _ => new UpdateSeam());
+            return engine == null ? new UpdateSeam() : Of(engine);
         }
+    }
+
+    /// <summary>The answers of <paramref name="engine"/> (made on first use).</summary>
+    public static UpdateSeam Of(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return s_byEngine.GetValue(engine, static _ => new UpdateSeam());
     }
 
     /// <summary>Replaces the answers of one engine.</summary>

@@ -204,11 +204,16 @@ public sealed class FrameTests : IDisposable
     [InlineData(1f, 0f, false)]
     [InlineData(1f, 180f, true)]
     [InlineData(0f, 180f, true)]
-    public void MeshTrianglesFollowTheMaterialsCullMode(float cull, float yaw, bool shown)
+    // A mirrored object keeps the faces it shows: its winding flips with it, so that alone is no turn away.
+    [InlineData(2f, 0f, true, -1f)]
+    [InlineData(2f, 180f, false, -1f)]
+    [InlineData(1f, 0f, false, -1f)]
+    public void MeshTrianglesFollowTheMaterialsCullMode(float cull, float yaw, bool shown, float scaleX = 1)
     {
         // Clockwise as the camera sees it: a front face.
         var o = new SceneObject("quad", _host.Engine);
         o.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        o.Transform.LocalScale = new Vector3(scaleX, 1, 1);
         o.AddComponent<MeshFilter>().Mesh = new Mesh("quad")
         {
             Vertices = [new(1, 1, 0), new(1, -1, 0), new(-1, -1, 0), new(-1, 1, 0)],

@@ -1,5 +1,9 @@
+using System.Net.Sockets;
+using System.Text;
 using Tessel.Engine.Tests.Content;
 using Tessel.Engine.Web;
+using IPAddress = System.Net.IPAddress;
+using IPEndPoint = System.Net.IPEndPoint;
 
 namespace Tessel.Engine.Tests.Web;
 
@@ -240,5 +244,73 @@ public sealed class WebRequestTests : IDisposable
         host.Dispose();
         Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(10)));
         Assert.Equal("Request aborted", r.Error);
+    }
+
+    public enum Stage { Connecting, AwaitingHeaders, ReadingBody }
+
+    // A raw server that lets the request connect only after it was aborted, or reads the request and then sends
+    // nothing, or headers and part of the body: every connection the request opened must end soon after the abort.
+    [Theory]
+    [InlineData(Stage.Connecting, false)]
+    [InlineData(Stage.Connecting, true)]
+    [InlineData(Stage.AwaitingHeaders, false)]
+    [InlineData(Stage.ReadingBody, true)]
+    public void AnAbortedRequestClosesItsConnection(Stage stage, bool dispose)
+    {
+        // A backlog of none: while the filler waits to be accepted, the request's connection cannot come up.
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start(0);
+        try
+        {
+            var at = (IPEndPoint)listener.LocalEndpoint;
+            using var filler = new TcpClient();
+            if (stage == Stage.Connecting) filler.Connect(at);
+            var r = WebRequest.Get($"http://127.0.0.1:{at.Port}/wait");
+            var buf = new byte[4096];
+            Socket? peer = null;
+            if (stage == Stage.Connecting) Thread.Sleep(200);
+            else
+            {
+                peer = listener.AcceptSocket();
+                var got = new StringBuilder();
+                while (!got.ToString().Contains("\r\n\r\n"))
+                {
+                    int n = peer.Receive(buf);
+                    Assert.True(n > 0, "the request was never sent");
+                    got.Append(Encoding.ASCII.GetString(buf, 0, n));
+                }
+                if (stage == Stage.ReadingBody)
+                {
+                    peer.Send("HTTP/1.1 200 OK\r\nContent-Length: 100000\r\n\r\n"u8.ToArray());
+                    peer.Send(new byte[1000]);
+                    Assert.True(ContentFixtures.StepUntil(_host, () => r.DownloadedBytes > 0));
+                }
+            }
+            if (dispose) r.Dispose(); else r.Abort();
+            Assert.True(Wait(r));
+            Assert.Equal("Request aborted", r.Error);
+            if (stage == Stage.Connecting)
+            {
+                listener.AcceptSocket().Dispose();
+                // The connection that was being opened comes up now, if it still is: it must not stay open.
+                var until = DateTime.UtcNow.AddSeconds(2);
+                while (!listener.Pending() && DateTime.UtcNow < until) Thread.Sleep(10);
+                if (!listener.Pending()) return;
+                peer = listener.AcceptSocket();
+            }
+            using (peer)
+            {
+                peer!.ReceiveTimeout = 5000;
+                int end = -1;
+                try
+                {
+                    while ((end = peer.Receive(buf)) > 0) { }
+                }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset) { end = 0; }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut) { }
+                Assert.True(end == 0, "the connection stayed open after the abort");
+            }
+        }
+        finally { listener.Stop(); }
     }
 }

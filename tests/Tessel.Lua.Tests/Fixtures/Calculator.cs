@@ -24,6 +24,8 @@ public class Calculator
     public Shade Shade { get; set; } = Shade.Light;
     public Action<float>? OnProgress;
     public event Action<int>? Changed;
+    public List<string> Tags = new();
+    public static int Total3(List<int> values) => values.Sum();
 
     public static double Add(double a, double b) => a + b;
     public static string Describe(int n) => "int:" + n;

@@ -101,6 +101,21 @@ public sealed class RenderTexturePainterTests : IDisposable
     }
 
     [Fact]
+    public void DisposeTakesTheQuadAwayAtOnceAndAnInitInTheSameFrameKeepsItsOwn()
+    {
+        var p = New(RenderTexturePainter.PaintType.DrawLine);
+        p.Dispose();
+        Assert.Null(p.GetComponent<MeshRenderer>()); // nothing left to draw for the rest of this frame
+        Assert.Null(p.GetComponent<MeshFilter>());
+        p.Init(); // a restart in one go, as a script's replay button does
+        _s.Engine.Step(0.02f);
+        var renderer = p.GetComponent<MeshRenderer>();
+        Assert.NotNull(renderer);
+        Assert.Same(p.canvasMat, renderer.Material);
+        Assert.NotNull(p.GetComponent<MeshFilter>()?.Mesh);
+    }
+
+    [Fact]
     public void WithoutShadersInitFailsAndStaysUninitialised()
     {
         var p = new SceneObject("rtp", _s.Engine).AddComponent<RenderTexturePainter>();

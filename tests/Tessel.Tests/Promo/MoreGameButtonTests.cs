@@ -166,6 +166,8 @@ public sealed class MoreGameButtonTests
         var dir = Path.GetDirectoryName(icons[0])!;
         if (nativeCount < 3) icons.RemoveRange(nativeCount, 3 - nativeCount);
         else for (int i = 3; i < nativeCount; i++) icons.Add(Png(dir, "extra" + i));
+        // A showing already under way when the list changed may still land; the cycles after it must keep to the list.
+        f.Run(6);
         int before = Shown(f).Count;
         f.Run(16);
         Assert.DoesNotContain(f.Log, m => m.Type >= LogType.Error);

@@ -161,6 +161,56 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Equal(0, Manager.CurrentCount);
     }
 
+    // Frames for half a second: a load given up would end meanwhile.
+    void Settle()
+    {
+        var end = DateTime.UtcNow.AddMilliseconds(500);
+        Assert.True(_c.RunUntil(() => DateTime.UtcNow > end));
+    }
+
+    public enum Pending { Manifest, Dependency, Bundle, ManifestOnItsOwn }
+
+    [Theory]
+    [InlineData(Pending.Manifest)]
+    [InlineData(Pending.Dependency)]
+    [InlineData(Pending.Bundle)]
+    [InlineData(Pending.ManifestOnItsOwn)]
+    public void DisposeAllDuringALoadLeavesNoBundleLoaded(Pending pending)
+    {
+        if (pending is Pending.Dependency or Pending.Bundle)
+        {
+            bool known = false;
+            Manager.LoadAssetBundleManifest("mainapp/mainapp", () => known = true);
+            Assert.True(_c.RunUntil(() => known));
+        }
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        int answers = 0;
+        if (pending == Pending.ManifestOnItsOwn) Manager.LoadAssetBundleManifest("game1/game1", () => answers++);
+        else Manager.LoadAsset(pending == Pending.Dependency ? "mainapp/home.bundle" : "mainapp/bgm.bundle", _ => answers++, () => answers++);
+        Manager.DisposeAll();
+        Settle();
+        Assert.Equal(0, answers);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.NotNull(LoadAndWait("mainapp/home.bundle"));
+    }
+
+    [Fact]
+    public void TwoManifestLoadsThatWaitedForAPlaceLeaveNoBundleBehind()
+    {
+        Manager.maxLoadingCount = 0;
+        int answered = 0;
+        Manager.LoadAssetBundleManifest("game1/game1", () => answered++);
+        Manager.LoadAssetBundleManifest("game1/game1", () => answered++);
+        _c.Host.Run(2);
+        Manager.maxLoadingCount = 2;
+        Assert.True(_c.RunUntil(() => answered == 2));
+        Settle();
+        Assert.Equal(2, answered);
+        Assert.Equal(0, Manager.CurrentCount);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Equal(["game1/comm.bundle"], Manager.GetDependBundles("game1/level.bundle"));
+    }
+
     [Fact]
     public void DisposeAllKeepsTheExcludedBundlesAndTheManifests()
     {

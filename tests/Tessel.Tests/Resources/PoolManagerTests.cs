@@ -70,6 +70,20 @@ public sealed class PoolManagerTests : IDisposable
     }
 
     [Fact]
+    public void AnObjectGivenBackToAnotherPoolLeavesTheOneItWaitedIn()
+    {
+        _pool.Init(_template, 2);
+        var moved = _pool.Waiting("Coin")[0];
+        _pool.BackToPool("Gem", moved.Transform);
+        Assert.DoesNotContain(moved, _pool.Waiting("Coin"));
+        Assert.Equal([moved], _pool.Waiting("Gem"));
+        // Handed out once only: the coin pool gives its other copy, then makes new ones.
+        var coins = new[] { _pool.Get(_template), _pool.Get(_template) };
+        Assert.DoesNotContain(moved, coins);
+        Assert.Equal("Gem", moved.Name);
+    }
+
+    [Fact]
     public void ClearListDestroysTheWaitingObjectsAndWarnsAboutAnUnknownKey()
     {
         var handedOut = _pool.Get(_template);

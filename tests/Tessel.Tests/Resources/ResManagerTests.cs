@@ -50,6 +50,41 @@ public sealed class ResManagerTests : IDisposable
         Assert.Contains("已加载:ui/bg.png,但textureReadonly不一致!", _f.Texts(LogType.Error));
     }
 
+    [Theory]
+    [InlineData("pics/a.png", AssetType.Sprite, "texture", true)]
+    [InlineData("pics/a.png", AssetType.Sprite, "sprite", false)]
+    [InlineData("pics/a.png", AssetType.Texture2D, "texture", false)]
+    [InlineData("sheets/s.xml", AssetType.Sprites, "sheet sprite", true)]
+    [InlineData("snd/beep.wav", AssetType.AudioClip, "clip", false)]
+    public void ARecordWhosePartAScriptDestroyedIsLoadedAgain(string url, AssetType type, string part, bool atOnce)
+    {
+        _f.Write(_f.Streaming, "pics/a.png", ResourceFixture.Png(2, 2, Red));
+        _f.Write(_f.Streaming, "sheets/s.xml", Encoding.UTF8.GetBytes(Sheet));
+        _f.Write(_f.Streaming, "sheets/s.png", ResourceFixture.Png(16, 64, Red));
+        _f.Write(_f.Streaming, "snd/beep.wav", ToneBytes());
+        var first = LoadAndWait(new Asset(url, type));
+        Tessel.Engine.EngineObject dead = part switch
+        {
+            "texture" => first.texture!,
+            "sprite" => first._sprite!,
+            "sheet sprite" => first.sprites!["c"],
+            _ => first.audioClip!,
+        };
+        // At once, or at the end of the frame as a script's Destroy does.
+        if (atOnce) Tessel.Engine.EngineObject.DestroyNow(dead);
+        else Tessel.Engine.EngineObject.Destroy(dead);
+        Assert.Null(Res.GetAsset(url));
+
+        var second = LoadAndWait(new Asset(url, type));
+        Assert.Equal([first, second], _loaded);
+        Assert.NotSame(first, second);
+        Assert.Same(second, Res.GetAsset(url));
+        var parts = new Tessel.Engine.EngineObject?[] { second.texture, second._sprite, second.audioClip }.Concat(second.sprites?.Values ?? Enumerable.Empty<Sprite>());
+        Assert.All(parts.OfType<Tessel.Engine.EngineObject>(), o => Assert.False(o.IsDestroyed));
+        // What was left of the dead record is released, not leaked.
+        Assert.All(new Tessel.Engine.EngineObject?[] { first.texture, first._sprite, first.audioClip }.OfType<Tessel.Engine.EngineObject>(), o => Assert.True(o.IsDestroyed));
+    }
+
     public static TheoryData<bool, bool, bool, string> Variants => new()
     {
         // encrypted first, plain file present, reversed ".txt" present, colour expected
@@ -237,6 +272,25 @@ public sealed class ResManagerTests : IDisposable
         countAfter = Res.CurrentCount;
         Assert.True(_f.RunUntil(() => _loaded.Count == 1));
         Assert.Equal(1, countAfter);
+        Assert.Equal(0, Res.CurrentCount);
+    }
+
+    [Theory]
+    [InlineData("pics/p.png", AssetType.Texture2D)]
+    [InlineData("snd/s.wav", AssetType.AudioClip)]
+    [InlineData("sheets/s.xml", AssetType.Sprites)]
+    public void DisposeAllStopsTheDownloadOfAPendingLoad(string url, AssetType type)
+    {
+        using var server = new StallingServer();
+        server.Serve("sheets/s.xml", Encoding.UTF8.GetBytes(Sheet));
+        ResManager.SetStreamingRoot(_f.Engine, server.Url);
+        Load(new Asset(url, type));
+        System.Net.Sockets.Socket? connection = null;
+        Assert.True(_f.RunUntil(() => (connection = server.Stalled()) != null), "the download never started");
+        Res.DisposeAll();
+        using (connection) Assert.True(StallingServer.ClosedSoon(connection!), "the download went on after DisposeAll");
+        _f.Host.Run(5);
+        Assert.Empty(_loaded.Concat(_failed));
         Assert.Equal(0, Res.CurrentCount);
     }
 

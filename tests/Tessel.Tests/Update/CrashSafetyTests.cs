@@ -23,7 +23,7 @@ public sealed class CrashSafetyTests : IDisposable
         Tessel.AppConst.SetConfig('{"wrapVersion": 1, "resVersion": 1}')
         Tessel.AppConst.UpdateMode = true
         Tessel.AppConst.DebugMode = true
-        local u = Tessel.AppUpdateAndDownloader.Instance
+        local u = AppUpdateAndDownloader.Instance
         u.OnComplete = function(app) print("complete:" .. app); os.exit(0) end
         u.OnFail = function(app) print("fail:" .. app); os.exit(3) end
         u.OnNoUpdate = function() print("noupdate"); os.exit(0) end

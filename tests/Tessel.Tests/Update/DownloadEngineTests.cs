@@ -106,17 +106,23 @@ public sealed class DownloadEngineTests : ServerTest
     }
 
     [Theory]
-    [InlineData(Fault.NotFound)]
-    [InlineData(Fault.ServerError)]
-    [InlineData(Fault.Reset)]
-    public void AStreamingFailureIsAnErrorWithItsLogLine(Fault fault)
+    [InlineData(Fault.NotFound, false)]
+    [InlineData(Fault.ServerError, false)]
+    [InlineData(Fault.Reset, false)]
+    [InlineData(Fault.NotFound, true)]
+    [InlineData(Fault.Reset, true)]
+    public void AStreamingFailureIsAnErrorWithItsLogLine(Fault fault, bool resumable)
     {
         _server.Set("f0.txt", fault);
-        var req = new SingleStreamingWebRequest(_server.Url + "ios/test/1/f0.txt", _phone.File("f0.txt"));
+        var url = _server.Url + "ios/test/1/f0.txt";
+        BaseCustomWebRequest req = resumable
+            ? new ResumableStreamingRequest(url, _phone.File("f0.txt"), 0, _phone.File("f0.txt.partial"))
+            : new SingleStreamingWebRequest(url, _phone.File("f0.txt"));
         _phone.RunUntil(() => !req.KeepWaiting);
         req.Dispose();
         Assert.True(req.IsError);
-        Assert.True(_phone.Logged("SingleStreamingWebRequest fail:" + _server.Url + "ios/test/1/f0.txt"));
+        // The line is exactly this; the reason, when there is one, goes on a line of its own.
+        lock (_phone.Logs) Assert.Single(_phone.Logs, l => l.Text == "SingleStreamingWebRequest fail:" + url);
     }
 
     /// <summary>Answers every request with a chunked body (no content length).</summary>

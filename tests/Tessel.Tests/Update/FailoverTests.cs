@@ -38,7 +38,7 @@ public sealed class FailoverTests : IDisposable
     public void TheMissingFilesComeFromTheNextServer(Fault fault)
     {
         _first.Set("about.txt", fault);
-        DownloadSingleFiles.Instance.stallSeconds = 1f;
+        _phone.Client.stallSeconds = 1f;
         _phone.Update();
         Assert.Equal(new[] { "complete:mainapp" }, _phone.Calls);
         Assert.Equal(new[] { "update_start:mainapp", "update_completed:mainapp" }, _phone.Events);
@@ -50,12 +50,70 @@ public sealed class FailoverTests : IDisposable
         Assert.Equal(1f, _phone.Progress[^1]);
     }
 
+    [Theory]
+    [InlineData(Fault.ServerError)]
+    [InlineData(Fault.Reset)]
+    public void AListThatDoesNotArriveComesFromTheNextServer(Fault fault)
+    {
+        _first.Set("/mainapp.txt", fault);
+        _phone.Update();
+        Assert.Equal(new[] { "complete:mainapp" }, _phone.Calls);
+        foreach (var (p, t) in Files) Assert.Equal(t, File.ReadAllText(_phone.File(p)));
+        Assert.Equal(File.ReadAllText(Path.Combine(_layout.Version(1), "mainapp.txt")), File.ReadAllText(_phone.File("mainapp.txt")));
+        Assert.Equal(0, _first.Count(".bundle"));
+        Assert.Equal(1, _phone.Client.LastCost!.Failovers);
+    }
+
+    static readonly (string, string)[] Game = { ("game1/level.bundle", "level"), ("game1/game1", "manifest") };
+
+    void DownloadSonApp()
+    {
+        _layout.WritePackage(1, "game1", Game);
+        _layout.WriteApp(1, "game1", Game.ToDictionary(g => "mainappraw/" + g.Item1, g => g.Item2));
+        _phone.Client.stallSeconds = 1f;
+        _phone.Client.DownloadSonApp("game1", 1);
+        _phone.RunUntil(() => _phone.Calls.Contains("complete:game1") || _phone.Calls.Count(c => c == "fail:game1") == 2);
+    }
+
+    [Theory]
+    [InlineData(Fault.Stall)]
+    [InlineData(Fault.Reset)]
+    [InlineData(Fault.ServerError)]
+    public void APackageComesFromTheNextServerInTheSameCall(Fault fault)
+    {
+        _first.Set("/game1.zip", fault);
+        DownloadSonApp();
+        Assert.Equal(new[] { "complete:game1" }, _phone.Calls);
+        Assert.Equal(new[] { "download_start:game1", "download_completed:game1" }, _phone.Events);
+        Assert.Equal("level", File.ReadAllText(_phone.File("mainappraw/game1/level.bundle")));
+        Assert.True(File.Exists(_phone.File("game1.txt")));
+        Assert.Equal(1, _second.Count("/game1.zip"));
+        // The list after the package comes from the server that sent the package.
+        Assert.Equal(0, _first.Count("/game1.txt"));
+        Assert.Equal(1, _phone.Client.LastCost!.Failovers);
+        // Starting over on the second server never moves the bar back.
+        Assert.Equal(_phone.Progress.OrderBy(p => p), _phone.Progress);
+    }
+
+    [Fact]
+    public void APackageThatFailsEverywhereIsReportedAsBefore()
+    {
+        _first.Set("/game1.zip", Fault.Stall);
+        _second.Set("/game1.zip", Fault.Reset);
+        DownloadSonApp();
+        Assert.Equal(new[] { "fail:game1", "fail:game1" }, _phone.Calls);
+        Assert.Equal(new[] { "download_start:game1", "download_fail:game1" }, _phone.Events);
+        Assert.False(File.Exists(_phone.File("game1.zip")));
+        Assert.False(File.Exists(_phone.File("game1.txt")));
+        Assert.Equal(1, _second.Count("/game1.zip"));
+    }
+
     [Fact]
     public void WhenEveryServerFailsTheUpdateFailsAsBefore()
     {
         _first.Set("about.txt", Fault.Stall);
         _second.Set("about.txt", Fault.NotFound);
-        DownloadSingleFiles.Instance.stallSeconds = 1f;
+        _phone.Client.stallSeconds = 1f;
         _phone.Update();
         Assert.Equal(new[] { "fail:mainapp", "complete:mainapp" }, _phone.Calls);
         Assert.Equal(new[] { "update_start:mainapp", "update_fail:mainapp" }, _phone.Events);

@@ -34,8 +34,27 @@ public sealed class RollbackTests : IDisposable
         return started;
     }
 
+    /// <summary>A launch whose update installs a good game that starts; returns its script bundle.</summary>
+    static byte[] InstallGoodAndStart(UpdateDriver phone)
+    {
+        phone.Update();
+        Assert.Equal(new[] { "complete:mainapp" }, phone.Calls);
+        Assert.True(StartGame(phone));
+        return File.ReadAllBytes(phone.File("lua/lua_comm.bundle"));
+    }
+
+    /// <summary>The next launch's first step, which puts back an update that never started.</summary>
+    UpdateDriver Relaunch(FaultServer server)
+    {
+        var next = Launch(server);
+        next.Engine.MakeCurrent();
+        next.Client.InitGame();
+        next.RunToEnd("mainapp");
+        return next;
+    }
+
     [Fact]
-    public void AnUpdateWhoseMainRaisesIsPutBackOnTheNextLaunch()
+    public void AnUpdateInstalledWhileTheGameRunsWaitsForAStartOfItsOwn()
     {
         PublishMain("");
         Directory.CreateDirectory(Publish);
@@ -43,11 +62,81 @@ public sealed class RollbackTests : IDisposable
         byte[] good;
         using (var first = Launch(server))
         {
+            good = InstallGoodAndStart(first);
+            // The running game still has the old scripts: it says nothing about the new ones.
+            PublishMain("error('a broken update')");
             first.Update();
             Assert.Equal(new[] { "complete:mainapp" }, first.Calls);
-            Assert.True(StartGame(first));
-            good = File.ReadAllBytes(first.File("lua/lua_comm.bundle"));
+            first.Host.Run(3);
+            Assert.True(new UpdateRollback(first.Persistent, "mainapp").IsPending);
         }
+
+        // Its first start of its own fails; the launch after puts the good version back.
+        using (var next = Relaunch(server))
+        {
+            Assert.Empty(next.Events);
+            Assert.False(StartGame(next));
+        }
+        using var after = Relaunch(server);
+        Assert.Equal(good, File.ReadAllBytes(after.File("lua/lua_comm.bundle")));
+        Assert.Equal(new[] { "update_rollback:mainapp" }, after.Events);
+    }
+
+    [Fact]
+    public void AnAppClosedBeforeItsUpdatedGameStartedKeepsTheUpdateForOneMoreLaunch()
+    {
+        PublishMain("");
+        Directory.CreateDirectory(Publish);
+        using var server = new FaultServer(Publish);
+        byte[] installed;
+        // Installed, then the app is closed on its loading page before the game starts.
+        using (var first = Launch(server))
+        {
+            first.Update();
+            Assert.Equal(new[] { "complete:mainapp" }, first.Calls);
+            installed = File.ReadAllBytes(first.File("lua/lua_comm.bundle"));
+        }
+        using var next = Relaunch(server);
+        Assert.Empty(next.Events);
+        Assert.Equal(installed, File.ReadAllBytes(next.File("lua/lua_comm.bundle")));
+        Assert.True(StartGame(next));
+        Assert.False(new UpdateRollback(next.Persistent, "mainapp").IsPending);
+    }
+
+    [Theory]
+    [InlineData("\n", true)]
+    [InlineData("\n", false)]
+    [InlineData("\r\n", false)]
+    public void AListRolledBackIsKnownAgainWhateverItsLineEnds(string lineEnd, bool lastLineFeed)
+    {
+        using var layout = new ServerLayout();
+        using var server = new FaultServer(layout.Root);
+        using var phone = new UpdateDriver(server.Url);
+        var list = layout.WriteApp(1, "mainapp", new Dictionary<string, string> { ["lua/a.bundle"] = "a", ["mainapp/b.bundle"] = "b" }, lineEnd);
+        if (!lastLineFeed) layout.WriteText(1, "mainapp.txt", list[..^lineEnd.Length]);
+        phone.Update();
+        Assert.True(new UpdateRollback(phone.Persistent, "mainapp").IsPending);
+        // Two launches in a row that never got the game started.
+        for (int launch = 0; launch < 2; launch++)
+        {
+            phone.Calls.Clear();
+            phone.Client.InitGame();
+            phone.RunToEnd("mainapp");
+        }
+        Assert.Contains("update_rollback:mainapp", phone.Events);
+        phone.Update();
+        Assert.Equal(new[] { "noupdate" }, phone.Calls);
+        Assert.False(File.Exists(phone.File("lua/a.bundle")));
+    }
+
+    [Fact]
+    public void AnUpdateWhoseMainRaisesIsPutBackOnTheNextLaunch()
+    {
+        PublishMain("");
+        Directory.CreateDirectory(Publish);
+        using var server = new FaultServer(Publish);
+        byte[] good;
+        using (var first = Launch(server)) good = InstallGoodAndStart(first);
         var goodList = File.ReadAllText(Path.Combine(Phone, "persistent", "mainapp.txt"));
         Assert.False(Directory.Exists(Path.Combine(Phone, "persistent", ".rollback", "mainapp")));
 
@@ -60,10 +149,7 @@ public sealed class RollbackTests : IDisposable
             Assert.False(StartGame(second));
         }
 
-        using var third = Launch(server);
-        third.Engine.MakeCurrent();
-        third.Client.InitGame();
-        third.RunToEnd("mainapp");
+        using var third = Relaunch(server);
         Assert.Equal(good, File.ReadAllBytes(third.File("lua/lua_comm.bundle")));
         Assert.Equal(goodList, File.ReadAllText(third.File("mainapp.txt")));
         Assert.Equal(new[] { "update_rollback:mainapp" }, third.Events);
@@ -73,5 +159,23 @@ public sealed class RollbackTests : IDisposable
         third.Update();
         Assert.Equal(new[] { "noupdate" }, third.Calls);
         Assert.True(StartGame(third));
+    }
+
+    [Fact]
+    public void KeepingAFileForARollbackLeavesTheInstalledFileInPlace()
+    {
+        // A process killed between keeping the old file and renaming the new one over it must find the old one whole.
+        var persistent = Path.Combine(_tree.Root, "keep");
+        Directory.CreateDirectory(Path.Combine(persistent, "mainapp"));
+        var target = Path.Combine(persistent, "mainapp", "a.bundle");
+        File.WriteAllText(target, "old");
+        var store = new UpdateRollback(persistent, "mainapp");
+        store.Begin(Path.Combine(persistent, "mainapp.txt"));
+        store.Keep("mainapp/a.bundle", target);
+        Assert.Equal("old", File.ReadAllText(target));
+        File.WriteAllText(target, "new");
+        store.Commit("mainapp/a.bundle|x\n");
+        Assert.True(store.RollBack(Path.Combine(persistent, "mainapp.txt")));
+        Assert.Equal("old", File.ReadAllText(target));
     }
 }

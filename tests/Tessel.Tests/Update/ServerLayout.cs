@@ -7,16 +7,20 @@ namespace Tessel.Tests.Update;
 /// <summary>A content server's layout in a temporary directory: versions with file lists, files, packages and their meta.</summary>
 internal sealed class ServerLayout : IDisposable
 {
-    public ServerLayout()
+    readonly string _platform;
+
+    /// <summary>A layout for the client of <paramref name="platform"/> ("ios" for the desktop, "android" for a phone).</summary>
+    public ServerLayout(string platform = "ios")
     {
+        _platform = platform;
         Root = Path.Combine(Path.GetTempPath(), "tessel-update-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
     }
 
     public string Root { get; }
 
-    /// <summary>The version folder the desktop client asks for ("ios/", test or production build).</summary>
-    public string Version(int v, bool test = true) => Path.Combine(Root, "ios", test ? "test" : "production", v.ToString());
+    /// <summary>The version folder the client asks for (on the desktop "ios/"; test or production build).</summary>
+    public string Version(int v, bool test = true) => Path.Combine(Root, _platform, test ? "test" : "production", v.ToString());
 
     public static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
 

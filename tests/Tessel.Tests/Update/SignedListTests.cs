@@ -68,6 +68,19 @@ public sealed class SignedListTests : ServerTest
     }
 
     [Fact]
+    public void UnderASignedListEveryFileMustMatchItsLineEvenWhenTheListsAreNotSaidToCarryMd5s()
+    {
+        Assert.False(AppConst.config.listsCarryMd5);
+        Sign("mainapp.txt", s_key.PrivatePem);
+        // The list arrives untouched; the network swaps a script for its own.
+        _server.Set("lua_comm.bundle", Fault.Html);
+        _phone.Update();
+        Assert.Equal(new[] { "fail:mainapp", "complete:mainapp" }, _phone.Calls);
+        Assert.False(File.Exists(_phone.File("lua/lua_comm.bundle")));
+        Assert.False(File.Exists(_phone.File("mainapp.txt")));
+    }
+
+    [Fact]
     public void WithoutAKeyNothingIsAskedFor()
     {
         AppConst.SetConfig("{\"wrapVersion\": 1, \"resVersion\": 1}");

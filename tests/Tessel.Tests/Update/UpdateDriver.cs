@@ -8,7 +8,8 @@ namespace Tessel.Tests.Update;
 /// </summary>
 internal sealed class UpdateDriver : IDisposable
 {
-    public UpdateDriver(string? serverUrl, int wrapVersion = 1, int resVersion = 1, bool debug = true, HeadlessHost? host = null)
+    /// <summary>With <paramref name="fakeDevice"/> off, the engine's own device answers stay (a simulated phone plugged into <paramref name="host"/>).</summary>
+    public UpdateDriver(string? serverUrl, int wrapVersion = 1, int resVersion = 1, bool debug = true, HeadlessHost? host = null, bool fakeDevice = true)
     {
         Host = host ?? HeadlessHost.CreateTemporary();
         Engine.MakeCurrent();
@@ -16,7 +17,7 @@ internal sealed class UpdateDriver : IDisposable
         AppConst.SetConfig($"{{\"wrapVersion\": {wrapVersion}, \"resVersion\": {resVersion}}}");
         AppConst.UpdateMode = true;
         AppConst.DebugMode = debug;
-        UpdateSeam.Install(Engine, new UpdateSeam
+        if (fakeDevice) UpdateSeam.Install(Engine, new UpdateSeam
         {
             IsInCN = () => false,
             GetMainAppUrls = () => serverUrl == null ? "" : UpdateSeam.SingleServerJson(serverUrl),

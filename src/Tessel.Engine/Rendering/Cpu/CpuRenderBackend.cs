@@ -228,9 +228,10 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
                 if (_meshBuffer.Length < tris.Length) _meshBuffer = new DrawVertex[tris.Length];
                 var v = mesh.VertexData; var uvs = mesh.UvData; var cols = mesh.ColorData;
                 int cull = FaceCulling.ModeOf(view), count = 0;
+                bool mirrored = cull != 0 && FaceCulling.Mirrors(item.World);
                 for (int t = 0; t + 2 < tris.Length; t += 3)
                 {
-                    if (cull != 0 && FaceCulling.IsCulled(cull, v[tris[t]], v[tris[t + 1]], v[tris[t + 2]], m)) continue;
+                    if (cull != 0 && FaceCulling.IsCulled(cull, v[tris[t]], v[tris[t + 1]], v[tris[t + 2]], m, mirrored)) continue;
                     for (int i = t; i < t + 3; i++)
                     {
                         int k = tris[i];

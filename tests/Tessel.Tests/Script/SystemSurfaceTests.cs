@@ -1,0 +1,280 @@
+using System.Numerics;
+using System.Reflection;
+using Tessel.Engine;
+using Tessel.Engine.Rendering;
+using Tessel.Lua;
+using Tessel.Lua.Surface;
+using Tessel.Tests.Resources;
+
+namespace Tessel.Tests.Script;
+
+/// <summary>
+/// The whole script surface (the engine's modules and the system's) in one real Lua state, as the script host builds
+/// it: where each class sits, what stays hidden, the error texts, and every kind of callback a script passes in.
+/// </summary>
+public sealed class SystemSurfaceTests : IDisposable
+{
+    readonly BundleContent _c = new();
+    readonly LuaState _lua = new();
+
+    public SystemSurfaceTests()
+    {
+        _c.Engine.MakeCurrent();
+        LuaSurface.RegisterEngine(_lua.Classes).Add(new SystemSurface());
+        Directory.CreateDirectory(Path.Combine(_c.StreamingAssets, "pics"));
+        File.WriteAllBytes(Path.Combine(_c.StreamingAssets, "pics", "red.png"), ResourceFixture.Png(4, 2, new Color32(255, 0, 0, 255)));
+    }
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        _c.Dispose();
+    }
+
+    object? Eval(string lua) => _lua.DoString(lua, "surface").FirstOrDefault();
+
+    // "class <name the errors use>" for a class table, "enum" for a table of integers, else the Lua type.
+    const string Kind = """
+        local function kind(t)
+          if type(t) ~= "table" then return type(t) end
+          local mt = getmetatable(t)
+          if mt and mt.__name then return "class " .. mt.__name end
+          for _, v in pairs(t) do if math.type(v) ~= "integer" then return "table" end end
+          return "enum"
+        end
+        """;
+
+    [Theory]
+    [InlineData("Tessel.AppConst", "class AppConst")]
+    [InlineData("Tessel.AssetsRef", "class AssetsRef")]
+    [InlineData("GlobalManager", "class GlobalManager")]
+    [InlineData("ModuleManager", "class ModuleManager")]
+    [InlineData("AppUpdateAndDownloader", "class AppUpdateAndDownloader")]
+    [InlineData("ResManager", "class ResManager")]
+    [InlineData("ResManager.Asset", "class ResManager.Asset")]
+    [InlineData("Tessel.AssetBundleManager", "class AssetBundleManager")]
+    [InlineData("PoolManager", "class PoolManager")]
+    [InlineData("SQLiteExtension.SQLite", "class SQLite")]
+    [InlineData("DynamicAsset", "class DynamicAsset")]
+    [InlineData("Tessel.LuaManager", "class LuaManager")]
+    [InlineData("Tessel.LuaBehaviour", "class LuaBehaviour")]
+    [InlineData("Tessel.LuaComponent", "class LuaComponent")]
+    [InlineData("Tessel.LuaAnimatorComponent", "class LuaAnimatorComponent")]
+    [InlineData("Tessel.LuaCollision2DComponent", "class LuaCollision2DComponent")]
+    [InlineData("Tessel.LuaCollision3DComponent", "class LuaCollision3DComponent")]
+    [InlineData("Tessel.LuaRenderComponent", "class LuaRenderComponent")]
+    [InlineData("Tessel.LuaUGUIComponent", "class LuaUGUIComponent")]
+    [InlineData("Tessel.LuaUGUIDragerComponent", "class LuaUGUIDragerComponent")]
+    [InlineData("Tessel.LuaUGUIPointerAndDragerComponent", "class LuaUGUIPointerAndDragerComponent")]
+    [InlineData("Tessel.Util", "class Util")]
+    [InlineData("Tessel.LuaHelper", "class LuaHelper")]
+    [InlineData("Painter", "class Painter")]
+    [InlineData("Painter.PaintType", "enum")]
+    [InlineData("Paint3D", "class Paint3D")]
+    [InlineData("PainterProgressChecker", "class PainterProgressChecker")]
+    [InlineData("PaintCompleteChecker", "class PaintCompleteChecker")]
+    [InlineData("PainterCheckData", "class PainterCheckData")]
+    [InlineData("ScribbleCheckData", "class ScribbleCheckData")]
+    [InlineData("SpriteMask", "class SpriteMask")]
+    [InlineData("SpriteMask2", "class SpriteMask2")]
+    [InlineData("UIMask", "class UIMask")]
+    [InlineData("RenderTexturePainter", "class RenderTexturePainter")]
+    [InlineData("RenderTexturePainter.PaintType", "enum")]
+    [InlineData("SpriteDrag", "class SpriteDrag")]
+    [InlineData("SpriteDrag.DragBackEffect", "enum")]
+    [InlineData("SpriteDrag.TriggerType", "enum")]
+    [InlineData("UGUIDrag", "class UGUIDrag")]
+    [InlineData("UGUIDrag.DragBackEffect", "enum")]
+    [InlineData("UGUIDrag.TriggerType", "enum")]
+    [InlineData("SpriteLayerInputManager", "class SpriteLayerInputManager")]
+    [InlineData("SpriteLayerInputManager.TouchEvent", "class SpriteLayerInputManager.TouchEvent")]
+    [InlineData("InputUtil", "class InputUtil")]
+    [InlineData("MathUtil", "class MathUtil")]
+    [InlineData("Native2DLayerScaler", "class Native2DLayerScaler")]
+    [InlineData("HairData", "class HairData")]
+    [InlineData("Particle2DConfig", "class Particle2DConfig")]
+    [InlineData("AudioManager", "class AudioManager")]
+    [InlineData("PluginManager", "class PluginManager")]
+    [InlineData("InternalSDKManagerScript", "class InternalSDKManagerScript")]
+    [InlineData("AdsManagerScript", "class AdsManagerScript")]
+    [InlineData("AnalyticsSDKScript", "class AnalyticsSDKScript")]
+    [InlineData("ShareControllerScript", "class ShareControllerScript")]
+    [InlineData("RateToolScript", "class RateToolScript")]
+    [InlineData("NewsBlastScript", "class NewsBlastScript")]
+    [InlineData("RuntimePermissionScript", "class RuntimePermissionScript")]
+    [InlineData("PERMISSION", "enum")]
+    [InlineData("Messenger", "class Messenger")]
+    // a class sits in one table only
+    [InlineData("Tessel.AppUpdateAndDownloader", "nil")]
+    [InlineData("AppConst", "nil")]
+    [InlineData("LuaManager", "nil")]
+    [InlineData("SQLite", "nil")]
+    [InlineData("Asset", "nil")]
+    [InlineData("TouchEvent", "nil")]
+    public void EachClassSitsInTheTableTheScriptsKnowItBy(string path, string kind)
+        => Assert.Equal(kind, Eval(Kind + $"\nlocal ok, v = pcall(function() return {path} end)\nreturn ok and kind(v) or 'error'"));
+
+    [Theory]
+    [InlineData("MoreGameButton")]
+    [InlineData("MoreGameManagerScript")]
+    [InlineData("AdType")]
+    [InlineData("BannerAdPosition")]
+    [InlineData("SingleStreamingWebRequest")]
+    [InlineData("SingleStreamingDownloader")]
+    [InlineData("BaseCustomWebRequest")]
+    [InlineData("BaseDownloader")]
+    [InlineData("SimpleDownload")]
+    [InlineData("DownloadSingleFiles")]
+    [InlineData("MainAppLaunchPageManager")]
+    [InlineData("MainAppLaunchController")]
+    [InlineData("MainAppLoadingPage")]
+    [InlineData("LoadingTrack")]
+    [InlineData("LoadingTrackAsset")]
+    public void HiddenClassesAreOutOfTheScriptsReach(string name)
+    {
+        Assert.Equal([null, null], _lua.DoString($"return rawget(_G, '{name}'), rawget(Tessel, '{name}')", "hidden"));
+        // nor can a script look their type up by name
+        Assert.Null(_lua.Classes.FindType(name));
+        Assert.Null(_lua.Classes.FindType("Tessel." + name));
+        Assert.DoesNotContain(_lua.Classes.RegisteredTypes, t => t.Name == name);
+    }
+
+    [Theory]
+    [InlineData("AppUpdateAndDownloader.Instance:DownloadAFile(1)", "surface:1: invalid arguments to method: AppUpdateAndDownloader.DownloadAFile")]
+    [InlineData("AppUpdateAndDownloader.Instance:DownloadAFile('mainapp', {}, 'x')", "surface:1: invalid arguments to method: AppUpdateAndDownloader.DownloadAFile")]
+    [InlineData("AppUpdateAndDownloader.DownloadAFile('mainapp', 'a', 'b')", "surface:1: invalid arguments to method: AppUpdateAndDownloader.DownloadAFile")]
+    [InlineData("local u = nil\nlocal f = u.OnComplete", "surface:2: attempt to index OnComplete on a nil value")]
+    [InlineData("local u\nu.OnComplete = function() end", "surface:2: attempt to index OnComplete on a nil value")]
+    [InlineData("local u = AppUpdateAndDownloader.Instance\nTessel.Engine.EngineObject.DestroyNow(u.SceneObject)\nu.OnComplete = print", "surface:3: attempt to index OnComplete on a nil value")]
+    [InlineData("ResManager.Asset.New({})", "surface:1: invalid arguments to ctor method: ResManager.Asset.New")]
+    [InlineData("SpriteLayerInputManager.TouchEvent.New(1)", "surface:1: invalid arguments to ctor method: SpriteLayerInputManager.TouchEvent.New")]
+    public void AWrongCallRaisesTheTextTheScriptsExpect(string lua, string error) =>
+        Assert.Equal(error, Assert.Throws<LuaException>(() => _lua.DoString(lua, "@surface")).Message);
+
+    [Theory]
+    [InlineData("return Painter.PaintType.DrawLine", 2L)]
+    [InlineData("local p = Tessel.Engine.SceneObject.New('p'):AddComponent(Painter); p.paintType = Painter.PaintType.DrawLine; return p.paintType", 2L)]
+    [InlineData("return RenderTexturePainter.PaintType.DrawColorfulLine", 2L)]
+    [InlineData("local a = ResManager.Asset.New('x.png', AssetType.Texture2D, AssetPath.PersistentData, false); return a.type", 1L)]
+    [InlineData("local d = Tessel.Engine.SceneObject.New('d'):AddComponent(SpriteDrag); d.triggerType = SpriteDrag.TriggerType.Circle; return d.triggerType", 1L)]
+    [InlineData("return tostring(ResManager.Asset.New('pics/a.png', AssetType.Texture2D, AssetPath.PersistentData, false))", "PersistentData:pics/a.png (Texture2D)")]
+    [InlineData("return tostring(SpriteLayerInputManager.TouchEvent.New())", "TouchEvent(press <0, 0, 0>, at <0, 0, 0>, on nothing)")]
+    [InlineData("return tostring(ResManager.Instance)", "[ResManager] (ResManager)")]
+    [InlineData("return ResManager.Instance == ResManager.Instance", true)]
+    [InlineData("return ResManager.Asset.New('a.png', 0, 0, false) == ResManager.Asset.New('a.png', 0, 0, false)", false)]
+    [InlineData("return Tessel.Engine.LayerMask.New(5) == Tessel.Engine.LayerMask.New(5)", true)]
+    [InlineData("return Tessel.Engine.LayerMask.New(5) == Tessel.Engine.LayerMask.New(6)", false)]
+    public void EnumerationsTextAndEqualityTakeTheirScriptForms(string lua, object expected) => Assert.Equal(expected, Eval(lua));
+
+    [Fact]
+    public void AnEnumerationMemberArrivesInCSharpAsItsValue()
+    {
+        var obj = new SceneObject("Painter", _c.Engine);
+        var painter = obj.AddComponent<Painter>();
+        _lua["painter"] = painter;
+        _lua.DoString("painter.paintType = Painter.PaintType.DrawLine", "surface");
+        Assert.Equal(Painter.PaintType.DrawLine, painter.paintType);
+        Assert.Equal(2, (int)painter.paintType);
+    }
+
+    /// <summary>One kind of callback: a script hands a function to a real member; the trigger makes the system call it.</summary>
+    public sealed record CallbackCase(string Lua, Action<SystemSurfaceTests> Trigger, string Heard);
+
+    static PluginManager Hub => PluginManager.Instance;
+
+    // Calls the delegate a member holds (a public field, or the list behind an event) with the given arguments.
+    static object? Raise(object target, string member, params object?[] args)
+    {
+        var f = target.GetType().GetField(member, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!;
+        return ((Delegate)f.GetValue(target)!).DynamicInvoke(args);
+    }
+
+    void Run(Func<bool> done) => Assert.True(_c.RunUntil(done), "the callback never came");
+
+    bool Heard() => _lua["heard"] != null;
+
+    static PointerEvent Pointer(float x, float y)
+    {
+        var e = (PointerEvent)Activator.CreateInstance(typeof(PointerEvent), BindingFlags.Instance | BindingFlags.NonPublic, null, [GameEngine.Current, 3], null)!;
+        typeof(PointerEvent).GetProperty(nameof(PointerEvent.Position))!.SetValue(e, new Vector2(x, y));
+        return e;
+    }
+
+    static Collider2D[] Colliders(params string[] names) =>
+        names.Select(n => (Collider2D)new SceneObject(n, GameEngine.Current).AddComponent<BoxCollider2D>()).ToArray();
+
+    static T Component<T>(string name) where T : Component, new() => new SceneObject(name, GameEngine.Current).AddComponent<T>();
+
+    static readonly Dictionary<string, CallbackCase> s_callbacks = new()
+    {
+        ["none"] = new("AppUpdateAndDownloader.Instance.OnNoUpdate = function(...) heard = 'called ' .. select('#', ...) end",
+            _ => AppUpdateAndDownloader.Instance.OnNoUpdate!(), "called 0"),
+        ["none, event list"] = new("PluginManager.Instance.OnShareDidSuccessed:Add(function() heard = 'shared' end)",
+            _ => Hub.OnShareSuccessed(""), "shared"),
+        ["int"] = new("PluginManager.Instance.OnBlowing = function(v) heard = math.type(v) .. ' ' .. v end",
+            _ => Hub.MicrophoneStatusInfo("""{"state":"OK","volume":42}"""), "integer 42"),
+        ["bool"] = new("PluginManager.Instance.OnUpgradeAction = function(b) heard = tostring(b) end",
+            _ => Hub.OnNeedUpgradeVersion("true"), "true"),
+        ["float"] = new("AppUpdateAndDownloader.Instance.OnProgress = function(p) heard = math.type(p) .. ' ' .. p end",
+            _ => AppUpdateAndDownloader.Instance.OnProgress!(0.25f), "float 0.25"),
+        ["string"] = new("AppUpdateAndDownloader.Instance.OnFail = function(s) heard = 'failed ' .. s end",
+            _ => AppUpdateAndDownloader.Instance.OnFail!("mainapp"), "failed mainapp"),
+        ["bool, string"] = new("PluginManager.Instance.OnPermissionAction = function(ok, code) heard = tostring(ok) .. ' ' .. code end",
+            _ => Hub.onPermissionDenied("100"), "false 100"),
+        ["string, int, bool"] = new("PluginManager.Instance.OnAdsRewardHandler:Add(function(item, n, skipped) heard = item .. ' ' .. n .. ' ' .. tostring(skipped) end)",
+            _ => Hub.OnRewarded("""{"item_name":"coins","amount":5,"isskipped":1}"""), "coins 5 true"),
+        ["2D vector"] = new("f = function(v) heard = v.x .. ',' .. v.y end",
+            t => t._lua.GetDelegate<Action<Vector2>>((LuaFunction)t._lua["f"]!)(new Vector2(1.5f, -2)), "1.5,-2.0"),
+        ["ad type"] = new("PluginManager.Instance.OnAdsShowHandler:Add(function(t) heard = math.type(t) .. ' ' .. t end)",
+            _ => Hub.OnAdsExpanded("""{"ad_type":2720,"ad_id":"b1"}"""), "integer 2720"),
+        ["ad type, string"] = new("PluginManager.Instance.OnAdsShowWithAdIdHandler:Add(function(t, id) heard = t .. ' ' .. id end)",
+            _ => Hub.OnAdsExpanded("""{"ad_type":2722,"ad_id":"i7"}"""), "2722 i7"),
+        ["string array"] = new("f = function(a) heard = #a .. ' ' .. a[0] .. ' ' .. a[1] end",
+            t => t._lua.GetDelegate<Action<string[]>>((LuaFunction)t._lua["f"]!)(["a.png", "b.png"]), "2 a.png b.png"),
+        ["texture"] = new("ResManager.Instance:LoadTexture2DFromStreamingAsset('pics/red.png', function(t) heard = t.Width .. 'x' .. t.Height end)",
+            t => t.Run(t.Heard), "4x2"),
+        ["texture, single slot"] = new("PluginManager.Instance.OnPickTextureFromAlbum = function(t) heard = tostring(t == nil) end",
+            _ => Raise(Hub, "OnPickTextureFromAlbum", [null]), "true"),
+        ["sprite"] = new("ResManager.Instance:LoadSpriteFromStreamingAsset('pics/red.png', function(s) heard = s.Texture.Width .. ' ' .. s.Rect.height end, Vector2.New(0.5, 0.5))",
+            t => t.Run(t.Heard), "4 2.0"),
+        ["asset bundle"] = new("Tessel.AssetBundleManager.Instance:LoadAsset('mainapp/home.bundle', function(b) heard = b.Name end, function() heard = 'failed' end)",
+            t => t.Run(t.Heard), "mainapp/home.bundle"),
+        ["asset"] = new("ResManager.Instance:LoadAsset(ResManager.Asset.New('pics/red.png', AssetType.Texture2D, AssetPath.StreamingAssets, false), function(a) heard = a.url .. ' ' .. a.texture.Width end)",
+            t => t.Run(t.Heard), "pics/red.png 4"),
+        ["asset array"] = new("ResManager.Instance:LoadGroup({ ResManager.Asset.New('pics/red.png', AssetType.Texture2D, 0, false) }, function(g) heard = #g .. ' ' .. g[0].url end)",
+            t => t.Run(t.Heard), "1 pics/red.png"),
+        ["asset array, float"] = new("""
+            ResManager.Instance:LoadGroup({ ResManager.Asset.New('pics/red.png', AssetType.Texture2D, 0, false) },
+              function(g) done = true end, function(g, p) last = #g .. ' ' .. p end)
+            """, t => { t.Run(() => t._lua["done"] != null); t._lua["heard"] = t._lua["last"]; }, "1 1.0"),
+        ["SpriteDrag"] = new("drag = Tessel.Engine.SceneObject.New('piece'):AddComponent(SpriteDrag); drag.OnBeginDragAction:Add(function(d) heard = d.SceneObject.Name end)",
+            t => Raise(t._lua["drag"]!, "OnBeginDragAction", t._lua["drag"]), "piece"),
+        ["SpriteDrag, colliders"] = new("drag = Tessel.Engine.SceneObject.New('piece'):AddComponent(SpriteDrag); drag.OnDropColliderAction:Add(function(d, cols) heard = d.SceneObject.Name .. ' ' .. #cols .. ' ' .. cols[1].SceneObject.Name end)",
+            t => Raise(t._lua["drag"]!, "OnDropColliderAction", t._lua["drag"], Colliders("a", "b")), "piece 2 b"),
+        ["SpriteDrag drag check"] = new("drag = Tessel.Engine.SceneObject.New('piece'):AddComponent(SpriteDrag); drag.DragValidCheckEvent:Add(function() return false end)",
+            t => t._lua["heard"] = Raise(t._lua["drag"]!, "DragValidCheckEvent")!.ToString(), "False"),
+        ["UGUIDrag"] = new("drag = Tessel.Engine.SceneObject.New('item'):AddComponent(UGUIDrag); drag.OnTweenOverAction:Add(function(d) heard = d.SceneObject.Name end)",
+            t => Raise(t._lua["drag"]!, "OnTweenOverAction", t._lua["drag"]), "item"),
+        ["UGUIDrag, pointer data"] = new("drag = Tessel.Engine.SceneObject.New('item'):AddComponent(UGUIDrag); drag.OnDragAction:Add(function(d, e) heard = d.SceneObject.Name .. ' ' .. e.Position.x .. ' ' .. e.PointerId end)",
+            t => Raise(t._lua["drag"]!, "OnDragAction", t._lua["drag"], Pointer(12, 34)), "item 12.0 3"),
+        ["UGUIDrag, colliders"] = new("drag = Tessel.Engine.SceneObject.New('item'):AddComponent(UGUIDrag); drag.OnHoverColliderAction:Add(function(d, cols) heard = #cols .. ' ' .. cols[0].SceneObject.Name end)",
+            t => Raise(t._lua["drag"]!, "OnHoverColliderAction", t._lua["drag"], Colliders("slot")), "1 slot"),
+        ["UGUIDrag drag check"] = new("drag = Tessel.Engine.SceneObject.New('item'):AddComponent(UGUIDrag); drag.DragValidCheckEvent:Add(function(e) return e.Position.y > 30 end)",
+            t => t._lua["heard"] = Raise(t._lua["drag"]!, "DragValidCheckEvent", Pointer(12, 34))!.ToString(), "True"),
+        ["TouchEvent"] = new("input = Tessel.Engine.SceneObject.New('input'):AddComponent(SpriteLayerInputManager); input.OnDown:Add(function(e) heard = e.position.x .. ' ' .. tostring(e.pressObject == nil) end)",
+            t => Raise(t._lua["input"]!, "OnDown", new SpriteLayerInputManager.TouchEvent { position = new Vector3(2, 0, 0) }), "2.0 true"),
+    };
+
+    public static TheoryData<string> CallbackKinds() => new(s_callbacks.Keys);
+
+    [Theory]
+    [MemberData(nameof(CallbackKinds))]
+    public void AScriptFunctionIsCalledWithTheCallbacksArguments(string kind)
+    {
+        var c = s_callbacks[kind];
+        _lua.DoString(c.Lua, kind);
+        c.Trigger(this);
+        Assert.Equal(c.Heard, _lua["heard"]);
+        Assert.Empty(_c.Texts(LogType.Error));
+    }
+}
