@@ -175,7 +175,7 @@ end
 
 -- Downloads the board, telling `progress(p)` how far it is (0 to 1); `done(ok)` at the end.
 function Stickers.Download(progress, done)
-    local client = Tessel.AppUpdateAndDownloader.Instance
+    local client = AppUpdateAndDownloader.Instance
     local finished = false
     local function finish(ok)
         if finished then return end
