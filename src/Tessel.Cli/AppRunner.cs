@@ -130,8 +130,15 @@ public static class AppRunner
         if (failed && options.Frames == 0 && !options.Watch) return 1;
         if (options.Frames > 0)
         {
-            // Headless runs with a frame limit go as fast as they can.
-            for (int i = 0; i < options.Frames && !engine.Settings.QuitRequested; i++) engine.Step(1f / 60f);
+            // Fixed 1/60 s steps that never run ahead of the clock: the launch's file reads, unpacking and downloads
+            // happen in real time, and a run faster than that would end before any of them had.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < options.Frames && !engine.Settings.QuitRequested; i++)
+            {
+                var wait = TimeSpan.FromSeconds(i / 60.0) - clock.Elapsed;
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+                engine.Step(1f / 60f);
+            }
         }
         else new RealtimeLoop(engine).Run();
         if (options.Screenshot != null && SaveHeadlessScreenshot(engine, render, options) != 0) return 1;
