@@ -11,12 +11,12 @@ namespace Tessel.Tests.Launch;
 /// </summary>
 internal sealed class LaunchSession : IDisposable
 {
-    public LaunchSession(LaunchContent content, string? serverUrl, bool internet = true, string? root = null)
+    public LaunchSession(LaunchContent content, string? serverUrl, bool internet = true, string? root = null, Platform platform = Platform.Android)
     {
         Root = root ?? Path.Combine(content.Build.Root, "phone-" + Guid.NewGuid().ToString("N"));
         var paths = new AppPaths(Path.Combine(Root, "persistent"), content.Build.StreamingAssets, Path.Combine(Root, "cache"), Root, content.Build.Resources);
         paths.EnsureWritable();
-        Host = new HeadlessHost(paths, Platform.Android);
+        Host = new HeadlessHost(paths, platform);
         Engine.Log.MessageLogged += m => { lock (Messages) Messages.Add(m); };
         var profile = new DeviceProfile
         {
@@ -26,14 +26,18 @@ internal sealed class LaunchSession : IDisposable
             MoreGameIcons = Directory.GetFiles(Path.Combine(content.Build.Resources, "moregames"), "*.png").Order(StringComparer.Ordinal).ToList(),
         };
         DeviceLogPath = Path.Combine(Root, "device-log-" + Guid.NewGuid().ToString("N")[..6] + ".jsonl");
-        Phone = SimulatedPhone.Install(Engine, profile, DeviceLogPath);
-        Phone.Analytics.EventSent += (name, map) => Events.Add((name, map.ToDictionary(kv => kv.Key, kv => kv.Value)));
+        if (platform is Platform.Android or Platform.IOS)
+        {
+            Phone = SimulatedPhone.Install(Engine, profile, DeviceLogPath);
+            Phone.Analytics.EventSent += (name, map) => Events.Add((name, map.ToDictionary(kv => kv.Key, kv => kv.Value)));
+        }
     }
 
     public string Root { get; }
     public HeadlessHost Host { get; }
     public GameEngine Engine => Host.Engine;
-    public SimulatedPhone Phone { get; }
+    /// <summary>The simulated phone; null off a phone's platform.</summary>
+    public SimulatedPhone? Phone { get; }
     public string DeviceLogPath { get; }
     public string Persistent => Engine.Paths.PersistentDirectory;
     public List<LogMessage> Messages { get; } = new();
@@ -76,7 +80,7 @@ internal sealed class LaunchSession : IDisposable
     /// <summary>The device log's lines, parsed.</summary>
     public List<JsonElement> DeviceLog()
     {
-        Phone.Log?.Dispose();
+        Phone!.Log?.Dispose();
         return File.ReadAllLines(DeviceLogPath).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
     }
 

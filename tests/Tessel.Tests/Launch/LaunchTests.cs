@@ -182,4 +182,30 @@ public sealed class LaunchTests : IClassFixture<LaunchContent>
             return shown.Count >= 2;
         });
     }
+
+    [Theory]
+    [InlineData(Platform.Editor)]
+    [InlineData(Platform.Desktop)]
+    public void OffAPhoneTheLaunchStartsTheGameWithoutNetworkWaitUpdateOrEvent(Platform platform)
+    {
+        using var s = new LaunchSession(_content, _content.Changed.Url, platform: platform);
+        s.LaunchToHome();
+        Assert.Null(s.Controller!.Finish);
+        Assert.Equal(LaunchState.Done, s.Controller.State);
+        Assert.False(s.Logged("AddNetworkCheckCallBack"));
+        Assert.Null(s.Lua("return App.Home.edition")[0]);
+        Assert.Empty(s.Events);
+    }
+
+    [Theory]
+    // finish, span (s), lowest and highest "time_spent"
+    [InlineData(LaunchFinish.Offline, 0.0, 0.7, 0.7)]
+    [InlineData(LaunchFinish.Failed, 1.25, 1.95, 1.95)]
+    [InlineData(LaunchFinish.Updated, 0.5, 1.1, 1.2)]
+    public void LoadingTimeIsTheBarsTweenTheSpanAndTheVariantsShare(LaunchFinish finish, double span, double low, double high)
+    {
+        var random = new Random(7);
+        for (int i = 0; i < 200; i++)
+            Assert.InRange(MainAppLaunchController.LoadingTime(0.5f, TimeSpan.FromSeconds(span), finish, random), (float)low - 1e-5f, (float)high + 1e-5f);
+    }
 }
