@@ -20,7 +20,7 @@ App.state = { screen = "starting", module = nil, comm = nil }
 -- Calls f(bundle) once the bundle manager has the bundle.
 function App.WithBundle(path, f)
     Tessel.AssetBundleManager.Instance:LoadAsset(path, function(bundle) f(bundle) end, function()
-        print("App: no bundle " .. path)
+        E.Log.Warning("App: the bundle " .. path .. " could not be loaded")
     end)
 end
 
