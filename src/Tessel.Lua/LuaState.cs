@@ -106,11 +106,19 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <c>package.loadlib</c> and the C module searchers (with <c>package.cpath</c> emptied). For states that run
     /// scripts from elsewhere (the game host); the rest of the standard library stays.
     /// </summary>
+    /// <remarks>
+    /// Precompiled chunks are refused from then on, from scripts and from C# alike: Lua does not check them, and a
+    /// crafted one can reach any memory of the process, which would undo the rest.
+    /// </remarks>
     public void RemoveProcessAndNativeLoading()
     {
         _ = Handle;
         RunInternal("sandbox");
+        TextChunksOnly = true;
     }
+
+    /// <summary>True once <see cref="RemoveProcessAndNativeLoading"/> ran: only Lua text is loaded.</summary>
+    internal bool TextChunksOnly { get; private set; }
 
     /// <summary>Bytes of memory the Lua state uses.</summary>
     public long MemoryBytes => _L == 0 ? 0 : lua_gc(_L, GcCount, 0) * 1024L + lua_gc(_L, GcCountB, 0);
@@ -128,6 +136,8 @@ public sealed unsafe partial class LuaState : IDisposable
         SetFunction(L, -1, "stoptask"u8, &LuaCallbacks.StopTask);
         SetFunction(L, -1, "stopall"u8, &LuaCallbacks.StopAllTasks);
         SetFunction(L, -1, "loadscript"u8, &LuaCallbacks.LoadScript);
+        SetFunction(L, -1, "loadtext"u8, &LuaCallbacks.LoadText);
+        SetFunction(L, -1, "loadtextfile"u8, &LuaCallbacks.LoadTextFile);
         RefInternal = luaL_ref(L, RegistryIndex);
 
         RunInternal("core");
@@ -254,7 +264,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var name = Encoding.UTF8.GetBytes(chunkName + "\0");
         fixed (byte* p = chunk)
         fixed (byte* n = name)
-            status = LoadBuffer(L, p, (nuint)chunk.Length, n);
+            status = LoadBuffer(L, p, (nuint)chunk.Length, n, TextChunksOnly);
         if (status != StatusOk)
         {
             string err = ToStringValue(L, -1) ?? "syntax error";
