@@ -147,7 +147,14 @@ internal static unsafe class LuaMemory
             return null; // Lua collects and, still short, raises "not enough memory"
         }
         // A big block may take long to copy: that one goes the normal way, so it never holds up a collection.
-        var p = s_realloc != null && nsize < (1 << 20) ? s_realloc(ptr, nsize) : NativeMemory.Realloc(ptr, nsize);
+        void* p;
+        if (s_realloc != null && nsize < (1 << 20)) p = s_realloc(ptr, nsize);
+        else
+        {
+            // NativeMemory throws where the C library returns null; an exception here would end the process.
+            try { p = NativeMemory.Realloc(ptr, nsize); }
+            catch (OutOfMemoryException) { p = null; }
+        }
         if (p != null) info->Used += grow;
         return p;
     }

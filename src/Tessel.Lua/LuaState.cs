@@ -160,6 +160,17 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_setmetatable(L, -2);
         RefUserdataCache = luaL_ref(L, RegistryIndex);
 
+        // Lua makes these messages on a coroutine that is not running (resuming a dead one), where a memory error
+        // has no protected call to land in and would end the process. Kept alive here, they are never made again.
+        lua_createtable(L, 4, 0);
+        foreach (var (i, text) in (ReadOnlySpan<(int, string)>)[(1, "cannot resume dead coroutine"),
+            (2, "cannot resume non-suspended coroutine"), (3, "C stack overflow"), (4, "error in error handling")])
+        {
+            PushString(L, text);
+            lua_rawseti(L, -2, i);
+        }
+        luaL_ref(L, RegistryIndex);
+
         // The global IsNull(x): true for nil and for destroyed engine objects.
         lua_rawgeti(L, RegistryIndex, RefInternal);
         fixed (byte* k = "isnull\0"u8) lua_getfield(L, -1, k);

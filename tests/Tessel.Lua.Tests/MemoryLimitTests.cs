@@ -67,6 +67,56 @@ public sealed class MemoryLimitTests
         Assert.Equal(3L, t.Run("return 1 + 2")[0]);
     }
 
+    // A coroutine that cannot be resumed gets an error message; at the limit, with no protected call around that
+    // message on its own thread, making it must not take the process down.
+    [Theory]
+    [InlineData("a task whose coroutine the script finished by hand", "task = coroutine.start(function() coroutine.step() end) coroutine.resume(task)", false)]
+    [InlineData("a task resuming a coroutine that failed", "bad = coroutine.create(function() error('x') end) coroutine.resume(bad) coroutine.start(function() coroutine.step() local _, err = coroutine.resume(bad) result = err end)", true)]
+    [InlineData("a task resuming a wrapped coroutine that failed", "bad = coroutine.wrap(function() error('x') end) pcall(bad) coroutine.start(function() coroutine.step() local _, err = pcall(bad) result = err end)", true)]
+    [InlineData("a task asking for the lines of a suspended coroutine", "other = coroutine.create(function() coroutine.yield() end) coroutine.resume(other) coroutine.start(function() coroutine.step() local ok, info = pcall(debug.getinfo, other, 1, 'L') result = ok and type(info.activelines) or info end)", true)]
+    public void ResumingADeadCoroutineAtTheLimitIsAnError(string what, string setup, bool caught)
+    {
+        using var t = new LuaTestHost(r => r.Class(typeof(Wait)));
+        t.Run("keep = string.rep('k', 8 << 20)");
+        t.Run(setup);
+        t.State.MemoryLimit = LuaState.MinimumMemoryLimit; // below what the state holds: every growth is refused
+        t.Host.Run(3);
+        Assert.Equal(0, t.Tasks.Count);
+        t.State.MemoryLimit = Limit;
+        // "cannot resume dead coroutine", or "not enough memory" where the error then needs more.
+        if (caught) Assert.True(t.State["result"] is string, what);
+        t.Run("keep = nil collectgarbage()");
+        Assert.Equal(3L, t.Run("return 1 + 2")[0]);
+    }
+
+    [Fact]
+    public void TheLinesOfASuspendedCoroutineAreStillGiven()
+    {
+        using var lua = new LuaState();
+        var r = lua.DoString("""
+            local co = coroutine.create(function()
+              coroutine.yield()
+            end)
+            coroutine.resume(co)
+            local i, f = debug.getinfo(co, 1, "lL"), debug.getinfo(co, 1, "fL")
+            return i.currentline, i.activelines[3], i.func == nil, f.func ~= nil, debug.getinfo(co, 9, "L") == nil
+            """);
+        Assert.Equal([2L, true, true, true, true], r);
+    }
+
+    // Without a limit worth the name the C library's own allocator is what fails: still an ordinary Lua error.
+    [Fact]
+    public void AnAllocationTheSystemCannotMakeIsALuaError()
+    {
+        using var t = new LuaTestHost();
+        t.State.MemoryLimit = long.MaxValue;
+        // Reading 16 TiB asks for the whole buffer at once.
+        var r = t.Run("local f = io.tmpfile() f:write('abc') f:seek('set') return pcall(f.read, f, 1 << 44)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("not enough memory", (string)r[1]!);
+        Assert.Equal(3L, t.Run("return 1 + 2")[0]);
+    }
+
     [Fact]
     public void NewStatesHaveTheDefaultLimitAndRefuseOneTooSmall()
     {

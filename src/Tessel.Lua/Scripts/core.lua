@@ -95,4 +95,21 @@ function T.lookup(name)
   return v
 end
 
+-- debug.getinfo(co, f, "L") makes its table of lines on co itself. For a coroutine that is not running, a memory
+-- error there has no protected call to land in and ends the process; the lines are made on the caller's thread.
+do
+  local running, gsub, find = coroutine.running, string.gsub, string.find
+  function debug.getinfo(...)
+    local th, f, what = ...
+    if type(th) ~= "thread" or th == running() or type(what) ~= "string" or not find(what, "L", 1, true) then
+      return getinfo(...)
+    end
+    local info = getinfo(th, f, gsub(what, "L", "") .. "f")
+    if info == nil then return nil end
+    if info.func ~= nil then info.activelines = getinfo(info.func, "L").activelines end
+    if not find(what, "f", 1, true) then info.func = nil end
+    return info
+  end
+end
+
 return T
