@@ -75,6 +75,13 @@ internal static unsafe class LuaMemory
         return was;
     }
 
+    /// <summary>True when the state of <paramref name="L"/> holds more than its limit (C# pushes are let through).</summary>
+    public static bool IsOverLimit(IntPtr L)
+    {
+        var info = Of(L);
+        return info != null && info->Used > info->Limit;
+    }
+
     /// <summary>Puts back what <see cref="EnterManaged"/> or <see cref="EnterProtected"/> returned.</summary>
     public static void Leave(IntPtr L, int was)
     {

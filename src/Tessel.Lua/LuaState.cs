@@ -237,7 +237,7 @@ public sealed unsafe partial class LuaState : IDisposable
         return DoBytes(Encoding.UTF8.GetBytes(chunk), chunkName);
     }
 
-    /// <summary>Runs a chunk given as bytes (text or precompiled) and returns its results.</summary>
+    /// <summary>Runs a chunk given as bytes (text, or precompiled unless the state takes text only) and returns its results.</summary>
     public object?[] DoBytes(ReadOnlySpan<byte> chunk, string chunkName)
     {
         var L = Handle;

@@ -11,6 +11,7 @@ public sealed class MemoryLimitTests
     [Theory]
     [InlineData("plain Lua", "local t = {} while true do t[#t + 1] = string.rep('x', 65536) .. #t end")]
     [InlineData("strings from C#", "local t, big = {}, string.rep('y', 65536) while true do t[#t + 1] = cjson.encode({ big, #t }) end")]
+    [InlineData("strings from C# into slots made before", "local t, big = {}, string.rep('y', 65536) for i = 1, 1024 do t[i] = false end for i = 1, 1024 do t[i] = cjson.encode(big) end")]
     [InlineData("one huge string", "local s = 'z' while true do s = s .. s end")]
     [InlineData("table growth", "local t = {} for i = 1, math.huge do t[i] = i end")]
     public void RunningOutIsALuaErrorThatPcallCatchesAndTheStateGoesOn(string what, string hog)
