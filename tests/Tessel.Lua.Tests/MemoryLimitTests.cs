@@ -90,8 +90,9 @@ public sealed class MemoryLimitTests
         Assert.Equal(3L, t.Run("return 1 + 2")[0]);
     }
 
+    // debug.getinfo makes the lines of another coroutine on the caller's thread; what it answers stays the same.
     [Fact]
-    public void TheLinesOfASuspendedCoroutineAreStillGiven()
+    public void DebugGetinfoAnswersAsBefore()
     {
         using var lua = new LuaState();
         var r = lua.DoString("""
@@ -100,9 +101,15 @@ public sealed class MemoryLimitTests
             end)
             coroutine.resume(co)
             local i, f = debug.getinfo(co, 1, "lL"), debug.getinfo(co, 1, "fL")
-            return i.currentline, i.activelines[3], i.func == nil, f.func ~= nil, debug.getinfo(co, 9, "L") == nil
-            """);
-        Assert.Equal([2L, true, true, true, true], r);
+            local function here()
+              return debug.getinfo(1, "l").currentline, debug.getinfo(2).currentline, debug.getinfo(1).func == here,
+                debug.getinfo(coroutine.running(), 1, "l").currentline, debug.getinfo(1.0, "S").short_src
+            end
+            local a, b, c, d, e = here()
+            return i.currentline, i.activelines[3], i.func == nil, f.func ~= nil, debug.getinfo(co, 9, "L") == nil,
+              a, b, c, d, e, debug.getinfo(99) == nil
+            """, "probe");
+        Assert.Equal([2L, true, true, true, true, 7L, 10L, true, 8L, "[string \"probe\"]", true], r);
     }
 
     // Without a limit worth the name the C library's own allocator is what fails: still an ordinary Lua error.
