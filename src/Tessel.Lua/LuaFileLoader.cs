@@ -1,3 +1,5 @@
+using Tessel.Engine;
+
 namespace Tessel.Lua;
 
 /// <summary>
@@ -39,7 +41,7 @@ public class LuaFileLoader
         foreach (var dir in _searchPaths)
         {
             var path = Path.Combine(dir, name);
-            if (File.Exists(path)) return File.ReadAllBytes(path);
+            if (File.Exists(path)) return FileKind.ReadAllBytes(path); // a pipe would block the read for good
         }
         return null;
     }

@@ -75,6 +75,13 @@ internal static unsafe class LuaMemory
         return was;
     }
 
+    /// <summary>True when the state of <paramref name="L"/> holds more than its limit (C# pushes are let through).</summary>
+    public static bool IsOverLimit(IntPtr L)
+    {
+        var info = Of(L);
+        return info != null && info->Used > info->Limit;
+    }
+
     /// <summary>Puts back what <see cref="EnterManaged"/> or <see cref="EnterProtected"/> returned.</summary>
     public static void Leave(IntPtr L, int was)
     {
@@ -147,7 +154,14 @@ internal static unsafe class LuaMemory
             return null; // Lua collects and, still short, raises "not enough memory"
         }
         // A big block may take long to copy: that one goes the normal way, so it never holds up a collection.
-        var p = s_realloc != null && nsize < (1 << 20) ? s_realloc(ptr, nsize) : NativeMemory.Realloc(ptr, nsize);
+        void* p;
+        if (s_realloc != null && nsize < (1 << 20)) p = s_realloc(ptr, nsize);
+        else
+        {
+            // NativeMemory throws where the C library returns null; an exception here would end the process.
+            try { p = NativeMemory.Realloc(ptr, nsize); }
+            catch (OutOfMemoryException) { p = null; }
+        }
         if (p != null) info->Used += grow;
         return p;
     }

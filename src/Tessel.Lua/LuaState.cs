@@ -106,11 +106,19 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <c>package.loadlib</c> and the C module searchers (with <c>package.cpath</c> emptied). For states that run
     /// scripts from elsewhere (the game host); the rest of the standard library stays.
     /// </summary>
+    /// <remarks>
+    /// Precompiled chunks are refused from then on, from scripts and from C# alike: Lua does not check them, and a
+    /// crafted one can reach any memory of the process, which would undo the rest.
+    /// </remarks>
     public void RemoveProcessAndNativeLoading()
     {
         _ = Handle;
         RunInternal("sandbox");
+        TextChunksOnly = true;
     }
+
+    /// <summary>True once <see cref="RemoveProcessAndNativeLoading"/> ran: only Lua text is loaded.</summary>
+    internal bool TextChunksOnly { get; private set; }
 
     /// <summary>Bytes of memory the Lua state uses.</summary>
     public long MemoryBytes => _L == 0 ? 0 : lua_gc(_L, GcCount, 0) * 1024L + lua_gc(_L, GcCountB, 0);
@@ -128,6 +136,8 @@ public sealed unsafe partial class LuaState : IDisposable
         SetFunction(L, -1, "stoptask"u8, &LuaCallbacks.StopTask);
         SetFunction(L, -1, "stopall"u8, &LuaCallbacks.StopAllTasks);
         SetFunction(L, -1, "loadscript"u8, &LuaCallbacks.LoadScript);
+        SetFunction(L, -1, "loadtext"u8, &LuaCallbacks.LoadText);
+        SetFunction(L, -1, "loadtextfile"u8, &LuaCallbacks.LoadTextFile);
         RefInternal = luaL_ref(L, RegistryIndex);
 
         RunInternal("core");
@@ -149,6 +159,17 @@ public sealed unsafe partial class LuaState : IDisposable
         fixed (byte* k = "__mode\0"u8) lua_setfield(L, -2, k);
         lua_setmetatable(L, -2);
         RefUserdataCache = luaL_ref(L, RegistryIndex);
+
+        // Lua makes these messages on a coroutine that is not running (resuming a dead one), where a memory error
+        // has no protected call to land in and would end the process. Kept alive here, they are never made again.
+        lua_createtable(L, 4, 0);
+        foreach (var (i, text) in (ReadOnlySpan<(int, string)>)[(1, "cannot resume dead coroutine"),
+            (2, "cannot resume non-suspended coroutine"), (3, "C stack overflow"), (4, "error in error handling")])
+        {
+            PushString(L, text);
+            lua_rawseti(L, -2, i);
+        }
+        luaL_ref(L, RegistryIndex);
 
         // The global IsNull(x): true for nil and for destroyed engine objects.
         lua_rawgeti(L, RegistryIndex, RefInternal);
@@ -216,7 +237,7 @@ public sealed unsafe partial class LuaState : IDisposable
         return DoBytes(Encoding.UTF8.GetBytes(chunk), chunkName);
     }
 
-    /// <summary>Runs a chunk given as bytes (text or precompiled) and returns its results.</summary>
+    /// <summary>Runs a chunk given as bytes (text, or precompiled unless the state takes text only) and returns its results.</summary>
     public object?[] DoBytes(ReadOnlySpan<byte> chunk, string chunkName)
     {
         var L = Handle;
@@ -254,7 +275,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var name = Encoding.UTF8.GetBytes(chunkName + "\0");
         fixed (byte* p = chunk)
         fixed (byte* n = name)
-            status = LoadBuffer(L, p, (nuint)chunk.Length, n);
+            status = LoadBuffer(L, p, (nuint)chunk.Length, n, TextChunksOnly);
         if (status != StatusOk)
         {
             string err = ToStringValue(L, -1) ?? "syntax error";

@@ -11,6 +11,7 @@ public sealed class MemoryLimitTests
     [Theory]
     [InlineData("plain Lua", "local t = {} while true do t[#t + 1] = string.rep('x', 65536) .. #t end")]
     [InlineData("strings from C#", "local t, big = {}, string.rep('y', 65536) while true do t[#t + 1] = cjson.encode({ big, #t }) end")]
+    [InlineData("strings from C# into slots made before", "local t, big = {}, string.rep('y', 65536) for i = 1, 1024 do t[i] = false end for i = 1, 1024 do t[i] = cjson.encode(big) end")]
     [InlineData("one huge string", "local s = 'z' while true do s = s .. s end")]
     [InlineData("table growth", "local t = {} for i = 1, math.huge do t[i] = i end")]
     public void RunningOutIsALuaErrorThatPcallCatchesAndTheStateGoesOn(string what, string hog)
@@ -64,6 +65,63 @@ public sealed class MemoryLimitTests
         var nested = t.Run("local w = Tessel.Engine.Wait.Until(hogfn) return w.KeepWaiting, 'after'");
         Assert.Equal([true, "after"], nested);
         Assert.Equal(2, t.Errors.Count(m => m.Text.Contains("not enough memory")));
+        Assert.Equal(3L, t.Run("return 1 + 2")[0]);
+    }
+
+    // A coroutine that cannot be resumed gets an error message; at the limit, with no protected call around that
+    // message on its own thread, making it must not take the process down.
+    [Theory]
+    [InlineData("a task whose coroutine the script finished by hand", "task = coroutine.start(function() coroutine.step() end) coroutine.resume(task)", false)]
+    [InlineData("a task resuming a coroutine that failed", "bad = coroutine.create(function() error('x') end) coroutine.resume(bad) coroutine.start(function() coroutine.step() local _, err = coroutine.resume(bad) result = err end)", true)]
+    [InlineData("a task resuming a wrapped coroutine that failed", "bad = coroutine.wrap(function() error('x') end) pcall(bad) coroutine.start(function() coroutine.step() local _, err = pcall(bad) result = err end)", true)]
+    [InlineData("a task asking for the lines of a suspended coroutine", "other = coroutine.create(function() coroutine.yield() end) coroutine.resume(other) coroutine.start(function() coroutine.step() local ok, info = pcall(debug.getinfo, other, 1, 'L') result = ok and type(info.activelines) or info end)", true)]
+    public void ResumingADeadCoroutineAtTheLimitIsAnError(string what, string setup, bool caught)
+    {
+        using var t = new LuaTestHost(r => r.Class(typeof(Wait)));
+        t.Run("keep = string.rep('k', 8 << 20)");
+        t.Run(setup);
+        t.State.MemoryLimit = LuaState.MinimumMemoryLimit; // below what the state holds: every growth is refused
+        t.Host.Run(3);
+        Assert.Equal(0, t.Tasks.Count);
+        t.State.MemoryLimit = Limit;
+        // "cannot resume dead coroutine", or "not enough memory" where the error then needs more.
+        if (caught) Assert.True(t.State["result"] is string, what);
+        t.Run("keep = nil collectgarbage()");
+        Assert.Equal(3L, t.Run("return 1 + 2")[0]);
+    }
+
+    // debug.getinfo makes the lines of another coroutine on the caller's thread; what it answers stays the same.
+    [Fact]
+    public void DebugGetinfoAnswersAsBefore()
+    {
+        using var lua = new LuaState();
+        var r = lua.DoString("""
+            local co = coroutine.create(function()
+              coroutine.yield()
+            end)
+            coroutine.resume(co)
+            local i, f = debug.getinfo(co, 1, "lL"), debug.getinfo(co, 1, "fL")
+            local function here()
+              return debug.getinfo(1, "l").currentline, debug.getinfo(2).currentline, debug.getinfo(1).func == here,
+                debug.getinfo(coroutine.running(), 1, "l").currentline, debug.getinfo(1.0, "S").short_src
+            end
+            local a, b, c, d, e = here()
+            return i.currentline, i.activelines[3], i.func == nil, f.func ~= nil, debug.getinfo(co, 9, "L") == nil,
+              a, b, c, d, e, debug.getinfo(99) == nil
+            """, "probe");
+        Assert.Equal([2L, true, true, true, true, 7L, 10L, true, 8L, "[string \"probe\"]", true], r);
+    }
+
+    // Without a limit worth the name the C library's own allocator is what fails: still an ordinary Lua error.
+    [Fact]
+    public void AnAllocationTheSystemCannotMakeIsALuaError()
+    {
+        using var t = new LuaTestHost();
+        t.State.MemoryLimit = long.MaxValue;
+        // Reading 16 TiB asks for the whole buffer at once.
+        var r = t.Run("local f = io.tmpfile() f:write('abc') f:seek('set') return pcall(f.read, f, 1 << 44)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("not enough memory", (string)r[1]!);
         Assert.Equal(3L, t.Run("return 1 + 2")[0]);
     }
 

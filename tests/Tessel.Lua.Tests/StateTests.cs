@@ -75,6 +75,26 @@ public class StateTests
         tools.Dispose();
     }
 
+    // A named pipe under a script's name would block the read until a writer comes, that is for good.
+    [Fact]
+    public void AScriptThatIsAPipeIsAnErrorNotAReadThatNeverEnds()
+    {
+        using var t = new LuaTestHost();
+        var dir = Directory.CreateTempSubdirectory("tessel-pipe-").FullName;
+        try
+        {
+            System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir, "Piped.lua")).WaitForExit();
+            var loader = new LuaFileLoader();
+            loader.AddSearchPath(dir);
+            t.State.FileLoader = loader;
+            var run = Task.Run(() => t.Run("return pcall(require, 'Piped')"));
+            Assert.True(run.Wait(TimeSpan.FromSeconds(30)), "the read of the pipe never ended");
+            Assert.Equal(false, run.Result[0]);
+            Assert.Contains("it is a FIFO (named pipe), and only regular files are read", (string)run.Result[1]!);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Fact]
     public void JsonModulesOpenUnderBothNames()
     {

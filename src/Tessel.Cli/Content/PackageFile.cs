@@ -34,15 +34,17 @@ public static class PackageFile
         Directory.CreateDirectory(root);
         var realRoot = RealPath(root);
         var plan = new List<(ZipArchiveEntry Entry, string Name, string Full)>();
-        var files = new HashSet<string>(StringComparer.Ordinal);
-        var folders = new HashSet<string>(StringComparer.Ordinal);
+        // Names are compared without case: the phone's shared storage ignores it, and there "A/b" and "a" clash.
+        var files = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var folders = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var e in zip.Entries)
         {
             var name = e.FullName.Replace('\\', '/');
-            if (name.EndsWith('/')) continue;
+            // A folder entry writes nothing, but a file of the same name contradicts it.
+            if (name.EndsWith('/')) { AddFolders(folders, name); continue; }
             var full = ContentPath.Under(root, name, $"{zipPath}: entry");
-            files.Add(name);
-            for (int slash = name.IndexOf('/'); slash >= 0; slash = name.IndexOf('/', slash + 1)) folders.Add(name[..slash]);
+            if (!files.TryAdd(name, name)) throw new ContentException($"{zipPath}: entries '{files[name]}' and '{name}' are the same file (names are compared without case)");
+            AddFolders(folders, name);
             plan.Add((e, name, full));
         }
         foreach (var (_, name, full) in plan)
@@ -81,6 +83,13 @@ public static class PackageFile
             try { if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         return plan.Count;
+    }
+
+    // Every folder above the name (and the name itself for a folder entry "a/b/").
+    static void AddFolders(HashSet<string> folders, string name)
+    {
+        for (int slash = name.IndexOf('/'); slash >= 0; slash = name.IndexOf('/', slash + 1))
+            if (slash > 0) folders.Add(name[..slash]);
     }
 
     // The path with every link on the way resolved, as far as the path exists; the rest is appended as it is.

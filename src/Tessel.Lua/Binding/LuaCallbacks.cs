@@ -380,12 +380,61 @@ internal static unsafe class LuaCallbacks
                 var chunk = System.Text.Encoding.UTF8.GetBytes("@" + file + "\0");
                 fixed (byte* p = bytes)
                 fixed (byte* n = chunk)
-                    status = LoadBuffer(L, p, (nuint)bytes.Length, n);
+                    status = LoadBuffer(L, p, (nuint)bytes.Length, n, s.TextChunksOnly);
                 if (status != StatusOk) return s.Raise(L, LuaState.ToStringValue(L, -1) ?? "cannot load " + name);
                 return 1;
             }
             catch (Exception e) { return s.Raise(L, e); }
         }
         finally { LuaMemory.Leave(L, memGuard); }
+    }
+
+    // loadtext(chunk, chunkname, hasenv, env): load of a string that takes Lua text only; nil and the message on failure.
+    [UnmanagedCallersOnly]
+    public static int LoadText(IntPtr L)
+    {
+        int memGuard = LuaMemory.EnterManaged(L);
+        try
+        {
+            if (lua_type(L, 1) != TString || lua_type(L, 2) != TString) { lua_pushnil(L); return 1; }
+            nuint len;
+            byte* chunk = lua_tolstring_nogc(L, 1, &len);
+            byte* name = lua_tolstring_nogc(L, 2, null);
+            // The parse is protected, so the memory limit may refuse it.
+            return LoadResult(L, LoadBuffer(L, chunk, len, name, textOnly: true), 3);
+        }
+        finally { LuaMemory.Leave(L, memGuard); }
+    }
+
+    // loadtextfile(filename or nil, hasenv, env): loadfile that takes Lua text only.
+    [UnmanagedCallersOnly]
+    public static int LoadTextFile(IntPtr L)
+    {
+        int memGuard = LuaMemory.EnterManaged(L);
+        try
+        {
+            byte* file = lua_type(L, 1) == TString ? lua_tolstring_nogc(L, 1, null) : null;
+            // Not marked protected: the file's name and open errors are pushed outside the protected parse.
+            fixed (byte* mode = "t\0"u8)
+                return LoadResult(L, luaL_loadfilex(L, file, mode), 2);
+        }
+        finally { LuaMemory.Leave(L, memGuard); }
+    }
+
+    // The chunk (with the environment the caller gave, when it gave one) or nil and the message, as load returns them.
+    static int LoadResult(IntPtr L, int status, int hasEnv)
+    {
+        if (status != StatusOk)
+        {
+            lua_pushnil(L);
+            lua_rotate(L, -2, 1);
+            return 2;
+        }
+        if (lua_toboolean(L, hasEnv) != 0)
+        {
+            lua_pushvalue(L, hasEnv + 1);
+            if (lua_setupvalue(L, -2, 1) == null) Pop(L, 1);
+        }
+        return 1;
     }
 }

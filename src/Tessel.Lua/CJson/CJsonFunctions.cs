@@ -28,7 +28,7 @@ internal static unsafe class CJsonFunctions
             {
                 if (lua_gettop(l) != 1) throw BadArgument(1, "encode", "expected 1 argument");
                 JsonEncoder.EncodeAndPush(l, *Config(l));
-                return 1;
+                return OverLimit(l) ?? 1;
             }
             catch (Exception e)
             {
@@ -56,7 +56,7 @@ internal static unsafe class CJsonFunctions
                 nuint len;
                 byte* data = type == TypeString ? lua_tolstring_string(l, 1, &len) : lua_tolstring(l, 1, &len);
                 JsonDecoder.DecodeAndPush(l, *Config(l), data, TextLength(len, "decode"));
-                return 1;
+                return OverLimit(l) ?? 1;
             }
             catch (Exception e)
             {
@@ -173,6 +173,11 @@ internal static unsafe class CJsonFunctions
             return 2;
         }
     }
+
+    // What C# pushes is never refused, so a script storing results in slots it made before would never allocate
+    // itself and never meet the limit: a result that leaves the state past it fails like Lua's own allocations.
+    private static int? OverLimit(IntPtr l) =>
+        LuaMemory.IsOverLimit(l) ? ConversionFailure(l, 1, new CJsonException("not enough memory")) : null;
 
     /// <summary>The length of a Lua string as an int; longer text is a plain error instead of an overflow.</summary>
     internal static int TextLength(nuint len, string what) => len <= int.MaxValue

@@ -90,6 +90,8 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern void lua_callk(IntPtr L, int nargs, int nresults, IntPtr ctx, IntPtr k);
     [DllImport(Lib)] public static extern int lua_error(IntPtr L);
     [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint size, byte* name, byte* mode);
+    [DllImport(Lib)] public static extern int luaL_loadfilex(IntPtr L, byte* filename, byte* mode);
+    [DllImport(Lib), SuppressGCTransition] public static extern byte* lua_setupvalue(IntPtr L, int funcindex, int n);
     [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int arg);
     [DllImport(Lib, EntryPoint = "lua_gc")] public static extern int lua_gc2(IntPtr L, int what, int arg1, int arg2);
 
@@ -120,11 +122,15 @@ internal static unsafe class LuaNative
         finally { LuaMemory.Leave(L, was); }
     }
 
-    /// <summary>Loads a chunk (a protected parse, so the memory limit may refuse it).</summary>
-    public static int LoadBuffer(IntPtr L, byte* buffer, nuint size, byte* name)
+    /// <summary>Loads a chunk (a protected parse, so the memory limit may refuse it); text only when <paramref name="textOnly"/>.</summary>
+    public static int LoadBuffer(IntPtr L, byte* buffer, nuint size, byte* name, bool textOnly = false)
     {
         int was = LuaMemory.EnterProtected(L);
-        try { return luaL_loadbufferx(L, buffer, size, name, null); }
+        try
+        {
+            fixed (byte* mode = "t\0"u8)
+                return luaL_loadbufferx(L, buffer, size, name, textOnly ? mode : null);
+        }
         finally { LuaMemory.Leave(L, was); }
     }
 

@@ -95,4 +95,30 @@ function T.lookup(name)
   return v
 end
 
+-- debug.getinfo(co, f, "L") makes its table of lines on co itself. For a coroutine that is not running, a memory
+-- error there has no protected call to land in and ends the process; the lines are made on the caller's thread.
+-- Levels of the running thread count from the caller, as if this wrapper were not there.
+do
+  local running, gsub, find, select = coroutine.running, string.gsub, string.find, select
+  function debug.getinfo(...)
+    local th, f, what = ...
+    if type(th) ~= "thread" then
+      if type(th) ~= "number" or th <= 0 then return getinfo(...) end
+      if select("#", ...) < 2 then return (getinfo(th + 1)) end
+      return (getinfo(th + 1, f))
+    end
+    if th == running() then
+      if type(f) == "number" and f > 0 then f = f + 1 end
+      if select("#", ...) < 3 then return (getinfo(th, f)) end
+      return (getinfo(th, f, what))
+    end
+    if type(what) ~= "string" or not find(what, "L", 1, true) then return getinfo(...) end
+    local info = getinfo(th, f, gsub(what, "L", "") .. "f")
+    if info == nil then return nil end
+    if info.func ~= nil then info.activelines = getinfo(info.func, "L").activelines end
+    if not find(what, "f", 1, true) then info.func = nil end
+    return info
+  end
+end
+
 return T

@@ -34,8 +34,8 @@ public sealed class LuaLoader : LuaFileLoader, IDisposable
             if (!File.Exists(file)) return;
         }
         byte[] data;
-        // A file that vanished or cannot be read counts as missing: its scripts are then simply not found.
-        try { data = File.ReadAllBytes(file); }
+        // A file that vanished or cannot be read (a pipe is never read) counts as missing: its scripts are then simply not found.
+        try { data = FileKind.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         if (!AssetBundle.TryLoadFromMemory(data, file, out var bundle, out _) || bundle == null) return;
         var key = KeyOf(name);

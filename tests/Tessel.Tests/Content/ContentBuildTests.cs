@@ -323,6 +323,25 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(target));
     }
 
+    // Archives that name one place twice: where case is ignored (a phone's shared storage) the second write would
+    // land on the first, or fail after it; such an archive is refused whole.
+    [Theory]
+    [InlineData("a", "A/b.txt", "entry 'a' is a file, and other entries need it as a folder")]
+    [InlineData("x.txt", "X.txt", "entries 'x.txt' and 'X.txt' are the same file")]
+    [InlineData("same.txt", "same.txt", "entries 'same.txt' and 'same.txt' are the same file")]
+    [InlineData("a", "a/", "entry 'a' is a file, and other entries need it as a folder")]
+    [InlineData("a", "A/B/", "entry 'a' is a file, and other entries need it as a folder")]
+    public void AnArchiveThatNamesOnePlaceTwiceWritesNothing(string first, string second, string error)
+    {
+        var target = Path.Combine(_tree.Root, "target");
+        Directory.CreateDirectory(target);
+        var zip = Path.Combine(_tree.Root, "twice.zip");
+        Zip(zip, ("0-good.txt", "good"), (first, "one"), (second, "two"));
+        var e = Assert.Throws<ContentException>(() => PackageFile.Extract(zip, target));
+        Assert.Contains(error, e.Message);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(target));
+    }
+
     [Fact]
     public void ProgramInASourceTreeBuildsItsContentWhenMissingOrChanged()
     {
