@@ -31,6 +31,14 @@ public static class AppRunner
             options = options with { Width = profile.ScreenWidth, Height = profile.ScreenHeight };
         using var engine = new GameEngine(paths, options.Platform);
         engine.Log.ConsoleEnabled = true;
+        // Without --server a phone run checks for updates against the content published and served here.
+        using var localServer = options.Server == null && !options.Offline && !options.Demo && engine.Settings.IsMobile && source != null
+            ? LocalContentServer.Start(source, assets, dataRoot) : null;
+        if (localServer != null) profile.MainAppUrls = UpdateSeam.SingleServerJson(localServer.Url);
+        // A profile without more-games icons shows the sample's own, so the button has something to cycle.
+        var icons = Path.Combine(resources, "moregames");
+        if (profile.MoreGameIcons.Count == 0 && Directory.Exists(icons))
+            profile.MoreGameIcons = Directory.GetFiles(icons, "*.png").Order(StringComparer.Ordinal).ToList();
         // --server points the phone's server list at one server; off a phone, the update client's own answer.
         if (options.Server is { } server)
         {
@@ -122,8 +130,15 @@ public static class AppRunner
         if (failed && options.Frames == 0 && !options.Watch) return 1;
         if (options.Frames > 0)
         {
-            // Headless runs with a frame limit go as fast as they can.
-            for (int i = 0; i < options.Frames && !engine.Settings.QuitRequested; i++) engine.Step(1f / 60f);
+            // Fixed 1/60 s steps that never run ahead of the clock: the launch's file reads, unpacking and downloads
+            // happen in real time, and a run faster than that would end before any of them had.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < options.Frames && !engine.Settings.QuitRequested; i++)
+            {
+                var wait = TimeSpan.FromSeconds(i / 60.0) - clock.Elapsed;
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+                engine.Step(1f / 60f);
+            }
         }
         else new RealtimeLoop(engine).Run();
         if (options.Screenshot != null && SaveHeadlessScreenshot(engine, render, options) != 0) return 1;
@@ -132,8 +147,10 @@ public static class AppRunner
 
     static void Start(GameEngine engine, RunOptions options, ContentFolders folders)
     {
+        StartupReport.AttachIfAsked(engine);
         if (folders.BuildError is { } error) ErrorScreen.Show(engine, "The content does not build:\n" + error, "");
-        else if (options.Demo || !AppStart.StartGame(engine)) DemoScene.Build(engine);
+        // A headless run without a frame limit has nothing to show after a failed start: it ends there.
+        else if (options.Demo || !AppStart.StartGame(engine, quitOnFailure: options.Headless && options.Frames == 0 && !options.Watch)) DemoScene.Build(engine);
     }
 
     // The game did not start, or its last reload failed: the error is on screen (and in the log).

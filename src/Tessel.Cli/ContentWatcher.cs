@@ -73,7 +73,7 @@ internal sealed class ContentWatcher : IDisposable
         StopGame();
         ErrorScreen.Hide(_engine);
         Log.Info($"Reload: {built.Built} rebuilt, {built.Reused} unchanged; the scripts start again.");
-        AppStart.StartGame(_engine);
+        AppStart.StartGame(_engine, launch: false);
     }
 
     // The old host and everything the game made in its scenes; objects kept across scene loads (services) stay.

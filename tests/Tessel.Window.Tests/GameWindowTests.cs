@@ -3,13 +3,16 @@ using Tessel.Engine;
 
 namespace Tessel.Window.Tests;
 
-/// <summary>The sample game in `tessel run` as a real process: a piece dragged with real X pointer events drops into its outline.</summary>
+/// <summary>The sample game in `tessel run` as a real process: through the launch to the home screen, the shape sorter opened with a tap, a piece dragged with real X pointer events drops into its outline.</summary>
 public sealed class GameWindowTests : IDisposable
 {
     const int Width = 1280, Height = 720;
     // The board's slots (canvas units from the centre, at a scale of 1 in a 1280 x 720 window) in window pixels.
     static readonly int[] SlotX = [235, 505, 775, 1045];
     const int HoleY = 300, PieceY = 580;
+    // The middle of the home screen's shape sorter card, and its colour.
+    const int ShapesCardX = 785, ShapesCardY = 370;
+    static readonly Color32 ShapesCard = new(90, 200, 110, 255);
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tessel-game-window-" + Guid.NewGuid().ToString("N"));
 
     public GameWindowTests() => Directory.CreateDirectory(_dir);
@@ -53,7 +56,7 @@ public sealed class GameWindowTests : IDisposable
 
             // Enough frames to find the window and try each outline; the last one is written out.
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { TesselProcess.ProgramPath, "run", "--frames", "1200", "--screenshot", shot, "--size", $"{Width}x{Height}", "--data", Path.Combine(_dir, "data") })
+            foreach (var a in new[] { TesselProcess.ProgramPath, "run", "--frames", "2400", "--screenshot", shot, "--size", $"{Width}x{Height}", "--data", Path.Combine(_dir, "data") })
                 psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = display;
             psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
@@ -62,6 +65,17 @@ public sealed class GameWindowTests : IDisposable
             game.ErrorDataReceived += (_, _) => { };
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
+
+            // The launch ends on the home screen: the shape sorter's green card is tapped.
+            (int X, int Y)? home = null;
+            bool HomeShows() => (home = screen.FindWindow(Width, Height)) is { } h && Near(screen.At(h.X + ShapesCardX, h.Y + ShapesCardY), ShapesCard, 30);
+            Assert.True(WaitFor(() => game.HasExited || HomeShows(), TimeSpan.FromSeconds(60)) && !game.HasExited, "The home screen never showed.");
+            Thread.Sleep(500);
+            x!.MoveTo(home!.Value.X + ShapesCardX, home.Value.Y + ShapesCardY);
+            Thread.Sleep(200);
+            x.Button(1, press: true);
+            Thread.Sleep(150);
+            x.Button(1, press: false);
 
             // The window is placed after it opens, so it is looked for again until its picture shows the pieces
             // popped in on the meadow (the first slot's piece is the one dragged; its colour is read off the screen).

@@ -48,6 +48,10 @@ public sealed class Picture
         return n;
     }
 
+    /// <summary>How many pixels differ from <paramref name="colour"/> by more than <paramref name="tolerance"/> on some channel.</summary>
+    public int CountUnlike(Color32 colour, int tolerance) =>
+        _pixels.Count(c => Math.Abs(c.R - colour.R) > tolerance || Math.Abs(c.G - colour.G) > tolerance || Math.Abs(c.B - colour.B) > tolerance);
+
     /// <summary>How many pixels of a rectangle (top-left origin) have every colour channel at or above <paramref name="level"/>.</summary>
     public int CountBright(int x0, int y0, int width, int height, int level)
     {

@@ -82,5 +82,24 @@ public sealed partial class XScreen : IDisposable
         finally { XDestroyImage(image); }
     }
 
+    /// <summary>The pixels of a screen rectangle, bottom row first (as engine textures keep them), for saving as a picture.</summary>
+    public Color32[] Capture(int x, int y, int width, int height)
+    {
+        var image = XGetImage(_display, _root, x, y, (uint)width, (uint)height, nuint.MaxValue, ZPixmap);
+        Assert.True(image != 0, $"The screen could not be read at ({x}, {y}, {width} x {height}).");
+        try
+        {
+            var px = new Color32[width * height];
+            for (int row = 0; row < height; row++)
+                for (int col = 0; col < width; col++)
+                {
+                    var p = (uint)XGetPixel(image, col, row);
+                    px[(height - 1 - row) * width + col] = new Color32((byte)(p >> 16), (byte)(p >> 8), (byte)p, 255);
+                }
+            return px;
+        }
+        finally { XDestroyImage(image); }
+    }
+
     public void Dispose() => XCloseDisplay(_display);
 }

@@ -1,5 +1,9 @@
--- The entry script: the host runs this file, then calls Main, which starts the shape sorter.
+-- The entry script: the host runs this file, then calls Main, which opens the app on its home screen.
 function Main()
-    ShapeSorter = require("Game/ShapeSorter")
-    ShapeSorter.Start()
+    App = require("App/App")
+    App.Start()
+end
+
+-- Scene loads are told to the game; the app builds its own screens, so there is nothing to do.
+function OnLevelWasLoaded(level)
 end

@@ -105,9 +105,10 @@ function Sorter.Fit()
     assets.backgroundMesh.Uv = { Vector2.New(u0, v0), Vector2.New(u0, v1), Vector2.New(u1, v1), Vector2.New(u1, v0) }
 end
 
-function Sorter.Start()
+-- Starts the game on its bundle (loaded from the data directory when none is given).
+function Sorter.Start(bundle)
     math.randomseed(os.time())
-    assets.bundle = E.Content.AssetBundle.LoadFromFile(Tessel.Util.DataPath .. Sorter.BundlePath)
+    assets.bundle = bundle or E.Content.AssetBundle.LoadFromFile(Tessel.Util.DataPath .. Sorter.BundlePath)
     assets.sounds = { chime = clip("chime"), boing = clip("boing"), cheer = clip("cheer"), pick = clip("pick") }
     assets.holeTemplate = template("Hole")
     assets.sparkleTemplate = template("Sparkle")
@@ -124,6 +125,11 @@ function Sorter.Start()
     assets.roundText = find("Canvas/Round").SceneObject:GetComponent(E.UiText)
     UpdateBeat:Add(Sorter.Update)
     Sorter.NewRound()
+end
+
+-- The board's canvas, where the app puts its home button.
+function Sorter.Canvas()
+    return find("Canvas")
 end
 
 local function clearRound()
@@ -283,6 +289,8 @@ end
 
 -- Every frame: the stars of a burst spin while they fly, and a long wait brings a hint.
 function Sorter.Update()
+    -- The board goes with its scene on the way home, a moment before this state closes.
+    if IsNull(assets.board) then return end
     local dt = E.Time.DeltaTime
     Sorter.Fit()
     for _, s in ipairs(state.sparkles) do

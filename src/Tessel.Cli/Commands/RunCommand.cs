@@ -17,7 +17,7 @@ public static class RunCommand
         var platform = CliOptions.OneOf("--platform", "android (a simulated phone, the default), ios, desktop or editor (no device SDK).", "android", "android", "ios", "desktop", "editor");
         var device = new Option<string?>("--device") { Description = "The simulated phone's profile (JSON; see docs/device.md)." };
         var deviceLog = new Option<string?>("--device-log") { Description = "Write every native call and analytics event to this file, one JSON object a line (default: device-log.jsonl in the persistent directory)." };
-        var offline = new Option<bool>("--offline") { Description = "Run as if the device had no internet (not available yet: the launch does not go online)." };
+        var offline = new Option<bool>("--offline") { Description = "Run as if the device had no internet: the launch skips its update and the game starts on what is installed." };
         var watch = new Option<bool>("--watch") { Description = "Rebuild the content and restart the game's scripts when a file under the content directory changes." };
         var server = new Option<string?>("--server") { Description = "A content server (http://HOST[:PORT]/) the simulated phone's server list points at." };
         var demo = new Option<bool>("--demo") { Description = "Show the built-in demo scene (sprites, a mesh, a painted texture) instead of the game." };
@@ -32,8 +32,6 @@ public static class RunCommand
             var sizeText = parse.GetValue(size) ?? "1280x720";
             if (!RunOptions.TryParseSize(sizeText, out int w, out int h))
                 throw new UsageException($"--size wants WxH, such as 1280x720, not '{sizeText}'");
-            // Nothing goes online yet, so an offline run would look the same as any other: say so instead of pretending.
-            if (parse.GetValue(offline)) throw new UsageException("--offline is not available yet: the app does not go online at launch");
             var shot = parse.GetValue(screenshot) is { } s ? CliOptions.OutputFile("--screenshot", s) : null;
             var dataDir = parse.GetValue(data) is { } d ? CliOptions.WritableDirectory("--data", d) : null;
             var serverUrl = parse.GetValue(server);

@@ -87,6 +87,7 @@ public sealed class BundleCompiler
         var w = new BundleWriter(_source.BundlePath);
         foreach (var d in dependencies) w.AddDependency(d);
         var pictures = new Dictionary<string, (int W, int H)>(StringComparer.Ordinal);
+        var readable = _source.ReadablePictures().ToHashSet(StringComparer.Ordinal);
         foreach (var e in _own)
         {
             var full = _source.Full(e.File);
@@ -97,7 +98,7 @@ public sealed class BundleCompiler
                     var data = File.ReadAllBytes(full);
                     if (!ImageHeader.TrySize(data, out int pw, out int ph)) throw new ContentException($"{e.File}: not a PNG or JPEG picture");
                     pictures[e.File] = (pw, ph);
-                    w.Add(e.Name, e.Kind, data);
+                    w.Add(e.Name, e.Kind, data, readable.Contains(e.Name) ? new Dictionary<string, string> { ["readable"] = "true" } : null);
                     break;
                 }
                 case BundleEntryKind.Sprite:

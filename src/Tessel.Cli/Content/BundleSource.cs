@@ -37,21 +37,26 @@ public sealed class BundleSource
     /// <summary>Every input file, relative to the content directory.</summary>
     public IReadOnlyList<string> Files { get; }
 
-    /// <summary>The optional bundle.json: {"dependencies": ["comm.bundle"]}.</summary>
+    /// <summary>The optional bundle.json: {"dependencies": ["comm.bundle"], "readable": ["picture"]}.</summary>
     public string? SettingsFile => Files.FirstOrDefault(f => Path.GetFileName(f) == "bundle.json" && Path.GetDirectoryName(Full(f)) == Folder);
 
     /// <summary>The full path of a path relative to the content directory.</summary>
     public string Full(string rel) => Path.Combine(ContentRoot, rel);
 
     /// <summary>The declared dependencies of bundle.json.</summary>
-    public IReadOnlyList<string> DeclaredDependencies()
+    public IReadOnlyList<string> DeclaredDependencies() => Setting("dependencies");
+
+    /// <summary>The pictures of bundle.json's "readable" list: textures whose pixels scripts may read (check data, picking colours).</summary>
+    public IReadOnlyList<string> ReadablePictures() => Setting("readable");
+
+    IReadOnlyList<string> Setting(string key)
     {
         if (SettingsFile is not { } s) return Array.Empty<string>();
         try
         {
             var o = JsonText.Parse(File.ReadAllText(Full(s)), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false })?.AsObject() ?? throw new ContentException($"{s}: empty");
-            foreach (var kv in o) if (kv.Key != "dependencies") throw new ContentException($"{s}: unknown key \"{kv.Key}\" (known: dependencies)");
-            return o["dependencies"]?.AsArray().Select(d => ContentPath.Check((string?)d ?? "", s)).ToArray() ?? Array.Empty<string>();
+            foreach (var kv in o) if (kv.Key is not ("dependencies" or "readable")) throw new ContentException($"{s}: unknown key \"{kv.Key}\" (known: dependencies, readable)");
+            return o[key]?.AsArray().Select(d => ContentPath.Check((string?)d ?? "", s)).ToArray() ?? Array.Empty<string>();
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException) { throw new ContentException($"{s}: {e.Message}", e); }
     }

@@ -27,6 +27,7 @@ public static class SampleArt
         Put("mainapp/comm/shapes.xml", Encoding.UTF8.GetBytes(xml));
         Put("mainapp/comm/pop.wav", Tone(660, 0.15f, 22050));
         WriteGame(Put);
+        SampleAppArt.Write(Put);
         return files;
     }
 
@@ -156,7 +157,7 @@ public static class SampleArt
     };
 
     // Signed distance (pixels, negative inside) of a shape centred in a square of the given side; y grows upwards.
-    static Func<float, float, float> ShapeDistance(string kind, float size)
+    internal static Func<float, float, float> ShapeDistance(string kind, float size)
     {
         float c = size / 2, r = size * 0.44f;
         switch (kind)
@@ -239,7 +240,7 @@ public static class SampleArt
         return ImageCodec.EncodePng(px, size, size);
     }
 
-    static Color32 Mix(Color32 a, Color32 b, float t)
+    internal static Color32 Mix(Color32 a, Color32 b, float t)
     {
         t = Math.Clamp(t, 0, 1);
         return new Color32((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
@@ -362,7 +363,7 @@ public static class SampleArt
     }
 
     // A struck note starting at `start` seconds: a sine with a quiet octave, a quick attack and a long decay.
-    static float Bell(float t, float hz, float start)
+    internal static float Bell(float t, float hz, float start)
     {
         float s = t - start;
         if (s < 0) return 0;
@@ -371,7 +372,7 @@ public static class SampleArt
     }
 
     // A mono 16-bit WAV of `seconds` made by a sample function of time, clamped to -1..1, faded out at the end.
-    static byte[] Wav(int rate, float seconds, Func<float, float> sample)
+    internal static byte[] Wav(int rate, float seconds, Func<float, float> sample)
     {
         int n = (int)(seconds * rate);
         var data = NewWav(n, rate);

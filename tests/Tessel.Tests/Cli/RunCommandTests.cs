@@ -30,7 +30,6 @@ public sealed class RunCommandTests : IDisposable
         { ["run", "--headless", "--platform", "phone"], 2, "tessel run: --platform wants android, ios, desktop or editor, not 'phone'" },
         { ["run", "--headless", "--bogus"], 2, "tessel run: unknown option or argument '--bogus'" },
         { ["run", "--headless", "--size", "3"], 2, "tessel run: --size wants WxH, such as 1280x720, not '3'" },
-        { ["run", "--headless", "--offline"], 2, "tessel run: --offline is not available yet" },
         { ["run", "--headless", "--data", "a-file"], 2, "tessel run: --data wants a directory, but a-file is a file" },
         { ["run", "--headless", "--data", "a-file/data"], 1, "tessel run: the data directory a-file/data cannot be written" },
         { ["run", "--headless", "--screenshot", "no/such/dir/x.png"], 2, "tessel run: --screenshot: the folder " },

@@ -25,12 +25,20 @@ public sealed class ContentBuildTests : IDisposable
 
         // The list names every packaged file with its MD5.
         var list = FileList.Read(File.ReadAllText(Path.Combine(sa, "mainapp.txt")));
-        Assert.Equal(new[] { "lua/lua.bundle", "lua/lua_comm.bundle", "lua/lua_game.bundle", "mainapp/comm.bundle", "mainapp/game.bundle", "mainapp/home.bundle", "mainapp/mainapp", "mainappraw/about.txt" }, list.Select(l => l.Path));
+        // One bundle per folder of the sample's mainapp/, and its directory's manifest.
+        var mainapp = Directory.GetDirectories(_tree.File("mainapp")).Select(d => "mainapp/" + Path.GetFileName(d) + ".bundle")
+            .Append("mainapp/mainapp").Order(StringComparer.Ordinal).ToArray();
+        // One script bundle per folder of lua/ (and the top one).
+        var scripts = Directory.GetDirectories(_tree.File("lua")).Select(d => "lua/lua_" + Path.GetFileName(d).ToLowerInvariant() + ".bundle")
+            .Append("lua/lua.bundle").Order(StringComparer.Ordinal).ToArray();
+        var raw = Directory.GetFiles(_tree.File("mainappraw"), "*", SearchOption.AllDirectories)
+            .Select(f => "mainappraw/" + Path.GetRelativePath(_tree.File("mainappraw"), f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(scripts.Concat(mainapp).Concat(raw), list.Select(l => l.Path));
         Assert.All(list, l => Assert.Equal(Md5.OfFile(Path.Combine(sa, l.Path)), l.Md5));
         Assert.Equal(r.MainAppFiles, list);
-        Assert.Equal(new[] { "lua/lua.bundle", "lua/lua_comm.bundle", "lua/lua_game.bundle" }, Entries(Path.Combine(sa, "lua.zip")));
-        Assert.Equal(new[] { "mainapp/comm.bundle", "mainapp/game.bundle", "mainapp/home.bundle", "mainapp/mainapp" }, Entries(Path.Combine(sa, "mainapp.zip")));
-        Assert.Equal(new[] { "mainappraw/about.txt" }, Entries(Path.Combine(sa, "mainappraw.zip")));
+        Assert.Equal(scripts, Entries(Path.Combine(sa, "lua.zip")));
+        Assert.Equal(mainapp, Entries(Path.Combine(sa, "mainapp.zip")));
+        Assert.Equal(raw, Entries(Path.Combine(sa, "mainappraw.zip")));
         Assert.Contains("\"wrapVersion\": 1", File.ReadAllText(Path.Combine(sa, "config.json")));
         Assert.StartsWith("Ad_Unlock_NoNetwork=", File.ReadAllText(Path.Combine(r.Resources, "pluginmanager_zh.txt")));
 

@@ -58,7 +58,8 @@ public sealed class GameAudioTests : IClassFixture<GameContent>
         var rec = new AudioRecorder();
         s.Engine.GetSystem<AudioSystem>().AddSink(rec);
         s.Start();
-        AssertSilent(rec, 0, rec.FrameCount, "start of the game");
+        // The home card's tap and whoosh (0.35 s) are over before the board is played.
+        AssertSilent(rec, (s.EnteredFrame + 1) * FrameSamples + Ms(400), rec.FrameCount, "start of the game");
 
         var picks = new List<int>();
         var drops = new List<int>();

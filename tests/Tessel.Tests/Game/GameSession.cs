@@ -12,9 +12,10 @@ internal sealed class GameSession : IDisposable
 {
     readonly string _root;
 
-    public GameSession(GameContent content)
+    /// <summary>A session in a fresh folder, or in <paramref name="root"/> to find what an earlier session left there.</summary>
+    public GameSession(GameContent content, string? root = null)
     {
-        _root = Path.Combine(content.Root, "run-" + Guid.NewGuid().ToString("N"));
+        _root = root ?? Path.Combine(content.Root, "run-" + Guid.NewGuid().ToString("N"));
         var paths = new AppPaths(Path.Combine(_root, "persistent"), content.StreamingAssets, Path.Combine(_root, "cache"), _root, content.Resources);
         paths.EnsureWritable();
         Host = new HeadlessHost(paths);
@@ -23,19 +24,48 @@ internal sealed class GameSession : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    /// <summary>The session's folder (persistent directory, cache).</summary>
+    public string Root => _root;
     public GameEngine Engine => Host.Engine;
     public InputSystem Input { get; }
     public List<LogMessage> Messages { get; } = new();
     public IEnumerable<LogMessage> Problems => Messages.Where(m => m.Type >= LogType.Warning);
 
-    /// <summary>Starts the host (entry script and Main) and lets the pieces pop in.</summary>
+    /// <summary>Starts the host (entry script and Main), opens the shape sorter from the home screen and lets the pieces pop in.</summary>
     public LuaManager Start()
+    {
+        var host = StartHome();
+        EnteredFrame = Engine.Time.FrameCount;
+        Enter("shapes");
+        Until("the shape sorter did not start", () => Lua("return ShapeSorter ~= nil and ShapeSorter.state.round >= 1") is [true, ..]);
+        Run(1.0f);
+        return host;
+    }
+
+    /// <summary>The engine frame in which <see cref="Start"/> opened the shape sorter.</summary>
+    public int EnteredFrame { get; private set; }
+
+    /// <summary>Starts the host (entry script and Main) and waits for the home screen.</summary>
+    public LuaManager StartHome()
     {
         var host = LuaManager.Instance;
         if (!host.IsStarted)
             throw new InvalidOperationException("The game did not start: " + string.Join("\n", Problems.Select(m => m.Text + "\n" + m.StackTrace)));
-        Run(1.0f);
+        Until("the home screen did not show", () => Lua("return App.Home ~= nil and App.Home.shown == true") is [true, ..]);
         return host;
+    }
+
+    /// <summary>Opens an activity the way a tap on its home card does.</summary>
+    public void Enter(string activity)
+    {
+        if (Lua($"return App.Enter('{activity}')") is not [true, ..]) throw new InvalidOperationException("could not enter " + activity);
+    }
+
+    /// <summary>Runs frames (giving workers time) until <paramref name="done"/>; fails with <paramref name="what"/> after ten seconds.</summary>
+    public void Until(string what, Func<bool> done)
+    {
+        if (!Tessel.Tests.Resources.Frames.RunUntil(Host, done))
+            throw new TimeoutException(what + ": " + string.Join("\n", Problems.Select(m => m.Text + "\n" + m.StackTrace)));
     }
 
     public void Run(float seconds)

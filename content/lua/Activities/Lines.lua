@@ -1,0 +1,65 @@
+-- Colourful lines: the finger draws a line that runs through the rainbow as it goes. The pink block turns the
+-- finger into an eraser (tap again for the crayon); the camera keeps the picture in the Pictures folder.
+local E = Tessel.Engine
+
+local Lines = {}
+Lines.Bundle = "mainapp/mainapp_lines.bundle"
+Lines.Folder = "Pictures"
+
+local ui = { saved = {} }
+Lines.ui = ui
+
+function Lines.Update()
+    if IsNull(ui.paper) then return end
+    local input = E.InputSystem.Current
+    if input.IsPointerHeld and (ui.drawing or not InputUtil.IsPointerOverUIObject()) then
+        local p = input.PointerPosition
+        ui.drawing = true
+        ui.painter:Drawing(Vector3.New(p.x, p.y, 10), ui.camera, false)
+    elseif ui.drawing then
+        ui.drawing = false
+        ui.painter:EndDraw()
+    end
+end
+
+function Lines.ToggleEraser()
+    ui.painter.isErase = not ui.painter.isErase
+    AudioManager.Instance:PlaySoundEffect(ui.click, 1, 0)
+    local eraser = ui.canvas:Find("Eraser")
+    eraser:ScaleTo(ui.painter.isErase and 1.25 or 1, 0.15):WithEasing(E.Easing.OutBack)
+end
+
+-- Keeps the picture as a PNG file in the persistent directory's Pictures folder; returns its path.
+function Lines.Save()
+    local dir = E.GameEngine.Current.Paths.PersistentDirectory .. "/" .. Lines.Folder
+    local path = string.format("%s/drawing-%s.png", dir, os.date("%Y%m%d-%H%M%S"))
+    if ui.saved[path] then path = path:gsub("%.png$", "-" .. (#ui.saved + 1) .. ".png") end
+    Tessel.Util.SaveRenderTexture(path, ui.painter.renderTexture)
+    ui.saved[path] = true
+    ui.saved[#ui.saved + 1] = path
+    AudioManager.Instance:PlaySoundEffect(ui.click, 1, 0)
+    -- A flash, so the child sees the picture was taken.
+    local save = ui.canvas:Find("Save")
+    save:ScaleTo(1.3, 0.12):WithLoops(2, E.TweenLoopMode.PingPong)
+    return path
+end
+
+function Lines.Start(app)
+    app.WithBundle(Lines.Bundle, function(bundle)
+        ui.click = bundle:LoadAsset("click", E.AudioClip)
+        ui.root = bundle:LoadAsset("Lines", E.Content.SceneTemplate):Instantiate(nil)
+        ui.camera = ui.root.Transform:Find("Main Camera").SceneObject:GetComponent(E.Rendering.Camera)
+        ui.paper = ui.root.Transform:Find("Paper").SceneObject
+        ui.painter = ui.paper:GetComponent(RenderTexturePainter)
+        ui.painter.paintShader = E.Rendering.Shader.Get("Tessel/Pen")
+        ui.painter:Init()
+        ui.canvas = ui.root.Transform:Find("Canvas")
+        ui.canvas:Find("Eraser").SceneObject:GetComponent(E.UiButton).Clicked:Add(function() Lines.ToggleEraser() end)
+        ui.canvas:Find("Save").SceneObject:GetComponent(E.UiButton).Clicked:Add(function() Lines.Save() end)
+        app.AddHomeButton(ui.canvas)
+        UpdateBeat:Add(Lines.Update)
+        Lines.shown = true
+    end)
+end
+
+return Lines

@@ -1,0 +1,421 @@
+using Tessel.Engine;
+using Tessel.Engine.Rendering;
+
+namespace Tessel.Cli.Content;
+
+/// <summary>
+/// The sample app's own pictures and sounds beyond the shape sorter: launch page, loading page, home screen,
+/// activities and music. Everything is drawn and synthesised here; nothing is copied from elsewhere.
+/// </summary>
+/// <remarks>Pictures are drawn with y growing upwards (row 0 is the bottom), as the engine stores textures.</remarks>
+public static class SampleAppArt
+{
+    const int Rate = 22050;
+
+    /// <summary>The four activities of the home screen, as named in their card pictures and modules.</summary>
+    public static readonly IReadOnlyList<string> Activities = ["scribble", "lines", "shapes", "stickers"];
+
+    /// <summary>The background colour of each activity's home card.</summary>
+    public static Color32 CardColor(string activity) => activity switch
+    {
+        "scribble" => new Color32(255, 140, 60, 255),
+        "lines" => new Color32(70, 150, 240, 255),
+        "shapes" => new Color32(90, 200, 110, 255),
+        "stickers" => new Color32(235, 90, 170, 255),
+        _ => throw new ArgumentException($"unknown activity '{activity}'", nameof(activity)),
+    };
+
+    /// <summary>The sky colour at the top of the launch page.</summary>
+    public static readonly Color32 LaunchSky = new(255, 196, 120, 255);
+
+    /// <summary>Writes the files through <paramref name="put"/> (a path relative to content/ and its bytes).</summary>
+    public static void Write(Action<string, byte[]> put)
+    {
+        put("mainapp/mainapp_launchpage_assets/launch_bg.png", LaunchBackground(640, 360));
+        put("mainapp/mainapp_launchpage_assets/logo.png", Logo());
+        put("mainapp/mainapp_launchpage_assets/bar_back.png", SampleArt.RoundedBox(300, 40, 18, new Color32(255, 255, 255, 200)));
+        put("mainapp/mainapp_launchpage_assets/bar_fill.png", SampleArt.RoundedBox(300, 40, 18, new Color32(255, 120, 60, 255)));
+        put("mainapp/mainapp_launchpage_assets/bar_knob.png", SampleArt.Star(64, new Color32(255, 210, 40, 255)));
+        put("mainapp/mainapp_loadingpage_assets/block.png", SampleArt.Square(8, new Color32(255, 255, 255, 255)));
+        put("mainapp/mainappbgm/mainappbgm.wav", Music());
+        put("mainapp/mainapp_comm/tap.wav", SampleArt.Wav(Rate, 0.12f, t => SampleArt.Bell(t, 990, 0) * 0.6f));
+        put("mainapp/mainapp_comm/home_button.png", HomeButton(128));
+        put("mainapp/mainapp_home/home_bg.png", HomeBackground(640, 360));
+        foreach (var a in Activities) put($"mainapp/mainapp_home/card_{a}.png", Card(a, 240));
+        put("mainapp/mainapp_home/gift.png", Gift(128));
+        put("mainapp/mainapp_home/bar_track.png", SampleArt.RoundedBox(220, 26, 12, new Color32(255, 255, 255, 220)));
+        put("mainapp/mainapp_home/bar_fill_small.png", SampleArt.RoundedBox(220, 26, 12, new Color32(255, 200, 40, 255)));
+        put("mainapp/mainapp_home/whoosh.wav", Whoosh());
+        put("mainapp/mainapp_scribble/hidden_picture.png", HiddenPicture(512, 384));
+        put("mainapp/mainapp_scribble/cover.png", SampleArt.Square(8, new Color32(150, 150, 165, 255)));
+        put("mainapp/mainapp_scribble/brush.png", SoftDot(64));
+        put("mainapp/mainapp_scribble/cheer.wav", SampleArt.Cheer(Rate));
+        put("mainapp/mainapp_scribble/sparkle.png", SampleArt.Sparkle(64));
+        put("mainapp/mainapp_scribble/scratch.wav", SampleArt.Wav(Rate, 0.15f, t => Noise(t) * 0.25f * MathF.Exp(-t * 12)));
+        put("mainapp/mainapp_lines/brush.png", SoftDot(32));
+        put("mainapp/mainapp_lines/swatch.png", SampleArt.RoundedBox(80, 80, 38, new Color32(255, 255, 255, 255)));
+        put("mainapp/mainapp_lines/eraser.png", Eraser(96));
+        put("mainapp/mainapp_lines/camera.png", CameraIcon(96));
+        put("mainapp/mainapp_lines/paper.png", SampleArt.Square(8, new Color32(255, 253, 240, 255)));
+        foreach (var st in Stickers) put($"mainappraw/stickers/{st}.png", Sticker(st, 160));
+        put("stickers/board/board_bg.png", BoardBackground(320, 180));
+        put("stickers/board/tray.png", SampleArt.RoundedBox(200, 60, 24, new Color32(255, 255, 255, 170)));
+        put("stickers/board/stick.wav", SampleArt.Wav(Rate, 0.2f, t => (SampleArt.Bell(t, 784, 0) + SampleArt.Bell(t, 1175, 0.05f)) * 0.4f));
+        // Icons of "other games" for the simulated phone's more-games list.
+        for (int i = 0; i < 3; i++) put($"Resources/moregames/icon{i + 1}.png", Card(Activities[i], 128));
+        put("mainapp/mainapp_lines/click.wav", SampleArt.Wav(Rate, 0.1f, t => SampleArt.Bell(t, 1500, 0) * 0.5f));
+    }
+
+    // ---- pictures ----
+
+    /// <summary>The launch page: a warm sunrise over two rows of hills, with the sun coming up.</summary>
+    public static byte[] LaunchBackground(int w, int h)
+    {
+        var px = new Color32[w * h];
+        var low = new Color32(255, 236, 190, 255);
+        var hillBack = new Color32(130, 200, 120, 255);
+        var hillFront = new Color32(80, 170, 90, 255);
+        var sun = new Color32(255, 240, 120, 255);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
+                var c = SampleArt.Mix(low, LaunchSky, (v - 0.35f) / 0.4f);
+                float dx = (u - 0.78f) * w / h, dy = v - 0.62f;
+                c = SampleArt.Mix(c, sun, Math.Clamp((0.11f - MathF.Sqrt(dx * dx + dy * dy)) * h + 0.5f, 0, 1));
+                float back = 0.34f + 0.06f * MathF.Sin(u * 5.1f + 1.2f);
+                c = SampleArt.Mix(c, hillBack, Math.Clamp((back - v) * h + 0.5f, 0, 1));
+                float front = 0.2f + 0.05f * MathF.Sin(u * 7.3f + 0.2f);
+                c = SampleArt.Mix(c, hillFront, Math.Clamp((front - v) * h + 0.5f, 0, 1));
+                px[y * w + x] = c;
+            }
+        return ImageCodec.EncodePng(px, w, h);
+    }
+
+    /// <summary>The app's logo: the four shapes of the sorter side by side.</summary>
+    public static byte[] Logo()
+    {
+        const int cell = 120, w = cell * 4, h = cell;
+        var px = new Color32[w * h];
+        for (int i = 0; i < SampleArt.GameShapes.Count; i++)
+        {
+            var kind = SampleArt.GameShapes[i];
+            ImageCodec.TryDecode(SampleArt.Piece(kind, cell), out var piece, out _, out _, out _);
+            for (int y = 0; y < cell; y++)
+                for (int x = 0; x < cell; x++)
+                    px[y * w + i * cell + x] = piece[y * cell + x];
+        }
+        return ImageCodec.EncodePng(px, w, h);
+    }
+
+    /// <summary>The home screen: a meadow under a pale sky with a rainbow arc.</summary>
+    public static byte[] HomeBackground(int w, int h)
+    {
+        var px = new Color32[w * h];
+        var top = new Color32(150, 215, 255, 255);
+        var low = new Color32(225, 245, 255, 255);
+        var grass = new Color32(140, 215, 110, 255);
+        Color32[] bands = [new(240, 80, 80, 255), new(255, 160, 60, 255), new(255, 220, 70, 255), new(110, 200, 100, 255), new(80, 150, 240, 255), new(150, 100, 220, 255)];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
+                var c = SampleArt.Mix(low, top, v);
+                float r = MathF.Sqrt((u - 0.5f) * (u - 0.5f) * (w / (float)h) * (w / (float)h) + (v - 0.05f) * (v - 0.05f));
+                int band = (int)((0.95f - r) / 0.035f);
+                if (band >= 0 && band < bands.Length) c = SampleArt.Mix(c, bands[band], 0.45f);
+                float hill = 0.18f + 0.03f * MathF.Sin(u * 6f);
+                c = SampleArt.Mix(c, grass, Math.Clamp((hill - v) * h + 0.5f, 0, 1));
+                px[y * w + x] = c;
+            }
+        return ImageCodec.EncodePng(px, w, h);
+    }
+
+    /// <summary>A big home card: a rounded square in the activity's colour with a picture of what it does.</summary>
+    public static byte[] Card(string activity, int size)
+    {
+        var px = new Color32[size * size];
+        var bg = CardColor(activity);
+        var rim = SampleArt.Mix(bg, new Color32(0, 0, 0, 255), 0.25f);
+        var white = new Color32(255, 255, 255, 255);
+        float r = size * 0.18f, c = size / 2f;
+        Fill(px, size, size, (x, y) => RoundBox(x - c, y - c, c - 2, c - 2, r), (x, y, d) => d > -size * 0.04f ? rim : bg);
+        switch (activity)
+        {
+            case "scribble":
+                // A zig-zag scribble over a half-hidden sun.
+                Fill(px, size, size, (x, y) => Dist(x, y, c, c, size * 0.22f), (_, _, _) => new Color32(255, 230, 90, 255));
+                Stroke(px, size, Wave(size, 0.25f, 0.75f, 0.3f, 0.7f, 5), size * 0.05f, white);
+                break;
+            case "lines":
+                Stroke(px, size, Wave(size, 0.2f, 0.8f, 0.7f, 0.7f, 2), size * 0.045f, new Color32(255, 90, 90, 255));
+                Stroke(px, size, Wave(size, 0.2f, 0.8f, 0.5f, 0.5f, 3), size * 0.045f, new Color32(255, 230, 70, 255));
+                Stroke(px, size, Wave(size, 0.2f, 0.8f, 0.3f, 0.3f, 2), size * 0.045f, white);
+                break;
+            case "shapes":
+                Fill(px, size, size, (x, y) => Dist(x, y, size * 0.33f, size * 0.64f, size * 0.13f), (_, _, _) => SampleArt.ShapeColor("circle"));
+                Fill(px, size, size, (x, y) => RoundBox(x - size * 0.67f, y - size * 0.64f, size * 0.12f, size * 0.12f, 4), (_, _, _) => SampleArt.ShapeColor("square"));
+                Fill(px, size, size, (x, y) => StarDist(x - size * 0.5f, y - size * 0.32f, size * 0.16f), (_, _, _) => SampleArt.ShapeColor("triangle"));
+                break;
+            default:
+                Fill(px, size, size, (x, y) => StarDist(x - size * 0.4f, y - size * 0.56f, size * 0.2f), (_, _, _) => new Color32(255, 215, 60, 255));
+                Fill(px, size, size, (x, y) => HeartDist(x - size * 0.66f, y - size * 0.36f, size * 0.13f), (_, _, _) => white);
+                break;
+        }
+        return ImageCodec.EncodePng(px, size, size);
+    }
+
+    /// <summary>The round home button: a little white house on a sunny yellow disc.</summary>
+    public static byte[] HomeButton(int size)
+    {
+        var px = new Color32[size * size];
+        float c = size / 2f;
+        var yellow = new Color32(255, 200, 50, 255);
+        var rim = new Color32(230, 150, 30, 255);
+        Fill(px, size, size, (x, y) => Dist(x, y, c, c, c - 2), (_, _, d) => d > -size * 0.05f ? rim : yellow);
+        var white = new Color32(255, 255, 255, 255);
+        Fill(px, size, size, (x, y) => RoundBox(x - c, y - size * 0.4f, size * 0.2f, size * 0.15f, 3), (_, _, _) => white);
+        Fill(px, size, size, (x, y) => TriangleUp(x - c, y - size * 0.6f, size * 0.3f, size * 0.2f), (_, _, _) => white);
+        return ImageCodec.EncodePng(px, size, size);
+    }
+
+    /// <summary>The reward button: a red gift box with a yellow ribbon.</summary>
+    public static byte[] Gift(int size)
+    {
+        var px = new Color32[size * size];
+        float c = size / 2f;
+        var red = new Color32(235, 60, 70, 255);
+        var ribbon = new Color32(255, 220, 60, 255);
+        Fill(px, size, size, (x, y) => RoundBox(x - c, y - size * 0.4f, size * 0.38f, size * 0.3f, 6), (_, _, _) => red);
+        Fill(px, size, size, (x, y) => RoundBox(x - c, y - size * 0.4f, size * 0.07f, size * 0.3f, 1), (_, _, _) => ribbon);
+        Fill(px, size, size, (x, y) => MathF.Min(Dist(x, y, c - size * 0.12f, size * 0.78f, size * 0.1f), Dist(x, y, c + size * 0.12f, size * 0.78f, size * 0.1f)), (_, _, _) => ribbon);
+        return ImageCodec.EncodePng(px, size, size);
+    }
+
+    /// <summary>The picture hidden under the scribble cover: a smiling sun over a sea with a little boat.</summary>
+    public static byte[] HiddenPicture(int w, int h)
+    {
+        var px = new Color32[w * h];
+        var sky = new Color32(120, 200, 255, 255);
+        var sea = new Color32(40, 120, 220, 255);
+        var sun = new Color32(255, 215, 40, 255);
+        var boat = new Color32(235, 70, 60, 255);
+        var sail = new Color32(255, 255, 255, 255);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float v = (y + 0.5f) / h, u = (x + 0.5f) / w;
+                var c = v < 0.35f + 0.02f * MathF.Sin(u * 30) ? sea : sky;
+                px[y * w + x] = c;
+            }
+        Fill(px, w, h, (x, y) => Dist(x, y, w * 0.72f, h * 0.72f, h * 0.16f), (_, _, _) => sun);
+        Fill(px, w, h, (x, y) => MathF.Min(Dist(x, y, w * 0.69f, h * 0.75f, h * 0.02f), Dist(x, y, w * 0.75f, h * 0.75f, h * 0.02f)), (_, _, _) => new Color32(90, 60, 20, 255));
+        Fill(px, w, h, (x, y) => RoundBox(x - w * 0.32f, y - h * 0.33f, w * 0.14f, h * 0.04f, 6), (_, _, _) => boat);
+        Fill(px, w, h, (x, y) => TriangleUp(x - w * 0.32f, y - h * 0.47f, w * 0.1f, h * 0.1f), (_, _, _) => sail);
+        return ImageCodec.EncodePng(px, w, h);
+    }
+
+    /// <summary>A round brush tip: white, opaque in the middle, soft at the edge.</summary>
+    public static byte[] SoftDot(int size)
+    {
+        var px = new Color32[size * size];
+        float c = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c)) / c;
+                float a = Math.Clamp((1 - d) * 3, 0, 1);
+                px[y * size + x] = new Color32(255, 255, 255, (byte)(a * 255));
+            }
+        return ImageCodec.EncodePng(px, size, size);
+    }
+
+    /// <summary>The eraser button: a pink block.</summary>
+    public static byte[] Eraser(int size)
+    {
+        var px = new Color32[size * size];
+        float c = size / 2f;
+        Fill(px, size, size, (x, y) => RoundBox(x - c, y - c, size * 0.4f, size * 0.25f, 10), (_, y, _) => y > c ? new Color32(255, 170, 190, 255) : new Color32(120, 160, 230, 255));
+        return ImageCodec.EncodePng(px, size, size);
+    }
+
+    /// <summary>The save button: a camera.</summary>
+    public static byte[] CameraIcon(int size)
+    {
+        var px = new Color32[size * size];
+        float c = size / 2f;
+        Fill(px, size, size, (x, y) => RoundBox(x - c, y - c * 0.9f, size * 0.42f, size * 0.28f, 10), (_, _, _) => new Color32(70, 70, 90, 255));
+        Fill(px, size, size, (x, y) => Dist(x, y, c, c * 0.9f, size * 0.17f), (_, _, d) => d > -size * 0.05f ? new Color32(255, 255, 255, 255) : new Color32(80, 170, 240, 255));
+        return ImageCodec.EncodePng(px, size, size);
+    }
+
+    /// <summary>The stickers of the sticker board; the last one is unlocked by watching a rewarded video.</summary>
+    public static readonly IReadOnlyList<string> Stickers = ["sun", "heart", "flower", "fish", "rocket"];
+
+    /// <summary>A sticker: a picture with a thick white border, as stickers have.</summary>
+    public static byte[] Sticker(string name, int size)
+    {
+        var px = new Color32[size * size];
+        float c = size / 2f, r = size * 0.36f;
+        Func<float, float, float> shape = name switch
+        {
+            "sun" => (x, y) => MathF.Min(Dist(x, y, c, c, r * 0.7f), StarDist(x - c, y - c, r) + 6),
+            "heart" => (x, y) => HeartDist(x - c, y - c * 1.05f, r * 0.95f),
+            "flower" => (x, y) =>
+            {
+                float d = Dist(x, y, c, c, r * 0.35f);
+                for (int i = 0; i < 6; i++)
+                {
+                    float a = i * MathF.PI / 3;
+                    d = MathF.Min(d, Dist(x, y, c + MathF.Cos(a) * r * 0.6f, c + MathF.Sin(a) * r * 0.6f, r * 0.38f));
+                }
+                return d;
+            },
+            "fish" => (x, y) => MathF.Min(Dist((x - c) * 0.75f + c, y, c + r * 0.1f, c, r * 0.5f), TriangleUp(y - c, -(x - c) - r * 0.75f, r * 0.45f, r * 0.35f)),
+            _ => (x, y) => MathF.Min(RoundBox(x - c, y - c, r * 0.3f, r * 0.8f, r * 0.3f), TriangleUp(x - c, y - c + r * 0.75f, r * 0.6f, r * 0.25f)),
+        };
+        Color32 fill = name switch
+        {
+            "sun" => new Color32(255, 200, 40, 255),
+            "heart" => new Color32(240, 70, 100, 255),
+            "flower" => new Color32(190, 110, 240, 255),
+            "fish" => new Color32(255, 140, 50, 255),
+            _ => new Color32(80, 160, 250, 255),
+        };
+        var white = new Color32(255, 255, 255, 255);
+        Fill(px, size, size, (x, y) => shape(x, y) - size * 0.06f, (_, _, _) => white);
+        Fill(px, size, size, shape, (_, y, _) => SampleArt.Mix(fill, white, Math.Clamp((y / size - 0.5f) * 0.6f, 0, 0.3f)));
+        if (name == "flower") Fill(px, size, size, (x, y) => Dist(x, y, c, c, r * 0.3f), (_, _, _) => new Color32(255, 220, 60, 255));
+        return ImageCodec.EncodePng(px, size, size);
+    }
+
+    /// <summary>The sticker board: soft paper with little dots.</summary>
+    public static byte[] BoardBackground(int w, int h)
+    {
+        var px = new Color32[w * h];
+        var paper = new Color32(255, 246, 225, 255);
+        var dot = new Color32(250, 215, 190, 255);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                px[y * w + x] = (x % 20 - 10) * (x % 20 - 10) + (y % 20 - 10) * (y % 20 - 10) < 5 ? dot : paper;
+        return ImageCodec.EncodePng(px, w, h);
+    }
+
+    // ---- sounds ----
+
+    /// <summary>The main music: a gentle eight-bar tune on bells over a soft bass, 9.6 s, made to loop.</summary>
+    public static byte[] Music()
+    {
+        // C major pentatonic, two beats a bar at 100 beats a minute.
+        float[] scale = [523.25f, 587.33f, 659.25f, 783.99f, 880f, 1046.5f];
+        int[] tune = [0, 2, 4, 2, 3, 4, 5, 4, 3, 2, 1, 2, 0, 2, 1, 0];
+        float[] bass = [130.81f, 174.61f, 196f, 130.81f, 174.61f, 196f, 164.81f, 130.81f];
+        const float beat = 0.6f;
+        float length = tune.Length * beat;
+        return SampleArt.Wav(Rate, length, t =>
+        {
+            float v = 0;
+            int i = (int)(t / beat);
+            for (int k = Math.Max(0, i - 3); k <= i; k++) v += SampleArt.Bell(t, scale[tune[k]], k * beat) * 0.35f;
+            // The last note rings over the loop point, so the start repeats it quietly.
+            if (t < 1.2f) v += SampleArt.Bell(t + length, scale[tune[^1]], (tune.Length - 1) * beat) * 0.35f;
+            int b = (int)(t / (beat * 2)) % bass.Length;
+            float s = t - b * beat * 2;
+            v += MathF.Sin(2 * MathF.PI * bass[b] * t) * 0.18f * MathF.Min(1, s / 0.05f) * MathF.Exp(-s * 1.5f);
+            return v;
+        });
+    }
+
+    /// <summary>A soft rising whoosh for opening an activity.</summary>
+    public static byte[] Whoosh() => SampleArt.Wav(Rate, 0.35f, t =>
+    {
+        float env = MathF.Sin(MathF.PI * t / 0.35f);
+        float phase = 2 * MathF.PI * (300 * t + 900 * t * t);
+        return (MathF.Sin(phase) * 0.3f + Noise(t) * 0.12f) * env;
+    });
+
+    // A repeatable noise value for a time (a hash, not a random generator, so the bytes stay the same).
+    static float Noise(float t)
+    {
+        uint n = (uint)(t * Rate) * 747796405u + 2891336453u;
+        n = ((n >> (int)((n >> 28) + 4)) ^ n) * 277803737u;
+        return ((n >> 22) ^ n) / (float)uint.MaxValue * 2 - 1;
+    }
+
+    // ---- drawing helpers ----
+
+    // Paints every pixel whose distance is at most 0 (soft at the edge) with the colour the shader gives.
+    static void Fill(Color32[] px, int w, int h, Func<float, float, float> distance, Func<float, float, float, Color32> shade)
+    {
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float fx = x + 0.5f, fy = y + 0.5f;
+                float d = distance(fx, fy);
+                float cover = Math.Clamp(0.5f - d, 0, 1);
+                if (cover <= 0) continue;
+                var col = shade(fx, fy, d);
+                ref var p = ref px[y * w + x];
+                float a = cover * col.A / 255f;
+                p = new Color32((byte)(p.R + (col.R - p.R) * a), (byte)(p.G + (col.G - p.G) * a), (byte)(p.B + (col.B - p.B) * a), (byte)Math.Max(p.A, (int)(a * 255)));
+            }
+    }
+
+    static void Stroke(Color32[] px, int size, (float X, float Y)[] pts, float radius, Color32 col) =>
+        Fill(px, size, size, (x, y) =>
+        {
+            float best = float.MaxValue;
+            for (int i = 1; i < pts.Length; i++)
+            {
+                var (ax, ay) = pts[i - 1];
+                var (bx, by) = pts[i];
+                float ex = bx - ax, ey = by - ay;
+                float t = Math.Clamp(((x - ax) * ex + (y - ay) * ey) / (ex * ex + ey * ey), 0, 1);
+                float dx = x - (ax + ex * t), dy = y - (ay + ey * t);
+                best = MathF.Min(best, dx * dx + dy * dy);
+            }
+            return MathF.Sqrt(best) - radius;
+        }, (_, _, _) => col);
+
+    // A wavy line from (x0, y0) to (x1, y1) in fractions of the picture, with `waves` ups and downs.
+    static (float X, float Y)[] Wave(int size, float x0, float x1, float y0, float y1, int waves)
+    {
+        var pts = new (float X, float Y)[32];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            float t = i / (pts.Length - 1f);
+            pts[i] = ((x0 + (x1 - x0) * t) * size, ((y0 + (y1 - y0) * t) + 0.08f * MathF.Sin(t * waves * MathF.PI)) * size);
+        }
+        return pts;
+    }
+
+    static float Dist(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
+
+    static float RoundBox(float x, float y, float hw, float hh, float r)
+    {
+        float qx = MathF.Abs(x) - (hw - r), qy = MathF.Abs(y) - (hh - r);
+        float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
+        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - r;
+    }
+
+    static float TriangleUp(float x, float y, float halfWidth, float halfHeight)
+    {
+        // Inside when below both slanted edges and above the base.
+        float edge = (MathF.Abs(x) / halfWidth + (y + halfHeight) / (2 * halfHeight) - 1) * halfHeight;
+        return MathF.Max(edge, -(y + halfHeight));
+    }
+
+    static float StarDist(float x, float y, float r)
+    {
+        float a = MathF.Atan2(y, x) - MathF.PI / 2;
+        float sector = MathF.Abs(((a / (2 * MathF.PI / 5)) % 1 + 1) % 1 - 0.5f) * 2;
+        float edge = r + (r * 0.45f - r) * sector;
+        return MathF.Sqrt(x * x + y * y) - edge;
+    }
+
+    static float HeartDist(float x, float y, float r)
+    {
+        float lobes = MathF.Min(Dist(x, y, -r * 0.5f, r * 0.3f, r * 0.55f), Dist(x, y, r * 0.5f, r * 0.3f, r * 0.55f));
+        return MathF.Min(lobes, TriangleUp(x, -y + r * 0.05f, r * 1.0f, r * 0.55f) );
+    }
+}

@@ -1,0 +1,46 @@
+using System.Text.Json;
+using Tessel.Cli.Content;
+
+namespace Tessel.Cli;
+
+/// <summary>
+/// The development content server of `tessel run`: the content published into the data folder and served on
+/// 127.0.0.1 in this process, so the simulated phone's version check finds what changed since it was installed.
+/// </summary>
+internal static class LocalContentServer
+{
+    /// <summary>
+    /// Publishes <paramref name="source"/> as the version the build's "config.json" names (both the test and the
+    /// production path) under <paramref name="dataRoot"/>/publish and serves it; null, with the reason printed,
+    /// when that fails.
+    /// </summary>
+    public static ContentServer? Start(string source, string assets, string dataRoot)
+    {
+        int version = WrapVersion(Path.Combine(assets, "config.json"));
+        var root = Path.Combine(dataRoot, "publish");
+        try
+        {
+            ContentPublisher.Publish(source, root, version, test: true);
+            ContentPublisher.Publish(source, root, version, test: false);
+            var server = new ContentServer(root).Start();
+            Tessel.Engine.Log.Info($"Content server: version {version} of {source} on {server.Url}");
+            return server;
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("tessel run: the local content server did not start: " + e.Message);
+            return null;
+        }
+    }
+
+    // The version the app asks the server for; 1 when the file does not say.
+    static int WrapVersion(string configFile)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(configFile));
+            return doc.RootElement.TryGetProperty("wrapVersion", out var v) && v.TryGetInt32(out int n) && n > 0 ? n : 1;
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException) { return 1; }
+    }
+}

@@ -1,0 +1,42 @@
+using System.Diagnostics;
+using Tessel.Engine;
+
+namespace Tessel.Cli;
+
+/// <summary>
+/// With TESSEL_STARTUP_REPORT set, prints how long after the process started the first frame ran and the game's
+/// Main had run, then ends the run: the figures the start-up benchmark reads.
+/// </summary>
+internal sealed class StartupReport : Component
+{
+    /// <summary>The environment variable that turns the report on.</summary>
+    public const string Variable = "TESSEL_STARTUP_REPORT";
+
+    bool _firstFrame;
+
+    /// <summary>Adds the report to <paramref name="engine"/> when the variable is set.</summary>
+    public static void AttachIfAsked(GameEngine engine)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable))) return;
+        var obj = new SceneObject("[StartupReport]", engine);
+        obj.SurviveSceneLoads();
+        obj.AddComponent<StartupReport>();
+    }
+
+    static double SinceStart => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+
+    protected override void OnUpdate()
+    {
+        if (!_firstFrame)
+        {
+            _firstFrame = true;
+            Console.WriteLine($"startup: first frame {SinceStart:F3} s");
+        }
+        if (LuaManager.IsInited && LuaManager.Instance.IsStarted)
+        {
+            Console.WriteLine($"startup: Main {SinceStart:F3} s");
+            SceneObject.Engine.RequestQuit(0);
+            Destroy(this);
+        }
+    }
+}

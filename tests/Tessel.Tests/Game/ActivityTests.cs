@@ -1,0 +1,84 @@
+using System.Numerics;
+using Tessel.Engine;
+using Tessel.Engine.Rendering;
+
+namespace Tessel.Tests.Game;
+
+/// <summary>The painting activities on the built sample, played with the mouse.</summary>
+public sealed class ActivityTests : IClassFixture<GameContent>
+{
+    readonly GameContent _content;
+
+    public ActivityTests(GameContent content) => _content = content;
+
+    static void Open(GameSession s, string activity, string module)
+    {
+        s.StartHome();
+        s.Enter(activity);
+        s.Until(activity + " did not show", () => s.Lua($"return require('{module}').shown == true") is [true, ..]);
+    }
+
+    // Back and forth across the middle of the screen, row by row, holding the button.
+    static void Scribble(GameSession s, float left, float right, float bottom, float top, float rowStep)
+    {
+        bool rightwards = true;
+        for (float y = bottom; y <= top; y += rowStep)
+        {
+            for (int i = 0; i <= 10; i++)
+            {
+                float t = rightwards ? i / 10f : 1 - i / 10f;
+                s.Input.SetPointer(new Vector2(left + (right - left) * t, y), true);
+                s.Host.Step();
+            }
+            rightwards = !rightwards;
+        }
+        s.Input.SetPointer(new Vector2(right, top), false);
+        s.Host.Step();
+    }
+
+    [Fact]
+    public void ScribblingRevealsThePictureAndNineTenthsCelebrates()
+    {
+        using var s = new GameSession(_content);
+        Open(s, "scribble", "Activities/Scribble");
+        Assert.Equal(0d, Convert.ToDouble(s.Lua("return require('Activities/Scribble').Progress()")[0]));
+        // A little scribble reveals a little, no celebration yet.
+        Scribble(s, 500, 700, 340, 380, 20);
+        double some = Convert.ToDouble(s.Lua("return require('Activities/Scribble').Progress()")[0]);
+        Assert.InRange(some, 0.01, 0.5);
+        Assert.Equal(false, s.Lua("return require('Activities/Scribble').ui.done")[0]);
+        // The whole picture (512 x 384 pixels in the middle of the 1280 x 720 screen) scribbled over.
+        Scribble(s, 370, 910, 160, 560, 18);
+        Assert.Equal(true, s.Lua("return require('Activities/Scribble').ui.done")[0]);
+        s.Run(1.5f);
+        Assert.Empty(s.Problems);
+    }
+
+    [Fact]
+    public void LinesDrawInColourTheEraserTakesThemAwayAndThePictureIsSaved()
+    {
+        using var s = new GameSession(_content);
+        Open(s, "lines", "Activities/Lines");
+        var painter = (RenderTexturePainter)s.Lua("return require('Activities/Lines').ui.painter")[0]!;
+        int Coloured()
+        {
+            var copy = s.Engine.GetSystem<RenderSystem>().Draw.CopyToTexture(painter.renderTexture!, 0, 0, painter.renderTexture!.Width, painter.renderTexture.Height);
+            int n = copy.GetPixels32().Count(p => p.A > 100 && (p.R < 200 || p.G < 200 || p.B < 200));
+            EngineObject.DestroyNow(copy);
+            return n;
+        }
+        Assert.Equal(0, Coloured());
+        Scribble(s, 300, 900, 300, 420, 60);
+        int drawn = Coloured();
+        Assert.True(drawn > 1000, $"{drawn} coloured pixels");
+        s.Lua("require('Activities/Lines').ToggleEraser()");
+        Scribble(s, 300, 900, 300, 420, 60);
+        Assert.True(Coloured() < drawn / 4, "the eraser left the lines");
+
+        var path = (string)s.Lua("return require('Activities/Lines').Save()")[0]!;
+        Assert.StartsWith(Path.Combine(s.Root, "persistent", "Pictures"), Path.GetFullPath(path));
+        var saved = Texture2D.FromImage(File.ReadAllBytes(path), out _, markUnreadable: false, "saved");
+        Assert.Equal((painter.renderTexture!.Width, painter.renderTexture.Height), (saved!.Width, saved.Height));
+        Assert.Empty(s.Problems);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using Tessel.Engine;
+using Tessel.Engine.Rendering;
+
+namespace Tessel.Window.Tests;
+
+/// <summary>
+/// `tessel run` as a real process in a window: the launch page, the home screen and each activity, opened and left
+/// with real X clicks; a screenshot of each is saved and its key colours checked.
+/// </summary>
+public sealed class AppTourWindowTests : IDisposable
+{
+    const int Width = 1280, Height = 720;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tessel-app-tour-" + Guid.NewGuid().ToString("N"));
+
+    public AppTourWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    static bool Near(Color32 a, Color32 b, int tolerance) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    static bool WaitFor(Func<bool> done, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.Elapsed > timeout) return false;
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
+    // Each screen: where its card sits on the home screen (window pixels), and a point with the colour it shows.
+    public static readonly (string Name, int CardX, int CardY, int X, int Y, Color32 Colour)[] Activities =
+    [
+        ("scribble", 205, 370, 640, 360, new Color32(150, 150, 165, 255)),   // the grey card over the picture
+        ("lines", 495, 370, 640, 360, new Color32(255, 255, 255, 255)),      // the white paper
+        ("shapes", 785, 370, 640, 30, new Color32(110, 190, 250, 255)),      // the sorter's sky
+        ("stickers", 1075, 370, 640, 300, new Color32(255, 246, 225, 255)),  // the sticker paper
+    ];
+
+    [SkippableFact]
+    public void LaunchHomeAndEveryActivityShowWhatTheyShould()
+    {
+        _ = VirtualDisplay.Require();
+        Skip.IfNot(VirtualDisplay.IsPrivate, "Faked input runs only on a private Xvfb display (DISPLAY was set).");
+        var started = VirtualDisplay.StartServer("", out var whyNot);
+        Skip.If(started == null, whyNot);
+        var (server, display) = started!.Value;
+        Process? game = null;
+        try
+        {
+            using var x = XTest.Open(display, out whyNot);
+            Skip.If(x == null, whyNot);
+            using var screen = XScreen.Open(display, out whyNot)!;
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { TesselProcess.ProgramPath, "run", "--size", $"{Width}x{Height}", "--data", Path.Combine(_dir, "data") })
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            game = Process.Start(psi)!;
+            game.OutputDataReceived += (_, _) => { };
+            game.ErrorDataReceived += (_, _) => { };
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+
+            (int X, int Y) w = default;
+            Color32 At(int px, int py) => screen.At(w.X + px, w.Y + py);
+            bool Shows(int px, int py, Color32 c, int tolerance = 30)
+            {
+                if (screen.FindWindow(Width, Height) is not { } f) return false;
+                w = f;
+                return Near(At(px, py), c, tolerance);
+            }
+            void Shot(string name)
+            {
+                var px = screen.Capture(w.X, w.Y, Width, Height);
+                File.WriteAllBytes(Path.Combine(_dir, name + ".png"), ImageCodec.EncodePng(px, Width, Height));
+                if (Environment.GetEnvironmentVariable("TESSEL_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(Path.Combine(_dir, name + ".png"), Path.Combine(keep, name + ".png"), true);
+                var picture = Picture.Load(Path.Combine(_dir, name + ".png"));
+                // Not blank: a screen of one colour would have nothing of the page on it.
+                Assert.True(picture.CountUnlike(picture.At(Width / 2, Height / 2), 40) > Width * Height / 50, name + " looks blank");
+            }
+            void Click(int px, int py)
+            {
+                x!.MoveTo(w.X + px, w.Y + py);
+                Thread.Sleep(150);
+                x.Button(1, press: true);
+                Thread.Sleep(120);
+                x.Button(1, press: false);
+            }
+
+            // The launch page: its sunrise sky at the top, and the logo's red circle on it.
+            var sky = new Color32(255, 196, 120, 255);
+            var circle = Tessel.Cli.Content.SampleArt.ShapeColor("circle");
+            Assert.True(WaitFor(() => game.HasExited || (Shows(400, 270, circle, 60) && Shows(100, 10, sky, 40)), TimeSpan.FromSeconds(60)) && !game.HasExited, "The launch page never showed.");
+            Shot("launch");
+            // Home: the four cards in their colours (read near a card's lower-left corner, beside its picture).
+            var home = Activities.Select(a => (CardX: a.CardX - 85, CardY: a.CardY + 85, Colour: Tessel.Cli.Content.SampleAppArt.CardColor(a.Name))).ToArray();
+            Assert.True(WaitFor(() => game.HasExited || home.All(c => Shows(c.CardX, c.CardY, c.Colour)), TimeSpan.FromSeconds(60)) && !game.HasExited, "The home screen never showed.");
+            Thread.Sleep(500);
+            Shot("home");
+
+            foreach (var (name, cardX, cardY, px, py, colour) in Activities)
+            {
+                Click(cardX, cardY);
+                // The sticker board is downloaded from the local content server on its first visit.
+                bool showed = WaitFor(() => game.HasExited || Shows(px, py, colour), TimeSpan.FromSeconds(60)) && !game.HasExited;
+                if (!showed && !game.HasExited) Shot(name + "-not-shown");
+                Assert.True(showed, $"{name} never showed: {At(px, py)} at ({px}, {py}).");
+                Thread.Sleep(400);
+                Assert.True(Shows(px, py, colour), $"{name} went away");
+                if (name == "lines")
+                {
+                    // A line drawn across the paper shows in colour.
+                    x!.MoveTo(w.X + 300, w.Y + 300);
+                    Thread.Sleep(100);
+                    x.Button(1, press: true);
+                    for (int i = 1; i <= 20; i++) { x.MoveTo(w.X + 300 + i * 30, w.Y + 300); Thread.Sleep(30); }
+                    x.Button(1, press: false);
+                    Assert.True(WaitFor(() => !Near(At(600, 300), colour, 40), TimeSpan.FromSeconds(5)), "The line did not show.");
+                }
+                Shot(name);
+                // The round home button at the top left goes back through the loading page.
+                Click(75, 75);
+                Assert.True(WaitFor(() => game.HasExited || home.All(c => Shows(c.CardX, c.CardY, c.Colour)), TimeSpan.FromSeconds(60)) && !game.HasExited, $"Home never came back from {name}.");
+                Thread.Sleep(600);
+            }
+        }
+        finally
+        {
+            if (game is { HasExited: false }) { game.Kill(entireProcessTree: true); game.WaitForExit(); }
+            game?.Dispose();
+            VirtualDisplay.Stop(server);
+        }
+    }
+}
