@@ -9,9 +9,9 @@ public static class RunCommand
     public static Command Build()
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window (CPU rendering, no display needed)." };
-        var frames = CliOptions.WholeNumber("--frames", "Stop after N frames (0: run until the window closes).", min: 0);
+        var frames = CliOptions.WholeNumber("--frames", "Stop after N frames (0: run until the window closes or the app quits).", min: 0);
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file (its folder must exist)." };
-        var size = new Option<string>("--size") { Description = "Screen size WxH.", DefaultValueFactory = _ => "1280x720" };
+        var size = new Option<string>("--size") { Description = "Screen size WxH (without it a simulated phone takes its profile's screen).", DefaultValueFactory = _ => "1280x720" };
         var data = new Option<string?>("--data") { Description = "The persistent directory (default: a per-user data folder)." };
         var content = new Option<string?>("--content") { Description = "A content directory to run from instead of the embedded defaults." };
         var platform = CliOptions.OneOf("--platform", "android (a simulated phone, the default), ios, desktop or editor (no device SDK).", "android", "android", "ios", "desktop", "editor");

@@ -1,7 +1,7 @@
 namespace Tessel;
 
 /// <summary>A script component that also forwards animator events to its Lua instance.</summary>
-/// <remarks>NOTE: the engine has no animator yet, so nothing raises these; scripts and later systems may call them.</remarks>
+/// <remarks>Nothing in the engine raises these (no inverse kinematics or root motion); scripts and other systems may call them.</remarks>
 public class LuaAnimatorComponent : LuaComponent
 {
     /// <summary>Forwards the inverse-kinematics pass of layer <paramref name="layerIndex"/> as "OnAnimatorIK".</summary>
