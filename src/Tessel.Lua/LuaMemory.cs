@@ -75,7 +75,18 @@ internal static unsafe class LuaMemory
         return was;
     }
 
-    /// <summary>Puts back what <see cref="EnterManaged"/> or <see cref="EnterProtected"/> returned.</summary>
+    /// <summary>Marks that C# code runs now, given the state's counters; returns what to restore.</summary>
+    public static int EnterManaged(Info* info)
+    {
+        int was = info->Protected;
+        info->Protected = 0;
+        return was;
+    }
+
+    /// <summary>Puts back what <see cref="EnterManaged(Info*)"/> returned.</summary>
+    public static void Leave(Info* info, int was) => info->Protected = was;
+
+    /// <summary>Puts back what <see cref="EnterManaged(IntPtr)"/> or <see cref="EnterProtected"/> returned.</summary>
     public static void Leave(IntPtr L, int was)
     {
         if (was < 0) return;
