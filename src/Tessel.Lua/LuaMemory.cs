@@ -30,7 +30,16 @@ internal static unsafe class LuaMemory
         public long Refused;
         public int WarnOn;    // warn("@on") seen and not undone by warn("@off")
         public int WarnCont;  // in the middle of a message sent in pieces
+        // Freed small blocks kept for reuse, one list per size class (16, 32, ... 256 bytes); the first word of a
+        // waiting block points to the next one.
+        public fixed long FreeHead[SizeClasses];
+        public fixed int FreeCount[SizeClasses];
     }
+
+    // Lua makes and drops small objects all the time (a vector is a table and its node array); reusing their blocks
+    // here skips the C library's malloc and free, which cost more than the rest of making such a table.
+    const int SizeClasses = 16, ClassBytes = 16, MaxSmall = SizeClasses * ClassBytes;
+    const int MaxWaitingPerClass = 2048;
 
     /// <summary>Makes a state whose allocations are counted against <paramref name="limit"/> bytes.</summary>
     public static IntPtr NewState(long limit, out Info* info)
@@ -48,7 +57,18 @@ internal static unsafe class LuaMemory
     /// <summary>Frees the counters of a state after it was closed.</summary>
     public static void Free(Info* info)
     {
-        if (info != null) NativeMemory.Free(info);
+        if (info == null) return;
+        for (int c = 0; c < SizeClasses; c++)
+        {
+            var p = (void*)info->FreeHead[c];
+            while (p != null)
+            {
+                var next = *(void**)p;
+                FreeBlock(p);
+                p = next;
+            }
+        }
+        NativeMemory.Free(info);
     }
 
     /// <summary>The counters of the state <paramref name="L"/> belongs to; null for a state with another allocator.</summary>
@@ -82,7 +102,18 @@ internal static unsafe class LuaMemory
         return info != null && info->Used > info->Limit;
     }
 
-    /// <summary>Puts back what <see cref="EnterManaged"/> or <see cref="EnterProtected"/> returned.</summary>
+    /// <summary>Marks that C# code runs now, given the state's counters; returns what to restore.</summary>
+    public static int EnterManaged(Info* info)
+    {
+        int was = info->Protected;
+        info->Protected = 0;
+        return was;
+    }
+
+    /// <summary>Puts back what <see cref="EnterManaged(Info*)"/> returned.</summary>
+    public static void Leave(Info* info, int was) => info->Protected = was;
+
+    /// <summary>Puts back what <see cref="EnterManaged(IntPtr)"/> or <see cref="EnterProtected"/> returned.</summary>
     public static void Leave(IntPtr L, int was)
     {
         if (was < 0) return;
@@ -143,7 +174,7 @@ internal static unsafe class LuaMemory
         long old = ptr == null ? 0 : (long)osize; // without a block, osize tells the kind of object, not a size
         if (nsize == 0)
         {
-            if (s_free != null) s_free(ptr); else NativeMemory.Free(ptr);
+            if (ptr != null) Release(info, ptr, old);
             info->Used -= old;
             return null;
         }
@@ -153,16 +184,59 @@ internal static unsafe class LuaMemory
             info->Refused++;
             return null; // Lua collects and, still short, raises "not enough memory"
         }
-        // A big block may take long to copy: that one goes the normal way, so it never holds up a collection.
         void* p;
-        if (s_realloc != null && nsize < (1 << 20)) p = s_realloc(ptr, nsize);
+        if (ptr == null) p = Take(info, (long)nsize);
+        else if ((long)nsize <= MaxSmall && old <= MaxSmall && ClassOf((long)nsize) == ClassOf(old)) p = ptr;
+        else if ((long)nsize > MaxSmall && old > MaxSmall) p = ReallocBlock(ptr, nsize);
         else
         {
-            // NativeMemory throws where the C library returns null; an exception here would end the process.
-            try { p = NativeMemory.Realloc(ptr, nsize); }
-            catch (OutOfMemoryException) { p = null; }
+            p = Take(info, (long)nsize);
+            if (p != null)
+            {
+                Buffer.MemoryCopy(ptr, p, (long)nsize, Math.Min(old, (long)nsize));
+                Release(info, ptr, old);
+            }
+            // A block that cannot shrink stays as it is: Lua does not expect a shrink to fail.
+            else if ((long)nsize < old) p = ptr;
         }
         if (p != null) info->Used += grow;
         return p;
+    }
+
+    static int ClassOf(long size) => (int)((size + ClassBytes - 1) / ClassBytes) - 1;
+
+    static void* Take(Info* info, long size)
+    {
+        if (size > MaxSmall) return ReallocBlock(null, (nuint)size);
+        int c = ClassOf(size);
+        var p = (void*)info->FreeHead[c];
+        if (p == null) return ReallocBlock(null, (nuint)((c + 1) * ClassBytes));
+        info->FreeHead[c] = (long)*(void**)p;
+        info->FreeCount[c]--;
+        return p;
+    }
+
+    static void Release(Info* info, void* p, long size)
+    {
+        int c = size <= MaxSmall ? ClassOf(size) : -1;
+        if (c < 0 || info->FreeCount[c] >= MaxWaitingPerClass) { FreeBlock(p); return; }
+        *(void**)p = (void*)info->FreeHead[c];
+        info->FreeHead[c] = (long)p;
+        info->FreeCount[c]++;
+    }
+
+    // A big block may take long to copy: that one goes the normal way, so it never holds up a collection.
+    // A big block may take long to copy: that one goes the normal way, so it never holds up a collection.
+    static void* ReallocBlock(void* ptr, nuint size)
+    {
+        if (s_realloc != null && size < (1 << 20)) return s_realloc(ptr, size);
+        // NativeMemory throws where the C library returns null; an exception here would end the process.
+        try { return NativeMemory.Realloc(ptr, size); }
+        catch (OutOfMemoryException) { return null; }
+    }
+
+    static void FreeBlock(void* p)
+    {
+        if (s_free != null) s_free(p); else NativeMemory.Free(p);
     }
 }

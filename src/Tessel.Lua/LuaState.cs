@@ -41,6 +41,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     readonly LuaMemory.Info* _memory;
 
+    /// <summary>The counters of this state's allocator (shared by its coroutines).</summary>
+    internal LuaMemory.Info* Memory => _memory;
+
     /// <summary>Makes a state with the standard libraries and the binding layer's scripts loaded, limited to <see cref="DefaultMemoryLimit"/>.</summary>
     public LuaState() : this(DefaultMemoryLimit) { }
 

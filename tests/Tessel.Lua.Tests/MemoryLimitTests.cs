@@ -125,6 +125,36 @@ public sealed class MemoryLimitTests
         Assert.Equal(3L, t.Run("return 1 + 2")[0]);
     }
 
+    // Small blocks are kept and handed out again: contents must survive a block moving to another size or to and
+    // from a big block, and the count must not drift (a drift would show as refusals under a tight limit).
+    [Fact]
+    public void ReusedBlocksKeepTheirContentsAndTheCountStaysExact()
+    {
+        using var lua = new LuaState();
+        lua.DoString("""
+            function churn()
+              for n = 1, 300 do
+                local t = {}
+                for i = 1, n do t[i] = i * 3 end
+                for i = 1, n do assert(t[i] == i * 3) end
+                local s = string.rep("a", n) .. n
+                assert(#s == n + #tostring(n) and s:sub(n, n) == "a")
+              end
+              local keep = {}
+              for i = 1, 2000 do keep[i] = { x = i, y = -i, z = i * 2 } end
+              for i = 1, 2000 do local v = keep[i] assert(v.x == i and v.y == -i and v.z == i * 2) end
+              local big = {}
+              for i = 1, 20000 do big[i] = i end
+              for i = 1, 20000 do assert(big[i] == i) end
+              assert(#table.concat(big, ",") > 20000)
+            end
+            collectgarbage()
+            """);
+        lua.MemoryLimit = Math.Max(LuaState.MinimumMemoryLimit, lua.MemoryBytes + (4L << 20));
+        for (int i = 0; i < 30; i++) lua.DoString("churn() collectgarbage()");
+        Assert.Equal(0, lua.RefusedAllocations);
+    }
+
     [Fact]
     public void NewStatesHaveTheDefaultLimitAndRefuseOneTooSmall()
     {

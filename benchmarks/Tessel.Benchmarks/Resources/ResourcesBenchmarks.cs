@@ -144,7 +144,7 @@ public sealed class ResourcesBenchmarks : IBenchmarkGroup
         Console.WriteLine($"  1,000 GetValue on data.db (WAL)                     {getMs,8:F1} ms  goal <= 300 ms [{(getMs <= 300 ? "ok" : "OVER")}]  ({sum})");
     }
 
-    static void Pools()
+    internal static void Pools()
     {
         using var host = HeadlessHost.CreateTemporary();
         var pool = new SceneObject("Pool", host.Engine).AddComponent<PoolManager>();
@@ -152,23 +152,30 @@ public sealed class ResourcesBenchmarks : IBenchmarkGroup
         template.AddComponent<SpriteRenderer>();
         pool.Init(template, 5);
         host.Run(20);
-        var rounds = new List<(double Ms, long Bytes)>();
-        // One collection before the rounds, none between them: a collection empties the shared array pool, whose
-        // refill would count against the round after it.
-        GC.Collect();
-        for (int round = 0; round < 7; round++)
+        void Pairs()
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
             for (int i = 0; i < 10_000; i++) pool.BackToPool("Coin", pool.Get(template).Transform);
-            rounds.Add((sw.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before));
             host.Step();
         }
-        // The first rounds run before the JIT's optimised code is in; the median of the later ones is the steady state.
-        var steady = rounds.Skip(2).OrderBy(r => r.Ms).ToList();
-        var (ms, bytes) = steady[steady.Count / 2];
-        // A few bytes per round are one-off refills, not per pair: the goal is nothing allocated per pair.
-        Console.WriteLine($"  10,000 Get/BackToPool pairs (median of 5 rounds)    {ms,8:F2} ms  alloc {bytes} B per round  goal <= 5 ms, 0 B per pair [{(ms <= 5 && bytes < 10_000 ? "ok" : "OVER")}]  first round {rounds[0].Ms:F2} ms");
+        // The first round runs the JIT's first quick code: shown apart, not part of the figure.
+        var cold = Stopwatch.StartNew();
+        Pairs();
+        double coldMs = cold.Elapsed.TotalMilliseconds;
+        Bench.WarmUp(Pairs);
+        var rounds = new List<(double Ms, long Bytes)>();
+        GC.Collect();
+        for (int round = 0; round < 21; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp(); // not a Stopwatch object: its 40 bytes would count as the pool's
+            for (int i = 0; i < 10_000; i++) pool.BackToPool("Coin", pool.Get(template).Transform);
+            double elapsed = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            rounds.Add((elapsed, GC.GetAllocatedBytesForCurrentThread() - before));
+            host.Step();
+        }
+        var sorted = rounds.OrderBy(r => r.Ms).ToList();
+        var (ms, bytes) = sorted[sorted.Count / 2];
+        Console.WriteLine($"  10,000 Get/BackToPool pairs (median of 21 rounds)   {ms,8:F2} ms  alloc {bytes} B per round  goal <= 5 ms, 0 B per pair [{(ms <= 5 && bytes < 10_000 ? "ok" : "OVER")}]  first round, before warm-up {coldMs:F2} ms");
     }
 
     static void Write(string root, string rel, string text)

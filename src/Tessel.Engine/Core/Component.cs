@@ -78,7 +78,11 @@ public abstract class Component : EngineObject
         if (!SceneObject.ActiveInHierarchy)
             throw new InvalidOperationException($"Cannot start a task: scene object '{Name}' is inactive.");
         var engine = SceneObject.Engine ?? throw new InvalidOperationException("The scene object belongs to no engine.");
-        _tasks ??= new TaskList();
+        if (_tasks == null)
+        {
+            _tasks = new TaskList();
+            SceneObject._hasTaskLists = true;
+        }
         return engine.Tasks.Start(this, routine);
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Tessel.Engine.Rendering;
 
 namespace Tessel.Engine;
 
@@ -131,7 +132,8 @@ public sealed class GameEngine : IDisposable
         if (objActive && !c._created)
         {
             c._created = true;
-            Guard(c, static x => x.OnCreate());
+            try { c.OnCreate(); }
+            catch (Exception e) { LogHookFailure(e); }
             if (c.IsDestroyed) return;
             objActive = c.SceneObject.ActiveInHierarchy;
         }
@@ -140,16 +142,52 @@ public sealed class GameEngine : IDisposable
         {
             c._enabledCalled = true;
             Register(c);
-            Guard(c, static x => x.OnEnable());
+            // Called directly rather than through Guard: objects switched on and off often (pools) pay this per component.
+            try { c.OnEnable(); }
+            catch (Exception e) { LogHookFailure(e); }
             if (!c._started) _pendingStart.Add(c);
         }
         else if (!want && c._enabledCalled)
         {
             c._enabledCalled = false;
             Unregister(c);
-            Guard(c, static x => x.OnDisable());
+            try { c.OnDisable(); }
+            catch (Exception e) { LogHookFailure(e); }
         }
     }
+
+    // The components of objects being switched, copied so hooks may add or remove components meanwhile. A hook that
+    // switches another object copies that one's components above the caller's part.
+    Component[] _switching = new Component[32];
+    int _switchingTop;
+
+    /// <summary>Runs <see cref="RefreshActive"/> for every component of an object but its transform.</summary>
+    internal void RefreshActiveAll(List<Component> components)
+    {
+        int n = components.Count - 1; // the first is the transform, which has no hooks
+        if (n <= 0) return;
+        int start = _switchingTop;
+        if (start + n > _switching.Length) Array.Resize(ref _switching, Math.Max(_switching.Length * 2, start + n));
+        var buffer = _switching;
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(components)[1..].CopyTo(buffer.AsSpan(start));
+        _switchingTop = start + n;
+        try
+        {
+            for (int i = start; i < start + n; i++) RefreshActive(buffer[i]);
+        }
+        finally
+        {
+            _switchingTop = start;
+            // A nested switch may have grown the buffer, copying this part into the new one too.
+            Array.Clear(buffer, start, n);
+            if (_switching != buffer) Array.Clear(_switching, start, n);
+        }
+    }
+
+    RenderSystem? _renderSystem;
+
+    /// <summary>The render system, looked up once (systems are never taken away).</summary>
+    internal RenderSystem RenderSystem => _renderSystem ??= GetSystem<RenderSystem>();
 
     internal void OnComponentRemoving(Component c)
     {
@@ -201,8 +239,10 @@ public sealed class GameEngine : IDisposable
     void Guard(Component c, Action<Component> hook)
     {
         try { hook(c); }
-        catch (Exception e) { Log.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""); }
+        catch (Exception e) { LogHookFailure(e); }
     }
+
+    void LogHookFailure(Exception e) => Log.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
 
     internal void QueueDestroy(EngineObject obj, float seconds)
     {

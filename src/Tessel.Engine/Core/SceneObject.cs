@@ -7,6 +7,8 @@ public sealed class SceneObject : EngineObject, ISlotted
     int _rootSlot = -1; // place among its scene's roots while it is one
     ref int ISlotted.Slot => ref _rootSlot;
     bool _activeSelf = true;
+    // Set once a component of this object has started a task; objects that never ran one skip the task stops.
+    internal bool _hasTaskLists;
     int _layer;
 
     /// <summary>The transform, always the first component.</summary>
@@ -77,7 +79,7 @@ public sealed class SceneObject : EngineObject, ISlotted
     internal void RefreshActiveInHierarchy()
     {
         // A leaf needs no walk (and so allocates nothing: pooled copies are switched on and off all the time).
-        if (Transform.Children.Count == 0) { RefreshActiveSelf(); return; }
+        if (Transform.ChildCount == 0) { RefreshActiveSelf(); return; }
         // A child whose state does not change keeps its subtree as it is.
         foreach (var _ in HierarchyWalk.PreOrder(Transform, t => t.SceneObject.RefreshActiveSelf())) { }
     }
@@ -89,19 +91,7 @@ public sealed class SceneObject : EngineObject, ISlotted
         if (now == ActiveInHierarchy) return false;
         ActiveInHierarchy = now;
         if (!now) Engine.Tasks.StopAllOf(this);
-        // Copy: hooks may add or remove components. The copy is rented, so switching pooled objects allocates nothing.
-        int n = _components.Count;
-        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
-        try
-        {
-            _components.CopyTo(copy);
-            for (int i = 0; i < n; i++) Engine.RefreshActive(copy[i]);
-        }
-        finally
-        {
-            Array.Clear(copy, 0, n);
-            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
-        }
+        Engine.RefreshActiveAll(_components);
         return true;
     }
 

@@ -13,7 +13,10 @@ public sealed class RenderSystem : EngineSystem
 {
     readonly List<Camera> _cameras = new();
     readonly List<Camera> _passCameras = new();
-    readonly List<Renderer> _renderers = new();
+    // Enabled renderers in the order they were enabled (the frame's tie-break); a disabled one leaves a hole that is
+    // compacted later, so switching a renderer off and on never searches or shifts the list.
+    readonly List<Renderer?> _renderers = new();
+    int _rendererHoles;
     readonly List<IFrameContributor> _contributors = new();
     readonly RenderFrame _frame = new();
     readonly FrameBuilder _builder;
@@ -63,7 +66,14 @@ public sealed class RenderSystem : EngineSystem
     public IReadOnlyList<Camera> Cameras => _cameras;
 
     /// <summary>Every enabled renderer.</summary>
-    public IReadOnlyList<Renderer> Renderers => _renderers;
+    public IReadOnlyList<Renderer> Renderers
+    {
+        get
+        {
+            CompactRenderers();
+            return _renderers!;
+        }
+    }
 
     /// <summary>The camera tagged "MainCamera" that was enabled first; without one, the enabled camera of lowest depth.</summary>
     public Camera? MainCamera
@@ -100,8 +110,37 @@ public sealed class RenderSystem : EngineSystem
 
     internal void AddCamera(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void RemoveCamera(Camera c) => _cameras.Remove(c);
-    internal void AddRenderer(Renderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
-    internal void RemoveRenderer(Renderer r) => _renderers.Remove(r);
+    internal void AddRenderer(Renderer r)
+    {
+        if (r._renderSlot >= 0) return;
+        r._renderSlot = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void RemoveRenderer(Renderer r)
+    {
+        int slot = r._renderSlot;
+        if (slot < 0) return;
+        _renderers[slot] = null;
+        r._renderSlot = -1;
+        // Compacted once holes are half the list, so a headless engine that never builds a frame stays bounded.
+        if (++_rendererHoles > 16 && _rendererHoles * 2 > _renderers.Count) CompactRenderers();
+    }
+
+    void CompactRenderers()
+    {
+        if (_rendererHoles == 0) return;
+        int w = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r == null) continue;
+            r._renderSlot = w;
+            _renderers[w++] = r;
+        }
+        _renderers.RemoveRange(w, _renderers.Count - w);
+        _rendererHoles = 0;
+    }
 
     /// <summary>The frame built last (reused every frame).</summary>
     public RenderFrame Frame => _frame;
@@ -123,8 +162,9 @@ public sealed class RenderSystem : EngineSystem
         frame.ScreenWidth = Screen.Width;
         frame.ScreenHeight = Screen.Height;
         _builder.Reset();
-        foreach (var r in _renderers)
-            if (r.IsActiveAndEnabled) r.Collect(_builder, this);
+        CompactRenderers();
+        for (int i = 0; i < _renderers.Count; i++)
+            if (_renderers[i] is { IsActiveAndEnabled: true } r) r.Collect(_builder, this);
         for (int i = 0; i < _contributors.Count; i++)
         {
             try { _contributors[i].ContributeTo(_builder); }

@@ -38,6 +38,7 @@ public sealed class TaskScheduler
     /// <summary>Stops the tasks of every component of an object (it was deactivated or destroyed).</summary>
     internal void StopAllOf(SceneObject obj)
     {
+        if (!obj._hasTaskLists) return;
         foreach (var c in obj._components) c._tasks?.StopAll();
     }
 

@@ -48,14 +48,27 @@ internal sealed unsafe class ClassBinding
     // Keyed by the address of the Lua string: member names are anchored in the state, so an address
     // always means the same text.
     readonly Dictionary<nint, KeyEntry> _getKeys = new(), _setKeys = new();
+    const int RecentKeys = 8;
+    readonly (nint Key, KeyEntry Entry)[] _recentGet = new (nint, KeyEntry)[RecentKeys];
 
     /// <summary>The entry of a key string at argument 2, made and cached on first use; false when no member has that name.</summary>
     public bool TryGetKey(IntPtr L, bool forSetter, out KeyEntry entry)
     {
         nuint len;
         nint p = (nint)lua_tolstring_nogc(L, 2, &len);
+        // Reads of the same few members in a loop are answered from a small table by address, before the map.
+        int slot = (int)((p >> 4) ^ (p >> 9)) & (RecentKeys - 1);
+        if (!forSetter && _recentGet[slot].Key == p)
+        {
+            entry = _recentGet[slot].Entry;
+            return true;
+        }
         var map = forSetter ? _setKeys : _getKeys;
-        if (map.TryGetValue(p, out entry)) return true;
+        if (map.TryGetValue(p, out entry))
+        {
+            if (!forSetter) _recentGet[slot] = (p, entry);
+            return true;
+        }
         string name = _state.ArgString(L, 2);
         var m = Find(name, forSetter);
         if (m == null) return false;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tessel.Engine;
 using static Tessel.Lua.Native.LuaNative;
@@ -14,56 +15,61 @@ internal static unsafe class LuaCallbacks
 {
     static int Upvalue(IntPtr L) => (int)lua_tointegerx(L, UpvalueIndex(1), null);
 
+    // The two hot callbacks keep their work in methods of their own: the JIT does not inline P/Invokes inside a try
+    // block, and every Lua API call there would go through a stub. The state's memory counters are read from the
+    // state instead of being looked up through Lua.
+
     [UnmanagedCallersOnly]
     public static int CallMember(IntPtr L)
     {
-        int memGuard = LuaMemory.EnterManaged(L);
-        try
-        {
-            var s = LuaState.From(L);
-            try { return s.Members[Upvalue(L)].Invoke(s, L); }
-            catch (Exception e) { return s.Raise(L, e); }
-        }
-        finally { LuaMemory.Leave(L, memGuard); }
+        var s = LuaState.From(L);
+        var memory = s.Memory;
+        int memGuard = LuaMemory.EnterManaged(memory);
+        try { return CallMemberCore(s, L); }
+        catch (Exception e) { return s.Raise(L, e); }
+        finally { LuaMemory.Leave(memory, memGuard); }
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int CallMemberCore(LuaState s, IntPtr L) => s.Members[Upvalue(L)].Invoke(s, L);
 
     [UnmanagedCallersOnly]
     public static int ResolveIndex(IntPtr L)
     {
-        int memGuard = LuaMemory.EnterManaged(L);
-        try
+        var s = LuaState.From(L);
+        var memory = s.Memory;
+        int memGuard = LuaMemory.EnterManaged(memory);
+        try { return ResolveIndexCore(s, L); }
+        catch (Exception e) { return s.Raise(L, e); }
+        finally { LuaMemory.Leave(memory, memGuard); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int ResolveIndexCore(LuaState s, IntPtr L)
+    {
+        var b = s.Classes.BindingById(Upvalue(L));
+        int kt = lua_type(L, 2);
+        if (kt == TString)
         {
-            var s = LuaState.From(L);
-            try
+            if (b.TryGetKey(L, forSetter: false, out var e))
             {
-                var b = s.Classes.BindingById(Upvalue(L));
-                int kt = lua_type(L, 2);
-                object? self = kt == TString ? null : s.ToUserdataObject(L, 1);
-                if (kt == TString)
-                {
-                    if (b.TryGetKey(L, forSetter: false, out var e))
-                    {
-                        if (e.MethodRef != 0) { lua_rawgeti(L, RegistryIndex, e.MethodRef); return 1; }
-                        return e.Member!.Invoke(s, L);
-                    }
-                    self = s.ToUserdataObject(L, 1);
-                    if (self is null or EngineObject { IsDestroyed: true }) throw MethodGroupBinding.NilIndex(s.ArgString(L, 2));
-                    lua_pushnil(L);
-                    return 1;
-                }
-                if (kt == TNumber && self is IList list)
-                {
-                    long i = LuaState.ArgLong(L, 2);
-                    if (i < 0 || i >= list.Count) { lua_pushnil(L); return 1; }
-                    s.PushObject(L, list[(int)i]);
-                    return 1;
-                }
-                lua_pushnil(L);
-                return 1;
+                if (e.MethodRef != 0) { lua_rawgeti(L, RegistryIndex, e.MethodRef); return 1; }
+                return e.Member!.Invoke(s, L);
             }
-            catch (Exception e) { return s.Raise(L, e); }
+            var self = s.ToUserdataObject(L, 1);
+            if (self is null or EngineObject { IsDestroyed: true }) throw MethodGroupBinding.NilIndex(s.ArgString(L, 2));
+            lua_pushnil(L);
+            return 1;
         }
-        finally { LuaMemory.Leave(L, memGuard); }
+        if (kt == TNumber && s.ToUserdataObject(L, 1) is IList list)
+        {
+            long i = LuaState.ArgLong(L, 2);
+            if (i < 0 || i >= list.Count) { lua_pushnil(L); return 1; }
+            s.PushObject(L, list[(int)i]);
+            return 1;
+        }
+        lua_pushnil(L);
+        return 1;
     }
 
     [UnmanagedCallersOnly]

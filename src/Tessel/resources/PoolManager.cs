@@ -47,16 +47,18 @@ public sealed class PoolManager : Component
     public SceneObject Get(SceneObject template)
     {
         var key = KeyOf(template);
-        while (!HasWaiting(key)) Init(template, 5);
-        return Take(key);
+        List<Transform>? list;
+        while (!HasWaiting(key, out list)) Init(template, 5);
+        return Take(list);
     }
 
     /// <summary>An active object from the template file's pool, which is filled with five copies when it is empty.</summary>
     public SceneObject Get(SceneTemplate template)
     {
         var key = KeyOf(template);
-        while (!HasWaiting(key)) Init(template, 5);
-        return Take(key);
+        List<Transform>? list;
+        while (!HasWaiting(key, out list)) Init(template, 5);
+        return Take(list);
     }
 
     /// <summary>Puts an object into the pool <paramref name="name"/>: inactive, under the pool's object, renamed to the pool's name.</summary>
@@ -82,8 +84,9 @@ public sealed class PoolManager : Component
     public T Get<T>(T template) where T : Component
     {
         var key = KindKey<T>();
-        while (!HasWaiting(key)) Init(template, 5);
-        return Take(key).GetComponent<T>()!;
+        List<Transform>? list;
+        while (!HasWaiting(key, out list)) Init(template, 5);
+        return Take(list).GetComponent<T>()!;
     }
 
     /// <summary>Puts a component's object into the pool of its kind.</summary>
@@ -122,17 +125,25 @@ public sealed class PoolManager : Component
         StartTask(DeactivateLater(key));
     }
 
-    bool HasWaiting(string key)
+    bool HasWaiting(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out List<Transform>? list)
     {
-        if (!_pool.TryGetValue(key, out var l)) return false;
+        if (!_pool.TryGetValue(key, out list)) return false;
         // An object destroyed while it waited (or about to be) is no longer there to hand out.
-        l.RemoveAll(t => t.SceneObject.IsDestroyed || t.SceneObject.IsDestroyPending);
-        return l.Count > 0;
+        foreach (var t in list)
+        {
+            if (IsGone(t))
+            {
+                list.RemoveAll(IsGone);
+                break;
+            }
+        }
+        return list.Count > 0;
     }
 
-    SceneObject Take(string key)
+    static bool IsGone(Transform t) => t.SceneObject.IsDestroyed || t.SceneObject.IsDestroyPending;
+
+    SceneObject Take(List<Transform> list)
     {
-        var list = _pool[key];
         var t = list[0];
         list.RemoveAt(0);
         t.SceneObject.SetActive(true);

@@ -48,6 +48,32 @@ public sealed class FrameTests : IDisposable
             items.Select(i => ((Component)i.Source!).Name).ToArray());
     }
 
+    // Ties draw in the order the renderers were (last) enabled; switching objects on and off many times (a pool)
+    // must keep that order and list each enabled renderer once.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(40)]
+    public void TiesKeepTheOrderOfEnablingThroughManySwitches(int rounds)
+    {
+        var sprite = Sprite.Create(new Texture2D(4, 4), new Vector2(0.5f, 0.5f));
+        var rs = Enumerable.Range(0, 6).Select(i => Add("r" + i, "Default", 0, 0, sprite)).ToArray();
+        for (int k = 0; k < rounds; k++)
+        {
+            rs[1].SceneObject.SetActive(false);
+            rs[1].SceneObject.SetActive(true);
+            rs[3].Enabled = false;
+            rs[4].SceneObject.SetActive(false);
+            rs[3].Enabled = true;
+        }
+        rs[0].Enabled = true; // already enabled: stays where it is
+
+        var items = _render.BuildFrame().Passes.Single().Items;
+        Assert.Equal(["r0", "r2", "r5", "r1", "r3"], items.Select(i => ((Component)i.Source!).Name).ToArray());
+        Assert.Equal(["r0", "r2", "r5", "r1", "r3"], _render.Renderers.Select(r => r.Name).ToArray());
+        rs[4].SceneObject.SetActive(true);
+        Assert.Equal("r4", _render.BuildFrame().Passes.Single().Items.Last().Source is Component c ? c.Name : null);
+    }
+
     [Fact]
     public void SpriteItemCarriesItsPictureTintFlipsAndMaterial()
     {

@@ -206,6 +206,6 @@ public sealed class Camera : Component
         return screen == null ? (1280, 720) : (screen.Width, screen.Height);
     }
 
-    protected internal override void OnEnable() => SceneObject.Engine.GetSystem<RenderSystem>().AddCamera(this);
-    protected internal override void OnDisable() => SceneObject.Engine.GetSystem<RenderSystem>().RemoveCamera(this);
+    protected internal override void OnEnable() => SceneObject.Engine.RenderSystem.AddCamera(this);
+    protected internal override void OnDisable() => SceneObject.Engine.RenderSystem.RemoveCamera(this);
 }

@@ -5,6 +5,7 @@ public abstract class Renderer : Component
 {
     string _sortingLayerName = SortingLayers.DefaultName;
     MaterialPropertyBlock? _block;
+    internal int _renderSlot = -1; // place in the render system's list while enabled
 
     /// <summary>The material; null draws with the shader the renderer uses by default.</summary>
     public Material? Material { get; set; }
@@ -46,8 +47,8 @@ public abstract class Renderer : Component
     /// <summary>Adds the renderer's items to the frame.</summary>
     internal abstract void Collect(FrameBuilder builder, RenderSystem system);
 
-    protected internal override void OnEnable() => SceneObject.Engine.GetSystem<RenderSystem>().AddRenderer(this);
-    protected internal override void OnDisable() => SceneObject.Engine.GetSystem<RenderSystem>().RemoveRenderer(this);
+    protected internal override void OnEnable() => SceneObject.Engine.RenderSystem.AddRenderer(this);
+    protected internal override void OnDisable() => SceneObject.Engine.RenderSystem.RemoveRenderer(this);
 
     /// <summary>World bounds of a local box through the transform.</summary>
     private protected Bounds TransformBounds(Bounds local)
