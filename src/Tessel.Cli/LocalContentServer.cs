@@ -20,8 +20,17 @@ internal static class LocalContentServer
         var root = Path.Combine(dataRoot, "publish");
         try
         {
-            ContentPublisher.Publish(source, root, version, test: true);
-            ContentPublisher.Publish(source, root, version, test: false);
+            // Publishing costs most of a second; when neither the content nor the layout changed since the last
+            // run, the layout is served as it stands.
+            var inputs = PublishStamp.Inputs(source, version);
+            if (!PublishStamp.Matches(inputs, root))
+            {
+                Directory.CreateDirectory(root);
+                PublishStamp.Clear(root);
+                ContentPublisher.Publish(source, root, version, test: true);
+                ContentPublisher.Publish(source, root, version, test: false);
+                PublishStamp.Save(inputs, root);
+            }
             var server = new ContentServer(root).Start();
             Tessel.Engine.Log.Info($"Content server: version {version} of {source} on {server.Url}");
             return server;
