@@ -31,10 +31,10 @@ public static class AppRunner
             options = options with { Width = profile.ScreenWidth, Height = profile.ScreenHeight };
         using var engine = new GameEngine(paths, options.Platform);
         engine.Log.ConsoleEnabled = true;
-        // Without --server a phone run checks for updates against the content published and served here.
+        // Without --server a phone run checks for updates against the content published and served here; it starts
+        // beside the first frames, and the launch's version check waits for it.
         using var localServer = options.Server == null && !options.Offline && !options.Demo && engine.Settings.IsMobile && source != null
-            ? LocalContentServer.Start(source, assets, dataRoot) : null;
-        if (localServer != null) profile.MainAppUrls = UpdateSeam.SingleServerJson(localServer.Url);
+            ? LocalServerStart.Begin(engine, source, assets, dataRoot) : null;
         // A profile without more-games icons shows the sample's own, so the button has something to cycle.
         var icons = Path.Combine(resources, "moregames");
         if (profile.MoreGameIcons.Count == 0 && Directory.Exists(icons))
@@ -46,6 +46,7 @@ public static class AppRunner
             else UpdateSeam.Install(engine, new UpdateSeam { GetMainAppUrls = () => UpdateSeam.SingleServerJson(server) });
         }
         var phone = DevicePlug.Install(engine, options, profile);
+        localServer?.PointPhoneHere(profile);
         Log.Info($"Tessel starting: {options.Width}x{options.Height}, platform {options.Platform}, data {dataRoot}");
         WavFileSink? audioOut;
         try { audioOut = options.AudioOut is { } file ? new WavFileSink(file) : null; }

@@ -12,18 +12,48 @@ internal static class LocalContentServer
     /// <summary>
     /// Publishes <paramref name="source"/> as the version the build's "config.json" names (both the test and the
     /// production path) under <paramref name="dataRoot"/>/publish and serves it; null, with the reason printed,
-    /// when that fails.
+    /// when that fails. The line that names the server goes to <paramref name="told"/> (the log when null).
     /// </summary>
-    public static ContentServer? Start(string source, string assets, string dataRoot)
+    public static ContentServer? Start(string source, string assets, string dataRoot, Action<string>? told = null) =>
+        Publish(source, assets, dataRoot) is { } layout ? Serve(layout, told) : null;
+
+    /// <summary>
+    /// Writes the layout the server serves, unless the one left by the last run still matches the content;
+    /// null, with the reason printed, when that fails.
+    /// </summary>
+    public static PublishedLayout? Publish(string source, string assets, string dataRoot)
     {
         int version = WrapVersion(Path.Combine(assets, "config.json"));
         var root = Path.Combine(dataRoot, "publish");
         try
         {
-            ContentPublisher.Publish(source, root, version, test: true);
-            ContentPublisher.Publish(source, root, version, test: false);
-            var server = new ContentServer(root).Start();
-            Tessel.Engine.Log.Info($"Content server: version {version} of {source} on {server.Url}");
+            // Publishing costs most of a second; when neither the content nor the layout changed since the last
+            // run, the layout is served as it stands.
+            var inputs = PublishStamp.Inputs(source, version);
+            if (!PublishStamp.Matches(inputs, root))
+            {
+                Directory.CreateDirectory(root);
+                PublishStamp.Clear(root);
+                ContentPublisher.Publish(source, root, version, test: true);
+                ContentPublisher.Publish(source, root, version, test: false);
+                PublishStamp.Save(inputs, root);
+            }
+            return new PublishedLayout(source, root, version);
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("tessel run: the local content server did not start: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Serves a published layout on 127.0.0.1; null, with the reason printed, when the server does not start.</summary>
+    public static ContentServer? Serve(PublishedLayout layout, Action<string>? told = null)
+    {
+        try
+        {
+            var server = new ContentServer(layout.Root).Start();
+            (told ?? Tessel.Engine.Log.Info)($"Content server: version {layout.Version} of {layout.Source} on {server.Url}");
             return server;
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or InvalidOperationException)

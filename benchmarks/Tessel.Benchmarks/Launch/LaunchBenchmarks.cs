@@ -27,11 +27,14 @@ public sealed class LaunchBenchmarks : IBenchmarkGroup
         var data = Path.Combine(Path.GetTempPath(), "tessel-launch-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            foreach (var (platform, label) in new[]
+            // The published layout's stamp: without it the run publishes again, as after a change to the content.
+            var stamp = Path.Combine(data, "publish", ".tessel-publish-stamp");
+            foreach (var (platform, label, republish) in new[]
             {
-                ("android", "phone with the local content server (publish and serve at start, version check)"),
-                ("android --offline", "phone offline (no server, no check)"),
-                ("desktop", "desktop"),
+                ("android", "phone with the local content server (layout up to date, served, version check)", false),
+                ("android", "phone with the local content server, layout out of date (published at start)", true),
+                ("android --offline", "phone offline (no server, no check)", false),
+                ("desktop", "desktop", false),
             })
             {
                 // The first run builds the content and (on the phone) unpacks it; the figures are of the runs after.
@@ -40,6 +43,7 @@ public sealed class LaunchBenchmarks : IBenchmarkGroup
                 var main = new List<double>();
                 for (int i = 0; i < 5; i++)
                 {
+                    if (republish) File.Delete(stamp);
                     var (f, m) = Once(program, platform, data);
                     first.Add(f);
                     main.Add(m - FixedWaits);

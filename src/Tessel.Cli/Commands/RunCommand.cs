@@ -51,6 +51,7 @@ public static class RunCommand
                 DeviceProfile = parse.GetValue(device),
                 DeviceLog = parse.GetValue(deviceLog),
                 Watch = parse.GetValue(watch),
+                Offline = parse.GetValue(offline),
                 Demo = parse.GetValue(demo),
                 AudioOut = parse.GetValue(audioOut),
                 Server = serverUrl,

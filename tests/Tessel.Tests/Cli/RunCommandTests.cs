@@ -89,6 +89,21 @@ public sealed class RunCommandTests : IDisposable
         Assert.Contains("stopped after 20 frames", r.Out);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APhoneRunServesThePublishedContentUnlessOffline(bool offline)
+    {
+        var content = ContentBootstrap.FindContent(AppContext.BaseDirectory)!;
+        string[] args = ["run", "--headless", "--content", content, "--data", "data", "--frames", "120", "--size", "640x360"];
+        var r = Run(offline ? [.. args, "--offline"] : args);
+        Assert.True(r.Code == 0, r.ToString());
+        // Offline, nothing is published or served and the launch asks no server for its version.
+        Assert.Equal(!offline, r.Out.Contains("Content server: version "));
+        Assert.Equal(!offline, r.Out.Contains("CheckURL:http://127.0.0.1:"));
+        Assert.Equal(!offline, Directory.Exists(Path.Combine(_dir, "data", "publish")));
+    }
+
     // Each start counts itself in the data directory, which a reload keeps: n is the number of starts so far.
     const string Counting = """
         local dir = Tessel.Engine.GameEngine.Current.Paths.PersistentDirectory
