@@ -50,10 +50,11 @@ public sealed class AppWindowBenchmarks : IBenchmarkGroup
 
     static void Report(string screen, WindowFrameFigures p, WindowFrameFigures u)
     {
-        double own = p.FrameCpuMs - p.DriverMs;
-        Console.WriteLine($"  {screen,-13} paced: {p.Fps,5:F1} fps, frame {p.FrameMs,5:F2} ms p99 {p.FrameP99Ms,5:F2} ms [60 fps: {(p.Fps >= 59 && p.FrameP99Ms <= 1000.0 / 60 * 1.5 ? "ok" : "OVER")}]"
-            + $"  main-thread CPU {p.FrameCpuMs,5:F2} ms p99 {p.FrameCpuP99Ms,5:F2} (updates {p.UpdateCpuMs:F2}, render {p.RenderCpuMs:F2}, after {p.AfterCpuMs:F2}; GL driver {p.DriverMs:F2}, batching {p.BatchingMs:F2})"
-            + $" without the driver {own,5:F2} ms [<= 4 ms: {(own <= 4 ? "ok" : "OVER")}]  other threads {p.OtherThreadsCpuMs,5:F2} ms  alloc {p.Bytes,5:F0} B"
-            + $" | unpaced: {u.Fps,5:F1} fps, frame {u.FrameMs,5:F2} ms p99 {u.FrameP99Ms,5:F2}, main-thread CPU {u.FrameCpuMs:F2}, other threads {u.OtherThreadsCpuMs:F2}");
+        bool steady = p.Fps >= 59.5 && p.LateShare <= 0.01;
+        Console.WriteLine($"  {screen,-13} paced: {p.Fps,5:F1} fps, frame {p.FrameMs,5:F2} ms, p99 {p.FrameP99Ms,5:F2} ms, late {p.LateShare,5:P1} [steady 60 fps: {(steady ? "ok" : "NO")}]"
+            + $"  main-thread CPU {p.FrameCpuMs,4:F2} ms, p99 {p.FrameCpuP99Ms,4:F2} ms [<= 4 ms: {(p.FrameCpuMs <= 4 ? "ok" : "OVER")}]"
+            + $" (updates {p.UpdateCpuMs:F2}, render phase {p.RenderCpuMs:F2}, after it {p.AfterCpuMs:F2}; batching {p.BatchingMs:F2}; {p.Draws:F0} draws, wall in GL calls {p.DriverMs:F2})"
+            + $"  rasteriser threads {p.RasteriserCpuMs,5:F1} ms{(p.OtherThreads.Length > 0 ? ", others: " + p.OtherThreads : "")}  alloc {p.Bytes,4:F0} B");
+        Console.WriteLine($"  {"",-13} unpaced: {u.Fps,5:F1} fps, frame {u.FrameMs,5:F2} ms, p99 {u.FrameP99Ms,5:F2} ms (work {u.WorkMs:F2}); main-thread CPU {u.FrameCpuMs:F2} ms, rasteriser threads {u.RasteriserCpuMs:F1} ms");
     }
 }

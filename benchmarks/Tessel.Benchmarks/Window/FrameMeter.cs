@@ -18,11 +18,12 @@ public sealed class FrameMeter
     readonly WindowHost _window;
     readonly StepProbe _probe;
     readonly InputSystem _input;
+    readonly string _mainName = File.Exists("/proc/thread-self/comm") ? File.ReadAllText("/proc/thread-self/comm").Trim() : "";
     double _started;
     int _frame;
     bool _fingerDown;
 
-    /// <summary>Measures the frames of <paramref name="window"/>.</summary>
+    /// <summary>Measures the frames of <paramref name="window"/>; make it on the window's thread.</summary>
     public FrameMeter(WindowHost window)
     {
         _window = window ?? throw new ArgumentNullException(nameof(window));
@@ -56,8 +57,8 @@ public sealed class FrameMeter
         double work = 0, update = 0, render = 0, after = 0, bytes = 0;
         _window.Backend.ItemMilliseconds = 0;
         _window.Backend.Device.DriverMilliseconds = 0;
-        var process = Process.GetCurrentProcess();
-        var processCpu0 = process.TotalProcessorTime;
+        long draws0 = _window.Backend.Device.Draws;
+        var threads0 = ThreadGroupClock.Milliseconds();
         double mainCpu0 = ThreadClock.Milliseconds();
         long begin = Stopwatch.GetTimestamp(), last = begin, end = begin + (long)(time.TotalSeconds * Stopwatch.Frequency);
         long periodTicks = (long)(Period.TotalSeconds * Stopwatch.Frequency);
@@ -79,12 +80,17 @@ public sealed class FrameMeter
             last = now;
         }
         double seconds = Stopwatch.GetElapsedTime(begin, last).TotalSeconds;
-        process.Refresh();
-        double others = (process.TotalProcessorTime - processCpu0).TotalMilliseconds - (ThreadClock.Milliseconds() - mainCpu0);
+        var threads = ThreadGroupClock.Since(threads0);
+        // The main thread is counted by its own clock; it shares its name with no other.
+        if (threads.ContainsKey(_mainName)) threads[_mainName] -= ThreadClock.Milliseconds() - mainCpu0;
         int n = intervals.Count;
-        var meanCpu = cpu.Average();
-        return new WindowFrameFigures(n, n / seconds, intervals.Average(), P99(intervals), work / n, meanCpu, P99(cpu),
-            update / n, render / n, after / n, _window.Backend.Device.DriverMilliseconds / n, _window.Backend.ItemMilliseconds / n, others / n, bytes / n);
+        double rasteriser = threads.Where(t => t.Key.StartsWith("llvmpipe", StringComparison.Ordinal)).Sum(t => t.Value);
+        var others = threads.Where(t => !t.Key.StartsWith("llvmpipe", StringComparison.Ordinal) && t.Value / n >= 0.05).OrderByDescending(t => t.Value)
+            .Select(t => $"{t.Key} {t.Value / n:F2}");
+        double late = intervals.Count(i => i > Period.TotalMilliseconds * 1.25);
+        return new WindowFrameFigures(n, n / seconds, intervals.Average(), P99(intervals), late / n, work / n, cpu.Average(), P99(cpu),
+            update / n, render / n, after / n, _window.Backend.Device.DriverMilliseconds / n, _window.Backend.ItemMilliseconds / n,
+            rasteriser / n, string.Join(", ", others), (double)(_window.Backend.Device.Draws - draws0) / n, bytes / n);
     }
 
     void Run()
