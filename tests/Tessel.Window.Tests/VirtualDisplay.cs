@@ -76,7 +76,8 @@ public static partial class VirtualDisplay
             p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
             while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+            // The socket may be another process's server that took the number first: this one is then on its way out.
+            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}") || !HoldsLock(p, n))
             {
                 // Another server took the number in the meantime; try the next one.
                 if (!p.HasExited) p.Kill();
@@ -87,6 +88,14 @@ public static partial class VirtualDisplay
         }
         whyNot = "Xvfb could not be started on any display number from 90 on.";
         return null;
+    }
+
+    // Xvfb writes its process id into the display's lock file.
+    static bool HoldsLock(Process p, int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) && pid == p.Id; }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Stops a server this process started.</summary>

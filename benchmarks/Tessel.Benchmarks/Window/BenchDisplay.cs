@@ -19,6 +19,14 @@ public static partial class BenchDisplay
         server.WaitForExit();
     }
 
+    // Xvfb writes its process id into the display's lock file.
+    static bool HoldsLock(Process p, int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) && pid == p.Id; }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>Returns the server started (to stop afterwards), or null when DISPLAY was set already; throws when there is no way to get one.</summary>
     public static Process? Ensure()
     {
@@ -33,7 +41,12 @@ public static partial class BenchDisplay
             })!;
             var sw = Stopwatch.StartNew();
             while (sw.Elapsed.TotalSeconds < 10 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-            if (p.HasExited) continue;
+            // The socket may be another process's server that took the number first: this one is then on its way out.
+            if (p.HasExited || !HoldsLock(p, n))
+            {
+                if (!p.HasExited) p.Kill();
+                continue;
+            }
             NativeEnvironment.Set("DISPLAY", $":{n}");
             NativeEnvironment.Set("LIBGL_ALWAYS_SOFTWARE", "1");
             return p;
