@@ -316,6 +316,9 @@ public sealed class WebRequest : WaitObject, IDisposable
         {
             var local = LocalPathOf(Url);
             if (local != null) error = await ReadFileAsync(local, ct).ConfigureAwait(false);
+            // A device without internet (a simulated one too) reaches no server, not even one on this machine.
+            else if (Url.StartsWith("http", StringComparison.OrdinalIgnoreCase) && _engine?.Settings.InternetReachability == NetworkReachability.NotReachable)
+                error = "Cannot reach the server: the device has no internet connection";
             else if (Url.StartsWith("http", StringComparison.OrdinalIgnoreCase)) error = await ReadHttpAsync(ct).ConfigureAwait(false);
             else if (Url.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) error = $"Unsupported address '{Url}': a file address names a host other than localhost";
             else error = $"Unsupported address '{Url}'";

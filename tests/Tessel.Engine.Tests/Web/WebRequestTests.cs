@@ -49,6 +49,21 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void ADeviceWithoutInternetReachesNoServerButStillReadsItsFiles()
+    {
+        int asked = 0;
+        _server.Map("/data", async ctx => { Interlocked.Increment(ref asked); ctx.Response.StatusCode = 200; await ctx.Response.OutputStream.WriteAsync(Body(10)); ctx.Response.Close(); });
+        File.WriteAllText(Path.Combine(_dir, "local.txt"), "here");
+        _host.Engine.Settings.InternetReachability = NetworkReachability.NotReachable;
+        var remote = WebRequest.Get(_server.Url + "data");
+        var local = WebRequest.Get("file://" + Path.Combine(_dir, "local.txt"));
+        Assert.True(Wait(remote) && Wait(local));
+        Assert.Equal("Cannot reach the server: the device has no internet connection", remote.Error);
+        Assert.Equal(0, asked);
+        Assert.Equal("here", local.Text);
+    }
+
+    [Fact]
     public void ErrorStatusMissingFileTimeOutAndAbortAreReported()
     {
         _server.Map("/gone", 404, "nothing here"u8.ToArray());
