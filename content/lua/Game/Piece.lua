@@ -15,8 +15,9 @@ Piece.LiftOrder = 100
 -- Seconds of the spring home.
 Piece.BackTime = 0.5
 
--- A new piece of `kind` under `parent` at local (x, y), drawn with `sprite`; `game` hears its drops.
-function Piece.New(kind, sprite, parent, x, y, game)
+-- A new piece of `kind` under `parent` at local (x, y), drawn with `sprite` and seen through `camera` (the app may
+-- have other cameras tagged as the main one); `game` hears its drops.
+function Piece.New(kind, sprite, parent, x, y, camera, game)
     local go = E.SceneObject.New("Piece " .. kind)
     go:SetActive(false)
     go.Layer = Piece.PieceLayer
@@ -28,6 +29,7 @@ function Piece.New(kind, sprite, parent, x, y, game)
     -- The whole picture is the target, shadow and all: small fingers are not precise.
     go:AddComponent(E.CircleCollider2D).Radius = 0.95
     local drag = go:AddComponent(SpriteDrag)
+    drag.rayCastCamera = camera
     drag.dragRayCastMask = E.LayerMask.Of(Piece.PieceLayer)
     drag.dropRayCastMask = E.LayerMask.Of(Piece.HoleLayer)
     drag.dragChangeScale = Piece.HeldScale

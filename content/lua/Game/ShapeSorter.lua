@@ -132,6 +132,7 @@ function Sorter.Start(bundle)
     -- Taps on the board: a placed piece wiggles, empty space twinkles.
     local touch = assets.layer.SceneObject:AddComponent(SpriteLayerInputManager)
     touch.layerMask = E.LayerMask.Of(Piece.PieceLayer)
+    touch.raycastCamera = assets.camera
     touch.OnDown:Add(Sorter.OnTouchDown)
     touch.OnClick:Add(Sorter.OnTap)
     touch.OnClickNone:Add(Sorter.OnTapNothing)
@@ -167,7 +168,7 @@ end
 
 local function makePiece(kind, x, delay)
     local home = at(x, Sorter.PieceY)
-    local piece = Piece.New(kind, sprite("piece_" .. kind), assets.pieceLayer, home.x, home.y, Sorter)
+    local piece = Piece.New(kind, sprite("piece_" .. kind), assets.pieceLayer, home.x, home.y, assets.camera, Sorter)
     state.pieces[kind] = piece
     -- Pop in one after the other; only then can it be picked up.
     piece.transform.LocalScale = Vector3.New(0.01, 0.01, 1)

@@ -155,9 +155,10 @@ public sealed class ShapeSorterTests : IClassFixture<GameContent>
         var restOrder = piece.GetComponent<SpriteRenderer>()!.SortingOrder;
         Vector2 from = s.PieceAt("star"), to = s.HoleAt("star");
 
+        // Pressed, then held still for the frame in which the drag begins (the grab offset is taken there).
         s.Input.SetPointer(from, true);
         s.Host.Step();
-        for (int i = 1; i <= 30; i++)
+        for (int i = 0; i <= 30; i++)
         {
             s.Input.SetPointer(Vector2.Lerp(from, to, Math.Min(1f, i / 10f)), true);
             s.Host.Step();
