@@ -64,7 +64,11 @@ function Piece.New(kind, sprite, parent, x, y, camera, game)
         self.over = nil
         game.OnDrop(self, over)
     end)
-    drag.OnTweenBackAction:Add(function() self.returning = false end)
+    drag.OnTweenBackAction:Add(function()
+        self.returning = false
+        -- The release already put the sorting back and the return's end takes the lift off once more: set it.
+        renderer.SortingOrder = Piece.Order
+    end)
     go:SetActive(true)
     return self
 end
@@ -79,6 +83,7 @@ end
 function Piece:Place(at, scale)
     self.placed = true
     self.drag.Enabled = false
+    self.renderer.SortingOrder = Piece.Order
     local tr = self.transform
     tr:StopTweens(false)
     tr.LocalEulerAngles = Vector3.New(0, 0, 0)

@@ -154,7 +154,7 @@ end
 local function clearRound()
     for _, p in pairs(state.pieces) do E.EngineObject.Destroy(p.go) end
     for _, h in pairs(state.holes) do E.EngineObject.Destroy(h.go) end
-    state.pieces, state.holes, state.placed = {}, {}, 0
+    state.pieces, state.holes, state.placed, state.hovered = {}, {}, 0, nil
 end
 
 local function makeHole(kind, x)

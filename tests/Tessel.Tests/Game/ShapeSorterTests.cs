@@ -102,6 +102,28 @@ public sealed class ShapeSorterTests : IClassFixture<GameContent>
         Assert.Empty(s.Problems);
     }
 
+    [Fact]
+    public void AWindowTurnedMidGameRefitsTheSpritesAndTheyStillPlay()
+    {
+        using var s = new GameSession(_content);
+        var render = s.Engine.GetSystem<RenderSystem>();
+        s.Start();
+        var wide = s.HoleAt("circle");
+        render.Screen.SetSize(720, 1280);
+        s.Run(0.2f);
+        // The layer is sized again with the canvas: the row of outlines fits the narrow screen.
+        foreach (var kind in Kinds)
+            foreach (var at in new[] { s.PieceAt(kind), s.HoleAt(kind) })
+            {
+                Assert.InRange(at.X, 40, 720 - 40);
+                Assert.InRange(at.Y, 40, 1280 - 40);
+            }
+        Assert.NotEqual(wide, s.HoleAt("circle"));
+        s.Drag(s.PieceAt("circle"), s.HoleAt("circle"), touch: true);
+        Assert.True(s.IsPlaced("circle"));
+        Assert.Empty(s.Problems);
+    }
+
     static int Distance(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     [Theory]
@@ -112,13 +134,16 @@ public sealed class ShapeSorterTests : IClassFixture<GameContent>
         using var s = new GameSession(_content);
         s.Start();
         var homeSquare = s.PieceAt("square");
+        var square = s.Engine.Scenes.Find("ShapeSorter/Layer/Pieces/Piece square")!.GetComponent<SpriteRenderer>()!;
+        int restOrder = square.SortingOrder;
 
-        // Wrong outline: back home, not placed.
+        // Wrong outline: back home, not placed, drawn above the outlines again.
         s.Drag(homeSquare, s.HoleAt("star"), touch);
         Assert.False(s.IsPlaced("square"));
         Assert.True(Vector2.Distance(homeSquare, s.PieceAt("square")) > 100f, "the square did not follow the pointer");
         s.Run(1f);
         Assert.True(Vector2.Distance(homeSquare, s.PieceAt("square")) < 1f, $"square at {s.PieceAt("square")}, home {homeSquare}");
+        Assert.Equal(restOrder, square.SortingOrder);
 
         // Empty sky: back home too.
         s.Drag(homeSquare, new Vector2(640, 650), touch);
@@ -137,10 +162,11 @@ public sealed class ShapeSorterTests : IClassFixture<GameContent>
         s.Drag(hole, new Vector2(640, 100), touch);
         s.Run(0.5f);
         Assert.True(Vector2.Distance(hole, s.PieceAt("circle")) < 1f);
-        // The square still does not fit the circle's outline.
+        // The square still does not fit the circle's outline; after two trips home it is still drawn as before.
         s.Drag(homeSquare, hole, touch);
         s.Run(1f);
         Assert.False(s.IsPlaced("square"));
+        Assert.Equal(restOrder, square.SortingOrder);
         Assert.Empty(s.Problems);
     }
 
