@@ -103,11 +103,15 @@ public sealed class GameWindowTests : IDisposable
                 // Several steps, so the game sees the piece travel.
                 for (int step = 1; step <= 8; step++)
                     Pointer(SlotX[0] + (SlotX[slot] - SlotX[0]) * step / 8, PieceY + (HoleY - PieceY) * step / 8, 60);
-                Thread.Sleep(300);
+                // The lifted piece trails the pointer a little; resting lets it catch up before the release, also
+                // at the low frame rate of a busy machine.
+                Thread.Sleep(1200);
                 x.Button(1, press: false);
                 // A wrong drop springs back home (0.5 s of game time, longer on a busy machine); a right one never comes back.
                 bool back = WaitFor(() => game.HasExited || Near(At(SlotX[0], PieceY), piece, 24), TimeSpan.FromSeconds(3));
                 if (!back && Near(At(SlotX[slot], HoleY), piece, 24)) placedAt = slot;
+                // The flight home ends with a little overshoot; until it has, the piece cannot be picked up.
+                Thread.Sleep(1000);
             }
             Assert.False(game.HasExited && placedAt == null, "The game ended before the piece was placed.");
             Assert.True(placedAt != null, $"The piece ({piece}) fitted none of the outlines.");

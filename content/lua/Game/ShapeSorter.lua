@@ -1,6 +1,7 @@
--- The shape sorter: coloured shapes wait at the bottom, their outlines at the top. The child drags each shape
--- into its outline: a right drop snaps in with a chime, a wrong one springs back. A full board is cheered with
--- a burst of stars, and a few seconds later a new round starts with the shapes shuffled.
+-- The shape sorter: coloured shapes wait at the bottom, their outlines at the top, all sprites on a layer sized
+-- like the board's canvas. The child drags each shape into its outline: a right drop snaps in with a chime, a wrong
+-- one springs back with a boing. A full board is cheered with a burst of stars, and a few seconds later a new round
+-- starts with the shapes shuffled.
 local E = Tessel.Engine
 local Rules = require("Game/Rules")
 local Piece = require("Game/Piece")
@@ -9,11 +10,14 @@ local Sorter = {}
 
 -- Where the art lives, below the data directory.
 Sorter.BundlePath = "mainapp/game.bundle"
--- Layout in canvas units (1280 x 720), from the centre of the screen.
+-- Layout in canvas units (1280 x 720), from the centre of the screen; sprites are 100 canvas units to a sprite unit.
 Sorter.Spacing = 270
 Sorter.HoleY = 60
 Sorter.PieceY = -220
-Sorter.PieceSize = 170
+-- Scales of the 200-unit pictures: a waiting piece, a piece in its outline, an outline.
+Sorter.PieceScale = 0.9
+Sorter.PlacedScale = 0.98
+Sorter.HoleScale = 1
 -- Seconds from the last piece placed to the next round.
 Sorter.NextRoundDelay = 3.5
 Sorter.SparkleCount = 16
@@ -23,7 +27,7 @@ Sorter.HintAfter = 6
 local state = {
     round = 0,
     placed = 0,
-    pieces = {},    -- kind -> piece instance
+    pieces = {},    -- kind -> piece (Game/Piece)
     holes = {},     -- kind -> { go, kind, filled, at }
     sparkles = {},  -- live celebration stars: { go, spin }
     celebrating = false,
@@ -61,19 +65,16 @@ local function find(path)
     return t
 end
 
-local function place(go, x, y, size)
-    local rect = go:GetComponent(E.UiRect)
-    rect.AnchorMin = Vector2.New(0.5, 0.5)
-    rect.AnchorMax = Vector2.New(0.5, 0.5)
-    if size then rect.SizeDelta = Vector2.New(size, size) end
-    rect.AnchoredPosition = Vector2.New(x, y)
-end
+-- Canvas units to the sprite layer's local units.
+local function at(x, y) return Vector3.New(x / 100, y / 100, 0) end
 
--- The background: a unit quad in front of the camera that QuadFitScreen sizes to the whole view, whatever the
+-- The background: a unit quad behind everything that QuadFitScreen sizes to the whole view, whatever the
 -- window's shape; its texture coordinates crop the picture to that shape, so it covers the view without stretching.
 local function makeBackground()
     local go = E.SceneObject.New("Background")
     go:SetActive(false)
+    go.Transform:SetParent(assets.board.Transform, false)
+    go.Transform.LocalPosition = Vector3.New(0, 0, 5)
     local mesh = E.Rendering.Mesh.New("background quad")
     mesh.Vertices = { Vector3.New(-0.5, -0.5, 0), Vector3.New(-0.5, 0.5, 0), Vector3.New(0.5, 0.5, 0), Vector3.New(0.5, -0.5, 0) }
     mesh.Triangles = { 0, 1, 2, 0, 2, 3 }
@@ -84,19 +85,22 @@ local function makeBackground()
     material.MainTexture = sprite("background").Texture
     go:AddComponent(E.Rendering.MeshRenderer).Material = material
     assets.backgroundFit = go:AddComponent(QuadFitScreen)
+    assets.backgroundFit.SortingOrder = -100
     go:SetActive(true)
 end
 
 -- Keeps the whole 1280 x 720 board on the screen: a screen narrower than the board's shape is fitted by its width,
--- a wider one by its height, and the background quad follows a change of shape.
+-- a wider one by its height; the sprite layer takes the canvas's scale (a fresh Native2DLayerScaler, which sizes
+-- the layer when it starts and again once the canvas is laid out) and the background quad follows.
 function Sorter.Fit()
-    local size = assets.canvasRect.Size
-    if size.y <= 0 then return end
-    local aspect = size.x / size.y
-    if aspect == assets.fittedAspect then return end
+    local aspect = assets.camera.Aspect
+    if not (aspect > 0) or aspect == assets.fittedAspect then return end
     assets.fittedAspect = aspect
     local board = 1280 / 720
     assets.canvas.MatchWidthOrHeight = aspect < board and 0 or 1
+    if assets.layerScaler ~= nil then E.EngineObject.Destroy(assets.layerScaler) end
+    assets.layerScaler = assets.layer.SceneObject:AddComponent(Native2DLayerScaler)
+    assets.layerScaler.referenceCanvas = assets.canvas
     assets.backgroundFit:Fit()
     -- The middle part of the picture with the screen's shape.
     local w, h = 1, 1
@@ -113,16 +117,26 @@ function Sorter.Start(bundle)
     assets.holeTemplate = template("Hole")
     assets.sparkleTemplate = template("Sparkle")
     assets.board = template("Board"):Instantiate(nil)
+    assets.camera = find("Main Camera").SceneObject:GetComponent(E.Rendering.Camera)
     assets.canvas = find("Canvas").SceneObject:GetComponent(E.UiCanvas)
-    assets.canvasRect = find("Canvas").SceneObject:GetComponent(E.UiRect)
-    makeBackground()
-    Sorter.Fit()
-    assets.holeLayer = find("Canvas/Holes")
-    assets.pieceLayer = find("Canvas/Pieces")
-    assets.sparkleLayer = find("Canvas/Sparkles")
+    assets.canvas.Camera = assets.camera
+    assets.layer = find("Layer")
+    assets.holeLayer = find("Layer/Holes")
+    assets.pieceLayer = find("Layer/Pieces")
+    assets.sparkleLayer = find("Layer/Sparkles")
     assets.title = find("Canvas/Title")
     assets.hint = find("Canvas/Hint").SceneObject:GetComponent(E.UiText)
     assets.roundText = find("Canvas/Round").SceneObject:GetComponent(E.UiText)
+    makeBackground()
+    Sorter.Fit()
+    -- Taps on the board: a placed piece wiggles, empty space twinkles.
+    local touch = assets.layer.SceneObject:AddComponent(SpriteLayerInputManager)
+    touch.layerMask = E.LayerMask.Of(Piece.PieceLayer)
+    touch.raycastCamera = assets.camera
+    touch.OnDown:Add(Sorter.OnTouchDown)
+    touch.OnClick:Add(Sorter.OnTap)
+    touch.OnClickNone:Add(Sorter.OnTapNothing)
+    assets.touch = touch
     UpdateBeat:Add(Sorter.Update)
     Sorter.NewRound()
 end
@@ -132,39 +146,34 @@ function Sorter.Canvas()
     return find("Canvas")
 end
 
+-- While the board cheers, nothing is picked up.
+function Sorter.Busy()
+    return state.celebrating
+end
+
 local function clearRound()
     for _, p in pairs(state.pieces) do E.EngineObject.Destroy(p.go) end
     for _, h in pairs(state.holes) do E.EngineObject.Destroy(h.go) end
-    state.pieces, state.holes, state.placed = {}, {}, 0
+    state.pieces, state.holes, state.placed, state.hovered = {}, {}, 0, nil
 end
 
 local function makeHole(kind, x)
     local go = assets.holeTemplate:Instantiate(assets.holeLayer)
     go.Name = "Hole " .. kind
-    go:GetComponent(E.UiImage).Sprite = sprite("outline_" .. kind)
-    place(go, x, Sorter.HoleY)
-    state.holes[kind] = { go = go, kind = kind, filled = false, at = Vector3.New(x, Sorter.HoleY, 0) }
+    go:GetComponent(E.Rendering.SpriteRenderer).Sprite = sprite("outline_" .. kind)
+    go.Transform.LocalPosition = at(x, Sorter.HoleY)
+    go.Transform.LocalScale = Vector3.New(Sorter.HoleScale, Sorter.HoleScale, 1)
+    state.holes[kind] = { go = go, kind = kind, filled = false, at = at(x, Sorter.HoleY) }
 end
 
--- A piece is built here rather than from a template: its script component needs its path before it wakes.
 local function makePiece(kind, x, delay)
-    local go = E.SceneObject.New("Piece " .. kind)
-    go:SetActive(false)
-    go.Transform:SetParent(assets.pieceLayer, false)
-    go:AddComponent(E.UiRect)
-    go:AddComponent(E.UiImage).Sprite = sprite("piece_" .. kind)
-    place(go, x, Sorter.PieceY, Sorter.PieceSize)
-    local script = go:AddComponent(Tessel.LuaUGUIPointerAndDragerComponent)
-    script.luaPath = "Game/Piece"
-    go:SetActive(true)
-    local piece = script.luaTable
-    piece.kind = kind
-    piece.game = Sorter
-    piece.home = Vector3.New(x, Sorter.PieceY, 0)
+    local home = at(x, Sorter.PieceY)
+    local piece = Piece.New(kind, sprite("piece_" .. kind), assets.pieceLayer, home.x, home.y, assets.camera, Sorter)
     state.pieces[kind] = piece
-    -- Pop in one after the other.
-    go.Transform.LocalScale = Vector3.New(0.01, 0.01, 1)
-    go.Transform:ScaleTo(1, 0.45):WithDelay(delay):WithEasing(E.Easing.OutBack)
+    -- Pop in one after the other; only then can it be picked up.
+    piece.transform.LocalScale = Vector3.New(0.01, 0.01, 1)
+    piece.transform:ScaleTo(Sorter.PieceScale, 0.45):WithDelay(delay):WithEasing(E.Easing.OutBack)
+        :WhenDone(function() piece.ready = true end)
 end
 
 function Sorter.NewRound()
@@ -188,21 +197,71 @@ function Sorter.NewRound()
     for i, kind in ipairs(pieceOrder) do makePiece(kind, Rules.SlotX(i, n, Sorter.Spacing), 0.1 + i * 0.1) end
 end
 
-function Sorter.OnPick(piece)
-    play("pick", 0.6)
+local function pieceOf(go)
+    if IsNull(go) then return nil end
+    return state.pieces[string.match(go.Name, "^Piece (%a+)$") or ""]
 end
 
--- The outline under the centre of a dropped piece, found with a 2D physics point query on the outlines' colliders.
-local function holeUnder(piece)
-    local p = piece.transform.Position
-    local hit = E.Physics2D.OverlapPoint(Vector2.New(p.x, p.y))
-    if hit == nil then return nil end
-    local name = hit.SceneObject.Name
-    return state.holes[string.match(name, "^Hole (%a+)$") or ""]
+local function holeOf(collider)
+    if IsNull(collider) then return nil end
+    return state.holes[string.match(collider.SceneObject.Name, "^Hole (%a+)$") or ""]
 end
 
-function Sorter.OnDrop(piece)
-    local hole = holeUnder(piece)
+-- A finger comes down on a piece: the click is heard at once, the lift follows on the next frame.
+function Sorter.OnTouchDown(e)
+    local piece = pieceOf(e.pressObject)
+    -- Only a press on a piece already in place can be a tap that wiggles it; a drag that ends in place is not.
+    state.pressedPlaced = piece ~= nil and piece.placed
+    if piece ~= nil and piece.ready and not piece.placed and not piece.returning and not state.celebrating then
+        play("pick", 0.6)
+    end
+end
+
+-- A tap on a placed piece: it wiggles with a little ding.
+function Sorter.OnTap(e)
+    local piece = pieceOf(e.pressObject)
+    if piece ~= nil and piece.placed and state.pressedPlaced and not state.celebrating then
+        piece:Wiggle()
+        play("chime", 0.35)
+    end
+end
+
+-- A tap on nothing: a star twinkles under the finger.
+function Sorter.OnTapNothing(e)
+    if state.celebrating then return end
+    local go = assets.sparkleTemplate:Instantiate(assets.sparkleLayer)
+    local tr = go.Transform
+    local p = assets.sparkleLayer:InverseTransformPoint(e.position)
+    tr.LocalPosition = Vector3.New(p.x, p.y, 0)
+    tr.LocalScale = Vector3.New(0.2, 0.2, 1)
+    tr:ScaleTo(1.4, 0.25):WithEasing(E.Easing.OutBack)
+    go:GetComponent(E.Rendering.SpriteRenderer):FadeTo(0, 0.4):WithDelay(0.25)
+    E.EngineObject.Destroy(go, 0.7)
+    state.sparkles[#state.sparkles + 1] = { go = go, spin = 240 }
+    play("pick", 0.3)
+end
+
+-- The outline under a dragged piece grows a little, so the child sees where it would go.
+function Sorter.OnHover(piece, collider)
+    local hole = holeOf(collider)
+    if hole == state.hovered then return end
+    Sorter.ClearHover()
+    if hole ~= nil and not hole.filled then
+        state.hovered = hole
+        hole.go.Transform:ScaleTo(Sorter.HoleScale * 1.12, 0.12):WithEasing(E.Easing.OutQuad)
+    end
+end
+
+function Sorter.ClearHover()
+    local h = state.hovered
+    state.hovered = nil
+    if h ~= nil and not IsNull(h.go) then h.go.Transform:ScaleTo(Sorter.HoleScale, 0.12):WithEasing(E.Easing.OutQuad) end
+end
+
+-- A piece let go, with the outline collider under its centre (or nil).
+function Sorter.OnDrop(piece, collider)
+    Sorter.ClearHover()
+    local hole = holeOf(collider)
     if hole ~= nil and Rules.Fits(piece.kind, hole.kind, hole.filled) then
         Sorter.Place(piece, hole)
     else
@@ -211,15 +270,8 @@ function Sorter.OnDrop(piece)
 end
 
 function Sorter.Place(piece, hole)
-    piece.placed = true
     hole.filled = true
-    piece.go:GetComponent(E.UiImage).RayCastTarget = false
-    local tr = piece.transform
-    tr:StopTweens(false)
-    tr:MoveLocalTo(hole.at, 0.15):WithEasing(E.Easing.OutQuad)
-    tr:ScaleTo(1.3, 0.12):WithEasing(E.Easing.OutQuad):WhenDone(function()
-        tr:ScaleTo(1.08, 0.35):WithEasing(E.Easing.OutBack)
-    end)
+    piece:Place(hole.at, Sorter.PlacedScale)
     play("chime")
     state.idle = 0
     state.placed = state.placed + 1
@@ -229,28 +281,25 @@ function Sorter.Place(piece, hole)
     end
 end
 
--- Back to its place at the bottom, with a springy ease; a boing when it was dropped on a wrong outline.
+-- Back to its place at the bottom with the drag's springy return; a boing when it was dropped on a wrong outline.
 function Sorter.SendBack(piece, wrong)
-    local tr = piece.transform
-    tr:StopTweens(false)
-    tr:MoveLocalTo(piece.home, 0.5):WithEasing(E.Easing.OutBack)
-    tr:ScaleTo(1, 0.3):WithEasing(E.Easing.OutQuad)
+    piece:SendBack()
     if wrong then play("boing", 0.8) end
 end
 
 local function burst()
     for i = 1, Sorter.SparkleCount do
         local go = assets.sparkleTemplate:Instantiate(assets.sparkleLayer)
-        place(go, 0, Sorter.HoleY)
         local tr = go.Transform
+        tr.LocalPosition = at(0, Sorter.HoleY)
         local angle = (i / Sorter.SparkleCount) * math.pi * 2 + math.random() * 0.3
         local reach = 260 + math.random() * 260
         local size = 0.7 + math.random() * 1.1
         tr.LocalScale = Vector3.New(0.2, 0.2, 1)
-        tr:MoveLocalTo(Vector3.New(math.cos(angle) * reach, Sorter.HoleY + math.sin(angle) * reach * 0.75, 0), 0.9)
+        tr:MoveLocalTo(at(math.cos(angle) * reach, Sorter.HoleY + math.sin(angle) * reach * 0.75), 0.9)
             :WithEasing(E.Easing.OutCubic)
         tr:ScaleTo(size, 0.5):WithEasing(E.Easing.OutBack)
-        go:GetComponent(E.UiImage):AlphaTo(0, 0.7):WithDelay(1.2)
+        go:GetComponent(E.Rendering.SpriteRenderer):FadeTo(0, 0.7):WithDelay(1.2)
         state.sparkles[#state.sparkles + 1] = { go = go, spin = (math.random() < 0.5 and -1 or 1) * (90 + math.random() * 180) }
     end
 end
@@ -265,55 +314,63 @@ function Sorter.Celebrate()
     local i = 0
     for _, piece in pairs(state.pieces) do
         i = i + 1
-        piece.transform:ScaleTo(1.25, 0.2):WithDelay(0.3 + i * 0.12):WithLoops(2, E.TweenLoopMode.PingPong)
+        piece.transform:ScaleTo(Sorter.PlacedScale * 1.25, 0.2):WithDelay(0.3 + i * 0.12):WithLoops(2, E.TweenLoopMode.PingPong)
     end
     coroutine.wait(Sorter.NextRoundDelay)
-    for _, s in ipairs(state.sparkles) do E.EngineObject.Destroy(s.go) end
+    for _, s in ipairs(state.sparkles) do
+        if not IsNull(s.go) then E.EngineObject.Destroy(s.go) end
+    end
     state.sparkles = {}
     Sorter.NewRound()
 end
 
 -- A little wiggle of one waiting piece that nobody holds, to show what can be dragged.
-local function wiggle()
+local function hint()
     local waiting = {}
     for _, kind in ipairs(Rules.Kinds) do
         local p = state.pieces[kind]
-        if p ~= nil and not p.placed and not p.dragging then waiting[#waiting + 1] = p end
+        if p ~= nil and p.ready and not p.placed and not p.dragging and not p.returning then waiting[#waiting + 1] = p end
     end
     if #waiting == 0 then return end
-    local tr = waiting[math.random(#waiting)].transform
-    tr.LocalEulerAngles = Vector3.New(0, 0, -12)
-    tr:RotateLocalTo(Vector3.New(0, 0, 12), 0.12):WithEasing(E.Easing.InOutSine):WithLoops(4, E.TweenLoopMode.PingPong)
-        :WhenDone(function() tr.LocalEulerAngles = Vector3.New(0, 0, 0) end)
+    waiting[math.random(#waiting)]:Wiggle()
 end
 
--- Every frame: the stars of a burst spin while they fly, and a long wait brings a hint.
+-- Every frame: the screen's shape, the stars of a burst spin while they fly, and a long wait brings a hint.
 function Sorter.Update()
     -- The board goes with its scene on the way home, a moment before this state closes.
     if IsNull(assets.board) then return end
     local dt = E.Time.DeltaTime
     Sorter.Fit()
+    local live = {}
     for _, s in ipairs(state.sparkles) do
-        if not IsNull(s.go) then s.go.Transform:Rotate(Vector3.New(0, 0, s.spin * dt)) end
+        if not IsNull(s.go) then
+            s.go.Transform:Rotate(Vector3.New(0, 0, s.spin * dt))
+            live[#live + 1] = s
+        end
     end
+    state.sparkles = live
     if not state.celebrating then
         state.idle = state.idle + dt
         if state.idle >= Sorter.HintAfter then
             state.idle = 0
-            wiggle()
+            hint()
         end
     end
 end
 
--- Test and tool helpers: the screen position (pixels) of a piece or an outline, and whether a piece is in place.
-function Sorter.PieceAt(kind)
-    local p = state.pieces[kind].transform.Position
+-- Test and tool helpers: the screen position (pixels, origin bottom-left) of a piece or an outline, and whether a
+-- piece is in place.
+local function onScreen(tr)
+    local p = assets.camera:WorldToScreenPoint(tr.Position)
     return p.x, p.y
 end
 
+function Sorter.PieceAt(kind)
+    return onScreen(state.pieces[kind].transform)
+end
+
 function Sorter.HoleAt(kind)
-    local p = state.holes[kind].go.Transform.Position
-    return p.x, p.y
+    return onScreen(state.holes[kind].go.Transform)
 end
 
 function Sorter.IsPlaced(kind)

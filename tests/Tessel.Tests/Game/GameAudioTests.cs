@@ -66,14 +66,13 @@ public sealed class GameAudioTests : IClassFixture<GameContent>
         foreach (var kind in Kinds)
         {
             Vector2 from = s.PieceAt(kind), to = s.HoleAt(kind);
-            // Input is handled at the start of a frame, before that frame's mix: the click is heard in the frame of
-            // the press, from the first sample that frame mixes.
             picks.Add(rec.FrameCount);
             s.Input.SetPointer(from, true);
             s.Host.Step();
-            for (int i = 1; i <= 12; i++)
+            // The piece lifts on the next frame, follows in 12 steps and catches up while the pointer rests.
+            for (int i = 0; i <= 32; i++)
             {
-                s.Input.SetPointer(Vector2.Lerp(from, to, i / 12f), true);
+                s.Input.SetPointer(Vector2.Lerp(from, to, Math.Min(12, i) / 12f), true);
                 s.Host.Step();
             }
             drops.Add(rec.FrameCount);
@@ -88,17 +87,21 @@ public sealed class GameAudioTests : IClassFixture<GameContent>
         for (int k = 0; k < Kinds.Length; k++)
         {
             int pick = picks[k], drop = drops[k];
-            // Nothing in the frame before the press; the click (880 Hz, 70 ms) right after it.
-            AssertSilent(rec, pick - FrameSamples, pick, "before the press");
-            Assert.True(Rms(rec, pick, pick + Ms(50)) > 300, "no click on the press");
-            Assert.True(Share(rec, pick, pick + Ms(60), 880) > 0.5, "the press is not the click");
-            // Silence while the piece is dragged, then the chime (1318.5 Hz and 1975.5 Hz) from the drop frame.
-            AssertSilent(rec, pick + Ms(80), drop, "during the drag");
-            Assert.True(Rms(rec, drop, drop + Ms(100)) > 1000, "no chime at the drop");
-            Assert.True(Share(rec, drop, drop + Ms(80), 1318.5) > 0.4, "the drop is not the chime");
+            // Nothing before the press. The sprite layer hears the press in the frame's update, after that frame's
+            // sound was mixed: the click (880 Hz, 70 ms) starts exactly one frame later.
+            AssertSilent(rec, pick - FrameSamples, pick + FrameSamples, "before the press");
+            int click = pick + FrameSamples;
+            Assert.True(Rms(rec, click, click + Ms(50)) > 300, "no click on the press");
+            Assert.True(Share(rec, click, click + Ms(60), 880) > 0.5, "the press is not the click");
+            // Silence while the piece is dragged, then the chime (1318.5 Hz and 1975.5 Hz), likewise one frame after
+            // the release.
+            int chime = drop + FrameSamples;
+            AssertSilent(rec, click + Ms(80), chime, "during the drag");
+            Assert.True(Rms(rec, chime, chime + Ms(100)) > 1000, "no chime at the drop");
+            Assert.True(Share(rec, chime, chime + Ms(80), 1318.5) > 0.4, "the drop is not the chime");
             // The chime lasts 0.7 s; until the next press (or the cheer) nothing more.
             int quietUntil = k + 1 < Kinds.Length ? picks[k + 1] : drop + Ms(340);
-            AssertSilent(rec, drop + Ms(710), quietUntil, "after the chime");
+            AssertSilent(rec, chime + Ms(710), quietUntil, "after the chime");
         }
 
         // The cheer (a C-E-G-C arpeggio from 523 Hz) follows the last drop after 0.35 s of game time, started by a

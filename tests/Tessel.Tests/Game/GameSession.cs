@@ -38,7 +38,7 @@ internal sealed class GameSession : IDisposable
         EnteredFrame = Engine.Time.FrameCount;
         Enter("shapes");
         Until("the shape sorter did not start", () => Lua("return ShapeSorter ~= nil and ShapeSorter.state.round >= 1") is [true, ..]);
-        Run(1.0f);
+        Run(1.2f);
         return host;
     }
 
@@ -84,11 +84,16 @@ internal sealed class GameSession : IDisposable
 
     static Vector2 Point(object?[] r) => new(Convert.ToSingle(r[0]), Convert.ToSingle(r[1]));
 
-    /// <summary>Presses at <paramref name="from"/>, moves in steps to <paramref name="to"/> and lets go there.</summary>
+    /// <summary>
+    /// Presses at <paramref name="from"/>, moves in steps to <paramref name="to"/>, rests there a moment (the lifted
+    /// piece trails the finger a little and catches up) and lets go.
+    /// </summary>
     public void Drag(Vector2 from, Vector2 to, bool touch)
     {
-        const int steps = 12;
+        const int steps = 12, rest = 20;
+        Report(from, down: true, touch);
         for (int i = 0; i <= steps; i++) Report(Vector2.Lerp(from, to, i / (float)steps), down: true, touch);
+        for (int i = 0; i < rest; i++) Report(to, down: true, touch);
         Report(to, down: false, touch);
     }
 
