@@ -24,7 +24,6 @@ public static class ArchivePlan
     {
         var root = Path.GetFullPath(target).TrimEnd(Path.DirectorySeparatorChar);
         var prefix = root + Path.DirectorySeparatorChar;
-        name ??= n => SafeFile.UnderRoot("/", n) != null ? n : throw new ArchiveRefusedException(n, $"leads outside {target}");
         var plan = new List<(ZipArchiveEntry Entry, string Name, string Full)>();
         // Keyed by the path below the root, so "a/./b" and "a/b" are one place; the archive's own name goes in messages.
         var files = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -33,7 +32,9 @@ public static class ArchivePlan
         {
             var raw = e.FullName;
             bool isFolder = raw.EndsWith('/');
-            var full = Path.GetFullPath(Path.Combine(prefix, name(isFolder ? raw.TrimEnd('/') : raw)));
+            var given = isFolder ? raw.TrimEnd('/') : raw;
+            var mapped = name != null ? name(given) : SafeFile.UnderRoot("/", given) != null ? given : null;
+            var full = mapped == null ? "" : Path.GetFullPath(Path.Combine(prefix, mapped));
             if (!full.StartsWith(prefix, StringComparison.Ordinal)) throw new ArchiveRefusedException(raw, $"leads outside {target}");
             var rel = full[prefix.Length..].Replace(Path.DirectorySeparatorChar, '/');
             // A folder entry writes nothing, but a file of the same name contradicts it.

@@ -15,6 +15,7 @@ public static class PackageExtractor
         error = null;
         var written = new List<(string Pending, string Full)>();
         var madeFolders = new List<string>();
+        int renamed = 0;
         try
         {
             using var zip = ZipFile.OpenRead(zipPath);
@@ -44,11 +45,7 @@ public static class PackageExtractor
             // Shorter names first: "a~" is the pending file of "a", so "a" must take it before "a~" is renamed over it.
             written.Sort((a, b) => a.Full.Length.CompareTo(b.Full.Length));
             madeFolders.Clear(); // from here on they hold installed files
-            while (written.Count > 0)
-            {
-                SafeFile.Replace(written[0].Pending, written[0].Full);
-                written.RemoveAt(0);
-            }
+            for (; renamed < written.Count; renamed++) SafeFile.Replace(written[renamed].Pending, written[renamed].Full);
             return true;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)
@@ -59,7 +56,7 @@ public static class PackageExtractor
         finally
         {
             // After a failure: no pending file is left, and no folder made only for them.
-            foreach (var (pending, _) in written) TryDo(() => File.Delete(pending));
+            for (int i = renamed; i < written.Count; i++) TryDo(() => File.Delete(written[i].Pending));
             for (int i = madeFolders.Count - 1; i >= 0; i--) TryDo(() => Directory.Delete(madeFolders[i], recursive: true));
         }
     }
