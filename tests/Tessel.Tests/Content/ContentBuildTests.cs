@@ -248,13 +248,6 @@ public sealed class ContentBuildTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_tree.Root, "escape.txt")));
     }
 
-    static void Zip(string path, params (string Name, string Text)[] entries)
-    {
-        using var z = ZipFile.Open(path, ZipArchiveMode.Create);
-        foreach (var (name, text) in entries)
-            using (var w = new StreamWriter(z.CreateEntry(name).Open())) w.Write(text);
-    }
-
     // What is already in the target counts too: a link there must not carry a write outside it.
     [Theory]
     [InlineData("dir-link", "lua/evil.txt", "would be written outside")]
@@ -278,7 +271,7 @@ public sealed class ContentBuildTests : IDisposable
             case "file-in-the-way": File.WriteAllText(Path.Combine(target, "lua"), "a file"); break;
             case "folder-in-the-way": Directory.CreateDirectory(Path.Combine(target, "lua")); break;
         }
-        Zip(zip, ("a-first.txt", "first"), (entry, "evil"));
+        TestZip.Write(zip, ("a-first.txt", "first"), (entry, "evil"));
         if (error.Length == 0)
         {
             Assert.Equal(2, PackageFile.Extract(zip, target));
@@ -303,22 +296,14 @@ public sealed class ContentBuildTests : IDisposable
         var target = Path.Combine(_tree.Root, "target");
         Directory.CreateDirectory(target);
         var clash = Path.Combine(_tree.Root, "clash.zip");
-        Zip(clash, ("a", "file"), ("a/b.txt", "below"));
+        TestZip.Write(clash, ("a", "file"), ("a/b.txt", "below"));
         var e = Assert.Throws<ContentException>(() => PackageFile.Extract(clash, target));
         Assert.Contains("entry 'a' is a file, and other entries need it as a folder", e.Message);
         Assert.Empty(Directory.EnumerateFileSystemEntries(target));
 
         // The second entry's compressed data is spoilt: the first entry must not be installed either.
         var damaged = Path.Combine(_tree.Root, "damaged.zip");
-        using (var z = ZipFile.Open(damaged, ZipArchiveMode.Create))
-        {
-            using (var w = new StreamWriter(z.CreateEntry("one.txt", CompressionLevel.Optimal).Open())) w.Write(new string('x', 5000));
-            using (var w = new StreamWriter(z.CreateEntry("two.txt", CompressionLevel.Optimal).Open())) w.Write(string.Concat(Enumerable.Range(0, 3000).Select(i => (char)('a' + i * 7 % 26))));
-        }
-        var bytes = File.ReadAllBytes(damaged);
-        int second = bytes.AsSpan(1).IndexOf("PK\u0003\u0004"u8) + 1;
-        for (int i = second + 60; i < second + 90; i++) bytes[i] ^= 0x5A;
-        File.WriteAllBytes(damaged, bytes);
+        TestZip.WriteDamaged(damaged, "one.txt", "two.txt");
         Assert.Contains("entry 'two.txt' is damaged", Assert.Throws<ContentException>(() => PackageFile.Extract(damaged, target)).Message);
         Assert.Empty(Directory.EnumerateFileSystemEntries(target));
     }
@@ -336,7 +321,7 @@ public sealed class ContentBuildTests : IDisposable
         var target = Path.Combine(_tree.Root, "target");
         Directory.CreateDirectory(target);
         var zip = Path.Combine(_tree.Root, "twice.zip");
-        Zip(zip, ("0-good.txt", "good"), (first, "one"), (second, "two"));
+        TestZip.Write(zip, ("0-good.txt", "good"), (first, "one"), (second, "two"));
         var e = Assert.Throws<ContentException>(() => PackageFile.Extract(zip, target));
         Assert.Contains(error, e.Message);
         Assert.Empty(Directory.EnumerateFileSystemEntries(target));
