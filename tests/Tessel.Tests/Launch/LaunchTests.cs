@@ -22,7 +22,16 @@ public sealed class LaunchTests : IClassFixture<LaunchContent>
     {
         using var s = new LaunchSession(_content, _content.Same.Url);
         s.Start();
+        // Listeners from before the game is entered are dropped; later ones hear the next return to the foreground.
+        Assert.False(s.Logged("======Enter Game========"));
+        var resumed = new List<string>();
+        GlobalManager.Instance.onAppResume += () => resumed.Add("before");
         s.Until("no launch page", () => s.Controller != null);
+        GlobalManager.Instance.onAppResume += () => resumed.Add("after");
+        s.Engine.SetPaused(true);
+        s.Engine.SetPaused(false);
+        s.Host.Run(2);
+        Assert.Equal(["after"], resumed);
         var c = s.Controller!;
         // The shipped packages are unpacked before the launch page shows.
         foreach (var f in new[] { "mainapp.txt", "lua/lua_comm.bundle", "mainapp/mainapp_home.bundle", "mainappraw/about.txt" })
