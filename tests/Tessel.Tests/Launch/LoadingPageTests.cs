@@ -64,6 +64,13 @@ public sealed class LoadingPageTests : IClassFixture<GameContent>
         Assert.True(block.ActiveSelf);
         Assert.True(image.RayCastTarget);
         Assert.False(script.ActiveSelf);
+        // Still catching a touch at the centre of the screen late in the fade.
+        session.Run(0.3f);
+        var screen = session.Engine.GetSystem<Tessel.Engine.Rendering.RenderSystem>().Screen;
+        var hits = new List<UiRayCastHit>();
+        session.Engine.GetSystem<UiEventSystem>().RayCastAll(new System.Numerics.Vector2(screen.Width / 2f, screen.Height / 2f), hits);
+        Assert.Same(image, hits.FirstOrDefault().Graphic);
+        Assert.False(script.ActiveSelf);
         Assert.True(Frames.RunUntil(session.Host, () => AudioManager.Instance.BgmAudioSource.IsPlaying));
         // The canvas outlives scene loads.
         session.Engine.Scenes.AddToBuild("next", _ => { });
