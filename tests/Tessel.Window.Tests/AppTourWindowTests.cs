@@ -1,3 +1,4 @@
+using static Tessel.Window.Tests.LiveChecks;
 using System.Diagnostics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
@@ -18,20 +19,6 @@ public sealed class AppTourWindowTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
-    static bool Near(Color32 a, Color32 b, int tolerance) =>
-        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
-
-    static bool WaitFor(Func<bool> done, TimeSpan timeout)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.Elapsed > timeout) return false;
-            Thread.Sleep(50);
-        }
-        return true;
     }
 
     // Each screen: where its card sits on the home screen (window pixels), and a point with the colour it shows.

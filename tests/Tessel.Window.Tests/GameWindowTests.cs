@@ -1,3 +1,4 @@
+using static Tessel.Window.Tests.LiveChecks;
 using System.Diagnostics;
 using Tessel.Engine;
 
@@ -20,21 +21,6 @@ public sealed class GameWindowTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
-    static bool Near(Color32 a, Color32 b, int tolerance) =>
-        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
-
-    /// <summary>Waits until <paramref name="done"/> holds; false when it did not in time.</summary>
-    static bool WaitFor(Func<bool> done, TimeSpan timeout)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.Elapsed > timeout) return false;
-            Thread.Sleep(50);
-        }
-        return true;
     }
 
     [SkippableFact]

@@ -29,17 +29,7 @@ public sealed class MoreGameButtonTests
     static List<int> Shown(PhoneFixture f) => f.Of("moreGameIconChanged").Select(c => (int)c.Args[0]!).ToList();
 
     // Icon files load through real file requests, which take real time: wait by the clock, not by a frame count.
-    static bool RunUntil(HeadlessHost host, Func<bool> done)
-    {
-        var end = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            if (DateTime.UtcNow > end) return false;
-            host.Step();
-            Thread.Yield();
-        }
-        return true;
-    }
+    static bool RunUntil(HeadlessHost host, Func<bool> done) => Tessel.Tests.Resources.Frames.RunUntil(host, done);
 
     [Fact]
     public void StartingShowsTheButtonPictureRegistersAndReportsTheShow()
