@@ -43,7 +43,7 @@ public static class AppRunner
         if (options.Server is { } server)
         {
             if (engine.Settings.IsMobile) profile.MainAppUrls = UpdateSeam.SingleServerJson(server);
-            else UpdateSeam.Install(engine, new UpdateSeam { GetMainAppUrls = () => UpdateSeam.SingleServerJson(server) });
+            else UpdateSeam.UseServer(engine, server);
         }
         var phone = DevicePlug.Install(engine, options, profile);
         localServer?.PointPhoneHere(profile);

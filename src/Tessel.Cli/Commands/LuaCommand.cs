@@ -271,7 +271,7 @@ public static class LuaCommand
 
         using var host = new HeadlessHost(paths);
         var engine = host.Engine;
-        if (o.Server is { } server) UpdateSeam.Install(engine, new UpdateSeam { GetMainAppUrls = () => UpdateSeam.SingleServerJson(server) });
+        if (o.Server is { } server) UpdateSeam.UseServer(engine, server);
         int errors = 0;
         engine.Log.MessageLogged += m =>
         {

@@ -57,6 +57,10 @@ public sealed class UpdateSeam
         s_byEngine.AddOrUpdate(engine, seam);
     }
 
+    /// <summary>Points the update client of <paramref name="engine"/> at one server, whatever the device answers.</summary>
+    public static void UseServer(GameEngine engine, string baseUrl) =>
+        Install(engine, new UpdateSeam { GetMainAppUrls = () => SingleServerJson(baseUrl) });
+
     /// <summary>The server-list JSON that names one server for production and test builds alike.</summary>
     public static string SingleServerJson(string baseUrl)
     {
