@@ -6,6 +6,9 @@ public sealed class AnimationClip
     /// <summary>The tracks, each driving one property of one object.</summary>
     public List<AnimationTrack> Tracks { get; set; } = new();
 
+    /// <summary>Calls the clip makes as it plays, in any order (they fire by time).</summary>
+    public List<AnimationEvent> Events { get; set; } = new();
+
     /// <summary>Whether the clip starts over when it reaches its end.</summary>
     public bool Loop { get; set; }
 

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 using Tessel.Engine.Rendering;
 
 namespace Tessel.Engine;
@@ -7,6 +9,11 @@ namespace Tessel.Engine;
 /// Plays an <see cref="AnimationClip"/> on its object's branch: from the start each time it is enabled, one step
 /// per frame by the scaled delta, holding the last values at the end of a clip that does not loop.
 /// </summary>
+/// <remarks>
+/// Each step it plays sends its object the clip's events that the step passed, then "OnAnimatorMove" (the
+/// root-motion step) and, with <see cref="IKPass"/> on, "OnAnimatorIK" with layer 0 (the one layer), as messages by
+/// name.
+/// </remarks>
 public sealed class Animator : Component
 {
     // Resolved track targets, found on the first frame that needs them.
@@ -25,6 +32,9 @@ public sealed class Animator : Component
     /// <summary>True while the clip is playing: enabled, with a clip, and not past the end of one that does not loop.</summary>
     public bool IsPlaying { get; private set; }
 
+    /// <summary>Whether each step also sends "OnAnimatorIK" (the inverse-kinematics pass of layer 0).</summary>
+    public bool IKPass { get; set; }
+
     /// <summary>Raised once when a clip that does not loop reaches its end.</summary>
     public event Action<Animator>? Finished;
 
@@ -37,26 +47,72 @@ public sealed class Animator : Component
     {
         Time = 0f;
         IsPlaying = Clip != null;
-        if (IsPlaying) Sample(0f);
+        if (!IsPlaying) return;
+        Sample(0f);
+        FireEvents(Clip!, float.NegativeInfinity, 0f);
     }
 
     protected internal override void OnUpdate()
     {
         if (!IsPlaying || Clip is not { } clip) return;
         float length = clip.Length;
-        float t = Time + Tessel.Engine.Time.DeltaTime * Speed;
+        float from = Time;
+        float t = from + Tessel.Engine.Time.DeltaTime * Speed;
         if (length <= 0f) t = 0f;
-        else if (clip.Loop) t %= length;
-        else if (t >= length)
+        else if (clip.Loop && t >= length)
+        {
+            // Passing the end of a loop passes the rest of this round and the start of the next.
+            t %= length;
+            Time = t;
+            Sample(t);
+            FireEvents(clip, from, length);
+            FireEvents(clip, float.NegativeInfinity, t);
+            Stepped();
+            return;
+        }
+        else if (!clip.Loop && t >= length)
         {
             Time = length;
             Sample(length);
             IsPlaying = false;
+            FireEvents(clip, from, length);
+            Stepped();
             Finished?.Invoke(this);
             return;
         }
         Time = t;
         Sample(t);
+        if (t > from) FireEvents(clip, from, t);
+        Stepped();
+    }
+
+    // The events whose time lies in (after, upTo], in time order.
+    void FireEvents(AnimationClip clip, float after, float upTo)
+    {
+        if (clip.Events.Count == 0) return;
+        float length = clip.Length;
+        foreach (var e in clip.Events.Where(e => e.Time > after && e.Time <= upTo && e.Time <= length && !string.IsNullOrEmpty(e.Function)).OrderBy(e => e.Time).ToArray())
+        {
+            if (SceneObject is not { IsDestroyed: false } obj || IsDestroyed) return;
+            if (e.Argument != null) obj.SendMessageWith(e.Function, e.Argument);
+            else obj.SendMessage(e.Function);
+        }
+    }
+
+    static readonly ConcurrentDictionary<Type, bool> s_hears = new();
+
+    // The step messages go out every frame; objects with no component that could answer them are skipped.
+    void Stepped()
+    {
+        if (SceneObject is not { IsDestroyed: false } obj || IsDestroyed) return;
+        bool hears = false;
+        foreach (var c in obj._components)
+            if (s_hears.GetOrAdd(c.GetType(), static t => typeof(IMessageReceiver).IsAssignableFrom(t)
+                || t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(m => m.Name is "OnAnimatorMove" or "OnAnimatorIK")))
+            { hears = true; break; }
+        if (!hears) return;
+        obj.SendMessage("OnAnimatorMove");
+        if (IKPass && !obj.IsDestroyed) obj.SendMessageWith("OnAnimatorIK", 0);
     }
 
     /// <summary>Puts every track's value at <paramref name="time"/> on its object.</summary>

@@ -12,6 +12,9 @@ public sealed class BoxCollider3D : Collider3D
     /// <summary>The box's size; a zero, negative or NaN size hits nothing.</summary>
     public Vector3 Size { get; set; } = Vector3.One;
 
+    internal override Box3D WorldBox
+        => Size.X > 0 && Size.Y > 0 && Size.Z > 0 ? Box3D.From(Center, Size * 0.5f, Transform.LocalToWorld) : default;
+
     internal override bool HitLocal(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal, out LocalHit extra)
     {
         t = 0; normal = default; extra = new LocalHit(default, -1, default);

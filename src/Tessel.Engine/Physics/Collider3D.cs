@@ -3,7 +3,10 @@ using Tessel.Engine.Rendering;
 
 namespace Tessel.Engine;
 
-/// <summary>A 3D surface that follows its object's transform, for ray queries.</summary>
+/// <summary>
+/// A 3D surface that follows its object's transform, for ray queries and, once per physics step, the trigger and
+/// contact notices between overlapping colliders (overlaps are tested on the collider's box, see <see cref="WorldBox"/>).
+/// </summary>
 public abstract class Collider3D : Component, ISlotted
 {
     internal int _slot = -1;
@@ -12,6 +15,15 @@ public abstract class Collider3D : Component, ISlotted
 
     /// <summary>The layer of the owning object.</summary>
     public int Layer => SceneObject.Layer;
+
+    /// <summary>A trigger reports overlaps but is not solid for contacts.</summary>
+    public bool IsTrigger { get; set; }
+
+    /// <summary>The box the overlap notices test, in world space.</summary>
+    internal abstract Box3D WorldBox { get; }
+
+    /// <summary>True when the boxes of the two colliders overlap (touching counts).</summary>
+    public bool Overlaps(Collider3D other) => other != null && WorldBox.Overlaps(other.WorldBox);
 
     /// <summary>Where the ray first crosses the surface within <paramref name="maxDistance"/>, in world terms.</summary>
     public bool Raycast(Ray ray, float maxDistance, out RaycastHit3D hit)

@@ -5,7 +5,8 @@ namespace Tessel.Engine;
 
 /// <summary>
 /// A collider made of a mesh's triangles (either side counts), for rays that need the texture coordinate at the
-/// hit, as a mesh painter does. The triangle tree is rebuilt when the mesh changes.
+/// hit, as a mesh painter does. The triangle tree is rebuilt when the mesh changes. Overlap notices use the box
+/// around the mesh in its own space.
 /// </summary>
 public sealed class MeshCollider : Collider3D
 {
@@ -15,6 +16,18 @@ public sealed class MeshCollider : Collider3D
 
     /// <summary>The mesh whose vertices, triangles and texture coordinates the collider uses; when null, the mesh of a <see cref="MeshFilter"/> on the same object.</summary>
     public Mesh? Mesh { get => _mesh; set => _mesh = value; }
+
+    // Overlaps use the box around the mesh's vertices in its own space; rays use the triangles.
+    internal override Box3D WorldBox
+    {
+        get
+        {
+            var mesh = _mesh ?? SceneObject.GetComponent<MeshFilter>()?.Mesh;
+            if (mesh == null || mesh.IsDestroyed || mesh.VertexCount == 0) return default;
+            var b = mesh.Bounds;
+            return Box3D.From(b.Center, b.Extents, Transform.LocalToWorld);
+        }
+    }
 
     internal override bool HitLocal(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal, out LocalHit extra)
     {

@@ -147,6 +147,7 @@ public sealed class RenderSystem : EngineSystem
 
     protected internal override void Render()
     {
+        UpdateVisibility();
         var backend = Backend;
         if (!backend.DrawsFrames) return;
         BuildFrame();
@@ -241,6 +242,91 @@ public sealed class RenderSystem : EngineSystem
             var item = i >= 0 ? world[i] : _builder._cameraItems[-1 - i].Item;
             item.Depth = _keys[k].Depth;
             items.Add(item);
+        }
+    }
+
+    // ---- visibility ----
+
+    sealed class Watch(Component receiver)
+    {
+        public readonly Component Receiver = receiver;
+        public bool Visible;
+    }
+
+    readonly List<Watch> _watches = new();
+
+    /// <summary>
+    /// Starts telling <paramref name="receiver"/> (a component that is an <see cref="IVisibilityReceiver"/>) when
+    /// its object's renderers become visible or invisible; it starts as invisible. Watching twice does nothing.
+    /// </summary>
+    public void WatchVisibility(Component receiver)
+    {
+        ArgumentNullException.ThrowIfNull(receiver);
+        if (receiver is not IVisibilityReceiver) throw new ArgumentException($"{receiver.GetType().Name} is no visibility receiver.", nameof(receiver));
+        foreach (var w in _watches) if (w.Receiver == receiver) return;
+        _watches.Add(new Watch(receiver));
+    }
+
+    /// <summary>Stops telling <paramref name="receiver"/>; it is told nothing more, not even that it became invisible.</summary>
+    public void UnwatchVisibility(Component receiver)
+    {
+        for (int i = 0; i < _watches.Count; i++)
+            if (_watches[i].Receiver == receiver) { _watches.RemoveAt(i); return; }
+    }
+
+    /// <summary>True when an enabled camera whose culling mask holds the renderer's layer has its bounds in view.</summary>
+    public bool IsVisible(Renderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        if (!renderer.IsActiveAndEnabled || !renderer.HasContent) return false;
+        var bounds = renderer.WorldBounds;
+        int layerBit = 1 << renderer.SceneObject.Layer;
+        foreach (var cam in _cameras)
+            if (cam.IsActiveAndEnabled && (cam.CullingMask & layerBit) != 0 && InView(bounds, cam.ViewProjection)) return true;
+        return false;
+    }
+
+    // A box is out of view when all its corners lie beyond one of the six clip planes.
+    static bool InView(Bounds b, Matrix4x4 viewProjection)
+    {
+        var min = b.Min; var max = b.Max;
+        if (!MathUtil.IsFinite(min) || !MathUtil.IsFinite(max)) return false;
+        int left = 0, right = 0, below = 0, above = 0, near = 0, far = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
+            var c = Vector4.Transform(new Vector4(p, 1), viewProjection);
+            if (c.X < -c.W) left++;
+            if (c.X > c.W) right++;
+            if (c.Y < -c.W) below++;
+            if (c.Y > c.W) above++;
+            if (c.Z < -c.W) near++;
+            if (c.Z > c.W) far++;
+        }
+        return left < 8 && right < 8 && below < 8 && above < 8 && near < 8 && far < 8;
+    }
+
+    // Runs in the render phase, headless too: the cameras' view of this frame decides.
+    void UpdateVisibility()
+    {
+        if (_watches.Count == 0) return;
+        // A receiver may watch or unwatch others while it is told; go over a copy.
+        foreach (var w in _watches.ToArray())
+        {
+            var c = w.Receiver;
+            if (c.IsDestroyed) { _watches.Remove(w); continue; }
+            bool visible = false;
+            if (c.SceneObject is { IsDestroyed: false } obj)
+                foreach (var comp in obj._components)
+                    if (comp is Renderer r && IsVisible(r)) { visible = true; break; }
+            if (visible == w.Visible || !_watches.Contains(w)) continue;
+            w.Visible = visible;
+            try
+            {
+                if (visible) ((IVisibilityReceiver)c).BecameVisible();
+                else ((IVisibilityReceiver)c).BecameInvisible();
+            }
+            catch (Exception e) { Engine.Log.Write(LogType.Exception, $"RenderSystem: {c.GetType().Name} failed on a visibility change: {e.Message}", e.StackTrace ?? ""); }
         }
     }
 

@@ -20,5 +20,7 @@ public sealed class PhysicsSurface : ILuaSurfaceModule
         .Class<RaycastHit2D>()
         .Class<RaycastHit3D>()
         .Class<Contact2D>()
+        .Class<KinematicBody3D>()
+        .Class<Contact3D>()
         .Class<LayerMask>();
 }

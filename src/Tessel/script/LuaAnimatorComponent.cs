@@ -1,7 +1,10 @@
 namespace Tessel;
 
 /// <summary>A script component that also forwards animator events to its Lua instance.</summary>
-/// <remarks>Nothing in the engine raises these (no inverse kinematics or root motion); scripts and other systems may call them.</remarks>
+/// <remarks>
+/// An <see cref="Tessel.Engine.Animator"/> on the object sends these as messages by name every step it plays
+/// ("OnAnimatorIK" only with its IK pass on); a clip's own events reach any script component by name.
+/// </remarks>
 public class LuaAnimatorComponent : LuaComponent
 {
     /// <summary>Forwards the inverse-kinematics pass of layer <paramref name="layerIndex"/> as "OnAnimatorIK".</summary>

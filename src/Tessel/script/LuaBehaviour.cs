@@ -5,9 +5,10 @@ namespace Tessel;
 
 /// <summary>
 /// Binds a scene object to a Lua module table: runs the module when the object is created, then calls the
-/// module's global functions (Awake, OnEnable, Start, OnDisable, OnDestroy) by name at each event.
+/// module's global functions (Awake, OnEnable, Start, OnDisable, OnDestroy) by name at each event. Messages by
+/// name sent to its object reach the module's function of that name.
 /// </summary>
-public class LuaBehaviour : Component
+public class LuaBehaviour : Component, IMessageReceiver
 {
     /// <summary>Editor references handed to the module's Awake.</summary>
     public AssetsRef? assetsRef;
@@ -60,6 +61,18 @@ public class LuaBehaviour : Component
 
     /// <summary>Calls the module's OnCSCall with <paramref name="param"/>.</summary>
     public void CSCallLuaFun(string param) => CallIfRunning("OnCSCall", param);
+
+    bool IMessageReceiver.ReceiveMessage(string method, object? argument, bool hasArgument)
+    {
+        if (_name.Length == 0 || LuaComponent.EngineEvents.Contains(method)) return false;
+        if (LuaManager.Running?.Lua is not { IsOpen: true } lua) return false;
+        try { return hasArgument ? ScriptMethods.For(lua).Global(_name, method, argument) : ScriptMethods.For(lua).Global(_name, method); }
+        catch (LuaException e)
+        {
+            LuaManager.LogLuaError("LuaBehaviour>>> " + _name + "." + method + ": ", e);
+            return true;
+        }
+    }
 
     void CallIfRunning(string func, params object?[] args)
     {

@@ -2,19 +2,19 @@ using Tessel.Engine;
 
 namespace Tessel;
 
-/// <summary>A script component that also forwards 3D contacts, triggers and joint breaks to its Lua instance.</summary>
+/// <summary>A script component that also forwards the 3D contacts and triggers of its object to its Lua instance.</summary>
 /// <remarks>
-/// NOTE: the engine's 3D physics answers queries only and raises no contacts or triggers; these methods take
-/// messages of those names and can be called by scripts.
+/// The physics world sends these as messages by name, which reach the methods below (the engine has no joints, so
+/// "OnJointBreak" comes only from scripts).
 /// </remarks>
 public class LuaCollision3DComponent : LuaComponent
 {
     /// <summary>Forwards "OnCollisionEnter" with the contact record.</summary>
-    public void OnCollisionEnter(object contact) => Forward("OnCollisionEnter", contact);
+    public void OnCollisionEnter(Contact3D contact) => Forward("OnCollisionEnter", contact);
     /// <summary>Forwards "OnCollisionExit" with the contact record.</summary>
-    public void OnCollisionExit(object contact) => Forward("OnCollisionExit", contact);
+    public void OnCollisionExit(Contact3D contact) => Forward("OnCollisionExit", contact);
     /// <summary>Forwards "OnCollisionStay" with the contact record.</summary>
-    public void OnCollisionStay(object contact) => Forward("OnCollisionStay", contact);
+    public void OnCollisionStay(Contact3D contact) => Forward("OnCollisionStay", contact);
     /// <summary>Forwards "OnTriggerEnter" with the other collider.</summary>
     public void OnTriggerEnter(Collider3D other) => Forward("OnTriggerEnter", other);
     /// <summary>Forwards "OnTriggerStay" with the other collider.</summary>

@@ -5,9 +5,10 @@ namespace Tessel;
 
 /// <summary>
 /// Binds a scene object to one Lua instance made by a class-like module's New, and calls the instance's methods
-/// (Awake, OnEnable, Start, OnDisable, OnDestroy, focus and pause) with the instance first.
+/// (Awake, OnEnable, Start, OnDisable, OnDestroy, focus and pause) with the instance first. Messages by name sent
+/// to its object reach the instance's method of that name.
 /// </summary>
-public class LuaComponent : Component
+public class LuaComponent : Component, IMessageReceiver
 {
     /// <summary>Editor references handed to the instance's Awake.</summary>
     public AssetsRef? assetsRef;
@@ -115,6 +116,24 @@ public class LuaComponent : Component
             LuaManager.LogLuaError("LuaComponent>>> " + luaPath + "." + method + ": ", e);
             return true;
         }
+    }
+
+    // Engine events reach an instance only through the variant that forwards their group (once each); a message
+    // of such a name is left to the C# methods of the component.
+    internal static readonly HashSet<string> EngineEvents = new(StringComparer.Ordinal)
+    {
+        "Awake", "OnEnable", "Start", "OnDisable", "OnDestroy", "OnApplicationFocus", "OnApplicationPause",
+        "OnAnimatorIK", "OnAnimatorMove",
+        "OnCollisionEnter2D", "OnCollisionExit2D", "OnCollisionStay2D", "OnTriggerEnter2D", "OnTriggerStay2D", "OnTriggerExit2D", "OnJointBreak2D",
+        "OnCollisionEnter", "OnCollisionExit", "OnCollisionStay", "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit", "OnJointBreak",
+        "OnBecameVisible", "OnBecameInvisible", "OnPostRender", "OnPreRender", "OnPreCull", "OnWillRenderObject", "OnRenderObject", "OnRenderImage",
+        "OnPointerUp", "OnPointerDown", "OnPointerEnter", "OnPointerExit", "OnPointerClick", "OnBeginDrag", "OnDrag", "OnEndDrag",
+    };
+
+    bool IMessageReceiver.ReceiveMessage(string method, object? argument, bool hasArgument)
+    {
+        if (EngineEvents.Contains(method) || !HasInstance || LuaManager.Running == null) return false;
+        return hasArgument ? Invoke(method, argument) : Invoke(method);
     }
 
     /// <summary>

@@ -3,9 +3,28 @@ using Tessel.Engine.Rendering;
 namespace Tessel;
 
 /// <summary>A script component that also forwards visibility and camera rendering events to its Lua instance.</summary>
-/// <remarks>NOTE: the render system offers no per-object or per-camera callbacks yet; these are callable by scripts and later systems.</remarks>
-public class LuaRenderComponent : LuaComponent
+/// <remarks>
+/// The render system tells it when the object's renderers come into or leave every camera's view (while it is
+/// enabled). The camera callbacks (pre-cull, pre- and post-render, render object, render image) have no source in
+/// the engine's frame yet; scripts may call them.
+/// </remarks>
+public class LuaRenderComponent : LuaComponent, IVisibilityReceiver
 {
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        SceneObject.Engine.GetSystem<RenderSystem>().WatchVisibility(this);
+    }
+
+    protected override void OnDisable()
+    {
+        SceneObject.Engine.GetSystem<RenderSystem>().UnwatchVisibility(this);
+        base.OnDisable();
+    }
+
+    void IVisibilityReceiver.BecameVisible() => Forward("OnBecameVisible");
+    void IVisibilityReceiver.BecameInvisible() => Forward("OnBecameInvisible");
+
     /// <summary>Forwards "OnBecameVisible".</summary>
     public void OnBecameVisible() => Forward("OnBecameVisible");
     /// <summary>Forwards "OnBecameInvisible".</summary>

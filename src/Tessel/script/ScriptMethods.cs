@@ -19,6 +19,15 @@ internal sealed class ScriptMethods
           f(t, ...)
           return true
         end
+        -- _G[m][name](...) when the global table m has such a function; the first result says whether it had one.
+        function H.global(m, name, ...)
+          local t = _G[m]
+          if type(t) ~= "table" then return false end
+          local f = t[name]
+          if type(f) ~= "function" then return false end
+          f(...)
+          return true
+        end
         -- m.New() when the module has a New function and it returns a table; nil otherwise.
         function H.new(m)
           local f = m.New
@@ -37,12 +46,13 @@ internal sealed class ScriptMethods
 
     static readonly ConditionalWeakTable<LuaState, ScriptMethods> s_byState = new();
 
-    readonly LuaFunction _method, _new, _sameClass;
+    readonly LuaFunction _method, _global, _new, _sameClass;
 
     ScriptMethods(LuaState state)
     {
         using var table = (LuaTable)state.DoString(Source, "=[script host]")[0]!;
         _method = table.GetFunction("method")!;
+        _global = table.GetFunction("global")!;
         _new = table.GetFunction("new")!;
         _sameClass = table.GetFunction("sameclass")!;
     }
@@ -58,6 +68,17 @@ internal sealed class ScriptMethods
         all[1] = name;
         args.CopyTo(all, 2);
         var r = _method.Call(all);
+        return r.Length > 0 && r[0] is true;
+    }
+
+    /// <summary>Calls the function <paramref name="name"/> of the global table <paramref name="module"/>, without a log when missing; false when there is none.</summary>
+    public bool Global(string module, string name, params object?[] args)
+    {
+        var all = new object?[args.Length + 2];
+        all[0] = module;
+        all[1] = name;
+        args.CopyTo(all, 2);
+        var r = _global.Call(all);
         return r.Length > 0 && r[0] is true;
     }
 

@@ -3,6 +3,8 @@ namespace Tessel.Engine.Rendering;
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same scene object with a material.</summary>
 public sealed class MeshRenderer : Renderer
 {
+    internal override bool HasContent => GetComponent<MeshFilter>()?.Mesh is { IsDestroyed: false, VertexCount: > 0 };
+
     public override Bounds WorldBounds => GetComponent<MeshFilter>()?.Mesh is { IsDestroyed: false } m ? TransformBounds(m.Bounds) : new Bounds(Transform.Position, default);
 
     internal override void Collect(FrameBuilder builder, RenderSystem system)

@@ -41,6 +41,12 @@ public abstract class Renderer : Component
     /// <summary>The renderer's own block, for backends and the frame builder.</summary>
     internal MaterialPropertyBlock? PropertyBlock => _block;
 
+    /// <summary>True when the renderer has something to draw (a sprite, a mesh with vertices).</summary>
+    internal abstract bool HasContent { get; }
+
+    /// <summary>True when an enabled camera has the renderer in view this frame (see <see cref="RenderSystem.IsVisible"/>).</summary>
+    public bool IsVisible => SceneObject.Engine.RenderSystem.IsVisible(this);
+
     /// <summary>The world-space box the renderer covers.</summary>
     public abstract Bounds WorldBounds { get; }
 

@@ -15,6 +15,8 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Mirror the sprite top to bottom.</summary>
     public bool FlipY { get; set; }
 
+    internal override bool HasContent => Sprite is { IsDestroyed: false } s && !s.Texture.IsDestroyed;
+
     public override Bounds WorldBounds => Sprite is { IsDestroyed: false } s ? TransformBounds(s.Bounds) : new Bounds(Transform.Position, default);
 
     internal override void Collect(FrameBuilder builder, RenderSystem system)
