@@ -31,9 +31,10 @@ public abstract class EngineObject
         obj.RequestDestroy(0f);
     }
 
-    /// <summary>Destroys an object after <paramref name="seconds"/> of game time.</summary>
+    /// <summary>Destroys an object after <paramref name="seconds"/> of game time; NaN is refused (it is no time at all).</summary>
     public static void Destroy(EngineObject? obj, float seconds)
     {
+        if (float.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A destroy delay is a number of seconds, not NaN.");
         if (obj is null || obj.IsDestroyed || obj.IsDestroyPending) return;
         obj.RequestDestroy(seconds);
     }

@@ -5,9 +5,10 @@ namespace Tessel.Engine;
 /// <summary>Tween shortcuts on a transform, run by the tween system of the transform's engine.</summary>
 public static class TransformTweens
 {
-    static TweenSystem Tweens(Transform t)
+    static TweenSystem Tweens(Transform? t)
     {
-        ArgumentNullException.ThrowIfNull(t);
+        // Scripts see a destroyed object as nil, so a nil here is usually one.
+        if (t is null) throw new ArgumentNullException("transform", "No transform to tween: it is nil or its object has been destroyed.");
         if (t.IsDestroyed) throw new InvalidOperationException($"Cannot tween destroyed object '{t.Name}'.");
         return t.SceneObject.Engine.GetSystem<TweenSystem>();
     }

@@ -26,6 +26,9 @@ public sealed class Tween
     Color _fromC, _toC;
     Quaternion _fromQ, _toQ;
     bool _hasFrom, _started;
+    // A stop asked for from inside this tween's own setter waits until the setter returns (0 none, 1 stop, 2 complete).
+    bool _inSetter, _ending;
+    int _stopAsked;
     float _elapsed;
     internal bool Done;
 
@@ -129,13 +132,25 @@ public sealed class Tween
     }
 
     /// <summary>Ends the tween; with <paramref name="complete"/> it first jumps to its end value and calls the completion.</summary>
+    /// <remarks>Called from inside the tween's own setter, it takes effect once the setter returns, so the setter is never re-entered.</remarks>
     public void Stop(bool complete = false)
     {
         if (Done) return;
+        if (_inSetter)
+        {
+            if (!_ending) _stopAsked = Math.Max(_stopAsked, complete ? 2 : 1);
+            return;
+        }
         if (!complete || TargetGone) { Done = true; return; }
         if (!_started) Begin();
+        End();
+    }
+
+    void End()
+    {
+        _ending = true;
         ApplyEnd();
-        Finish();
+        if (!Done) Finish();
     }
 
     bool TargetGone => Target is { IsDestroyed: true };
@@ -150,8 +165,7 @@ public sealed class Tween
         float local = _elapsed - Delay;
         if (Duration <= 0f || (Loops > 0 && local >= Duration * Loops))
         {
-            ApplyEnd();
-            Finish();
+            End();
             return;
         }
         int round = (int)(local / Duration);
@@ -190,6 +204,18 @@ public sealed class Tween
 
     void Apply(float k)
     {
+        _inSetter = true;
+        try { Set(k); }
+        finally { _inSetter = false; }
+        int asked = _stopAsked;
+        _stopAsked = 0;
+        if (asked == 0 || Done || _ending) return;
+        if (asked == 2 && !TargetGone) End();
+        else Done = true;
+    }
+
+    void Set(float k)
+    {
         switch (Kind)
         {
             case TweenKind.Float: _setFloat!(_fromF + (_toF - _fromF) * k); break;
@@ -212,7 +238,7 @@ public sealed class Tween
         _completed = null;
         if (done == null) return;
         try { done(); }
-        catch (Exception e) { System.Engine.Log.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""); }
+        catch (Exception e) { System.Engine.Log.Write(LogType.Exception, $"{this}: completion failed: {e.GetType().Name}: {e.Message}", e.ToString()); }
     }
 
     public override string ToString() => $"Tween {Kind} of {Target?.Name ?? "nothing"} ({Duration}s)";

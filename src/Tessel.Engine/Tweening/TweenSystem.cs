@@ -139,9 +139,16 @@ public sealed class TweenSystem : EngineSystem
         return new Tween(this, kind, target, duration, transform);
     }
 
+    // Scripts see a destroyed object as nil, so a nil transform is usually one.
+    static void CheckTransform(Transform? transform)
+    {
+        if (transform is null) throw new ArgumentNullException(nameof(transform), "No transform to tween: it is nil or its object has been destroyed.");
+        if (transform.IsDestroyed) throw new InvalidOperationException($"Cannot tween destroyed object '{transform.Name}'.");
+    }
+
     Tween AddVector(TweenKind kind, Transform transform, Vector3 to, float duration)
     {
-        ArgumentNullException.ThrowIfNull(transform);
+        CheckTransform(transform);
         var t = Make(kind, transform, duration, transform);
         t.SetVector(null, null, to);
         return Add(t);
@@ -149,7 +156,7 @@ public sealed class TweenSystem : EngineSystem
 
     Tween AddRotation(TweenKind kind, Transform transform, Quaternion to, float duration)
     {
-        ArgumentNullException.ThrowIfNull(transform);
+        CheckTransform(transform);
         var t = Make(kind, transform, duration, transform);
         t.SetRotation(to);
         return Add(t);
@@ -175,7 +182,8 @@ public sealed class TweenSystem : EngineSystem
             {
                 // A setter that throws would throw every frame: end that tween.
                 t.Done = true;
-                Engine.Log.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
+                // The exception's own text carries a script error's file, line and traceback.
+                Engine.Log.Write(LogType.Exception, $"{t}: setter failed: {e.GetType().Name}: {e.Message}", e.ToString());
             }
             if (t.Done) _anyDone = true;
         }

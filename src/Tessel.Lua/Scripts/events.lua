@@ -9,10 +9,13 @@ ScriptEvent.__index = ScriptEvent
 -- Listeners sit in two arrays in the order of adding; `at[f][obj]` gives the slot of a pair (a list of slots when
 -- the same pair was added more than once), so Remove never searches. A removed listener leaves a hole; holes are
 -- closed when they make up half the arrays and no run is under way.
+-- One rule for every event of the system (C# events, Messenger, these): a run calls the listeners that were there
+-- when it began. One removed during a run is still called in that run (its slot is emptied when the last run
+-- ends) but not in a run that begins after the removal; one added during a run starts with the next run.
 
 -- Creates an event; `name` shows in error logs.
 function ScriptEvent.New(name)
-  return setmetatable({ name = name or "event", fns = {}, objs = {}, at = {}, n = 0, holes = 0, running = 0 }, ScriptEvent)
+  return setmetatable({ name = name or "event", fns = {}, objs = {}, at = {}, n = 0, holes = 0, running = 0, epoch = 0, removedAt = nil }, ScriptEvent)
 end
 
 local function remember(at, f, o, i)
@@ -62,14 +65,27 @@ function ScriptEvent:Remove(f, obj)
   if obj == nil then obj = false end
   local i = forget(self.at, f, obj)
   if not i then return false end
-  self.fns[i] = false
   self.holes = self.holes + 1
-  compactIfSparse(self)
+  if self.running > 0 then
+    -- Runs under way still call it; the epoch tells runs that begin later to skip it.
+    local r = self.removedAt
+    if not r then r = {}; self.removedAt = r end
+    r[i] = self.epoch
+  else
+    self.fns[i] = false
+    compactIfSparse(self)
+  end
   return true
 end
 
 function ScriptEvent:Clear()
-  for i = 1, self.n do self.fns[i] = false end
+  if self.running > 0 then
+    local r = self.removedAt
+    if not r then r = {}; self.removedAt = r end
+    for i = 1, self.n do if self.fns[i] and r[i] == nil then r[i] = self.epoch end end
+  else
+    for i = 1, self.n do self.fns[i] = false end
+  end
   self.holes = self.n
   self.at = {}
   if self.running == 0 then self:Compact() end
@@ -97,17 +113,27 @@ end
 -- Calls every listener, each protected: an error is logged with its traceback and the others still run.
 function ScriptEvent:Invoke(...)
   local fns, objs, n = self.fns, self.objs, self.n
+  local epoch = self.epoch + 1
+  self.epoch = epoch
   self.running = self.running + 1
   for i = 1, n do
     local f = fns[i]
     if f then
-      local o = objs[i]
-      local ok, err
-      if o then ok, err = xpcall(f, traceback, o, ...) else ok, err = xpcall(f, traceback, ...) end
-      if not ok then logerror(self.name .. ": " .. tostring(err)) end
+      local r = self.removedAt
+      local gone = r and r[i]
+      if gone == nil or gone >= epoch then
+        local o = objs[i]
+        local ok, err
+        if o then ok, err = xpcall(f, traceback, o, ...) else ok, err = xpcall(f, traceback, ...) end
+        if not ok then logerror(self.name .. ": " .. tostring(err)) end
+      end
     end
   end
   self.running = self.running - 1
+  if self.running == 0 and self.removedAt then
+    for i in pairs(self.removedAt) do fns[i] = false end
+    self.removedAt = nil
+  end
   compactIfSparse(self)
 end
 ScriptEvent.__call = ScriptEvent.Invoke

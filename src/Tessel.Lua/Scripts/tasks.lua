@@ -23,10 +23,12 @@ function coroutine.start(f, ...)
   return co
 end
 
--- NaN never compares as reached: refused here, so the error carries the script's traceback.
+-- Anything but a number would silently wait one frame, and NaN never compares as reached: refused here, so the
+-- error carries the script's traceback.
 local function seconds_of(name, seconds)
+  if type(seconds) ~= "number" then error("coroutine." .. name .. " expects a number of seconds, got " .. type(seconds), 3) end
   if seconds ~= seconds then error("coroutine." .. name .. " expects a number of seconds, not nan", 3) end
-  return seconds or 0
+  return seconds
 end
 
 function coroutine.wait(seconds)
@@ -42,6 +44,7 @@ end
 -- Waits for the next frame (or `frames` frames).
 function coroutine.step(frames)
   intask("step")
+  if frames ~= nil and type(frames) ~= "number" then error("coroutine.step expects a number of frames, got " .. type(frames), 2) end
   for _ = 1, frames or 1 do yield(NEXTFRAME) end
 end
 
@@ -55,11 +58,18 @@ function coroutine.endofframe()
   yield(ENDOFFRAME)
 end
 
--- Waits for an engine wait object (a request, a task handle) to finish.
+-- Waits for an engine wait object (a request, Wait.Seconds(s), a task handle) or for a coroutine started with
+-- coroutine.start to finish; a finished coroutine does not wait.
 function coroutine.waitfor(obj)
   intask("waitfor")
-  if obj == nil then error("coroutine.waitfor expects a wait object", 2) end
-  yield(OBJECT, obj)
+  local t = type(obj)
+  if t == "thread" then
+    if not tasks[obj] then error("coroutine.waitfor: that coroutine was not started with coroutine.start", 2) end
+  elseif t ~= "userdata" then
+    error("coroutine.waitfor expects a wait object, a task handle or a coroutine started with coroutine.start, got " .. t, 2)
+  end
+  local err = yield(OBJECT, obj)
+  if err then error("coroutine.waitfor: " .. err, 2) end
 end
 
 -- Waits until pred() is true, polled once a frame.

@@ -265,7 +265,11 @@ function Quaternion.MulVec3(q, v)
   local tx, ty, tz = 2 * (y * v.z - z * v.y), 2 * (z * v.x - x * v.z), 2 * (x * v.y - y * v.x)
   return new3(v.x + w * tx + y * tz - z * ty, v.y + w * ty + z * tx - x * tz, v.z + w * tz + x * ty - y * tx)
 end
-function Quaternion.Equals(a, b) return a.x == b.x and a.y == b.y and a.z == b.z and a.w == b.w end
+-- q and -q are the same rotation.
+function Quaternion.Equals(a, b)
+  return (a.x == b.x and a.y == b.y and a.z == b.z and a.w == b.w)
+      or (a.x == -b.x and a.y == -b.y and a.z == -b.z and a.w == -b.w)
+end
 qprops.eulerAngles = Quaternion.ToEulerAngles
 qprops.normalized = Quaternion.Normalize
 qconsts.identity = function() return newq(0, 0, 0, 1) end

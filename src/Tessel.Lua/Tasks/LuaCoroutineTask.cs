@@ -33,34 +33,49 @@ internal sealed unsafe class LuaCoroutineTask : IEnumerator<object?>
         if (_coRef == 0 || !state.IsOpen) return false;
         if (_waitFailed) { Dispose(); return false; } // its condition raised (already logged): the task ends
         var L = state.Handle;
-        int nres;
         int nargs = _startArgs;
         _startArgs = 0;
-        int status;
-        state.CallDepth++;
-        try { status = Resume(_co, L, nargs, &nres); }
-        finally { state.CallDepth--; }
-        if (_coRef == 0) return false; // stopped while it ran
-        if (status == StatusYield)
+        while (true)
         {
-            Current = ReadWait(state, nres);
-            lua_settop(_co, 0);
-            return true;
+            int nres;
+            int status;
+            state.CallDepth++;
+            try { status = Resume(_co, L, nargs, &nres); }
+            finally { state.CallDepth--; }
+            if (_coRef == 0) return false; // stopped while it ran
+            if (status == StatusYield)
+            {
+                var wait = ReadWait(state, nres, out var error, out bool now);
+                lua_settop(_co, 0);
+                // A wait that is already over resumes at once; a bad one is raised where the script waited.
+                if (error != null)
+                {
+                    var bytes = System.Text.Encoding.UTF8.GetBytes(error);
+                    fixed (byte* p = bytes) lua_pushlstring(_co, p, (nuint)bytes.Length);
+                    nargs = 1;
+                    continue;
+                }
+                if (now) { nargs = 0; continue; }
+                Current = wait;
+                return true;
+            }
+            if (status != StatusOk)
+            {
+                string msg = LuaState.ToStringValue(_co, -1) ?? "(error object is not a string)";
+                fixed (byte* m = System.Text.Encoding.UTF8.GetBytes(msg + "\0")) luaL_traceback(L, _co, m, 0);
+                string text = LuaState.ToStringValue(L, -1) ?? msg;
+                Pop(L, 1);
+                LuaState.LogError(text);
+            }
+            Dispose();
+            return false;
         }
-        if (status != StatusOk)
-        {
-            string msg = LuaState.ToStringValue(_co, -1) ?? "(error object is not a string)";
-            fixed (byte* m = System.Text.Encoding.UTF8.GetBytes(msg + "\0")) luaL_traceback(L, _co, m, 0);
-            string text = LuaState.ToStringValue(L, -1) ?? msg;
-            Pop(L, 1);
-            LuaState.LogError(text);
-        }
-        Dispose();
-        return false;
     }
 
-    object? ReadWait(LuaState s, int nres)
+    object? ReadWait(LuaState s, int nres, out string? error, out bool now)
     {
+        error = null;
+        now = false;
         if (nres < 1) return null;
         int first = lua_gettop(_co) - nres + 1;
         int ok;
@@ -74,8 +89,24 @@ internal sealed unsafe class LuaCoroutineTask : IEnumerator<object?>
             case Physics: return Wait.NextPhysicsStep;
             case EndOfFrame: return Wait.EndOfFrame;
             case Object:
+                if (nres >= 2 && lua_type(_co, first + 1) == TThread)
+                {
+                    // A coroutine started with coroutine.start is the script's handle of its task.
+                    IntPtr other = lua_tothread(_co, first + 1);
+                    if (other == _co) { error = "a task cannot wait for itself"; return null; }
+                    var handle = _runner.HandleOf(other);
+                    if (handle == null) now = true; // ended already
+                    return handle;
+                }
                 var o = nres >= 2 ? s.ToUserdataObject(_co, first + 1) : null;
-                return o switch { WaitObject w => new GuardedWait(this, s, w), TaskHandle => o, _ => null };
+                switch (o)
+                {
+                    case WaitObject w: return new GuardedWait(this, s, w);
+                    case TaskHandle or WaitSeconds: return o;
+                }
+                if (o != null && (ReferenceEquals(o, Wait.NextPhysicsStep) || ReferenceEquals(o, Wait.EndOfFrame))) return o;
+                error = "it expects a wait object, a task handle or a coroutine started with coroutine.start, got " + (o?.GetType().Name ?? LuaState.TypeName(lua_type(_co, first + 1)));
+                return null;
             default: return null;
         }
     }

@@ -59,4 +59,7 @@ public sealed class LuaTaskRunner
     }
 
     internal void Finished(IntPtr co) => _tasks.Remove(co);
+
+    // The handle of a coroutine's task while it runs; null once it ended or when it never was one.
+    internal TaskHandle? HandleOf(IntPtr co) => _tasks.TryGetValue(co, out var h) && !h.IsDone ? h : null;
 }

@@ -115,8 +115,10 @@ public sealed class LuaManager : Service<LuaManager>
         if (mode != SceneLoadMode.Single || _lua is not { IsOpen: true } lua) return;
         try
         {
-            using var f = lua.GetFunction("OnLevelWasLoaded");
-            f?.Call(scene.Name);
+            // The function is optional: read the global quietly rather than through the logging lookup.
+            var v = lua["OnLevelWasLoaded"];
+            if (v is not LuaFunction f) { (v as IDisposable)?.Dispose(); return; }
+            using (f) f.Call(scene.Name);
         }
         catch (LuaException e) { LogLuaError("LuaManager>>> OnLevelWasLoaded: ", e); }
     }

@@ -6,12 +6,15 @@ namespace Tessel.Engine.Rendering;
 /// <summary>A half-line from an origin along a unit direction.</summary>
 public readonly struct Ray
 {
-    /// <summary>Makes a ray; the direction is normalised.</summary>
+    /// <summary>Makes a ray; the direction is normalised. A zero or non-finite direction stays zero: such a ray hits nothing.</summary>
     public Ray(Vector3 origin, Vector3 direction)
     {
         Origin = origin;
-        Direction = direction == Vector3.Zero ? Vector3.UnitZ : Vector3.Normalize(direction);
+        Direction = direction == Vector3.Zero || !MathUtil.IsFinite(direction) ? Vector3.Zero : Vector3.Normalize(direction);
     }
+
+    /// <summary>False for a ray without a direction, which hits nothing.</summary>
+    public bool HasDirection => Direction != Vector3.Zero;
 
     /// <summary>Where the ray starts.</summary>
     public Vector3 Origin { get; }
