@@ -18,11 +18,19 @@ public sealed class ActivityObject : NativeObject
     /// <inheritdoc/>
     protected override object? Invoke(string method, ReadOnlySpan<object?> args)
     {
-        switch (method, args.Length)
+        try
         {
-            case ("quitGame", 0): _phone.Engine.RequestQuit(); break;
-            case ("setCanShowAd", 1): CanShowAd = Arg<bool>(method, args, 0); break;
-            default: throw NoSuchMethod(method, args);
+            switch (method, args.Length)
+            {
+                case ("quitGame", 0): _phone.Engine.RequestQuit(); break;
+                case ("setCanShowAd", 1): CanShowAd = Arg<bool>(method, args, 0); break;
+                default: throw NoSuchMethod(method, args);
+            }
+        }
+        catch (Exception e)
+        {
+            _phone.Record(new DeviceCall(ClassName, method, args.ToArray(), null, e.Message));
+            throw;
         }
         _phone.Record(new DeviceCall(ClassName, method, args.ToArray(), null));
         return null;

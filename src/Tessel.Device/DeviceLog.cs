@@ -5,7 +5,8 @@ using Tessel.Engine;
 namespace Tessel.Device;
 
 /// <summary>
-/// The simulated phone's log: one JSON object per line for every native call (with its arguments and answer), every
+/// The simulated phone's log: one JSON object per line for every native call (with its arguments and answer, or the
+/// error of a call that failed), every
 /// analytics event, every answer sent back and every saved picture. Safe from any thread.
 /// </summary>
 public sealed class DeviceLog : IDisposable
@@ -44,6 +45,7 @@ public sealed class DeviceLog : IDisposable
             foreach (var a in call.Args) Value(a);
             _json.WriteEndArray();
             if (call.Result != null) { _json.WritePropertyName("result"); Value(call.Result); }
+            if (call.Error != null) _json.WriteString("error", call.Error);
             End();
         }
     }

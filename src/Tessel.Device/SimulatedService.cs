@@ -26,7 +26,14 @@ public abstract class SimulatedService : NativeClass
     /// <inheritdoc/>
     protected sealed override object? Invoke(string method, ReadOnlySpan<object?> args)
     {
-        var result = Answer(method, args);
+        object? result;
+        try { result = Answer(method, args); }
+        catch (Exception e)
+        {
+            // A failing call is part of what the app did: it is recorded with its error, then raised as before.
+            Phone.Record(new DeviceCall(ClassName, method, args.ToArray(), null, e.Message));
+            throw;
+        }
         Phone.Record(new DeviceCall(ClassName, method, args.ToArray(), result));
         return result;
     }

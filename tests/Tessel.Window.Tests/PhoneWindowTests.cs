@@ -135,13 +135,13 @@ public sealed class PhoneWindowTests : IDisposable
         Assert.True(covers);
         Assert.True(cjk > question * 1.5f, $"'网' should be a full-width glyph ({cjk}), not the '?' fallback ({question}).");
 
-        var p = Shoot("chinese", new DeviceProfile { Language = "ChineseSimplified" }, 5, (engine, phone) =>
+        var p = Shoot("chinese", new DeviceProfile { Language = "ChineseSimplified", Internet = false }, 5, (engine, phone) =>
         {
             Directory.CreateDirectory(engine.Paths.ResourceDirectory);
             File.Copy(Path.Combine(RepoRoot(), "content", "Resources", "pluginmanager_zh.txt"), Path.Combine(engine.Paths.ResourceDirectory, "pluginmanager_zh.txt"));
             var hub = PluginManager.Instance;
             hub.supportLocalization = true;
-            hub.internalSDk.popAlertDialog(hub.GetLocalization(PluginManager.AdUnlockNoNetwork));
+            hub.ShowRewardAdOrShowCrossIfRewardNotReady(null); // offline: the hub alerts in the device's language
         });
         // Dark strokes of the text on the light box in the middle.
         int ink = 0;

@@ -34,7 +34,8 @@ public sealed class Report : Component
     public void HandleException(object? sender, UnhandledExceptionEventArgs args)
     {
         var e = args.ExceptionObject as Exception;
-        var message = e != null ? $"{e.GetType().Name}: {e.Message}" : args.ExceptionObject?.ToString() ?? "";
+        // The exception's own message, as a log line would carry it; its type is not part of it.
+        var message = e != null ? e.Message : args.ExceptionObject?.ToString() ?? "";
         var trace = e?.StackTrace ?? "";
         var engine = _engine;
         if (engine == null || engine.IsShutDown) return;

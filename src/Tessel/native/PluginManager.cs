@@ -17,10 +17,9 @@ public sealed partial class PluginManager : Service<PluginManager>
 
     /// <summary>When true, the first message lookup follows the device's system language; otherwise English.</summary>
     public bool supportLocalization;
-    /// <summary>The English message table; "pluginmanager_en" from the built-in resource folder when unset.</summary>
-    public TextAsset? english;
-    /// <summary>The Chinese message table; "pluginmanager_zh" from the built-in resource folder when unset.</summary>
-    public TextAsset? chinese;
+    // The message tables, set in the scene; "pluginmanager_en" and "pluginmanager_zh" from the built-in resource folder when unset.
+    [Tessel.Engine.Content.SceneField] TextAsset? english = null;
+    [Tessel.Engine.Content.SceneField] TextAsset? chinese = null;
     /// <summary>Start the banner wait task when the hub is created.</summary>
     public bool autoShowBanner = true;
     /// <summary>Lowest build index of a scene in which banners and resume interstitials may show.</summary>
@@ -196,7 +195,8 @@ public sealed partial class PluginManager : Service<PluginManager>
     // ---- messages ----
 
     /// <summary>The message of <paramref name="key"/> in the current language; "" when it has none.</summary>
-    public string GetLocalization(string key)
+    /// <remarks>Not part of the hub's public face (scripts do not see it); the hub's alerts use it.</remarks>
+    internal string GetLocalization(string key)
     {
         if (_localization.Count == 0)
             SetLanguage(supportLocalization ? SceneObject.Engine.Settings.SystemLanguage : "English");

@@ -36,10 +36,10 @@ internal sealed class CheckPointWalker
     public void ClickDraw(Vector2 p, bool isReverse)
     {
         var (from, to) = isReverse ? (Removed(), Left()) : (Left(), Removed());
-        float r2 = Radius * Radius;
+        float r = Radius;
         for (int i = 0; i < from.Count;)
         {
-            if (Vector2.DistanceSquared(from[i], p) < r2)
+            if (Covers(from[i], p, r))
             {
                 to.Add(from[i]);
                 from.RemoveAt(i);
@@ -52,11 +52,15 @@ internal sealed class CheckPointWalker
     public bool CheckPosValid(Vector2 p, bool isReverse)
     {
         var list = isReverse ? Removed() : Left();
-        float r2 = Radius * Radius;
+        float r = Radius;
         foreach (var q in list)
-            if (Vector2.DistanceSquared(q, p) < r2) return true;
+            if (Covers(q, p, r)) return true;
         return false;
     }
+
+    // The distance itself, strictly below the radius: squared distances round differently and cover some points
+    // lying exactly at the radius.
+    static bool Covers(Vector2 point, Vector2 centre, float radius) => Vector2.Distance(point, centre) < radius;
 
     /// <summary>One stroke sample at a local point: covers the points along the segment from the previous sample.</summary>
     public void Drawing(Vector3 current)
@@ -83,8 +87,7 @@ internal sealed class CheckPointWalker
         float step = MathF.Min(m_lerpSize.X, m_lerpSize.Y);
         // Without a check brush there is nothing to cover, and the walk would not move on.
         if (!(step > 0)) return;
-        // Squared distances: the same strict test without a root per point.
-        float r2 = Radius * Radius, s = 0;
+        float r = Radius, s = 0;
         var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(left);
         int count = points.Length;
         do
@@ -94,7 +97,7 @@ internal sealed class CheckPointWalker
             for (int i = 0; i < count; i++)
             {
                 var q = points[i];
-                if (Vector2.DistanceSquared(q, c) < r2) continue;
+                if (Covers(q, c, r)) continue;
                 points[keep++] = q;
             }
             count = keep;

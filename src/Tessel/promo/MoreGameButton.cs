@@ -45,10 +45,36 @@ public sealed class MoreGameButton : Component
     /// <summary>The sprite of the icon image now.</summary>
     public Sprite? IconSprite => m_childImage?.Sprite;
 
-    /// <summary>Makes a copy of the "[MoreGameButton]" template of the built-in resource folder (a plain button when there is none).</summary>
+    // The one live button of each engine.
+    sealed class Slot { public MoreGameButton? Live; }
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, Slot> s_live = new();
+    bool _duplicate;
+
+    static MoreGameButton? LiveOf(GameEngine engine)
+        => s_live.TryGetValue(engine, out var slot) && slot.Live is { IsDestroyed: false } b ? b : null;
+
+    /// <summary>The button of the engine on this thread; made from the template (<see cref="ShowMoreGameBtn"/>) on first use.</summary>
+    public static MoreGameButton Instance
+    {
+        get
+        {
+            var engine = GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread.");
+            return LiveOf(engine) ?? ShowMoreGameBtn().GetComponent<MoreGameButton>()
+                ?? throw new InvalidOperationException("The \"[MoreGameButton]\" template carries no MoreGameButton.");
+        }
+    }
+
+    /// <summary>True when the engine on this thread has a live button.</summary>
+    public static bool IsInited => GameEngine.Current is { } e && LiveOf(e) != null;
+
+    /// <summary>
+    /// Makes a copy of the "[MoreGameButton]" template of the built-in resource folder (a plain button when there
+    /// is none). There is one button: while one lives, its object is returned and no copy is made.
+    /// </summary>
     public static SceneObject ShowMoreGameBtn()
     {
         var engine = GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread.");
+        if (LiveOf(engine) is { } live) return live.SceneObject;
         var template = engine.GetSystem<ResourceFolder>().Load<SceneTemplate>("[MoreGameButton]");
         var obj = template != null ? template.Instantiate(engine) : BuildDefault(engine);
         obj.Transform.LocalPosition = Vector3.Zero;
@@ -76,6 +102,17 @@ public sealed class MoreGameButton : Component
 
     protected override void OnCreate()
     {
+        var slot = s_live.GetValue(SceneObject.Engine, static _ => new Slot());
+        if (slot.Live is { IsDestroyed: false } other && other != this)
+        {
+            // A second button destroys its own object at once, before it takes part in a frame.
+            _duplicate = true;
+            Log.Warning(">>>>>>[MoreGameButton] exists already: the copy '" + SceneObject.Name + "' destroys itself");
+            if (other.SceneObject == SceneObject) DestroyNow(this);
+            else DestroyNow(SceneObject);
+            return;
+        }
+        slot.Live = this;
         SceneObject.Name = "[MoreGameButton]";
         _iconSprites = new List<IconSprite>();
     }
@@ -100,6 +137,8 @@ public sealed class MoreGameButton : Component
 
     protected override void OnDestroy()
     {
+        if (_duplicate) return;
+        if (s_live.TryGetValue(SceneObject.Engine, out var slot) && slot.Live == this) slot.Live = null;
         StopAllTasks();
         m_AppClass = null;
     }

@@ -122,7 +122,7 @@ public sealed class PoolManager : Component
             list.Add(o.Transform);
         }
         // Copies stay active a moment, so they can finish setting themselves up.
-        StartTask(DeactivateLater(key));
+        DeactivateLater(key);
     }
 
     bool HasWaiting(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out List<Transform>? list)
@@ -150,14 +150,17 @@ public sealed class PoolManager : Component
         return t.SceneObject;
     }
 
-    IEnumerator<object?> DeactivateLater(string key)
+    // The switch-off waits for a 0.2 s tween of the pool's rotation to zero (which also keeps its copies upright).
+    void DeactivateLater(string key)
     {
-        yield return Wait.Seconds(0.2f);
-        if (string.IsNullOrEmpty(key)) { Log.Error("lastKey is null"); yield break; }
-        if (!_pool.TryGetValue(key, out var list)) yield break;
-        // Switching an object off runs its scripts, which may take from or give back to this very pool.
-        foreach (var t in list.ToArray())
-            if (!t.IsDestroyed && list.Contains(t)) t.SceneObject.SetActive(false);
+        if (string.IsNullOrEmpty(key)) { Log.Error("lastKey is null"); return; }
+        Transform.RotateTo(System.Numerics.Quaternion.Identity, 0.2f).WhenDone(() =>
+        {
+            if (!_pool.TryGetValue(key, out var list)) return;
+            // Switching an object off runs its scripts, which may take from or give back to this very pool.
+            foreach (var t in list.ToArray())
+                if (!t.IsDestroyed && list.Contains(t)) t.SceneObject.SetActive(false);
+        });
     }
 
     static string KeyOf(SceneObject template) => (template ?? throw new ArgumentNullException(nameof(template))).Name;

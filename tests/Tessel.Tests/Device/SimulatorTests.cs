@@ -111,6 +111,33 @@ public sealed class SimulatorTests
         Assert.Equal("No method noSuchMethod(String) on native class com.common.android.InternalInterfaceManager.", e.Message);
     }
 
+    // Calls that fail are part of what the app did: recorded and logged with their error, beside the good ones.
+    [Fact]
+    public void FailingNativeCallsAreRecordedAndLoggedWithTheirError()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-devlog-");
+        try
+        {
+            var logPath = Path.Combine(dir.FullName, "device.jsonl");
+            using (var f = new PhoneFixture(deviceLog: logPath))
+            {
+                _ = f.Hub; // its own start-up calls come first
+                f.Calls.Clear();
+                Assert.Throws<Tessel.Engine.NativeException>(() => ZebInternalAdapter.Instance.Call("noSuchMethod", "x"));
+                Assert.ThrowsAny<Exception>(() => Tessel.Engine.NativeBridge.Of(f.Engine).CurrentActivity.Call("setCanShowAd", "not a bool"));
+                f.Hub.internalSDk.makeToast("fine");
+                Assert.Equal([true, true, false], f.Calls.Select(c => c.Failed));
+                Assert.Equal("No method noSuchMethod(String) on native class com.common.android.InternalInterfaceManager.", f.Calls[0].Error);
+                f.Phone.Dispose();
+            }
+            var calls = File.ReadAllLines(logPath).Select(l => JsonDocument.Parse(l).RootElement).Where(l => l.GetProperty("kind").GetString() == "call").TakeLast(3).ToList();
+            Assert.Equal(["noSuchMethod", "setCanShowAd", "makeToast"], calls.Select(c => c.GetProperty("method").GetString()));
+            Assert.Contains("noSuchMethod", calls[0].GetProperty("error").GetString());
+            Assert.False(calls[2].TryGetProperty("error", out _));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
     [Fact]
     public void AlertsCloseByClickOrHeadlessTimingAndAdsCloseByTest()
     {

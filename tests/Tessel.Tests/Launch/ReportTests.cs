@@ -63,6 +63,7 @@ public sealed class ReportTests
         worker.Join();
         Assert.Empty(f.Of("recordEngineException"));
         f.Host.Step();
-        Assert.Equal("FormatException", f.Of("recordEngineException").Single().Args[0]);
+        // The exception's message goes in, without its type: no colon, so the name is "Exception".
+        Assert.Equal(["Exception", "bad zip"], f.Of("recordEngineException").Single().Args.Take(2));
     }
 }

@@ -78,6 +78,20 @@ public sealed class CheckerTests : IDisposable
         Assert.Equal(0, c.Progress);
     }
 
+    // Centre and point at exactly the cover radius 0.03 where squared distances round the other way.
+    [Theory]
+    [InlineData(0.6424556f, 0.028636813f, 0.6428271f, 0.058634512f)]
+    [InlineData(0f, 0f, 0.03f, 0f)]
+    public void APointAtTheRadiusIsNotCoveredWhateverTheRounding(float cx, float cy, float px, float py)
+    {
+        var w = new CheckPointWalker { m_lerpSize = new Vector2(0.04f, 0.04f) };
+        w.Reset(Data((px, py)), copy: true, pen: null, brushScale: 1);
+        Assert.False(w.CheckPosValid(new Vector2(cx, cy), isReverse: false));
+        w.ClickDraw(new Vector2(cx, cy), isReverse: false);
+        w.LerpDraw(new Vector3(cx, cy, 0), new Vector3(cx, cy - 0.001f, 0)); // a stroke ending on the centre
+        Assert.Equal(0, w.Progress);
+    }
+
     [Fact]
     public void StrokesCoverAlongTheSegmentButTheFirstSampleCoversNothingAndReversedTapsCannotUndoThem()
     {

@@ -179,4 +179,27 @@ public sealed class MoreGameButtonTests
         f.Run(0.5f);
         Assert.Equal(before + 1, Shown(f).Count);
     }
+
+    [Fact]
+    public void TheButtonIsOneInstanceAndASecondOneDestroysItself()
+    {
+        using var f = new PhoneFixture();
+        Assert.False(MoreGameButton.IsInited);
+        var first = MoreGameButton.Instance;
+        Assert.True(MoreGameButton.IsInited);
+        Assert.Same(first, MoreGameButton.Instance);
+        Assert.Same(first.SceneObject, MoreGameButton.ShowMoreGameBtn());
+
+        var copy = new SceneObject("another", f.Engine).AddComponent<MoreGameButton>();
+        var beside = first.SceneObject.AddComponent<MoreGameButton>();
+        Assert.True(copy.SceneObject.IsDestroyed);
+        Assert.True(beside.IsDestroyed);
+        Assert.False(first.SceneObject.IsDestroyed); // the one beside it took only itself away
+        f.Host.Step();
+        Assert.Single(f.Of("setRecvName").Where(c => c.Class.EndsWith("MoreGames")));
+
+        Tessel.Engine.EngineObject.DestroyNow(first.SceneObject);
+        Assert.False(MoreGameButton.IsInited);
+        Assert.NotSame(first, MoreGameButton.Instance);
+    }
 }

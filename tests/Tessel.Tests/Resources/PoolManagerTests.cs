@@ -54,6 +54,21 @@ public sealed class PoolManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheSwitchOffTweensThePoolsRotationToZeroOverAFifthOfASecond()
+    {
+        _pool.Transform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, MathF.PI / 2);
+        _pool.Init(_template, 2);
+        var waiting = _pool.Waiting("Coin");
+        _f.Host.Run(6); // 0.1 s: half way, still active
+        float angle = 2 * MathF.Acos(Math.Clamp(_pool.Transform.Rotation.W, -1, 1)) * 180 / MathF.PI;
+        Assert.InRange(angle, 30, 60);
+        Assert.All(waiting, o => Assert.True(o.ActiveSelf));
+        After(0.15f);
+        Assert.Equal(System.Numerics.Quaternion.Identity, _pool.Transform.Rotation);
+        Assert.All(waiting, o => Assert.False(o.ActiveSelf));
+    }
+
+    [Fact]
     public void GivingBackTwiceKeepsOneEntry()
     {
         var o = _pool.Get(_template);
