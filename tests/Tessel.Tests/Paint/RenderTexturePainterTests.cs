@@ -79,6 +79,24 @@ public sealed class RenderTexturePainterTests : IDisposable
     }
 
     [Fact]
+    public void EndDrawEndsAStrokeSoTheNextOneDoesNotJoinIt()
+    {
+        var p = New(RenderTexturePainter.PaintType.DrawLine);
+        var rt = p.renderTexture!;
+        Vector3 Screen(float x, float y) => _s.ScreenOf(new Vector3((x - 256) / 100f, (256 - y) / 100f, 0));
+        p.Drawing(Screen(100, 100));
+        p.Drawing(Screen(160, 100));
+        p.EndDraw();
+        p.Drawing(Screen(360, 100)); // a new stroke begins here: nothing between the two
+        p.Drawing(Screen(420, 100));
+        p.EndDraw();
+
+        Assert.Equal(255, _s.At(rt, 130, 100).A);
+        Assert.Equal(255, _s.At(rt, 390, 100).A);
+        foreach (var x in new[] { 200, 260, 320 }) Assert.Equal(0, _s.At(rt, x, 100).A);
+    }
+
+    [Fact]
     public void DisposeReleasesEverythingAndInitBuildsItAnew()
     {
         var p = New(RenderTexturePainter.PaintType.None);

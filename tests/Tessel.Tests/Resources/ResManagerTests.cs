@@ -355,6 +355,25 @@ public sealed class ResManagerTests : IDisposable
     }
 
     [Fact]
+    public void ADestroyedManagerNoLongerHearsSceneLoads()
+    {
+        _f.Write(_f.Streaming, "old.png", ResourceFixture.Png(2, 2, Red));
+        var old = Res;
+        var held = LoadAndWait(new Asset("old.png"));
+        Tessel.Engine.EngineObject.DestroyNow(old.SceneObject);
+        var fresh = LoadAndWait(new Asset("old.png")); // a new manager loads its own copy
+        Assert.NotSame(old, Res);
+
+        _f.Engine.Scenes.AddToBuild("next");
+        _f.Engine.Scenes.Load("next");
+
+        // Only the live manager drops its uncached assets; what the gone one handed out stays with its holder.
+        Assert.True(fresh.texture!.IsDestroyed);
+        Assert.False(held.texture!.IsDestroyed);
+        Assert.Empty(_f.Texts(LogType.Exception));
+    }
+
+    [Fact]
     public void AReplacingSceneLoadKeepsCachedAssetsDropsTheRestAndSilencesPendingLoads()
     {
         _f.Write(_f.Streaming, "k.png", ResourceFixture.Png(2, 2, Red));

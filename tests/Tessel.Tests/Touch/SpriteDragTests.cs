@@ -229,6 +229,23 @@ public sealed class SpriteDragTests : IDisposable
         Assert.Equal(["OnHoverOut", "OnHoverOut", "OnHoverOut"], own.Got);
     }
 
+    [Fact]
+    public void EveryCallbackOfADragWithADropComesInOrderTheDropBeforeTheEnd()
+    {
+        var d = Draggable(0, 0, d =>
+        {
+            d.sendHoverEvent = true;
+            d.OnHoverColliderAction += (_, cs) => _events.Add("hover:" + cs.Length);
+            d.OnDropColliderAction += (_, cs) => _events.Add("drop:" + string.Join(",", cs.Select(c => c.Name)));
+        });
+        _s.Sprite("Target", 0, 0, z: 1);
+        _s.Down(0, 0);
+        _s.Down(0, 0);
+        _s.Up(0, 0);
+
+        Assert.Equal(["prevBegin", "begin", "hover:2", "drag", "prevEnd", "drop:A,Target", "end"], _events);
+    }
+
     [Theory]
     [InlineData(true, "OnDrop:A|", "[A,Upper,Lower]")]
     [InlineData(false, "OnDrop:A|OnDrop:A", "[A,Upper,Lower]")]
