@@ -45,9 +45,13 @@ internal static class LuaCaseRunner
           return table.unpack(r, 2, r.n)
         end
         function T.expectlog(text) Tessel.Engine.Log.Info("[lua case expects] " .. text) end
-        function T.waituntil(pred, frames, what)
-          for _ = 1, frames or 600 do if pred() then return end coroutine.step() end
-          error((what or "condition") .. " not reached", 2)
+        -- Real-time work (file loads) ends by the clock, not after a number of frames: wait up to `seconds` of process time.
+        function T.waituntil(pred, what, seconds)
+          local deadline = os.clock() + (seconds or 20)
+          while not pred() do
+            if os.clock() > deadline then error((what or "condition") .. " not reached", 2) end
+            coroutine.step()
+          end
         end
         function T.run(cases)
           coroutine.start(function()

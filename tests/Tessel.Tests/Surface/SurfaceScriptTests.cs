@@ -10,6 +10,7 @@ public sealed class SurfaceScriptTests
 
     [Theory]
     [InlineData("engine", false)]
+    [InlineData("resources", false)]
     public void TheCasesOfASubsystemPassFromLua(string file, bool onPhone)
     {
         using var f = new ScriptHostFixture();
