@@ -11,6 +11,12 @@ public sealed class SurfaceScriptTests
     [Theory]
     [InlineData("engine", false)]
     [InlineData("resources", false)]
+    [InlineData("touch", false)]
+    [InlineData("paint", false)]
+    [InlineData("audio", false)]
+    [InlineData("launch", false)]
+    [InlineData("native", true)]
+    [InlineData("promo", true)]
     public void TheCasesOfASubsystemPassFromLua(string file, bool onPhone)
     {
         using var f = new ScriptHostFixture();
