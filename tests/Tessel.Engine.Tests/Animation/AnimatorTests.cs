@@ -119,4 +119,34 @@ public sealed class AnimatorTests : IDisposable
         _host.Step(0.25f);
         Assert.Equal(1.1f, obj.Transform.LocalScale.X, 3);
     }
+
+    sealed class StepLog : Component
+    {
+        public readonly List<string> Got = new();
+        void Hit(string side) => Got.Add("hit:" + side);
+        void Start0() => Got.Add("start");
+        void OnAnimatorMove() => Got.Add("move");
+    }
+
+    [Fact]
+    public void ALoopFiresTheEventsItPassesEachRoundAndTheStartOfTheNext()
+    {
+        var obj = new SceneObject("drum", _host.Engine);
+        obj.SetActive(false);
+        var log = obj.AddComponent<StepLog>();
+        var animator = obj.AddComponent<Animator>();
+        animator.Clip = Clip(true, Track("", AnimatedProperty.Scale, (0f, 1f), (1f, 2f)));
+        animator.Clip.Events.Add(new AnimationEvent { Time = 0, Function = "Start0" });
+        animator.Clip.Events.Add(new AnimationEvent { Time = 0.5f, Function = "Hit", Argument = "left" });
+        animator.Clip.Events.Add(new AnimationEvent { Time = 1f, Function = "Hit", Argument = "end" });
+        animator.Clip.Events.Add(new AnimationEvent { Time = 3f, Function = "Hit", Argument = "never" }); // past the end
+        obj.SetActive(true); // starts at 0: the event at 0 fires
+
+        _host.Step(0.25f); // 0.25
+        _host.Step(0.3f);  // 0.55: passed 0.5
+        _host.Step(0.3f);  // 0.85
+        _host.Step(0.3f);  // 1.15 wraps to 0.15: passed 1 and the next round's 0
+
+        Assert.Equal(["start", "move", "hit:left", "move", "move", "hit:end", "start", "move"], log.Got);
+    }
 }

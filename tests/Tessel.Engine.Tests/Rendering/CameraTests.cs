@@ -116,4 +116,29 @@ public sealed class CameraTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => cam.FieldOfView = 180);
         Assert.Throws<ArgumentOutOfRangeException>(() => _host.Engine.GetSystem<RenderSystem>().Screen.Width = 0);
     }
+
+    // A unit sprite seen by a perspective camera at the origin looking along +z (60 degrees, square view).
+    [Theory]
+    [InlineData(0f, 0f, 5f, 0, true)]
+    [InlineData(0f, 0f, -5f, 0, false)]   // behind the camera
+    [InlineData(0f, 0f, 0.1f, 0, false)]  // nearer than the near plane
+    [InlineData(0f, 0f, 2000f, 0, false)] // beyond the far plane
+    [InlineData(4f, 0f, 5f, 0, false)]    // beside the view
+    [InlineData(3.3f, 0f, 5f, 0, true)]   // its edge inside the view
+    [InlineData(0f, 0f, 5f, 3, false)]    // a layer the camera leaves out
+    public void ARendererIsVisibleWhenItsBoundsAreInTheViewOfACameraThatDrawsItsLayer(float x, float y, float z, int layer, bool visible)
+    {
+        _host.Engine.GetSystem<RenderSystem>().Screen.SetSize(100, 100);
+        var cam = new SceneObject("cam", _host.Engine).AddComponent<Camera>();
+        cam.Orthographic = false;
+        cam.CullingMask = ~(1 << 3);
+        var obj = new SceneObject("s", _host.Engine) { Layer = layer };
+        obj.Transform.Position = new System.Numerics.Vector3(x, y, z);
+        var sr = obj.AddComponent<SpriteRenderer>();
+        Assert.False(sr.IsVisible); // nothing to draw yet
+        sr.Sprite = Sprite.Create(new Texture2D(100, 100), new System.Numerics.Vector2(0.5f));
+        Assert.Equal(visible, sr.IsVisible);
+        cam.Enabled = false;
+        Assert.False(sr.IsVisible);
+    }
 }
