@@ -392,7 +392,7 @@ public static class LuaCommand
         var sa = Path.Combine(full, "StreamingAssets");
         if (Directory.Exists(sa)) return (sa, Directory.Exists(Path.Combine(full, "Resources")) ? Path.Combine(full, "Resources") : null);
         if (!IsContentSource(full)) return (full, null);
-        var r = ContentBuilder.Build(new ContentBuildOptions { ContentDirectory = full, OutputDirectory = BuildOutput(root) });
+        var r = ContentBuilder.Build(new ContentBuildOptions { ContentDirectory = full, OutputDirectory = BuildOutput(root), PublicKey = ContentKeys.ForBuild(full) });
         return (r.StreamingAssets, r.Resources);
     }
 
