@@ -30,9 +30,9 @@ public static class ContentCommand
         {
             var dir = parse.GetValue(content)!;
             var outDir = parse.GetValue(output)!;
+            var file = Signing(parse, key, unsigned);
             if (!Directory.Exists(dir)) throw new ContentException($"{dir}: no such content directory");
             string? publicKey;
-            var file = Signing(parse, key, unsigned);
             if (file == null)
             {
                 ContentKeys.CheckUnsigned(dir);
@@ -69,8 +69,9 @@ public static class ContentCommand
         var cmd = new Command("publish", "Write the content-server layout, signed: android/ and ios/, production/ or test/, the version.") { content, output, version, test, key, unsigned };
         cmd.SetAction(parse => Guard("publish", () =>
         {
+            var file = Signing(parse, key, unsigned);
             if (!Directory.Exists(parse.GetValue(content)!)) throw new ContentException($"{parse.GetValue(content)}: no such content directory");
-            SigningKey? signer = Signing(parse, key, unsigned) is { } file ? (file == DefaultKey ? SigningKey.Default() : SigningKey.Load(file)) : null;
+            SigningKey? signer = file == null ? null : file == DefaultKey ? SigningKey.Default() : SigningKey.Load(file);
             ContentPublisher.Publish(parse.GetValue(content)!, parse.GetValue(output)!, parse.GetValue(version), parse.GetValue(test), Console.WriteLine, signer);
             Console.WriteLine(signer != null ? $"signed with {signer.Path}" : "not signed (--unsigned): apps that hold a public key refuse these lists");
         }));

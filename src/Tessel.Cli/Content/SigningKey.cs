@@ -141,7 +141,7 @@ public sealed class SigningKey
     static FileStream OpenLocked(string full, FileMode mode, FileAccess access, FileShare share)
     {
         var options = new FileStreamOptions { Mode = mode, Access = access, Share = share };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+        if (!OperatingSystem.IsWindows() && mode != FileMode.Open) options.UnixCreateMode = OwnerOnly;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         while (true)
         {
