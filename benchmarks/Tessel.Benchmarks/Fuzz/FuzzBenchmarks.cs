@@ -9,7 +9,8 @@ namespace Tessel.Benchmarks.Fuzz;
 /// </summary>
 /// <remarks>
 /// FUZZ_COUNT mutants per format (10000), FUZZ_BUDGET_MS per input (1000), FUZZ_FORMATS (a comma list; all),
-/// FUZZ_OUT for the inputs over budget (artifacts/fuzz-over-budget). Mutant n is the same bytes on every run.
+/// FUZZ_OUT for the inputs over budget and the first of each unclear refusal (artifacts/fuzz-over-budget). Mutant n is
+/// the same bytes on every run.
 /// </remarks>
 public sealed class FuzzBenchmarks : IBenchmarkGroup
 {
@@ -62,7 +63,12 @@ public sealed class FuzzBenchmarks : IBenchmarkGroup
                 continue;
             }
             string kind = got.Outcome.StartsWith("crash", StringComparison.Ordinal) ? "crash" : got.Outcome;
-            if (kind == "crash") crashes.TryAdd(got.Outcome, n);
+            if (kind == "crash" && crashes.TryAdd(got.Outcome, n))
+            {
+                // An unclear refusal is a fixture too: the first input of each kind is kept.
+                Directory.CreateDirectory(outDir);
+                File.WriteAllBytes(Path.Combine(outDir, $"{target.Name}-{n}-unclear.bin"), input);
+            }
             tally[kind] = tally.GetValueOrDefault(kind) + 1;
             times.Add((n, got.Ms, got.Outcome));
         }
