@@ -30,7 +30,7 @@ internal static class LocalContentServer
             // Publishing costs most of a second; when neither the content nor the layout changed since the last
             // run, the layout is served as it stands.
             // Signed with the user's key, whose public half the app's build holds.
-            var key = SigningKey.Default();
+            var key = SigningKey.Default(Console.WriteLine);
             var inputs = PublishStamp.Inputs(source, version, key.PublicKey);
             if (!PublishStamp.Matches(inputs, root))
             {

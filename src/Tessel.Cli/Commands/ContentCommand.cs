@@ -38,7 +38,7 @@ public static class ContentCommand
                 ContentKeys.CheckUnsigned(dir);
                 publicKey = null;
             }
-            else if (file == DefaultKey) publicKey = ContentKeys.ForBuild(dir);
+            else if (file == DefaultKey) publicKey = ContentKeys.ForBuild(dir, Console.WriteLine);
             else
             {
                 var signer = SigningKey.Load(file);
@@ -71,7 +71,7 @@ public static class ContentCommand
         {
             var file = Signing(parse, key, unsigned);
             if (!Directory.Exists(parse.GetValue(content)!)) throw new ContentException($"{parse.GetValue(content)}: no such content directory");
-            SigningKey? signer = file == null ? null : file == DefaultKey ? SigningKey.Default() : SigningKey.Load(file);
+            SigningKey? signer = file == null ? null : file == DefaultKey ? SigningKey.Default(Console.WriteLine) : SigningKey.Load(file);
             ContentPublisher.Publish(parse.GetValue(content)!, parse.GetValue(output)!, parse.GetValue(version), parse.GetValue(test), Console.WriteLine, signer);
             Console.WriteLine(signer != null ? $"signed with {signer.Path}" : "not signed (--unsigned): apps that hold a public key refuse these lists");
         }));

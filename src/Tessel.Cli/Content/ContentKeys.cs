@@ -43,7 +43,8 @@ public static class ContentKeys
 
     /// <summary>
     /// The public key a build of <paramref name="contentDir"/> writes into config.json: null when the content names
-    /// its keys itself, otherwise the user's signing key's (made on first use, announced to <paramref name="told"/>).
+    /// its keys itself, otherwise the user's signing key's (made on first use, announced to <paramref name="told"/>
+    /// when given).
     /// </summary>
     public static string? ForBuild(string contentDir, Action<string>? told = null) =>
         Named(contentDir).Count > 0 ? null : SigningKey.Default(told).PublicKey;

@@ -74,6 +74,8 @@ public sealed class SigningKey
     public static SigningKey LoadOrCreate(string path)
     {
         var full = System.IO.Path.GetFullPath(path);
+        // An existing key is only read, so a read-only key file serves too.
+        if (File.Exists(full) && new FileInfo(full).Length > 0) return Load(full);
         var dir = System.IO.Path.GetDirectoryName(full)!;
         if (!Directory.Exists(dir))
         {
@@ -88,11 +90,11 @@ public sealed class SigningKey
         return new SigningKey(full, pem) { Created = true };
     }
 
-    /// <summary>The default key, made on first use; a line naming its file goes to <paramref name="told"/> when it is new.</summary>
-    public static SigningKey Default(Action<string>? told = null)
+    /// <summary>The default key, made on first use; a line naming its file goes to <paramref name="told"/> (when given) if it is new.</summary>
+    public static SigningKey Default(Action<string>? told)
     {
         var key = LoadOrCreate(DefaultPath());
-        if (key.Created) (told ?? Console.WriteLine)(NewKeyLine(key));
+        if (key.Created) told?.Invoke(NewKeyLine(key));
         return key;
     }
 
