@@ -25,8 +25,9 @@ public sealed class BudgetRunner : IDisposable
         w.Done.Reset();
         w.Go.Release();
         if (w.Done.Wait(budget)) return (w.Outcome, w.Ms);
-        // Still busy: its thread is left behind; the next input gets a new one.
+        // Still busy: its thread is left behind (it quits if it ever ends); the next input gets a new one.
         w.Quit = true;
+        w.Go.Release();
         _worker = null;
         Abandoned++;
         return null;
