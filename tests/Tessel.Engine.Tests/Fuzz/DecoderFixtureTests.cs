@@ -38,13 +38,13 @@ public sealed class DecoderFixtureTests
 
     [Theory]
     [MemberData(nameof(Fixtures))]
-    public void AFileThatOnceHungOrCrashedADecoderEndsInAClearAnswer(string name)
+    public async Task AFileThatOnceHungOrCrashedADecoderEndsInAClearAnswer(string name)
     {
         var data = File.ReadAllBytes(Path.Combine(Dir, name));
         // A decoder that does not end must fail this test, not hang the suite: the wait has a (generous) deadline.
         var run = Task.Factory.StartNew(() => Read(name, data), TaskCreationOptions.LongRunning);
-        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), $"{name}: the decoder did not end");
-        var outcome = run.Result;
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))) == run, $"{name}: the decoder did not end");
+        var outcome = await run;
         Assert.True(outcome == "read" || outcome.Length > "refused: ".Length, outcome);
         if (outcome != "read") Assert.DoesNotContain('\0', outcome);
     }

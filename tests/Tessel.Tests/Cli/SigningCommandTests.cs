@@ -11,6 +11,8 @@ namespace Tessel.Tests.Cli;
 /// first use and never shown, and the phone's update against `tessel run`'s own server and against `tessel serve` is
 /// taken when signed and refused when not.
 /// </summary>
+// Key files are owner-only by their Unix mode.
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class SigningCommandTests : IDisposable
 {
     readonly ContentTree _tree = new();

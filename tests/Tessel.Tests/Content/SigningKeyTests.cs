@@ -4,6 +4,8 @@ using Tessel.Cli.Content;
 namespace Tessel.Tests.Content;
 
 /// <summary>The signing key file: made once on first use, owner-only, refused when others may read it or it is no key, kept out of shipped folders.</summary>
+// Key files are owner-only by their Unix mode.
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class SigningKeyTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tessel-key-test-" + Guid.NewGuid().ToString("N"));
