@@ -17,7 +17,7 @@ public static class ContentBootstrap
         try
         {
             // The app takes what the local content server signs: a build for another key is out of date too.
-            var publicKey = ContentKeys.ForBuild(content, log);
+            var publicKey = ContentKeys.ForBuild(content, Console.WriteLine);
             if (Directory.Exists(sa) && File.Exists(cache) && Newest(content) <= File.GetLastWriteTimeUtc(cache)
                 && (publicKey == null || ContentKeys.Built(Path.Combine(sa, "config.json")).SequenceEqual([publicKey]))) return true;
             var r = ContentBuilder.Build(new ContentBuildOptions { ContentDirectory = content, OutputDirectory = appDirectory, PublicKey = publicKey });
