@@ -25,7 +25,7 @@ internal static class AppStart
             var source = LuaCommand.IsContentSource(dir) ? Path.GetFullPath(dir) : null;
             try
             {
-                var (assets, resources) = LuaCommand.ContentFolders(dir, buildRoot);
+                var (assets, resources) = LuaCommand.ContentFolders(dir, buildRoot, Console.WriteLine);
                 return new ContentFolders(assets, resources ?? Path.Combine(Path.GetDirectoryName(assets)!, "Resources"), source, source != null ? LuaCommand.BuildOutput(buildRoot) : null);
             }
             catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)

@@ -62,7 +62,7 @@ internal sealed class ContentWatcher : IDisposable
         Reloads++;
         _engine.MakeCurrent();
         ContentBuildResult built;
-        try { built = ContentBuilder.Build(new ContentBuildOptions { ContentDirectory = _source, OutputDirectory = _output }); }
+        try { built = ContentBuilder.Build(new ContentBuildOptions { ContentDirectory = _source, OutputDirectory = _output, PublicKey = ContentKeys.ForBuild(_source) }); }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
             StopGame();

@@ -10,8 +10,8 @@ namespace Tessel.Cli;
 internal static class LocalContentServer
 {
     /// <summary>
-    /// Publishes <paramref name="source"/> as the version the build's "config.json" names (both the test and the
-    /// production path) under <paramref name="dataRoot"/>/publish and serves it; null, with the reason printed,
+    /// Publishes <paramref name="source"/>, signed with the user's key, as the version the build's "config.json"
+    /// names (both the test and the production path) under <paramref name="dataRoot"/>/publish and serves it; null, with the reason printed,
     /// when that fails. The line that names the server goes to <paramref name="told"/> (the log when null).
     /// </summary>
     public static ContentServer? Start(string source, string assets, string dataRoot, Action<string>? told = null) =>
@@ -29,13 +29,15 @@ internal static class LocalContentServer
         {
             // Publishing costs most of a second; when neither the content nor the layout changed since the last
             // run, the layout is served as it stands.
-            var inputs = PublishStamp.Inputs(source, version);
+            // Signed with the user's key, whose public half the app's build holds.
+            var key = SigningKey.Default(Console.WriteLine);
+            var inputs = PublishStamp.Inputs(source, version, key.PublicKey);
             if (!PublishStamp.Matches(inputs, root))
             {
                 Directory.CreateDirectory(root);
                 PublishStamp.Clear(root);
-                ContentPublisher.Publish(source, root, version, test: true);
-                ContentPublisher.Publish(source, root, version, test: false);
+                ContentPublisher.Publish(source, root, version, test: true, key: key);
+                ContentPublisher.Publish(source, root, version, test: false, key: key);
                 PublishStamp.Save(inputs, root);
             }
             return new PublishedLayout(source, root, version);

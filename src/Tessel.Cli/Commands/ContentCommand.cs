@@ -3,7 +3,7 @@ using Tessel.Cli.Content;
 
 namespace Tessel.Cli.Commands;
 
-/// <summary>`tessel content build|publish|sample`: turns content/ into the app's asset directory or the content-server layout.</summary>
+/// <summary>`tessel content build|publish|sample|keygen`: turns content/ into the app's asset directory or the signed content-server layout.</summary>
 public static class ContentCommand
 {
     /// <summary>Makes the command with its build, publish and sample subcommands.</summary>
@@ -23,14 +23,36 @@ public static class ContentCommand
     {
         var content = ContentOption();
         var output = new Option<string>("--out") { Description = "Where StreamingAssets/ and Resources/ are written.", DefaultValueFactory = _ => "build" };
-        var cmd = new Command("build", "Build content/ into StreamingAssets (bundles, manifests, script bundles, packages, file list, config.json) and Resources.") { content, output };
+        var key = KeyOption("The signing key whose public half goes into config.json (default: the user's key, made on first use).");
+        var unsigned = new Option<bool>("--unsigned") { Description = "Build an app that takes unsigned content: no \"publicKey\" in config.json." };
+        var cmd = new Command("build", "Build content/ into StreamingAssets (bundles, manifests, script bundles, packages, file list, config.json) and Resources.") { content, output, key, unsigned };
         cmd.SetAction(parse => Guard("build", () =>
         {
+            var dir = parse.GetValue(content)!;
+            var outDir = parse.GetValue(output)!;
+            var file = Signing(parse, key, unsigned);
+            if (!Directory.Exists(dir)) throw new ContentException($"{dir}: no such content directory");
+            string? publicKey;
+            if (file == null)
+            {
+                ContentKeys.CheckUnsigned(dir);
+                publicKey = null;
+            }
+            else if (file == DefaultKey) publicKey = ContentKeys.ForBuild(dir, Console.WriteLine);
+            else
+            {
+                var signer = SigningKey.Load(file);
+                signer.CheckOutside(dir, "content folder");
+                signer.CheckOutside(outDir, "output folder");
+                ContentKeys.CheckListed(dir, signer);
+                publicKey = signer.PublicKey;
+            }
             ContentBuilder.Build(new ContentBuildOptions
             {
-                ContentDirectory = parse.GetValue(content)!,
-                OutputDirectory = parse.GetValue(output)!,
+                ContentDirectory = dir,
+                OutputDirectory = outDir,
                 Progress = Console.WriteLine,
+                PublicKey = publicKey,
             });
         }));
         return cmd;
@@ -42,33 +64,50 @@ public static class ContentCommand
         var output = new Option<string>("--out") { Description = "The content-server root to write.", DefaultValueFactory = _ => "publish" };
         var version = CliOptions.WholeNumber("--version", "The content version (a whole number above 0).", min: 1, required: true);
         var test = new Option<bool>("--test") { Description = "Publish under test/ instead of production/." };
-        var sign = new Option<string?>("--sign") { Description = "A private key file (from tessel content keygen): sign every file list and package meta." };
-        var cmd = new Command("publish", "Write the content-server layout: android/ and ios/, production/ or test/, the version.") { content, output, version, test, sign };
+        var key = KeyOption("The private key that signs every file list and package meta (default: the user's key, made on first use).");
+        var unsigned = new Option<bool>("--unsigned") { Description = "Publish without signatures (only apps built with --unsigned take it)." };
+        var cmd = new Command("publish", "Write the content-server layout, signed: android/ and ios/, production/ or test/, the version.") { content, output, version, test, key, unsigned };
         cmd.SetAction(parse => Guard("publish", () =>
         {
-            string? key = parse.GetValue(sign) is { } keyFile ? File.ReadAllText(keyFile) : null;
-            ContentPublisher.Publish(parse.GetValue(content)!, parse.GetValue(output)!, parse.GetValue(version), parse.GetValue(test), Console.WriteLine, key);
+            var file = Signing(parse, key, unsigned);
+            if (!Directory.Exists(parse.GetValue(content)!)) throw new ContentException($"{parse.GetValue(content)}: no such content directory");
+            SigningKey? signer = file == null ? null : file == DefaultKey ? SigningKey.Default(Console.WriteLine) : SigningKey.Load(file);
+            ContentPublisher.Publish(parse.GetValue(content)!, parse.GetValue(output)!, parse.GetValue(version), parse.GetValue(test), Console.WriteLine, signer);
+            Console.WriteLine(signer != null ? $"signed with {signer.Path}" : "not signed (--unsigned): apps that hold a public key refuse these lists");
         }));
         return cmd;
     }
 
+    // Stands for the user's own key file, made on first use.
+    const string DefaultKey = "";
+
+    static Option<string?> KeyOption(string description) => new("--key", "--sign") { Description = description, HelpName = "FILE" };
+
+    // The key file to sign with (DefaultKey for the user's own), or null for --unsigned.
+    static string? Signing(ParseResult parse, Option<string?> key, Option<bool> unsigned)
+    {
+        var file = parse.GetValue(key);
+        if (parse.GetValue(unsigned))
+        {
+            if (file != null) throw new UsageException("--key and --unsigned do not go together");
+            return null;
+        }
+        if (file != null && string.IsNullOrWhiteSpace(file)) throw new UsageException("--key wants a file name");
+        return file ?? DefaultKey;
+    }
+
     static Command KeygenCommand()
     {
-        var output = new Option<string>("--out") { Description = "The private key file to write (the public key goes to the same name with .pub).", DefaultValueFactory = _ => "content-signing.pem" };
+        var output = new Option<string?>("--out") { Description = "The private key file to write (default: the user's key file); the public key goes to the same name with .pub.", HelpName = "FILE" };
         var cmd = new Command("keygen", "Make an ECDSA P-256 key pair for signing file lists; prints the public key for config.json's \"publicKey\".") { output };
         cmd.SetAction(parse => Guard("keygen", () =>
         {
-            var path = parse.GetValue(output)!;
+            var path = parse.GetValue(output) ?? SigningKey.DefaultPath();
             if (File.Exists(path)) throw new ContentException($"{path} exists already; a key is never overwritten");
-            var (privatePem, publicKey) = ListSignature.NewKeyPair();
-            using (var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
-            {
-                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-                fs.Write(System.Text.Encoding.ASCII.GetBytes(privatePem + "\n"));
-            }
-            File.WriteAllText(path + ".pub", publicKey + "\n");
-            Console.WriteLine($"wrote {path} (keep it secret) and {path}.pub");
-            Console.WriteLine($"config.json: \"publicKey\": \"{publicKey}\"");
+            var made = SigningKey.LoadOrCreate(path);
+            File.WriteAllText(made.Path + ".pub", made.PublicKey + "\n");
+            Console.WriteLine($"wrote {made.Path} (owner-only; keep it secret) and {made.Path}.pub");
+            Console.WriteLine($"config.json: \"publicKey\": \"{made.PublicKey}\"");
         }));
         return cmd;
     }

@@ -386,13 +386,13 @@ public static class LuaCommand
     }
 
     // A build output (StreamingAssets/ inside), a StreamingAssets folder itself (lua/*.bundle), or content sources to build.
-    internal static (string Assets, string? Resources) ContentFolders(string dir, string root)
+    internal static (string Assets, string? Resources) ContentFolders(string dir, string root, Action<string>? told = null)
     {
         var full = Path.GetFullPath(dir);
         var sa = Path.Combine(full, "StreamingAssets");
         if (Directory.Exists(sa)) return (sa, Directory.Exists(Path.Combine(full, "Resources")) ? Path.Combine(full, "Resources") : null);
         if (!IsContentSource(full)) return (full, null);
-        var r = ContentBuilder.Build(new ContentBuildOptions { ContentDirectory = full, OutputDirectory = BuildOutput(root) });
+        var r = ContentBuilder.Build(new ContentBuildOptions { ContentDirectory = full, OutputDirectory = BuildOutput(root), PublicKey = ContentKeys.ForBuild(full, told) });
         return (r.StreamingAssets, r.Resources);
     }
 

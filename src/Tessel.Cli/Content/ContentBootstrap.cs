@@ -14,10 +14,13 @@ public static class ContentBootstrap
         if (content == null) return true; // an installed program ships its StreamingAssets
         var sa = Path.Combine(appDirectory, "StreamingAssets");
         var cache = BuildCache.FileIn(appDirectory);
-        if (Directory.Exists(sa) && File.Exists(cache) && Newest(content) <= File.GetLastWriteTimeUtc(cache)) return true;
         try
         {
-            var r = ContentBuilder.Build(new ContentBuildOptions { ContentDirectory = content, OutputDirectory = appDirectory });
+            // The app takes what the local content server signs: a build for another key is out of date too.
+            var publicKey = ContentKeys.ForBuild(content, Console.WriteLine);
+            if (Directory.Exists(sa) && File.Exists(cache) && Newest(content) <= File.GetLastWriteTimeUtc(cache)
+                && (publicKey == null || ContentKeys.Built(Path.Combine(sa, "config.json")).SequenceEqual([publicKey]))) return true;
+            var r = ContentBuilder.Build(new ContentBuildOptions { ContentDirectory = content, OutputDirectory = appDirectory, PublicKey = publicKey });
             log?.Invoke($"Content built from {content}: {r.Built} built, {r.Reused} unchanged.");
             return true;
         }

@@ -344,11 +344,18 @@ public sealed class ContentBuilder
         Step($"{name} (built)");
     }
 
+    // Indented, and base64 keys kept as they are ("+" unescaped).
+    static readonly JsonSerializerOptions ConfigJson = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     byte[] Config()
     {
         var path = Path.Combine(_content, "config.json");
         if (!File.Exists(path))
-            return Encoding.UTF8.GetBytes("{\n  \"wrapVersion\": 1,\n  \"resVersion\": 1,\n  \"prelaunch\": false,\n  \"testLocalUrl\": false,\n  \"listsCarryMd5\": true\n}\n");
+        {
+            var fresh = new JsonObject { ["wrapVersion"] = 1, ["resVersion"] = 1, ["prelaunch"] = false, ["testLocalUrl"] = false, ["listsCarryMd5"] = true };
+            if (_o.PublicKey != null) fresh["publicKey"] = _o.PublicKey;
+            return Encoding.UTF8.GetBytes(fresh.ToJsonString(ConfigJson) + "\n");
+        }
         if (LeadsOutside("config.json")) throw new ContentException("config.json: a link that leads outside the content directory");
         var bytes = File.ReadAllBytes(path);
         try
@@ -358,12 +365,20 @@ public sealed class ContentBuilder
                 if (o[k] is JsonNode n && !(n is JsonValue v && v.TryGetValue<int>(out _))) throw new ContentException($"config.json: \"{k}\" must be a whole number");
             foreach (var k in new[] { "prelaunch", "testLocalUrl", "listsCarryMd5" })
                 if (o[k] is JsonNode n && !(n is JsonValue v && v.TryGetValue<bool>(out _))) throw new ContentException($"config.json: \"{k}\" must be true or false");
+            bool changed = false;
             // The lists this tool writes hold every file's MD5, so the app may check what arrives against them.
             if (!o.ContainsKey("listsCarryMd5"))
             {
                 o["listsCarryMd5"] = true;
-                return Encoding.UTF8.GetBytes(o.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n");
+                changed = true;
             }
+            // Keys the content names itself (one, or several while keys change) are kept as they are.
+            if (ContentKeys.Parse(o["publicKey"]).Count == 0 && _o.PublicKey != null)
+            {
+                o["publicKey"] = _o.PublicKey;
+                changed = true;
+            }
+            if (changed) return Encoding.UTF8.GetBytes(o.ToJsonString(ConfigJson) + "\n");
         }
         catch (JsonException e) { throw new ContentException($"config.json: not valid JSON: {e.Message}", e); }
         return bytes;

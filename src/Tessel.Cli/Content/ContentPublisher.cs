@@ -12,12 +12,23 @@ public static class ContentPublisher
     public static readonly string[] Platforms = { "android", "ios" };
 
     /// <summary>Builds the content (incrementally, under OUT/.build) and publishes version <paramref name="version"/>; returns the version folders written.</summary>
-    /// <remarks>With <paramref name="signingKeyPem"/> (a PKCS#8 PEM private key) every file list and package meta gets a detached ".sig" beside it.</remarks>
-    public static IReadOnlyList<string> Publish(string contentDir, string outDir, int version, bool test, Action<string>? progress = null, string? signingKeyPem = null)
+    /// <remarks>
+    /// With <paramref name="key"/> every file list and package meta gets a detached ".sig" beside it, and the build's
+    /// config.json names the key's public half (unless the content names its keys itself, which must include it).
+    /// Without, nothing is signed, and content whose config.json names a key is refused: its apps would refuse the lists.
+    /// </remarks>
+    public static IReadOnlyList<string> Publish(string contentDir, string outDir, int version, bool test, Action<string>? progress = null, SigningKey? key = null)
     {
         if (version <= 0) throw new ContentException($"--version must be a whole number above 0, not {version}");
         var root = Path.GetFullPath(outDir);
-        var build = ContentBuilder.Build(new ContentBuildOptions { ContentDirectory = contentDir, OutputDirectory = Path.Combine(root, ".build"), Progress = progress });
+        if (key != null)
+        {
+            key.CheckOutside(contentDir, "content folder");
+            key.CheckOutside(root, "publish folder");
+            ContentKeys.CheckListed(contentDir, key);
+        }
+        else ContentKeys.CheckUnsigned(contentDir);
+        var build = ContentBuilder.Build(new ContentBuildOptions { ContentDirectory = contentDir, OutputDirectory = Path.Combine(root, ".build"), Progress = progress, PublicKey = key?.PublicKey });
         var written = new List<string>();
         foreach (var platform in Platforms)
         {
@@ -28,10 +39,10 @@ public static class ContentPublisher
             try
             {
                 Directory.CreateDirectory(tmp);
-                WriteApp(build.StreamingAssets, tmp, ContentBuilder.MainApp, build.MainAppFiles, f => f, f => f, signingKeyPem);
+                WriteApp(build.StreamingAssets, tmp, ContentBuilder.MainApp, build.MainAppFiles, f => f, f => f, key);
                 foreach (var (app, files) in build.SubApps)
                     // A sub-application installs under mainappraw/ on the device; the server keeps its files without that prefix.
-                    WriteApp(build.StreamingAssets, tmp, app, files, f => "mainappraw/" + f, f => f, signingKeyPem);
+                    WriteApp(build.StreamingAssets, tmp, app, files, f => "mainappraw/" + f, f => f, key);
                 ContentBuilder.Swap(tmp, target);
             }
             finally
@@ -44,7 +55,7 @@ public static class ContentPublisher
         return written;
     }
 
-    static void WriteApp(string sa, string dest, string app, IReadOnlyList<(string Path, string Md5)> files, Func<string, string> listed, Func<string, string> zipEntry, string? signingKeyPem)
+    static void WriteApp(string sa, string dest, string app, IReadOnlyList<(string Path, string Md5)> files, Func<string, string> listed, Func<string, string> zipEntry, SigningKey? key)
     {
         foreach (var (p, _) in files)
         {
@@ -56,8 +67,8 @@ public static class ContentPublisher
         var zip = Path.Combine(dest, app + ".zip");
         PackageFile.Write(zip, files.Select(f => (zipEntry(f.Path), ContentPath.Under(sa, f.Path, app))));
         File.WriteAllText(zip + ".txt", Md5.OfFile(zip) + "|" + new FileInfo(zip).Length.ToString(System.Globalization.CultureInfo.InvariantCulture), new UTF8Encoding(false));
-        if (signingKeyPem == null) return;
+        if (key == null) return;
         foreach (var signed in new[] { Path.Combine(dest, app + ".txt"), zip + ".txt" })
-            File.WriteAllText(signed + ListSignature.Suffix, ListSignature.Sign(signingKeyPem, File.ReadAllBytes(signed)) + "\n");
+            File.WriteAllText(signed + ListSignature.Suffix, key.Sign(File.ReadAllBytes(signed)) + "\n");
     }
 }

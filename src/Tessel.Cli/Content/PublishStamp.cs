@@ -13,13 +13,15 @@ public static class PublishStamp
     /// <summary>The stamp file of a publish folder.</summary>
     public static string FileIn(string publishRoot) => Path.Combine(publishRoot, ".tessel-publish-stamp");
 
-    /// <summary>What the source side contributes: program, version and the content files; taken before publishing.</summary>
-    public static string Inputs(string source, int version)
+    /// <summary>What the source side contributes: program, version, signing key and the content files; taken before publishing.</summary>
+    public static string Inputs(string source, int version, string? publicKey)
     {
         var b = new StringBuilder();
         // A rebuilt program may publish differently: its module id is part of the stamp.
         b.Append(typeof(PublishStamp).Assembly.ManifestModule.ModuleVersionId).Append('\n');
         b.Append(version.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        // Lists signed with another key would be refused: a new key publishes again.
+        b.Append(publicKey ?? "unsigned").Append('\n');
         List(b, Path.GetFullPath(source), skip: null);
         return Md5.Sha256(Encoding.UTF8.GetBytes(b.ToString()));
     }

@@ -11,7 +11,8 @@ internal static class Mp3Decoder
         float[] all;
         try
         {
-            using var mp3 = new MpegFile(new MemoryStream(file, writable: false));
+            // Read through a budget: a damaged stream must not keep the decoder reading for ever.
+            using var mp3 = new MpegFile(new DecodeBudgetStream(file));
             channels = mp3.Channels;
             rate = mp3.SampleRate;
             if (channels < 1 || channels > 2 || rate < 1) throw new InvalidDataException($"{channels} channels at {rate} Hz");

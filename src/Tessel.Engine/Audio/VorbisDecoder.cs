@@ -12,7 +12,8 @@ internal static class VorbisDecoder
         try
         {
             long most = OggFrameBound.MaxFrames(file);
-            using var reader = new VorbisReader(new MemoryStream(file, writable: false), closeOnDispose: true);
+            // Read through a budget: a damaged stream must not keep the decoder reading for ever.
+            using var reader = new VorbisReader(new DecodeBudgetStream(file), closeOnDispose: true);
             channels = reader.Channels;
             rate = reader.SampleRate;
             if (channels < 1 || channels > 16 || rate < 1) throw new InvalidDataException($"{channels} channels at {rate} Hz");

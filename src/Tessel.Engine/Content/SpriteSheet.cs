@@ -18,7 +18,8 @@ public static class SpriteSheet
             using var reader = XmlReader.Create(new StringReader(xml), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
             doc.Load(reader);
         }
-        catch (XmlException e) { throw new FormatException($"{source}: not well-formed XML: {e.Message}", e); }
+        // A damaged XML declaration comes as an ArgumentException from the reader.
+        catch (Exception e) when (e is XmlException or ArgumentException) { throw new FormatException($"{source}: not well-formed XML: {e.Message}", e); }
         var root = doc.DocumentElement;
         if (root == null || root.Name != "TextureAtlas") throw new FormatException($"{source}: the document element is not \"TextureAtlas\"");
         var order = new List<string>();

@@ -77,7 +77,7 @@ public static class AppConst
             return;
         }
         if (parsed.prelaunch && PluginManager.Instance.internalSDk.isTestMode())
-            parsed = new Config(0, parsed.resVersion, parsed.prelaunch, parsed.testLocalUrl, parsed.listsCarryMd5, parsed.publicKey);
+            parsed = new Config(0, parsed.resVersion, parsed.prelaunch, parsed.testLocalUrl, parsed.listsCarryMd5, parsed.publicKeys);
         Current.Config = parsed;
         Log.Info("wrapVersion:" + parsed.wrapVersion + "     resVersion:" + parsed.resVersion
             + "   isPrelaunch:" + (parsed.prelaunch ? "True" : "False")
@@ -91,7 +91,7 @@ public static class AppConst
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
         int wrap = 0, res = 0;
         bool pre = false, local = false, md5 = false;
-        string key = "";
+        IReadOnlyList<string> keys = Array.Empty<string>();
         foreach (var m in doc.RootElement.EnumerateObject())
         {
             switch (m.Name)
@@ -101,11 +101,20 @@ public static class AppConst
                 case "prelaunch": pre = Bool(m); break;
                 case "testLocalUrl": local = Bool(m); break;
                 case "listsCarryMd5": md5 = Bool(m); break;
-                case "publicKey": key = m.Value.ValueKind == JsonValueKind.String ? m.Value.GetString() ?? "" : throw new FormatException("\"publicKey\" must be text"); break;
+                case "publicKey": keys = Keys(m); break;
             }
         }
-        return new Config(wrap, res, pre, local, md5, key);
+        return new Config(wrap, res, pre, local, md5, keys);
     }
+
+    // One key, or a list of them while keys change; empty texts count as none.
+    static IReadOnlyList<string> Keys(JsonProperty m) => m.Value.ValueKind switch
+    {
+        JsonValueKind.String => new[] { m.Value.GetString()! }.Where(k => k.Trim().Length > 0).ToArray(),
+        JsonValueKind.Array => m.Value.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new FormatException("\"publicKey\" must be a text or a list of texts"))
+            .Where(k => k.Trim().Length > 0).ToArray(),
+        _ => throw new FormatException("\"publicKey\" must be a text or a list of texts"),
+    };
 
     static int Int(JsonProperty m) => m.Value.ValueKind == JsonValueKind.Number && m.Value.TryGetInt32(out int v)
         ? v : throw new FormatException($"\"{m.Name}\" must be a 32-bit integer");

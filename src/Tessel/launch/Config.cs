@@ -9,10 +9,11 @@ public sealed class Config
     /// <summary>A configuration with every field zero or false.</summary>
     public Config() { }
 
-    internal Config(int wrapVersion, int resVersion, bool prelaunch, bool testLocalUrl, bool listsCarryMd5 = false, string publicKey = "")
+    internal Config(int wrapVersion, int resVersion, bool prelaunch, bool testLocalUrl, bool listsCarryMd5 = false, IReadOnlyList<string>? publicKeys = null)
     {
         this.listsCarryMd5 = listsCarryMd5;
-        this.publicKey = publicKey;
+        this.publicKeys = publicKeys ?? Array.Empty<string>();
+        publicKey = this.publicKeys.Count > 0 ? this.publicKeys[0] : "";
         this.wrapVersion = wrapVersion;
         this.resVersion = resVersion;
         this.prelaunch = prelaunch;
@@ -29,8 +30,10 @@ public sealed class Config
     public bool testLocalUrl { get; }
     /// <summary>The file lists hold each file's MD5, so every downloaded file is checked against its line before it is installed.</summary>
     public bool listsCarryMd5 { get; }
-    /// <summary>Base64 ECDSA P-256 public key; when set, file lists and package metas must carry a valid signature.</summary>
+    /// <summary>The first of <see cref="publicKeys"/>, "" when there is none; when set, file lists and package metas must carry a valid signature.</summary>
     public string publicKey { get; } = "";
+    /// <summary>Base64 ECDSA P-256 public keys ("publicKey": one text, or a list while keys change); a signature by any of them is valid.</summary>
+    public IReadOnlyList<string> publicKeys { get; } = Array.Empty<string>();
 
     public override string ToString() => $"Config(wrapVersion={wrapVersion}, resVersion={resVersion}, prelaunch={prelaunch}, testLocalUrl={testLocalUrl})";
 }

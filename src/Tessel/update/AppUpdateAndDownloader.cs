@@ -323,7 +323,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         string? sig = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text : null;
         Count(req);
         ReleaseRequest(req);
-        _signatureOk = ListSignature.Verify(AppConst.config.publicKey, data, sig);
+        _signatureOk = ListSignature.Verify(AppConst.config.publicKeys, data, sig);
         if (!_signatureOk) Log.Error("AppUpdateAndDownloader>> refused " + signatureUrl + ": " + (sig == null ? "no signature" : "the signature does not match"));
     }
 

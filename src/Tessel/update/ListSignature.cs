@@ -40,6 +40,14 @@ public static class ListSignature
         catch (Exception e) when (e is FormatException or CryptographicException) { return false; }
     }
 
-    /// <summary>As <see cref="Verify(string, ReadOnlySpan{byte}, string?)"/> for UTF-8 text.</summary>
+    /// <summary>True when <paramref name="signature"/> signs <paramref name="data"/> under any of <paramref name="publicKeys"/> (two while keys change).</summary>
+    public static bool Verify(IReadOnlyList<string> publicKeys, ReadOnlySpan<byte> data, string? signature)
+    {
+        foreach (var key in publicKeys)
+            if (Verify(key, data, signature)) return true;
+        return false;
+    }
+
+        /// <summary>As <see cref="Verify(string, ReadOnlySpan{byte}, string?)"/> for UTF-8 text.</summary>
     public static bool Verify(string publicKey, string text, string? signature) => Verify(publicKey, Encoding.UTF8.GetBytes(text), signature);
 }

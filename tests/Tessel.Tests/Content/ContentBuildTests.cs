@@ -352,6 +352,28 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     [Fact]
+    public void ProgramInASourceTreeBuildsAgainWhenItsBuildNamesAnotherSigningKey()
+    {
+        File.WriteAllText(Path.Combine(_tree.Root, "Tessel.slnx"), "<Solution />");
+        var app = Path.Combine(_tree.Root, "artifacts", "bin", "tessel");
+        Directory.CreateDirectory(app);
+        var log = new List<string>();
+        var config = Path.Combine(app, "StreamingAssets", "config.json");
+        // The user's key signs what the phone's own server publishes, so the app must hold its public half.
+        var users = SigningKey.Default(null).PublicKey;
+        Assert.True(ContentBootstrap.EnsureBuilt(app, log.Add));
+        Assert.Equal(new[] { users }, ContentKeys.Built(config));
+
+        var other = ListSignature.NewKeyPair().PublicKey;
+        File.WriteAllText(config, File.ReadAllText(config).Replace(users, other));
+        Assert.True(ContentBootstrap.EnsureBuilt(app, log.Add));
+        Assert.Equal(2, log.Count);
+        Assert.Equal(new[] { users }, ContentKeys.Built(config));
+        Assert.True(ContentBootstrap.EnsureBuilt(app, log.Add));
+        Assert.Equal(2, log.Count);
+    }
+
+    [Fact]
     public void FilesNamedInContentJsonShipReversedAsTxt()
     {
         _tree.Write("content.json", """{ "reverse": ["mainappraw/pics/*.png"] }""");

@@ -94,11 +94,12 @@ public sealed class SignedListTests : ServerTest
     {
         using var tree = new ContentTree();
         var publish = Path.Combine(tree.Root, "publish");
-        ContentPublisher.Publish(tree.Content, publish, 2, test: false, signingKeyPem: s_key.PrivatePem);
+        var key = SigningKey.LoadOrCreate(Path.Combine(tree.Root, "keys", "signing.pem"));
+        ContentPublisher.Publish(tree.Content, publish, 2, test: false, key: key);
         var v = Path.Combine(publish, "android", "production", "2");
         foreach (var f in new[] { "mainapp.txt", "mainapp.zip.txt" })
-            Assert.True(ListSignature.Verify(s_key.PublicKey, File.ReadAllBytes(Path.Combine(v, f)), File.ReadAllText(Path.Combine(v, f + ".sig"))), f);
+            Assert.True(ListSignature.Verify(key.PublicKey, File.ReadAllBytes(Path.Combine(v, f)), File.ReadAllText(Path.Combine(v, f + ".sig"))), f);
         Assert.False(ListSignature.Verify(s_otherKey.PublicKey, File.ReadAllBytes(Path.Combine(v, "mainapp.txt")), File.ReadAllText(Path.Combine(v, "mainapp.txt.sig"))));
-        Assert.False(ListSignature.Verify(s_key.PublicKey, Encoding.UTF8.GetBytes("x"), "not base64!"));
+        Assert.False(ListSignature.Verify(key.PublicKey, Encoding.UTF8.GetBytes("x"), "not base64!"));
     }
 }

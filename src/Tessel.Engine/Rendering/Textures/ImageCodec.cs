@@ -29,7 +29,8 @@ public static class ImageCodec
         try
         {
             // The size from the header is checked before decoding: a small file can claim a picture of gigabytes.
-            var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
+            // Both read through a budget: damaged JPEG segments otherwise make the decoder read past the end for ever.
+            var info = ImageInfo.FromStream(new DecodeBudgetStream(bytes));
             if (info is not { } i) { error = $"The {kind} image has an unreadable header."; return false; }
             if (i.Width <= 0 || i.Height <= 0 || i.Width > Texture2D.MaxSize || i.Height > Texture2D.MaxSize)
             {
@@ -41,7 +42,7 @@ public static class ImageCodec
                 error = $"The {kind} image is {i.Width}x{i.Height} pixels, more than the {MaxPixels} pixels a picture may have.";
                 return false;
             }
-            img = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            img = ImageResult.FromStream(new DecodeBudgetStream(bytes), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e)
         {
