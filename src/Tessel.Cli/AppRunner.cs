@@ -27,10 +27,18 @@ public static class AppRunner
         paths.EnsureWritable();
         var profile = DevicePlug.Profile(options);
         if (profile == null) return 1;
+        if (options.TestMode) profile.TestMode = true;
         if (!options.SizeGiven && options.Platform is Platform.Android or Platform.IOS)
             options = options with { Width = profile.ScreenWidth, Height = profile.ScreenHeight };
         using var engine = new GameEngine(paths, options.Platform);
         engine.Log.ConsoleEnabled = true;
+        if (options.Verbose) engine.Log.ConsoleLevel = LogType.Debug;
+        // A stop signal ends the run like closing the window: after the frame, with everything closed, status 0.
+        using var signals = new StopSignals(signal => engine.Post(() =>
+        {
+            Log.Info($"{signal}: stopping.");
+            engine.RequestQuit(0);
+        }));
         // Without --server a phone run checks for updates against the content published and served here; it starts
         // beside the first frames, and the launch's version check waits for it.
         using var localServer = options.Server == null && !options.Offline && !options.Demo && engine.Settings.IsMobile && source != null

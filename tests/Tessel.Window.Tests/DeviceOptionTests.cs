@@ -43,4 +43,31 @@ public sealed class DeviceOptionTests : IDisposable
         Assert.Equal(phone, File.Exists(log));
         Assert.Equal(phone, r.Output.Contains("Simulated " + platform, StringComparison.OrdinalIgnoreCase));
     }
+
+    public static TheoryData<string, string[], bool> Phones => new()
+    {
+        // how the phone was chosen, extra options, whether it is the SDK's test phone
+        { "the default phone", [], false },
+        { "--test-mode", ["--test-mode"], true },
+        { "a profile with testMode", ["--device", "test-phone.json"], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Phones))]
+    public void TheDefaultPhoneIsAsShippedAndTheTestPhoneIsAskedFor(string phone, string[] options, bool testPhone)
+    {
+        File.WriteAllText(Path.Combine(_dir, "test-phone.json"), "{ \"testMode\": true }");
+        var log = Path.Combine(_dir, "device.jsonl");
+        // The whole launch against the built-in content server: its version check and the home screen.
+        var args = new List<string> { "run", "--headless", "--frames", "420", "--data", Path.Combine(_dir, "data"), "--device-log", log };
+        args.AddRange(options.Select(o => o.EndsWith(".json", StringComparison.Ordinal) ? Path.Combine(_dir, o) : o));
+        var r = TesselProcess.Run(null, Timeout, [.. args]);
+        Assert.True(r.ExitCode == 0, phone + ": " + r);
+        var root = testPhone ? "/android/test/1/" : "/android/production/1/";
+        Assert.Matches(@"(?m)^CheckURL:http://127\.0\.0\.1:\d+" + root + "mainapp\\.zip\\.txt", r.Output);
+        Assert.Contains("MainAppLauch 更新完成", r.Output);
+        // The update client's debug toast: on the test phone only.
+        var toasts = File.ReadLines(log).Where(l => l.Contains("\"method\":\"makeToast\"", StringComparison.Ordinal)).ToList();
+        Assert.Equal(testPhone, toasts.Any(t => t.Contains("Download From:http://127.0.0.1:", StringComparison.Ordinal)));
+    }
 }

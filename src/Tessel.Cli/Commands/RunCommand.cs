@@ -21,11 +21,13 @@ public static class RunCommand
         var watch = new Option<bool>("--watch") { Description = "Rebuild the content and restart the game's scripts when a file under the content directory changes." };
         var server = new Option<string?>("--server") { Description = "A content server (http://HOST[:PORT]/) the simulated phone's server list points at." };
         var demo = new Option<bool>("--demo") { Description = "Show the built-in demo scene (sprites, a mesh, a painted texture) instead of the game." };
+        var testMode = new Option<bool>("--test-mode") { Description = "Run the simulated phone in the SDK's test mode (as a profile's \"testMode\": true): the update client uses the server's test paths and shows its debug toasts." };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, debug lines too (default: information, warnings and errors)." };
         var audioOut = new Option<string?>("--audio-out") { Description = "Write everything the app plays to this WAV file (16-bit stereo, 44.1 kHz), with or without a sound card." };
 
         var cmd = new Command("run", "Run the app: the sample game in a window, or headless.")
         {
-            headless, frames, screenshot, size, data, content, platform, device, deviceLog, offline, watch, demo, audioOut, server,
+            headless, frames, screenshot, size, data, content, platform, device, deviceLog, testMode, offline, watch, demo, audioOut, server, verbose,
         };
         cmd.SetAction(parse =>
         {
@@ -55,6 +57,8 @@ public static class RunCommand
                 Demo = parse.GetValue(demo),
                 AudioOut = parse.GetValue(audioOut),
                 Server = serverUrl,
+                TestMode = parse.GetValue(testMode),
+                Verbose = parse.GetValue(verbose),
             };
             return AppRunner.Run(options);
         });

@@ -55,12 +55,17 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3 driver).");
         // Escape is the back key of the app, not a way out of it; closing the window quits.
         Rl.SetExitKey(KeyboardKey.Null);
+        XErrorGuard.Install();
+        XErrorGuard.Reset();
         s_open = new RaylibWindow(Environment.CurrentManagedThreadId);
         return s_open;
     }
 
-    /// <summary>True once the user asked to close the window.</summary>
-    public bool CloseRequested => Rl.WindowShouldClose();
+    /// <summary>True once the user asked to close the window, or the window was destroyed from outside.</summary>
+    public bool CloseRequested => XErrorGuard.WindowLost || Rl.WindowShouldClose();
+
+    /// <summary>True when another X client destroyed the window (drawing to it fails from then on).</summary>
+    public bool Lost => XErrorGuard.WindowLost;
 
     /// <summary>Throws unless called on the thread that owns the GL context.</summary>
     public void CheckThread()

@@ -85,7 +85,12 @@ public sealed unsafe class WindowHost : IDisposable
         _window.CheckThread();
         while (!_engine.Settings.QuitRequested && (_options.Frames <= 0 || FramesRun < _options.Frames))
         {
-            if (_window.CloseRequested) { _engine.RequestQuit(); break; }
+            if (_window.CloseRequested)
+            {
+                if (_window.Lost) _engine.Log.Write(LogType.Info, "The window was destroyed from outside: stopping.");
+                _engine.RequestQuit();
+                break;
+            }
             RunFrame(last: _options.Frames > 0 && FramesRun == _options.Frames - 1);
         }
     }
