@@ -45,6 +45,34 @@ public sealed class MoreGameButtonTests
     }
 
     [Fact]
+    public void ADestroyedButtonFreesThePicturesItLoadedAndANewOneStartsFromTheSameCount()
+    {
+        var (f, b) = Button(dir => [Png(dir, "a", 128, 128)]);
+        using var _ = f;
+        var backend = (CpuRenderBackend)f.Engine.GetSystem<RenderSystem>().Backend;
+        int before = 0;
+        for (int visit = 0; visit < 3; visit++)
+        {
+            // Each visit of the home screen makes a button; leaving it destroys the button.
+            if (visit > 0)
+            {
+                b = MoreGameButton.ShowMoreGameBtn().GetComponent<MoreGameButton>()!;
+                f.Host.Step();
+            }
+            Assert.True(RunUntil(f.Host, () => b.IconSprite != null));
+            f.Host.Step();
+            var icon = b.IconSprite!;
+            var front = b.Transform.Find("FrontImage")!.SceneObject.GetComponent<UiImage>()!.Sprite!;
+            Assert.Equal(128, icon.Texture.Width);
+            if (visit == 0) before = backend.LiveSurfaces;
+            else Assert.Equal(before, backend.LiveSurfaces);
+            EngineObject.Destroy(b.SceneObject);
+            f.Host.Step();
+            Assert.All(new EngineObject[] { icon, icon.Texture, front, front.Texture }, o => Assert.True(o.IsDestroyed, o + " was left behind"));
+        }
+    }
+
+    [Fact]
     public void WithoutAButtonPictureTheFrontStaysHidden()
     {
         var (f, b) = Button(dir => [], buttonImage: false);
