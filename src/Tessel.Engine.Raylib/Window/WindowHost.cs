@@ -41,6 +41,8 @@ public sealed unsafe class WindowHost : IDisposable
             var render = engine.GetSystem<RenderSystem>();
             render.UseBackend(Backend);
             render.Screen.SetSize(_window.Width, _window.Height);
+            if (_window.ScaledToFit)
+                engine.Log.Write(LogType.Info, $"Window: {_window.AskedSize.Width}x{_window.AskedSize.Height} does not fit the display; it opens at {_window.Width}x{_window.Height}, the same shape.");
         }
         catch
         {
