@@ -73,8 +73,12 @@ public static partial class DisplayProbe
     {
         try
         {
-            return glXQueryExtension(connection, out _, out _) != 0 ? null
-                : $"The display {display} has no OpenGL (GLX) support, so no window can be drawn. Use --headless to run without a window.";
+            if (glXQueryExtension(connection, out int errorBase, out _) != 0)
+            {
+                XErrorGuard.UseGlxErrorBase(errorBase);
+                return null;
+            }
+            return $"The display {display} has no OpenGL (GLX) support, so no window can be drawn. Use --headless to run without a window.";
         }
         catch (DllNotFoundException)
         {

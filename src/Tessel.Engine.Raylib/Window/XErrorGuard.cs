@@ -30,6 +30,16 @@ internal static unsafe partial class XErrorGuard
     [LibraryImport("libX11.so.6")]
     private static partial nint XSetErrorHandler(delegate* unmanaged<nint, XErrorEvent*, int> handler);
 
+    // GLX's own codes for a drawable or window that is gone, from its error base (the same for every connection to
+    // one server): GLXBadDrawable 2, GLXBadCurrentDrawable 11, GLXBadWindow 12.
+    static volatile int s_glxErrorBase = -1;
+
+    /// <summary>Takes the GLX extension's first error code (as the display probe found it), so its window errors count too.</summary>
+    public static void UseGlxErrorBase(int errorBase) => s_glxErrorBase = errorBase;
+
+    static bool GlxWindowGone(byte code) =>
+        s_glxErrorBase >= 0 && code - s_glxErrorBase is 2 or 11 or 12;
+
     /// <summary>True once an X error said the window is gone.</summary>
     public static bool WindowLost => s_lost;
 
@@ -51,7 +61,7 @@ internal static unsafe partial class XErrorGuard
     {
         try
         {
-            if (error->ErrorCode is BadWindow or BadDrawable) s_lost = true;
+            if (error->ErrorCode is BadWindow or BadDrawable || GlxWindowGone(error->ErrorCode)) s_lost = true;
             // After the window is gone its GL context fails too (GLX errors): expected, not said. Anything else is
             // unexpected: said once, not fatal.
             else if (!s_lost && Interlocked.Increment(ref s_others) == 1)
