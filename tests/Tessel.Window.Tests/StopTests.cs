@@ -1,7 +1,4 @@
-using System.Diagnostics;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
-using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -12,7 +9,7 @@ namespace Tessel.Window.Tests;
 /// a stop signal, the window's close and the window destroyed by another X client each end them in order, with
 /// their files closed and exit status 0.
 /// </summary>
-public sealed partial class StopTests : IDisposable
+public sealed class StopTests : IDisposable
 {
     const int SIGINT = 2, SIGTERM = 15;
     static readonly TimeSpan StartDeadline = TimeSpan.FromSeconds(90), StopDeadline = TimeSpan.FromSeconds(20);
@@ -25,9 +22,6 @@ public sealed partial class StopTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static partial int Kill(int pid, int signal);
-
     public static TheoryData<int, string> Signals => new() { { SIGTERM, "SIGTERM" }, { SIGINT, "SIGINT" } };
 
     [Theory]
@@ -35,11 +29,11 @@ public sealed partial class StopTests : IDisposable
     public void ASignalEndsAHeadlessRunInOrder(int signal, string name)
     {
         var data = Path.Combine(_dir, "data");
-        using var run = Child.Start(null, "run", "--headless", "--data", data);
+        using var run = TesselChild.Start(null, "run", "--headless", "--data", data);
         // The game has entered and the built-in server has answered the launch's version check.
         var server = run.WaitForLine(new Regex(@"^Content server: .* on (http://127\.0\.0\.1:\d+/)"), StartDeadline).Groups[1].Value;
         run.WaitForLine(new Regex("^>>>>>>>>>>endTime:"), StartDeadline);
-        Assert.Equal(0, Kill(run.Id, signal));
+        run.Signal(signal);
         run.WaitForExit(StopDeadline);
 
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -55,10 +49,10 @@ public sealed partial class StopTests : IDisposable
         var root = Path.Combine(_dir, "publish");
         Directory.CreateDirectory(root);
         File.WriteAllText(Path.Combine(root, "hello.txt"), "hi");
-        using var serve = Child.Start(null, "serve", "--root", root, "--port", "0");
+        using var serve = TesselChild.Start(null, "serve", "--root", root, "--port", "0");
         var url = serve.WaitForLine(new Regex(@" at (http://127\.0\.0\.1:\d+/)"), StartDeadline).Groups[1].Value;
         Assert.True(Answers(new Uri(url)));
-        Assert.Equal(0, Kill(serve.Id, SIGTERM));
+        serve.Signal(SIGTERM);
         serve.WaitForExit(StopDeadline);
         Assert.True(serve.ExitCode == 0, serve.ToString());
         Assert.Contains("SIGTERM: stopping.", serve.Output);
@@ -79,7 +73,7 @@ public sealed partial class StopTests : IDisposable
         try
         {
             var data = Path.Combine(_dir, "data");
-            using var run = Child.Start(display, "run", "--data", data);
+            using var run = TesselChild.Start(display, "run", "--data", data);
             run.WaitForLine(new Regex("^>>>>>>>>>>endTime:"), StartDeadline);
             using (var x = XWindows.Open(display))
             {
@@ -87,7 +81,7 @@ public sealed partial class StopTests : IDisposable
                 Assert.True(window != 0, "The game's window was not found.\n" + run);
                 switch (how)
                 {
-                    case "SIGTERM": Assert.Equal(0, Kill(run.Id, SIGTERM)); break;
+                    case "SIGTERM": run.Signal(SIGTERM); break;
                     case "window manager close": x.AskToClose(window); break;
                     default: x.Destroy(window); break;
                 }
@@ -124,65 +118,5 @@ public sealed partial class StopTests : IDisposable
         }
         catch (AggregateException) { return false; }
         catch (SocketException) { return false; }
-    }
-
-    /// <summary>A tessel process whose output is read line by line while it runs.</summary>
-    sealed class Child : IDisposable
-    {
-        readonly Process _p;
-        readonly StringBuilder _out = new(), _err = new();
-        readonly List<string> _lines = new();
-
-        Child(Process p) => _p = p;
-
-        public static Child Start(string? display, params string[] args)
-        {
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(TesselProcess.ProgramPath);
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            if (display != null) psi.Environment["DISPLAY"] = display;
-            else { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
-            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-            var c = new Child(new Process { StartInfo = psi });
-            c._p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (c._lines) { c._lines.Add(e.Data); c._out.AppendLine(e.Data); } };
-            c._p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (c._err) c._err.AppendLine(e.Data); };
-            c._p.Start();
-            c._p.BeginOutputReadLine();
-            c._p.BeginErrorReadLine();
-            return c;
-        }
-
-        public int Id => _p.Id;
-        public int ExitCode => _p.ExitCode;
-        public string Output { get { lock (_lines) return _out.ToString(); } }
-        public string Errors { get { lock (_err) return _err.ToString(); } }
-
-        public Match WaitForLine(Regex pattern, TimeSpan deadline)
-        {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < deadline)
-            {
-                lock (_lines)
-                    foreach (var l in _lines)
-                        if (pattern.Match(l) is { Success: true } m) return m;
-                if (_p.HasExited) break;
-                Thread.Sleep(50);
-            }
-            throw new TimeoutException($"No line like /{pattern}/ within {deadline.TotalSeconds} s.\n{this}");
-        }
-
-        public void WaitForExit(TimeSpan deadline)
-        {
-            if (!_p.WaitForExit(deadline)) throw new TimeoutException($"Still running {deadline.TotalSeconds} s after being asked to stop.\n{this}");
-            _p.WaitForExit();
-        }
-
-        public override string ToString() => $"--- stdout\n{Output}\n--- stderr\n{Errors}";
-
-        public void Dispose()
-        {
-            if (!_p.HasExited) { _p.Kill(entireProcessTree: true); _p.WaitForExit(); }
-            _p.Dispose();
-        }
     }
 }
