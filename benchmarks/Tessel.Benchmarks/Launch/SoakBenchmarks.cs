@@ -84,7 +84,7 @@ public sealed partial class SoakBenchmarks : IBenchmarkGroup
                 var clock = Stopwatch.StartNew();
                 for (int i = 0; i < cycles; i++)
                 {
-                    try { SampleTour.Run(step, _ => { }); }
+                    try { SampleTour.Run(step, screen => { if (screen == "home") WaitForMoreGamesIcon(engine, step); }); }
                     catch (TimeoutException e)
                     {
                         lock (recent) throw new TimeoutException($"cycle {i + 1}: {e.Message}\n  " + string.Join("\n  ", recent), e);
@@ -101,6 +101,19 @@ public sealed partial class SoakBenchmarks : IBenchmarkGroup
             }
         }
         finally { BenchDisplay.Stop(display); }
+    }
+
+    // Each visit of home makes a more-games button, which loads an icon from its file (in real time): the cycle
+    // waits for it, so every cycle loads one.
+    static void WaitForMoreGamesIcon(GameEngine engine, Action step)
+    {
+        var end = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (DateTime.UtcNow < end)
+        {
+            if (engine.Scenes.Find("[MoreGameButton]")?.GetComponent<MoreGameButton>() is { IconSprite: not null }) return;
+            step();
+        }
+        throw new TimeoutException("the more-games button showed no icon");
     }
 
     // On a phone the sticker board is a sub-application fetched on the first visit (the home screen does it before

@@ -12,7 +12,7 @@ public static class RunCommand
         var frames = CliOptions.WholeNumber("--frames", "Stop after N frames (0: run until the window closes or the app quits).", min: 0);
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file (its folder must exist)." };
         var size = new Option<string>("--size") { Description = "Screen size WxH (without it a simulated phone takes its profile's screen).", DefaultValueFactory = _ => "1280x720" };
-        var data = new Option<string?>("--data") { Description = "The persistent directory (default: a per-user data folder)." };
+        var data = new Option<string?>("--data") { Description = $"The data folder: installed content, key-value store, preferences, saved pictures, device log (default: {RunOptions.DefaultDataDirectory()}). A new or empty one is a fresh start." };
         var content = new Option<string?>("--content") { Description = "A content directory to run from instead of the embedded defaults." };
         var platform = CliOptions.OneOf("--platform", "android (a simulated phone, the default), ios, desktop or editor (no device SDK).", "android", "android", "ios", "desktop", "editor");
         var device = new Option<string?>("--device") { Description = "The simulated phone's profile (JSON; see docs/device.md)." };
