@@ -40,6 +40,8 @@ public sealed class MoreGameButton : Component
     // screen leaves nothing behind. Textures of the resource folder are the folder's and are not in here.
     readonly List<EngineObject> _made = new();
     readonly List<EngineObject> _front = new();
+    // The sprite made over a resource-folder icon, replaced (and destroyed) by the next one the cycle shows.
+    Sprite? _resourceIcon;
 
     const float Fade = 0.3f, Cycle = 5f;
 
@@ -108,6 +110,8 @@ public sealed class MoreGameButton : Component
         m_AppClass = null;
         foreach (var o in _front) Destroy(o);
         foreach (var o in _made) Destroy(o);
+        Destroy(_resourceIcon);
+        _resourceIcon = null;
         _front.Clear();
         _made.Clear();
         _iconSprites.Clear();
@@ -208,6 +212,15 @@ public sealed class MoreGameButton : Component
         _front.Clear();
     }
 
+    // A sprite the cycle made over a resource-folder texture goes when the next icon takes its place; file icons
+    // are kept (cached by path) until the button goes.
+    void ReplaceResourceIcon(Sprite next)
+    {
+        if (ReferenceEquals(next, _resourceIcon)) return;
+        if (_resourceIcon != null) Destroy(_resourceIcon);
+        _resourceIcon = _iconSprites.Exists(s => ReferenceEquals(s.sprite, next)) || ReferenceEquals(next, m_childImage?.Sprite) ? null : next;
+    }
+
     void ShowFront(Sprite sprite)
     {
         if (m_Image == null) return;
@@ -256,12 +269,13 @@ public sealed class MoreGameButton : Component
                 else
                 {
                     var tex = SceneObject.Engine.GetSystem<ResourceFolder>().Load<Texture2D>(path);
-                    if (tex != null) show = Made(Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(1, 1), 100f), _made);
+                    if (tex != null) show = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(1, 1), 100f);
                 }
                 // Nothing new to show: the icon faded out comes back rather than leaving the button blank.
                 if (show == null && faded) show = m_childImage?.Sprite;
                 if (show != null && m_childImage != null)
                 {
+                    ReplaceResourceIcon(show);
                     m_childImage.Sprite = show;
                     m_childImage.Color = several ? new Color(1, 1, 1, m_childImage.Color.A) : Color.White;
                     if (several) m_childImage.AlphaTo(1f, Fade).WithUnscaledTime();
@@ -360,7 +374,9 @@ public sealed class MoreGameButton : Component
             {
                 yield return Wait.RealSeconds(0.1f);
                 Log.Info(">>>>>>UpdateAppLocalIcons----2");
-                m_childImage.Sprite = Made(Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(1, 1), 100f), _made);
+                var sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(1, 1), 100f);
+                ReplaceResourceIcon(sprite);
+                m_childImage.Sprite = sprite;
                 m_childImage.Color = several ? new Color(1, 1, 1, m_childImage.Color.A) : Color.White;
                 if (several) m_childImage.AlphaTo(1f, Fade).WithUnscaledTime();
                 m_childImage.RayCastTarget = true;

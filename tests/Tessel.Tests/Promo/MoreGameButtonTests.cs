@@ -128,6 +128,31 @@ public sealed class MoreGameButtonTests
     }
 
     [Fact]
+    public void ResourceIconsTakeEachOthersPlaceWithoutPilingUpSprites()
+    {
+        var (f, b) = Button(dir => ["icons/one", "icons/two"]);
+        using var _ = f;
+        Png(Path.Combine(f.Engine.Paths.ResourceDirectory, "icons"), "one", 6, 6);
+        Png(Path.Combine(f.Engine.Paths.ResourceDirectory, "icons"), "two", 7, 7);
+        f.Hub.moreGame.refresh();
+        var seen = new List<Sprite>();
+        Assert.True(RunUntil(f.Host, () =>
+        {
+            if (b.IconSprite is { } s && !seen.Contains(s)) seen.Add(s);
+            return seen.Count >= 4;
+        }));
+        f.Host.Step();
+        // Only the icon on show is alive; the resource folder's textures stay the folder's.
+        Assert.All(seen.Take(seen.Count - 1), s => Assert.True(s.IsDestroyed));
+        Assert.False(seen[^1].IsDestroyed);
+        Assert.Same(seen[^1], b.IconSprite);
+        Assert.All(seen, s => Assert.False(s.Texture.IsDestroyed));
+        EngineObject.Destroy(b.SceneObject);
+        f.Host.Step();
+        Assert.True(seen[^1].IsDestroyed);
+    }
+
+    [Fact]
     public void AMissingIconLeavesThePreviousIconOnScreen()
     {
         var (f, b) = Button(dir => [Png(dir, "a"), "icons/none"]);
