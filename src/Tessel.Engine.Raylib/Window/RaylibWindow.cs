@@ -62,8 +62,7 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3 driver).");
         // Escape is the back key of the app, not a way out of it; closing the window quits.
         Rl.SetExitKey(KeyboardKey.Null);
-        XErrorGuard.Install();
-        XErrorGuard.Reset();
+        XErrorGuard.Watch();
         s_open = new RaylibWindow(Environment.CurrentManagedThreadId) { AskedSize = (options.Width, options.Height) };
         return s_open;
     }

@@ -3,17 +3,19 @@ using System.Runtime.InteropServices;
 namespace Tessel.Engine.Raylib;
 
 /// <summary>
-/// Keeps X protocol errors from ending the process. Xlib's own handler prints the error and exits: a window
-/// destroyed by another client (a window manager's kill, a test) made the next frame's drawing fail with
-/// BadDrawable and the app died with status 1 before anything was saved. Here such an error marks the window as
-/// lost, and the host ends the run in order.
+/// Keeps X errors about the window from ending the process. Xlib's own handler prints the error and exits: a
+/// window destroyed by another client (a window manager's kill, a test) made the next frame's drawing fail with
+/// BadDrawable and the app died with status 1 before anything was saved. Here an error about the window marks it as
+/// lost (and the host ends the run in order); once it is lost, the GL context's errors that follow are expected and
+/// taken too. Any other error goes to the handler that was there before, as it always did. (Xlib's handler is one
+/// per process: a program with connections of its own, such as a test reading the screen, shares it.)
 /// </summary>
 internal static unsafe partial class XErrorGuard
 {
     const byte BadWindow = 3, BadDrawable = 9;
     static int s_installed;
     static volatile bool s_lost;
-    static int s_others;
+    static nint s_previous;
 
     [StructLayout(LayoutKind.Sequential)]
     struct XErrorEvent
@@ -28,7 +30,7 @@ internal static unsafe partial class XErrorGuard
     }
 
     [LibraryImport("libX11.so.6")]
-    private static partial nint XSetErrorHandler(delegate* unmanaged<nint, XErrorEvent*, int> handler);
+    private static partial delegate* unmanaged<nint, XErrorEvent*, int> XSetErrorHandler(delegate* unmanaged<nint, XErrorEvent*, int> handler);
 
     // GLX's own codes for a drawable or window that is gone, from its error base (the same for every connection to
     // one server): GLXBadDrawable 2, GLXBadCurrentDrawable 11, GLXBadWindow 12.
@@ -43,31 +45,27 @@ internal static unsafe partial class XErrorGuard
     /// <summary>True once an X error said the window is gone.</summary>
     public static bool WindowLost => s_lost;
 
-    /// <summary>Installs the handler once per process (on X11 only; elsewhere it does nothing).</summary>
-    public static void Install()
+    /// <summary>Watches a newly opened window; installs the handler once per process (on X11 only).</summary>
+    public static void Watch()
     {
+        s_lost = false;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         if (Interlocked.Exchange(ref s_installed, 1) == 1) return;
-        try { XSetErrorHandler(&OnError); }
+        try { s_previous = (nint)XSetErrorHandler(&OnError); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
-
-    /// <summary>Forgets a lost window (a new one is being opened).</summary>
-    public static void Reset() => s_lost = false;
 
     [UnmanagedCallersOnly]
     static int OnError(nint display, XErrorEvent* error)
     {
-        try
+        bool gone = error->ErrorCode is BadWindow or BadDrawable || GlxWindowGone(error->ErrorCode);
+        if (s_lost || gone)
         {
-            if (error->ErrorCode is BadWindow or BadDrawable || GlxWindowGone(error->ErrorCode)) s_lost = true;
-            // After the window is gone its GL context fails too (GLX errors): expected, not said. Anything else is
-            // unexpected: said once, not fatal.
-            else if (!s_lost && Interlocked.Increment(ref s_others) == 1)
-                Console.Error.WriteLine($"X error {error->ErrorCode} (request {error->RequestCode}.{error->MinorCode}); the window carries on.");
+            s_lost = true;
+            return 0;
         }
-        catch { /* nothing may unwind into Xlib */ }
-        return 0;
+        var previous = (delegate* unmanaged<nint, XErrorEvent*, int>)s_previous;
+        return previous != null ? previous(display, error) : 0;
     }
 }
