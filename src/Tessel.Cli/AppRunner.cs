@@ -12,6 +12,19 @@ public static class AppRunner
 {
     public static int Run(RunOptions options)
     {
+        // A stop signal ends the run like closing the window: after the frame, with everything closed, status 0. It is
+        // taken from the start; one that comes while the content builds stops the engine at its first frame.
+        GameEngine? running = null;
+        string? early = null;
+        var gate = new object();
+        using var signals = new StopSignals(signal =>
+        {
+            lock (gate)
+            {
+                if (running != null) StopOnSignal(running, signal);
+                else early = signal;
+            }
+        });
         var dataRoot = options.DataDirectory ?? CliOptions.WritableDirectory("--data", RunOptions.DefaultDataDirectory());
         var folders = options.Demo
             ? new ContentFolders(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Path.Combine(AppContext.BaseDirectory, "Resources"), null, null)
@@ -27,10 +40,17 @@ public static class AppRunner
         paths.EnsureWritable();
         var profile = DevicePlug.Profile(options);
         if (profile == null) return 1;
+        if (options.TestMode) profile.TestMode = true;
         if (!options.SizeGiven && options.Platform is Platform.Android or Platform.IOS)
             options = options with { Width = profile.ScreenWidth, Height = profile.ScreenHeight };
         using var engine = new GameEngine(paths, options.Platform);
         engine.Log.ConsoleEnabled = true;
+        if (options.Verbose) engine.Log.ConsoleLevel = LogType.Debug;
+        lock (gate)
+        {
+            running = engine;
+            if (early != null) StopOnSignal(engine, early);
+        }
         // Without --server a phone run checks for updates against the content published and served here; it starts
         // beside the first frames, and the launch's version check waits for it.
         using var localServer = options.Server == null && !options.Offline && !options.Demo && engine.Settings.IsMobile && source != null
@@ -83,6 +103,13 @@ public static class AppRunner
         Log.Info($"Tessel stopped after {engine.Time.FrameCount} frames.");
         return status != 0 ? status : engine.Settings.ExitCode;
     }
+
+    // Any thread: the quit happens on the engine's, at the start of its next frame.
+    static void StopOnSignal(GameEngine engine, string signal) => engine.Post(() =>
+    {
+        Log.Info($"{signal}: stopping.");
+        engine.RequestQuit(0);
+    });
 
     static int RunWindow(GameEngine engine, RunOptions options, ContentFolders folders, Tessel.Device.SimulatedPhone? phone)
     {

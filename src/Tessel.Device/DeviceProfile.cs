@@ -9,8 +9,8 @@ namespace Tessel.Device;
 /// </summary>
 public sealed class DeviceProfile
 {
-    /// <summary>The SDK's test mode (isDebug).</summary>
-    public bool TestMode { get; set; } = true;
+    /// <summary>The SDK's test mode (isDebug): off on a phone as shipped; on, the update client uses the test paths and shows its debug toasts.</summary>
+    public bool TestMode { get; set; }
     /// <summary>The region code; "CN" makes isCN true.</summary>
     public string Region { get; set; } = "US";
     /// <summary>The device language by its engine name ("English", "ChineseSimplified", ...).</summary>

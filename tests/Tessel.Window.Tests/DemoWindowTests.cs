@@ -81,6 +81,50 @@ public sealed class DemoWindowTests : IDisposable
         AssertOverlay(picture);
     }
 
+    public static TheoryData<int, int, int, int> Shapes => new()
+    {
+        // asked for, opened at on a 1920 x 1080 display (at most 90 % of it each way)
+        { 1280, 720, 1280, 720 },
+        { 720, 1280, 547, 972 },
+        { 2048, 1536, 1296, 972 },
+        { 2400, 1080, 1728, 778 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Shapes))]
+    public void AWindowLargerThanTheDisplayOpensSmallerInTheSameShape(int w, int h, int fitW, int fitH)
+    {
+        _ = VirtualDisplay.Require();
+        var started = VirtualDisplay.StartServer("", out var whyNot);
+        Skip.If(started == null, whyNot);
+        var (server, display) = started!.Value;
+        try
+        {
+            var shot = Path.Combine(_dir, $"fit-{w}x{h}.png");
+            var r = Run(display, "run", "--frames", "5", "--screenshot", shot, "--size", $"{w}x{h}");
+            Assert.True(r.ExitCode == 0, r.ToString());
+            var picture = Picture.Load(shot);
+            Assert.Equal((fitW, fitH), (picture.Width, picture.Height));
+            Assert.Equal(fitW != w, r.Output.Contains($"Window: {w}x{h} does not fit the display; it opens at {fitW}x{fitH}, the same shape.", StringComparison.Ordinal));
+            // The scene drawn for the smaller window's size (the demo is laid out for landscape: a portrait window
+            // shows its middle).
+            if (w > h) AssertDemo(picture, fitW, fitH);
+            else Assert.True(picture.CountUnlike(new Color32(0, 0, 0, 255), 10) > fitW * fitH / 2, "The portrait window shows nothing.");
+        }
+        finally { VirtualDisplay.Stop(server); }
+    }
+
+    [Theory]
+    [InlineData(720, 1280, 1920, 1080, 547, 972)]
+    [InlineData(1280, 720, 1280, 720, 1152, 648)]
+    [InlineData(1280, 720, 3840, 2160, 1280, 720)]
+    [InlineData(1000, 100, 800, 600, 720, 72)]
+    public void FittingKeepsTheShape(int w, int h, int displayW, int displayH, int fitW, int fitH)
+    {
+        Assert.Equal((fitW, fitH), Tessel.Engine.Raylib.RaylibWindow.FitTo(w, h, (displayW, displayH)));
+        Assert.Equal((w, h), Tessel.Engine.Raylib.RaylibWindow.FitTo(w, h, null));
+    }
+
     [SkippableFact]
     public void HeadlessPictureMatchesTheWindow()
     {

@@ -43,4 +43,36 @@ public sealed class DeviceOptionTests : IDisposable
         Assert.Equal(phone, File.Exists(log));
         Assert.Equal(phone, r.Output.Contains("Simulated " + platform, StringComparison.OrdinalIgnoreCase));
     }
+
+    public static TheoryData<string, string[], bool> Phones => new()
+    {
+        // how the phone was chosen, extra options, whether it is the SDK's test phone
+        { "the default phone", [], false },
+        { "--test-mode", ["--test-mode"], true },
+        { "a profile with testMode", ["--device", "test-phone.json"], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Phones))]
+    public void TheDefaultPhoneIsAsShippedAndTheTestPhoneIsAskedFor(string phone, string[] options, bool testPhone)
+    {
+        File.WriteAllText(Path.Combine(_dir, "test-phone.json"), "{ \"testMode\": true }");
+        var log = Path.Combine(_dir, "device.jsonl");
+        // The whole launch against the built-in content server: its version check, then the game; then a stop.
+        var args = new List<string> { "run", "--headless", "--data", Path.Combine(_dir, "data"), "--device-log", log };
+        args.AddRange(options.Select(o => o.EndsWith(".json", StringComparison.Ordinal) ? Path.Combine(_dir, o) : o));
+        using (var run = TesselChild.Start(null, [.. args]))
+        {
+            run.WaitForLine(new System.Text.RegularExpressions.Regex("^>>>>>>>>>>endTime:"), Timeout);
+            run.Signal(15);
+            run.WaitForExit(Timeout);
+            Assert.True(run.ExitCode == 0, phone + ": " + run);
+            var root = testPhone ? "/android/test/1/" : "/android/production/1/";
+            Assert.Matches(@"(?m)^CheckURL:http://127\.0\.0\.1:\d+" + root + "mainapp\\.zip\\.txt", run.Output);
+            Assert.Contains("MainAppLauch 更新完成", run.Output);
+        }
+        // The update client's debug toast: on the test phone only.
+        var toasts = File.ReadLines(log).Where(l => l.Contains("\"method\":\"makeToast\"", StringComparison.Ordinal)).ToList();
+        Assert.Equal(testPhone, toasts.Any(t => t.Contains("Download From:http://127.0.0.1:", StringComparison.Ordinal)));
+    }
 }

@@ -412,6 +412,8 @@ public static class LuaCommand
     {
         switch (m.Type)
         {
+            case LogType.Debug:
+                break;
             case LogType.Info:
                 Console.Out.WriteLine(m.Text);
                 break;

@@ -12,7 +12,7 @@ public static class RunCommand
         var frames = CliOptions.WholeNumber("--frames", "Stop after N frames (0: run until the window closes or the app quits).", min: 0);
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file (its folder must exist)." };
         var size = new Option<string>("--size") { Description = "Screen size WxH (without it a simulated phone takes its profile's screen).", DefaultValueFactory = _ => "1280x720" };
-        var data = new Option<string?>("--data") { Description = "The persistent directory (default: a per-user data folder)." };
+        var data = new Option<string?>("--data") { Description = $"The data folder: installed content, key-value store, preferences, saved pictures, device log (default: {RunOptions.DefaultDataDirectory()}). A new or empty one is a fresh start." };
         var content = new Option<string?>("--content") { Description = "A content directory to run from instead of the embedded defaults." };
         var platform = CliOptions.OneOf("--platform", "android (a simulated phone, the default), ios, desktop or editor (no device SDK).", "android", "android", "ios", "desktop", "editor");
         var device = new Option<string?>("--device") { Description = "The simulated phone's profile (JSON; see docs/device.md)." };
@@ -21,11 +21,13 @@ public static class RunCommand
         var watch = new Option<bool>("--watch") { Description = "Rebuild the content and restart the game's scripts when a file under the content directory changes." };
         var server = new Option<string?>("--server") { Description = "A content server (http://HOST[:PORT]/) the simulated phone's server list points at." };
         var demo = new Option<bool>("--demo") { Description = "Show the built-in demo scene (sprites, a mesh, a painted texture) instead of the game." };
+        var testMode = new Option<bool>("--test-mode") { Description = "Run the simulated phone in the SDK's test mode (as a profile's \"testMode\": true): the update client uses the server's test paths and shows its debug toasts." };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, debug lines too (default: information, warnings and errors)." };
         var audioOut = new Option<string?>("--audio-out") { Description = "Write everything the app plays to this WAV file (16-bit stereo, 44.1 kHz), with or without a sound card." };
 
         var cmd = new Command("run", "Run the app: the sample game in a window, or headless.")
         {
-            headless, frames, screenshot, size, data, content, platform, device, deviceLog, offline, watch, demo, audioOut, server,
+            headless, frames, screenshot, size, data, content, platform, device, deviceLog, testMode, offline, watch, demo, audioOut, server, verbose,
         };
         cmd.SetAction(parse =>
         {
@@ -55,6 +57,8 @@ public static class RunCommand
                 Demo = parse.GetValue(demo),
                 AudioOut = parse.GetValue(audioOut),
                 Server = serverUrl,
+                TestMode = parse.GetValue(testMode),
+                Verbose = parse.GetValue(verbose),
             };
             return AppRunner.Run(options);
         });

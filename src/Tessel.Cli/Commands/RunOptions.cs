@@ -22,6 +22,10 @@ public sealed record RunOptions
     public string? Server { get; init; }
     /// <summary>Show the built-in demo scene instead of the game.</summary>
     public bool Demo { get; init; }
+    /// <summary>Run the simulated phone in the SDK's test mode (test paths on the server, debug toasts).</summary>
+    public bool TestMode { get; init; }
+    /// <summary>Show debug lines on the console too.</summary>
+    public bool Verbose { get; init; }
     /// <summary>A WAV file that gets everything the app plays (16-bit stereo, 44.1 kHz), or none.</summary>
     public string? AudioOut { get; init; }
 

@@ -26,8 +26,12 @@ public static class ServeCommand
                 }.Start();
                 Console.WriteLine($"Serving {Path.GetFullPath(parse.GetValue(root)!)} at {server.Url} (Ctrl+C stops)");
                 using var stop = new ManualResetEventSlim();
-                Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+                // SIGTERM, SIGINT and SIGQUIT end the wait; the server stops as the using block ends.
+                using var signals = new StopSignals(signal =>
+                {
+                    Console.WriteLine($"{signal}: stopping.");
+                    stop.Set();
+                });
                 stop.Wait();
                 return 0;
             }

@@ -31,7 +31,15 @@ public sealed unsafe class GpuRenderTarget : IDisposable
             throw new InvalidOperationException($"The GPU could not make a {width}x{height} render target.");
         }
         Rlgl.DisableFramebuffer();
+        Interlocked.Increment(ref s_live);
+        _counted = true;
     }
+
+    static int s_live;
+    bool _counted;
+
+    /// <summary>Render targets (framebuffer and colour texture) not freed yet (leak checks).</summary>
+    public static int Live => Volatile.Read(ref s_live);
 
     /// <summary>The GL framebuffer name.</summary>
     public uint FramebufferId { get; private set; }
@@ -67,5 +75,7 @@ public sealed unsafe class GpuRenderTarget : IDisposable
             if (TextureId != 0) Rlgl.UnloadTexture(TextureId);
         }
         FramebufferId = TextureId = _depth = 0;
+        if (_counted) Interlocked.Decrement(ref s_live);
+        _counted = false;
     }
 }

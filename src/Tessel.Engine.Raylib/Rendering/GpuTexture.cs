@@ -28,6 +28,7 @@ public sealed unsafe class GpuTexture : IDisposable
             Release();
             Id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
             if (Id == 0) throw new InvalidOperationException($"The GPU could not make a {width}x{height} texture.");
+            Interlocked.Increment(ref s_live);
             Width = width;
             Height = height;
         }
@@ -38,15 +39,25 @@ public sealed unsafe class GpuTexture : IDisposable
 
     void Release()
     {
-        if (Id != 0) Rlgl.UnloadTexture(Id);
+        if (Id != 0)
+        {
+            Rlgl.UnloadTexture(Id);
+            Interlocked.Decrement(ref s_live);
+        }
         Id = 0;
     }
+
+    static int s_live;
+
+    /// <summary>GL textures made for engine textures and not freed yet (leak checks).</summary>
+    public static int Live => Volatile.Read(ref s_live);
 
     /// <summary>Frees the GPU memory.</summary>
     public void Dispose()
     {
         // A texture destroyed after the window closed has nothing left to free.
         if (RaylibWindow.Current != null) Release();
+        else if (Id != 0) Interlocked.Decrement(ref s_live);
         Id = 0;
     }
 }

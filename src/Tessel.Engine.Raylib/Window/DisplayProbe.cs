@@ -11,6 +11,24 @@ public static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
 
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayWidth(nint display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayHeight(nint display, int screen);
+
+    /// <summary>The size in pixels of the default screen of a connection kept by <see cref="Hold"/>; null without one.</summary>
+    public static (int Width, int Height)? ScreenSize(nint connection)
+    {
+        if (connection == 0) return null;
+        int screen = XDefaultScreen(connection);
+        int w = XDisplayWidth(connection, screen), h = XDisplayHeight(connection, screen);
+        return w > 0 && h > 0 ? (w, h) : null;
+    }
+
     [LibraryImport("libGL.so.1")]
     private static partial int glXQueryExtension(nint display, out int errorBase, out int eventBase);
 
@@ -55,8 +73,12 @@ public static partial class DisplayProbe
     {
         try
         {
-            return glXQueryExtension(connection, out _, out _) != 0 ? null
-                : $"The display {display} has no OpenGL (GLX) support, so no window can be drawn. Use --headless to run without a window.";
+            if (glXQueryExtension(connection, out int errorBase, out _) != 0)
+            {
+                XErrorGuard.UseGlxErrorBase(errorBase);
+                return null;
+            }
+            return $"The display {display} has no OpenGL (GLX) support, so no window can be drawn. Use --headless to run without a window.";
         }
         catch (DllNotFoundException)
         {

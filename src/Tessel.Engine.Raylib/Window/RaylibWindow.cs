@@ -37,7 +37,14 @@ public sealed class RaylibWindow : IDisposable
         {
             if (s_open != null) throw new InvalidOperationException("A window is open already; Raylib allows one per process.");
             if (DisplayProbe.Hold(out var probe) is { } why) throw new InvalidOperationException(why);
-            try { return OpenChecked(options); }
+            try
+            {
+                var (w, h) = FitTo(options.Width, options.Height, DisplayProbe.ScreenSize(probe));
+                var window = OpenChecked(options with { Width = w, Height = h });
+                window.AskedSize = (options.Width, options.Height);
+                window.ScaledToFit = (w, h) != (options.Width, options.Height);
+                return window;
+            }
             finally { DisplayProbe.Release(probe); }
         }
     }
@@ -55,12 +62,38 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3 driver).");
         // Escape is the back key of the app, not a way out of it; closing the window quits.
         Rl.SetExitKey(KeyboardKey.Null);
-        s_open = new RaylibWindow(Environment.CurrentManagedThreadId);
+        XErrorGuard.Watch();
+        s_open = new RaylibWindow(Environment.CurrentManagedThreadId) { AskedSize = (options.Width, options.Height) };
         return s_open;
     }
 
-    /// <summary>True once the user asked to close the window.</summary>
-    public bool CloseRequested => Rl.WindowShouldClose();
+    /// <summary>The size the window was asked for; it opened smaller, in the same shape, when that did not fit the display.</summary>
+    public (int Width, int Height) AskedSize { get; private set; }
+
+    /// <summary>True when the window opened smaller than asked, to fit the display.</summary>
+    public bool ScaledToFit { get; private set; }
+
+    /// <summary>The share of the display a window may take: room is left for a title bar and a panel.</summary>
+    public const float DisplayShare = 0.9f;
+
+    /// <summary>
+    /// The window size for a drawing area of <paramref name="width"/> x <paramref name="height"/> on a display of
+    /// <paramref name="display"/>: the same when it fits, else scaled down keeping its shape (a portrait phone on a
+    /// landscape monitor stays a portrait phone).
+    /// </summary>
+    public static (int Width, int Height) FitTo(int width, int height, (int Width, int Height)? display)
+    {
+        if (display is not { } d) return (width, height);
+        double room = Math.Min(d.Width * DisplayShare / width, d.Height * DisplayShare / height);
+        if (room >= 1) return (width, height);
+        return (Math.Max(1, (int)Math.Round(width * room)), Math.Max(1, (int)Math.Round(height * room)));
+    }
+
+    /// <summary>True once the user asked to close the window, or the window was destroyed from outside.</summary>
+    public bool CloseRequested => XErrorGuard.WindowLost || Rl.WindowShouldClose();
+
+    /// <summary>True when another X client destroyed the window (drawing to it fails from then on).</summary>
+    public bool Lost => XErrorGuard.WindowLost;
 
     /// <summary>Throws unless called on the thread that owns the GL context.</summary>
     public void CheckThread()

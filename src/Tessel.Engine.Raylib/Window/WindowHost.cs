@@ -41,6 +41,8 @@ public sealed unsafe class WindowHost : IDisposable
             var render = engine.GetSystem<RenderSystem>();
             render.UseBackend(Backend);
             render.Screen.SetSize(_window.Width, _window.Height);
+            if (_window.ScaledToFit)
+                engine.Log.Write(LogType.Info, $"Window: {_window.AskedSize.Width}x{_window.AskedSize.Height} does not fit the display; it opens at {_window.Width}x{_window.Height}, the same shape.");
         }
         catch
         {
@@ -85,7 +87,12 @@ public sealed unsafe class WindowHost : IDisposable
         _window.CheckThread();
         while (!_engine.Settings.QuitRequested && (_options.Frames <= 0 || FramesRun < _options.Frames))
         {
-            if (_window.CloseRequested) { _engine.RequestQuit(); break; }
+            if (_window.CloseRequested)
+            {
+                if (_window.Lost) _engine.Log.Write(LogType.Info, "The window was destroyed from outside: stopping.");
+                _engine.RequestQuit();
+                break;
+            }
             RunFrame(last: _options.Frames > 0 && FramesRun == _options.Frames - 1);
         }
     }

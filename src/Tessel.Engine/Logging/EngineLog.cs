@@ -12,6 +12,9 @@ public sealed class EngineLog
     /// <summary>Whether messages also go to standard output (errors to standard error).</summary>
     public bool ConsoleEnabled { get; set; }
 
+    /// <summary>The least serious kind the console shows (information unless asked for more); listeners hear every kind.</summary>
+    public LogType ConsoleLevel { get; set; } = LogType.Info;
+
     /// <summary>Whether info and warning messages carry a stack trace (errors always do).</summary>
     public bool StackTraceForAll { get; set; }
 
@@ -21,9 +24,9 @@ public sealed class EngineLog
         // A trace the caller gives (a Lua traceback) is worth printing; the .NET one made here is not.
         bool givenTrace = !string.IsNullOrEmpty(stackTrace);
         stackTrace ??= type >= LogType.Error || StackTraceForAll ? Environment.StackTrace : "";
-        if (ConsoleEnabled)
+        if (ConsoleEnabled && type >= ConsoleLevel)
         {
-            var prefix = type switch { LogType.Warning => "[warning] ", LogType.Error => "[error] ", LogType.Exception => "[exception] ", _ => "" };
+            var prefix = type switch { LogType.Debug => "[debug] ", LogType.Warning => "[warning] ", LogType.Error => "[error] ", LogType.Exception => "[exception] ", _ => "" };
             if (type >= LogType.Error) Console.Error.WriteLine(givenTrace ? prefix + text + "\n" + stackTrace!.TrimEnd() : prefix + text);
             else Console.Out.WriteLine(prefix + text);
         }

@@ -6,6 +6,8 @@ public static class Log
     /// <summary>The log messages go to from this thread.</summary>
     public static EngineLog Current => GameEngine.Current?.Log ?? EngineLog.Process;
 
+    /// <summary>Writes a developer's trace (shown on the console only when asked for).</summary>
+    public static void Debug(object? message) => Current.Write(LogType.Debug, message?.ToString() ?? "Null");
     /// <summary>Writes an information message.</summary>
     public static void Info(object? message) => Current.Write(LogType.Info, message?.ToString() ?? "Null");
     /// <summary>Writes a warning.</summary>

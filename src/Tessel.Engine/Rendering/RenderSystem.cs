@@ -145,6 +145,11 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>The frame built last (reused every frame).</summary>
     public RenderFrame Frame => _frame;
 
+    /// <summary>Backend resources of textures collected without being destroyed, freed at the start of every frame.</summary>
+    public OrphanedBackendHandles Orphans { get; } = new();
+
+    protected internal override void EarlyUpdate() => Orphans.ReleaseAll(Engine.Log);
+
     protected internal override void Render()
     {
         UpdateVisibility();

@@ -54,6 +54,7 @@ public sealed class Paint3D : Component
     Color m_penColor = Color.White;
     bool m_isEraser;
     RenderTexture? m_rt, m_rt2;
+    readonly List<RenderTexture> m_made = new(2);
     bool m_inited;
     int m_colorfulIndex = 1;
     Vector3 m_prevMousePosition;
@@ -151,7 +152,20 @@ public sealed class Paint3D : Component
         else ResetCanvas();
     }
 
-    RenderTexture NewCanvas(string name) => PaintStroke.NewCanvas(m_renderTexWidth, m_renderTexHeight, m_renderTexMipmap, TextureFilterMode.Bilinear, name);
+    RenderTexture NewCanvas(string name)
+    {
+        var rt = PaintStroke.NewCanvas(m_renderTexWidth, m_renderTexHeight, m_renderTexMipmap, TextureFilterMode.Bilinear, name);
+        m_made.Add(rt);
+        return rt;
+    }
+
+    protected override void OnDestroy()
+    {
+        // The canvases Init made live and die with the painter (their GPU storage is freed with them); render
+        // textures a script handed in stay the script's.
+        foreach (var rt in m_made) Destroy(rt);
+        m_made.Clear();
+    }
 
     /// <summary>One stroke sample into the canvas material's "_RenderTex", at the mesh texture coordinate under the touch.</summary>
     public void Drawing(Vector3 screenPos, Camera? camera, Material? canvasMaterial = null)

@@ -63,6 +63,7 @@ public sealed class Painter : Component
     Color m_penColor = Color.White;
     bool m_isEraser;
     RenderTexture? m_rt, m_rt2;
+    readonly List<RenderTexture> m_made = new(2);
     bool m_inited;
     int m_colorfulIndex = 1;
     float m_colorfulTime;
@@ -173,7 +174,20 @@ public sealed class Painter : Component
         else ResetCanvas();
     }
 
-    RenderTexture NewCanvas(string name) => PaintStroke.NewCanvas(m_renderTexWidth, m_renderTexHeight, m_renderTexMipmap, TextureFilterMode.Bilinear, name);
+    RenderTexture NewCanvas(string name)
+    {
+        var rt = PaintStroke.NewCanvas(m_renderTexWidth, m_renderTexHeight, m_renderTexMipmap, TextureFilterMode.Bilinear, name);
+        m_made.Add(rt);
+        return rt;
+    }
+
+    protected override void OnDestroy()
+    {
+        // The canvases Init made live and die with the painter (their GPU storage is freed with them); render
+        // textures a script handed in stay the script's.
+        foreach (var rt in m_made) Destroy(rt);
+        m_made.Clear();
+    }
 
     static void SetBlend(Material m, float src, float dst) => PaintStroke.SetBlend(m, src, dst);
 

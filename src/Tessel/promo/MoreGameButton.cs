@@ -36,6 +36,12 @@ public sealed class MoreGameButton : Component
     TaskHandle? _previewTask, _deviceTask;
     AppClass? m_AppClass;
     bool _started;
+    // What this button made (decoded textures, sprites): destroyed with it, so a button per visit of the home
+    // screen leaves nothing behind. Textures of the resource folder are the folder's and are not in here.
+    readonly List<EngineObject> _made = new();
+    readonly List<EngineObject> _front = new();
+    // The sprite made over a resource-folder icon, replaced (and destroyed) by the next one the cycle shows.
+    Sprite? _resourceIcon;
 
     const float Fade = 0.3f, Cycle = 5f;
 
@@ -141,6 +147,20 @@ public sealed class MoreGameButton : Component
         if (s_live.TryGetValue(SceneObject.Engine, out var slot) && slot.Live == this) slot.Live = null;
         StopAllTasks();
         m_AppClass = null;
+        foreach (var o in _front) Destroy(o);
+        foreach (var o in _made) Destroy(o);
+        Destroy(_resourceIcon);
+        _resourceIcon = null;
+        _front.Clear();
+        _made.Clear();
+        _iconSprites.Clear();
+        _currentIconSprite = null;
+    }
+
+    T Made<T>(T obj, List<EngineObject> list) where T : EngineObject
+    {
+        list.Add(obj);
+        return obj;
     }
 
     protected override void OnStart()
@@ -201,9 +221,15 @@ public sealed class MoreGameButton : Component
         {
             Log.Info(">>>>>>File.Exists:" + path);
             var tex = new Texture2D(2, 2, Path.GetFileName(path));
-            if (!tex.LoadImage(File.ReadAllBytes(path))) return;
+            if (!tex.LoadImage(File.ReadAllBytes(path)))
+            {
+                Destroy(tex);
+                return;
+            }
             Log.Info(">>>>>>File.isLoaded:" + path);
-            sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.285f, 0.285f), 100f);
+            FreeFront();
+            Made(tex, _front);
+            sprite = Made(Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.285f, 0.285f), 100f), _front);
             Log.Info(">>>>>>File.sprite:" + path);
         }
         else
@@ -211,10 +237,27 @@ public sealed class MoreGameButton : Component
             Log.Info(">>>>>>LoadFromLocal----: " + path);
             var tex = string.IsNullOrEmpty(path) ? null : SceneObject.Engine.GetSystem<ResourceFolder>().Load<Texture2D>(path);
             if (tex == null) return;
-            sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), 100f);
+            FreeFront();
+            sprite = Made(Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), 100f), _front);
             Log.Info(">>>>>>LoadFromLocal----3");
         }
         ShowFront(sprite);
+    }
+
+    // The picture shown before is replaced: what was made for it goes.
+    void FreeFront()
+    {
+        foreach (var o in _front) Destroy(o);
+        _front.Clear();
+    }
+
+    // A sprite the cycle made over a resource-folder texture goes when the next icon takes its place; file icons
+    // are kept (cached by path) until the button goes.
+    void ReplaceResourceIcon(Sprite next)
+    {
+        if (ReferenceEquals(next, _resourceIcon)) return;
+        if (_resourceIcon != null) Destroy(_resourceIcon);
+        _resourceIcon = _iconSprites.Exists(s => ReferenceEquals(s.sprite, next)) || ReferenceEquals(next, m_childImage?.Sprite) ? null : next;
     }
 
     void ShowFront(Sprite sprite)
@@ -271,6 +314,7 @@ public sealed class MoreGameButton : Component
                 if (show == null && faded) show = m_childImage?.Sprite;
                 if (show != null && m_childImage != null)
                 {
+                    ReplaceResourceIcon(show);
                     m_childImage.Sprite = show;
                     m_childImage.Color = several ? new Color(1, 1, 1, m_childImage.Color.A) : Color.White;
                     if (several) m_childImage.AlphaTo(1f, Fade).WithUnscaledTime();
@@ -295,7 +339,8 @@ public sealed class MoreGameButton : Component
             Log.Info("####LoadIconByWWW, error:" + (request.Error ?? "not a picture"));
             yield break;
         }
-        var sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), 100f);
+        Made(tex, _made);
+        var sprite = Made(Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), 100f), _made);
         yield return null;
         Log.Info("####LoadIconByWWW: 成功加载Icon精灵");
         _currentIconSprite = sprite;
@@ -338,7 +383,8 @@ public sealed class MoreGameButton : Component
         if (!string.IsNullOrEmpty(m_AppClass.btn_img) && res.Load<Texture2D>(m_AppClass.btn_img) is { } tex)
         {
             Log.Info(">>>>>>LoadFromLocal----3");
-            ShowFront(Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.285f, 0.285f), 100f));
+            FreeFront();
+            ShowFront(Made(Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.285f, 0.285f), 100f), _front));
         }
         StopTask(_previewTask);
         m_iconIndex = 0;
@@ -367,7 +413,9 @@ public sealed class MoreGameButton : Component
             {
                 yield return Wait.RealSeconds(0.1f);
                 Log.Info(">>>>>>UpdateAppLocalIcons----2");
-                m_childImage.Sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(1, 1), 100f);
+                var sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(1, 1), 100f);
+                ReplaceResourceIcon(sprite);
+                m_childImage.Sprite = sprite;
                 m_childImage.Color = several ? new Color(1, 1, 1, m_childImage.Color.A) : Color.White;
                 if (several) m_childImage.AlphaTo(1f, Fade).WithUnscaledTime();
                 m_childImage.RayCastTarget = true;

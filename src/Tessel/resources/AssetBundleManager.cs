@@ -76,7 +76,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
                 bundle.Unload(false);
                 if (manifest == null) return;
                 m_ManifestKV[mainifestUrl] = manifest;
-                if (debug) Log.Info("AssetBundleManager>>>>> 加载Manifest成功 :" + mainifestUrl);
+                if (debug) Log.Debug("AssetBundleManager>>>>> 加载Manifest成功 :" + mainifestUrl);
             }
             else bundle.Unload(false);
             Call(onLoaded);
@@ -102,7 +102,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
     {
         if (bundleUrl == null || !m_LoadedKV.Remove(bundleUrl, out var b)) return;
         b.Unload(true);
-        if (debug) Log.Info("AssetBundleManager>>> Dispose:" + bundleUrl);
+        if (debug) Log.Debug("AssetBundleManager>>> Dispose:" + bundleUrl);
     }
 
     /// <summary>Stops every load (no answers come) and unloads every bundle; manifests stay.</summary>
@@ -133,7 +133,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
         m_LoadingAssets.Add(new Bundles(b, onLoaded, onLoadFailed));
         m_CurrentCount++;
         int disposals = _disposals;
-        if (debug) Log.Info("AssetBundleManager>>>>> Load CurrentCount :" + m_CurrentCount);
+        if (debug) Log.Debug("AssetBundleManager>>>>> Load CurrentCount :" + m_CurrentCount);
         if (m.Length > 0)
         {
             // Disposed with this task: a load stopped by DisposeAll gives up the requests of its steps too.
@@ -164,7 +164,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
                 if (m.Length > 0 && storeLoaded)
                 {
                     m_LoadedKV[b] = req.Bundle;
-                    if (debug) Log.Info("AssetBundleManager>>> 加载成功:" + b);
+                    if (debug) Log.Debug("AssetBundleManager>>> 加载成功:" + b);
                 }
                 // A bundle kept by nobody (a manifest whose waiters an earlier load answered) is unloaded.
                 if (!Answer(b, req.Bundle) && !(m.Length > 0 && storeLoaded)) req.Bundle.Unload(true);
@@ -177,7 +177,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
         }
         // A callback that disposed everything already set the count to zero; loads started since hold their own places.
         if (disposals == _disposals) m_CurrentCount = Math.Max(0, m_CurrentCount - 1);
-        if (debug) Log.Info("AssetBundleManager>>>>> Load CurrentCount :" + m_CurrentCount);
+        if (debug) Log.Debug("AssetBundleManager>>>>> Load CurrentCount :" + m_CurrentCount);
     }
 
     IEnumerator<object?> FetchManifest(string m)
@@ -195,7 +195,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
             {
                 // The manifest bundle stays loaded: its manifest object lives in it.
                 m_ManifestKV[m] = manifest;
-                if (debug) Log.Info("AssetBundleManager>>>>> 加载Manifest成功 :" + m);
+                if (debug) Log.Debug("AssetBundleManager>>>>> 加载Manifest成功 :" + m);
                 yield return Wait.EndOfFrame;
             }
             else
@@ -223,7 +223,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
             // The main application's shared bundle serves every directory.
             if (d == "comm.bundle" && TryLoaded("mainapp/comm.bundle", out _)) continue;
             var p = folder + "/" + d;
-            if (debug) Log.Info("AssetBundleManager>>> 加载依赖:" + p);
+            if (debug) Log.Debug("AssetBundleManager>>> 加载依赖:" + p);
             if (TryLoaded(p, out _)) continue;
             var req = AssetBundle.LoadFromAddressAsync(RealAddress(p));
             try { yield return req; }
@@ -234,7 +234,7 @@ public sealed class AssetBundleManager : Service<AssetBundleManager>
                 if (req.Bundle != null)
                 {
                     m_LoadedKV[p] = req.Bundle;
-                    if (debug) Log.Info("AssetBundleManager>>> 加载依赖成功:" + p);
+                    if (debug) Log.Debug("AssetBundleManager>>> 加载依赖成功:" + p);
                 }
             }
             else if (debug) Warn("AssetBundleManager>>> 加载失败:" + p, req.Error);

@@ -43,7 +43,7 @@ public sealed partial class ResManager : Service<ResManager>
         maxLoadingCount = Math.Clamp(maxLoadingCount, 1, 20);
         _onSceneLoaded = (_, mode) => { if (mode == SceneLoadMode.Single && disposeAssetsOnSceneLoad) DisposeAll(false); };
         SceneObject.Engine.Scenes.SceneLoaded += _onSceneLoaded;
-        if (debug) Log.Info("ResManager>>>>> persistentDataPath :" + SceneObject.Engine.Paths.PersistentDirectory);
+        if (debug) Log.Debug("ResManager>>>>> persistentDataPath :" + SceneObject.Engine.Paths.PersistentDirectory);
     }
 
     protected override void OnServiceDestroy()
@@ -287,7 +287,7 @@ public sealed partial class ResManager : Service<ResManager>
                     reversed = names[1].Reversed;
                     if (!string.IsNullOrEmpty(request.Error)) { outcome.Fail(request.Error); yield break; }
                 }
-                if (debug) Log.Info("ResManager>>>>> Load Success :" + u);
+                if (debug) Log.Debug("ResManager>>>>> Load Success :" + u);
                 data = request.Bytes ?? Array.Empty<byte>();
                 if (picture)
                 {

@@ -18,8 +18,10 @@ internal sealed class LaunchSession : IDisposable
         paths.EnsureWritable();
         Host = new HeadlessHost(paths, platform);
         Engine.Log.MessageLogged += m => { lock (Messages) Messages.Add(m); };
+        // The test phone: the content below is published under the test paths.
         var profile = new DeviceProfile
         {
+            TestMode = true,
             Internet = internet,
             MainAppUrls = serverUrl == null ? "" : UpdateSeam.SingleServerJson(serverUrl),
             AutoCloseAds = true,

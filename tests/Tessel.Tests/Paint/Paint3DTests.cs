@@ -41,6 +41,22 @@ public sealed class Paint3DTests : IDisposable
     }
 
     [Fact]
+    public void ADestroyedMeshPainterFreesTheCanvasItMade()
+    {
+        var backend = (CpuRenderBackend)_s.Engine.GetSystem<RenderSystem>().Backend;
+        var p = Painter(Paint3D.PaintType.Scribble);
+        var rt = p.renderTexture!;
+        p.Drawing(_s.ScreenOf(new Vector3(-0.8f, 0.5f, 0)), _s.Camera);
+        p.Drawing(_s.ScreenOf(new Vector3(-0.4f, 0.5f, 0)), _s.Camera);
+        Assert.Equal(255, _s.At(rt, 38, 64).A);
+        int live = backend.LiveSurfaces;
+        EngineObject.Destroy(p.SceneObject);
+        _s.Engine.Step(0.02f);
+        Assert.True(rt.IsDestroyed);
+        Assert.Equal(live - 1, backend.LiveSurfaces);
+    }
+
+    [Fact]
     public void AnEraserCanvasStartsOpaqueBlackWhateverTheMaterialColour()
     {
         var p = Painter(Paint3D.PaintType.Scribble, erase: true);

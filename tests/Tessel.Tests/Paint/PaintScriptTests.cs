@@ -23,6 +23,61 @@ public sealed class PaintScriptTests : IDisposable
         _s.Dispose();
     }
 
+    public static TheoryData<string, int> PainterKinds => new()
+    {
+        // paint type, canvases Init makes
+        { "Scribble", 1 },
+        { "ScribbleOverlay", 2 },
+        { "DrawLine", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PainterKinds))]
+    public void ADestroyedPainterFreesTheCanvasesItMadeButNotOneItWasGiven(string type, int made)
+    {
+        var backend = (CpuRenderBackend)_s.Engine.GetSystem<RenderSystem>().Backend;
+        _lua["pen"] = PaintScene.PenMaterial(PaintScene.Solid(10, 10, new Color32(255, 255, 255, 255)));
+        _lua["source"] = PaintScene.Solid(8, 8, new Color32(255, 0, 0, 255), "source");
+        _lua["given"] = new RenderTexture(64, 64, name: "the script's own");
+        var shader = Shader.Get(type == "DrawLine" ? BuiltinShaders.LineCanvas : BuiltinShaders.ScribbleCanvas);
+        for (int i = 1; i <= 4; i++) _lua["material" + i] = new Material(shader, "canvas " + i);
+        _lua["kind"] = type;
+        var r = _lua.DoString("""
+            local function NewPainter(name, first, second, rt)
+              local go = Tessel.Engine.SceneObject.New(name)
+              local painter = go:AddComponent(Painter)
+              painter.paintType = Painter.PaintType[kind]
+              painter.useVectorGraphic = false
+              painter.penMat = pen
+              painter.canvasMat = first
+              if kind == "ScribbleOverlay" then painter.canvasMat2 = second end
+              if rt then painter.renderTexture = rt end
+              painter.sourceTex = source
+              painter:Init()
+              painter:Drawing(Vector3.New(-1, 0, 0), nil, painter.renderTexture, false, true)
+              painter:Drawing(Vector3.New(1, 0, 0), nil, painter.renderTexture, false, true)
+              painter:EndDraw()
+              return go, painter
+            end
+            local mine, withGiven
+            mineGo, mine = NewPainter("made", material1, material2)
+            givenGo, withGiven = NewPainter("given", material3, material4, given)
+            return mineGo, givenGo, mine.renderTexture, mine.renderTexture2, withGiven.renderTexture
+            """, "painters.lua");
+        _s.Engine.Step(0.02f);
+        var canvases = new[] { r[2], r[3] }.OfType<RenderTexture>().Distinct().ToList();
+        Assert.Equal(made, canvases.Count);
+        Assert.Same(_lua["given"], r[4]);
+        int live = backend.LiveSurfaces;
+
+        _lua.DoString("Tessel.Engine.EngineObject.Destroy(mineGo) Tessel.Engine.EngineObject.Destroy(givenGo)", "destroy.lua");
+        _s.Engine.Step(0.02f);
+        Assert.All(canvases, c => Assert.True(c.IsDestroyed));
+        Assert.False(((RenderTexture)r[4]!).IsDestroyed);
+        // The made canvases' backend storage is gone, the given painter's own second canvas (overlay) with them.
+        Assert.Equal(live - made - (made - 1), backend.LiveSurfaces);
+    }
+
     [Fact]
     public void AScriptPaintsALineAndMeasuresATapWithTheEnumerationsAsIntegers()
     {

@@ -45,6 +45,34 @@ public sealed class MoreGameButtonTests
     }
 
     [Fact]
+    public void ADestroyedButtonFreesThePicturesItLoadedAndANewOneStartsFromTheSameCount()
+    {
+        var (f, b) = Button(dir => [Png(dir, "a", 128, 128)]);
+        using var _ = f;
+        var backend = (CpuRenderBackend)f.Engine.GetSystem<RenderSystem>().Backend;
+        int before = 0;
+        for (int visit = 0; visit < 3; visit++)
+        {
+            // Each visit of the home screen makes a button; leaving it destroys the button.
+            if (visit > 0)
+            {
+                b = MoreGameButton.ShowMoreGameBtn().GetComponent<MoreGameButton>()!;
+                f.Host.Step();
+            }
+            Assert.True(RunUntil(f.Host, () => b.IconSprite != null));
+            f.Host.Step();
+            var icon = b.IconSprite!;
+            var front = b.Transform.Find("FrontImage")!.SceneObject.GetComponent<UiImage>()!.Sprite!;
+            Assert.Equal(128, icon.Texture.Width);
+            if (visit == 0) before = backend.LiveSurfaces;
+            else Assert.Equal(before, backend.LiveSurfaces);
+            EngineObject.Destroy(b.SceneObject);
+            f.Host.Step();
+            Assert.All(new EngineObject[] { icon, icon.Texture, front, front.Texture }, o => Assert.True(o.IsDestroyed, o + " was left behind"));
+        }
+    }
+
+    [Fact]
     public void WithoutAButtonPictureTheFrontStaysHidden()
     {
         var (f, b) = Button(dir => [], buttonImage: false);
@@ -97,6 +125,31 @@ public sealed class MoreGameButtonTests
         f.Run(0.6f);
         Assert.Equal(6, b.IconSprite!.Texture.Width);
         Assert.Equal(new System.Numerics.Vector2(1, 1), b.IconSprite.Pivot);
+    }
+
+    [Fact]
+    public void ResourceIconsTakeEachOthersPlaceWithoutPilingUpSprites()
+    {
+        var (f, b) = Button(dir => ["icons/one", "icons/two"]);
+        using var _ = f;
+        Png(Path.Combine(f.Engine.Paths.ResourceDirectory, "icons"), "one", 6, 6);
+        Png(Path.Combine(f.Engine.Paths.ResourceDirectory, "icons"), "two", 7, 7);
+        f.Hub.moreGame.refresh();
+        var seen = new List<Sprite>();
+        Assert.True(RunUntil(f.Host, () =>
+        {
+            if (b.IconSprite is { } s && !seen.Contains(s)) seen.Add(s);
+            return seen.Count >= 4;
+        }));
+        f.Host.Step();
+        // Only the icon on show is alive; the resource folder's textures stay the folder's.
+        Assert.All(seen.Take(seen.Count - 1), s => Assert.True(s.IsDestroyed));
+        Assert.False(seen[^1].IsDestroyed);
+        Assert.Same(seen[^1], b.IconSprite);
+        Assert.All(seen, s => Assert.False(s.Texture.IsDestroyed));
+        EngineObject.Destroy(b.SceneObject);
+        f.Host.Step();
+        Assert.True(seen[^1].IsDestroyed);
     }
 
     [Fact]

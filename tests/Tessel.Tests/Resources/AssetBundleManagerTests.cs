@@ -41,7 +41,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.NotNull(Manager.GetAssetBundle("mainapp/comm.bundle"));
         Assert.Equal(["mainapp/comm.bundle"], Manager.GetDependBundles("mainapp/home.bundle"));
         Assert.Equal("home", home!.LoadAsset<TextAsset>("note")!.Text);
-        var info = _c.Texts(LogType.Info).ToList();
+        var info = _c.Texts(LogType.Debug).ToList();
         Assert.Contains("AssetBundleManager>>>>> 加载Manifest成功 :mainapp/mainapp", info);
         Assert.True(info.IndexOf("AssetBundleManager>>> 加载依赖成功:mainapp/comm.bundle") < info.IndexOf("AssetBundleManager>>> 加载成功:mainapp/home.bundle"));
         Assert.Equal(0, Manager.CurrentCount);
@@ -64,7 +64,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         }
         Assert.True(_c.RunUntil(() => order.Count == 3));
         Assert.Equal([3, 2, 1], order);
-        Assert.Single(_c.Texts(LogType.Info), t => t == "AssetBundleManager>>> 加载成功:mainapp/bgm.bundle");
+        Assert.Single(_c.Texts(LogType.Debug), t => t == "AssetBundleManager>>> 加载成功:mainapp/bgm.bundle");
     }
 
     [Fact]
@@ -72,14 +72,14 @@ public sealed class AssetBundleManagerTests : IDisposable
     {
         // Without the shared bundle, the directory's own comm.bundle is tried and its absence does not stop the load.
         Assert.NotNull(LoadAndWait("game1/level.bundle"));
-        Assert.Contains("AssetBundleManager>>> 加载依赖:game1/comm.bundle", _c.Texts(LogType.Info));
+        Assert.Contains("AssetBundleManager>>> 加载依赖:game1/comm.bundle", _c.Texts(LogType.Debug));
         Assert.Contains("AssetBundleManager>>> 加载失败:game1/comm.bundle", _c.Texts(LogType.Warning));
         Manager.DisposeAll();
 
         _c.Messages.Clear();
         Assert.NotNull(LoadAndWait("mainapp/comm.bundle"));
         Assert.NotNull(LoadAndWait("game1/level.bundle"));
-        Assert.DoesNotContain(_c.Texts(LogType.Info), t => t.Contains("game1/comm.bundle"));
+        Assert.DoesNotContain(_c.Texts(LogType.Debug), t => t.Contains("game1/comm.bundle"));
     }
 
     [Fact]
@@ -225,7 +225,7 @@ public sealed class AssetBundleManagerTests : IDisposable
 
         Manager.DisposeAsset("mainapp/comm.bundle");
         Assert.Null(Manager.GetAssetBundle("mainapp/comm.bundle"));
-        Assert.Contains("AssetBundleManager>>> Dispose:mainapp/comm.bundle", _c.Texts(LogType.Info));
+        Assert.Contains("AssetBundleManager>>> Dispose:mainapp/comm.bundle", _c.Texts(LogType.Debug));
     }
 
     [Fact]

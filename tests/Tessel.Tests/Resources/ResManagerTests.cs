@@ -470,7 +470,7 @@ public sealed class ResManagerTests : IDisposable
         Assert.Equal([gone], _failed);
         Assert.Equal(Green, Pixel(h));
         Assert.Equal(Blue, Pixel(r));
-        Assert.Contains("ResManager>>>>> Load Success :" + server.Url + "pics/h.png", _f.Texts(LogType.Info));
+        Assert.Contains("ResManager>>>>> Load Success :" + server.Url + "pics/h.png", _f.Texts(LogType.Debug));
     }
 
     [Fact]

@@ -16,8 +16,22 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
     Material? _copyMaterial;
     DrawVertex[] _meshBuffer = new DrawVertex[64];
 
+    int _liveSurfaces;
+
     /// <inheritdoc/>
     public string Name => "cpu";
+
+    /// <summary>Surfaces this backend made for textures and render textures that have not been freed yet.</summary>
+    public int LiveSurfaces => Volatile.Read(ref _liveSurfaces);
+
+    CpuSurface Made(CpuSurface s)
+    {
+        s.Owner = this;
+        Interlocked.Increment(ref _liveSurfaces);
+        return s;
+    }
+
+    internal void SurfaceFreed() => Interlocked.Decrement(ref _liveSurfaces);
 
     /// <inheritdoc/>
     public bool DrawsFrames => false;
@@ -47,7 +61,7 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
                 {
                     var pixels = t.PixelsForUpload;
                     if (pixels == null) return surface;
-                    if (surface == null) { surface = new CpuSurface(pixels, t.Width, t.Height); t.BackendHandle?.Dispose(); t.BackendHandle = surface; }
+                    if (surface == null) { surface = Made(new CpuSurface(pixels, t.Width, t.Height)); t.BackendHandle?.Dispose(); t.BackendHandle = surface; }
                     else surface.Reset(pixels, t.Width, t.Height);
                     t.MarkUploaded();
                 }
@@ -64,7 +78,7 @@ public sealed class CpuRenderBackend : IRenderBackend, ICpuTextureSource
     {
         if (rt.BackendHandle is not CpuSurface s || s.Width != rt.Width || s.Height != rt.Height)
         {
-            s = new CpuSurface(rt.Width, rt.Height) { IsRenderTarget = true };
+            s = Made(new CpuSurface(rt.Width, rt.Height) { IsRenderTarget = true });
             rt.BackendHandle?.Dispose();
             rt.BackendHandle = s;
             rt.UploadedVersion = rt.Version;

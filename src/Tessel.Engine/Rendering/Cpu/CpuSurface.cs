@@ -89,6 +89,15 @@ public sealed class CpuSurface : IDisposable
         ? TextureSampler.SampleNearest(Pixels, Width, Height, Wrap, uv.X, uv.Y)
         : TextureSampler.SampleBilinearVector(Pixels, Width, Height, Wrap, uv.X, uv.Y);
 
-    /// <summary>Nothing to free: the pixels are managed memory.</summary>
-    public void Dispose() { }
+    // The backend that made it counts its live surfaces (leak checks).
+    internal CpuRenderBackend? Owner;
+    bool _disposed;
+
+    /// <summary>Lets go of the pixels (managed memory) and tells the backend that made it.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Owner?.SurfaceFreed();
+    }
 }

@@ -32,8 +32,27 @@ public abstract class Texture : EngineObject
     /// <summary>True when the backend's copy is out of date.</summary>
     public bool NeedsUpload => UploadedVersion != Version;
 
+    IDisposable? _handle;
+    BackendHandleGuard? _guard;
+
     /// <summary>The backend's resource for this texture (a GPU texture, a CPU pixel buffer); disposed with the texture.</summary>
-    public IDisposable? BackendHandle { get; set; }
+    /// <remarks>
+    /// A texture that is collected without being destroyed still frees it: on the thread's engine, at the start of
+    /// its next frame (<see cref="RenderSystem.Orphans"/>).
+    /// </remarks>
+    public IDisposable? BackendHandle
+    {
+        get => _handle;
+        set
+        {
+            if (ReferenceEquals(value, _handle)) return;
+            _guard?.Disarm();
+            _guard = null;
+            _handle = value;
+            if (value != null && GameEngine.Current?.FindSystem<RenderSystem>() is { } render)
+                _guard = new BackendHandleGuard(value, render.Orphans);
+        }
+    }
 
     /// <summary>Texel size as (1 / width, 1 / height).</summary>
     public System.Numerics.Vector2 TexelSize => new(Width > 0 ? 1f / Width : 0, Height > 0 ? 1f / Height : 0);
