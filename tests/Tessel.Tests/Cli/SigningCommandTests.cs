@@ -174,13 +174,13 @@ public sealed class SigningCommandTests : IDisposable
         try
         {
             var url = WaitFor(served, @"at (http://127\.0\.0\.1:\d+/)", server).Groups[1].Value;
-            var signed = PhoneRunUntilChecked("data1", "--server", url);
+            var signed = PhoneRunUntilChecked("data1", "--server", url, "--test-mode");
             Assert.Contains("outcome=noupdate", signed);
             Assert.DoesNotContain("refused", signed);
             lock (served) Assert.Contains("200 GET /android/test/1/mainapp.txt.sig", served.ToString());
 
             Assert.True(Run("content", "publish", "--version", "1", "--test", "--content", "content", "--out", "pub", "--unsigned").Code == 0);
-            var unsigned = PhoneRunUntilChecked("data2", "--server", url);
+            var unsigned = PhoneRunUntilChecked("data2", "--server", url, "--test-mode");
             Assert.Contains("outcome=fail", unsigned);
             Assert.Contains("refused " + url + "android/test/1/mainapp.txt.sig", unsigned);
         }
