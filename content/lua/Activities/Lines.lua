@@ -5,6 +5,8 @@ local E = Tessel.Engine
 local Lines = {}
 Lines.Bundle = "mainapp/mainapp_lines.bundle"
 Lines.Folder = "Pictures"
+-- The strip kept free along two of the screen's edges for the buttons, in canvas units.
+Lines.Margin = 140
 
 local ui = { saved = {} }
 Lines.ui = ui
@@ -54,6 +56,11 @@ function Lines.Start(app)
         ui.painter.paintShader = E.Rendering.Shader.Get("Tessel/Pen")
         ui.painter:Init()
         ui.canvas = ui.root.Transform:Find("Canvas")
+        local canvas = ui.canvas.SceneObject:GetComponent(E.UiCanvas)
+        app.UseCamera(ui.camera, canvas)
+        local sheet = ui.root.Transform:Find("Sheet")
+        -- The whole paper as big as the screen allows, the buttons in the corners beside it.
+        app.OnShape(ui.camera, function() app.FitBox(ui.camera, canvas, sheet.LocalScale.x * 0.08, sheet.LocalScale.y * 0.08, Lines.Margin) end)
         ui.canvas:Find("Eraser").SceneObject:GetComponent(E.UiButton).Clicked:Add(function() Lines.ToggleEraser() end)
         ui.canvas:Find("Save").SceneObject:GetComponent(E.UiButton).Clicked:Add(function() Lines.Save() end)
         app.AddHomeButton(ui.canvas)

@@ -7,6 +7,11 @@ local Scribble = {}
 Scribble.Bundle = "mainapp/mainapp_scribble.bundle"
 Scribble.Done = 0.9
 Scribble.StarCount = 14
+-- The card's size in world units (the picture is 512 x 384 pixels at 100 to a unit), and the strip kept free along
+-- two of the screen's edges for the home button, in canvas units.
+Scribble.CardWidth = 5.12
+Scribble.CardHeight = 3.84
+Scribble.Margin = 140
 
 local ui = {}
 Scribble.ui = ui
@@ -73,6 +78,10 @@ function Scribble.Start(app)
         -- Every opaque part of the picture counts, one point per quarter of the brush.
         ui.checker:SetDataByTexture(bundle:LoadAsset("hidden_picture", E.Rendering.Texture2D), bundle:LoadAsset("brush", E.Rendering.Texture2D), ui.painter.brushScale)
         ui.canvas = ui.root.Transform:Find("Canvas")
+        local canvas = ui.canvas.SceneObject:GetComponent(E.UiCanvas)
+        app.UseCamera(ui.camera, canvas)
+        -- The card as big as the screen allows, clear of the home button.
+        app.OnShape(ui.camera, function() app.FitBox(ui.camera, canvas, Scribble.CardWidth, Scribble.CardHeight, Scribble.Margin) end)
         app.AddHomeButton(ui.canvas)
         UpdateBeat:Add(Scribble.Update)
         Scribble.shown = true

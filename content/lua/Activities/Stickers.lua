@@ -105,6 +105,7 @@ makeSticker = function(name, parent, slot, x, y)
     if Stickers.IsUnlocked(name) then
         local drag = go:AddComponent(UGUIDrag)
         drag.dragingParentNode = ui.board
+        drag.rayCastCamera = ui.camera
         drag.OnBeginDragAction:Add(function()
             go.Transform:SetAsLastSibling()
             go.Transform:ScaleTo(1.15, 0.1)
@@ -122,7 +123,7 @@ end
 -- Where the sticker waiting in the tray for `name` is, in screen pixels (for tests and tools).
 function Stickers.TrayAt(name)
     local s = ui.waiting[name]
-    local p = s.go.Transform.Position
+    local p = ui.camera:WorldToScreenPoint(s.go.Transform.Position)
     return p.x, p.y
 end
 
@@ -132,6 +133,14 @@ function Stickers.Build(app, bundle)
     ui.canvas = ui.root.Transform:Find("Canvas")
     ui.board = ui.canvas:Find("Board")
     ui.tray = ui.canvas:Find("Tray")
+    ui.camera = ui.root.Transform:Find("Main Camera").SceneObject:GetComponent(E.Rendering.Camera)
+    local canvas = ui.canvas.SceneObject:GetComponent(E.UiCanvas)
+    app.UseCamera(ui.camera, canvas)
+    -- The 1280 x 720 board stays whole on every screen; the paper covers the rest, cropped, not stretched.
+    app.OnShape(ui.camera, function(aspect)
+        app.FitCanvas(canvas, aspect)
+        app.CoverCanvas(ui.canvas:Find("Background").SceneObject:GetComponent(E.UiRect), canvas, 16 / 9)
+    end)
     ui.placed = {}
     ui.waiting = {}
     for _, p in ipairs(Stickers.Load()) do

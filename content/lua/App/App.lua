@@ -85,6 +85,64 @@ function App.GoHome()
     scenes:Load(App.LoadingScene, E.SceneLoadMode.Single)
 end
 
+-- ---- screens of every shape, and banner ads kept out of play ----
+
+-- A screen's camera gives way to a banner ad: CameraBannerAdjust squeezes its picture into the part of the screen
+-- above the banner, and the screen's canvas is drawn through that camera, so its buttons move up with the rest.
+function App.UseCamera(camera, canvas, sortingOrder)
+    if camera.SceneObject:GetComponent(CameraBannerAdjust) == nil then camera.SceneObject:AddComponent(CameraBannerAdjust) end
+    canvas.Mode = E.CanvasMode.Camera
+    canvas.Camera = camera
+    canvas.PlaneDistance = 10
+    canvas.SortingOrder = sortingOrder or 50
+end
+
+-- Calls fit(aspect) now and again whenever the screen's shape changes (a window resized or a phone turned).
+function App.OnShape(camera, fit)
+    local last = nil
+    local function check()
+        if IsNull(camera) then return end
+        local aspect = camera.Aspect
+        if aspect > 0 and aspect ~= last then
+            last = aspect
+            fit(aspect)
+        end
+    end
+    check()
+    UpdateBeat:Add(check)
+end
+
+-- Sizes an orthographic camera's view so that a box of w x h world units around its centre is as big as it can be
+-- while a strip of `margin` canvas units stays free along two opposite edges (left and right on a wide screen, top
+-- and bottom on a tall one) for the buttons in the corners.
+function App.FitBox(camera, canvas, w, h, margin)
+    local sw, sh = camera.PixelWidth, camera.PixelHeight
+    local m = margin * canvas.EffectiveScale
+    local g = m * 0.15
+    local sideways = math.min((sw - 2 * m) / w, (sh - 2 * g) / h)
+    local upright = math.min((sw - 2 * g) / w, (sh - 2 * m) / h)
+    local k = math.max(sideways, upright)
+    if k > 0 then camera.OrthographicSize = sh / (2 * k) end
+end
+
+-- Fits a canvas whose layout is made for 1280 x 720: by its width on screens narrower than that, by its height on
+-- wider ones, so the whole layout stays on the screen.
+function App.FitCanvas(canvas, aspect)
+    canvas.MatchWidthOrHeight = aspect < 1280 / 720 and 0 or 1
+end
+
+-- Lays a full-screen picture of the given shape (width / height) over the canvas the way a photo covers a frame:
+-- it keeps its shape and what does not fit is cut off at the edges, never stretched.
+function App.CoverCanvas(rect, canvas, pictureAspect)
+    local size = canvas.Rect.SizeDelta
+    local w, h = size.x, size.y
+    if w / h > pictureAspect then h = w / pictureAspect else w = h * pictureAspect end
+    rect.AnchorMin = Vector2.New(0.5, 0.5)
+    rect.AnchorMax = Vector2.New(0.5, 0.5)
+    rect.AnchoredPosition = Vector2.New(0, 0)
+    rect.SizeDelta = Vector2.New(w, h)
+end
+
 -- A round home button at the top left of a canvas.
 function App.AddHomeButton(canvasTransform)
     local go = E.SceneObject.New("HomeButton")

@@ -14,6 +14,9 @@ function Home.Show(app)
         ui.whoosh = bundle:LoadAsset("whoosh", E.AudioClip)
         ui.root = bundle:LoadAsset("Home", E.Content.SceneTemplate):Instantiate(nil)
         ui.canvas = ui.root.Transform:Find("Canvas")
+        ui.camera = ui.root.Transform:Find("Main Camera").SceneObject:GetComponent(E.Rendering.Camera)
+        app.UseCamera(ui.camera, ui.canvas.SceneObject:GetComponent(E.UiCanvas))
+        app.OnShape(ui.camera, Home.Fit)
         for name, _ in pairs(app.Activities) do
             local card = ui.canvas:Find("Cards/" .. name .. "/Card")
             card.SceneObject:GetComponent(E.UiButton).Clicked:Add(function() Home.Open(name) end)
@@ -26,9 +29,35 @@ function Home.Show(app)
     end)
 end
 
+-- The cards in a row on a landscape screen, two by two on a portrait one; the canvas fitted so the whole row (or
+-- square) shows, and the rainbow cropped to the screen's shape.
+Home.Order = { "scribble", "lines", "shapes", "stickers" }
+Home.RowX = { -435, -145, 145, 435 }
+Home.Grid = { { -150, 150 }, { 150, 150 }, { -150, -150 }, { 150, -150 } }
+-- How much bigger the two-by-two square is drawn on a portrait screen, where it has the room.
+Home.GridScale = 1.8
+Home.PictureAspect = 16 / 9
+
+function Home.Fit(aspect)
+    if IsNull(ui.root) then return end
+    local canvas = ui.canvas.SceneObject:GetComponent(E.UiCanvas)
+    Home.app.FitCanvas(canvas, aspect)
+    local portrait = aspect < 1
+    local cards = ui.canvas:Find("Cards")
+    local scale = portrait and Home.GridScale or 1
+    cards.LocalScale = Vector3.New(scale, scale, 1)
+    cards.SceneObject:GetComponent(E.UiRect).AnchoredPosition = Vector2.New(0, portrait and 60 or -10)
+    for i, name in ipairs(Home.Order) do
+        local rect = ui.canvas:Find("Cards/" .. name).SceneObject:GetComponent(E.UiRect)
+        if portrait then rect.AnchoredPosition = Vector2.New(Home.Grid[i][1], Home.Grid[i][2])
+        else rect.AnchoredPosition = Vector2.New(Home.RowX[i], 0) end
+    end
+    Home.app.CoverCanvas(ui.canvas:Find("Background").SceneObject:GetComponent(E.UiRect), canvas, Home.PictureAspect)
+end
+
 -- Where the card of an activity is on the screen, in pixels (for tests and tools).
 function Home.CardAt(name)
-    local p = ui.canvas:Find("Cards/" .. name .. "/Card").Position
+    local p = ui.camera:WorldToScreenPoint(ui.canvas:Find("Cards/" .. name .. "/Card").Position)
     return p.x, p.y
 end
 

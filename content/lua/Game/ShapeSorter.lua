@@ -141,6 +141,11 @@ function Sorter.Start(bundle)
     Sorter.NewRound()
 end
 
+-- The board's camera.
+function Sorter.Camera()
+    return assets.camera
+end
+
 -- The board's canvas, where the app puts its home button.
 function Sorter.Canvas()
     return find("Canvas")

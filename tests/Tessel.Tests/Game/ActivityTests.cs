@@ -42,13 +42,14 @@ public sealed class ActivityTests : IClassFixture<GameContent>
         using var s = new GameSession(_content);
         Open(s, "scribble", "Activities/Scribble");
         Assert.Equal(0d, Convert.ToDouble(s.Lua("return require('Activities/Scribble').Progress()")[0]));
-        // A little scribble reveals a little, no celebration yet.
-        Scribble(s, 500, 700, 340, 380, 20);
+        // A little scribble in the middle of the card reveals a little, no celebration yet.
+        var card = s.ScreenRect("Scribble/Picture");
+        Scribble(s, card.Center.X - 100, card.Center.X + 100, card.Center.Y - 20, card.Center.Y + 20, 20);
         double some = Convert.ToDouble(s.Lua("return require('Activities/Scribble').Progress()")[0]);
         Assert.InRange(some, 0.01, 0.5);
         Assert.Equal(false, s.Lua("return require('Activities/Scribble').ui.done")[0]);
-        // The whole picture (512 x 384 pixels in the middle of the 1280 x 720 screen) scribbled over.
-        Scribble(s, 370, 910, 160, 560, 18);
+        // The whole card scribbled over, a little beyond its edges.
+        Scribble(s, card.XMin - 10, card.XMax + 10, card.YMin - 10, card.YMax + 10, card.Height / 22);
         Assert.Equal(true, s.Lua("return require('Activities/Scribble').ui.done")[0]);
         s.Run(1.5f);
         Assert.Empty(s.Problems);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessel.Engine;
+using Tessel.Engine.Rendering;
 using Tessel.Lua;
 
 namespace Tessel.Tests.Game;
@@ -13,7 +14,7 @@ internal sealed class GameSession : IDisposable
     readonly string _root;
 
     /// <summary>A session in a fresh folder, or in <paramref name="root"/> to find what an earlier session left there.</summary>
-    public GameSession(GameContent content, string? root = null)
+    public GameSession(GameContent content, string? root = null, int width = 1280, int height = 720)
     {
         _root = root ?? Path.Combine(content.Root, "run-" + Guid.NewGuid().ToString("N"));
         var paths = new AppPaths(Path.Combine(_root, "persistent"), content.StreamingAssets, Path.Combine(_root, "cache"), _root, content.Resources);
@@ -21,6 +22,7 @@ internal sealed class GameSession : IDisposable
         Host = new HeadlessHost(paths);
         Engine.Log.MessageLogged += m => Messages.Add(m);
         Input = Engine.GetSystem<InputSystem>();
+        Engine.GetSystem<RenderSystem>().Screen.SetSize(width, height);
     }
 
     public HeadlessHost Host { get; }
@@ -106,6 +108,70 @@ internal sealed class GameSession : IDisposable
         }
         else Input.SetPointer(at, down);
         Host.Step();
+    }
+
+    /// <summary>
+    /// Draws the frame as it stands with the CPU backend and the window's fonts, writes it to the test output's
+    /// "screenshots" folder as NAME.png, and returns the picture (opaque, like the window's).
+    /// </summary>
+    public Texture2D Shot(string name)
+    {
+        var render = Engine.GetSystem<RenderSystem>();
+        var cpu = (CpuRenderBackend)render.Backend;
+        cpu.Fonts ??= new Tessel.Engine.Raylib.Rendering.RaylibFontSource();
+        int w = render.Screen.Width, h = render.Screen.Height;
+        var target = new RenderTexture(w, h, name: "Shot " + name);
+        cpu.RenderFrameInto(render.BuildFrame(), target);
+        var picture = render.Draw.CopyToTexture(target, 0, 0, w, h);
+        EngineObject.DestroyNow(target);
+        var pixels = picture.PixelsForWriting;
+        for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+        picture.MarkPixelsChanged();
+        Directory.CreateDirectory(ShotFolder);
+        File.WriteAllBytes(Path.Combine(ShotFolder, name + ".png"), picture.EncodeToPng());
+        return picture;
+    }
+
+    /// <summary>Where <see cref="Shot"/> writes: "screenshots" beside the test binaries.</summary>
+    public static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    /// <summary>
+    /// The screen rectangle (pixels, origin bottom-left) of a scene object found by path: a UI element's corners
+    /// through its canvas's camera (or as they are on an overlay canvas), or a renderer's bounds through the main camera.
+    /// </summary>
+    public Rect ScreenRect(string path)
+    {
+        var obj = Engine.Scenes.Find(path) ?? throw new InvalidOperationException("no scene object " + path);
+        return ScreenRect(obj);
+    }
+
+    /// <inheritdoc cref="ScreenRect(string)"/>
+    public Rect ScreenRect(SceneObject obj)
+    {
+        Vector3[] corners;
+        Camera? camera;
+        if (obj.GetComponent<UiRect>() is { } rect)
+        {
+            corners = rect.GetWorldCorners();
+            var canvas = FindCanvas(obj);
+            camera = canvas == null || canvas.IsOverlay ? null : canvas.EventCamera;
+        }
+        else
+        {
+            var b = (obj.GetComponent<Renderer>() ?? throw new InvalidOperationException(obj.Name + " has no UiRect nor renderer")).WorldBounds;
+            corners = [new(b.Min.X, b.Min.Y, b.Center.Z), new(b.Max.X, b.Max.Y, b.Center.Z)];
+            camera = Engine.GetSystem<RenderSystem>().MainCamera;
+        }
+        var pts = corners.Select(c => camera == null ? new Vector2(c.X, c.Y) : new Vector2(camera.WorldToScreenPoint(c).X, camera.WorldToScreenPoint(c).Y)).ToList();
+        float x0 = pts.Min(p => p.X), x1 = pts.Max(p => p.X), y0 = pts.Min(p => p.Y), y1 = pts.Max(p => p.Y);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    static UiCanvas? FindCanvas(SceneObject obj)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<UiCanvas>() is { } c) return c.RootCanvas;
+        return null;
     }
 
     public void Dispose() => Host.Dispose();
