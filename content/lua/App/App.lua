@@ -88,13 +88,27 @@ end
 -- ---- screens of every shape, and banner ads kept out of play ----
 
 -- A screen's camera gives way to a banner ad: CameraBannerAdjust squeezes its picture into the part of the screen
--- above the banner, and the screen's canvas is drawn through that camera, so its buttons move up with the rest.
+-- above the banner, and the screen's canvas is drawn through that camera, so its buttons move up with the rest. The
+-- squeeze is only upright; the camera's aspect follows it, so that circles stay round (its view grows wider instead).
 function App.UseCamera(camera, canvas, sortingOrder)
-    if camera.SceneObject:GetComponent(CameraBannerAdjust) == nil then camera.SceneObject:AddComponent(CameraBannerAdjust) end
+    local go = camera.SceneObject
+    local adjust = go:GetComponent(CameraBannerAdjust) or go:AddComponent(CameraBannerAdjust)
     canvas.Mode = E.CanvasMode.Camera
     canvas.Camera = camera
     canvas.PlaneDistance = 10
     canvas.SortingOrder = sortingOrder or 50
+    UpdateBeat:Add(function()
+        if IsNull(camera) or IsNull(adjust) then return end
+        local s = adjust.cam ~= nil and adjust.m_CurrHeightScale or 1
+        local h = camera.PixelHeight * s
+        if not (h > 0) then return end
+        local want = camera.PixelWidth / h
+        if math.abs(camera.Aspect - want) > 1e-4 then
+            camera.Aspect = want
+            -- The squeezed projection is made from the aspect: made again with the new one.
+            if adjust.cam ~= nil then adjust:UpdateCamera() end
+        end
+    end)
 end
 
 -- Calls fit(aspect) now and again whenever the screen's shape changes (a window resized or a phone turned).
@@ -116,7 +130,9 @@ end
 -- while a strip of `margin` canvas units stays free along two opposite edges (left and right on a wide screen, top
 -- and bottom on a tall one) for the buttons in the corners.
 function App.FitBox(camera, canvas, w, h, margin)
-    local sw, sh = camera.PixelWidth, camera.PixelHeight
+    -- In pixels of the picture the camera draws (its aspect can be wider than the screen's, above a banner).
+    local sh = camera.PixelHeight
+    local sw = sh * camera.Aspect
     local m = margin * canvas.EffectiveScale
     local g = m * 0.15
     local sideways = math.min((sw - 2 * m) / w, (sh - 2 * g) / h)
@@ -131,11 +147,11 @@ function App.FitCanvas(canvas, aspect)
     canvas.MatchWidthOrHeight = aspect < 1280 / 720 and 0 or 1
 end
 
--- Lays a full-screen picture of the given shape (width / height) over the canvas the way a photo covers a frame:
--- it keeps its shape and what does not fit is cut off at the edges, never stretched.
+-- Lays a full-screen picture of the given shape (width / height) over what the canvas's camera shows, the way a
+-- photo covers a frame: it keeps its shape and what does not fit is cut off at the edges, never stretched.
 function App.CoverCanvas(rect, canvas, pictureAspect)
-    local size = canvas.Rect.SizeDelta
-    local w, h = size.x, size.y
+    local h = canvas.Rect.SizeDelta.y
+    local w = h * canvas.Camera.Aspect
     if w / h > pictureAspect then h = w / pictureAspect else w = h * pictureAspect end
     rect.AnchorMin = Vector2.New(0.5, 0.5)
     rect.AnchorMax = Vector2.New(0.5, 0.5)

@@ -101,7 +101,9 @@ function Sorter.Fit()
     if assets.layerScaler ~= nil then E.EngineObject.Destroy(assets.layerScaler) end
     assets.layerScaler = assets.layer.SceneObject:AddComponent(Native2DLayerScaler)
     assets.layerScaler.referenceCanvas = assets.canvas
-    assets.backgroundFit:Fit()
+    -- Sized by the board's own camera (the main camera can be another screen's, such as the loading page's).
+    local o = assets.camera.OrthographicSize
+    assets.backgroundFit.Transform.LocalScale = Vector3.New(2 * o * aspect, 2 * o, 1)
     -- The middle part of the picture with the screen's shape.
     local w, h = 1, 1
     if aspect < board then w = aspect / board else h = board / aspect end

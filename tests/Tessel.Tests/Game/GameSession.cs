@@ -110,69 +110,11 @@ internal sealed class GameSession : IDisposable
         Host.Step();
     }
 
-    /// <summary>
-    /// Draws the frame as it stands with the CPU backend and the window's fonts, writes it to the test output's
-    /// "screenshots" folder as NAME.png, and returns the picture (opaque, like the window's).
-    /// </summary>
-    public Texture2D Shot(string name)
-    {
-        var render = Engine.GetSystem<RenderSystem>();
-        var cpu = (CpuRenderBackend)render.Backend;
-        cpu.Fonts ??= new Tessel.Engine.Raylib.Rendering.RaylibFontSource();
-        int w = render.Screen.Width, h = render.Screen.Height;
-        var target = new RenderTexture(w, h, name: "Shot " + name);
-        cpu.RenderFrameInto(render.BuildFrame(), target);
-        var picture = render.Draw.CopyToTexture(target, 0, 0, w, h);
-        EngineObject.DestroyNow(target);
-        var pixels = picture.PixelsForWriting;
-        for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
-        picture.MarkPixelsChanged();
-        Directory.CreateDirectory(ShotFolder);
-        File.WriteAllBytes(Path.Combine(ShotFolder, name + ".png"), picture.EncodeToPng());
-        return picture;
-    }
+    /// <inheritdoc cref="ScreenReader.Shot"/>
+    public Texture2D Shot(string name) => new ScreenReader(Engine).Shot(name);
 
-    /// <summary>Where <see cref="Shot"/> writes: "screenshots" beside the test binaries.</summary>
-    public static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "screenshots");
-
-    /// <summary>
-    /// The screen rectangle (pixels, origin bottom-left) of a scene object found by path: a UI element's corners
-    /// through its canvas's camera (or as they are on an overlay canvas), or a renderer's bounds through the main camera.
-    /// </summary>
-    public Rect ScreenRect(string path)
-    {
-        var obj = Engine.Scenes.Find(path) ?? throw new InvalidOperationException("no scene object " + path);
-        return ScreenRect(obj);
-    }
-
-    /// <inheritdoc cref="ScreenRect(string)"/>
-    public Rect ScreenRect(SceneObject obj)
-    {
-        Vector3[] corners;
-        Camera? camera;
-        if (obj.GetComponent<UiRect>() is { } rect)
-        {
-            corners = rect.GetWorldCorners();
-            var canvas = FindCanvas(obj);
-            camera = canvas == null || canvas.IsOverlay ? null : canvas.EventCamera;
-        }
-        else
-        {
-            var b = (obj.GetComponent<Renderer>() ?? throw new InvalidOperationException(obj.Name + " has no UiRect nor renderer")).WorldBounds;
-            corners = [new(b.Min.X, b.Min.Y, b.Center.Z), new(b.Max.X, b.Max.Y, b.Center.Z)];
-            camera = Engine.GetSystem<RenderSystem>().MainCamera;
-        }
-        var pts = corners.Select(c => camera == null ? new Vector2(c.X, c.Y) : new Vector2(camera.WorldToScreenPoint(c).X, camera.WorldToScreenPoint(c).Y)).ToList();
-        float x0 = pts.Min(p => p.X), x1 = pts.Max(p => p.X), y0 = pts.Min(p => p.Y), y1 = pts.Max(p => p.Y);
-        return new Rect(x0, y0, x1 - x0, y1 - y0);
-    }
-
-    static UiCanvas? FindCanvas(SceneObject obj)
-    {
-        for (var t = obj.Transform; t != null; t = t.Parent)
-            if (t.SceneObject.GetComponent<UiCanvas>() is { } c) return c.RootCanvas;
-        return null;
-    }
+    /// <inheritdoc cref="ScreenReader.ScreenRect(SceneObject)"/>
+    public Rect ScreenRect(string path) => new ScreenReader(Engine).ScreenRect(Engine.Scenes.Find(path) ?? throw new InvalidOperationException("no scene object " + path));
 
     public void Dispose() => Host.Dispose();
 }
