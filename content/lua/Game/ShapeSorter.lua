@@ -5,6 +5,7 @@
 local E = Tessel.Engine
 local Rules = require("Game/Rules")
 local Piece = require("Game/Piece")
+local Texts = require("App/Texts")
 
 local Sorter = {}
 
@@ -129,6 +130,7 @@ function Sorter.Start(bundle)
     assets.title = find("Canvas/Title")
     assets.hint = find("Canvas/Hint").SceneObject:GetComponent(E.UiText)
     assets.roundText = find("Canvas/Round").SceneObject:GetComponent(E.UiText)
+    Texts.Set(assets.title.SceneObject:GetComponent(E.UiText), "sorter_title")
     makeBackground()
     Sorter.Fit()
     -- Taps on the board: a placed piece wiggles, empty space twinkles.
@@ -189,8 +191,8 @@ function Sorter.NewRound()
     state.celebrating = false
     state.idle = 0
     assets.title.LocalScale = Vector3.New(1, 1, 1)
-    assets.roundText.Text = "Round " .. state.round
-    assets.hint.Text = "Drag each shape into its place!"
+    Texts.Set(assets.roundText, "sorter_round", state.round)
+    Texts.Set(assets.hint, "sorter_hint")
     assets.hint.FontSize = 30
     if state.round > 1 then
         -- The counter jumps a little when it goes up.
@@ -314,7 +316,7 @@ end
 function Sorter.Celebrate()
     coroutine.wait(0.35)
     play("cheer")
-    assets.hint.Text = "Well done!"
+    Texts.Set(assets.hint, "well_done")
     assets.hint.FontSize = 44
     assets.title:ScaleTo(1.2, 0.25):WithEasing(E.Easing.OutQuad):WithLoops(2, E.TweenLoopMode.PingPong)
     burst()

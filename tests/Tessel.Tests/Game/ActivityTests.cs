@@ -51,7 +51,20 @@ public sealed class ActivityTests : IClassFixture<GameContent>
         // The whole card scribbled over, a little beyond its edges.
         Scribble(s, card.XMin - 10, card.XMax + 10, card.YMin - 10, card.YMax + 10, card.Height / 22);
         Assert.Equal(true, s.Lua("return require('Activities/Scribble').ui.done")[0]);
-        s.Run(1.5f);
+        // The celebration: words, stars flying out; a moment later the card is back over the next picture.
+        s.Run(0.6f);
+        var hint = s.Engine.Scenes.Find("Scribble/Canvas/Hint")!.GetComponent<UiText>()!;
+        Assert.Equal("Well done!", hint.Text);
+        Assert.True(s.Engine.Scenes.Find("Scribble/Canvas/Stars")!.Transform.ChildCount >= 10, "no stars fly out");
+        s.Shot("scribble-celebration");
+        s.Run(3.5f);
+        Assert.Equal((false, 2L, 0d), ((bool)s.Lua("return require('Activities/Scribble').ui.done")[0]!,
+            (long)s.Lua("return require('Activities/Scribble').ui.index")[0]!, Convert.ToDouble(s.Lua("return require('Activities/Scribble').Progress()")[0])));
+        Assert.Equal("Here comes another one!", hint.Text);
+        s.Shot("scribble-next");
+        // The next picture is found the same way.
+        Scribble(s, card.XMin - 10, card.XMax + 10, card.YMin - 10, card.YMax + 10, card.Height / 22);
+        Assert.Equal(true, s.Lua("return require('Activities/Scribble').ui.done")[0]);
         Assert.Empty(s.Problems);
     }
 

@@ -87,9 +87,14 @@ public sealed class SampleScreenTests : IClassFixture<GameContent>
         Open(s, "scribble", "Activities/Scribble");
         var picture = s.ScreenRect("Scribble/Picture");
         Inside(picture, width, height, "the scribble card");
-        var home = s.ScreenRect("Scribble/Canvas/HomeButton");
-        Inside(home, width, height, "the home button");
-        Apart(picture, home, "the card and the home button");
+        var items = new List<(string, Rect)>
+        {
+            ("the card", picture),
+            ("the home button", s.ScreenRect("Scribble/Canvas/HomeButton")),
+            ("the words", s.ScreenRect("Scribble/Canvas/Hint")),
+        };
+        foreach (var (name, r) in items) Inside(r, width, height, name);
+        AllApart(items);
         s.Shot($"scribble-{shape}");
         Assert.Empty(s.Problems);
     }
