@@ -88,11 +88,27 @@ public sealed class ActivityTests : IClassFixture<GameContent>
         s.Lua("require('Activities/Lines').ToggleEraser()");
         Scribble(s, 300, 900, 300, 420, 60);
         Assert.True(Coloured() < drawn / 4, "the eraser left the lines");
+        s.Lua("require('Activities/Lines').ToggleEraser()");
+        Scribble(s, 300, 900, 500, 520, 60);
 
         var path = (string)s.Lua("return require('Activities/Lines').Save()")[0]!;
         Assert.StartsWith(Path.Combine(s.Root, "persistent", "Pictures"), Path.GetFullPath(path));
         var saved = Texture2D.FromImage(File.ReadAllBytes(path), out _, markUnreadable: false, "saved");
         Assert.Equal((painter.renderTexture!.Width, painter.renderTexture.Height), (saved!.Width, saved.Height));
+        // The paper is in the picture, not a transparent hole: opaque everywhere, paper-coloured where nothing was drawn.
+        var pixels = saved.GetPixels32();
+        Assert.All(pixels, p => Assert.Equal(255, p.A));
+        var paper = Tessel.Cli.Content.SampleAppArt.PaperColor;
+        var corner = saved.GetPixel(3, 3);
+        Assert.True(Math.Abs(corner.R - paper.R) + Math.Abs(corner.G - paper.G) + Math.Abs(corner.B - paper.B) < 12, $"the corner is {corner}");
+        Directory.CreateDirectory(ScreenReader.Folder);
+        File.Copy(path, Path.Combine(ScreenReader.Folder, "lines-saved-picture.png"), overwrite: true);
+        // The camera flashes over the screen.
+        s.Host.Step();
+        Assert.NotNull(s.Engine.Scenes.Find("Lines/Canvas/Flash"));
+        s.Shot("lines-photo-flash");
+        s.Run(0.6f);
+        Assert.Null(s.Engine.Scenes.Find("Lines/Canvas/Flash"));
         Assert.Empty(s.Problems);
     }
 }
