@@ -160,6 +160,72 @@ function App.CoverCanvas(rect, canvas, pictureAspect)
     rect.SizeDelta = Vector2.New(w, h)
 end
 
+-- ---- the "new sticker" moment ----
+
+-- A short celebration of a sticker just unlocked, over a canvas: the sticker grows in the middle with a wobble,
+-- "New sticker!" above it, golden stars around and a fanfare; after a couple of seconds it all fades away. It does
+-- not take touches. Returns its root (gone by itself after App.NewStickerSeconds).
+App.NewStickerSeconds = 2.6
+function App.NewSticker(canvasTransform, name)
+    local comm = App.state.comm
+    local root = E.SceneObject.New("NewSticker")
+    root:SetActive(false)
+    root.Transform:SetParent(canvasTransform, false)
+    local rect = root:AddComponent(E.UiRect)
+    rect.AnchorMin = Vector2.New(0, 0)
+    rect.AnchorMax = Vector2.New(1, 1)
+    rect.SizeDelta = Vector2.New(0, 0)
+    local dim = root:AddComponent(E.UiImage)
+    dim.Color = Color.New(0.1, 0.05, 0.2, 0.45)
+    dim.RayCastTarget = false
+    local group = root:AddComponent(E.UiGroup)
+    group.BlocksRayCasts = false
+
+    local picture = E.SceneObject.New("Sticker")
+    picture.Transform:SetParent(root.Transform, false)
+    picture:AddComponent(E.UiRect).SizeDelta = Vector2.New(260, 260)
+    local image = picture:AddComponent(E.UiImage)
+    image.RayCastTarget = false
+    local asset = picture:AddComponent(DynamicAsset)
+    asset.autoLoad = true
+    asset.cacheAsset = true
+    asset._url = "mainappraw/stickers/" .. name .. ".png"
+    picture.Transform.LocalScale = Vector3.New(0.2, 0.2, 1)
+    picture.Transform:ScaleTo(1, 0.55):WithEasing(E.Easing.OutBack)
+    picture.Transform:RotateLocalTo(Vector3.New(0, 0, 8), 0.18):WithDelay(0.55):WithLoops(4, E.TweenLoopMode.PingPong)
+
+    local words = E.SceneObject.New("Words")
+    words.Transform:SetParent(root.Transform, false)
+    local wr = words:AddComponent(E.UiRect)
+    wr.SizeDelta = Vector2.New(700, 90)
+    wr.AnchoredPosition = Vector2.New(0, 255)
+    local text = words:AddComponent(E.UiText)
+    require("App/Texts").Set(text, "new_sticker")
+    text.FontSize = 64
+    text.Color = Color.New(1, 0.9, 0.3, 1)
+    text.RayCastTarget = false
+    words.Transform.LocalScale = Vector3.New(0.5, 0.5, 1)
+    words.Transform:ScaleTo(1, 0.4):WithEasing(E.Easing.OutBack)
+
+    local sparkle = comm:LoadAsset("sparkle", E.Rendering.Sprite)
+    for i = 1, 12 do
+        local star = E.SceneObject.New("Star")
+        star.Transform:SetParent(root.Transform, false)
+        star:AddComponent(E.UiRect).SizeDelta = Vector2.New(56, 56)
+        local si = star:AddComponent(E.UiImage)
+        si.Sprite = sparkle
+        si.RayCastTarget = false
+        local a = i / 12 * math.pi * 2
+        star.Transform:MoveLocalTo(Vector3.New(math.cos(a) * 300, math.sin(a) * 180, 0), 0.9):WithEasing(E.Easing.OutCubic)
+        star.Transform:RotateLocalTo(Vector3.New(0, 0, 200), 1.6)
+    end
+    root:SetActive(true)
+    AudioManager.Instance:PlaySoundEffect(comm:LoadAsset("new_sticker", E.AudioClip), 1, 0)
+    group:AlphaTo(0, 0.5):WithDelay(App.NewStickerSeconds - 0.5)
+    E.EngineObject.Destroy(root, App.NewStickerSeconds)
+    return root
+end
+
 -- A round home button at the top left of a canvas.
 function App.AddHomeButton(canvasTransform)
     local go = E.SceneObject.New("HomeButton")

@@ -21,6 +21,9 @@ function Home.Show(app)
             local card = ui.canvas:Find("Cards/" .. name .. "/Card")
             card.SceneObject:GetComponent(E.UiButton).Clicked:Add(function() Home.Open(name) end)
         end
+        -- The more-games button shows the phone's icons; without any (off a phone) it shows its own picture.
+        local icon = ui.canvas:Find("[MoreGameButton]/IconButton").SceneObject:GetComponent(E.UiImage)
+        if icon.Sprite == nil then icon.Sprite = bundle:LoadAsset("more_games", E.Rendering.Sprite) end
         local gift = ui.canvas:Find("Gift")
         gift.SceneObject:GetComponent(E.UiButton).Clicked:Add(function() Home.AskForGift() end)
         -- The gift wiggles now and then, so it is found without words.
@@ -51,6 +54,14 @@ function Home.Fit(aspect)
         local rect = ui.canvas:Find("Cards/" .. name).SceneObject:GetComponent(E.UiRect)
         if portrait then rect.AnchoredPosition = Vector2.New(Home.Grid[i][1], Home.Grid[i][2])
         else rect.AnchoredPosition = Vector2.New(Home.RowX[i], 0) end
+    end
+    -- The corner buttons grow with the cards on a portrait screen.
+    local corner = portrait and 1.5 or 1
+    local corners = { Gift = Vector2.New(-90, 90), ["[MoreGameButton]"] = Vector2.New(-100, -100) }
+    for name, at in pairs(corners) do
+        local t = ui.canvas:Find(name)
+        t.LocalScale = Vector3.New(corner, corner, 1)
+        t.SceneObject:GetComponent(E.UiRect).AnchoredPosition = Vector2.New(at.x * corner, at.y * corner)
     end
     Home.app.CoverCanvas(ui.canvas:Find("Background").SceneObject:GetComponent(E.UiRect), canvas, Home.PictureAspect)
 end
@@ -94,11 +105,15 @@ function Home.AskForGift()
     Home.app.Play("tap")
     PluginManager.Instance:ShowRewardAdOrShowCrossIfRewardNotReady(function(item, amount, skipped)
         if skipped then return end
-        require("Activities/Stickers").Unlock("rocket")
+        local stickers = require("Activities/Stickers")
+        local fresh = not stickers.IsUnlocked("rocket")
+        stickers.Unlock("rocket")
         Home.giftGiven = true
-        if ui.root ~= nil then
+        if ui.root ~= nil and not IsNull(ui.root) then
             local gift = ui.canvas:Find("Gift")
             gift:ScaleTo(1.4, 0.2):WithLoops(2, E.TweenLoopMode.PingPong)
+            -- The child sees what the gift gave.
+            if fresh then Home.app.NewSticker(ui.canvas, "rocket") end
         end
     end)
 end

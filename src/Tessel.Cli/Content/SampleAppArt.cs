@@ -43,9 +43,10 @@ public static class SampleAppArt
         put("mainapp/mainappbgm/mainappbgm.wav", Music());
         put("mainapp/mainapp_comm/tap.wav", SampleArt.Wav(Rate, 0.12f, t => SampleArt.Bell(t, 990, 0) * 0.6f));
         put("mainapp/mainapp_comm/home_button.png", HomeButton(128));
+        put("mainapp/mainapp_comm/new_sticker.wav", Fanfare());
+        put("mainapp/mainapp_comm/sparkle.png", SampleArt.Sparkle(64));
         put("mainapp/mainapp_home/home_bg.png", HomeBackground(1280, 720));
         put("mainapp/mainapp_home/more_games.png", MoreGamesButton(160));
-        put("mainapp/mainapp_home/new_sticker.wav", Fanfare());
         foreach (var a in Activities) put($"mainapp/mainapp_home/card_{a}.png", Card(a, 240));
         put("mainapp/mainapp_home/gift.png", Gift(128));
         put("mainapp/mainapp_home/bar_track.png", SampleArt.RoundedBox(220, 26, 12, new Color32(255, 255, 255, 220)));
@@ -73,7 +74,6 @@ public static class SampleAppArt
         put("stickers/board/padlock.png", Padlock(96));
         put("stickers/board/gift.png", Gift(128));
         put("stickers/board/locked.wav", SampleArt.Wav(Rate, 0.25f, t => (SampleArt.Bell(t, 392, 0) + SampleArt.Bell(t, 330, 0.1f)) * 0.45f));
-        put("stickers/board/new_sticker.wav", Fanfare());
         put("stickers/board/stick.wav", SampleArt.Wav(Rate, 0.2f, t => (SampleArt.Bell(t, 784, 0) + SampleArt.Bell(t, 1175, 0.05f)) * 0.4f));
         // Icons of "other games" for the simulated phone's more-games list.
         for (int i = 0; i < 3; i++) put($"Resources/moregames/icon{i + 1}.png", Card(Activities[i], 128));

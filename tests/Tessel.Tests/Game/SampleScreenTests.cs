@@ -145,7 +145,13 @@ public sealed class SampleScreenTests : IClassFixture<GameContent>
         Open(s, "stickers", "Activities/Stickers");
         var tray = s.ScreenRect("StickerBoard/Canvas/Tray");
         Inside(tray, width, height, "the tray");
-        var items = new List<(string, Rect)> { ("the home button", s.ScreenRect("StickerBoard/Canvas/HomeButton")) };
+        var items = new List<(string, Rect)>
+        {
+            ("the home button", s.ScreenRect("StickerBoard/Canvas/HomeButton")),
+            ("the gift", s.ScreenRect("StickerBoard/Canvas/Gift")),
+        };
+        Inside(items[1].Item2, width, height, "the gift");
+        Apart(items[1].Item2, tray, "the gift and the tray");
         foreach (var name in new[] { "sun", "heart", "flower", "fish", "rocket" })
         {
             var r = s.ScreenRect($"StickerBoard/Canvas/Board/Sticker {name}");
