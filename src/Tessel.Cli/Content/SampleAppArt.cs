@@ -348,7 +348,7 @@ public static class SampleAppArt
         Func<float, float, float> shape = name switch
         {
             "sun" => SunShape(c, c, r),
-            "heart" => (x, y) => HeartShape(x - c, y - c + r * 0.95f, r * 1.05f),
+            "heart" => (x, y) => HeartShape(x - c, y - c + r * 0.93f, r * 1.7f),
             "flower" => (x, y) =>
             {
                 float d = Dist(x, y, c, c, r * 0.35f);

@@ -164,4 +164,33 @@ public sealed class SampleScreenTests : IClassFixture<GameContent>
         s.Shot($"stickers-{shape}");
         Assert.Empty(s.Problems);
     }
+
+    public static readonly TheoryData<string, string, string, string, string> Languages = new()
+    {
+        { "English", "Shape Sorter", "Drag each shape into its place!", "Round 1", "Scribble to find the picture!" },
+        { "ChineseSimplified", "形状配对", "把每个形状拖到它的位置！", "第 1 轮", "涂一涂，找出图画！" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void TheWordsAreInTheDevicesLanguage(string language, string title, string hint, string round, string scribble)
+    {
+        using var s = new GameSession(_content);
+        s.Engine.Settings.SystemLanguage = language;
+        Open(s, "shapes", "Activities/Shapes");
+        string Text(string path) => s.Engine.Scenes.Find(path)!.GetComponent<UiText>()!.Text;
+        Assert.Equal((title, hint, round), (Text("ShapeSorter/Canvas/Title"), Text("ShapeSorter/Canvas/Hint"), Text("ShapeSorter/Canvas/Round")));
+        var font = s.Engine.Scenes.Find("ShapeSorter/Canvas/Title")!.GetComponent<UiText>()!.Font;
+        // Chinese is drawn with an installed font that has its characters (when the machine has one).
+        if (language == "ChineseSimplified" && Tessel.Device.CjkFont.Find() is { } cjk) Assert.Equal(cjk, font);
+        s.Shot("shapes-" + language);
+        Assert.Empty(s.Problems);
+
+        using var t = new GameSession(_content);
+        t.Engine.Settings.SystemLanguage = language;
+        Open(t, "scribble", "Activities/Scribble");
+        Assert.Equal(scribble, t.Engine.Scenes.Find("Scribble/Canvas/Hint")!.GetComponent<UiText>()!.Text);
+        t.Shot("scribble-" + language);
+        Assert.Empty(t.Problems);
+    }
 }

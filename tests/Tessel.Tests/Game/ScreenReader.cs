@@ -16,7 +16,7 @@ internal sealed class ScreenReader(GameEngine engine)
         engine.MakeCurrent();
         var render = engine.GetSystem<RenderSystem>();
         var cpu = (CpuRenderBackend)render.Backend;
-        cpu.Fonts ??= new Tessel.Engine.Raylib.Rendering.RaylibFontSource();
+        cpu.Fonts = FontsFor(engine);
         int w = render.Screen.Width, h = render.Screen.Height;
         var target = new RenderTexture(w, h, name: "Shot " + name);
         cpu.RenderFrameInto(render.BuildFrame(), target);
@@ -28,6 +28,35 @@ internal sealed class ScreenReader(GameEngine engine)
         Directory.CreateDirectory(Folder);
         File.WriteAllBytes(Path.Combine(Folder, name + ".png"), picture.EncodeToPng());
         return picture;
+    }
+
+    static readonly Tessel.Engine.Raylib.Rendering.RaylibFontSource s_latin = new();
+
+    // The window's fonts; for a scene with text beyond Latin-1 (Chinese), atlases that also hold its characters,
+    // as the window makes them (the headless font source has Latin-1 only).
+    static IFontSource FontsFor(GameEngine engine)
+    {
+        var codepoints = new SortedSet<int>();
+        foreach (var root in engine.Scenes.AllRoots())
+            foreach (var text in root.GetComponentsInChildren<UiText>(includeInactive: true))
+                foreach (var r in text.Text.EnumerateRunes())
+                    if (r.Value >= 256) codepoints.Add(r.Value);
+        return codepoints.Count == 0 ? s_latin : new WideFonts(codepoints);
+    }
+
+    sealed class WideFonts(IReadOnlyCollection<int> codepoints) : IFontSource
+    {
+        readonly Dictionary<string, FontAtlas?> _atlases = new(StringComparer.Ordinal);
+
+        public FontAtlas? Get(string? font)
+        {
+            var key = font ?? "";
+            if (_atlases.TryGetValue(key, out var a)) return a;
+            var path = font != null && File.Exists(font) ? font : Tessel.Engine.Raylib.Rendering.TrueTypeAtlas.SystemFont();
+            a = path == null ? null : Tessel.Engine.Raylib.Rendering.TrueTypeAtlas.Load(path, codepoints);
+            _atlases[key] = a;
+            return a;
+        }
     }
 
     /// <summary>Where <see cref="Shot"/> writes: "screenshots" beside the test binaries.</summary>
