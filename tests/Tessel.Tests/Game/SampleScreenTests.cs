@@ -75,6 +75,9 @@ public sealed class SampleScreenTests : IClassFixture<GameContent>
         // Cards big enough for a small finger: at least a tenth of the short side.
         foreach (var (name, r) in items.Take(4)) Assert.True(r.Width >= Math.Min(width, height) / 10f, $"{name} is {r.Width} pixels wide");
         Covers(s.ScreenRect("Home/Canvas/Background"), 16 / 9f, width, height, "the home background");
+        // Off a phone there are no game icons: the more-games button shows its own picture, not a blank square.
+        var icon = s.Engine.Scenes.Find("Home/Canvas/[MoreGameButton]/IconButton")!.GetComponent<UiImage>()!;
+        Assert.Equal("more_games", icon.Sprite?.Name);
         s.Shot($"home-{shape}");
         Assert.Empty(s.Problems);
     }
