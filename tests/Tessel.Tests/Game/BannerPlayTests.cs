@@ -70,6 +70,9 @@ public sealed class BannerPlayTests : IClassFixture<LaunchContent>
         var pieces = Kinds.Select(k => (Kind: k, Rect: SpriteRect(s.Engine, camera, "ShapeSorter/Layer/Pieces/Piece " + k))).ToList();
         foreach (var (kind, r) in pieces)
             Assert.True(r.YMin >= banner.YMax - 0.5f, $"the {kind} piece at {r} reaches under the banner (top {banner.YMax})");
+        // Made smaller evenly, not squashed: the circle is still round.
+        var circle = pieces.Single(p => p.Kind == "circle").Rect;
+        Assert.InRange(circle.Width / circle.Height, 0.98f, 1.02f);
         var photo = new ScreenReader(s.Engine).Shot($"banner-shapes-{width}x{height}");
         // The banner is on the screenshot where it is said to be (its yellow, beside its label), the board above it.
         var yellow = photo.GetPixel((int)banner.XMin + 6, (int)banner.Center.Y);
