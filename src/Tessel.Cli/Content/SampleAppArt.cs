@@ -36,6 +36,7 @@ public static class SampleAppArt
     {
         put("mainapp/mainapp_launchpage_assets/launch_bg.png", LaunchBackground(640, 360));
         put("mainapp/mainapp_launchpage_assets/logo.png", Logo());
+        put("mainapp/mainapp_launchpage_assets/sun.png", Sun(128));
         put("mainapp/mainapp_launchpage_assets/bar_back.png", SampleArt.RoundedBox(300, 40, 18, new Color32(255, 255, 255, 200)));
         put("mainapp/mainapp_launchpage_assets/bar_fill.png", SampleArt.RoundedBox(300, 40, 18, new Color32(255, 120, 60, 255)));
         put("mainapp/mainapp_launchpage_assets/bar_knob.png", SampleArt.Star(64, new Color32(255, 210, 40, 255)));
@@ -82,21 +83,18 @@ public static class SampleAppArt
 
     // ---- pictures ----
 
-    /// <summary>The launch page: a warm sunrise over two rows of hills, with the sun coming up.</summary>
+    /// <summary>The launch page's sky: a warm sunrise over two rows of hills (the sun is a picture of its own).</summary>
     public static byte[] LaunchBackground(int w, int h)
     {
         var px = new Color32[w * h];
         var low = new Color32(255, 236, 190, 255);
         var hillBack = new Color32(130, 200, 120, 255);
         var hillFront = new Color32(80, 170, 90, 255);
-        var sun = new Color32(255, 240, 120, 255);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
                 var c = SampleArt.Mix(low, LaunchSky, (v - 0.35f) / 0.4f);
-                float dx = (u - 0.78f) * w / h, dy = v - 0.62f;
-                c = SampleArt.Mix(c, sun, Math.Clamp((0.11f - MathF.Sqrt(dx * dx + dy * dy)) * h + 0.5f, 0, 1));
                 float back = 0.34f + 0.06f * MathF.Sin(u * 5.1f + 1.2f);
                 c = SampleArt.Mix(c, hillBack, Math.Clamp((back - v) * h + 0.5f, 0, 1));
                 float front = 0.2f + 0.05f * MathF.Sin(u * 7.3f + 0.2f);
@@ -104,6 +102,16 @@ public static class SampleAppArt
                 px[y * w + x] = c;
             }
         return ImageCodec.EncodePng(px, w, h);
+    }
+
+    /// <summary>The launch page's sun: a warm yellow disc with a soft glow around it.</summary>
+    public static byte[] Sun(int size)
+    {
+        var px = new Color32[size * size];
+        float c = size / 2f;
+        Fill(px, size, size, (x, y) => (Dist(x, y, c, c, size * 0.3f) - size * 0.12f) * 0.08f, (_, _, _) => new Color32(255, 245, 170, 110));
+        Fill(px, size, size, (x, y) => Dist(x, y, c, c, size * 0.34f), (_, _, _) => new Color32(255, 240, 120, 255));
+        return ImageCodec.EncodePng(px, size, size);
     }
 
     /// <summary>The app's logo: the four shapes of the sorter side by side.</summary>
@@ -250,6 +258,7 @@ public static class SampleAppArt
             }
         Fill(px, w, h, (x, y) => Dist(x, y, w * 0.72f, h * 0.72f, h * 0.16f), (_, _, _) => sun);
         Fill(px, w, h, (x, y) => MathF.Min(Dist(x, y, w * 0.69f, h * 0.75f, h * 0.02f), Dist(x, y, w * 0.75f, h * 0.75f, h * 0.02f)), (_, _, _) => new Color32(90, 60, 20, 255));
+        Fill(px, w, h, (x, y) => MathF.Max(MathF.Abs(Dist(x, y, w * 0.72f, h * 0.72f, h * 0.08f)) - h * 0.012f, y - h * 0.7f), (_, _, _) => new Color32(90, 60, 20, 255));
         Fill(px, w, h, (x, y) => RoundBox(x - w * 0.32f, y - h * 0.33f, w * 0.14f, h * 0.04f, 6), (_, _, _) => boat);
         Fill(px, w, h, (x, y) => TriangleUp(x - w * 0.32f, y - h * 0.47f, w * 0.1f, h * 0.1f), (_, _, _) => sail);
         return ImageCodec.EncodePng(px, w, h);
