@@ -41,7 +41,7 @@ public sealed class AppTourWindowTests : IDisposable
     // Each screen: where its card sits on the home screen (window pixels), and a point with the colour it shows.
     public static readonly (string Name, int CardX, int CardY, int X, int Y, Color32 Colour)[] Activities =
     [
-        ("scribble", 205, 370, 640, 360, new Color32(150, 150, 165, 255)),   // the grey card over the picture
+        ("scribble", 205, 370, 640, 413, new Color32(250, 250, 252, 255)),   // the question mark on the silver card
         ("lines", 495, 370, 640, 360, new Color32(255, 255, 255, 255)),      // the white paper
         ("shapes", 785, 370, 640, 30, new Color32(110, 190, 250, 255)),      // the sorter's sky
         ("stickers", 1075, 370, 640, 300, new Color32(255, 246, 225, 255)),  // the sticker paper

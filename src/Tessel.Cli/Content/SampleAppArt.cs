@@ -57,7 +57,7 @@ public static class SampleAppArt
         put("mainapp/mainapp_scribble/hidden_picture2.png", HousePicture(512, 384));
         put("mainapp/mainapp_scribble/hidden_picture3.png", BalloonPicture(512, 384));
         put("mainapp/mainapp_scribble/next.wav", Whoosh());
-        put("mainapp/mainapp_scribble/cover.png", SampleArt.Square(8, new Color32(150, 150, 165, 255)));
+        put("mainapp/mainapp_scribble/cover.png", Cover(512, 384));
         put("mainapp/mainapp_scribble/brush.png", SoftDot(64));
         put("mainapp/mainapp_scribble/cheer.wav", SampleArt.Cheer(Rate));
         put("mainapp/mainapp_scribble/sparkle.png", SampleArt.Sparkle(64));
@@ -302,10 +302,43 @@ public static class SampleAppArt
         (float X, float Y, Color32 C)[] balloons = [(0.3f, 0.62f, new(235, 60, 90, 255)), (0.5f, 0.72f, new(255, 190, 40, 255)), (0.7f, 0.6f, new(90, 120, 240, 255))];
         foreach (var (bx, by, col) in balloons)
         {
-            Stroke(px, w, [(bx * w, by * h - h * 0.1f), (bx * w + 6, by * h - h * 0.25f), (bx * w - 4, by * h - h * 0.38f)], 1.5f, new Color32(110, 110, 120, 255));
+            Stroke(px, w, h, [(bx * w, by * h - h * 0.1f), (bx * w + 6, by * h - h * 0.25f), (bx * w - 4, by * h - h * 0.38f)], 1.5f, new Color32(110, 110, 120, 255));
             Fill(px, w, h, (x, y) => Dist((x - bx * w) * 1.15f + bx * w, y, bx * w, by * h, h * 0.1f), (_, _, _) => col);
             Fill(px, w, h, (x, y) => Dist(x, y, bx * w - h * 0.035f, by * h + h * 0.04f, h * 0.022f), (_, _, _) => new Color32(255, 255, 255, 150));
         }
+        return ImageCodec.EncodePng(px, w, h);
+    }
+
+    /// <summary>The scribble card: silver with little stars, a soft rim and a big question mark.</summary>
+    public static byte[] Cover(int w, int h)
+    {
+        var px = new Color32[w * h];
+        var light = new Color32(185, 185, 200, 255);
+        var dark = new Color32(140, 140, 158, 255);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
+                px[y * w + x] = SampleArt.Mix(dark, light, 0.5f + 0.5f * MathF.Sin((u * 1.3f + v) * 3.2f));
+            }
+        var star = new Color32(220, 220, 232, 255);
+        for (int i = 0; i < 14; i++)
+        {
+            float sx = w * (0.08f + 0.84f * ((i * 0.618f) % 1)), sy = h * (0.1f + 0.8f * ((i * 0.377f + 0.2f) % 1)), r = 9 + (i % 3) * 4;
+            if (MathF.Abs(sx - w / 2f) < w * 0.16f && MathF.Abs(sy - h / 2f) < h * 0.32f) continue;
+            Fill(px, w, h, (x, y) => StarDist(x - sx, y - sy, r), (_, _, _) => star);
+        }
+        var mark = new Color32(255, 255, 255, 235);
+        var arc = new List<(float X, float Y)>();
+        for (int i = 0; i <= 24; i++)
+        {
+            float a = MathF.PI * (1.05f - i * 1.45f / 24);
+            arc.Add((w / 2f + MathF.Cos(a) * h * 0.13f, h * 0.62f + MathF.Sin(a) * h * 0.13f));
+        }
+        arc.Add((w / 2f, h * 0.44f));
+        arc.Add((w / 2f, h * 0.36f));
+        Stroke(px, w, h, arc.ToArray(), h * 0.045f, mark);
+        Fill(px, w, h, (x, y) => Dist(x, y, w / 2f, h * 0.24f, h * 0.05f), (_, _, _) => mark);
         return ImageCodec.EncodePng(px, w, h);
     }
 
@@ -585,8 +618,10 @@ public static class SampleAppArt
             }
     }
 
-    static void Stroke(Color32[] px, int size, (float X, float Y)[] pts, float radius, Color32 col) =>
-        Fill(px, size, size, (x, y) =>
+    static void Stroke(Color32[] px, int size, (float X, float Y)[] pts, float radius, Color32 col) => Stroke(px, size, size, pts, radius, col);
+
+    static void Stroke(Color32[] px, int w, int h, (float X, float Y)[] pts, float radius, Color32 col) =>
+        Fill(px, w, h, (x, y) =>
         {
             float best = float.MaxValue;
             for (int i = 1; i < pts.Length; i++)
