@@ -130,7 +130,10 @@ public static class SampleAppArt
         return ImageCodec.EncodePng(px, w, h);
     }
 
-    /// <summary>The home screen: a meadow under a pale sky with a rainbow arc, every edge smooth (3 x 3 samples a pixel).</summary>
+    /// <summary>
+    /// The home screen: a meadow under a pale sky with a rainbow arc. Every edge is smooth: a pixel on the edge
+    /// between two bands (or a band and the sky, or the meadow) takes each side's colour by how much of it is covered.
+    /// </summary>
     public static byte[] HomeBackground(int w, int h)
     {
         var px = new Color32[w * h];
@@ -138,26 +141,23 @@ public static class SampleAppArt
         var low = new Color32(225, 245, 255, 255);
         var grass = new Color32(140, 215, 110, 255);
         Color32[] bands = [new(240, 80, 80, 255), new(255, 160, 60, 255), new(255, 220, 70, 255), new(110, 200, 100, 255), new(80, 150, 240, 255), new(150, 100, 220, 255)];
-        const int ss = 3;
+        const float outer = 0.95f, width = 0.035f;
         float aspect = w / (float)h;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                float r = 0, g = 0, b = 0;
-                for (int sy = 0; sy < ss; sy++)
-                    for (int sx = 0; sx < ss; sx++)
-                    {
-                        float u = (x + (sx + 0.5f) / ss) / w, v = (y + (sy + 0.5f) / ss) / h;
-                        var c = SampleArt.Mix(low, top, v);
-                        float dist = MathF.Sqrt((u - 0.5f) * (u - 0.5f) * aspect * aspect + (v - 0.05f) * (v - 0.05f));
-                        float f = (0.95f - dist) / 0.035f;
-                        if (f >= 0 && f < bands.Length) c = SampleArt.Mix(c, bands[(int)f], 0.45f);
-                        float hill = 0.18f + 0.03f * MathF.Sin(u * 6f);
-                        if (v < hill) c = grass;
-                        r += c.R; g += c.G; b += c.B;
-                    }
-                const float n = ss * ss;
-                px[y * w + x] = new Color32((byte)(r / n + 0.5f), (byte)(g / n + 0.5f), (byte)(b / n + 0.5f), 255);
+                float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
+                var sky = SampleArt.Mix(low, top, v);
+                Color32 At(int band) => band >= 0 && band < bands.Length ? SampleArt.Mix(sky, bands[band], 0.45f) : sky;
+                float dist = MathF.Sqrt((u - 0.5f) * (u - 0.5f) * aspect * aspect + (v - 0.05f) * (v - 0.05f));
+                float f = (outer - dist) / width;
+                // The nearest edge between bands, and how far this pixel's middle is past it, in pixels.
+                int k = (int)MathF.Round(f);
+                float past = (f - k) * width * h;
+                var c = SampleArt.Mix(At(k - 1), At(k), Math.Clamp(0.5f + past, 0, 1));
+                float hill = 0.18f + 0.03f * MathF.Sin(u * 6f);
+                c = SampleArt.Mix(c, grass, Math.Clamp((hill - v) * h + 0.5f, 0, 1));
+                px[y * w + x] = c;
             }
         return ImageCodec.EncodePng(px, w, h);
     }
@@ -472,7 +472,7 @@ public static class SampleAppArt
         return (x, y) => MathF.Min(oval(x, y), tail(x, y) - r * 0.05f);
     }
 
-    // A rocket pointing up: a rounded body with a pointed nose and two fins.
+    // A rocket pointing up: a rounded body with a pointed nose, two fins and a flame.
     static Func<float, float, float> RocketShape(float cx, float cy, float r)
     {
         var body = new List<(float X, float Y)>();
@@ -488,7 +488,8 @@ public static class SampleAppArt
         var hull = Polygon(body.Concat(left).ToArray());
         var finL = Polygon([(cx - r * 0.28f, cy - r * 0.1f), (cx - r * 0.28f, cy - r * 0.65f), (cx - r * 0.7f, cy - r * 0.75f)]);
         var finR = Polygon([(cx + r * 0.28f, cy - r * 0.1f), (cx + r * 0.7f, cy - r * 0.75f), (cx + r * 0.28f, cy - r * 0.65f)]);
-        return (x, y) => MathF.Min(hull(x, y) - r * 0.02f, MathF.Min(finL(x, y), finR(x, y)) - r * 0.06f);
+        var flame = Polygon([(cx - r * 0.18f, cy - r * 0.72f), (cx + r * 0.18f, cy - r * 0.72f), (cx, cy - r * 1.02f)]);
+        return (x, y) => MathF.Min(MathF.Min(hull(x, y) - r * 0.02f, MathF.Min(finL(x, y), finR(x, y)) - r * 0.06f), flame(x, y));
     }
 
     /// <summary>A padlock for a locked sticker: a golden body with a keyhole under a grey shackle.</summary>
