@@ -127,17 +127,18 @@ function App.OnShape(camera, fit)
 end
 
 -- Sizes an orthographic camera's view so that a box of w x h world units around its centre is as big as it can be
--- while a strip of `margin` canvas units stays free along two opposite edges (left and right on a wide screen, top
--- and bottom on a tall one) for the buttons in the corners, and a strip of `edge` canvas units (a little by default)
--- along the other two.
+-- while a strip of `margin` canvas units stays free along two opposite edges for the buttons in the corners: left
+-- and right on a wide screen (with `edge` units, or a little, at the top and bottom), or top and bottom on a tall
+-- one (at least `edge` units there, a little at the sides), whichever leaves the box bigger.
 function App.FitBox(camera, canvas, w, h, margin, edge)
     -- In pixels of the picture the camera draws (its aspect can be wider than the screen's, above a banner).
     local sh = camera.PixelHeight
     local sw = sh * camera.Aspect
-    local m = margin * canvas.EffectiveScale
-    local g = (edge or margin * 0.15) * canvas.EffectiveScale
-    local sideways = math.min((sw - 2 * m) / w, (sh - 2 * g) / h)
-    local upright = math.min((sw - 2 * g) / w, (sh - 2 * m) / h)
+    local unit = canvas.EffectiveScale
+    local m, little = margin * unit, margin * 0.15 * unit
+    local ends = edge and edge * unit or little
+    local sideways = math.min((sw - 2 * m) / w, (sh - 2 * ends) / h)
+    local upright = math.min((sw - 2 * little) / w, (sh - 2 * math.max(m, ends)) / h)
     local k = math.max(sideways, upright)
     if k > 0 then camera.OrthographicSize = sh / (2 * k) end
 end
