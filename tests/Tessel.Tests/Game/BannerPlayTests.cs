@@ -94,27 +94,43 @@ public sealed class BannerPlayTests : IClassFixture<LaunchContent>
 
     static Vector2 ToVector(object?[] r) => new(Convert.ToSingle(r[0]), Convert.ToSingle(r[1]));
 
-    [Theory]
-    [InlineData("scribble", "Scribble/Picture")]
-    [InlineData("lines", "Lines/Sheet")]
-    [InlineData("stickers", "StickerBoard/Canvas/Tray")]
-    [InlineData("home", "Home/Canvas/Cards/shapes/Card")]
-    public void WithTheBannerUpEveryScreenSitsAboveIt(string screen, string keyElement)
+    public static TheoryData<string, string, int, int> Screens()
     {
-        using var s = HomeWithBanner(_content, 960, 540);
+        var data = new TheoryData<string, string, int, int>();
+        (string, string)[] screens =
+        [
+            ("scribble", "Scribble/Picture"), ("lines", "Lines/Sheet"), ("stickers", "StickerBoard/Canvas/Tray"),
+            ("home", "Home/Canvas/Cards/shapes/Card"), ("shapes", "ShapeSorter/Layer/Pieces"),
+        ];
+        foreach (var (w, h) in new[] { (960, 540), (720, 1280) })
+            foreach (var (screen, key) in screens) data.Add(screen, key, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void WithTheBannerUpEveryScreenSitsAboveIt(string screen, string keyElement, int width, int height)
+    {
+        using var s = HomeWithBanner(_content, width, height);
         if (screen != "home")
         {
             s.Lua($"App.Home.Open('{screen}')");
             s.Until(screen + " did not open", () => s.Lua($"return App.state.screen == '{screen}' and require(App.Activities['{screen}']).shown == true") is [true, ..]);
         }
         Settled(s);
+        // The pieces pop in one after the other.
+        s.Host.Run(90);
         var banner = BannerRect(s);
         var shots = new ScreenReader(s.Engine);
-        var r = shots.ScreenRect(s.Engine.Scenes.Find(keyElement)!);
-        shots.Shot($"banner-{screen}-960x540");
+        var key = s.Engine.Scenes.Find(keyElement)!;
+        // For a layer of sprites, its lowest child.
+        var r = key.GetComponent<UiRect>() != null || key.GetComponent<Renderer>() != null
+            ? shots.ScreenRect(key)
+            : Enumerable.Range(0, key.Transform.ChildCount).Select(i => shots.ScreenRect(key.Transform.GetChild(i).SceneObject)).MinBy(x => x.YMin);
+        shots.Shot($"banner-{screen}-{width}x{height}");
         Assert.True(r.YMin >= banner.YMax - 0.5f, $"{keyElement} at {r} reaches under the banner (top {banner.YMax})");
         var home = screen == "home" ? null : s.Engine.Scenes.AllRoots().Select(o => o.Transform.Find("Canvas/HomeButton")).FirstOrDefault(t => t != null);
-        if (home != null) Assert.True(shots.ScreenRect(home.SceneObject).YMax <= 540.5f, "the home button went off the top");
+        if (home != null) Assert.True(shots.ScreenRect(home.SceneObject).YMax <= height + 0.5f, "the home button went off the top");
         Assert.Empty(s.Problems);
     }
 }
