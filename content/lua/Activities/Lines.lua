@@ -38,10 +38,13 @@ end
 local function photograph()
     local rt = ui.painter.renderTexture
     local photo = E.Rendering.RenderTexture.New(rt.Width, rt.Height)
+    -- Straight alpha blending (source alpha, one minus source alpha).
+    local blend = ui.painter:CreateMat(ui.painter.paintShader, Color.New(1, 1, 1, 1), 5, 10, 1, 0)
     ui.copier.renderTexture = photo
     ui.copier:ShowTexture(ui.paperTexture)
-    ui.copier:DrawRT2OtherRT(rt, photo, ui.blend)
+    ui.copier:DrawRT2OtherRT(rt, photo, blend)
     ui.copier.renderTexture = nil
+    E.EngineObject.Destroy(blend)
     return photo
 end
 
@@ -93,8 +96,6 @@ function Lines.Start(app)
         ui.painter:Init()
         ui.copier = ui.root:AddComponent(Painter)
         ui.copier.isAutoDestroy = false
-        -- Straight alpha blending (source alpha, one minus source alpha).
-        ui.blend = ui.painter:CreateMat(ui.painter.paintShader, Color.New(1, 1, 1, 1), 5, 10, 1, 0)
         ui.canvas = ui.root.Transform:Find("Canvas")
         local canvas = ui.canvas.SceneObject:GetComponent(E.UiCanvas)
         app.UseCamera(ui.camera, canvas)
