@@ -39,8 +39,8 @@ public sealed class AdsService : SimulatedService
             case ("showAdWithInfo", 2): Arg<Tessel.Engine.NativeMap>(method, args, 1); return Show(Arg<int>(method, args, 0));
             case ("removeAd", 1): Remove(Arg<int>(method, args, 0)); return null;
             case ("setBannerPosition", 2): Arg<int>(method, args, 0); BannerPosition = Arg<int>(method, args, 1); Phone.Screen.PlaceBanner(BannerPosition); return null;
-            case ("getAdBannerWidth", 1): Arg<int>(method, args, 0); return Profile.BannerWidth;
-            case ("getAdBannerHeight", 1): Arg<int>(method, args, 0); return Profile.BannerHeight;
+            case ("getAdBannerWidth", 1): Arg<int>(method, args, 0); return Profile.BannerPixels.Width;
+            case ("getAdBannerHeight", 1): Arg<int>(method, args, 0); return Profile.BannerPixels.Height;
             case ("recoveryAds", 0): Loading = true; return null;
             case ("interruptAds", 0): Loading = false; return null;
             case ("notifyToPreloadAds", 0): Reply("OnAdsLoaded", Payload(Interstitial)); return null;
@@ -93,7 +93,7 @@ public sealed class AdsService : SimulatedService
     {
         if (!Up(type, id)) return;
         Phone.Send(Receiver ?? "[PluginManager]", "OnAdsExpanded", Payload(type, id: id));
-        if (type == Banner) { Phone.Screen.ShowBanner(Profile.BannerWidth, Profile.BannerHeight, BannerPosition); return; }
+        if (type == Banner) { Phone.Screen.ShowBanner(Profile.BannerPixels.Width, Profile.BannerPixels.Height, Profile.BannerWidth, Profile.BannerHeight, BannerPosition); return; }
         if (!FullScreen(type)) return;
         if (type == Rewarded && Profile.RewardedOutcome == "fail")
         {

@@ -27,12 +27,12 @@ public sealed class DeviceProfile
     public bool Notch { get; set; }
     /// <summary>Whether the device is a tablet.</summary>
     public bool Tablet { get; set; }
-    /// <summary>The density scale.</summary>
+    /// <summary>The density scale: screen pixels per density-independent pixel.</summary>
     public float DensityScale { get; set; } = 2f;
-    /// <summary>The banner's width in pixels.</summary>
-    public int BannerWidth { get; set; } = 728;
-    /// <summary>The banner's height in pixels.</summary>
-    public int BannerHeight { get; set; } = 90;
+    /// <summary>The banner's width in density-independent pixels (dp); on screen it is this times the density scale.</summary>
+    public int BannerWidth { get; set; } = 320;
+    /// <summary>The banner's height in dp; on screen it is this times the density scale.</summary>
+    public int BannerHeight { get; set; } = 50;
     /// <summary>Whether a banner is ready.</summary>
     public bool BannerReady { get; set; } = true;
     /// <summary>Whether an interstitial is ready.</summary>
@@ -126,6 +126,7 @@ public sealed class DeviceProfile
             p.ScreenWidth <= 0 ? "screenWidth must be above 0" :
             p.ScreenHeight <= 0 ? "screenHeight must be above 0" :
             p.BannerWidth < 0 || p.BannerHeight < 0 ? "bannerWidth and bannerHeight must not be negative" :
+            !(p.DensityScale > 0) || !float.IsFinite(p.DensityScale) ? "densityScale must be above 0" :
             !(p.AdSeconds >= 0) ? "adSeconds must not be negative" :
             !(p.CallbackDelay >= 0) ? "callbackDelay must not be negative" :
             !(p.AlertSeconds >= 0) ? "alertSeconds must not be negative" :
@@ -136,6 +137,9 @@ public sealed class DeviceProfile
         if (bad != null) throw new DeviceProfileException($"device profile {source}: field {bad}");
         return p;
     }
+
+    /// <summary>The banner's size on screen in pixels: its dp size times the density scale.</summary>
+    public (int Width, int Height) BannerPixels => ((int)MathF.Round(BannerWidth * DensityScale), (int)MathF.Round(BannerHeight * DensityScale));
 
     /// <summary>The profile as indented JSON (the shipped default is this of the default profile).</summary>
     public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions(s_options) { WriteIndented = true });

@@ -94,12 +94,12 @@ public sealed class PhoneScreen : Component
         Add(OverlayKind.Loading, dim, Label(dim, "Loading…", 36, Color.White));
     }
 
-    /// <summary>Shows the banner: a strip of the banner's size at its anchor.</summary>
-    public void ShowBanner(int width, int height, int position)
+    /// <summary>Shows the banner: a strip of the banner's size in screen pixels at its anchor, labelled with its size in dp.</summary>
+    public void ShowBanner(int width, int height, int widthDp, int heightDp, int position)
     {
         HideBanner();
         var root = Box("Banner", Canvas, new Color(0.98f, 0.8f, 0.2f, 1f), Vector2.Zero, Vector2.Zero, new Vector2(width, height));
-        var label = Label(root, $"Banner ad  {width} × {height}", Math.Clamp(height * 0.35f, 12, 30), new Color(0.2f, 0.15f, 0f, 1f));
+        var label = Label(root, $"Banner ad  {widthDp} × {heightDp} dp", Math.Clamp(height * 0.35f, 12, 30), new Color(0.2f, 0.15f, 0f, 1f));
         _banner = Add(OverlayKind.Banner, root, label);
         PlaceBanner(position);
     }

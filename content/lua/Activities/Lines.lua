@@ -1,10 +1,13 @@
 -- Colourful lines: the finger draws a line that runs through the rainbow as it goes. The pink block turns the
--- finger into an eraser (tap again for the crayon); the camera keeps the picture in the Pictures folder.
+-- finger into an eraser (tap again for the crayon); the camera flashes, clicks and keeps the picture (the paper
+-- with the lines on it) in the Pictures folder.
 local E = Tessel.Engine
 
 local Lines = {}
 Lines.Bundle = "mainapp/mainapp_lines.bundle"
 Lines.Folder = "Pictures"
+-- The strip kept free along two of the screen's edges for the buttons, in canvas units.
+Lines.Margin = 140
 
 local ui = { saved = {} }
 Lines.ui = ui
@@ -29,16 +32,51 @@ function Lines.ToggleEraser()
     eraser:ScaleTo(ui.painter.isErase and 1.25 or 1, 0.15):WithEasing(E.Easing.OutBack)
 end
 
--- Keeps the picture as a PNG file in the persistent directory's Pictures folder; returns its path.
+-- The picture as it is seen: the paper with the lines over it, in a new render texture (the painter's own canvas is
+-- transparent where nothing was drawn). A painter that is never set up does the two copies: the paper over the
+-- whole texture, then the lines blended over it.
+local function photograph()
+    local rt = ui.painter.renderTexture
+    local photo = E.Rendering.RenderTexture.New(rt.Width, rt.Height)
+    -- Straight alpha blending (source alpha, one minus source alpha).
+    local blend = ui.painter:CreateMat(ui.painter.paintShader, Color.New(1, 1, 1, 1), 5, 10, 1, 0)
+    ui.copier.renderTexture = photo
+    ui.copier:ShowTexture(ui.paperTexture)
+    ui.copier:DrawRT2OtherRT(rt, photo, blend)
+    ui.copier.renderTexture = nil
+    E.EngineObject.Destroy(blend)
+    return photo
+end
+
+-- The flash: a white sheet over the screen that fades at once.
+local function flash()
+    local go = E.SceneObject.New("Flash")
+    go.Transform:SetParent(ui.canvas, false)
+    local rect = go:AddComponent(E.UiRect)
+    rect.AnchorMin = Vector2.New(0, 0)
+    rect.AnchorMax = Vector2.New(1, 1)
+    rect.SizeDelta = Vector2.New(0, 0)
+    local image = go:AddComponent(E.UiImage)
+    image.Sprite = ui.flash
+    image.RayCastTarget = false
+    image.Color = Color.New(1, 1, 1, 0.9)
+    image:AlphaTo(0, 0.45):WithEasing(E.Easing.OutQuad)
+    E.EngineObject.Destroy(go, 0.5)
+end
+
+-- Keeps the picture, paper and all, as a PNG file in the persistent directory's Pictures folder; returns its path.
 function Lines.Save()
     local dir = E.GameEngine.Current.Paths.PersistentDirectory .. "/" .. Lines.Folder
     local path = string.format("%s/drawing-%s.png", dir, os.date("%Y%m%d-%H%M%S"))
     if ui.saved[path] then path = path:gsub("%.png$", "-" .. (#ui.saved + 1) .. ".png") end
-    Tessel.Util.SaveRenderTexture(path, ui.painter.renderTexture)
+    local photo = photograph()
+    Tessel.Util.SaveRenderTexture(path, photo)
+    E.EngineObject.Destroy(photo)
     ui.saved[path] = true
     ui.saved[#ui.saved + 1] = path
-    AudioManager.Instance:PlaySoundEffect(ui.click, 1, 0)
-    -- A flash, so the child sees the picture was taken.
+    AudioManager.Instance:PlaySoundEffect(ui.shutter, 1, 0)
+    -- A flash and a bounce of the camera, so the child sees the picture was taken.
+    flash()
     local save = ui.canvas:Find("Save")
     save:ScaleTo(1.3, 0.12):WithLoops(2, E.TweenLoopMode.PingPong)
     return path
@@ -47,13 +85,23 @@ end
 function Lines.Start(app)
     app.WithBundle(Lines.Bundle, function(bundle)
         ui.click = bundle:LoadAsset("click", E.AudioClip)
+        ui.shutter = bundle:LoadAsset("shutter", E.AudioClip)
+        ui.flash = bundle:LoadAsset("flash", E.Rendering.Sprite)
+        ui.paperTexture = bundle:LoadAsset("paper", E.Rendering.Texture2D)
         ui.root = bundle:LoadAsset("Lines", E.Content.SceneTemplate):Instantiate(nil)
         ui.camera = ui.root.Transform:Find("Main Camera").SceneObject:GetComponent(E.Rendering.Camera)
         ui.paper = ui.root.Transform:Find("Paper").SceneObject
         ui.painter = ui.paper:GetComponent(RenderTexturePainter)
         ui.painter.paintShader = E.Rendering.Shader.Get("Tessel/Pen")
         ui.painter:Init()
+        ui.copier = ui.root:AddComponent(Painter)
+        ui.copier.isAutoDestroy = false
         ui.canvas = ui.root.Transform:Find("Canvas")
+        local canvas = ui.canvas.SceneObject:GetComponent(E.UiCanvas)
+        app.UseCamera(ui.camera, canvas)
+        local sheet = ui.root.Transform:Find("Sheet")
+        -- The whole paper as big as the screen allows, the buttons in the corners beside it.
+        app.OnShape(ui.camera, function() app.FitBox(ui.camera, canvas, sheet.LocalScale.x * 0.08, sheet.LocalScale.y * 0.08, Lines.Margin) end)
         ui.canvas:Find("Eraser").SceneObject:GetComponent(E.UiButton).Clicked:Add(function() Lines.ToggleEraser() end)
         ui.canvas:Find("Save").SceneObject:GetComponent(E.UiButton).Clicked:Add(function() Lines.Save() end)
         app.AddHomeButton(ui.canvas)

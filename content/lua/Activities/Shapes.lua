@@ -8,6 +8,7 @@ function Shapes.Start(app)
     app.WithBundle("mainapp/game.bundle", function(bundle)
         ShapeSorter = require("Game/ShapeSorter")
         ShapeSorter.Start(bundle)
+        app.UseCamera(ShapeSorter.Camera(), ShapeSorter.Canvas().SceneObject:GetComponent(E.UiCanvas))
         app.AddHomeButton(ShapeSorter.Canvas())
         Shapes.shown = true
     end)

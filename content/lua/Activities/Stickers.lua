@@ -1,9 +1,11 @@
 -- The sticker board: stickers wait in the tray; drag one onto the paper and it sticks there. Stickers on the
 -- paper can be moved again, and dragged back to the tray to take them off. Where each sticker is stays in the
--- key-value store, so the board looks the same the next time. The rocket is locked until the home screen's gift
--- (a rewarded video) unlocks it.
+-- key-value store, so the board looks the same the next time. The rocket is locked (pale, with a padlock) until a
+-- gift (a rewarded video, on the home screen or here on the board) unlocks it; pressed while locked it wiggles
+-- toward the gift.
 local E = Tessel.Engine
 local cjson = require("cjson")
+local Texts = require("App/Texts")
 
 local Stickers = {}
 
@@ -105,6 +107,7 @@ makeSticker = function(name, parent, slot, x, y)
     if Stickers.IsUnlocked(name) then
         local drag = go:AddComponent(UGUIDrag)
         drag.dragingParentNode = ui.board
+        drag.rayCastCamera = ui.camera
         drag.OnBeginDragAction:Add(function()
             go.Transform:SetAsLastSibling()
             go.Transform:ScaleTo(1.15, 0.1)
@@ -112,8 +115,17 @@ makeSticker = function(name, parent, slot, x, y)
         end)
         drag.OnEndDragAction:Add(function() dropped(s) end)
     else
-        -- Locked: pale until the gift unlocks it.
-        go:GetComponent(E.UiImage).Color = Color.New(1, 1, 1, 0.35)
+        -- Locked: pale, with a padlock, until a gift unlocks it; a press shows where the gift is.
+        go:GetComponent(E.UiImage).Color = Color.New(1, 1, 1, 0.45)
+        local lock = E.SceneObject.New("Padlock")
+        lock.Transform:SetParent(go.Transform, false)
+        local lr = lock:AddComponent(E.UiRect)
+        lr.SizeDelta = Vector2.New(72, 72)
+        lr.AnchoredPosition = Vector2.New(40, -38)
+        local li = lock:AddComponent(E.UiImage)
+        li.Sprite = ui.padlock
+        li.RayCastTarget = false
+        go:AddComponent(E.UiButton).Clicked:Add(function() Stickers.PressLocked(s) end)
     end
     go:SetActive(true)
     return s
@@ -122,16 +134,83 @@ end
 -- Where the sticker waiting in the tray for `name` is, in screen pixels (for tests and tools).
 function Stickers.TrayAt(name)
     local s = ui.waiting[name]
-    local p = s.go.Transform.Position
+    local p = ui.camera:WorldToScreenPoint(s.go.Transform.Position)
     return p.x, p.y
+end
+
+-- A press on a locked sticker: it hops and leans toward the gift three times, the padlock rattles and the gift
+-- bounces, so the child sees where to go.
+function Stickers.PressLocked(s)
+    if IsNull(s.go) or IsNull(ui.gift) then return end
+    AudioManager.Instance:PlaySoundEffect(ui.locked, 1, 0)
+    local t = s.go.Transform
+    local p = t.LocalPosition
+    local g = ui.board:InverseTransformPoint(ui.gift.Transform.Position)
+    local dx, dy = g.x - p.x, g.y - p.y
+    local len = math.sqrt(dx * dx + dy * dy)
+    local k = len > 0 and 22 / len or 0
+    -- A hop toward the gift and back, three times (an even number of loops ends where it began).
+    t:MoveLocalTo(Vector3.New(p.x + dx * k, p.y + dy * k, p.z), 0.12):WithLoops(6, E.TweenLoopMode.PingPong):WithEasing(E.Easing.OutQuad)
+    local lean = dx >= 0 and -12 or 12
+    t:RotateLocalTo(Vector3.New(0, 0, lean), 0.12):WithLoops(6, E.TweenLoopMode.PingPong)
+    local lock = t:Find("Padlock")
+    if lock ~= nil then lock:RotateLocalTo(Vector3.New(0, 0, 20), 0.06):WithLoops(8, E.TweenLoopMode.PingPong) end
+    ui.gift:ScaleTo(1.3, 0.18):WithDelay(0.1):WithLoops(4, E.TweenLoopMode.PingPong):WithEasing(E.Easing.OutQuad)
+    Texts.Set(ui.giftHint, "locked_hint")
+    ui.giftHint.SceneObject:SetActive(true)
+    Stickers.pressedLocked = (Stickers.pressedLocked or 0) + 1
+end
+
+-- The board's gift: a rewarded video; watched to the end, it unlocks the locked stickers here and now.
+function Stickers.AskForGift()
+    AudioManager.Instance:PlaySoundEffect(Stickers.app.sounds.tap, 1, 0)
+    PluginManager.Instance:ShowRewardAdOrShowCrossIfRewardNotReady(function(item, amount, skipped)
+        if skipped then return end
+        for name, _ in pairs(Stickers.Locked) do
+            if not Stickers.IsUnlocked(name) then
+                Stickers.Unlock(name)
+                Stickers.Unlocked(name)
+            end
+        end
+    end)
+end
+
+-- A sticker just unlocked while the board is up: the one in the tray comes alive and the moment is celebrated.
+function Stickers.Unlocked(name)
+    if IsNull(ui.root) then return end
+    local s = ui.waiting[name]
+    if s ~= nil and not IsNull(s.go) then
+        E.EngineObject.Destroy(s.go)
+        makeSticker(name, ui.tray, s.slot)
+    end
+    Stickers.ShowGift()
+    Stickers.app.NewSticker(ui.canvas, name)
+end
+
+-- The gift shows while something is still locked.
+function Stickers.ShowGift()
+    local locked = false
+    for name, _ in pairs(Stickers.Locked) do if not Stickers.IsUnlocked(name) then locked = true end end
+    ui.gift.SceneObject:SetActive(locked)
+    if not locked then ui.giftHint.SceneObject:SetActive(false) end
 end
 
 function Stickers.Build(app, bundle)
     ui.stick = bundle:LoadAsset("stick", E.AudioClip)
+    ui.locked = bundle:LoadAsset("locked", E.AudioClip)
+    ui.padlock = bundle:LoadAsset("padlock", E.Rendering.Sprite)
     ui.root = bundle:LoadAsset("Board", E.Content.SceneTemplate):Instantiate(nil)
     ui.canvas = ui.root.Transform:Find("Canvas")
     ui.board = ui.canvas:Find("Board")
     ui.tray = ui.canvas:Find("Tray")
+    ui.camera = ui.root.Transform:Find("Main Camera").SceneObject:GetComponent(E.Rendering.Camera)
+    local canvas = ui.canvas.SceneObject:GetComponent(E.UiCanvas)
+    app.UseCamera(ui.camera, canvas)
+    -- The 1280 x 720 board stays whole on every screen; the paper covers the rest, cropped, not stretched.
+    app.OnShape(ui.camera, function(aspect)
+        app.FitCanvas(canvas, aspect)
+        app.CoverCanvas(ui.canvas:Find("Background").SceneObject:GetComponent(E.UiRect), canvas, 16 / 9)
+    end)
     ui.placed = {}
     ui.waiting = {}
     for _, p in ipairs(Stickers.Load()) do
@@ -140,6 +219,12 @@ function Stickers.Build(app, bundle)
         ui.placed[#ui.placed + 1] = s
     end
     for i, name in ipairs(Stickers.Names) do makeSticker(name, ui.tray, i) end
+    ui.gift = ui.canvas:Find("Gift")
+    ui.giftHint = ui.canvas:Find("GiftHint").SceneObject:GetComponent(E.UiText)
+    ui.giftHint.SceneObject:SetActive(false)
+    ui.gift.SceneObject:GetComponent(E.UiButton).Clicked:Add(function() Stickers.AskForGift() end)
+    ui.gift:RotateLocalTo(Vector3.New(0, 0, 8), 0.25):WithLoops(-1, E.TweenLoopMode.PingPong):WithEasing(E.Easing.InOutSine)
+    Stickers.ShowGift()
     app.AddHomeButton(ui.canvas)
     Stickers.shown = true
 end

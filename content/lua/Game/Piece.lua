@@ -66,6 +66,8 @@ function Piece.New(kind, sprite, parent, x, y, camera, game)
     end)
     drag.OnTweenBackAction:Add(function()
         self.returning = false
+        -- Home is where the drag began, unless the board was laid out anew meanwhile (a turned screen).
+        self.transform.LocalPosition = self.home
         -- The release already put the sorting back and the return's end takes the lift off once more: set it.
         renderer.SortingOrder = Piece.Order
     end)

@@ -5,6 +5,7 @@
 local E = Tessel.Engine
 local Rules = require("Game/Rules")
 local Piece = require("Game/Piece")
+local Texts = require("App/Texts")
 
 local Sorter = {}
 
@@ -18,6 +19,12 @@ Sorter.PieceY = -220
 Sorter.PieceScale = 0.9
 Sorter.PlacedScale = 0.98
 Sorter.HoleScale = 1
+-- On a portrait screen the outlines and the pieces stand two by two, drawn this much bigger: canvas units of the
+-- columns' distance, the rows' heights (outlines, then pieces) and the scale of the sprite layers.
+Sorter.PortraitSpacing = 640
+Sorter.PortraitHoleRows = { 500, 145 }
+Sorter.PortraitPieceRows = { -290, -640 }
+Sorter.PortraitScale = 1.6
 -- Seconds from the last piece placed to the next round.
 Sorter.NextRoundDelay = 3.5
 Sorter.SparkleCount = 16
@@ -65,8 +72,57 @@ local function find(path)
     return t
 end
 
--- Canvas units to the sprite layer's local units.
-local function at(x, y) return Vector3.New(x / 100, y / 100, 0) end
+-- Canvas units to the local units of the holes', pieces' and sparkles' layers (which are bigger on a portrait screen).
+local function at(x, y)
+    local k = 100 * (state.scale or 1)
+    return Vector3.New(x / k, y / k, 0)
+end
+
+-- Where slot i (of n) of the outlines (row "hole") or of the pieces (row "piece") is, in canvas units.
+local function slot(i, n, row)
+    if state.portrait then
+        local col, r = (i - 1) % 2, math.floor((i - 1) / 2) + 1
+        local x = (col - 0.5) * Sorter.PortraitSpacing
+        return x, (row == "hole" and Sorter.PortraitHoleRows or Sorter.PortraitPieceRows)[r]
+    end
+    return Rules.SlotX(i, n, Sorter.Spacing), row == "hole" and Sorter.HoleY or Sorter.PieceY
+end
+
+-- The middle of the outlines, in canvas units: where the celebration bursts from.
+local function holesMiddle()
+    if state.portrait then return 0, (Sorter.PortraitHoleRows[1] + Sorter.PortraitHoleRows[#Sorter.PortraitHoleRows]) / 2 end
+    return 0, Sorter.HoleY
+end
+
+-- Lays the board out for the screen's shape: in a row, or two by two and bigger on a portrait screen. Outlines
+-- and pieces already out move to their places for the new shape.
+function Sorter.Layout(portrait)
+    state.portrait = portrait
+    state.scale = portrait and Sorter.PortraitScale or 1
+    for _, layer in ipairs({ assets.holeLayer, assets.pieceLayer, assets.sparkleLayer }) do
+        layer.LocalScale = Vector3.New(state.scale, state.scale, 1)
+    end
+    local n = #Rules.Kinds
+    for _, h in pairs(state.holes) do
+        h.at = at(slot(h.slot, n, "hole"))
+        h.go.Transform.LocalPosition = h.at
+    end
+    for kind, p in pairs(state.pieces) do
+        local x, y = slot(p.slot, n, "piece")
+        p.home = at(x, y)
+        -- A held piece stays under the finger, and one flying home lands on its new place when it arrives
+        -- (Piece); a piece still popping in keeps its pop.
+        if not p.dragging and not p.returning then
+            if p.ready then
+                p.transform:StopTweens(false)
+                p.transform.LocalEulerAngles = Vector3.New(0, 0, 0)
+                local k = p.placed and Sorter.PlacedScale or Sorter.PieceScale
+                p.transform.LocalScale = Vector3.New(k, k, 1)
+            end
+            p.transform.LocalPosition = p.placed and state.holes[kind].at or p.home
+        end
+    end
+end
 
 -- The background: a unit quad behind everything that QuadFitScreen sizes to the whole view, whatever the
 -- window's shape; its texture coordinates crop the picture to that shape, so it covers the view without stretching.
@@ -98,10 +154,13 @@ function Sorter.Fit()
     assets.fittedAspect = aspect
     local board = 1280 / 720
     assets.canvas.MatchWidthOrHeight = aspect < board and 0 or 1
+    if (aspect < 1) ~= state.portrait then Sorter.Layout(aspect < 1) end
     if assets.layerScaler ~= nil then E.EngineObject.Destroy(assets.layerScaler) end
     assets.layerScaler = assets.layer.SceneObject:AddComponent(Native2DLayerScaler)
     assets.layerScaler.referenceCanvas = assets.canvas
-    assets.backgroundFit:Fit()
+    -- Sized by the board's own camera (the main camera can be another screen's, such as the loading page's).
+    local o = assets.camera.OrthographicSize
+    assets.backgroundFit.Transform.LocalScale = Vector3.New(2 * o * aspect, 2 * o, 1)
     -- The middle part of the picture with the screen's shape.
     local w, h = 1, 1
     if aspect < board then w = aspect / board else h = board / aspect end
@@ -127,6 +186,7 @@ function Sorter.Start(bundle)
     assets.title = find("Canvas/Title")
     assets.hint = find("Canvas/Hint").SceneObject:GetComponent(E.UiText)
     assets.roundText = find("Canvas/Round").SceneObject:GetComponent(E.UiText)
+    Texts.Set(assets.title.SceneObject:GetComponent(E.UiText), "sorter_title")
     makeBackground()
     Sorter.Fit()
     -- Taps on the board: a placed piece wiggles, empty space twinkles.
@@ -139,6 +199,11 @@ function Sorter.Start(bundle)
     assets.touch = touch
     UpdateBeat:Add(Sorter.Update)
     Sorter.NewRound()
+end
+
+-- The board's camera.
+function Sorter.Camera()
+    return assets.camera
 end
 
 -- The board's canvas, where the app puts its home button.
@@ -157,18 +222,20 @@ local function clearRound()
     state.pieces, state.holes, state.placed, state.hovered = {}, {}, 0, nil
 end
 
-local function makeHole(kind, x)
+local function makeHole(kind, i, n)
     local go = assets.holeTemplate:Instantiate(assets.holeLayer)
     go.Name = "Hole " .. kind
     go:GetComponent(E.Rendering.SpriteRenderer).Sprite = sprite("outline_" .. kind)
-    go.Transform.LocalPosition = at(x, Sorter.HoleY)
+    local place = at(slot(i, n, "hole"))
+    go.Transform.LocalPosition = place
     go.Transform.LocalScale = Vector3.New(Sorter.HoleScale, Sorter.HoleScale, 1)
-    state.holes[kind] = { go = go, kind = kind, filled = false, at = at(x, Sorter.HoleY) }
+    state.holes[kind] = { go = go, kind = kind, filled = false, at = place, slot = i }
 end
 
-local function makePiece(kind, x, delay)
-    local home = at(x, Sorter.PieceY)
+local function makePiece(kind, i, n, delay)
+    local home = at(slot(i, n, "piece"))
     local piece = Piece.New(kind, sprite("piece_" .. kind), assets.pieceLayer, home.x, home.y, assets.camera, Sorter)
+    piece.slot = i
     state.pieces[kind] = piece
     -- Pop in one after the other; only then can it be picked up.
     piece.transform.LocalScale = Vector3.New(0.01, 0.01, 1)
@@ -182,8 +249,8 @@ function Sorter.NewRound()
     state.celebrating = false
     state.idle = 0
     assets.title.LocalScale = Vector3.New(1, 1, 1)
-    assets.roundText.Text = "Round " .. state.round
-    assets.hint.Text = "Drag each shape into its place!"
+    Texts.Set(assets.roundText, "sorter_round", state.round)
+    Texts.Set(assets.hint, "sorter_hint")
     assets.hint.FontSize = 30
     if state.round > 1 then
         -- The counter jumps a little when it goes up.
@@ -193,8 +260,8 @@ function Sorter.NewRound()
     local holeOrder = Rules.Shuffle(Rules.Kinds, random)
     local pieceOrder = Rules.ShuffleUnlike(Rules.Kinds, holeOrder, random)
     local n = #Rules.Kinds
-    for i, kind in ipairs(holeOrder) do makeHole(kind, Rules.SlotX(i, n, Sorter.Spacing)) end
-    for i, kind in ipairs(pieceOrder) do makePiece(kind, Rules.SlotX(i, n, Sorter.Spacing), 0.1 + i * 0.1) end
+    for i, kind in ipairs(holeOrder) do makeHole(kind, i, n) end
+    for i, kind in ipairs(pieceOrder) do makePiece(kind, i, n, 0.1 + i * 0.1) end
 end
 
 local function pieceOf(go)
@@ -291,12 +358,13 @@ local function burst()
     for i = 1, Sorter.SparkleCount do
         local go = assets.sparkleTemplate:Instantiate(assets.sparkleLayer)
         local tr = go.Transform
-        tr.LocalPosition = at(0, Sorter.HoleY)
+        local mx, my = holesMiddle()
+        tr.LocalPosition = at(mx, my)
         local angle = (i / Sorter.SparkleCount) * math.pi * 2 + math.random() * 0.3
         local reach = 260 + math.random() * 260
         local size = 0.7 + math.random() * 1.1
         tr.LocalScale = Vector3.New(0.2, 0.2, 1)
-        tr:MoveLocalTo(at(math.cos(angle) * reach, Sorter.HoleY + math.sin(angle) * reach * 0.75), 0.9)
+        tr:MoveLocalTo(at(mx + math.cos(angle) * reach, my + math.sin(angle) * reach * 0.75), 0.9)
             :WithEasing(E.Easing.OutCubic)
         tr:ScaleTo(size, 0.5):WithEasing(E.Easing.OutBack)
         go:GetComponent(E.Rendering.SpriteRenderer):FadeTo(0, 0.7):WithDelay(1.2)
@@ -307,7 +375,7 @@ end
 function Sorter.Celebrate()
     coroutine.wait(0.35)
     play("cheer")
-    assets.hint.Text = "Well done!"
+    Texts.Set(assets.hint, "well_done")
     assets.hint.FontSize = 44
     assets.title:ScaleTo(1.2, 0.25):WithEasing(E.Easing.OutQuad):WithLoops(2, E.TweenLoopMode.PingPong)
     burst()

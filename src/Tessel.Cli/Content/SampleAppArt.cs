@@ -25,6 +25,9 @@ public static class SampleAppArt
         _ => throw new ArgumentException($"unknown activity '{activity}'", nameof(activity)),
     };
 
+    /// <summary>The colour of the lines activity's paper (a saved picture has it under the lines).</summary>
+    public static readonly Color32 PaperColor = new(255, 253, 240, 255);
+
     /// <summary>The sky colour at the top of the launch page.</summary>
     public static readonly Color32 LaunchSky = new(255, 196, 120, 255);
 
@@ -33,6 +36,7 @@ public static class SampleAppArt
     {
         put("mainapp/mainapp_launchpage_assets/launch_bg.png", LaunchBackground(640, 360));
         put("mainapp/mainapp_launchpage_assets/logo.png", Logo());
+        put("mainapp/mainapp_launchpage_assets/sun.png", Sun(128));
         put("mainapp/mainapp_launchpage_assets/bar_back.png", SampleArt.RoundedBox(300, 40, 18, new Color32(255, 255, 255, 200)));
         put("mainapp/mainapp_launchpage_assets/bar_fill.png", SampleArt.RoundedBox(300, 40, 18, new Color32(255, 120, 60, 255)));
         put("mainapp/mainapp_launchpage_assets/bar_knob.png", SampleArt.Star(64, new Color32(255, 210, 40, 255)));
@@ -40,14 +44,20 @@ public static class SampleAppArt
         put("mainapp/mainappbgm/mainappbgm.wav", Music());
         put("mainapp/mainapp_comm/tap.wav", SampleArt.Wav(Rate, 0.12f, t => SampleArt.Bell(t, 990, 0) * 0.6f));
         put("mainapp/mainapp_comm/home_button.png", HomeButton(128));
-        put("mainapp/mainapp_home/home_bg.png", HomeBackground(640, 360));
+        put("mainapp/mainapp_comm/new_sticker.wav", Fanfare());
+        put("mainapp/mainapp_comm/sparkle.png", SampleArt.Sparkle(64));
+        put("mainapp/mainapp_home/home_bg.png", HomeBackground(1280, 720));
+        put("mainapp/mainapp_home/more_games.png", MoreGamesButton(160));
         foreach (var a in Activities) put($"mainapp/mainapp_home/card_{a}.png", Card(a, 240));
         put("mainapp/mainapp_home/gift.png", Gift(128));
         put("mainapp/mainapp_home/bar_track.png", SampleArt.RoundedBox(220, 26, 12, new Color32(255, 255, 255, 220)));
         put("mainapp/mainapp_home/bar_fill_small.png", SampleArt.RoundedBox(220, 26, 12, new Color32(255, 200, 40, 255)));
         put("mainapp/mainapp_home/whoosh.wav", Whoosh());
         put("mainapp/mainapp_scribble/hidden_picture.png", HiddenPicture(512, 384));
-        put("mainapp/mainapp_scribble/cover.png", SampleArt.Square(8, new Color32(150, 150, 165, 255)));
+        put("mainapp/mainapp_scribble/hidden_picture2.png", HousePicture(512, 384));
+        put("mainapp/mainapp_scribble/hidden_picture3.png", BalloonPicture(512, 384));
+        put("mainapp/mainapp_scribble/next.wav", Whoosh());
+        put("mainapp/mainapp_scribble/cover.png", Cover(512, 384));
         put("mainapp/mainapp_scribble/brush.png", SoftDot(64));
         put("mainapp/mainapp_scribble/cheer.wav", SampleArt.Cheer(Rate));
         put("mainapp/mainapp_scribble/sparkle.png", SampleArt.Sparkle(64));
@@ -56,10 +66,15 @@ public static class SampleAppArt
         put("mainapp/mainapp_lines/swatch.png", SampleArt.RoundedBox(80, 80, 38, new Color32(255, 255, 255, 255)));
         put("mainapp/mainapp_lines/eraser.png", Eraser(96));
         put("mainapp/mainapp_lines/camera.png", CameraIcon(96));
-        put("mainapp/mainapp_lines/paper.png", SampleArt.Square(8, new Color32(255, 253, 240, 255)));
+        put("mainapp/mainapp_lines/paper.png", SampleArt.Square(8, PaperColor));
+        put("mainapp/mainapp_lines/flash.png", SampleArt.Square(8, new Color32(255, 255, 255, 255)));
+        put("mainapp/mainapp_lines/shutter.wav", Shutter());
         foreach (var st in Stickers) put($"mainappraw/stickers/{st}.png", Sticker(st, 160));
-        put("stickers/board/board_bg.png", BoardBackground(320, 180));
-        put("stickers/board/tray.png", SampleArt.RoundedBox(200, 60, 24, new Color32(255, 255, 255, 170)));
+        put("stickers/board/board_bg.png", BoardBackground(640, 360));
+        put("stickers/board/tray.png", Tray(1100, 170));
+        put("stickers/board/padlock.png", Padlock(96));
+        put("stickers/board/gift.png", Gift(128));
+        put("stickers/board/locked.wav", SampleArt.Wav(Rate, 0.25f, t => (SampleArt.Bell(t, 392, 0) + SampleArt.Bell(t, 330, 0.1f)) * 0.45f));
         put("stickers/board/stick.wav", SampleArt.Wav(Rate, 0.2f, t => (SampleArt.Bell(t, 784, 0) + SampleArt.Bell(t, 1175, 0.05f)) * 0.4f));
         // Icons of "other games" for the simulated phone's more-games list.
         for (int i = 0; i < 3; i++) put($"Resources/moregames/icon{i + 1}.png", Card(Activities[i], 128));
@@ -68,21 +83,18 @@ public static class SampleAppArt
 
     // ---- pictures ----
 
-    /// <summary>The launch page: a warm sunrise over two rows of hills, with the sun coming up.</summary>
+    /// <summary>The launch page's sky: a warm sunrise over two rows of hills (the sun is a picture of its own).</summary>
     public static byte[] LaunchBackground(int w, int h)
     {
         var px = new Color32[w * h];
         var low = new Color32(255, 236, 190, 255);
         var hillBack = new Color32(130, 200, 120, 255);
         var hillFront = new Color32(80, 170, 90, 255);
-        var sun = new Color32(255, 240, 120, 255);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
                 var c = SampleArt.Mix(low, LaunchSky, (v - 0.35f) / 0.4f);
-                float dx = (u - 0.78f) * w / h, dy = v - 0.62f;
-                c = SampleArt.Mix(c, sun, Math.Clamp((0.11f - MathF.Sqrt(dx * dx + dy * dy)) * h + 0.5f, 0, 1));
                 float back = 0.34f + 0.06f * MathF.Sin(u * 5.1f + 1.2f);
                 c = SampleArt.Mix(c, hillBack, Math.Clamp((back - v) * h + 0.5f, 0, 1));
                 float front = 0.2f + 0.05f * MathF.Sin(u * 7.3f + 0.2f);
@@ -90,6 +102,16 @@ public static class SampleAppArt
                 px[y * w + x] = c;
             }
         return ImageCodec.EncodePng(px, w, h);
+    }
+
+    /// <summary>The launch page's sun: a warm yellow disc with a soft glow around it.</summary>
+    public static byte[] Sun(int size)
+    {
+        var px = new Color32[size * size];
+        float c = size / 2f;
+        Fill(px, size, size, (x, y) => (Dist(x, y, c, c, size * 0.3f) - size * 0.12f) * 0.08f, (_, _, _) => new Color32(255, 245, 170, 110));
+        Fill(px, size, size, (x, y) => Dist(x, y, c, c, size * 0.34f), (_, _, _) => new Color32(255, 240, 120, 255));
+        return ImageCodec.EncodePng(px, size, size);
     }
 
     /// <summary>The app's logo: the four shapes of the sorter side by side.</summary>
@@ -108,7 +130,10 @@ public static class SampleAppArt
         return ImageCodec.EncodePng(px, w, h);
     }
 
-    /// <summary>The home screen: a meadow under a pale sky with a rainbow arc.</summary>
+    /// <summary>
+    /// The home screen: a meadow under a pale sky with a rainbow arc. Every edge is smooth: a pixel on the edge
+    /// between two bands (or a band and the sky, or the meadow) takes each side's colour by how much of it is covered.
+    /// </summary>
     public static byte[] HomeBackground(int w, int h)
     {
         var px = new Color32[w * h];
@@ -116,19 +141,42 @@ public static class SampleAppArt
         var low = new Color32(225, 245, 255, 255);
         var grass = new Color32(140, 215, 110, 255);
         Color32[] bands = [new(240, 80, 80, 255), new(255, 160, 60, 255), new(255, 220, 70, 255), new(110, 200, 100, 255), new(80, 150, 240, 255), new(150, 100, 220, 255)];
+        const float outer = 0.95f, width = 0.035f;
+        float aspect = w / (float)h;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
-                var c = SampleArt.Mix(low, top, v);
-                float r = MathF.Sqrt((u - 0.5f) * (u - 0.5f) * (w / (float)h) * (w / (float)h) + (v - 0.05f) * (v - 0.05f));
-                int band = (int)((0.95f - r) / 0.035f);
-                if (band >= 0 && band < bands.Length) c = SampleArt.Mix(c, bands[band], 0.45f);
+                var sky = SampleArt.Mix(low, top, v);
+                Color32 At(int band) => band >= 0 && band < bands.Length ? SampleArt.Mix(sky, bands[band], 0.45f) : sky;
+                float dist = MathF.Sqrt((u - 0.5f) * (u - 0.5f) * aspect * aspect + (v - 0.05f) * (v - 0.05f));
+                float f = (outer - dist) / width;
+                // The nearest edge between bands, and how far this pixel's middle is past it, in pixels.
+                int k = (int)MathF.Round(f);
+                float past = (f - k) * width * h;
+                var c = SampleArt.Mix(At(k - 1), At(k), Math.Clamp(0.5f + past, 0, 1));
                 float hill = 0.18f + 0.03f * MathF.Sin(u * 6f);
                 c = SampleArt.Mix(c, grass, Math.Clamp((hill - v) * h + 0.5f, 0, 1));
                 px[y * w + x] = c;
             }
         return ImageCodec.EncodePng(px, w, h);
+    }
+
+    /// <summary>The more-games button off a phone: a white tile holding four little tiles in the activities' colours.</summary>
+    public static byte[] MoreGamesButton(int size)
+    {
+        var px = new Color32[size * size];
+        float c = size / 2f;
+        var white = new Color32(255, 255, 255, 255);
+        var rim = new Color32(200, 215, 235, 255);
+        Fill(px, size, size, (x, y) => RoundBox(x - c, y - c, c - 3, c - 3, size * 0.2f), (_, _, d) => d > -size * 0.035f ? rim : white);
+        for (int i = 0; i < 4; i++)
+        {
+            float tx = c + (i % 2 == 0 ? -1 : 1) * size * 0.19f, ty = c + (i < 2 ? 1 : -1) * size * 0.19f;
+            var col = CardColor(Activities[i]);
+            Fill(px, size, size, (x, y) => RoundBox(x - tx, y - ty, size * 0.15f, size * 0.15f, size * 0.05f), (_, _, _) => col);
+        }
+        return ImageCodec.EncodePng(px, size, size);
     }
 
     /// <summary>A big home card: a rounded square in the activity's colour with a picture of what it does.</summary>
@@ -210,8 +258,87 @@ public static class SampleAppArt
             }
         Fill(px, w, h, (x, y) => Dist(x, y, w * 0.72f, h * 0.72f, h * 0.16f), (_, _, _) => sun);
         Fill(px, w, h, (x, y) => MathF.Min(Dist(x, y, w * 0.69f, h * 0.75f, h * 0.02f), Dist(x, y, w * 0.75f, h * 0.75f, h * 0.02f)), (_, _, _) => new Color32(90, 60, 20, 255));
+        Fill(px, w, h, (x, y) => MathF.Max(MathF.Abs(Dist(x, y, w * 0.72f, h * 0.72f, h * 0.08f)) - h * 0.012f, y - h * 0.7f), (_, _, _) => new Color32(90, 60, 20, 255));
         Fill(px, w, h, (x, y) => RoundBox(x - w * 0.32f, y - h * 0.33f, w * 0.14f, h * 0.04f, 6), (_, _, _) => boat);
         Fill(px, w, h, (x, y) => TriangleUp(x - w * 0.32f, y - h * 0.47f, w * 0.1f, h * 0.1f), (_, _, _) => sail);
+        return ImageCodec.EncodePng(px, w, h);
+    }
+
+    /// <summary>The second hidden picture: a little house with a red roof and a tree on a green hill.</summary>
+    public static byte[] HousePicture(int w, int h)
+    {
+        var px = new Color32[w * h];
+        var sky = new Color32(170, 220, 255, 255);
+        var hill = new Color32(110, 200, 90, 255);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                px[y * w + x] = sky;
+        Fill(px, w, h, (x, y) => y - (h * 0.3f + 20 * MathF.Sin(x / (float)w * 3.5f)), (_, _, _) => hill);
+        Fill(px, w, h, (x, y) => RoundBox(x - w * 0.42f, y - h * 0.42f, w * 0.14f, h * 0.13f, 4), (_, _, _) => new Color32(255, 240, 200, 255));
+        Fill(px, w, h, (x, y) => TriangleUp(x - w * 0.42f, y - h * 0.66f, w * 0.19f, h * 0.11f), (_, _, _) => new Color32(230, 70, 60, 255));
+        Fill(px, w, h, (x, y) => RoundBox(x - w * 0.42f, y - h * 0.37f, w * 0.035f, h * 0.08f, 3), (_, _, _) => new Color32(150, 90, 50, 255));
+        Fill(px, w, h, (x, y) => RoundBox(x - w * 0.5f, y - h * 0.46f, w * 0.03f, w * 0.03f, 2), (_, _, _) => new Color32(120, 190, 255, 255));
+        Fill(px, w, h, (x, y) => RoundBox(x - w * 0.72f, y - h * 0.4f, w * 0.02f, h * 0.1f, 2), (_, _, _) => new Color32(140, 90, 50, 255));
+        Fill(px, w, h, (x, y) => Dist(x, y, w * 0.72f, h * 0.58f, h * 0.12f), (_, _, _) => new Color32(60, 160, 70, 255));
+        Fill(px, w, h, (x, y) => Dist(x, y, w * 0.86f, h * 0.84f, h * 0.08f), (_, _, _) => new Color32(255, 215, 40, 255));
+        return ImageCodec.EncodePng(px, w, h);
+    }
+
+    /// <summary>The third hidden picture: three balloons floating over a rainbow.</summary>
+    public static byte[] BalloonPicture(int w, int h)
+    {
+        var px = new Color32[w * h];
+        var sky = new Color32(200, 235, 255, 255);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                px[y * w + x] = sky;
+        Color32[] arcs = [new(240, 80, 80, 255), new(255, 170, 60, 255), new(255, 225, 70, 255), new(110, 200, 100, 255), new(80, 150, 240, 255)];
+        for (int i = 0; i < arcs.Length; i++)
+        {
+            float outer = h * (0.78f - i * 0.06f);
+            Fill(px, w, h, (x, y) => Dist(x, y, w * 0.5f, h * 0.02f, outer), (_, _, _) => arcs[i]);
+        }
+        Fill(px, w, h, (x, y) => Dist(x, y, w * 0.5f, h * 0.02f, h * 0.48f), (_, _, _) => sky);
+        (float X, float Y, Color32 C)[] balloons = [(0.3f, 0.62f, new(235, 60, 90, 255)), (0.5f, 0.72f, new(255, 190, 40, 255)), (0.7f, 0.6f, new(90, 120, 240, 255))];
+        foreach (var (bx, by, col) in balloons)
+        {
+            Stroke(px, w, h, [(bx * w, by * h - h * 0.1f), (bx * w + 6, by * h - h * 0.25f), (bx * w - 4, by * h - h * 0.38f)], 1.5f, new Color32(110, 110, 120, 255));
+            Fill(px, w, h, (x, y) => Dist((x - bx * w) * 1.15f + bx * w, y, bx * w, by * h, h * 0.1f), (_, _, _) => col);
+            Fill(px, w, h, (x, y) => Dist(x, y, bx * w - h * 0.035f, by * h + h * 0.04f, h * 0.022f), (_, _, _) => new Color32(255, 255, 255, 150));
+        }
+        return ImageCodec.EncodePng(px, w, h);
+    }
+
+    /// <summary>The scribble card: silver with little stars, a soft rim and a big question mark.</summary>
+    public static byte[] Cover(int w, int h)
+    {
+        var px = new Color32[w * h];
+        var light = new Color32(185, 185, 200, 255);
+        var dark = new Color32(140, 140, 158, 255);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
+                px[y * w + x] = SampleArt.Mix(dark, light, 0.5f + 0.5f * MathF.Sin((u * 1.3f + v) * 3.2f));
+            }
+        var star = new Color32(220, 220, 232, 255);
+        for (int i = 0; i < 14; i++)
+        {
+            float sx = w * (0.08f + 0.84f * ((i * 0.618f) % 1)), sy = h * (0.1f + 0.8f * ((i * 0.377f + 0.2f) % 1)), r = 9 + (i % 3) * 4;
+            if (MathF.Abs(sx - w / 2f) < w * 0.16f && MathF.Abs(sy - h / 2f) < h * 0.32f) continue;
+            Fill(px, w, h, (x, y) => StarDist(x - sx, y - sy, r), (_, _, _) => star);
+        }
+        var mark = new Color32(255, 255, 255, 235);
+        var arc = new List<(float X, float Y)>();
+        for (int i = 0; i <= 24; i++)
+        {
+            float a = MathF.PI * (1.05f - i * 1.45f / 24);
+            arc.Add((w / 2f + MathF.Cos(a) * h * 0.13f, h * 0.62f + MathF.Sin(a) * h * 0.13f));
+        }
+        arc.Add((w / 2f, h * 0.44f));
+        arc.Add((w / 2f, h * 0.36f));
+        Stroke(px, w, h, arc.ToArray(), h * 0.045f, mark);
+        Fill(px, w, h, (x, y) => Dist(x, y, w / 2f, h * 0.24f, h * 0.05f), (_, _, _) => mark);
         return ImageCodec.EncodePng(px, w, h);
     }
 
@@ -252,27 +379,30 @@ public static class SampleAppArt
     /// <summary>The stickers of the sticker board; the last one is unlocked by watching a rewarded video.</summary>
     public static readonly IReadOnlyList<string> Stickers = ["sun", "heart", "flower", "fish", "rocket"];
 
-    /// <summary>A sticker: a picture with a thick white border, as stickers have.</summary>
+    /// <summary>
+    /// A sticker: a picture with an even white border all round (as wide everywhere, since every shape is an exact
+    /// distance), a soft shadow under it and a few details in colour.
+    /// </summary>
     public static byte[] Sticker(string name, int size)
     {
         var px = new Color32[size * size];
         float c = size / 2f, r = size * 0.36f;
         Func<float, float, float> shape = name switch
         {
-            "sun" => (x, y) => MathF.Min(Dist(x, y, c, c, r * 0.7f), StarDist(x - c, y - c, r) + 6),
-            "heart" => (x, y) => HeartDist(x - c, y - c * 1.05f, r * 0.95f),
+            "sun" => SunShape(c, c, r),
+            "heart" => (x, y) => HeartShape(x - c, y - c + r * 0.93f, r * 1.7f),
             "flower" => (x, y) =>
             {
                 float d = Dist(x, y, c, c, r * 0.35f);
                 for (int i = 0; i < 6; i++)
                 {
-                    float a = i * MathF.PI / 3;
+                    float a = i * MathF.PI / 3 + MathF.PI / 6;
                     d = MathF.Min(d, Dist(x, y, c + MathF.Cos(a) * r * 0.6f, c + MathF.Sin(a) * r * 0.6f, r * 0.38f));
                 }
                 return d;
             },
-            "fish" => (x, y) => MathF.Min(Dist((x - c) * 0.75f + c, y, c + r * 0.1f, c, r * 0.5f), TriangleUp(y - c, -(x - c) - r * 0.75f, r * 0.45f, r * 0.35f)),
-            _ => (x, y) => MathF.Min(RoundBox(x - c, y - c, r * 0.3f, r * 0.8f, r * 0.3f), TriangleUp(x - c, y - c + r * 0.75f, r * 0.6f, r * 0.25f)),
+            "fish" => FishShape(c, c, r),
+            _ => RocketShape(c, c, r),
         };
         Color32 fill = name switch
         {
@@ -283,13 +413,112 @@ public static class SampleAppArt
             _ => new Color32(80, 160, 250, 255),
         };
         var white = new Color32(255, 255, 255, 255);
-        Fill(px, size, size, (x, y) => shape(x, y) - size * 0.06f, (_, _, _) => white);
+        float border = size * 0.055f;
+        // The shadow: the bordered shape moved down and right, soft at its edge.
+        Fill(px, size, size, (x, y) => (shape(x - size * 0.02f, y + size * 0.03f) - border) * 0.35f, (_, _, _) => new Color32(120, 90, 60, 60));
+        Fill(px, size, size, (x, y) => shape(x, y) - border, (_, _, _) => white);
         Fill(px, size, size, shape, (_, y, _) => SampleArt.Mix(fill, white, Math.Clamp((y / size - 0.5f) * 0.6f, 0, 0.3f)));
-        if (name == "flower") Fill(px, size, size, (x, y) => Dist(x, y, c, c, r * 0.3f), (_, _, _) => new Color32(255, 220, 60, 255));
+        var dark = new Color32(70, 50, 40, 255);
+        switch (name)
+        {
+            case "sun":
+                Fill(px, size, size, (x, y) => MathF.Min(Dist(x, y, c - r * 0.2f, c + r * 0.1f, r * 0.07f), Dist(x, y, c + r * 0.2f, c + r * 0.1f, r * 0.07f)), (_, _, _) => dark);
+                Fill(px, size, size, (x, y) => MathF.Max(MathF.Abs(Dist(x, y, c, c + r * 0.05f, r * 0.28f)) - r * 0.04f, y - (c - r * 0.05f)), (_, _, _) => dark);
+                break;
+            case "flower":
+                Fill(px, size, size, (x, y) => Dist(x, y, c, c, r * 0.3f), (_, _, _) => new Color32(255, 220, 60, 255));
+                break;
+            case "fish":
+                Fill(px, size, size, (x, y) => Dist(x, y, c + r * 0.45f, c + r * 0.1f, r * 0.09f), (_, _, _) => dark);
+                Fill(px, size, size, (x, y) => MathF.Abs(Dist(x, y, c + r * 0.05f, c, r * 0.3f)) - r * 0.04f + MathF.Max(0, c + r * 0.05f - x) * 10, (_, _, _) => new Color32(255, 200, 140, 255));
+                break;
+            case "rocket":
+                Fill(px, size, size, (x, y) => Dist(x, y, c, c + r * 0.2f, r * 0.17f), (_, _, d) => d > -r * 0.05f ? new Color32(230, 235, 245, 255) : new Color32(140, 210, 255, 255));
+                Fill(px, size, size, Polygon([(c - r * 0.18f, c - r * 0.72f), (c + r * 0.18f, c - r * 0.72f), (c, c - r * 1.02f)]), (_, _, _) => new Color32(255, 170, 40, 255));
+                break;
+        }
         return ImageCodec.EncodePng(px, size, size);
     }
 
-    /// <summary>The sticker board: soft paper with little dots.</summary>
+    // A round sun with eight pointed rays.
+    static Func<float, float, float> SunShape(float cx, float cy, float r)
+    {
+        var rays = new List<Func<float, float, float>>();
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4, side = a + MathF.PI / 2, w = r * 0.2f;
+            (float, float) At(float d, float s) => (cx + MathF.Cos(a) * d + MathF.Cos(side) * s, cy + MathF.Sin(a) * d + MathF.Sin(side) * s);
+            rays.Add(Polygon([At(r * 0.5f, -w), At(r * 0.5f, w), At(r * 0.98f, 0)]));
+        }
+        return (x, y) =>
+        {
+            float d = Dist(x, y, cx, cy, r * 0.62f);
+            foreach (var ray in rays) d = MathF.Min(d, ray(x, y) - r * 0.04f);
+            return d;
+        };
+    }
+
+    // A fish swimming right: an oval body and a tail.
+    static Func<float, float, float> FishShape(float cx, float cy, float r)
+    {
+        var body = new (float X, float Y)[48];
+        for (int i = 0; i < body.Length; i++)
+        {
+            float a = i * 2 * MathF.PI / body.Length;
+            body[i] = (cx + r * 0.15f + MathF.Cos(a) * r * 0.72f, cy + MathF.Sin(a) * r * 0.5f);
+        }
+        var oval = Polygon(body);
+        var tail = Polygon([(cx - r * 0.45f, cy), (cx - r * 0.98f, cy + r * 0.45f), (cx - r * 0.98f, cy - r * 0.45f)]);
+        return (x, y) => MathF.Min(oval(x, y), tail(x, y) - r * 0.05f);
+    }
+
+    // A rocket pointing up: a rounded body with a pointed nose, two fins and a flame.
+    static Func<float, float, float> RocketShape(float cx, float cy, float r)
+    {
+        var body = new List<(float X, float Y)>();
+        for (int i = 0; i <= 16; i++)
+        {
+            float t = i / 16f;
+            // The right side from the bottom to the nose, as a smooth curve.
+            float y = cy - r * 0.7f + t * r * 1.68f;
+            float half = r * 0.3f * MathF.Sqrt(MathF.Max(0, 1 - MathF.Pow(MathF.Max(0, t - 0.35f) / 0.65f, 2)));
+            body.Add((cx + half, y));
+        }
+        var left = body.Select(p => (2 * cx - p.X, p.Y)).Reverse().ToList();
+        var hull = Polygon(body.Concat(left).ToArray());
+        var finL = Polygon([(cx - r * 0.28f, cy - r * 0.1f), (cx - r * 0.28f, cy - r * 0.65f), (cx - r * 0.7f, cy - r * 0.75f)]);
+        var finR = Polygon([(cx + r * 0.28f, cy - r * 0.1f), (cx + r * 0.7f, cy - r * 0.75f), (cx + r * 0.28f, cy - r * 0.65f)]);
+        var flame = Polygon([(cx - r * 0.18f, cy - r * 0.72f), (cx + r * 0.18f, cy - r * 0.72f), (cx, cy - r * 1.02f)]);
+        return (x, y) => MathF.Min(MathF.Min(hull(x, y) - r * 0.02f, MathF.Min(finL(x, y), finR(x, y)) - r * 0.06f), flame(x, y));
+    }
+
+    /// <summary>A padlock for a locked sticker: a golden body with a keyhole under a grey shackle.</summary>
+    public static byte[] Padlock(int size)
+    {
+        var px = new Color32[size * size];
+        float c = size / 2f;
+        var shackle = new Color32(150, 155, 170, 255);
+        var gold = new Color32(255, 195, 50, 255);
+        var rim = new Color32(215, 145, 30, 255);
+        // The shackle: a ring whose lower half the body hides.
+        Fill(px, size, size, (x, y) => MathF.Max(MathF.Abs(Dist(x, y, c, size * 0.58f, size * 0.2f)) - size * 0.055f, size * 0.5f - y), (_, _, _) => shackle);
+        Fill(px, size, size, (x, y) => RoundBox(x - c, y - size * 0.36f, size * 0.32f, size * 0.25f, size * 0.08f), (_, _, d) => d > -size * 0.04f ? rim : gold);
+        Fill(px, size, size, (x, y) => MathF.Min(Dist(x, y, c, size * 0.4f, size * 0.06f), RoundBox(x - c, y - size * 0.3f, size * 0.025f, size * 0.08f, 1)), (_, _, _) => new Color32(110, 70, 20, 255));
+        return ImageCodec.EncodePng(px, size, size);
+    }
+
+    /// <summary>The sticker tray: a long pale strip with round ends, drawn at the size it is shown (no stretching).</summary>
+    public static byte[] Tray(int w, int h)
+    {
+        var px = new Color32[w * h];
+        float r = h / 2f;
+        var fill = new Color32(255, 255, 255, 175);
+        var rim = new Color32(240, 200, 170, 220);
+        Fill(px, w, h, (x, y) => RoundBox(x - w / 2f, y - h / 2f, w / 2f - 2, h / 2f - 2, r - 2), (_, _, d) => d > -5 ? rim : fill);
+        return ImageCodec.EncodePng(px, w, h);
+    }
+
+    /// <summary>The sticker board: soft paper with little round dots.</summary>
     public static byte[] BoardBackground(int w, int h)
     {
         var px = new Color32[w * h];
@@ -297,7 +526,13 @@ public static class SampleAppArt
         var dot = new Color32(250, 215, 190, 255);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
-                px[y * w + x] = (x % 20 - 10) * (x % 20 - 10) + (y % 20 - 10) * (y % 20 - 10) < 5 ? dot : paper;
+                px[y * w + x] = paper;
+        const int step = 40;
+        Fill(px, w, h, (x, y) =>
+        {
+            float dx = (x % step) - step / 2f, dy = (y % step) - step / 2f;
+            return MathF.Sqrt(dx * dx + dy * dy) - 4.5f;
+        }, (_, _, _) => dot);
         return ImageCodec.EncodePng(px, w, h);
     }
 
@@ -325,6 +560,25 @@ public static class SampleAppArt
             return v;
         });
     }
+
+    /// <summary>A short bright fanfare for a new sticker: a quick rising run and a ringing chord.</summary>
+    public static byte[] Fanfare() => SampleArt.Wav(Rate, 1.4f, t =>
+    {
+        float[] run = [784f, 988f, 1175f, 1568f];
+        float v = 0;
+        for (int i = 0; i < run.Length; i++) v += SampleArt.Bell(t, run[i], i * 0.08f) * 0.5f;
+        v += (SampleArt.Bell(t, 1568f, 0.4f) + SampleArt.Bell(t, 1975.5f, 0.4f) + SampleArt.Bell(t, 2349f, 0.4f)) * 0.35f;
+        return v * 0.6f;
+    });
+
+    /// <summary>A camera's shutter: a short bright noise burst, then a second, softer click.</summary>
+    public static byte[] Shutter() => SampleArt.Wav(Rate, 0.22f, t =>
+    {
+        float first = Noise(t) * MathF.Exp(-t * 90) * 0.8f;
+        float s = t - 0.09f;
+        float second = s < 0 ? 0 : Noise(t + 1) * MathF.Exp(-s * 120) * 0.5f + MathF.Sin(2 * MathF.PI * 2200 * s) * MathF.Exp(-s * 200) * 0.3f;
+        return first + second;
+    });
 
     /// <summary>A soft rising whoosh for opening an activity.</summary>
     public static byte[] Whoosh() => SampleArt.Wav(Rate, 0.35f, t =>
@@ -356,13 +610,19 @@ public static class SampleAppArt
                 if (cover <= 0) continue;
                 var col = shade(fx, fy, d);
                 ref var p = ref px[y * w + x];
-                float a = cover * col.A / 255f;
-                p = new Color32((byte)(p.R + (col.R - p.R) * a), (byte)(p.G + (col.G - p.G) * a), (byte)(p.B + (col.B - p.B) * a), (byte)Math.Max(p.A, (int)(a * 255)));
+                // "Over" on colours that are not premultiplied: a soft edge over a transparent pixel keeps its own
+                // colour instead of darkening toward the transparent black.
+                float a = cover * col.A / 255f, below = p.A / 255f * (1 - a), outA = a + below;
+                if (outA <= 0) continue;
+                byte Mix(byte top, byte under) => (byte)Math.Clamp((top * a + under * below) / outA + 0.5f, 0, 255);
+                p = new Color32(Mix(col.R, p.R), Mix(col.G, p.G), Mix(col.B, p.B), (byte)Math.Clamp(outA * 255 + 0.5f, 0, 255));
             }
     }
 
-    static void Stroke(Color32[] px, int size, (float X, float Y)[] pts, float radius, Color32 col) =>
-        Fill(px, size, size, (x, y) =>
+    static void Stroke(Color32[] px, int size, (float X, float Y)[] pts, float radius, Color32 col) => Stroke(px, size, size, pts, radius, col);
+
+    static void Stroke(Color32[] px, int w, int h, (float X, float Y)[] pts, float radius, Color32 col) =>
+        Fill(px, w, h, (x, y) =>
         {
             float best = float.MaxValue;
             for (int i = 1; i < pts.Length; i++)
@@ -405,17 +665,50 @@ public static class SampleAppArt
         return MathF.Max(edge, -(y + halfHeight));
     }
 
+    // A five-pointed star pointing up, as an exact distance (a polygon), with slightly rounded points.
     static float StarDist(float x, float y, float r)
     {
-        float a = MathF.Atan2(y, x) - MathF.PI / 2;
-        float sector = MathF.Abs(((a / (2 * MathF.PI / 5)) % 1 + 1) % 1 - 0.5f) * 2;
-        float edge = r + (r * 0.45f - r) * sector;
-        return MathF.Sqrt(x * x + y * y) - edge;
+        var key = r;
+        if (!s_stars.TryGetValue(key, out var star))
+        {
+            var pts = new (float X, float Y)[10];
+            for (int i = 0; i < 10; i++)
+            {
+                float a = MathF.PI / 2 + i * MathF.PI / 5, rr = i % 2 == 0 ? r : r * 0.46f;
+                pts[i] = (MathF.Cos(a) * rr, MathF.Sin(a) * rr);
+            }
+            star = Polygon(pts);
+            s_stars[key] = star;
+        }
+        return star(x, y) - r * 0.03f;
     }
 
-    static float HeartDist(float x, float y, float r)
+    static readonly Dictionary<float, Func<float, float, float>> s_stars = new();
+
+    // A heart as an exact distance: two round lobes meeting in a point at the bottom; (0, 0) is the point, r its
+    // height of about 1.
+    static float HeartShape(float x, float y, float r)
     {
-        float lobes = MathF.Min(Dist(x, y, -r * 0.5f, r * 0.3f, r * 0.55f), Dist(x, y, r * 0.5f, r * 0.3f, r * 0.55f));
-        return MathF.Min(lobes, TriangleUp(x, -y + r * 0.05f, r * 1.0f, r * 0.55f) );
+        x = MathF.Abs(x) / r;
+        y /= r;
+        float d;
+        if (y + x > 1)
+        {
+            float dx = x - 0.25f, dy = y - 0.75f;
+            d = MathF.Sqrt(dx * dx + dy * dy) - MathF.Sqrt(2) / 4;
+        }
+        else
+        {
+            float ax = x, ay = y - 1;
+            float m = 0.5f * MathF.Max(x + y, 0);
+            float bx = x - m, by = y - m;
+            d = MathF.Sqrt(MathF.Min(ax * ax + ay * ay, bx * bx + by * by)) * MathF.Sign(x - y);
+        }
+        return d * r;
     }
+
+    // The card's heart, centred on (0, 0).
+    static float HeartDist(float x, float y, float r) => HeartShape(x, y + r * 0.85f, r * 1.3f);
+
+    static Func<float, float, float> Polygon((float X, float Y)[] pts) => SampleArt.PolygonDistance(pts);
 }

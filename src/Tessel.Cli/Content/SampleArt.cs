@@ -31,34 +31,22 @@ public static class SampleArt
         return files;
     }
 
-    /// <summary>A five-pointed star on a transparent square.</summary>
-    public static byte[] Star(int size, Color32 color)
-    {
-        var px = new Color32[size * size];
-        float c = (size - 1) / 2f, outer = size * 0.48f, inner = outer * 0.45f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = x - c, dy = y - c;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
-                float a = MathF.Atan2(dy, dx) + MathF.PI / 2;
-                float sector = MathF.Abs(((a / (2 * MathF.PI / 5)) % 1 + 1) % 1 - 0.5f) * 2; // 0 at a point, 1 between points
-                float edge = outer + (inner - outer) * sector;
-                if (r <= edge) px[y * size + x] = color;
-            }
-        return ImageCodec.EncodePng(px, size, size);
-    }
+    /// <summary>A five-pointed star on a transparent square, with smooth edges.</summary>
+    public static byte[] Star(int size, Color32 color) => Paint(size, ShapeDistance("star", size), (_, _, _) => color);
 
-    /// <summary>A filled box with rounded corners.</summary>
+    /// <summary>A filled box with rounded corners and smooth edges.</summary>
     public static byte[] RoundedBox(int w, int h, int radius, Color32 color)
     {
         var px = new Color32[w * h];
+        float hw = w / 2f, hh = h / 2f, r = Math.Min(radius, Math.Min(hw, hh));
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                int cx = Math.Clamp(x, radius, w - 1 - radius), cy = Math.Clamp(y, radius, h - 1 - radius);
-                int dx = x - cx, dy = y - cy;
-                if (dx * dx + dy * dy <= radius * radius) px[y * w + x] = color;
+                float qx = MathF.Abs(x + 0.5f - hw) - (hw - r), qy = MathF.Abs(y + 0.5f - hh) - (hh - r);
+                float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
+                float d = MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - r;
+                float cover = Math.Clamp(0.5f - d, 0, 1);
+                if (cover > 0) px[y * w + x] = new Color32(color.R, color.G, color.B, (byte)(color.A * cover));
             }
         return ImageCodec.EncodePng(px, w, h);
     }
@@ -202,7 +190,7 @@ public static class SampleArt
 
     // Distance to the nearest edge of a closed outline, negative inside (even-odd rule); the outline is shrunk by
     // the caller's rounding afterwards, so corners come out round.
-    static Func<float, float, float> PolygonDistance((float X, float Y)[] pts)
+    internal static Func<float, float, float> PolygonDistance((float X, float Y)[] pts)
     {
         return (x, y) =>
         {
@@ -212,8 +200,9 @@ public static class SampleArt
             {
                 var (ax, ay) = pts[j];
                 var (bx, by) = pts[i];
-                float ex = bx - ax, ey = by - ay;
-                float t = Math.Clamp(((x - ax) * ex + (y - ay) * ey) / (ex * ex + ey * ey), 0, 1);
+                float ex = bx - ax, ey = by - ay, len = ex * ex + ey * ey;
+                // A repeated point makes an edge of no length: its distance is the point's.
+                float t = len > 0 ? Math.Clamp(((x - ax) * ex + (y - ay) * ey) / len, 0, 1) : 0;
                 float dx = x - (ax + ex * t), dy = y - (ay + ey * t);
                 best = MathF.Min(best, dx * dx + dy * dy);
                 if ((ay > y) != (by > y) && x < (bx - ax) * (y - ay) / (by - ay) + ax) inside = !inside;

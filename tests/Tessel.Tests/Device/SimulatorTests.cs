@@ -26,7 +26,7 @@ public sealed class SimulatorTests
     public void AProfileSetsOnlyWhatItNamesAndTheShippedDefaultIsTheDefault()
     {
         var p = DeviceProfile.Parse("{ \"region\": \"CN\", \"moreGameIcons\": [\"a.png\"] }", "x");
-        Assert.Equal(("CN", false, 728), (p.Region, p.TestMode, p.BannerWidth));
+        Assert.Equal(("CN", false, 320), (p.Region, p.TestMode, p.BannerWidth));
         Assert.Equal(["a.png"], p.MoreGameIcons);
         var shipped = File.ReadAllText(Path.Combine(PhoneFixture.RepoRoot(), "src", "Tessel.Device", "default-profile.json"));
         Assert.Equal(DeviceProfile.Default().ToJson(), DeviceProfile.Parse(shipped, "default-profile.json").ToJson());

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessel.Engine;
+using Tessel.Engine.Rendering;
 using Tessel.Lua;
 
 namespace Tessel.Tests.Game;
@@ -13,7 +14,7 @@ internal sealed class GameSession : IDisposable
     readonly string _root;
 
     /// <summary>A session in a fresh folder, or in <paramref name="root"/> to find what an earlier session left there.</summary>
-    public GameSession(GameContent content, string? root = null)
+    public GameSession(GameContent content, string? root = null, int width = 1280, int height = 720)
     {
         _root = root ?? Path.Combine(content.Root, "run-" + Guid.NewGuid().ToString("N"));
         var paths = new AppPaths(Path.Combine(_root, "persistent"), content.StreamingAssets, Path.Combine(_root, "cache"), _root, content.Resources);
@@ -21,6 +22,7 @@ internal sealed class GameSession : IDisposable
         Host = new HeadlessHost(paths);
         Engine.Log.MessageLogged += m => Messages.Add(m);
         Input = Engine.GetSystem<InputSystem>();
+        Engine.GetSystem<RenderSystem>().Screen.SetSize(width, height);
     }
 
     public HeadlessHost Host { get; }
@@ -107,6 +109,12 @@ internal sealed class GameSession : IDisposable
         else Input.SetPointer(at, down);
         Host.Step();
     }
+
+    /// <inheritdoc cref="ScreenReader.Shot"/>
+    public Texture2D Shot(string name) => new ScreenReader(Engine).Shot(name);
+
+    /// <inheritdoc cref="ScreenReader.ScreenRect(SceneObject)"/>
+    public Rect ScreenRect(string path) => new ScreenReader(Engine).ScreenRect(Engine.Scenes.Find(path) ?? throw new InvalidOperationException("no scene object " + path));
 
     public void Dispose() => Host.Dispose();
 }

@@ -108,9 +108,14 @@ public sealed class ShapeSorterTests : IClassFixture<GameContent>
         using var s = new GameSession(_content);
         var render = s.Engine.GetSystem<RenderSystem>();
         s.Start();
+        s.Drag(s.PieceAt("square"), s.HoleAt("square"), touch: false);
+        Assert.True(s.IsPlaced("square"));
+        s.Run(0.6f);
         var wide = s.HoleAt("circle");
         render.Screen.SetSize(720, 1280);
         s.Run(0.2f);
+        // Laid out anew two by two: the placed piece went with its outline.
+        Assert.True(Vector2.Distance(s.PieceAt("square"), s.HoleAt("square")) < 2, $"the placed square is at {s.PieceAt("square")}, its outline at {s.HoleAt("square")}");
         // The layer is sized again with the canvas: the row of outlines fits the narrow screen.
         foreach (var kind in Kinds)
             foreach (var at in new[] { s.PieceAt(kind), s.HoleAt(kind) })
@@ -119,6 +124,8 @@ public sealed class ShapeSorterTests : IClassFixture<GameContent>
                 Assert.InRange(at.Y, 40, 1280 - 40);
             }
         Assert.NotEqual(wide, s.HoleAt("circle"));
+        // Two columns.
+        Assert.Equal(2, Kinds.Select(k => MathF.Round(s.HoleAt(k).X)).Distinct().Count());
         s.Drag(s.PieceAt("circle"), s.HoleAt("circle"), touch: true);
         Assert.True(s.IsPlaced("circle"));
         Assert.Empty(s.Problems);

@@ -63,4 +63,36 @@ public sealed class StickerBoardTests : IClassFixture<GameContent>
             Assert.Equal(Math.Round(Convert.ToDouble(placedAt[1])), Convert.ToDouble(p[1]));
         }
     }
+
+    [Fact]
+    public void TheLockedRocketShowsAPadlockAndAPressWigglesItTowardTheGift()
+    {
+        using var s = new GameSession(_content);
+        OpenBoard(s);
+        var rocket = s.Engine.Scenes.Find("StickerBoard/Canvas/Board/Sticker rocket")!;
+        Assert.NotNull(rocket.Transform.Find("Padlock"));
+        var gift = s.ScreenRect("StickerBoard/Canvas/Gift");
+        Assert.True(s.Engine.Scenes.Find("StickerBoard/Canvas/Gift")!.ActiveInHierarchy, "no gift on the board while the rocket is locked");
+        var at = TrayAt(s, "rocket");
+        float before = Vector2.Distance(at, gift.Center);
+        // A tap on the rocket, as a finger gives it.
+        s.Input.SetPointer(at, true);
+        s.Host.Step();
+        s.Input.SetPointer(at, false);
+        s.Host.Step();
+        s.Run(0.1f);
+        var moved = TrayAt(s, "rocket");
+        Assert.True(Vector2.Distance(moved, gift.Center) < before - 5, $"the rocket went from {at} to {moved}, not toward the gift at {gift.Center}");
+        var hint = s.Engine.Scenes.Find("StickerBoard/Canvas/GiftHint")!;
+        Assert.True(hint.ActiveInHierarchy);
+        Assert.Equal("Open the gift!", hint.GetComponent<UiText>()!.Text);
+        var words = s.ScreenRect("StickerBoard/Canvas/GiftHint");
+        Assert.True(words.XMax <= 1280 && words.XMin >= 0, $"the words at {words} are cut off");
+        s.Shot("stickers-locked-pressed");
+        s.Run(1);
+        // Back in its place in the tray, still locked.
+        Assert.True(Vector2.Distance(TrayAt(s, "rocket"), at) < 1, $"the rocket stayed at {TrayAt(s, "rocket")}");
+        Assert.Equal(0, OnBoard(s, "rocket"));
+        Assert.Empty(s.Problems);
+    }
 }

@@ -70,13 +70,14 @@ public sealed class FacadeTests
     [Fact]
     public void OnThePhoneTheFacadesAnswerFromTheProfile()
     {
-        using var f = new PhoneFixture(new DeviceProfile { TestMode = false, Region = "CN", StoreName = "Huawei", MainAppUrls = """{"urls":[]}""", BannerWidth = 320, BannerHeight = 50 });
+        using var f = new PhoneFixture(new DeviceProfile { TestMode = false, Region = "CN", StoreName = "Huawei", MainAppUrls = """{"urls":[]}""", BannerWidth = 320, BannerHeight = 50, DensityScale = 1.5f });
         var hub = f.Hub;
         Assert.False(hub.internalSDk.isTestMode());
         Assert.True(hub.internalSDk.isInCN());
         Assert.Equal("Huawei", hub.internalSDk.getAppStoreName());
         Assert.Equal("""{"urls":[]}""", hub.internalSDk.getMainAppUrls());
-        Assert.Equal(new Vector2(320, 50), hub.adsPlugin.GetBannerSize());
+        // The profile gives dp; the ads service answers screen pixels.
+        Assert.Equal(new Vector2(480, 75), hub.adsPlugin.GetBannerSize());
         Assert.Equal([[2720], [2720]], f.Calls.Where(c => c.Method.StartsWith("getAdBanner")).Select(c => c.Args));
         Assert.False(hub.internalSDk.goToAppStore());
         Assert.True(hub.internalSDk.setUserData("{}"));
