@@ -364,6 +364,8 @@ public sealed class WebRequest : WaitObject, IDisposable
         }
         try { Handler.CompleteContent(); }
         catch (Exception e) { Log.Exception(e); error ??= "The download handler failed: " + e.Message; }
+        // A handler may refuse what it got at the end (a body short of its known size): the request failed.
+        if (error == null && Handler.StopReason != null) error = Handler.StopReason;
         return error;
     }
 

@@ -9,10 +9,8 @@ public sealed partial class AppUpdateAndDownloader
     const string MiniVersionKey = "MiniVersion";
     static readonly string[] BuiltInPackages = { "lua.zip", "mainapp.zip", "mainappraw.zip" };
 
-    int _unzipping;
-
     /// <summary>True while a worker extracts a package.</summary>
-    public bool isUnZip => Volatile.Read(ref _unzipping) > 0;
+    public bool isUnZip => _workers.Any(w => w.Extracting && w.Running);
 
     // ---- sub-application package ----
 
@@ -20,77 +18,86 @@ public sealed partial class AppUpdateAndDownloader
     public void DownloadSonApp(string sonAppName, int version)
     {
         if (version <= 0) version = AppConst.wrapVersion;
-        BeginCost(sonAppName ?? "");
-        StopEverything();
-        _currentSonApp = sonAppName ?? "";
-        _currentVersion = version;
-        StartTask(DownloadNextAppZip());
+        var op = BeginMain(nameof(DownloadSonApp), sonAppName ?? "", version);
+        Run(op, DownloadNextAppZip(op), () =>
+        {
+            Send("download_fail", EventMap(op.App));
+            Fail(op);
+        });
     }
 
-    IEnumerator<object?> DownloadNextAppZip()
+    IEnumerator<object?> DownloadNextAppZip(UpdateOperation op)
     {
-        string n = _currentSonApp;
+        string n = op.App;
         if (!AppConst.UpdateMode)
         {
             yield return Wait.EndOfFrame;
-            Fail(n);
+            Fail(op);
             yield break;
         }
         if (string.IsNullOrEmpty(n))
         {
-            _cost = null;
+            op.Cost = null;
+            op.Ended = true;
             yield break;
         }
         string? zip = SafeFile.Under(Persistent, n + ".zip"), list = SafeFile.Under(Persistent, n + ".txt");
         if (zip == null || list == null)
         {
             Log.Error("AppUpdateAndDownloader>> refused the app name \"" + n + "\": it leads outside the persistent directory");
-            Fail(n);
+            Fail(op);
             yield break;
         }
-        yield return CheckURL();
-        if (!_probeOk) yield break;
+        yield return CheckURL(op);
+        if (!op.ProbeOk) yield break;
 
         string d = Persistent + "/";
         var map = EventMap(n);
         Send("download_start", map);
+        // An extractor of an earlier call may still be renaming into the folder: the package is not touched before it ends.
+        yield return WaitForWorkers();
         if (File.Exists(zip)) File.Delete(zip);
-        yield return DownloadZip(n + ".zip", zip, 1, 1);
+        yield return DownloadZip(op, n + ".zip", zip, 1, 1);
         if (!File.Exists(zip))
         {
             Send("download_fail", map);
-            Fail(n);
+            Fail(op);
             yield break;
         }
         map = EventMap(n);
 
-        var job = new UnzipJob();
-        yield return UnZip(zip, d + "mainappraw/", job);
+        var job = new WorkerJob();
+        yield return UnZip(op, zip, d + "mainappraw/", j => job = j);
         if (!job.Ok)
         {
             // A package that did not unpack whole is no installed app: the list is not written.
             Send("download_fail", map);
-            Fail(n);
+            Fail(op);
             yield break;
         }
 
-        string url = _currUrls.url + EncodeURL(RootPath(_currentVersion) + n + ".txt?" + Query(TimeValue(DateTime.Now)));
+        string url = _currUrls.url + EncodeURL(RootPath(op.Version) + n + ".txt?" + Query(TimeValue(DateTime.Now)));
         Log.Info("Download..." + url);
-        var req = _request = WebRequest.Get(url);
+        var req = Request(op, url);
         yield return req;
         string? text = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text ?? "" : null;
         var listBytes = req.Bytes ?? Array.Empty<byte>();
-        Count(req);
-        ReleaseRequest(req);
+        Count(op, req);
+        Release(op, req);
+        if (text != null && UpdateFileList.NotAList(text) is { } notAList)
+        {
+            Log.Warning("AppUpdateAndDownloader>> " + url + ": " + notAList);
+            text = null;
+        }
         if (text != null && AppConst.config.publicKey.Length > 0)
         {
-            yield return VerifySignature(_currUrls.url + EncodeURL(RootPath(_currentVersion) + n + ".txt.sig?" + Query(TimeValue(DateTime.Now))), listBytes);
-            if (!_signatureOk) text = null;
+            yield return VerifySignature(op, _currUrls.url + EncodeURL(RootPath(op.Version) + n + ".txt.sig?" + Query(TimeValue(DateTime.Now))), listBytes);
+            if (!op.SignatureOk) text = null;
         }
         if (text == null)
         {
             Send("download_fail", map);
-            Fail(n);
+            Fail(op);
             yield break;
         }
         try { SafeFile.WriteAllText(list, text); }
@@ -98,14 +105,14 @@ public sealed partial class AppUpdateAndDownloader
         {
             Log.Error("AppUpdateAndDownloader>> cannot write " + list + ": " + e.Message);
             Send("download_fail", map);
-            Fail(n);
+            Fail(op);
             yield break;
         }
         yield return Wait.EndOfFrame;
         yield return Wait.EndOfFrame;
         Send("download_completed", map);
-        Progress(1f);
-        Complete(n);
+        Progress(op, 1f);
+        Complete(op);
     }
 
     /// <summary>The slice (offset, scale) of the whole operation that step <paramref name="step"/> of <paramref name="total"/> reports into.</summary>
@@ -123,47 +130,47 @@ public sealed partial class AppUpdateAndDownloader
 
     // A transfer that fails or stalls moves on to the next server of the probed list that answers; only when none is
     // left is the failure reported. Progress never goes back when a transfer starts over on another server.
-    IEnumerator<object?> DownloadZip(string fileUrl, string localUrl, int step, int total)
+    IEnumerator<object?> DownloadZip(UpdateOperation op, string fileUrl, string localUrl, int step, int total)
     {
         var (par1, par2) = ProgressSlice(step, total);
         float shown = 0f;
-        string app = _currentSonApp;
+        string app = op.App;
         while (true)
         {
             bool failed = false;
-            yield return _DownLoad(fileUrl, localUrl, p =>
+            yield return _DownLoad(op, fileUrl, localUrl, p =>
             {
                 shown = Math.Max(shown, p);
-                Progress(par1 + par2 * shown);
+                Progress(op, par1 + par2 * shown);
             }, null, () => failed = true, isZip: true, autoMoveFile: false);
             if (!failed) break;
             Log.Warning("AppUpdateAndDownloader>> " + fileUrl + " failed from " + _currUrls.url + "; trying the next server");
-            yield return ProbeFrom(_probed, _probedAt + 1, RootPath(app == MAINAPP ? AppConst.wrapVersion : _currentVersion), app);
-            if (!_probeOk)
+            yield return ProbeFrom(op, op.Probed, op.ProbedAt + 1, RootPath(app == MAINAPP ? AppConst.wrapVersion : op.Version));
+            if (!op.ProbeOk)
             {
-                Fail(_currentSonApp);
+                Fail(op);
                 break;
             }
-            if (_cost != null) _cost.Failovers++;
+            if (op.Cost != null) op.Cost.Failovers++;
         }
-        Progress(par1 + par2);
+        Progress(op, par1 + par2);
         yield return Wait.EndOfFrame;
     }
 
-    IEnumerator<object?> CheckZipFileMeta(string zipUrl)
+    IEnumerator<object?> CheckZipFileMeta(UpdateOperation op, string zipUrl)
     {
-        _zipMeta = null;
+        op.ZipMeta = null;
         string url = zipUrl + ".txt" + (string.IsNullOrEmpty(_currUrls.suffix) ? "" : "?" + _currUrls.suffix);
-        var req = _request = WebRequest.Get(url);
+        var req = Request(op, url);
         yield return req;
-        if (!req.IsNetworkError && req.Error == null && req.StatusCode == 200) _zipMeta = req.Text;
+        if (!req.IsNetworkError && req.Error == null && req.StatusCode == 200) op.ZipMeta = req.Text;
         var bytes = req.Bytes;
-        Count(req);
-        ReleaseRequest(req);
-        if (_zipMeta != null && AppConst.config.publicKey.Length > 0)
+        Count(op, req);
+        Release(op, req);
+        if (op.ZipMeta != null && AppConst.config.publicKey.Length > 0)
         {
-            yield return VerifySignature(zipUrl + ".txt" + ListSignature.Suffix + (string.IsNullOrEmpty(_currUrls.suffix) ? "" : "?" + _currUrls.suffix), bytes ?? Array.Empty<byte>());
-            if (!_signatureOk) _zipMeta = null;
+            yield return VerifySignature(op, zipUrl + ".txt" + ListSignature.Suffix + (string.IsNullOrEmpty(_currUrls.suffix) ? "" : "?" + _currUrls.suffix), bytes ?? Array.Empty<byte>());
+            if (!op.SignatureOk) op.ZipMeta = null;
         }
     }
 
@@ -180,7 +187,7 @@ public sealed partial class AppUpdateAndDownloader
         return true;
     }
 
-    IEnumerator<object?> _DownLoad(string fileUrl, string localUrl, Action<float>? loadProgress = null, Action? loadComplete = null,
+    IEnumerator<object?> _DownLoad(UpdateOperation op, string fileUrl, string localUrl, Action<float>? loadProgress = null, Action? loadComplete = null,
         Action? loadFail = null, bool isZip = false, bool autoMoveFile = false)
     {
         Log.Info("Download..." + fileUrl + "   " + localUrl);
@@ -194,20 +201,20 @@ public sealed partial class AppUpdateAndDownloader
             Guard(() => loadFail?.Invoke());
             yield break;
         }
-        string url = _currUrls.url + EncodeURL(RootPath(_currentVersion) + fileUrl);
-        _totalSize = 0;
+        string url = _currUrls.url + EncodeURL(RootPath(op.Version) + fileUrl);
+        long totalSize = 0;
         string? expectedMd5 = null;
         if (isZip)
         {
-            yield return CheckZipFileMeta(url);
+            yield return CheckZipFileMeta(op, url);
             // With a key, a package is only taken under a signed meta: its MD5 is then checked after the transfer.
-            if (AppConst.config.publicKey.Length > 0 && !TryParseMeta(_zipMeta, out _, out _))
+            if (AppConst.config.publicKey.Length > 0 && !TryParseMeta(op.ZipMeta, out _, out _))
             {
                 Log.Error("AppUpdateAndDownloader>> refused " + url + ": no signed package meta");
                 Guard(() => loadFail?.Invoke());
                 yield break;
             }
-            if (TryParseMeta(_zipMeta, out var m, out var size))
+            if (TryParseMeta(op.ZipMeta, out var m, out var size))
             {
                 if (File.Exists(local))
                 {
@@ -221,21 +228,20 @@ public sealed partial class AppUpdateAndDownloader
                     }
                 }
                 expectedMd5 = m;
-                if (size >= 0) _totalSize = size;
-                else Log.Warning("AppUpdateAndDownloader>> the package meta size \"" + _zipMeta + "\" is no decimal integer; downloading without a size");
+                if (size >= 0) totalSize = size;
+                else Log.Warning("AppUpdateAndDownloader>> the package meta size \"" + op.ZipMeta + "\" is no decimal integer; downloading without a size");
             }
         }
         if (!string.IsNullOrEmpty(_currUrls.suffix)) url += "?" + _currUrls.suffix;
         Log.Info("Download..." + url);
         string temp = local + (autoMoveFile ? "_" : "");
         BaseCustomWebRequest req;
-        var stall = stallSeconds > 0 ? TimeSpan.FromSeconds(stallSeconds) : TimeSpan.Zero;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(local)!);
             req = resumeDownloads
-                ? new ResumableStreamingRequest(url, temp, _totalSize, local + ".partial", stall)
-                : new SingleStreamingWebRequest(url, temp, _totalSize) { StallLimit = stall };
+                ? new ResumableStreamingRequest(url, temp, totalSize, local + ".partial", StallLimit) { SizeLimit = totalSize }
+                : new SingleStreamingWebRequest(url, temp, totalSize, limitToTotal: totalSize > 0) { StallLimit = StallLimit };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -243,24 +249,25 @@ public sealed partial class AppUpdateAndDownloader
             Guard(() => loadFail?.Invoke());
             yield break;
         }
-        _customReq = req;
+        op.Transfer = req;
+        if (temp != local) op.Temporaries.Add(temp);
         req.OnProgress = loadProgress;
         yield return req;
         bool failed = req.IsError;
         if (req is ResumableStreamingRequest fetched) TotalBytesFetched += fetched.Fetched;
-        if (_cost != null)
+        if (op.Cost != null)
         {
-            if (req is SingleStreamingWebRequest { Request: { } sent }) Count(sent);
+            if (req is SingleStreamingWebRequest { Request: { } sent }) Count(op, sent);
             if (req is ResumableStreamingRequest r)
             {
-                _cost.Requests++;
-                _cost.Bytes += r.Fetched;
-                if (r.Resumed) _cost.Resumes++;
+                op.Cost.Requests++;
+                op.Cost.Bytes += r.Fetched;
+                if (r.Resumed) op.Cost.Resumes++;
             }
-            if (!failed) _cost.Files++;
+            if (!failed) op.Cost.Files++;
         }
         req.Dispose();
-        if (_customReq == req) _customReq = null;
+        if (op.Transfer == req) op.Transfer = null;
         if (!failed && expectedMd5 != null && expectedMd5.Length > 0)
         {
             // The meta names the package's checksum: a package that does not match it is not kept.
@@ -276,10 +283,12 @@ public sealed partial class AppUpdateAndDownloader
         {
             try { if (File.Exists(temp)) File.Delete(temp); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("cannot delete " + temp + ": " + e.Message); }
+            op.Temporaries.Remove(temp);
             Guard(() => loadFail?.Invoke());
             yield break;
         }
         if (autoMoveFile && !isZip && File.Exists(temp)) SafeFile.Replace(temp, local);
+        op.Temporaries.Remove(temp);
         Guard(() => loadComplete?.Invoke());
     }
 
@@ -291,37 +300,16 @@ public sealed partial class AppUpdateAndDownloader
 
     // ---- extraction ----
 
-    /// <summary>The outcome of one extraction, written by the worker before it clears its flag.</summary>
-    sealed class UnzipJob
+    // Extracts on a worker of the operation; cancelling the operation stops the worker before its renames.
+    IEnumerator<object?> UnZip(UpdateOperation op, string localfile, string dataPath, Action<WorkerJob> started)
     {
-        public volatile bool Running;
-        public bool Ok;
-        public string? Error;
-    }
-
-    IEnumerator<object?> UnZip(string localfile, string dataPath, UnzipJob job)
-    {
-        job.Running = true;
-        Interlocked.Increment(ref _unzipping);
-        _ = Task.Run(() =>
+        var job = StartWorker(op, stop =>
         {
-            try
-            {
-                job.Ok = PackageExtractor.Extract(localfile, dataPath, out job.Error);
-                if (!job.Ok && File.Exists(localfile)) File.Delete(localfile);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                job.Ok = false;
-                job.Error ??= e.Message;
-            }
-            finally
-            {
-                Interlocked.Decrement(ref _unzipping);
-                // Volatile write: every file the worker wrote is visible once the main thread sees this cleared.
-                job.Running = false;
-            }
-        });
+            if (PackageExtractor.Extract(localfile, dataPath, out var error, stop)) return null;
+            if (File.Exists(localfile)) File.Delete(localfile);
+            return error ?? "cannot extract " + localfile;
+        }, extracting: true);
+        started(job);
         while (job.Running) yield return Wait.EndOfFrame;
         if (!job.Ok) Log.Error("AppUpdateAndDownloader>> " + job.Error);
     }
@@ -331,59 +319,66 @@ public sealed partial class AppUpdateAndDownloader
     /// <summary>Unpacks the packages of the read-only asset directory when the build's are newer than those installed, then reports completion of "mainapp".</summary>
     public void InitGame()
     {
+        var op = new UpdateOperation(nameof(InitGame), MAINAPP, AppConst.wrapVersion, null);
         if (SceneObject.Engine.Settings.Platform == Platform.Editor && OperatingSystem.IsMacOS())
         {
-            Complete(MAINAPP);
+            Complete(op);
             return;
         }
-        RollBackIfLastStartFailed();
-        StartTask(OnExtractResource());
+        try { RollBackIfLastStartFailed(); }
+        catch (Exception e) { Log.Error(OperationGuard.Describe("RollBackIfLastStartFailed", MAINAPP, e)); }
+        _side.Add(op);
+        // Whatever goes wrong, the launch goes on: completion is the only report of first-run unpacking.
+        Run(op, OnExtractResource(op), () => Complete(op));
     }
 
     string AssetUrl => "file://" + SceneObject.Engine.Paths.AssetDirectory + "/";
 
-    IEnumerator<object?> OnExtractResource()
+    IEnumerator<object?> OnExtractResource(UpdateOperation op)
     {
         string p = Persistent;
         string recorded = p + "/mainapp.txt";
         var prefs = SceneObject.Engine.Preferences;
         if (File.Exists(recorded) && AppConst.resVersion == prefs.GetInt(MiniVersionKey, 0))
         {
-            Complete(MAINAPP);
+            Complete(op);
             yield break;
         }
-        var loader = WebRequest.Get(AssetUrl + "mainapp.txt");
+        var loader = op.Request = WebRequest.Get(AssetUrl + "mainapp.txt");
         yield return loader;
         string? builtInList = loader.StatusCode == 200 && loader.Error == null ? loader.Text : null;
+        Release(op, loader);
         if (builtInList == null)
         {
             // A broken build: the launch goes on with what is installed, and the next launch tries again.
             Log.Error("AppUpdateAndDownloader>> cannot read the built-in mainapp.txt: " + (loader.Error ?? "no text"));
-            loader.Dispose();
-            Complete(MAINAPP);
+            Complete(op);
             yield break;
         }
+        // Workers of an operation that was cancelled may still write into the persistent directory.
+        yield return WaitForWorkers();
         foreach (var name in BuiltInPackages)
         {
             string copy = p + "/" + name;
             if (File.Exists(copy)) File.Delete(copy);
+            op.Temporaries.Add(copy);
             string src = SceneObject.Engine.Settings.Platform == Platform.Android ? AssetUrl + name : SceneObject.Engine.Paths.AssetDirectory + "/" + name;
-            var copied = new UnzipJob();
-            yield return CopyFile(src, copy, copied);
+            var copied = new WorkerJob();
+            yield return CopyFile(op, src, copy, j => copied = j);
             yield return Wait.EndOfFrame;
-            var job = new UnzipJob();
-            if (copied.Ok) yield return UnZip(copy, p, job);
+            var job = new WorkerJob();
+            if (copied.Ok) yield return UnZip(op, copy, p, j => job = j);
             else job.Error = copied.Error;
             yield return Wait.EndOfFrame;
             try { if (File.Exists(copy)) File.Delete(copy); }
             catch (IOException e) { Log.Warning("cannot delete " + copy + ": " + e.Message); }
+            op.Temporaries.Remove(copy);
             yield return Wait.EndOfFrame;
             if (!job.Ok)
             {
                 // Nothing is recorded, so the installed files are checked against the old list and the next launch unpacks again.
                 Log.Error("AppUpdateAndDownloader>> cannot unpack the built-in " + name + ": " + job.Error);
-                loader.Dispose();
-                Complete(MAINAPP);
+                Complete(op);
                 yield break;
             }
         }
@@ -391,18 +386,19 @@ public sealed partial class AppUpdateAndDownloader
         SafeFile.WriteAllText(recorded, builtInList);
         prefs.SetInt(MiniVersionKey, AppConst.resVersion);
         prefs.Save();
-        loader.Dispose();
         yield return Wait.RealSeconds(0.1f);
-        Complete(MAINAPP);
+        Complete(op);
     }
 
-    IEnumerator<object?> CopyFile(string srcFile, string desFile, UnzipJob result)
+    IEnumerator<object?> CopyFile(UpdateOperation op, string srcFile, string desFile, Action<WorkerJob> started)
     {
         Log.Info("CopyFile: " + srcFile);
         Directory.CreateDirectory(Path.GetDirectoryName(desFile)!);
+        var result = new WorkerJob();
+        started(result);
         if (SceneObject.Engine.Settings.Platform == Platform.Android)
         {
-            var req = WebRequest.Get(srcFile);
+            var req = op.Request = WebRequest.Get(srcFile);
             yield return req;
             if (req.StatusCode == 200 && req.Error == null && req.Bytes is { } bytes)
             {
@@ -410,7 +406,7 @@ public sealed partial class AppUpdateAndDownloader
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { result.Error = e.Message; }
             }
             else result.Error = "cannot read " + srcFile + ": " + (req.Error ?? "no data");
-            req.Dispose();
+            Release(op, req);
             yield return null;
             yield return Wait.EndOfFrame;
             yield break;
@@ -422,14 +418,14 @@ public sealed partial class AppUpdateAndDownloader
             yield break;
         }
         // Big archives are copied on a worker so frames go on.
-        var copy = Task.Run(() =>
+        var copy = StartWorker(op, stop =>
         {
             using var src = new FileStream(srcFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
             SafeFile.WriteFrom(desFile, src);
+            return null;
         });
-        yield return Wait.Until(() => copy.IsCompleted);
-        if (copy.IsFaulted) result.Error = copy.Exception!.GetBaseException().Message;
-        else result.Ok = true;
+        started(copy);
+        while (copy.Running) yield return null;
         yield return Wait.EndOfFrame;
     }
 
@@ -441,18 +437,19 @@ public sealed partial class AppUpdateAndDownloader
         string a = (app ?? "").ToLowerInvariant();
         foreach (var rel in new[] { a + ".txt", a, a + "raw", a + "lua.zip", a + ".zip", a + "raw.zip" })
         {
-            var full = SafeFile.Under(Persistent, rel);
-            if (full == null)
-            {
-                if (rel.Length > 0) Log.Error("AppUpdateAndDownloader>> refused to delete \"" + rel + "\": it leads outside the persistent directory");
-                continue;
-            }
             try
             {
+                var full = SafeFile.Under(Persistent, rel);
+                if (full == null)
+                {
+                    if (rel.Length > 0) Log.Error("AppUpdateAndDownloader>> refused to delete \"" + rel + "\": it leads outside the persistent directory");
+                    continue;
+                }
                 if (File.Exists(full)) File.Delete(full);
                 else if (Directory.Exists(full)) Directory.Delete(full, recursive: true);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("AppUpdateAndDownloader>> cannot delete " + full + ": " + e.Message); }
+            // Nothing is thrown to the scripts: every entry that cannot go is one log line, and the rest still go.
+            catch (Exception e) { Log.Error(OperationGuard.Describe(nameof(DeleteApp), a, e)); }
         }
     }
 
@@ -464,6 +461,11 @@ public sealed partial class AppUpdateAndDownloader
     {
         if (fileUrl == null || !fileUrl.Contains('/')) return;
         _currentSonApp = app ?? "";
-        StartTask(_DownLoad(fileUrl, localUrl ?? "", onProgress, onComplete, onFail, isZip, autoMoveFile: true));
+        var op = new UpdateOperation(nameof(DownloadAFile), app ?? "", _currentVersion, null);
+        _side.Add(op);
+        // An error anywhere ends in onFail, unless the file already reported.
+        bool reported = false;
+        Run(op, _DownLoad(op, fileUrl, localUrl ?? "", onProgress, () => { reported = true; onComplete?.Invoke(); }, () => { reported = true; onFail?.Invoke(); }, isZip, autoMoveFile: true),
+            () => { if (!reported) onFail?.Invoke(); });
     }
 }

@@ -13,19 +13,26 @@ namespace Tessel;
 /// </summary>
 public sealed class ResumableStreamingRequest : BaseCustomWebRequest
 {
+    // The web loader's limits: its connect time-out and redirect limit.
     static readonly HttpClient s_http = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        ConnectTimeout = TimeSpan.FromSeconds(20),
+        ConnectTimeout = Tessel.Engine.Web.WebRequest.DefaultConnectTimeout,
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = Tessel.Engine.Web.WebRequest.MaxRedirects,
         UseCookies = false,
     }) { Timeout = Timeout.InfiniteTimeSpan };
+
+    // The transfer that last wrote each partial file: a new one waits for it to let go, so a dispose never blocks.
+    static readonly Dictionary<string, Task> s_writers = new(StringComparer.Ordinal);
 
     readonly string _url, _target, _partial, _state;
     readonly CancellationTokenSource _cts = new();
     readonly Task _run;
+    readonly bool _offline;
     long _total, _received, _fetched;
-    volatile bool _done;
+    volatile bool _done, _written;
 
     /// <summary>Starts fetching <paramref name="webUrl"/> into <paramref name="localFile"/>, resuming from <paramref name="partialFile"/> when it can.</summary>
     public ResumableStreamingRequest(string webUrl, string localFile, long totalSize, string partialFile, TimeSpan stallLimit = default)
@@ -36,9 +43,19 @@ public sealed class ResumableStreamingRequest : BaseCustomWebRequest
         _state = partialFile + ".validator";
         _total = totalSize;
         StallLimit = stallLimit;
+        _offline = GameEngine.Current?.Settings.InternetReachability == NetworkReachability.NotReachable;
         if (File.Exists(localFile)) File.Delete(localFile);
-        _run = Task.Run(RunAsync);
+        Task? before;
+        lock (s_writers)
+        {
+            s_writers.TryGetValue(Path.GetFullPath(partialFile), out before);
+            _run = Task.Run(() => RunAsync(before));
+            s_writers[Path.GetFullPath(partialFile)] = _run;
+        }
     }
+
+    /// <summary>The most bytes the file may have (its meta's size); a transfer that passes it fails and its bytes go. Zero: no limit.</summary>
+    public long SizeLimit { get; init; }
 
     /// <summary>When no byte arrives for this long the transfer fails (its bytes kept for later); zero never.</summary>
     public TimeSpan StallLimit { get; }
@@ -77,16 +94,45 @@ public sealed class ResumableStreamingRequest : BaseCustomWebRequest
         }
     }
 
-    async Task RunAsync()
+    async Task RunAsync(Task? before)
     {
-        try { await TransferAsync(_cts.Token).ConfigureAwait(false); }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or UnauthorizedAccessException)
+        try
         {
+            if (before != null) await before.ConfigureAwait(false);
+            if (_offline) throw new HttpRequestException("Cannot reach the server: the device has no internet connection");
+            await TransferAsync(_cts.Token).ConfigureAwait(false);
+            // Success is a file written whole, nothing less.
+            if (!_written && Error == null) Error = "the transfer ended before the file was written";
+        }
+        catch (TooBigException e)
+        {
+            Error = e.Message;
+            TryDelete(_partial);
+            TryDelete(_state);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong (a relative address, an unsupported scheme, a full disk), the transfer failed.
             Error = e is OperationCanceledException ? "stopped or stalled" : e.Message;
             // Bytes without a validator cannot be resumed safely.
             if (!File.Exists(_state)) TryDelete(_partial);
         }
-        finally { _done = true; }
+        finally
+        {
+            _done = true;
+            lock (s_writers)
+            {
+                var key = Path.GetFullPath(_partial);
+                if (s_writers.TryGetValue(key, out var t) && t == _run) s_writers.Remove(key);
+            }
+        }
+    }
+
+    sealed class TooBigException(string message) : IOException(message);
+
+    void CheckSize(long bytes)
+    {
+        if (SizeLimit > 0 && bytes > SizeLimit) throw new TooBigException($"the body passes the {SizeLimit} bytes its meta gives ({bytes} bytes)");
     }
 
     async Task TransferAsync(CancellationToken ct)
@@ -116,7 +162,11 @@ public sealed class ResumableStreamingRequest : BaseCustomWebRequest
         }
         if (!resumed) offset = 0;
         Resumed = resumed;
-        if (resp.Content.Headers.ContentLength is long n) Interlocked.Exchange(ref _total, offset + n);
+        if (resp.Content.Headers.ContentLength is long n)
+        {
+            CheckSize(offset + n);
+            Interlocked.Exchange(ref _total, offset + n);
+        }
         WriteState(resp);
         Interlocked.Exchange(ref _received, offset);
         await using (var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false))
@@ -126,6 +176,7 @@ public sealed class ResumableStreamingRequest : BaseCustomWebRequest
             int read;
             while ((read = await body.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
             {
+                CheckSize(Interlocked.Read(ref _received) + read);
                 await fs.WriteAsync(buf.AsMemory(0, read), ct).ConfigureAwait(false);
                 Interlocked.Add(ref _received, read);
                 Interlocked.Add(ref _fetched, read);
@@ -136,6 +187,7 @@ public sealed class ResumableStreamingRequest : BaseCustomWebRequest
         if (expected > 0 && new FileInfo(_partial).Length != expected) throw new IOException($"the body ended at {new FileInfo(_partial).Length} of {expected} bytes");
         File.Move(_partial, _target, overwrite: true);
         TryDelete(_state);
+        _written = true;
     }
 
     long _lastMove = Stopwatch.GetTimestamp();
@@ -177,10 +229,9 @@ public sealed class ResumableStreamingRequest : BaseCustomWebRequest
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Stops the transfer; bytes received so far stay for the next attempt.</summary>
+    /// <summary>Stops the transfer without waiting for it; bytes received so far stay for the next attempt, which waits for this one to let go of them.</summary>
     public override void Dispose()
     {
         if (!_done) { try { _cts.Cancel(); } catch (ObjectDisposedException) { } }
-        try { _run.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
     }
 }

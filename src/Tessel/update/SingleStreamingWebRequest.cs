@@ -21,12 +21,15 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
     public bool Stalled => _watch?.Stalled ?? false;
 
     /// <summary>Starts streaming <paramref name="webUrl"/> into <paramref name="localFile"/>, made new.</summary>
-    public SingleStreamingWebRequest(string webUrl, string localFile, long totalSize = 0)
+    public SingleStreamingWebRequest(string webUrl, string localFile, long totalSize = 0) : this(webUrl, localFile, totalSize, false) { }
+
+    /// <summary>As the other constructor; with <paramref name="limitToTotal"/>, a body longer than <paramref name="totalSize"/> fails the transfer.</summary>
+    public SingleStreamingWebRequest(string webUrl, string localFile, long totalSize, bool limitToTotal)
     {
         _url = webUrl;
         if (File.Exists(localFile)) File.Delete(localFile);
         var fs = new FileStream(localFile, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1);
-        _handler = new SingleStreamingDownloader(fs, totalSize);
+        _handler = new SingleStreamingDownloader(fs, totalSize, limitToTotal);
         _request = new WebRequest(webUrl, _handler);
         _request.SetRequestHeader("Accept-Encoding", "");
         _request.Send();

@@ -25,7 +25,7 @@ public sealed class ServerSelectionTests
     {
         using var layout = new ServerLayout();
         using var server = new FaultServer(layout.Root);
-        layout.WriteApp(1, "mainapp", new Dictionary<string, string> { ["a.txt"] = "a" });
+        layout.WriteApp(1, "mainapp", new Dictionary<string, string> { ["lua/a.txt"] = "a" });
         using var phone = new UpdateDriver(null);
         // A dead server first (nothing listens on port 9 of loopback), then the real one, under "slash" and "suffix".
         string json = "{\"test_urls\":[{\"url\":\"\"},{\"url\":\"http://127.0.0.1:9/\"},{\"url\":\"" + server.Url + "\",\"suffix\":\"k=v\"}]}";
@@ -35,7 +35,7 @@ public sealed class ServerSelectionTests
         Assert.Equal(new[] { "complete:mainapp" }, phone.Calls);
         Assert.Equal(server.Url, phone.Client.CurrentUrls.url);
         Assert.Contains(server.Log, l => l == "/ios/test/1/mainapp.zip.txt?k=v");
-        Assert.Contains(server.Log, l => l.StartsWith("/ios/test/1/a.txt?k=v&ran="));
+        Assert.Contains(server.Log, l => l.StartsWith("/ios/test/1/lua/a.txt?k=v&ran="));
         Assert.True(phone.Logged("Download From:" + server.Url));
 
         json = "{\"test_urls\": [";

@@ -170,14 +170,22 @@ public sealed class VersionCheckTests : ServerTest
         Assert.DoesNotContain(_phone.Logs, l => l.Type >= Tessel.Engine.LogType.Error);
     }
 
-    [Fact]
-    public void AnEmptyListIsNoUpdate()
+    [Theory]
+    [InlineData("")]
+    [InlineData("<!DOCTYPE html><html><body>Please log in to the network</body></html>\n")]
+    [InlineData("\n<html>\n<body>sign in</body>\n</html>\n")]
+    [InlineData("welcome to the hotel network\n")]
+    public void AnAnswerThatIsNoListIsAFailedUpdateNotNoUpdate(string body)
     {
         var recorded = InstallV1();
-        _layout.WriteApp(1, "mainapp", new Dictionary<string, string>());
+        _layout.WriteApp(1, "mainapp", V2);
+        _layout.WriteText(1, "mainapp.txt", body);
         _phone.Update();
-        Assert.Equal(new[] { "noupdate" }, _phone.Calls);
+        Assert.Equal(new[] { "fail:mainapp", "complete:mainapp" }, _phone.Calls);
+        Assert.Equal(new[] { "update_fail:mainapp" }, _phone.Events);
+        AssertInstalled(V1);
         Assert.Equal(recorded, File.ReadAllText(_phone.File("mainapp.txt")));
+        Assert.Equal(0, _server.Count("lua_comm.bundle"));
     }
 
     [Fact]
