@@ -63,6 +63,23 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("here", local.Text);
     }
 
+    [Theory]
+    [InlineData(200, false)]
+    [InlineData(203, false)]
+    [InlineData(404, true)]
+    [InlineData(400, true)]
+    [InlineData(401, true)]
+    [InlineData(500, true)]
+    public void EveryStatusFrom400UpIsAnError(int status, bool error)
+    {
+        _server.Map("/s", status, "body"u8.ToArray());
+        var r = WebRequest.Get(_server.Url + "s");
+        Assert.True(Wait(r));
+        Assert.Equal(status, r.StatusCode);
+        Assert.Equal((error, error), (r.Error != null, r.IsHttpError));
+        Assert.False(r.IsNetworkError);
+    }
+
     [Fact]
     public void ErrorStatusMissingFileTimeOutAndAbortAreReported()
     {

@@ -61,6 +61,28 @@ public sealed class PackageTests : ServerTest
     }
 
     [Theory]
+    [InlineData(true, "bigger")]
+    [InlineData(false, "bigger")]
+    [InlineData(true, "huge")]
+    [InlineData(false, "huge")]
+    public void APackagePassingItsMetaSizeIsStoppedDeletedAndFails(bool resume, string kind)
+    {
+        // The meta says the real size less one byte; a hostile server may also announce 2 GB and stream on.
+        var zip = ServerLayout.Zip(Game);
+        _layout.WritePackage(1, "game1", Game, ServerLayout.Md5(zip) + "|" + (zip.Length - 1));
+        if (kind == "huge") _server.Set("/game1.zip", Fault.Huge);
+        _phone.Client.resumeDownloads = resume;
+        long before = _phone.Client.TotalBytesFetched;
+        DownloadSonApp();
+        Assert.Equal(new[] { "fail:game1", "fail:game1" }, _phone.Calls);
+        Assert.Equal("download_fail:game1", _phone.Events[^1]);
+        Assert.False(File.Exists(_phone.File("game1.zip")));
+        Assert.False(File.Exists(_phone.File("game1.zip.partial")));
+        long fetched = _phone.Client.TotalBytesFetched - before;
+        Assert.True(fetched < zip.Length, $"{fetched} bytes taken in before the client stopped");
+    }
+
+    [Theory]
     [InlineData("../../evil.txt")]
     [InlineData("game1/../../../evil.txt")]
     public void APackageWithAnEntryLeadingOutsideWritesNothingAndFails(string entry)
@@ -122,6 +144,36 @@ public sealed class PackageTests : ServerTest
         _phone.RunUntil(() => calls.Count > 0);
         Assert.Equal(new[] { "done" }, calls);
         Assert.Equal("new picture", File.ReadAllText(_phone.File("pics/a.png")));
+    }
+
+    [Fact]
+    public void ASingleFileWhoseResumedRangeStartsAtTheWrongOffsetIsNotAppended()
+    {
+        var picture = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7)).ToArray();
+        Directory.CreateDirectory(Path.Combine(_layout.Version(1), "pics"));
+        File.WriteAllBytes(Path.Combine(_layout.Version(1), "pics/b.png"), picture);
+        PickServer();
+        Directory.CreateDirectory(_phone.File("pics"));
+        var calls = new List<string>();
+        void Fetch()
+        {
+            calls.Clear();
+            _phone.Client.DownloadAFile("mainapp", "pics/b.png", "pics/b.png", null, () => calls.Add("done"), () => calls.Add("fail"));
+            _phone.RunUntil(() => calls.Count > 0);
+        }
+        // The bytes of an earlier cut, with the validator the server gave then.
+        File.WriteAllBytes(_phone.File("pics/b.png.partial"), picture[..50_000]);
+        File.WriteAllText(_phone.File("pics/b.png.partial.validator"), _server.Url + "ios/test/1/pics/b.png\n\"same\"");
+        // A 206 that starts at 0 instead of where the partial file ends must not be glued onto it.
+        _server.Clear();
+        _server.Set("/b.png", Fault.WrongRange);
+        Fetch();
+        Assert.True(calls.SequenceEqual(new[] { "fail" }) || File.ReadAllBytes(_phone.File("pics/b.png")).SequenceEqual(picture),
+            "a range from the wrong offset was installed: " + string.Join(",", calls) + " " + (File.Exists(_phone.File("pics/b.png")) ? new FileInfo(_phone.File("pics/b.png")).Length : -1));
+        _server.Clear();
+        Fetch();
+        Assert.Equal(new[] { "done" }, calls);
+        Assert.Equal(picture, File.ReadAllBytes(_phone.File("pics/b.png")));
     }
 
     [Theory]
