@@ -21,6 +21,38 @@ public sealed class ServerSelectionTests
     }
 
     [Fact]
+    public void AProbeThatFindsNothingSaysOnceWhatItAskedAndWhatCameBack()
+    {
+        using var layout = new ServerLayout();
+        using var server = new FaultServer(layout.Root);
+        // Version 2 is published; the app asks for version 1.
+        layout.WriteApp(2, "mainapp", new Dictionary<string, string> { ["lua/a.txt"] = "a" });
+        using var phone = new UpdateDriver(server.Url);
+        phone.Update();
+        Assert.Equal(new[] { "fail:mainapp" }, phone.Calls);
+        lock (phone.Logs)
+        {
+            var why = Assert.Single(phone.Logs, l => l.Text.StartsWith("AppUpdateAndDownloader>> no server answered for mainapp: "));
+            Assert.Contains(server.Url + "ios/test/1/mainapp.zip.txt -> HTTP 404", why.Text);
+        }
+    }
+
+    [Fact]
+    public void AnOfflinePhoneAsksNoServerAndSaysSo()
+    {
+        using var layout = new ServerLayout();
+        using var server = new FaultServer(layout.Root);
+        layout.WriteApp(1, "mainapp", new Dictionary<string, string> { ["lua/a.txt"] = "a" });
+        using var phone = new UpdateDriver(server.Url);
+        phone.Engine.Settings.InternetReachability = NetworkReachability.NotReachable;
+        phone.Update();
+        Assert.Equal(new[] { "fail:mainapp" }, phone.Calls);
+        Assert.Empty(server.Log);
+        Assert.False(phone.Logged("CheckURL:"));
+        Assert.True(phone.Logged("the device has no internet connection"));
+    }
+
+    [Fact]
     public void TheFirstServerThatAnswersIsTakenAndAnUnparsableListKeepsThePreviousOne()
     {
         using var layout = new ServerLayout();
