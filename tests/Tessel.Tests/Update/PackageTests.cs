@@ -176,6 +176,37 @@ public sealed class PackageTests : ServerTest
         Assert.Equal(picture, File.ReadAllBytes(_phone.File("pics/b.png")));
     }
 
+    [Fact]
+    public void ASingleFileDuringAPackageKeepsItsOwnStateAndCancelReachesBoth()
+    {
+        _layout.WritePackage(1, "game1", Game);
+        _layout.WriteText(1, "pics/a.png", "a picture");
+        PickServer();
+        var calls = new List<string>();
+        // Both transfers overlap: the package is slow, the file arrives while it waits.
+        _server.Set("/game1.zip", Fault.Slow);
+        _phone.Client.DownloadSonApp("game1", 1);
+        _phone.RunUntil(() => _server.Count("/game1.zip") > 0);
+        _phone.Client.DownloadAFile("mainapp", "pics/a.png", "pics/a.png", null, () => calls.Add("done"), () => calls.Add("fail"));
+        _phone.RunUntil(() => calls.Count > 0);
+        Assert.Equal(new[] { "done" }, calls);
+        Assert.Equal("a picture", File.ReadAllText(_phone.File("pics/a.png")));
+        // The package's operation still names its own app.
+        Assert.Equal("game1", _phone.Client.LastCost!.App);
+
+        // A slow single file and the slow package: one cancel stops both transfers, and neither reports.
+        _server.Set("/pics/a.png", Fault.Slow);
+        _phone.Client.DownloadAFile("mainapp", "pics/a.png", "pics/b.png", null, () => calls.Add("done 2"), () => calls.Add("fail 2"));
+        _phone.RunUntil(() => _server.Count("/pics/a.png") > 1);
+        _phone.Client.CancelDownload();
+        Assert.True(_server.WaitSlowEnded(TimeSpan.FromSeconds(30)) && _server.WaitSlowEnded(TimeSpan.FromSeconds(30)));
+        Assert.Equal((2, 0), (_server.SlowAborted, _server.SlowServed));
+        _phone.Host.Run(10);
+        Assert.Equal(new[] { "done" }, calls);
+        Assert.Empty(_phone.Calls);
+        Assert.Equal("cancelled", _phone.Client.LastCost!.Outcome);
+    }
+
     [Theory]
     [InlineData("../outside.png")]
     [InlineData("{persistent}/../outside.png")]
