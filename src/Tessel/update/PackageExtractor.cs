@@ -39,7 +39,7 @@ public static class PackageExtractor
                 try
                 {
                     using var src = e.Open();
-                    using var fs = new FileStream(pending, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
+                    using var fs = SafeFile.OpenWrite(pending, FileMode.CreateNew);
                     src.CopyTo(fs, 1 << 16);
                 }
                 catch (InvalidDataException x) { throw new InvalidDataException($"entry '{e.FullName}' is damaged: {x.Message}", x); }

@@ -120,7 +120,7 @@ public sealed class ResumableStreamingRequest : BaseCustomWebRequest
     sealed class ResumeHandler(string url, string target, string partial, long expected) : DownloadHandler
     {
         readonly string _state = partial + ".validator";
-        FileStream? _fs;
+        Stream? _fs;
         long _offset, _total = expected, _received, _fetched;
         bool _ignore, _tooBig;
         volatile bool _written, _resumed;
@@ -190,7 +190,7 @@ public sealed class ResumableStreamingRequest : BaseCustomWebRequest
             _resumed = resumed;
             WriteState(request);
             Interlocked.Exchange(ref _received, _offset);
-            _fs = new FileStream(partial, resumed ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1);
+            _fs = SafeFile.OpenWrite(partial, resumed ? FileMode.Append : FileMode.Create, bufferSize: 1);
         }
 
         static long? RangeStart(string? contentRange)
@@ -239,7 +239,8 @@ public sealed class ResumableStreamingRequest : BaseCustomWebRequest
                 StopReason ??= "no file was written";
                 return;
             }
-            _fs.Flush(flushToDisk: true);
+            _fs.Flush();
+            if (_fs is FileStream f) f.Flush(flushToDisk: true);
             long length = _fs.Length;
             _fs.Dispose();
             _fs = null;
@@ -249,7 +250,7 @@ public sealed class ResumableStreamingRequest : BaseCustomWebRequest
                 StopReason = $"the body ended at {length} of {total} bytes";
                 return;
             }
-            File.Move(partial, target, overwrite: true);
+            SafeFile.Replace(partial, target);
             TryDelete(_state);
             _written = true;
         }

@@ -9,7 +9,7 @@ namespace Tessel;
 public sealed class SingleStreamingDownloader : DownloadHandler
 {
     readonly object _gate = new();
-    FileStream? _fs;
+    Stream? _fs;
     long _total, _receivedLen;
     readonly long _limit;
 
@@ -17,7 +17,7 @@ public sealed class SingleStreamingDownloader : DownloadHandler
     /// A handler over <paramref name="fs"/>, expecting <paramref name="total"/> bytes (0 when unknown). With
     /// <paramref name="limitToTotal"/>, a body that announces or sends more than that stops the transfer.
     /// </summary>
-    public SingleStreamingDownloader(FileStream fs, long total, bool limitToTotal = false)
+    public SingleStreamingDownloader(Stream fs, long total, bool limitToTotal = false)
     {
         _fs = fs;
         _total = total;

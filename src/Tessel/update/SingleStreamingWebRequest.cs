@@ -32,7 +32,7 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
     {
         _url = webUrl;
         if (File.Exists(localFile)) File.Delete(localFile);
-        var fs = new FileStream(localFile, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1);
+        var fs = SafeFile.OpenWrite(localFile, FileMode.CreateNew, FileShare.Read, 1);
         _handler = new SingleStreamingDownloader(fs, totalSize, limitToTotal);
         _request = new WebRequest(webUrl, _handler);
         _request.SetRequestHeader("Accept-Encoding", "");

@@ -65,6 +65,7 @@ public sealed class UpdateRollback
         if (Directory.Exists(_dir) && !IsPending) Directory.Delete(_dir, recursive: true);
         Directory.CreateDirectory(Files);
         if (File.Exists(OldList) || File.Exists(NoOldList)) return;
+        FileFaults.Check("write", OldList);
         if (File.Exists(recordedPath)) File.Copy(recordedPath, OldList);
         else File.WriteAllText(NoOldList, "");
     }
@@ -87,6 +88,7 @@ public sealed class UpdateRollback
         }
         else
         {
+            FileFaults.Check("write", Added);
             File.AppendAllText(Added, listed + "\n");
             _added?.Add(listed);
         }

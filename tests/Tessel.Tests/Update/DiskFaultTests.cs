@@ -1,9 +1,9 @@
 namespace Tessel.Tests.Update;
 
 /// <summary>
-/// A folder in the way of each write step of an update: the operation ends in its failure path, every installed file
-/// is old or new and whole, and once the obstacle is gone the next run completes. (Folders stand in for a read-only
-/// or full disk: the tests run as root, where permissions do not stop a write.)
+/// A fault at each write step of an update (a folder in the way; through the client's file seam, a read-only folder
+/// or a full disk, which also works where the tests run as root): the operation ends in its failure path, every
+/// installed file is old or new and whole, and once the fault is gone the next run completes.
 /// </summary>
 public sealed class DiskFaultTests : ServerTest
 {
@@ -146,5 +146,130 @@ public sealed class DiskFaultTests : ServerTest
         Assert.Equal("lua/lua.bundle|1\n", File.ReadAllText(_phone.File("mainapp.txt")));
         Assert.Equal(1, _phone.Engine.Preferences.GetInt("MiniVersion"));
         _ = step;
+    }
+
+    // ---- through the file seam: a read-only folder and a full disk ----
+
+    static Exception? Raise(string kind, string path) => kind == "read-only"
+        ? new UnauthorizedAccessException($"Access to the path '{path}' is denied.")
+        : new IOException($"No space left on device : '{path}'");
+
+    static readonly string[] Kinds = ["read-only", "full disk"];
+
+    // Step, the operation it does, and the end of the paths it touches.
+    static readonly (string Step, string Op, string PathEnd)[] CheckSeamSteps =
+    [
+        ("temporary file", "write", "/lua/lua_comm.bundle_"),
+        ("rename into place", "rename", "/mainappraw/about.txt"),
+        ("recorded list", "write", "/mainapp.txt"),
+        ("rollback store", "write", "/.rollback/mainapp/list"),
+        ("rollback copy", "write", "/.rollback/mainapp/files/lua/lua_comm.bundle"),
+    ];
+
+    public static TheoryData<string, string> CheckSeamCases()
+    {
+        var d = new TheoryData<string, string>();
+        foreach (var (step, _, _) in CheckSeamSteps) foreach (var k in Kinds) d.Add(step, k);
+        return d;
+    }
+
+    IDisposable Fault(string op, string pathEnd, string kind) =>
+        FileFaults.Inject(_phone.Persistent, (o, path) => o == op && path.EndsWith(pathEnd, StringComparison.Ordinal) ? Raise(kind, path) : null);
+
+    [Theory]
+    [MemberData(nameof(CheckSeamCases))]
+    public void ADiskFaultAtAWriteStepOfACheckEndsInItsFailurePath(string step, string kind)
+    {
+        var (_, op, end) = CheckSeamSteps.Single(s => s.Step == step);
+        InstallV1();
+        _layout.WriteApp(1, "mainapp", V2);
+        using (Fault(op, end, kind)) _phone.Update();
+
+        Assert.Equal(new[] { "fail:mainapp", "complete:mainapp" }, _phone.Calls);
+        foreach (var (p, t) in V1)
+        {
+            var now = File.ReadAllText(_phone.File(p));
+            Assert.True(now == t || now == V2[p], $"{step}, {kind}: {p} is neither version whole");
+        }
+        var list = File.ReadAllText(_phone.File("mainapp.txt"));
+        Assert.DoesNotContain("print('two')", list);
+        Assert.Contains(_phone.Logs, l => l.Type >= Tessel.Engine.LogType.Error);
+
+        _phone.Update();
+        Assert.Equal(new[] { "complete:mainapp" }, _phone.Calls);
+        foreach (var (p, t) in V2) Assert.Equal(t, File.ReadAllText(_phone.File(p)));
+    }
+
+    static readonly (string Step, string Op, string PathEnd)[] PackageSeamSteps =
+    [
+        ("package file", "write", "/game1.zip.partial"),
+        ("extraction", "write", "/mainappraw/game1/level.bundle~"),
+        ("extraction rename", "rename", "/mainappraw/game1/game1"),
+        ("recorded list", "write", "/game1.txt"),
+    ];
+
+    public static TheoryData<string, string> PackageSeamCases()
+    {
+        var d = new TheoryData<string, string>();
+        foreach (var (step, _, _) in PackageSeamSteps) foreach (var k in Kinds) d.Add(step, k);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(PackageSeamCases))]
+    public void ADiskFaultAtAWriteStepOfAPackageEndsInItsFailurePath(string step, string kind)
+    {
+        var (_, op, end) = PackageSeamSteps.Single(s => s.Step == step);
+        _layout.WriteApp(1, "game1", Game.ToDictionary(g => "mainappraw/" + g.Item1, g => g.Item2));
+        _layout.WritePackage(1, "game1", Game);
+        _phone.Calls.Clear();
+        using (Fault(op, end, kind))
+        {
+            _phone.Client.DownloadSonApp("game1", 1);
+            _phone.RunToEnd("game1");
+        }
+        Assert.True(_phone.Calls.Count > 0 && _phone.Calls.All(c => c == "fail:game1"), step + ": " + string.Join(", ", _phone.Calls));
+        Assert.Contains("download_fail:game1", _phone.Events);
+        Assert.False(File.Exists(_phone.File("game1.txt")));
+        // Nothing half-written under a real name.
+        foreach (var (rel, text) in Game)
+            if (File.Exists(_phone.File("mainappraw/" + rel))) Assert.Equal(text, File.ReadAllText(_phone.File("mainappraw/" + rel)));
+
+        _phone.Calls.Clear();
+        _phone.Client.DownloadSonApp("game1", 1);
+        _phone.RunToEnd("game1");
+        Assert.Equal(new[] { "complete:game1" }, _phone.Calls);
+        Assert.Equal("level", File.ReadAllText(_phone.File("mainappraw/game1/level.bundle")));
+    }
+
+    [Theory]
+    [InlineData("write", "/lua.zip", "read-only")]
+    [InlineData("write", "/lua.zip", "full disk")]
+    [InlineData("write", "/mainapp/home.bundle~", "full disk")]
+    [InlineData("rename", "/mainappraw/about.txt", "read-only")]
+    [InlineData("write", "/mainapp.txt", "full disk")]
+    public void ADiskFaultDuringTheFirstRunStillCompletesAndTheNextLaunchUnpacks(string op, string end, string kind)
+    {
+        var assets = _phone.Engine.Paths.AssetDirectory;
+        Directory.CreateDirectory(assets);
+        File.WriteAllBytes(Path.Combine(assets, "lua.zip"), ServerLayout.Zip(new[] { ("lua/lua.bundle", "lua") }));
+        File.WriteAllBytes(Path.Combine(assets, "mainapp.zip"), ServerLayout.Zip(new[] { ("mainapp/home.bundle", "home") }));
+        File.WriteAllBytes(Path.Combine(assets, "mainappraw.zip"), ServerLayout.Zip(new[] { ("mainappraw/about.txt", "about") }));
+        File.WriteAllText(Path.Combine(assets, "mainapp.txt"), "lua/lua.bundle|1\n");
+        _phone.Calls.Clear();
+        using (Fault(op, end, kind))
+        {
+            _phone.Client.InitGame();
+            _phone.RunToEnd("mainapp");
+        }
+        Assert.Equal(new[] { "complete:mainapp" }, _phone.Calls);
+        Assert.Equal(0, _phone.Engine.Preferences.GetInt("MiniVersion"));
+
+        _phone.Calls.Clear();
+        _phone.Client.InitGame();
+        _phone.RunToEnd("mainapp");
+        Assert.Equal(new[] { "complete:mainapp" }, _phone.Calls);
+        Assert.Equal(("home", "about"), (File.ReadAllText(_phone.File("mainapp/home.bundle")), File.ReadAllText(_phone.File("mainappraw/about.txt"))));
+        Assert.Equal(1, _phone.Engine.Preferences.GetInt("MiniVersion"));
     }
 }
