@@ -272,4 +272,24 @@ public sealed class DiskFaultTests : ServerTest
         Assert.Equal(("home", "about"), (File.ReadAllText(_phone.File("mainapp/home.bundle")), File.ReadAllText(_phone.File("mainappraw/about.txt"))));
         Assert.Equal(1, _phone.Engine.Preferences.GetInt("MiniVersion"));
     }
+
+    [Fact]
+    public void APreferenceThatCannotBeSavedLeavesTheNextLaunchToUnpackAgain()
+    {
+        var assets = _phone.Engine.Paths.AssetDirectory;
+        Directory.CreateDirectory(assets);
+        foreach (var (zip, entry) in new[] { ("lua.zip", "lua/lua.bundle"), ("mainapp.zip", "mainapp/home.bundle"), ("mainappraw.zip", "mainappraw/about.txt") })
+            File.WriteAllBytes(Path.Combine(assets, zip), ServerLayout.Zip(new[] { (entry, "x") }));
+        File.WriteAllText(Path.Combine(assets, "mainapp.txt"), "lua/lua.bundle|1\n");
+        Block(Tessel.Engine.PreferenceStore.FileName);
+        _phone.Calls.Clear();
+        _phone.Client.InitGame();
+        _phone.RunToEnd("mainapp");
+        Assert.Equal(new[] { "complete:mainapp" }, _phone.Calls);
+        Assert.True(_phone.Logged("Preferences: could not save"));
+        // The next launch reads the old "MiniVersion" from the file and unpacks again: the preference is written last.
+        Assert.Equal("lua/lua.bundle|1\n", File.ReadAllText(_phone.File("mainapp.txt")));
+        var saved = new Tessel.Engine.PreferenceStore(_phone.Persistent, _phone.Engine.Log);
+        Assert.Equal(0, saved.GetInt("MiniVersion"));
+    }
 }

@@ -207,6 +207,42 @@ public sealed class PackageTests : ServerTest
         Assert.Equal("cancelled", _phone.Client.LastCost!.Outcome);
     }
 
+    [Fact]
+    public void ASecondPackageCallWaitsForTheFirstsExtractorBeforeItTouchesThePackage()
+    {
+        _layout.WritePackage(1, "game1", Game);
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        int blocked = 0;
+        // The first extractor stops in the middle of its first entry until the test lets it go.
+        using var hold = FileFaults.Inject(_phone.Persistent, (_, path) =>
+        {
+            if (path.EndsWith("/level.bundle~", StringComparison.Ordinal) && Interlocked.Exchange(ref blocked, 1) == 0)
+            {
+                entered.Set();
+                release.Wait(TimeSpan.FromSeconds(30));
+            }
+            return null;
+        });
+        _phone.Calls.Clear();
+        _phone.Client.DownloadSonApp("game1", 1);
+        _phone.RunUntil(() => entered.IsSet);
+        Assert.True(_phone.Client.isUnZip);
+
+        _phone.Client.DownloadSonApp("game1", 1);
+        // The second call probes and announces itself, but leaves the package alone while the first worker runs.
+        _phone.RunUntil(() => _phone.Events.Count(e => e == "download_start:game1") == 2);
+        _phone.Host.Run(10);
+        Assert.Equal(1, _server.Count("/game1.zip"));
+        Assert.True(File.Exists(_phone.File("game1.zip")));
+
+        release.Set();
+        _phone.RunToEnd("game1");
+        Assert.Equal(new[] { "complete:game1" }, _phone.Calls);
+        foreach (var (rel, text) in Game) Assert.Equal(text, File.ReadAllText(_phone.File("mainappraw/" + rel)));
+        Assert.False(_phone.Client.isUnZip);
+    }
+
     [Theory]
     [InlineData("../outside.png")]
     [InlineData("{persistent}/../outside.png")]
