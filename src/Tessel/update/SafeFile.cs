@@ -81,15 +81,23 @@ public static class SafeFile
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool durable = false)
     {
         var pending = path + PendingSuffix;
-        using (var fs = new FileStream(pending, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            // A disk that fills up part way leaves the pending file short, never the target.
-            fs.Write(bytes[..(bytes.Length / 2)]);
-            FileFaults.Check("write", path);
-            fs.Write(bytes[(bytes.Length / 2)..]);
-            if (durable) fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(pending, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                // A disk that fills up part way leaves the pending file short, never the target.
+                fs.Write(bytes[..(bytes.Length / 2)]);
+                FileFaults.Check("write", path);
+                fs.Write(bytes[(bytes.Length / 2)..]);
+                if (durable) fs.Flush(flushToDisk: true);
+            }
+            Replace(pending, path);
         }
-        Replace(pending, path);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DropPending(pending);
+            throw;
+        }
     }
 
     /// <summary>Writes UTF-8 text (no byte-order mark) to <paramref name="path"/> by way of a file beside it.</summary>
@@ -100,12 +108,27 @@ public static class SafeFile
     public static void WriteFrom(string path, Stream source)
     {
         var pending = path + PendingSuffix;
-        using (var fs = new FileStream(pending, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        try
         {
-            FileFaults.Check("write", path);
-            source.CopyTo(fs, 1 << 16);
+            using (var fs = new FileStream(pending, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                FileFaults.Check("write", path);
+                source.CopyTo(fs, 1 << 16);
+            }
+            Replace(pending, path);
         }
-        Replace(pending, path);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DropPending(pending);
+            throw;
+        }
+    }
+
+    // A write that failed leaves no pending file taking room (a full disk stays full otherwise).
+    static void DropPending(string pending)
+    {
+        try { if (File.Exists(pending)) File.Delete(pending); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Renames <paramref name="from"/> over <paramref name="to"/> in one step.</summary>

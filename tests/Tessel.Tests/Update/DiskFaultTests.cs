@@ -292,4 +292,64 @@ public sealed class DiskFaultTests : ServerTest
         var saved = new Tessel.Engine.PreferenceStore(_phone.Persistent, _phone.Engine.Log);
         Assert.Equal(0, saved.GetInt("MiniVersion"));
     }
+
+    static int Run(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(args[0]) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args[1..]) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.WaitForExit(10_000);
+            return p.HasExited ? p.ExitCode : -1;
+        }
+        catch (System.ComponentModel.Win32Exception) { return -1; }
+    }
+
+    [SkippableFact]
+    public void AReallyFullDiskFailsTheCheckAndOnceThereIsRoomTheNextCompletes()
+    {
+        // A real disk of 1 MB (a tmpfs mount, where the machine allows it; the seam cases above run everywhere).
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.IsPrivilegedProcess, "mounting a small disk needs root on Linux");
+        var mount = Path.Combine(Path.GetTempPath(), "tessel-full-disk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(mount);
+        Skip.IfNot(Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", mount) == 0, "no tmpfs mount here");
+        try
+        {
+            var paths = Tessel.Engine.AppPaths.UnderRoot(mount);
+            paths.EnsureWritable();
+            using var phone = new UpdateDriver(_server.Url, host: new Tessel.Engine.HeadlessHost(paths));
+            string list = "";
+            foreach (var (p, t) in V1)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(phone.File(p))!);
+                File.WriteAllText(phone.File(p), t);
+                list += p + "|" + ServerLayout.Md5(System.Text.Encoding.UTF8.GetBytes(t)) + "\n";
+            }
+            File.WriteAllText(phone.File("mainapp.txt"), list);
+            // The new script bundle is twice the disk.
+            var big = new Dictionary<string, string>(V2) { ["lua/lua_comm.bundle"] = "print('two')--" + new string('x', 2 << 20) };
+            _layout.WriteApp(1, "mainapp", big);
+            phone.Update();
+            Assert.Equal(new[] { "fail:mainapp", "complete:mainapp" }, phone.Calls);
+            foreach (var (p, t) in V1)
+            {
+                var now = File.ReadAllText(phone.File(p));
+                Assert.True(now == t || now == big[p], $"{p} is neither version whole");
+            }
+            Assert.Equal(list, File.ReadAllText(phone.File("mainapp.txt")));
+            Assert.Empty(Directory.EnumerateFiles(phone.Persistent, "*_", SearchOption.AllDirectories));
+            Assert.Empty(Directory.EnumerateFiles(phone.Persistent, "*~", SearchOption.AllDirectories));
+
+            Assert.Equal(0, Run("mount", "-o", "remount,size=16m", mount));
+            phone.Update();
+            Assert.Equal(new[] { "complete:mainapp" }, phone.Calls);
+            foreach (var (p, t) in big) Assert.Equal(t, File.ReadAllText(phone.File(p)));
+        }
+        finally
+        {
+            Run("umount", "-l", mount);
+            try { Directory.Delete(mount, recursive: true); } catch (IOException) { }
+        }
+    }
 }
