@@ -150,11 +150,15 @@ public sealed class DiskFaultTests : ServerTest
 
     // ---- through the file seam: a read-only folder and a full disk ----
 
-    static Exception? Raise(string kind, string path) => kind == "read-only"
-        ? new UnauthorizedAccessException($"Access to the path '{path}' is denied.")
-        : new IOException($"No space left on device : '{path}'");
+    static Exception? Raise(string kind, string path) => kind switch
+    {
+        "read-only" => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+        "full disk" => new IOException($"No space left on device : '{path}'"),
+        // Not a file-system error at all: the operation's guard must still end it.
+        _ => new InvalidOperationException($"an unexpected fault at '{path}'"),
+    };
 
-    static readonly string[] Kinds = ["read-only", "full disk"];
+    static readonly string[] Kinds = ["read-only", "full disk", "unexpected"];
 
     // Step, the operation it does, and the end of the paths it touches.
     static readonly (string Step, string Op, string PathEnd)[] CheckSeamSteps =
