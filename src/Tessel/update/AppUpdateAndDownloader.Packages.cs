@@ -143,7 +143,7 @@ public sealed partial class AppUpdateAndDownloader
             }, null, () => failed = true, isZip: true, autoMoveFile: false);
             if (!failed) break;
             Log.Warning("AppUpdateAndDownloader>> " + fileUrl + " failed from " + _currUrls.url + "; trying the next server");
-            yield return ProbeFrom(op, op.Probed, op.ProbedAt + 1, RootPath(app == MAINAPP ? AppConst.wrapVersion : op.Version));
+            yield return ProbeNext(op);
             if (!op.ProbeOk)
             {
                 Fail(op);

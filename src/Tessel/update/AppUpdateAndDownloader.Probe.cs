@@ -5,10 +5,17 @@ using Tessel.Engine.Web;
 
 namespace Tessel;
 
-// The server probe: which candidate server answers for an app's version, and why none did.
+// Server selection of an operation (the candidate list, then the probe) and signature checks.
 public sealed partial class AppUpdateAndDownloader
 {
     // ---- server selection ----
+
+    ServerProbe? _serverProbe;
+    ServerProbe Probe => _serverProbe ??= new ServerProbe(this);
+
+    // The next server of the list the operation's probe walked, for a failover.
+    IEnumerator<object?> ProbeNext(UpdateOperation op) =>
+        Probe.From(op, op.Probed, op.ProbedAt + 1, RootPath(op.App == MAINAPP ? AppConst.wrapVersion : op.Version));
 
     /// <summary>Probes the candidate servers in order and makes the first that answers the one in use; on none, cancels and reports failure.</summary>
     IEnumerator<object?> CheckURL(UpdateOperation op)
@@ -35,7 +42,7 @@ public sealed partial class AppUpdateAndDownloader
             }
         }
         var list = (AppConst.DebugMode ? _currRemote.test_urls : _currRemote.urls) ?? Array.Empty<ConfigUrls>();
-        if (SceneObject.Engine.Settings.InternetReachability == NetworkReachability.NotReachable)
+        if (Offline)
         {
             // An offline phone asks no server at all.
             Log.Warning("AppUpdateAndDownloader>> no server was asked for " + app + ": the device has no internet connection");
@@ -43,54 +50,13 @@ public sealed partial class AppUpdateAndDownloader
         else
         {
             var why = new List<string>();
-            yield return ProbeFrom(op, list, 0, root, why);
+            yield return Probe.From(op, list, 0, root, why);
             if (op.ProbeOk) yield break;
             Log.Warning("AppUpdateAndDownloader>> no server answered for " + app + ": "
                 + (why.Count == 0 ? "the server list is empty" : string.Join("; ", why)));
         }
         StopEverything(except: op);
         Fail(op);
-    }
-
-    // Probes list[start..] in order; the first entry that answers becomes the server in use. What each entry's last
-    // attempt got goes to why, for the one line that says why none answered.
-    IEnumerator<object?> ProbeFrom(UpdateOperation op, ConfigUrls[] list, int start, string root, List<string>? why = null)
-    {
-        op.ProbeOk = false;
-        if (SceneObject.Engine.Settings.InternetReachability == NetworkReachability.NotReachable) yield break;
-        var seam = UpdateSeam.Current;
-        for (int i = start; i < list.Length; i++)
-        {
-            var entry = list[i];
-            if (entry == null || string.IsNullOrEmpty(entry.url)) continue;
-            string e = root;
-            if (!string.IsNullOrEmpty(entry.slash)) e = e.Replace("//", "/").Replace("/", entry.slash);
-            string probe = entry.url + e + op.App + ".zip.txt" + (string.IsNullOrEmpty(entry.suffix) ? "" : "?" + entry.suffix);
-            string answer = "";
-            for (int attempt = 1; attempt <= ProbeAttempts; attempt++)
-            {
-                Log.Info("CheckURL:" + probe);
-                var req = Request(op, probe, TimeSpan.FromSeconds(ProbeTimeoutSeconds));
-                yield return req;
-                bool ok = req.StatusCode == 200 && !req.IsNetworkError;
-                answer = req.StatusCode > 0 ? "HTTP " + req.StatusCode.ToString(CultureInfo.InvariantCulture) : req.Error ?? "no answer";
-                Count(op, req);
-                if (!ok && op.Cost != null) op.Cost.Retries++;
-                Release(op, req);
-                if (ok)
-                {
-                    _currUrls = entry;
-                    op.Probed = list;
-                    op.ProbedAt = i;
-                    Log.Info("Download From:" + entry.url);
-                    if (AppConst.DebugMode) Guard(() => seam.MakeToast("Download From:" + entry.url));
-                    op.ProbeOk = true;
-                    yield break;
-                }
-                if (attempt < ProbeAttempts) yield return Wait.RealSeconds(1f);
-            }
-            why?.Add(probe + " -> " + answer);
-        }
     }
 
     // Fetches the detached signature at signatureUrl and checks it against data under the configured key.

@@ -17,8 +17,6 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     /// <summary>Name of the main application.</summary>
     public const string MAINAPP = "mainapp";
 
-    const float ProbeTimeoutSeconds = 5f;
-    const int ProbeAttempts = 3;
     const int MaxChangedFilesOfSubApp = 30;
 
     bool _allowMultiThreadDownload;
@@ -128,6 +126,12 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
 
     string Persistent => SceneObject.Engine.Paths.PersistentDirectory;
 
+    /// <summary>True when the device has no internet connection: no server is asked.</summary>
+    internal bool Offline => SceneObject.Engine.Settings.InternetReachability == NetworkReachability.NotReachable;
+
+    /// <summary>Makes <paramref name="entry"/> the server in use.</summary>
+    internal void Use(ConfigUrls entry) => _currUrls = entry;
+
     // ---- URLs ----
 
     /// <summary>The root path of a version on the server: platform, build kind and version, ending with "/".</summary>
@@ -194,7 +198,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     /// <summary>Body bytes this client received over all its operations.</summary>
     public long TotalBytesFetched { get; private set; }
 
-    void Count(UpdateOperation op, WebRequest req)
+    internal void Count(UpdateOperation op, WebRequest req)
     {
         TotalBytesFetched += Math.Max(0, req.DownloadedBytes);
         if (op.Cost == null) return;
@@ -217,7 +221,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     TimeSpan StallLimit => stallSeconds > 0 ? TimeSpan.FromSeconds(stallSeconds) : TimeSpan.Zero;
 
     // A plain request of an operation (probe, list, meta, signature): it obeys the stall setting like the transfers.
-    WebRequest Request(UpdateOperation op, string url, TimeSpan timeout = default)
+    internal WebRequest Request(UpdateOperation op, string url, TimeSpan timeout = default)
     {
         var req = new WebRequest(url) { Timeout = timeout };
         if (StallLimit > TimeSpan.Zero)
@@ -229,7 +233,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         return req.Send();
     }
 
-    void Release(UpdateOperation op, WebRequest req)
+    internal void Release(UpdateOperation op, WebRequest req)
     {
         if (op.Request == req) op.Request = null;
         try { req.Dispose(); }
@@ -347,7 +351,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             if (text != null) break;
             // A list that does not arrive is asked of the next server of the probed list that answers.
             Log.Warning("AppUpdateAndDownload>> no list from " + _currUrls.url + "; trying the next server");
-            yield return ProbeFrom(op, op.Probed, op.ProbedAt + 1, RootPath(app == MAINAPP ? AppConst.wrapVersion : op.Version));
+            yield return ProbeNext(op);
             if (!op.ProbeOk)
             {
                 Log.Error("AppUpdateAndDownload>> 更新失败:" + listUrl);
@@ -434,7 +438,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             op.Group?.Cancel();
             op.Group = null;
             // A file failed or stalled: the files still missing go to the next server of the probed list that answers.
-            yield return ProbeFrom(op, op.Probed, op.ProbedAt + 1, RootPath(app == MAINAPP ? AppConst.wrapVersion : op.Version));
+            yield return ProbeNext(op);
             if (!op.ProbeOk)
             {
                 CountArrived(op, queue.Select(c => c.Asset.LocalFile));
