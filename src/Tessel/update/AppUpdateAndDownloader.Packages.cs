@@ -299,7 +299,7 @@ public sealed partial class AppUpdateAndDownloader
     // ---- extraction ----
 
     // Extracts on a worker of the operation; cancelling the operation stops the worker before its renames.
-    IEnumerator<object?> UnZip(UpdateOperation op, string localfile, string dataPath, Action<WorkerJob> started)
+    internal IEnumerator<object?> UnZip(UpdateOperation op, string localfile, string dataPath, Action<WorkerJob> started)
     {
         var job = StartWorker(op, stop =>
         {

@@ -176,7 +176,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         if (!op.Cancelled) Guard(() => OnProgress?.Invoke(p));
     }
 
-    void Complete(UpdateOperation op) { op.Ended = true; EndCost(op, "complete"); Guard(() => OnComplete?.Invoke(op.App)); }
+    internal void Complete(UpdateOperation op) { op.Ended = true; EndCost(op, "complete"); Guard(() => OnComplete?.Invoke(op.App)); }
     void Fail(UpdateOperation op) { op.Ended = true; EndCost(op, "fail"); Guard(() => OnFail?.Invoke(op.App)); }
     void NoUpdate(UpdateOperation op) { op.Ended = true; EndCost(op, "noupdate"); Guard(() => OnNoUpdate?.Invoke()); }
 
@@ -280,7 +280,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     }
 
     // Workers of earlier operations may still write into the folders the next one uses: it waits for them.
-    IEnumerator<object?> WaitForWorkers()
+    internal IEnumerator<object?> WaitForWorkers()
     {
         _workers.RemoveAll(w => !w.Running);
         while (_workers.Count > 0)
@@ -290,7 +290,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         }
     }
 
-    WorkerJob StartWorker(UpdateOperation op, Func<CancellationToken, string?> work, bool extracting = false)
+    internal WorkerJob StartWorker(UpdateOperation op, Func<CancellationToken, string?> work, bool extracting = false)
     {
         var job = new WorkerJob { Extracting = extracting };
         op.Workers.Add(job);
