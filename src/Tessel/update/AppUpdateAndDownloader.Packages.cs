@@ -7,6 +7,9 @@ namespace Tessel;
 // Packages of sub-applications, single files and deleting apps.
 public sealed partial class AppUpdateAndDownloader
 {
+    PackageDownload? _packages;
+    PackageDownload Packages => _packages ??= new PackageDownload(this);
+
     /// <summary>True while a worker extracts a package.</summary>
     public bool isUnZip => _workers.Any(w => w.Extracting && w.Running);
 
@@ -17,100 +20,11 @@ public sealed partial class AppUpdateAndDownloader
     {
         if (version <= 0) version = AppConst.wrapVersion;
         var op = BeginMain(nameof(DownloadSonApp), sonAppName ?? "", version);
-        Run(op, DownloadNextAppZip(op), () =>
+        Run(op, Packages.DownloadNextAppZip(op), () =>
         {
             Send("download_fail", EventMap(op.App));
             Fail(op);
         });
-    }
-
-    IEnumerator<object?> DownloadNextAppZip(UpdateOperation op)
-    {
-        string n = op.App;
-        if (!AppConst.UpdateMode)
-        {
-            yield return Wait.EndOfFrame;
-            Fail(op);
-            yield break;
-        }
-        if (string.IsNullOrEmpty(n))
-        {
-            op.Cost = null;
-            op.Ended = true;
-            yield break;
-        }
-        string? zip = SafeFile.Under(Persistent, n + ".zip"), list = SafeFile.Under(Persistent, n + ".txt");
-        if (zip == null || list == null)
-        {
-            Log.Error("AppUpdateAndDownloader>> refused the app name \"" + n + "\": it leads outside the persistent directory");
-            Fail(op);
-            yield break;
-        }
-        yield return CheckURL(op);
-        if (!op.ProbeOk) yield break;
-
-        string d = Persistent + "/";
-        var map = EventMap(n);
-        Send("download_start", map);
-        // An extractor of an earlier call may still be renaming into the folder: the package is not touched before it ends.
-        yield return WaitForWorkers();
-        if (File.Exists(zip)) File.Delete(zip);
-        yield return DownloadZip(op, n + ".zip", zip, 1, 1);
-        if (!File.Exists(zip))
-        {
-            Send("download_fail", map);
-            Fail(op);
-            yield break;
-        }
-        map = EventMap(n);
-
-        var job = new WorkerJob();
-        yield return UnZip(op, zip, d + "mainappraw/", j => job = j);
-        if (!job.Ok)
-        {
-            // A package that did not unpack whole is no installed app: the list is not written.
-            Send("download_fail", map);
-            Fail(op);
-            yield break;
-        }
-
-        string url = _currUrls.url + EncodeURL(RootPath(op.Version) + n + ".txt?" + Query(TimeValue(DateTime.Now)));
-        Log.Info("Download..." + url);
-        var req = Request(op, url);
-        yield return req;
-        string? text = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text ?? "" : null;
-        var listBytes = req.Bytes ?? Array.Empty<byte>();
-        Count(op, req);
-        Release(op, req);
-        if (text != null && UpdateFileList.NotAList(text) is { } notAList)
-        {
-            Log.Warning("AppUpdateAndDownloader>> " + url + ": " + notAList);
-            text = null;
-        }
-        if (text != null && AppConst.config.publicKey.Length > 0)
-        {
-            yield return VerifySignature(op, _currUrls.url + EncodeURL(RootPath(op.Version) + n + ".txt.sig?" + Query(TimeValue(DateTime.Now))), listBytes);
-            if (!op.SignatureOk) text = null;
-        }
-        if (text == null)
-        {
-            Send("download_fail", map);
-            Fail(op);
-            yield break;
-        }
-        try { SafeFile.WriteAllText(list, text); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("AppUpdateAndDownloader>> cannot write " + list + ": " + e.Message);
-            Send("download_fail", map);
-            Fail(op);
-            yield break;
-        }
-        yield return Wait.EndOfFrame;
-        yield return Wait.EndOfFrame;
-        Send("download_completed", map);
-        Progress(op, 1f);
-        Complete(op);
     }
 
     /// <summary>The slice (offset, scale) of the whole operation that step <paramref name="step"/> of <paramref name="total"/> reports into.</summary>
@@ -126,52 +40,6 @@ public sealed partial class AppUpdateAndDownloader
         _ => (0f, 0f),
     };
 
-    // A transfer that fails or stalls moves on to the next server of the probed list that answers; only when none is
-    // left is the failure reported. Progress never goes back when a transfer starts over on another server.
-    IEnumerator<object?> DownloadZip(UpdateOperation op, string fileUrl, string localUrl, int step, int total)
-    {
-        var (par1, par2) = ProgressSlice(step, total);
-        float shown = 0f;
-        string app = op.App;
-        while (true)
-        {
-            bool failed = false;
-            yield return _DownLoad(op, fileUrl, localUrl, p =>
-            {
-                shown = Math.Max(shown, p);
-                Progress(op, par1 + par2 * shown);
-            }, null, () => failed = true, isZip: true, autoMoveFile: false);
-            if (!failed) break;
-            Log.Warning("AppUpdateAndDownloader>> " + fileUrl + " failed from " + _currUrls.url + "; trying the next server");
-            yield return ProbeNext(op);
-            if (!op.ProbeOk)
-            {
-                Fail(op);
-                break;
-            }
-            if (op.Cost != null) op.Cost.Failovers++;
-        }
-        Progress(op, par1 + par2);
-        yield return Wait.EndOfFrame;
-    }
-
-    IEnumerator<object?> CheckZipFileMeta(UpdateOperation op, string zipUrl)
-    {
-        op.ZipMeta = null;
-        string url = zipUrl + ".txt" + (string.IsNullOrEmpty(_currUrls.suffix) ? "" : "?" + _currUrls.suffix);
-        var req = Request(op, url);
-        yield return req;
-        if (!req.IsNetworkError && req.Error == null && req.StatusCode == 200) op.ZipMeta = req.Text;
-        var bytes = req.Bytes;
-        Count(op, req);
-        Release(op, req);
-        if (op.ZipMeta != null && AppConst.config.publicKey.Length > 0)
-        {
-            yield return VerifySignature(op, zipUrl + ".txt" + ListSignature.Suffix + (string.IsNullOrEmpty(_currUrls.suffix) ? "" : "?" + _currUrls.suffix), bytes ?? Array.Empty<byte>());
-            if (!op.SignatureOk) op.ZipMeta = null;
-        }
-    }
-
     /// <summary>The meta text split into checksum and size; a size that is no decimal integer comes back as -1.</summary>
     public static bool TryParseMeta(string? meta, out string md5, out long size)
     {
@@ -184,117 +52,6 @@ public sealed partial class AppUpdateAndDownloader
         if (!long.TryParse(parts[1].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out size)) size = -1;
         return true;
     }
-
-    IEnumerator<object?> _DownLoad(UpdateOperation op, string fileUrl, string localUrl, Action<float>? loadProgress = null, Action? loadComplete = null,
-        Action? loadFail = null, bool isZip = false, bool autoMoveFile = false)
-    {
-        Log.Info("Download..." + fileUrl + "   " + localUrl);
-        string persistent = Persistent;
-        string? local = localUrl.Contains(persistent, StringComparison.Ordinal)
-            ? (SafeFile.IsUnder(persistent, localUrl) ? Path.GetFullPath(localUrl).Replace('\\', '/') : null)
-            : SafeFile.Under(persistent, localUrl);
-        if (local == null)
-        {
-            Log.Error("AppUpdateAndDownloader>> refused the local path \"" + localUrl + "\": it leads outside the persistent directory");
-            Guard(() => loadFail?.Invoke());
-            yield break;
-        }
-        string url = _currUrls.url + EncodeURL(RootPath(op.Version) + fileUrl);
-        long totalSize = 0;
-        string? expectedMd5 = null;
-        if (isZip)
-        {
-            yield return CheckZipFileMeta(op, url);
-            // With a key, a package is only taken under a signed meta: its MD5 is then checked after the transfer.
-            if (AppConst.config.publicKey.Length > 0 && !TryParseMeta(op.ZipMeta, out _, out _))
-            {
-                Log.Error("AppUpdateAndDownloader>> refused " + url + ": no signed package meta");
-                Guard(() => loadFail?.Invoke());
-                yield break;
-            }
-            if (TryParseMeta(op.ZipMeta, out var m, out var size))
-            {
-                if (File.Exists(local))
-                {
-                    var hash = Md5OnWorker(local);
-                    yield return Wait.Until(() => hash.IsCompleted);
-                    if (hash.Result == m)
-                    {
-                        Log.Info("Download...和本地相同:" + local);
-                        Guard(() => loadComplete?.Invoke());
-                        yield break;
-                    }
-                }
-                expectedMd5 = m;
-                if (size >= 0) totalSize = size;
-                else Log.Warning("AppUpdateAndDownloader>> the package meta size \"" + op.ZipMeta + "\" is no decimal integer; downloading without a size");
-            }
-        }
-        if (!string.IsNullOrEmpty(_currUrls.suffix)) url += "?" + _currUrls.suffix;
-        Log.Info("Download..." + url);
-        string temp = local + (autoMoveFile ? "_" : "");
-        BaseCustomWebRequest req;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(local)!);
-            req = resumeDownloads
-                ? new ResumableStreamingRequest(url, temp, totalSize, local + ".partial", StallLimit) { SizeLimit = totalSize }
-                : new SingleStreamingWebRequest(url, temp, totalSize, limitToTotal: totalSize > 0) { StallLimit = StallLimit };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("AppUpdateAndDownloader>> cannot write " + temp + ": " + e.Message);
-            Guard(() => loadFail?.Invoke());
-            yield break;
-        }
-        op.Transfer = req;
-        if (temp != local) op.Temporaries.Add(temp);
-        req.OnProgress = loadProgress;
-        yield return req;
-        bool failed = req.IsError;
-        if (req is ResumableStreamingRequest fetched) TotalBytesFetched += fetched.Fetched;
-        if (op.Cost != null)
-        {
-            if (req is SingleStreamingWebRequest { Request: { } sent }) Count(op, sent);
-            if (req is ResumableStreamingRequest r)
-            {
-                op.Cost.Requests++;
-                op.Cost.Bytes += r.Fetched;
-                if (r.Resumed) op.Cost.Resumes++;
-            }
-            if (!failed) op.Cost.Files++;
-        }
-        req.Dispose();
-        if (op.Transfer == req) op.Transfer = null;
-        if (!failed && expectedMd5 != null && expectedMd5.Length > 0)
-        {
-            // The meta names the package's checksum: a package that does not match it is not kept.
-            var hash = Md5OnWorker(temp);
-            yield return Wait.Until(() => hash.IsCompleted);
-            if (!string.Equals(hash.Result, expectedMd5, StringComparison.OrdinalIgnoreCase))
-            {
-                Log.Error("AppUpdateAndDownloader>> MD5 of " + url + " is " + hash.Result + ", its meta says " + expectedMd5);
-                failed = true;
-            }
-        }
-        if (failed)
-        {
-            try { if (File.Exists(temp)) File.Delete(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("cannot delete " + temp + ": " + e.Message); }
-            op.Temporaries.Remove(temp);
-            Guard(() => loadFail?.Invoke());
-            yield break;
-        }
-        if (autoMoveFile && !isZip && File.Exists(temp)) SafeFile.Replace(temp, local);
-        op.Temporaries.Remove(temp);
-        Guard(() => loadComplete?.Invoke());
-    }
-
-    static Task<string> Md5OnWorker(string path) => Task.Run(() =>
-    {
-        try { return Util.md5file(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
-    });
 
     // ---- extraction ----
 
@@ -348,7 +105,7 @@ public sealed partial class AppUpdateAndDownloader
         _side.Add(op);
         // An error anywhere ends in onFail, unless the file already reported.
         bool reported = false;
-        Run(op, _DownLoad(op, fileUrl, localUrl ?? "", onProgress, () => { reported = true; onComplete?.Invoke(); }, () => { reported = true; onFail?.Invoke(); }, isZip, autoMoveFile: true),
+        Run(op, Packages._DownLoad(op, fileUrl, localUrl ?? "", onProgress, () => { reported = true; onComplete?.Invoke(); }, () => { reported = true; onFail?.Invoke(); }, isZip, autoMoveFile: true),
             () => { if (!reported) onFail?.Invoke(); });
     }
 }

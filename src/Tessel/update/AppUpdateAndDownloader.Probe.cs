@@ -14,11 +14,11 @@ public sealed partial class AppUpdateAndDownloader
     ServerProbe Probe => _serverProbe ??= new ServerProbe(this);
 
     // The next server of the list the operation's probe walked, for a failover.
-    IEnumerator<object?> ProbeNext(UpdateOperation op) =>
+    internal IEnumerator<object?> ProbeNext(UpdateOperation op) =>
         Probe.From(op, op.Probed, op.ProbedAt + 1, RootPath(op.App == MAINAPP ? AppConst.wrapVersion : op.Version));
 
     /// <summary>Probes the candidate servers in order and makes the first that answers the one in use; on none, cancels and reports failure.</summary>
-    IEnumerator<object?> CheckURL(UpdateOperation op)
+    internal IEnumerator<object?> CheckURL(UpdateOperation op)
     {
         op.ProbeOk = false;
         string app = op.App;
@@ -60,7 +60,7 @@ public sealed partial class AppUpdateAndDownloader
     }
 
     // Fetches the detached signature at signatureUrl and checks it against data under the configured key.
-    IEnumerator<object?> VerifySignature(UpdateOperation op, string signatureUrl, byte[] data)
+    internal IEnumerator<object?> VerifySignature(UpdateOperation op, string signatureUrl, byte[] data)
     {
         op.SignatureOk = false;
         var req = Request(op, signatureUrl);

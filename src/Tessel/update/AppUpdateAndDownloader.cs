@@ -124,7 +124,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             };
     }
 
-    string Persistent => SceneObject.Engine.Paths.PersistentDirectory;
+    internal string Persistent => SceneObject.Engine.Paths.PersistentDirectory;
 
     /// <summary>True when the device has no internet connection: no server is asked.</summary>
     internal bool Offline => SceneObject.Engine.Settings.InternetReachability == NetworkReachability.NotReachable;
@@ -151,7 +151,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     /// <summary>The request-time value: local time as fourteen digits, year to second.</summary>
     public static string TimeValue(DateTime now) => now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
 
-    string Query(string ran)
+    internal string Query(string ran)
     {
         WebURL.Clear();
         if (!string.IsNullOrEmpty(_currUrls.suffix)) WebURL.Append(_currUrls.suffix).Append('&');
@@ -171,13 +171,13 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
 
     // ---- callbacks and events ----
 
-    void Progress(UpdateOperation op, float p)
+    internal void Progress(UpdateOperation op, float p)
     {
         if (!op.Cancelled) Guard(() => OnProgress?.Invoke(p));
     }
 
     internal void Complete(UpdateOperation op) { op.Ended = true; EndCost(op, "complete"); Guard(() => OnComplete?.Invoke(op.App)); }
-    void Fail(UpdateOperation op) { op.Ended = true; EndCost(op, "fail"); Guard(() => OnFail?.Invoke(op.App)); }
+    internal void Fail(UpdateOperation op) { op.Ended = true; EndCost(op, "fail"); Guard(() => OnFail?.Invoke(op.App)); }
     void NoUpdate(UpdateOperation op) { op.Ended = true; EndCost(op, "noupdate"); Guard(() => OnNoUpdate?.Invoke()); }
 
     /// <summary>The cost of the running operation, or of the last one once it ended.</summary>
@@ -196,7 +196,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     }
 
     /// <summary>Body bytes this client received over all its operations.</summary>
-    public long TotalBytesFetched { get; private set; }
+    public long TotalBytesFetched { get; internal set; }
 
     internal void Count(UpdateOperation op, WebRequest req)
     {
@@ -206,19 +206,19 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         op.Cost.Bytes += Math.Max(0, req.DownloadedBytes);
     }
 
-    static void Guard(Action a)
+    internal static void Guard(Action a)
     {
         try { a(); }
         catch (Exception e) { Log.Exception(e); }
     }
 
-    Dictionary<string, string> EventMap(string app) => new() { ["food_id"] = app, ["download_from"] = _currUrls.url };
+    internal Dictionary<string, string> EventMap(string app) => new() { ["food_id"] = app, ["download_from"] = _currUrls.url };
 
-    static void Send(string name, Dictionary<string, string> map) => Guard(() => UpdateSeam.Current.SendEvent(name, map));
+    internal static void Send(string name, Dictionary<string, string> map) => Guard(() => UpdateSeam.Current.SendEvent(name, map));
 
     // ---- operations ----
 
-    TimeSpan StallLimit => stallSeconds > 0 ? TimeSpan.FromSeconds(stallSeconds) : TimeSpan.Zero;
+    internal TimeSpan StallLimit => stallSeconds > 0 ? TimeSpan.FromSeconds(stallSeconds) : TimeSpan.Zero;
 
     // A plain request of an operation (probe, list, meta, signature): it obeys the stall setting like the transfers.
     internal WebRequest Request(UpdateOperation op, string url, TimeSpan timeout = default)
