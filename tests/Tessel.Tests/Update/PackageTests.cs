@@ -243,6 +243,30 @@ public sealed class PackageTests : ServerTest
         Assert.False(_phone.Client.isUnZip);
     }
 
+    [Fact]
+    public void ShutdownStopsTheExtractorAndWaitsForItBeforeTheEngineIsGone()
+    {
+        _layout.WritePackage(1, "game1", Game);
+        using var entered = new ManualResetEventSlim();
+        // A slow disk: the extractor's first write takes half a second.
+        using var slow = FileFaults.Inject(_phone.Persistent, (_, path) =>
+        {
+            if (path.EndsWith("/level.bundle~", StringComparison.Ordinal) && !entered.IsSet)
+            {
+                entered.Set();
+                Thread.Sleep(500);
+            }
+            return null;
+        });
+        var client = _phone.Client;
+        client.DownloadSonApp("game1", 1);
+        _phone.RunUntil(() => entered.IsSet);
+        Assert.True(client.isUnZip);
+        _phone.Host.Dispose();
+        // The worker was asked to stop and had stopped before the engine (and its folder) went.
+        Assert.False(client.isUnZip);
+    }
+
     [Theory]
     [InlineData("../outside.png")]
     [InlineData("{persistent}/../outside.png")]
