@@ -193,6 +193,3 @@ public sealed class LuaManager : Service<LuaManager>
     public static void LogLuaError(string prefix, LuaException e) =>
         Tessel.Engine.Log.Current.Write(LogType.Error, prefix + e.Message, e.LuaTrace);
 }
-
-/// <summary>Where a script host's start is: begun (the entry script is about to run), started, or failed.</summary>
-internal enum LuaStartStage { Beginning, Started, Failed }
