@@ -62,6 +62,9 @@ public static class AppRunner
         // --server points the phone's server list at one server; off a phone, the update client's own answer.
         if (options.Server is { } server)
         {
+            // A server without the version the app asks for would only show as a failed update: say so now.
+            if (!options.Offline && ServerRootCheck.Warning(server, options.Platform == Platform.Android ? "android/" : "ios/", LocalContentServer.WrapVersion(Path.Combine(assets, "config.json"))) is { } warning)
+                Console.Error.WriteLine(warning);
             if (engine.Settings.IsMobile) profile.MainAppUrls = UpdateSeam.SingleServerJson(server);
             else UpdateSeam.UseServer(engine, server);
         }

@@ -66,7 +66,7 @@ internal static class LocalContentServer
     }
 
     // The version the app asks the server for; 1 when the file does not say.
-    static int WrapVersion(string configFile)
+    internal static int WrapVersion(string configFile)
     {
         try
         {

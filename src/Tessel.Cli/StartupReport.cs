@@ -18,12 +18,19 @@ internal sealed class StartupReport : Component
     public static void AttachIfAsked(GameEngine engine)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable))) return;
+        s_attachedAt = Stopwatch.GetTimestamp();
+        s_atAttach = DateTime.Now - Process.GetCurrentProcess().StartTime;
         var obj = new SceneObject("[StartupReport]", engine);
         obj.SurviveSceneLoads();
         obj.AddComponent<StartupReport>();
     }
 
-    static double SinceStart => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+    // The wall clock is read once, when the report is attached just after start; from there a monotonic clock
+    // counts, so a clock step while the app starts never gives a wrong or negative figure.
+    static TimeSpan s_atAttach;
+    static long s_attachedAt;
+
+    static double SinceStart => (s_atAttach + Stopwatch.GetElapsedTime(s_attachedAt)).TotalSeconds;
 
     protected override void OnUpdate()
     {

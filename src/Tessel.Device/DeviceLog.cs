@@ -96,6 +96,8 @@ public sealed class DeviceLog : IDisposable
     {
         lock (_gate)
         {
+            // Like the other writers: a line after the close is dropped.
+            if (_closed) return;
             Begin(kind);
             foreach (var kv in fields) { _json.WritePropertyName(kv.Key); Value(kv.Value); }
             End();

@@ -74,6 +74,19 @@ public sealed class ContentServer : IDisposable
             if (ctx.Response.ContentLength is long n && !HttpMethods.IsHead(ctx.Request.Method)) Interlocked.Add(ref _bytes, n);
             Logged?.Invoke($"{ctx.Response.StatusCode} {ctx.Request.Method} {ctx.Request.Path}{ctx.Request.QueryString}");
         });
+        // A folder asked for with its "/" lists its folders, one name a line: `tessel run --server` reads the
+        // versions a server holds from it.
+        app.Use(async (ctx, next) =>
+        {
+            var path = ctx.Request.Path.Value ?? "/";
+            if (path.EndsWith('/') && !path.Contains("..", StringComparison.Ordinal) && files.GetDirectoryContents(path) is { Exists: true } dir)
+            {
+                ctx.Response.ContentType = "text/plain";
+                await ctx.Response.WriteAsync(string.Concat(dir.Where(d => d.IsDirectory).Select(d => d.Name).Order(StringComparer.Ordinal).Select(n => n + "\n")));
+                return;
+            }
+            await next(ctx);
+        });
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = files,

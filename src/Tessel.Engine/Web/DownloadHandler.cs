@@ -9,6 +9,13 @@ public abstract class DownloadHandler
     /// <summary>Bytes of one read from the network or disk; 64 KiB unless a subclass asks for another size.</summary>
     public virtual int BufferSize => 65536;
 
+    /// <summary>
+    /// Called once the response's status and headers are known (<see cref="WebRequest.StatusCode"/>,
+    /// <see cref="WebRequest.GetResponseHeader"/>), before the length and the body; setting <see cref="StopReason"/>
+    /// here stops the transfer before any of the body is read.
+    /// </summary>
+    protected internal virtual void ReceiveResponse(WebRequest request) { }
+
     /// <summary>Called with the length the server announced; not called when it announced none.</summary>
     protected internal virtual void ReceiveContentLength(long length) { }
 

@@ -97,6 +97,11 @@ public sealed class WebRequest : WaitObject, IDisposable
     /// </summary>
     public TimeSpan StallTimeout { get; set; } = DefaultStallTimeout;
 
+    volatile Dictionary<string, string>? _responseHeaders;
+
+    /// <summary>A header of the response (content headers too), or null; known once the status is.</summary>
+    public string? GetResponseHeader(string name) => _responseHeaders is { } h && h.TryGetValue(name, out var v) ? v : null;
+
     /// <summary>Sets a request header (http only); an empty value sends the header empty.</summary>
     public void SetRequestHeader(string name, string value) => _headers[name] = value ?? "";
 
@@ -364,6 +369,8 @@ public sealed class WebRequest : WaitObject, IDisposable
         }
         try { Handler.CompleteContent(); }
         catch (Exception e) { Log.Exception(e); error ??= "The download handler failed: " + e.Message; }
+        // A handler may refuse what it got at the end (a body short of its known size): the request failed.
+        if (error == null && Handler.StopReason != null) error = Handler.StopReason;
         return error;
     }
 
@@ -378,6 +385,7 @@ public sealed class WebRequest : WaitObject, IDisposable
         await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
         Interlocked.Exchange(ref _status, 200);
         Answered();
+        Deliver(() => Handler.ReceiveResponse(this));
         await PumpAsync(fs, fs.Length, ct).ConfigureAwait(false);
         return null;
     }
@@ -388,8 +396,12 @@ public sealed class WebRequest : WaitObject, IDisposable
         foreach (var kv in _headers) req.Headers.TryAddWithoutValidation(kv.Key, kv.Value);
         req.Options.Set(s_sender, this);
         using var resp = await s_http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in resp.Headers.Concat(resp.Content.Headers)) headers[h.Key] = string.Join(", ", h.Value);
+        _responseHeaders = headers;
         Interlocked.Exchange(ref _status, (long)resp.StatusCode);
         Answered();
+        Deliver(() => Handler.ReceiveResponse(this));
         int status = (int)resp.StatusCode;
         // Redirects are followed up to the limit; a redirect that is still the answer after that is a failure.
         if (status is 301 or 302 or 303 or 307 or 308)

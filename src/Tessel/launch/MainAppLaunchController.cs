@@ -22,7 +22,8 @@ public sealed class MainAppLaunchController : Component
     /// <summary>Duration of the bar's last tween; added to the reported loading time.</summary>
     public float delayTime;
 
-    DateTime _startTime;
+    // The span is measured on a monotonic clock: a clock step while the bar runs never gives a wrong or negative time.
+    long _startTicks;
     TimeSpan _span;
 
     /// <summary>Where the launch is.</summary>
@@ -89,7 +90,7 @@ public sealed class MainAppLaunchController : Component
     void OnNetwork(string _)
     {
         Log.Info("Network is OK");
-        _startTime = DateTime.Now;
+        _startTicks = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!PluginManager.netAvailable)
         {
             Done(LaunchFinish.Offline);
@@ -130,7 +131,7 @@ public sealed class MainAppLaunchController : Component
         }
         var now = DateTime.Now;
         Log.Info(">>>>>>>>>>endTime:" + now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
-        _span = now - _startTime;
+        _span = System.Diagnostics.Stopwatch.GetElapsedTime(_startTicks);
         delayTime = 0.5f;
         State = LaunchState.Finishing;
         if (loadingslider == null || loadingslider.IsDestroyed) { Finished(finish); return; }

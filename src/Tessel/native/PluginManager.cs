@@ -98,12 +98,8 @@ public sealed partial class PluginManager : Service<PluginManager>
         SceneObject.Name = "[PluginManager]";
         if (autoShowBanner) StartTask(BannerWait());
         if (NativeSdk.IsDevice) _ = internalSDk;
-        // Numbers and dates become text the English way on every device.
-        var en = CultureInfo.GetCultureInfo("en");
-        CultureInfo.DefaultThreadCurrentCulture = en;
-        CultureInfo.DefaultThreadCurrentUICulture = en;
-        CultureInfo.CurrentCulture = en;
-        CultureInfo.CurrentUICulture = en;
+        // The process's cultures stay as they are (several engines may share the process): text that carries
+        // numbers is written with the invariant culture where it is made.
     }
 
     // ---- facades ----

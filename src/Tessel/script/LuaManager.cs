@@ -59,6 +59,18 @@ public sealed class LuaManager : Service<LuaManager>
     /// <summary>True once the entry script and Main ran without error and the beats are driven.</summary>
     public bool IsStarted => _loop != null;
 
+    /// <summary>
+    /// Raised when a host begins its start (before the entry script runs) and when the start ended well or failed;
+    /// the update client listens, to tell a good update from one whose game does not start.
+    /// </summary>
+    internal static event Action<LuaManager, LuaStartStage>? StartNotice;
+
+    void Announce(LuaStartStage stage)
+    {
+        try { StartNotice?.Invoke(this, stage); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
     /// <summary>The host of this thread's engine when one exists and its state is open; null otherwise.</summary>
     internal static LuaManager? Running => IsInited && Instance is { _lua.IsOpen: true } m ? m : null;
 
@@ -89,6 +101,7 @@ public sealed class LuaManager : Service<LuaManager>
         lua.Start();
         if (!string.IsNullOrEmpty(mainScript))
         {
+            Announce(LuaStartStage.Beginning);
             try
             {
                 lua.DoFile(mainScript);
@@ -100,10 +113,12 @@ public sealed class LuaManager : Service<LuaManager>
                 // The host stays the instance, but without beats or scene notices: the game did not start.
                 StartError = e;
                 LogLuaError("LuaManager>>> " + mainScript + " failed: ", e);
+                Announce(LuaStartStage.Failed);
                 return false;
             }
         }
-        // The entry script may have closed the host itself: then there is nothing left to drive.
+        // Main ended well, also when the entry script closed the host itself (then there is nothing left to drive).
+        if (!string.IsNullOrEmpty(mainScript)) Announce(LuaStartStage.Started);
         if (_lua != lua) return false;
         _loop = SceneObject.AddComponent<LuaLooper>();
         _loop.State = lua;

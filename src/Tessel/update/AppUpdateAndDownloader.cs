@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using Tessel.Engine;
 using Tessel.Engine.Web;
 
@@ -10,15 +9,14 @@ namespace Tessel;
 /// Keeps the main application's and the sub-applications' files in step with a content server: picks a working
 /// server, compares the server's file list with the one recorded on the device, downloads what changed, and
 /// reports through four single-slot callbacks. Packages, first-run unpacking and single files are in the other
-/// half of the class.
+/// half of the class; every operation keeps its state in an <see cref="UpdateOperation"/> of its own and runs
+/// inside one guard, so an error anywhere ends it through its failure path.
 /// </summary>
 public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloader>
 {
     /// <summary>Name of the main application.</summary>
     public const string MAINAPP = "mainapp";
 
-    const float ProbeTimeoutSeconds = 5f;
-    const int ProbeAttempts = 3;
     const int MaxChangedFilesOfSubApp = 30;
 
     bool _allowMultiThreadDownload;
@@ -34,68 +32,14 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
 
     /// <summary>
     /// When the last "mainapp" update never saw the game start, puts the previous files and recorded list back, logs it
-    /// and sends "update_rollback"; true when it did. A start counts as failed when its <c>Main</c> failed, or when two
-    /// launches in a row found the update still waiting (the app died before or during the start both times); one
-    /// launch that died before the start, such as an app closed on its loading page, gets one more try.
+    /// and sends "update_rollback"; true when it did. A start counts as failed when its <c>Main</c> failed, or when the
+    /// app died after <c>Main</c> began and before it finished; a launch that ended earlier (an app closed on its
+    /// loading page) keeps the update for the next one.
     /// </summary>
-    public bool RollBackIfLastStartFailed()
-    {
-        var rollback = new UpdateRollback(Persistent, MAINAPP);
-        if (!rollback.IsPending) return false;
-        try
-        {
-            if (!rollback.StartFailed && rollback.NoteLaunch() < 2)
-            {
-                Log.Info("AppUpdateAndDownloader>> the last update of mainapp has not started yet; it gets one more launch");
-                return false;
-            }
-            if (!rollback.RollBack(Persistent + "/" + MAINAPP + ".txt")) return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("AppUpdateAndDownloader>> rollback of mainapp failed: " + e.Message);
-            return false;
-        }
-        Log.Warning("AppUpdateAndDownloader>> the last update of mainapp never started; its previous files and list are back");
-        Send("update_rollback", EventMap(MAINAPP));
-        return true;
-    }
+    public bool RollBackIfLastStartFailed() => Installer.RollBackIfLastStartFailed();
 
     /// <summary>The updated game started: forgets the files kept for a rollback.</summary>
-    public void ConfirmStarted()
-    {
-        try { new UpdateRollback(Persistent, MAINAPP).Confirm(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("AppUpdateAndDownloader>> " + e.Message); }
-    }
-
-    // The game counts as started once a script host ran Main without error. A host that was already running when
-    // the files were installed runs the old scripts, so only a host started after the install confirms it.
-    protected override void OnUpdate()
-    {
-        if (_startSeen || !keepReplacedFiles || !LuaManager.IsInited) return;
-        var host = LuaManager.Instance;
-        if (ReferenceEquals(host, _hostAtInstall)) return;
-        if (host.IsStarted)
-        {
-            _startSeen = true;
-            if (new UpdateRollback(Persistent, MAINAPP).IsPending) ConfirmStarted();
-        }
-        else if (host.StartError != null && !ReferenceEquals(host, _failedHost))
-        {
-            _failedHost = host;
-            try { new UpdateRollback(Persistent, MAINAPP).MarkStartFailed(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("AppUpdateAndDownloader>> " + e.Message); }
-        }
-    }
-
-    // The host whose failed start was noted, so it is noted once.
-    LuaManager? _failedHost;
-
-    // Set once a started game was seen; an install clears it so the next start confirms that install.
-    bool _startSeen;
-
-    // The script host that ran when the last install happened, if any.
-    LuaManager? _hostAtInstall;
+    public void ConfirmStarted() => Installer.ConfirmStarted();
 
     /// <summary>Progress of the running operation, 0 to 1.</summary>
     public Action<float>? OnProgress;
@@ -111,10 +55,17 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     ConfigUrls _currUrls = new();
     string _currentSonApp = "";
     int _currentVersion = 1;
-    WebRequest? _request;
-    BaseCustomWebRequest? _customReq;
-    long _totalSize;
-    string? _zipMeta;
+
+    // The one operation slot (a check, a package, first-run unpacking) and the single files running beside it.
+    UpdateOperation? _main;
+    readonly List<UpdateOperation> _side = new();
+
+    // Every worker still running, whichever operation started it: a new operation waits for them before it
+    // touches their folders.
+    readonly List<WorkerJob> _workers = new();
+
+    UpdateInstaller? _installer;
+    UpdateInstaller Installer => _installer ??= new UpdateInstaller(Persistent, () => keepReplacedFiles, (name, _) => Send(name, EventMap(MAINAPP)));
 
     /// <summary>True when a client exists in the engine on this thread.</summary>
     public static new bool IsInited() => Service<AppUpdateAndDownloader>.IsInited;
@@ -138,6 +89,27 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         var builtIn = BuiltInServers(UpdateSeam.Current.IsInCN());
         _currRemote = new RemoteConfig { urls = builtIn, test_urls = builtIn };
         _currUrls = builtIn[0];
+        Installer.Listen(SceneObject.Engine);
+        SceneObject.Engine.Quitting += OnQuitting;
+    }
+
+    // Shutdown reaches every transfer and worker, and waits a moment for the workers to stop writing.
+    void OnQuitting() => Shutdown();
+
+    protected override void OnServiceDestroy()
+    {
+        if (IsDuplicate) return;
+        SceneObject.Engine.Quitting -= OnQuitting;
+        Shutdown();
+        _installer?.Unlisten();
+    }
+
+    void Shutdown()
+    {
+        StopEverything();
+        foreach (var w in _workers.ToArray())
+            if (!w.Join(TimeSpan.FromSeconds(5))) Log.Warning("AppUpdateAndDownloader>> a worker did not stop within 5 s");
+        _workers.RemoveAll(w => !w.Running);
     }
 
     static ConfigUrls[] BuiltInServers(bool inChina)
@@ -152,7 +124,13 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             };
     }
 
-    string Persistent => SceneObject.Engine.Paths.PersistentDirectory;
+    internal string Persistent => SceneObject.Engine.Paths.PersistentDirectory;
+
+    /// <summary>True when the device has no internet connection: no server is asked.</summary>
+    internal bool Offline => SceneObject.Engine.Settings.InternetReachability == NetworkReachability.NotReachable;
+
+    /// <summary>Makes <paramref name="entry"/> the server in use.</summary>
+    internal void Use(ConfigUrls entry) => _currUrls = entry;
 
     // ---- URLs ----
 
@@ -173,7 +151,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     /// <summary>The request-time value: local time as fourteen digits, year to second.</summary>
     public static string TimeValue(DateTime now) => now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
 
-    string Query(string ran)
+    internal string Query(string ran)
     {
         WebURL.Clear();
         if (!string.IsNullOrEmpty(_currUrls.suffix)) WebURL.Append(_currUrls.suffix).Append('&');
@@ -184,38 +162,33 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     public string ListUrl(string app, int version) =>
         _currUrls.url + EncodeURL(RootPath(version) + app + ".txt?" + Query(TimeValue(DateTime.Now)));
 
-    /// <summary>The URL of the listed file <paramref name="path"/> with checksum <paramref name="md5"/>.</summary>
+    /// <summary>The URL of the listed file <paramref name="path"/> with checksum <paramref name="md5"/>; the path is asked for as written.</summary>
     public string FileUrl(string app, int version, string path, string md5)
     {
         if (app != MAINAPP) path = path.Replace("mainappraw", "");
-        return _currUrls.url + EncodeURL(RootPath(version) + path + "?" + Query(md5));
+        return _currUrls.url + EncodeURL(RootPath(version) + UpdateFileList.EscapePath(path) + "?" + Query(md5));
     }
 
     // ---- callbacks and events ----
 
-    void Progress(float p) => Guard(() => OnProgress?.Invoke(p));
-    void Complete(string app) { EndCost("complete"); Guard(() => OnComplete?.Invoke(app)); }
-    void Fail(string app) { EndCost("fail"); Guard(() => OnFail?.Invoke(app)); }
-    void NoUpdate() { EndCost("noupdate"); Guard(() => OnNoUpdate?.Invoke()); }
+    internal void Progress(UpdateOperation op, float p)
+    {
+        if (!op.Cancelled) Guard(() => OnProgress?.Invoke(p));
+    }
 
-    UpdateCost? _cost;
+    internal void Complete(UpdateOperation op) { op.Ended = true; EndCost(op, "complete"); Guard(() => OnComplete?.Invoke(op.App)); }
+    internal void Fail(UpdateOperation op) { op.Ended = true; EndCost(op, "fail"); Guard(() => OnFail?.Invoke(op.App)); }
+    void NoUpdate(UpdateOperation op) { op.Ended = true; EndCost(op, "noupdate"); Guard(() => OnNoUpdate?.Invoke()); }
 
     /// <summary>The cost of the running operation, or of the last one once it ended.</summary>
     public UpdateCost? LastCost { get; private set; }
 
-    // A new operation first ends the one it replaces, which reports itself as cancelled.
-    void BeginCost(string app)
-    {
-        EndCost("cancelled");
-        LastCost = _cost = new UpdateCost { App = app };
-    }
-
     // One line per operation, at its first outcome: in the engine log and to the device's cost report.
-    void EndCost(string outcome)
+    void EndCost(UpdateOperation op, string outcome)
     {
-        var cost = _cost;
+        var cost = op.Cost;
         if (cost == null) return;
-        _cost = null;
+        op.Cost = null;
         cost.Finish(outcome);
         Log.Info(cost.Line());
         var report = UpdateSeam.Current.ReportCost;
@@ -223,122 +196,106 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     }
 
     /// <summary>Body bytes this client received over all its operations.</summary>
-    public long TotalBytesFetched { get; private set; }
+    public long TotalBytesFetched { get; internal set; }
 
-    void Count(WebRequest req)
+    internal void Count(UpdateOperation op, WebRequest req)
     {
         TotalBytesFetched += Math.Max(0, req.DownloadedBytes);
-        if (_cost == null) return;
-        _cost.Requests++;
-        _cost.Bytes += Math.Max(0, req.DownloadedBytes);
+        if (op.Cost == null) return;
+        op.Cost.Requests++;
+        op.Cost.Bytes += Math.Max(0, req.DownloadedBytes);
     }
 
-    static void Guard(Action a)
+    internal static void Guard(Action a)
     {
         try { a(); }
         catch (Exception e) { Log.Exception(e); }
     }
 
-    Dictionary<string, string> EventMap(string app) => new() { ["food_id"] = app, ["download_from"] = _currUrls.url };
+    internal Dictionary<string, string> EventMap(string app) => new() { ["food_id"] = app, ["download_from"] = _currUrls.url };
 
-    static void Send(string name, Dictionary<string, string> map) => Guard(() => UpdateSeam.Current.SendEvent(name, map));
+    internal static void Send(string name, Dictionary<string, string> map) => Guard(() => UpdateSeam.Current.SendEvent(name, map));
 
-    // ---- server selection ----
+    // ---- operations ----
 
-    /// <summary>Probes the candidate servers in order and makes the first that answers the one in use; on none, cancels and reports failure.</summary>
-    IEnumerator<object?> CheckURL()
+    internal TimeSpan StallLimit => stallSeconds > 0 ? TimeSpan.FromSeconds(stallSeconds) : TimeSpan.Zero;
+
+    // A plain request of an operation (probe, list, meta, signature): it obeys the stall setting like the transfers.
+    internal WebRequest Request(UpdateOperation op, string url, TimeSpan timeout = default)
     {
-        _probeOk = false;
-        string app = _currentSonApp;
-        string root = RootPath(app == MAINAPP ? AppConst.wrapVersion : _currentVersion);
-        var seam = UpdateSeam.Current;
-        if (!AppConst.config.testLocalUrl && !seam.IsInCN())
+        var req = new WebRequest(url) { Timeout = timeout };
+        if (StallLimit > TimeSpan.Zero)
         {
-            string json = "";
-            try { json = seam.GetMainAppUrls() ?? ""; }
-            catch (Exception e) { Log.Exception(e); }
-            if (json.Length > 0)
-            {
-                try { _currRemote = RemoteConfig.Parse(json); }
-                catch (JsonException e)
-                {
-                    Log.Error("============RemoteConfig Error==============");
-                    Log.Error(json);
-                    Log.Error(e.Message);
-                    Log.Error("============RemoteConfig Error==============");
-                }
-            }
+            req.StallTimeout = StallLimit;
+            if (StallLimit < req.ConnectTimeout) req.ConnectTimeout = StallLimit;
         }
-        var list = (AppConst.DebugMode ? _currRemote.test_urls : _currRemote.urls) ?? Array.Empty<ConfigUrls>();
-        yield return ProbeFrom(list, 0, root, app);
-        if (_probeOk) yield break;
-        StopEverything();
-        Fail(app);
+        op.Request = req;
+        return req.Send();
     }
 
-    // Probes list[start..] in order; the first entry that answers becomes the server in use.
-    IEnumerator<object?> ProbeFrom(ConfigUrls[] list, int start, string root, string app)
+    internal void Release(UpdateOperation op, WebRequest req)
     {
-        _probeOk = false;
-        var seam = UpdateSeam.Current;
-        for (int i = start; i < list.Length; i++)
-        {
-            var entry = list[i];
-            if (entry == null || string.IsNullOrEmpty(entry.url)) continue;
-            string e = root;
-            if (!string.IsNullOrEmpty(entry.slash)) e = e.Replace("//", "/").Replace("/", entry.slash);
-            string probe = entry.url + e + app + ".zip.txt" + (string.IsNullOrEmpty(entry.suffix) ? "" : "?" + entry.suffix);
-            for (int attempt = 1; attempt <= ProbeAttempts; attempt++)
-            {
-                Log.Info("CheckURL:" + probe);
-                var req = _request = WebRequest.Get(probe, timeout: TimeSpan.FromSeconds(ProbeTimeoutSeconds));
-                yield return req;
-                bool ok = req.StatusCode == 200 && !req.IsNetworkError;
-                Count(req);
-                if (!ok && _cost != null) _cost.Retries++;
-                ReleaseRequest(req);
-                if (ok)
-                {
-                    _currUrls = entry;
-                    _probed = list;
-                    _probedAt = i;
-                    Log.Info("Download From:" + entry.url);
-                    if (AppConst.DebugMode) Guard(() => seam.MakeToast("Download From:" + entry.url));
-                    _probeOk = true;
-                    yield break;
-                }
-                if (attempt < ProbeAttempts) yield return Wait.RealSeconds(1f);
-            }
-        }
-    }
-
-    bool _signatureOk;
-
-    // Fetches the detached signature at signatureUrl and checks it against data under the configured key.
-    IEnumerator<object?> VerifySignature(string signatureUrl, byte[] data)
-    {
-        _signatureOk = false;
-        var req = _request = WebRequest.Get(signatureUrl);
-        yield return req;
-        string? sig = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text : null;
-        Count(req);
-        ReleaseRequest(req);
-        _signatureOk = ListSignature.Verify(AppConst.config.publicKeys, data, sig);
-        if (!_signatureOk) Log.Error("AppUpdateAndDownloader>> refused " + signatureUrl + ": " + (sig == null ? "no signature" : "the signature does not match"));
-    }
-
-    // The list the last probe walked and where it stopped, for moving on to the next server.
-    ConfigUrls[] _probed = Array.Empty<ConfigUrls>();
-    int _probedAt = -1;
-
-    // Set by the probe when a server answered.
-    bool _probeOk;
-
-    void ReleaseRequest(WebRequest req)
-    {
-        if (_request == req) _request = null;
+        if (op.Request == req) op.Request = null;
         try { req.Dispose(); }
         catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { }
+    }
+
+    // Takes the one operation slot: whatever ran before is cancelled (its callbacks do not fire).
+    UpdateOperation BeginMain(string name, string app, int version, bool keepsCost = true)
+    {
+        StopEverything();
+        var cost = keepsCost ? new UpdateCost { App = app } : null;
+        if (cost != null) LastCost = cost;
+        _currentSonApp = app;
+        _currentVersion = version;
+        return _main = new UpdateOperation(name, app, version, cost);
+    }
+
+    // Runs an operation's task inside its guard: an exception at any depth logs one line, stops what the operation
+    // started, deletes its temporaries and, unless it already reported, takes its failure path.
+    void Run(UpdateOperation op, IEnumerator<object?> routine, Action failurePath)
+    {
+        op.Task = StartTask(OperationGuard.Run(Finishing(op, routine), e =>
+        {
+            Log.Error(OperationGuard.Describe(op.Name, op.App, e));
+            bool reported = op.Ended || op.Cancelled;
+            op.Cancel();
+            op.DeleteTemporaries();
+            Forget(op);
+            if (!reported) Guard(failurePath);
+        }));
+    }
+
+    // The operation leaves the client's lists when its task ends.
+    IEnumerator<object?> Finishing(UpdateOperation op, IEnumerator<object?> routine)
+    {
+        try { yield return routine; }
+        finally { Forget(op); }
+    }
+
+    void Forget(UpdateOperation op)
+    {
+        if (_main == op) _main = null;
+        _side.Remove(op);
+    }
+
+    // Workers of earlier operations may still write into the folders the next one uses: it waits for them.
+    internal IEnumerator<object?> WaitForWorkers()
+    {
+        _workers.RemoveAll(w => !w.Running);
+        while (_workers.Count > 0)
+        {
+            yield return null;
+            _workers.RemoveAll(w => !w.Running);
+        }
+    }
+
+    internal WorkerJob StartWorker(UpdateOperation op, Func<CancellationToken, string?> work, bool extracting = false)
+    {
+        var job = new WorkerJob { Extracting = extracting };
+        op.Workers.Add(job);
+        _workers.Add(job);
+        return job.Start(work);
     }
 
     // ---- version check and file update ----
@@ -347,106 +304,116 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     public void UpdateGame(string app, int version)
     {
         if (version <= 0) version = AppConst.wrapVersion;
-        BeginCost(app ?? "");
-        StopEverything();
-        _currentVersion = version;
-        _currentSonApp = app ?? "";
-        StartTask(UpdateTask(_currentSonApp));
+        var op = BeginMain(nameof(UpdateGame), app ?? "", version);
+        Run(op, UpdateTask(op), () => { Fail(op); Complete(op); });
     }
 
-    IEnumerator<object?> UpdateTask(string app)
+    IEnumerator<object?> UpdateTask(UpdateOperation op)
     {
+        string app = op.App;
         if (!AppConst.UpdateMode)
         {
             yield return Wait.EndOfFrame;
-            Complete(app);
+            Complete(op);
             yield break;
         }
         var recordedPath = SafeFile.Under(Persistent, app + ".txt");
         if (recordedPath == null)
         {
             Log.Error("AppUpdateAndDownload>> refused the app name \"" + app + "\": it leads outside the persistent directory");
-            Fail(app);
-            Complete(app);
+            Fail(op);
+            Complete(op);
             yield break;
         }
-        yield return CheckURL();
-        if (!_probeOk) yield break;
+        yield return CheckURL(op);
+        if (!op.ProbeOk) yield break;
 
-        var recorded = ReadRecordedList(recordedPath);
+        var recorded = UpdateFileList.ReadRecordedList(recordedPath);
         string listUrl;
         string? text;
         byte[] listBytes;
+        string? notAList = null;
         while (true)
         {
-            listUrl = ListUrl(app, _currentVersion);
+            listUrl = ListUrl(app, op.Version);
             Log.Info("Download..." + listUrl);
-            var req = _request = WebRequest.Get(listUrl);
+            var req = Request(op, listUrl);
             yield return req;
             text = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text ?? "" : null;
             listBytes = req.Bytes ?? Array.Empty<byte>();
-            Count(req);
-            ReleaseRequest(req);
+            Count(op, req);
+            Release(op, req);
+            if (text != null && (notAList = UpdateFileList.NotAList(text)) != null)
+            {
+                Log.Warning("AppUpdateAndDownload>> " + listUrl + ": " + notAList);
+                text = null;
+            }
             if (text != null) break;
             // A list that does not arrive is asked of the next server of the probed list that answers.
             Log.Warning("AppUpdateAndDownload>> no list from " + _currUrls.url + "; trying the next server");
-            yield return ProbeFrom(_probed, _probedAt + 1, RootPath(app == MAINAPP ? AppConst.wrapVersion : _currentVersion), app);
-            if (!_probeOk)
+            yield return ProbeNext(op);
+            if (!op.ProbeOk)
             {
                 Log.Error("AppUpdateAndDownload>> 更新失败:" + listUrl);
-                Fail(app);
-                Complete(app);
+                // A page or an empty body where the list should be is a failed update, not "nothing changed".
+                if (notAList != null) Send("update_fail", EventMap(app));
+                Fail(op);
+                Complete(op);
                 yield break;
             }
-            if (_cost != null) _cost.Failovers++;
+            if (op.Cost != null) op.Cost.Failovers++;
         }
 
         if (AppConst.config.publicKey.Length > 0)
         {
-            yield return VerifySignature(_currUrls.url + EncodeURL(RootPath(_currentVersion) + app + ".txt.sig?" + Query(TimeValue(DateTime.Now))), listBytes);
-            if (!_signatureOk)
+            yield return VerifySignature(op, _currUrls.url + EncodeURL(RootPath(op.Version) + app + ".txt.sig?" + Query(TimeValue(DateTime.Now))), listBytes);
+            if (!op.SignatureOk)
             {
                 // The reason is on the line before; nothing of this list is used.
                 Log.Error("AppUpdateAndDownload>> 更新失败:" + listUrl);
-                Fail(app);
-                Complete(app);
+                Fail(op);
+                Complete(op);
                 yield break;
             }
         }
-        var lines = SplitLines(text);
+        var lines = UpdateFileList.SplitLines(text);
         // Compared as it would be recorded, so a list without a last line feed is known again too.
-        if (app == MAINAPP && new UpdateRollback(Persistent, app).IsRefused(RecordedText(lines)))
+        if (app == MAINAPP && Installer.IsRefused(app, UpdateFileList.RecordedText(lines)))
         {
             Log.Warning("AppUpdateAndDownload>> the list at " + listUrl + " was rolled back after a failed start; it is not applied again");
-            NoUpdate();
+            NoUpdate(op);
             yield break;
         }
-        var changes = ChangedFiles(lines, recorded, Persistent, out var refused);
+        var changes = UpdateFileList.ChangedFiles(lines, recorded, Persistent, out var refused, app);
         if (refused != null)
         {
-            Log.Error("AppUpdateAndDownload>> refused the listed path \"" + refused + "\": it leads outside the persistent directory; nothing installed from " + listUrl);
-            Fail(app);
-            Complete(app);
+            Log.Error("AppUpdateAndDownload>> refused the listed path \"" + refused + "\": it leads outside the content folders of the persistent directory; nothing installed from " + listUrl);
+            Fail(op);
+            Complete(op);
             yield break;
         }
         // A signed list vouches for its checksums, so with a key every file must match its line as well: otherwise a
         // hostile network could keep the list and swap the scripts.
         bool check = AppConst.config.listsCarryMd5 || AppConst.config.publicKey.Length > 0;
-        var queue = changes.Select(c => new Change(new DownloadSingleFiles.Asset(FileUrl(app, _currentVersion, c.Path, c.Md5), c.Local + "_") { ExpectedMd5 = check ? c.Md5 : null }, c.Local, c.Path, c.Md5)).ToList();
+        var queue = changes.Select(c => new Change(new DownloadSingleFiles.Asset(FileUrl(app, op.Version, c.Path, c.Md5), c.Local + "_") { ExpectedMd5 = check ? c.Md5 : null }, c.Local, c.Path, c.Md5)).ToList();
 
         if (app != MAINAPP && queue.Count > MaxChangedFilesOfSubApp)
         {
             Log.Info("/更新的文件超过30个就重新下载吧");
             // The package carries on the check's cost: one line for the whole operation.
-            var carried = _cost;
-            _cost = null;
-            DownloadSonApp(app, _currentVersion);
-            if (carried != null && _cost != null) LastCost = _cost = carried;
+            var carried = op.Cost;
+            op.Cost = null;
+            DownloadSonApp(app, op.Version);
+            if (carried != null && _main is { Cost: not null } next)
+            {
+                next.Cost = carried;
+                LastCost = carried;
+            }
             yield break;
         }
         if (queue.Count == 0)
         {
-            NoUpdate();
+            NoUpdate(op);
             yield break;
         }
 
@@ -455,93 +422,96 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         queue.Reverse();
         // A temporary file left by an earlier run is not this run's: only what arrives now is installed.
         foreach (var c in queue)
+        {
+            op.Temporaries.Add(c.Asset.LocalFile);
             if (File.Exists(c.Asset.LocalFile)) File.Delete(c.Asset.LocalFile);
-        LoadChanges(app, map, queue, queue, lines, recordedPath);
+        }
+        var now = queue;
+        while (true)
+        {
+            yield return LoadChanges(op, queue, now);
+            if (op.Group is { Loaded: true })
+            {
+                op.Group = null;
+                break;
+            }
+            op.Group?.Cancel();
+            op.Group = null;
+            // A file failed or stalled: the files still missing go to the next server of the probed list that answers.
+            yield return ProbeNext(op);
+            if (!op.ProbeOk)
+            {
+                CountArrived(op, queue.Select(c => c.Asset.LocalFile));
+                // Nothing of a failed check is used: its temporaries go at once.
+                op.DeleteTemporaries();
+                Send("update_fail", map);
+                Fail(op);
+                Complete(op);
+                yield break;
+            }
+            if (op.Cost != null) op.Cost.Failovers++;
+            int version = op.Version;
+            var missing = queue.Where(c => !File.Exists(c.Asset.LocalFile))
+                .Select(c => c with { Asset = new DownloadSingleFiles.Asset(FileUrl(app, version, c.Path, c.Md5), c.Asset.LocalFile) { ExpectedMd5 = c.Asset.ExpectedMd5 } })
+                .ToList();
+            queue = queue.Select(c => missing.FirstOrDefault(m => m.Target == c.Target) ?? c).ToList();
+            // A group of nothing never reports: with every file here (a list naming one path twice), install at once.
+            if (missing.Count == 0) break;
+            now = missing;
+        }
+        Install(op, map, queue, lines, recordedPath);
     }
 
     /// <summary>One changed file of a check: its download, where it goes, and its list line's path and checksum.</summary>
     sealed record Change(DownloadSingleFiles.Asset Asset, string Target, string Path, string Md5);
 
-    void LoadChanges(string app, Dictionary<string, string> map, List<Change> all, List<Change> now, List<string> lines, string recordedPath)
+    // Hands the files of now to the group downloader and waits until the group loaded or failed.
+    IEnumerator<object?> LoadChanges(UpdateOperation op, List<Change> all, List<Change> now)
     {
         int before = all.Count - now.Count;
+        var g = op.Group = new ChangeGroup();
         // The group downloader is made anew after every cancel, so the client hands it its watchdog each time.
         var group = DownloadSingleFiles.Instance;
         group.stallSeconds = stallSeconds;
         group.LoadGroup(now.Select(c => c.Asset).ToArray(),
-            _ => Install(app, map, all, lines, recordedPath),
-            _ =>
-            {
-                if (DownloadSingleFiles.IsInited()) DownloadSingleFiles.Instance.DisposeAll();
-                StartTask(Failover(app, map, all, lines, recordedPath));
-            },
-            (_, fraction) => Progress((before + fraction * now.Count) / all.Count));
+            _ => g.Loaded = true,
+            _ => g.Failed = true,
+            (_, fraction) => { if (!g.Cancelled) Progress(op, (before + fraction * now.Count) / all.Count); });
+        while (!g.Done && !g.Cancelled) yield return null;
     }
 
-    // A file failed or stalled: the files still missing go to the next server of the probed list that answers.
-    IEnumerator<object?> Failover(string app, Dictionary<string, string> map, List<Change> all, List<string> lines, string recordedPath)
+    void Install(UpdateOperation op, Dictionary<string, string> map, List<Change> queue, List<string> lines, string recordedPath)
     {
-        int version = _currentVersion;
-        yield return ProbeFrom(_probed, _probedAt + 1, RootPath(app == MAINAPP ? AppConst.wrapVersion : version), app);
-        if (!_probeOk)
-        {
-            CountArrived(all.Select(c => c.Asset.LocalFile));
-            Send("update_fail", map);
-            Fail(app);
-            Complete(app);
-            yield break;
-        }
-        if (_cost != null) _cost.Failovers++;
-        var missing = all.Where(c => !File.Exists(c.Asset.LocalFile))
-            .Select(c => c with { Asset = new DownloadSingleFiles.Asset(FileUrl(app, version, c.Path, c.Md5), c.Asset.LocalFile) { ExpectedMd5 = c.Asset.ExpectedMd5 } })
-            .ToList();
-        var merged = all.Select(c => missing.FirstOrDefault(m => m.Target == c.Target) ?? c).ToList();
-        // A group of nothing never reports: with every file here (a list naming one path twice), install at once.
-        if (missing.Count == 0) Install(app, map, merged, lines, recordedPath);
-        else LoadChanges(app, map, merged, missing, lines, recordedPath);
-    }
-
-    void Install(string app, Dictionary<string, string> map, List<Change> queue, List<string> lines, string recordedPath)
-    {
+        string app = op.App;
         Send("update_completed", map);
-        CountArrived(queue.Select(q => q.Asset.LocalFile));
+        CountArrived(op, queue.Select(q => q.Asset.LocalFile));
         try
         {
-            var recordedText = RecordedText(lines);
-            var rollback = keepReplacedFiles && app == MAINAPP ? new UpdateRollback(Persistent, app) : null;
-            rollback?.Begin(recordedPath);
-            foreach (var c in queue)
-            {
-                if (!File.Exists(c.Asset.LocalFile)) continue;
-                rollback?.Keep(c.Path.Trim(), c.Target);
-                SafeFile.Replace(c.Asset.LocalFile, c.Target);
-            }
-            SafeFile.WriteAllText(recordedPath, recordedText);
-            rollback?.Commit(recordedText);
-            _startSeen = false;
-            _hostAtInstall = LuaManager.IsInited ? LuaManager.Instance : null;
+            Installer.Install(app, queue.Select(c => (c.Asset.LocalFile, c.Target, c.Path.Trim())), recordedPath, UpdateFileList.RecordedText(lines));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Files already moved are whole new versions; the old list makes the next check fetch the rest again.
             Log.Error("AppUpdateAndDownload>> 更新失败: cannot install the files of " + app + ": " + e.Message);
-            Fail(app);
-            Complete(app);
+            op.DeleteTemporaries();
+            Fail(op);
+            Complete(op);
             return;
         }
-        Complete(app);
+        op.Temporaries.Clear();
+        Complete(op);
     }
 
-    void CountArrived(IEnumerable<string> files)
+    void CountArrived(UpdateOperation op, IEnumerable<string> files)
     {
-        if (_cost == null) return;
+        if (op.Cost == null) return;
         foreach (var f in files)
         {
             var info = new FileInfo(f);
             if (!info.Exists) continue;
-            _cost.Requests++;
-            _cost.Files++;
-            _cost.Bytes += info.Length;
+            op.Cost.Requests++;
+            op.Cost.Files++;
+            op.Cost.Bytes += info.Length;
         }
     }
 
@@ -550,73 +520,14 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     /// one, in list order: listed path, checksum (trimmed) and full local path. <paramref name="refused"/> names the
     /// first path that would lead outside <paramref name="persistent"/> (then the result is empty).
     /// </summary>
-    public static List<(string Path, string Md5, string Local)> ChangedFiles(IReadOnlyList<string> lines, IReadOnlyDictionary<string, string> recorded, string persistent, out string? refused)
-    {
-        refused = null;
-        var root = SafeFile.FullRoot(persistent);
-        var changes = new List<(string, string, string)>();
-        foreach (var line in lines)
-        {
-            if (line.Length <= 2) continue;
-            int bar = line.IndexOf('|');
-            if (bar < 0)
-            {
-                Log.Warning("AppUpdateAndDownload>> list line without \"|\" skipped: " + line);
-                continue;
-            }
-            string p = line[..bar], m = line[(bar + 1)..].Trim();
-            var local = SafeFile.UnderRoot(root, p.Trim());
-            if (local == null)
-            {
-                refused = p;
-                changes.Clear();
-                return changes;
-            }
-            if (File.Exists(local) && recorded.TryGetValue(p, out var had) && had == m) continue;
-            changes.Add((p, m, local));
-        }
-        return changes;
-    }
-
-    /// <summary>The text recorded for a received list: its lines, each followed by a line feed.</summary>
-    static string RecordedText(List<string> lines)
-    {
-        var sb = new StringBuilder();
-        foreach (var l in lines) sb.Append(l).Append('\n');
-        return sb.ToString();
-    }
+    public static List<(string Path, string Md5, string Local)> ChangedFiles(IReadOnlyList<string> lines, IReadOnlyDictionary<string, string> recorded, string persistent, out string? refused) =>
+        UpdateFileList.ChangedFiles(lines, recorded, persistent, out refused);
 
     /// <summary>A list's text split at line feeds, without the empty piece after the last one.</summary>
-    public static List<string> SplitLines(string text)
-    {
-        var lines = text.Split('\n').ToList();
-        // The list's last line feed ends a line; it does not start an empty one.
-        if (lines.Count > 0 && lines[^1].Length == 0) lines.RemoveAt(lines.Count - 1);
-        return lines;
-    }
+    public static List<string> SplitLines(string text) => UpdateFileList.SplitLines(text);
 
     /// <summary>The recorded list at <paramref name="path"/> as a map from path to checksum; empty when there is none.</summary>
-    public static Dictionary<string, string> ReadRecordedList(string path)
-    {
-        var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (!File.Exists(path)) return map;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("AppUpdateAndDownload>> cannot read the recorded list " + path + ": " + e.Message);
-            return map;
-        }
-        foreach (var line in text.Split('\n'))
-        {
-            if (line.Length <= 2) continue;
-            int bar = line.IndexOf('|');
-            if (bar < 0) continue;
-            // Trimmed like the received checksums, so a list with "\r\n" line ends still matches itself.
-            map[line[..bar]] = line[(bar + 1)..].Trim();
-        }
-        return map;
-    }
+    public static Dictionary<string, string> ReadRecordedList(string path) => UpdateFileList.ReadRecordedList(path);
 
     /// <summary>True when the app's recorded list and its directory both exist in the persistent directory.</summary>
     public bool IsAppIsInstalled(string app)
@@ -629,26 +540,24 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     // ---- cancelling ----
 
     /// <summary>Stops every task of the client, its requests in flight and every download of the group downloader.</summary>
-    public void CancelDownload()
-    {
-        EndCost("cancelled");
-        StopEverything();
-    }
+    public void CancelDownload() => StopEverything();
 
-    void StopEverything()
+    // Cancels every operation (their costs end as cancelled, except the one that is about to report its own failure),
+    // every transfer and worker, and the group downloader.
+    void StopEverything(UpdateOperation? except = null)
     {
+        var ops = new List<UpdateOperation>(_side);
+        if (_main != null) ops.Add(_main);
+        _main = null;
+        _side.Clear();
+        if (except != null && !ops.Contains(except)) ops.Add(except);
+        foreach (var op in ops)
+        {
+            if (op != except) EndCost(op, "cancelled");
+            op.Cancel();
+            op.DeleteTemporaries();
+        }
         StopAllTasks();
-        if (_customReq != null)
-        {
-            try { _customReq.Dispose(); }
-            catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException) { }
-            _customReq = null;
-        }
-        if (_request != null)
-        {
-            ReleaseRequest(_request);
-            _request = null;
-        }
         if (DownloadSingleFiles.IsInited())
         {
             var d = DownloadSingleFiles.Instance;

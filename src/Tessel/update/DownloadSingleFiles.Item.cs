@@ -24,7 +24,13 @@ public sealed partial class DownloadSingleFiles
             _asset = a;
             _isComplete = false;
             Log.Info("DownloadSingleFiles>> start load:" + a.LocalFile);
-            _task = StartTask(Run(a));
+            // Whatever goes wrong in the item, its group hears of it, or the check would wait for it for ever.
+            _task = StartTask(OperationGuard.Run(Run(a), e =>
+            {
+                Log.Error("DownloadSingleFiles>> error:" + a.LocalFile);
+                Log.Warning("DownloadSingleFiles>> " + e.GetType().Name + ": " + e.Message);
+                if (_asset == a) a.onError?.Invoke();
+            }));
         }
 
         IEnumerator<object?> Run(Asset a)

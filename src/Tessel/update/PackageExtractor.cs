@@ -10,7 +10,7 @@ namespace Tessel;
 public static class PackageExtractor
 {
     /// <summary>Extracts <paramref name="zipPath"/> below <paramref name="target"/>; false with the reason when it could not.</summary>
-    public static bool Extract(string zipPath, string target, out string? error)
+    public static bool Extract(string zipPath, string target, out string? error, CancellationToken stop = default)
     {
         error = null;
         var written = new List<(string Pending, string Full)>();
@@ -29,6 +29,8 @@ public static class PackageExtractor
             MakeFolder(Path.GetFullPath(target), madeFolders);
             foreach (var (e, _, full) in plan)
             {
+                // Stopped before the renames, the installed files stay as they were.
+                stop.ThrowIfCancellationRequested();
                 MakeFolder(Path.GetDirectoryName(full)!, madeFolders);
                 var pending = full + SafeFile.PendingSuffix;
                 // Whatever is left under the pending name (a link included) is removed, not written through.
@@ -37,7 +39,7 @@ public static class PackageExtractor
                 try
                 {
                     using var src = e.Open();
-                    using var fs = new FileStream(pending, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
+                    using var fs = SafeFile.OpenWrite(pending, FileMode.CreateNew);
                     src.CopyTo(fs, 1 << 16);
                 }
                 catch (InvalidDataException x) { throw new InvalidDataException($"entry '{e.FullName}' is damaged: {x.Message}", x); }
@@ -51,6 +53,11 @@ public static class PackageExtractor
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)
         {
             error = $"cannot extract {zipPath}: {e.Message}";
+            return false;
+        }
+        catch (OperationCanceledException)
+        {
+            error = $"the extraction of {zipPath} was stopped";
             return false;
         }
         finally

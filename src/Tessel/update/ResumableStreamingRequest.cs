@@ -1,7 +1,6 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Http.Headers;
+using System.Globalization;
 using Tessel.Engine;
+using Tessel.Engine.Web;
 
 namespace Tessel;
 
@@ -9,56 +8,69 @@ namespace Tessel;
 /// Streams one GET response into a file like <see cref="SingleStreamingWebRequest"/>, but a transfer cut short keeps
 /// its bytes in a ".partial" file with the response's validator (ETag or Last-Modified), and the next attempt asks
 /// only for the rest with a range request guarded by If-Range. A server that ignores the range sends the whole file,
-/// which replaces the partial one. The bytes are written on a worker; the engine thread only reads progress.
+/// which replaces the partial one. It goes through the engine's web loader, so its offline rule, time-outs, stall
+/// watch and redirect limit apply; the bytes are written on the transfer's thread, the engine thread only reads
+/// progress.
 /// </summary>
 public sealed class ResumableStreamingRequest : BaseCustomWebRequest
 {
-    static readonly HttpClient s_http = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        ConnectTimeout = TimeSpan.FromSeconds(20),
-        UseCookies = false,
-    }) { Timeout = Timeout.InfiniteTimeSpan };
+    // The transfer that last wrote each partial file: a new one starts once it let go, so a dispose never blocks.
+    static readonly Dictionary<string, Task> s_writers = new(StringComparer.Ordinal);
 
-    readonly string _url, _target, _partial, _state;
-    readonly CancellationTokenSource _cts = new();
-    readonly Task _run;
-    long _total, _received, _fetched;
-    volatile bool _done;
+    readonly string _url, _key;
+    readonly ResumeHandler _handler;
+    readonly WebRequest _request;
+    readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly Task? _before;
+    bool _sent, _disposed;
 
     /// <summary>Starts fetching <paramref name="webUrl"/> into <paramref name="localFile"/>, resuming from <paramref name="partialFile"/> when it can.</summary>
     public ResumableStreamingRequest(string webUrl, string localFile, long totalSize, string partialFile, TimeSpan stallLimit = default)
     {
         _url = webUrl;
-        _target = localFile;
-        _partial = partialFile;
-        _state = partialFile + ".validator";
-        _total = totalSize;
         StallLimit = stallLimit;
         if (File.Exists(localFile)) File.Delete(localFile);
-        _run = Task.Run(RunAsync);
+        _handler = new ResumeHandler(webUrl, localFile, partialFile, totalSize);
+        _request = new WebRequest(string.IsNullOrEmpty(webUrl) ? "unset:" : webUrl, _handler);
+        _request.SetRequestHeader("Accept-Encoding", "");
+        if (stallLimit > TimeSpan.Zero)
+        {
+            _request.StallTimeout = stallLimit;
+            if (stallLimit < _request.ConnectTimeout) _request.ConnectTimeout = stallLimit;
+        }
+        _key = Path.GetFullPath(partialFile);
+        _request.Completed += _ => Release();
+        lock (s_writers)
+        {
+            s_writers.TryGetValue(_key, out _before);
+            s_writers[_key] = _released.Task;
+        }
+        if (_before == null || _before.IsCompleted) Send();
     }
 
-    /// <summary>When no byte arrives for this long the transfer fails (its bytes kept for later); zero never.</summary>
+    /// <summary>When no byte arrives for this long the transfer fails (its bytes kept for later); zero: the web loader's own limit.</summary>
     public TimeSpan StallLimit { get; }
 
+    /// <summary>The most bytes the file may have (its meta's size); a transfer that passes it fails and its bytes go. Zero: no limit.</summary>
+    public long SizeLimit { get => _handler.Limit; init => _handler.Limit = value; }
+
     /// <summary>True when this attempt continued an earlier one.</summary>
-    public bool Resumed { get; private set; }
+    public bool Resumed => _handler.Resumed;
 
     /// <summary>Body bytes this attempt received from the network.</summary>
-    public long Fetched => Interlocked.Read(ref _fetched);
+    public long Fetched => _handler.Fetched;
 
     /// <summary>Why the transfer failed, or null.</summary>
     public string? Error { get; private set; }
 
-    public override float Progress
+    public override float Progress => _handler.Fraction;
+
+    // The range is asked for only once the bytes of the partial file are known: after an earlier transfer let go.
+    void Send()
     {
-        get
-        {
-            long total = Interlocked.Read(ref _total), got = Interlocked.Read(ref _received);
-            return total <= 0 ? 0f : got < total ? (float)got / total : 1f;
-        }
+        _sent = true;
+        _handler.PrepareRange(_request);
+        _request.Send();
     }
 
     public override bool KeepWaiting
@@ -66,121 +78,216 @@ public sealed class ResumableStreamingRequest : BaseCustomWebRequest
         get
         {
             OnProgress?.Invoke(Progress);
-            if (!_done) return true;
-            if (Error != null && !_isError)
+            if (!_sent)
             {
-                _isError = true;
-                Log.Error("SingleStreamingWebRequest fail:" + _url);
-                Log.Warning("SingleStreamingWebRequest>> " + Error);
+                if (_disposed) return Ended("stopped");
+                if (_before is { IsCompleted: false }) return true;
+                Send();
             }
-            return false;
+            if (!_request.IsDone) return true;
+            return Ended(_request.Error ?? (_handler.Written ? null : "the transfer ended before the file was written"));
         }
     }
 
-    async Task RunAsync()
+    bool Ended(string? error)
     {
-        try { await TransferAsync(_cts.Token).ConfigureAwait(false); }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or UnauthorizedAccessException)
+        if (error != null && !_isError)
         {
-            Error = e is OperationCanceledException ? "stopped or stalled" : e.Message;
-            // Bytes without a validator cannot be resumed safely.
-            if (!File.Exists(_state)) TryDelete(_partial);
+            Error = error;
+            _isError = true;
+            Log.Error("SingleStreamingWebRequest fail:" + _url);
+            Log.Warning("SingleStreamingWebRequest>> " + error);
         }
-        finally { _done = true; }
+        return false;
     }
 
-    async Task TransferAsync(CancellationToken ct)
-    {
-        using var req = new HttpRequestMessage(HttpMethod.Get, _url);
-        req.Headers.TryAddWithoutValidation("Accept-Encoding", "");
-        long offset = 0;
-        var state = ReadState();
-        if (state != null && File.Exists(_partial) && new FileInfo(_partial) is { Length: > 0 } info)
-        {
-            offset = info.Length;
-            req.Headers.Range = new RangeHeaderValue(offset, null);
-            req.Headers.TryAddWithoutValidation("If-Range", state);
-        }
-        else { TryDelete(_partial); TryDelete(_state); }
-
-        using var watch = new Timer(_ => CheckStall(), null, 500, 500);
-        using var resp = await s_http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
-        Touch();
-        bool resumed = offset > 0 && resp.StatusCode == HttpStatusCode.PartialContent && resp.Content.Headers.ContentRange?.From == offset;
-        if (!resumed && resp.StatusCode != HttpStatusCode.OK)
-        {
-            // A range the server cannot or will not continue from: the next attempt fetches the whole file.
-            if (resp.StatusCode is HttpStatusCode.RequestedRangeNotSatisfiable or HttpStatusCode.PartialContent) { TryDelete(_partial); TryDelete(_state); }
-            Error = $"HTTP {(int)resp.StatusCode}";
-            return;
-        }
-        if (!resumed) offset = 0;
-        Resumed = resumed;
-        if (resp.Content.Headers.ContentLength is long n) Interlocked.Exchange(ref _total, offset + n);
-        WriteState(resp);
-        Interlocked.Exchange(ref _received, offset);
-        await using (var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false))
-        await using (var fs = new FileStream(_partial, resumed ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1))
-        {
-            var buf = new byte[65536];
-            int read;
-            while ((read = await body.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
-            {
-                await fs.WriteAsync(buf.AsMemory(0, read), ct).ConfigureAwait(false);
-                Interlocked.Add(ref _received, read);
-                Interlocked.Add(ref _fetched, read);
-                Touch();
-            }
-        }
-        long expected = Interlocked.Read(ref _total);
-        if (expected > 0 && new FileInfo(_partial).Length != expected) throw new IOException($"the body ended at {new FileInfo(_partial).Length} of {expected} bytes");
-        File.Move(_partial, _target, overwrite: true);
-        TryDelete(_state);
-    }
-
-    long _lastMove = Stopwatch.GetTimestamp();
-
-    void Touch() => Interlocked.Exchange(ref _lastMove, Stopwatch.GetTimestamp());
-
-    void CheckStall()
-    {
-        if (StallLimit <= TimeSpan.Zero || _done) return;
-        if (Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastMove)) > StallLimit)
-        {
-            try { _cts.Cancel(); } catch (ObjectDisposedException) { }
-        }
-    }
-
-    string? ReadState()
-    {
-        try
-        {
-            if (!File.Exists(_state)) return null;
-            var lines = File.ReadAllLines(_state);
-            return lines.Length == 2 && lines[0] == _url && lines[1].Length > 0 ? lines[1] : null;
-        }
-        catch (IOException) { return null; }
-    }
-
-    // A strong ETag, else the Last-Modified date; a weak ETag cannot guard a range.
-    void WriteState(HttpResponseMessage resp)
-    {
-        string? validator = resp.Headers.ETag is { IsWeak: false } tag ? tag.ToString()
-            : resp.Content.Headers.LastModified is { } lm ? lm.ToString("R") : null;
-        if (validator == null) { TryDelete(_state); return; }
-        SafeFile.WriteAllText(_state, _url + "\n" + validator);
-    }
-
-    static void TryDelete(string path)
-    {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    /// <summary>Stops the transfer; bytes received so far stay for the next attempt.</summary>
+    /// <summary>Stops the transfer without waiting for it; bytes received so far stay for the next attempt, which starts once this one let go of them.</summary>
     public override void Dispose()
     {
-        if (!_done) { try { _cts.Cancel(); } catch (ObjectDisposedException) { } }
-        try { _run.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        _disposed = true;
+        if (_sent) _request.Abort();
+        else Release();
+    }
+
+    void Release()
+    {
+        _released.TrySetResult();
+        lock (s_writers)
+            if (s_writers.TryGetValue(_key, out var t) && t == _released.Task) s_writers.Remove(_key);
+    }
+
+    /// <summary>Writes the body into the partial file and moves it over the target once the whole file is there.</summary>
+    sealed class ResumeHandler(string url, string target, string partial, long expected) : DownloadHandler
+    {
+        readonly string _state = partial + ".validator";
+        Stream? _fs;
+        long _offset, _total = expected, _received, _fetched;
+        bool _ignore, _tooBig;
+        volatile bool _written, _resumed;
+
+        public long Limit;
+        public bool Written => _written;
+        public bool Resumed => _resumed;
+        public long Fetched => Interlocked.Read(ref _fetched);
+
+        public float Fraction
+        {
+            get
+            {
+                long total = Interlocked.Read(ref _total), got = Interlocked.Read(ref _received);
+                return total <= 0 ? 0f : got < total ? (float)got / total : 1f;
+            }
+        }
+
+        public override bool CallsOnEngineThread => false;
+
+        public override bool KeepsErrorBodies => false;
+
+        // Bytes kept with the validator of their response are asked to continue; anything else starts over.
+        public void PrepareRange(WebRequest request)
+        {
+            var validator = ReadState();
+            if (validator != null && File.Exists(partial) && new FileInfo(partial).Length is > 0 and var length)
+            {
+                _offset = length;
+                request.SetRequestHeader("Range", "bytes=" + length.ToString(CultureInfo.InvariantCulture) + "-");
+                request.SetRequestHeader("If-Range", validator);
+            }
+            else
+            {
+                _offset = 0;
+                TryDelete(partial);
+                TryDelete(_state);
+            }
+        }
+
+        protected override void ReceiveResponse(WebRequest request)
+        {
+            long status = request.StatusCode;
+            bool resumed = false;
+            if (status == 206)
+            {
+                // A range that does not start where the kept bytes end would glue the wrong bytes on.
+                long? from = RangeStart(request.GetResponseHeader("Content-Range"));
+                if (_offset <= 0 || from != _offset)
+                {
+                    TryDelete(partial);
+                    TryDelete(_state);
+                    StopReason = $"HTTP 206 from byte {from?.ToString(CultureInfo.InvariantCulture) ?? "?"}, not {_offset.ToString(CultureInfo.InvariantCulture)}";
+                    _ignore = true;
+                    return;
+                }
+                resumed = true;
+            }
+            else if (status != 200)
+            {
+                // A range the server cannot continue from: the next attempt fetches the whole file.
+                if (status == 416) { TryDelete(partial); TryDelete(_state); }
+                _ignore = true;
+                return;
+            }
+            if (!resumed) _offset = 0;
+            _resumed = resumed;
+            WriteState(request);
+            Interlocked.Exchange(ref _received, _offset);
+            _fs = SafeFile.OpenWrite(partial, resumed ? FileMode.Append : FileMode.Create, bufferSize: 1);
+        }
+
+        static long? RangeStart(string? contentRange)
+        {
+            // "bytes FIRST-LAST/LENGTH"
+            if (contentRange == null || !contentRange.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return null;
+            var rest = contentRange[6..];
+            int dash = rest.IndexOf('-');
+            return dash > 0 && long.TryParse(rest[..dash].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var from) ? from : null;
+        }
+
+        protected override void ReceiveContentLength(long length)
+        {
+            if (_fs == null) return;
+            long total = _offset + length;
+            if (Limit > 0 && total > Limit)
+            {
+                _tooBig = true;
+                StopReason = $"the body passes the {Limit} bytes its meta gives ({total} bytes)";
+                return;
+            }
+            Interlocked.Exchange(ref _total, total);
+        }
+
+        protected override bool ReceiveData(byte[] data, int length)
+        {
+            if (_ignore) return true;
+            if (_fs == null || length <= 0) return false;
+            long got = Interlocked.Read(ref _received) + length;
+            if (Limit > 0 && got > Limit)
+            {
+                _tooBig = true;
+                StopReason = $"the body passes the {Limit} bytes its meta gives";
+                return false;
+            }
+            _fs.Write(data, 0, length);
+            Interlocked.Add(ref _received, length);
+            Interlocked.Add(ref _fetched, length);
+            return true;
+        }
+
+        protected override void CompleteContent()
+        {
+            if (_fs == null)
+            {
+                StopReason ??= "no file was written";
+                return;
+            }
+            _fs.Flush();
+            if (_fs is FileStream f) f.Flush(flushToDisk: true);
+            long length = _fs.Length;
+            _fs.Dispose();
+            _fs = null;
+            long total = Interlocked.Read(ref _total);
+            if (total > 0 && length != total)
+            {
+                StopReason = $"the body ended at {length} of {total} bytes";
+                return;
+            }
+            SafeFile.Replace(partial, target);
+            TryDelete(_state);
+            _written = true;
+        }
+
+        protected override void FailContent()
+        {
+            _fs?.Dispose();
+            _fs = null;
+            // A body past its size is not the file; bytes without a validator cannot be resumed safely.
+            if (_tooBig) { TryDelete(partial); TryDelete(_state); }
+            else if (!File.Exists(_state)) TryDelete(partial);
+        }
+
+        string? ReadState()
+        {
+            try
+            {
+                if (!File.Exists(_state)) return null;
+                var lines = File.ReadAllLines(_state);
+                return lines.Length == 2 && lines[0] == url && lines[1].Length > 0 ? lines[1] : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        }
+
+        // A strong ETag, else the Last-Modified date; a weak ETag cannot guard a range.
+        void WriteState(WebRequest request)
+        {
+            var etag = request.GetResponseHeader("ETag");
+            string? validator = etag != null && !etag.StartsWith("W/", StringComparison.Ordinal) ? etag : request.GetResponseHeader("Last-Modified");
+            if (string.IsNullOrEmpty(validator)) { TryDelete(_state); return; }
+            SafeFile.WriteAllText(_state, url + "\n" + validator);
+        }
+
+        static void TryDelete(string path)
+        {
+            try { if (File.Exists(path)) File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 }

@@ -14,12 +14,23 @@ public static class SafeFile
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool durable = false)
     {
         var pending = path + PendingSuffix;
-        using (var fs = new FileStream(pending, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            if (durable) fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(pending, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                // A disk that fills up part way leaves the pending file short, never the target.
+                fs.Write(bytes[..(bytes.Length / 2)]);
+                FileFaults.Check("write", path);
+                fs.Write(bytes[(bytes.Length / 2)..]);
+                if (durable) fs.Flush(flushToDisk: true);
+            }
+            Replace(pending, path);
         }
-        File.Move(pending, path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DropPending(pending);
+            throw;
+        }
     }
 
     /// <summary>Writes UTF-8 text (no byte-order mark) to <paramref name="path"/> by way of a file beside it.</summary>
@@ -30,13 +41,42 @@ public static class SafeFile
     public static void WriteFrom(string path, Stream source)
     {
         var pending = path + PendingSuffix;
-        using (var fs = new FileStream(pending, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-            source.CopyTo(fs, 1 << 16);
-        File.Move(pending, path, overwrite: true);
+        try
+        {
+            using (var fs = new FileStream(pending, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                FileFaults.Check("write", path);
+                source.CopyTo(fs, 1 << 16);
+            }
+            Replace(pending, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DropPending(pending);
+            throw;
+        }
+    }
+
+    // A write that failed leaves no pending file taking room (a full disk stays full otherwise).
+    static void DropPending(string pending)
+    {
+        try { if (File.Exists(pending)) File.Delete(pending); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Renames <paramref name="from"/> over <paramref name="to"/> in one step.</summary>
-    public static void Replace(string from, string to) => File.Move(from, to, overwrite: true);
+    public static void Replace(string from, string to)
+    {
+        FileFaults.Check("rename", to);
+        File.Move(from, to, overwrite: true);
+    }
+
+    /// <summary>Opens <paramref name="path"/> for writing (a download or an extracted entry), through the fault seam.</summary>
+    public static Stream OpenWrite(string path, FileMode mode, FileShare share = FileShare.None, int bufferSize = 1 << 16)
+    {
+        FileFaults.Check("write", path);
+        return FileFaults.Watch(new FileStream(path, mode, FileAccess.Write, share, bufferSize));
+    }
 
     /// <summary>
     /// The full path of <paramref name="relative"/> below <paramref name="root"/>, with "/" separators, or null when it

@@ -7,7 +7,6 @@ public sealed class SimpleDownload : BaseDownloader
 {
     bool _isLoading = true;
     WebRequest? _request;
-    StallWatch? _watch;
 
     /// <summary>Starts the GET of <paramref name="url"/>; <paramref name="onProgress"/> is not used.</summary>
     public SimpleDownload(string url, Action<float>? onProgress = null) : this(url, TimeSpan.Zero) { }
@@ -17,12 +16,17 @@ public sealed class SimpleDownload : BaseDownloader
     {
         _request = new WebRequest(url, new BufferDownloadHandler());
         _request.SetRequestHeader("Accept-Encoding", "");
+        // The web loader's own watch: no answer, or too few bytes, for this long ends the transfer.
+        if (stallLimit > TimeSpan.Zero)
+        {
+            _request.StallTimeout = stallLimit;
+            if (stallLimit < _request.ConnectTimeout) _request.ConnectTimeout = stallLimit;
+        }
         _request.Send();
-        if (stallLimit > TimeSpan.Zero) _watch = new StallWatch(_request, stallLimit);
     }
 
     /// <summary>True when the transfer was given up for moving nothing for too long.</summary>
-    public bool Stalled => _watch?.Stalled ?? false;
+    public bool Stalled => _request?.IsTimedOut ?? false;
 
     /// <summary>True from creation until the transfer ends.</summary>
     public bool IsLoading => _isLoading;
@@ -36,7 +40,6 @@ public sealed class SimpleDownload : BaseDownloader
         {
             var r = _request;
             if (r == null) { _isLoading = false; return false; }
-            if (_watch != null && _watch.Check()) { _isError = true; _isLoading = false; return false; }
             if (!r.IsDone) return true;
             if (r.IsNetworkError || r.Error != null || r.StatusCode != 200) _isError = true;
             _isLoading = false;

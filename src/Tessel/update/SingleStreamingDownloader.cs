@@ -9,14 +9,19 @@ namespace Tessel;
 public sealed class SingleStreamingDownloader : DownloadHandler
 {
     readonly object _gate = new();
-    FileStream? _fs;
+    Stream? _fs;
     long _total, _receivedLen;
+    readonly long _limit;
 
-    /// <summary>A handler over <paramref name="fs"/>, expecting <paramref name="total"/> bytes (0 when unknown).</summary>
-    public SingleStreamingDownloader(FileStream fs, long total)
+    /// <summary>
+    /// A handler over <paramref name="fs"/>, expecting <paramref name="total"/> bytes (0 when unknown). With
+    /// <paramref name="limitToTotal"/>, a body that announces or sends more than that stops the transfer.
+    /// </summary>
+    public SingleStreamingDownloader(Stream fs, long total, bool limitToTotal = false)
     {
         _fs = fs;
         _total = total;
+        _limit = limitToTotal && total > 0 ? total : 0;
     }
 
     public override int BufferSize => 65536;
@@ -32,11 +37,20 @@ public sealed class SingleStreamingDownloader : DownloadHandler
     /// <summary>True when a size is known and every byte of it arrived.</summary>
     public bool IsComplete => Total > 0 && Received >= Total;
 
-    protected override void ReceiveContentLength(long length) => Interlocked.Exchange(ref _total, length);
+    protected override void ReceiveContentLength(long length)
+    {
+        if (_limit > 0 && length > _limit) StopReason = $"the server announces {length} bytes, more than the {_limit} expected";
+        Interlocked.Exchange(ref _total, length);
+    }
 
     protected override bool ReceiveData(byte[] data, int length)
     {
         if (data == null || length <= 0) return false;
+        if (_limit > 0 && Received + length > _limit)
+        {
+            StopReason = $"the body passes the {_limit} bytes expected";
+            return false;
+        }
         lock (_gate)
         {
             if (_fs == null) return false;
@@ -46,10 +60,12 @@ public sealed class SingleStreamingDownloader : DownloadHandler
         return true;
     }
 
+    // A body that ends short of the size known for it is a failed transfer, also when the server announced none.
     protected override void CompleteContent()
     {
         lock (_gate) _fs?.Flush();
-        Interlocked.Exchange(ref _receivedLen, Total);
+        long total = Total, got = Received;
+        if (total > 0 && got != total) StopReason = $"the body ended at {got} of {total} bytes";
     }
 
     protected override float GetProgress() => Fraction;
@@ -61,7 +77,7 @@ public sealed class SingleStreamingDownloader : DownloadHandler
         {
             long total = Total, got = Received;
             if (total <= 0) return 0f;
-        return got < total ? (float)got / total : 1f;
+            return got < total ? (float)got / total : 1f;
         }
     }
 

@@ -7,7 +7,7 @@ namespace Tessel;
 /// Keeps the files an update replaces until the updated game has started once, and puts them back when it did not.
 /// Everything lives under ".rollback/APP/" in the persistent directory: copies of the old files, the names of files the update
 /// added, the old recorded list, "pending" (the new list's MD5) once the update is in place, "failed" once a start
-/// of it failed and "launches" (launches that found it pending). A list that was rolled back is remembered in
+/// of it failed and "starting" while a start runs (left behind when the app died during it). A list that was rolled back is remembered in
 /// ".rollback/APP.refused" and not applied again.
 /// </summary>
 public sealed class UpdateRollback
@@ -29,7 +29,7 @@ public sealed class UpdateRollback
     string NoOldList => Path.Combine(_dir, "no-list");
     string Refused => Path.Combine(_persistent, ".rollback", _app + ".refused");
     string Failed => Path.Combine(_dir, "failed");
-    string Launches => Path.Combine(_dir, "launches");
+    string Starting => Path.Combine(_dir, "starting");
 
     /// <summary>True when a start of the pending update was seen to fail.</summary>
     public bool StartFailed => File.Exists(Failed);
@@ -40,13 +40,13 @@ public sealed class UpdateRollback
         if (IsPending) SafeFile.WriteAllText(Failed, "");
     }
 
-    /// <summary>Counts one more launch that found the update pending; returns the count.</summary>
-    public int NoteLaunch()
+    /// <summary>True when a start of the pending update began (its entry script ran) and never told how it ended.</summary>
+    public bool StartBegan => File.Exists(Starting);
+
+    /// <summary>Notes that a start of the pending update begins; a process that dies before it ends leaves the note.</summary>
+    public void MarkStarting()
     {
-        int n = 0;
-        if (File.Exists(Launches)) int.TryParse(File.ReadAllText(Launches).Trim(), out n);
-        SafeFile.WriteAllText(Launches, (n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return n + 1;
+        if (IsPending) SafeFile.WriteAllText(Starting, "");
     }
 
     /// <summary>True when an update is in place that has not yet started once.</summary>
@@ -65,6 +65,7 @@ public sealed class UpdateRollback
         if (Directory.Exists(_dir) && !IsPending) Directory.Delete(_dir, recursive: true);
         Directory.CreateDirectory(Files);
         if (File.Exists(OldList) || File.Exists(NoOldList)) return;
+        FileFaults.Check("write", OldList);
         if (File.Exists(recordedPath)) File.Copy(recordedPath, OldList);
         else File.WriteAllText(NoOldList, "");
     }
@@ -87,6 +88,7 @@ public sealed class UpdateRollback
         }
         else
         {
+            FileFaults.Check("write", Added);
             File.AppendAllText(Added, listed + "\n");
             _added?.Add(listed);
         }
@@ -106,7 +108,7 @@ public sealed class UpdateRollback
     {
         // A new update gets its own chances to start.
         if (File.Exists(Failed)) File.Delete(Failed);
-        if (File.Exists(Launches)) File.Delete(Launches);
+        if (File.Exists(Starting)) File.Delete(Starting);
         SafeFile.WriteAllText(Pending, ListHash(newListText));
     }
 

@@ -63,6 +63,60 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("here", local.Text);
     }
 
+    /// <summary>Looks at the response before its body and refuses it when told to.</summary>
+    sealed class Inspecting(bool refuse) : DownloadHandler
+    {
+        public long Status;
+        public string? Tag;
+        public int Chunks;
+        public override bool CallsOnEngineThread => false;
+        protected internal override void ReceiveResponse(WebRequest request)
+        {
+            Status = request.StatusCode;
+            Tag = request.GetResponseHeader("x-tag");
+            if (refuse) StopReason = "refused at the headers";
+        }
+        protected internal override bool ReceiveData(byte[] data, int length) { Chunks++; return true; }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHandlerSeesTheStatusAndHeadersBeforeTheBodyAndMayRefuseIt(bool refuse)
+    {
+        _server.Map("/tagged", async ctx =>
+        {
+            ctx.Response.StatusCode = 200;
+            ctx.Response.AddHeader("X-Tag", "seven");
+            await ctx.Response.OutputStream.WriteAsync(Body(100_000));
+            ctx.Response.Close();
+        });
+        var handler = new Inspecting(refuse);
+        var r = WebRequest.Get(_server.Url + "tagged", handler);
+        Assert.True(Wait(r));
+        Assert.Equal((200L, "seven"), (handler.Status, handler.Tag));
+        Assert.Equal("seven", r.GetResponseHeader("X-TAG"));
+        Assert.Equal(refuse ? "refused at the headers" : null, r.Error);
+        Assert.Equal(refuse, handler.Chunks == 0);
+    }
+
+    [Theory]
+    [InlineData(200, false)]
+    [InlineData(203, false)]
+    [InlineData(404, true)]
+    [InlineData(400, true)]
+    [InlineData(401, true)]
+    [InlineData(500, true)]
+    public void EveryStatusFrom400UpIsAnError(int status, bool error)
+    {
+        _server.Map("/s", status, "body"u8.ToArray());
+        var r = WebRequest.Get(_server.Url + "s");
+        Assert.True(Wait(r));
+        Assert.Equal(status, r.StatusCode);
+        Assert.Equal((error, error), (r.Error != null, r.IsHttpError));
+        Assert.False(r.IsNetworkError);
+    }
+
     [Fact]
     public void ErrorStatusMissingFileTimeOutAndAbortAreReported()
     {

@@ -104,6 +104,22 @@ public sealed class RunCommandTests : IDisposable
         Assert.Equal(!offline, Directory.Exists(Path.Combine(_dir, "data", "publish")));
     }
 
+    [Fact]
+    public void AFirstRunWhoseListCannotBeWrittenStillEntersTheGame()
+    {
+        // A folder where the recorded list goes: unpacking fails on its last write, and the launch must go on.
+        Directory.CreateDirectory(Path.Combine(_dir, "data", "persistent", "mainapp.txt"));
+        var content = ContentBootstrap.FindContent(AppContext.BaseDirectory)!;
+        var r = Run("run", "--headless", "--offline", "--content", content, "--data", "data", "--frames", "400", "--size", "640x360");
+        Assert.True(r.Code == 0, r.ToString());
+        var all = r.Out + r.Err;
+        Assert.Single(all.Split('\n'), l => l.Contains("AppUpdateAndDownloader>> InitGame(mainapp) failed: IOException:") && l.Contains("mainapp.txt"));
+        Assert.Contains("======Enter Game========", all);
+        Assert.Contains("^^^DelayShow1-1:", all);
+        Assert.DoesNotContain("[exception]", all);
+        Assert.DoesNotContain("CheckURL:", all);
+    }
+
     // Each start counts itself in the data directory, which a reload keeps: n is the number of starts so far.
     const string Counting = """
         local dir = Tessel.Engine.GameEngine.Current.Paths.PersistentDirectory

@@ -104,6 +104,25 @@ public sealed class SimulatorTests
     }
 
     [Fact]
+    public void EveryWriterDropsItsLineAfterTheLogIsClosed()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-devlog-");
+        try
+        {
+            var logPath = Path.Combine(dir.FullName, "device.jsonl");
+            var log = new DeviceLog(logPath, () => 1.5);
+            log.Note("overlay", "overlay", "before");
+            log.Dispose();
+            // Calls made while the app shuts down: none may throw, none may reach the file.
+            log.Call(new DeviceCall("c", "densityScale", [], 1f));
+            log.Note("overlay", "overlay", "after");
+            log.Entry("update", [new("app", "mainapp")]);
+            Assert.Single(File.ReadAllLines(logPath));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
     public void AnUnknownNativeMethodIsAClearError()
     {
         using var f = new PhoneFixture();

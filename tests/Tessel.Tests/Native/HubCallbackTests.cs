@@ -121,13 +121,18 @@ public sealed class HubCallbackTests
     }
 
     [Fact]
-    public void TheHubSetsEnglishNumbersForTheProcess()
+    public void TheHubLeavesTheProcessCulturesAlone()
     {
-        using var f = new PhoneFixture();
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-        _ = f.Hub;
-        Assert.Equal("1.5", 1.5.ToString(CultureInfo.DefaultThreadCurrentCulture));
-        Assert.Equal("1.5", 1.5.ToString());
+        var (before, beforeDefault) = (CultureInfo.CurrentCulture, CultureInfo.DefaultThreadCurrentCulture);
+        try
+        {
+            using var f = new PhoneFixture();
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+            _ = f.Hub;
+            Assert.Equal("de-DE", CultureInfo.CurrentCulture.Name);
+            Assert.Equal(beforeDefault, CultureInfo.DefaultThreadCurrentCulture);
+        }
+        finally { CultureInfo.CurrentCulture = before; }
     }
 
     [Fact]

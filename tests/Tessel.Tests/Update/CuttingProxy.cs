@@ -37,11 +37,11 @@ internal sealed class CuttingProxy : IDisposable
             TcpClient client;
             try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
-            _ = RelayAsync(client, CutAfter);
+            _ = RelayAsync(client);
         }
     }
 
-    async Task RelayAsync(TcpClient client, long limit)
+    async Task RelayAsync(TcpClient client)
     {
         using var _ = client;
         using var server = new TcpClient();
@@ -49,19 +49,22 @@ internal sealed class CuttingProxy : IDisposable
         {
             await server.ConnectAsync(IPAddress.Loopback, _target, _stop.Token);
             var up = client.GetStream().CopyToAsync(server.GetStream(), _stop.Token);
-            var down = PumpAsync(server.GetStream(), client.GetStream(), limit);
+            var down = PumpAsync(server.GetStream(), client.GetStream());
             await Task.WhenAny(up, down);
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
     }
 
-    async Task PumpAsync(Stream from, Stream to, long limit)
+    // The limit is read as the bytes go, so a connection kept open from before it was set (the pool reuses
+    // connections) is cut too.
+    async Task PumpAsync(Stream from, Stream to)
     {
         var buf = new byte[65536];
         long sent = 0;
         int read;
         while ((read = await from.ReadAsync(buf, _stop.Token)) > 0)
         {
+            long limit = CutAfter;
             int pass = (int)Math.Min(read, limit - sent);
             await to.WriteAsync(buf.AsMemory(0, pass), _stop.Token);
             sent += pass;

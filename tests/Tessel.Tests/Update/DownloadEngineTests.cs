@@ -44,8 +44,8 @@ public sealed class DownloadEngineTests : ServerTest
         var reports = new List<string>();
         DownloadSingleFiles.Instance.LoadGroup(new[] { Asset(0), Asset(1), Asset(2) },
             _ => reports.Add("loaded"), _ => reports.Add("failed"), (_, p) => reports.Add("p" + p.ToString("0.00")));
-        _phone.RunUntil(() => _server.Count("f2.txt") > 0 && DownloadSingleFiles.Instance.RunningCount <= 1, 20);
-        Thread.Sleep(200);
+        // The two good files leave the running list once written; the failed one keeps its place.
+        _phone.RunUntil(() => _server.Count("f2.txt") > 0 && DownloadSingleFiles.Instance.PendingCount == 0 && DownloadSingleFiles.Instance.RunningCount <= 1, 20);
         _phone.Host.Run(20);
         // Whatever finished first, the failure is reported once and is the group's last word.
         Assert.Single(reports, "failed");
@@ -68,7 +68,9 @@ public sealed class DownloadEngineTests : ServerTest
         DownloadSingleFiles.Instance.LoadGroup(new[] { Asset(4), Asset(5) }, _ => reports.Add("loaded"), _ => reports.Add("failed"), (_, p) => reports.Add("p" + p));
         _phone.RunUntil(() => _server.Count("f4.txt") > 0);
         DownloadSingleFiles.Instance.DisposeAll();
-        Thread.Sleep(6500);
+        // The transfer is stopped, not left to finish: the server sees the client give up.
+        Assert.True(_server.WaitSlowEnded(TimeSpan.FromSeconds(30)));
+        Assert.Equal((1, 0), (_server.SlowAborted, _server.SlowServed));
         _phone.Host.Run(10);
         Assert.DoesNotContain("loaded", reports);
         Assert.DoesNotContain("failed", reports);
@@ -123,6 +125,54 @@ public sealed class DownloadEngineTests : ServerTest
         Assert.True(req.IsError);
         // The line is exactly this; the reason, when there is one, goes on a line of its own.
         lock (_phone.Logs) Assert.Single(_phone.Logs, l => l.Text == "SingleStreamingWebRequest fail:" + url);
+    }
+
+    [Fact]
+    public void ADisposedResumableTransferIsStoppedAndNeverFinishesLater()
+    {
+        _server.Set("f6.txt", Fault.Slow);
+        var target = _phone.File("f6.txt");
+        var req = new ResumableStreamingRequest(_server.Url + "ios/test/1/f6.txt", target, 0, target + ".partial");
+        _phone.RunUntil(() => _server.Count("f6.txt") > 0);
+        req.Dispose();
+        Assert.True(_server.WaitSlowEnded(TimeSpan.FromSeconds(30)));
+        Assert.Equal((1, 0), (_server.SlowAborted, _server.SlowServed));
+        _phone.RunUntil(() => !req.KeepWaiting);
+        Assert.True(req.IsError);
+        Assert.False(File.Exists(target));
+    }
+
+    [Theory]
+    [InlineData("relative/f0.txt")]
+    [InlineData("ftp://127.0.0.1/f0.txt")]
+    [InlineData("gopher://127.0.0.1/f0.txt")]
+    [InlineData("http://")]
+    public void AResumableTransferThatCannotEvenStartIsAFailure(string url)
+    {
+        var target = _phone.File("odd.txt");
+        var req = new ResumableStreamingRequest(url, target, 0, target + ".partial");
+        _phone.RunUntil(() => !req.KeepWaiting);
+        req.Dispose();
+        Assert.True(req.IsError);
+        Assert.NotNull(req.Error);
+        Assert.False(File.Exists(target));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStreamedBodyShortOfItsExpectedSizeIsAFailure(bool resumable)
+    {
+        // A chunked body of 300,000 bytes where 400,000 were expected: no length to catch it but the expected size.
+        var body = new byte[300_000];
+        using var chunked = new ChunkedServer(body);
+        var file = _phone.File("short.bin");
+        BaseCustomWebRequest req = resumable
+            ? new ResumableStreamingRequest(chunked.Url, file, 400_000, file + ".partial")
+            : new SingleStreamingWebRequest(chunked.Url, file, 400_000);
+        _phone.RunUntil(() => !req.KeepWaiting);
+        req.Dispose();
+        Assert.True(req.IsError);
     }
 
     /// <summary>Answers every request with a chunked body (no content length).</summary>

@@ -50,6 +50,19 @@ public sealed class FailoverTests : IDisposable
         Assert.Equal(1f, _phone.Progress[^1]);
     }
 
+    [Fact]
+    public void AStaleTemporaryFromAnEarlierRunIsNotTakenForAFileOfThisOne()
+    {
+        // An earlier run left "about.txt_" behind; the first server fails it, so only the second can bring it.
+        Directory.CreateDirectory(_phone.File("mainappraw"));
+        File.WriteAllText(_phone.File("mainappraw/about.txt_"), "stale bytes of an earlier run");
+        _first.Set("about.txt", Fault.ServerError);
+        _phone.Update();
+        Assert.Equal(new[] { "complete:mainapp" }, _phone.Calls);
+        foreach (var (p, t) in Files) Assert.Equal(t, File.ReadAllText(_phone.File(p)));
+        Assert.Equal(1, _second.Count("about.txt"));
+    }
+
     [Theory]
     [InlineData(Fault.ServerError)]
     [InlineData(Fault.Reset)]

@@ -30,6 +30,10 @@ public enum Fault
     Html,
     /// <summary>Sends the headers and a little of the body, then nothing more until the client gives up.</summary>
     Stall,
+    /// <summary>Answers any request with 206 and the whole file from byte 0, whatever range was asked.</summary>
+    WrongRange,
+    /// <summary>Announces 2 GB and streams zeros until the client stops.</summary>
+    Huge,
 }
 
 /// <summary>A real HTTP server on 127.0.0.1 (Kestrel) over a directory, with faults for chosen paths and a request log.</summary>
@@ -64,8 +68,40 @@ internal sealed class FaultServer : IDisposable
                     await ctx.Response.WriteAsync("<html><body>Please log in to the network</body></html>");
                     return;
                 case Fault.Slow:
-                    try { await Task.Delay(6000, ctx.RequestAborted); } catch (OperationCanceledException) { return; }
-                    await next(ctx);
+                    try { await Task.Delay(6000, ctx.RequestAborted); }
+                    catch (OperationCanceledException)
+                    {
+                        Interlocked.Increment(ref _slowAborted);
+                        _slowEnded.Release();
+                        return;
+                    }
+                    try { await next(ctx); }
+                    finally
+                    {
+                        Interlocked.Increment(ref _slowServed);
+                        _slowEnded.Release();
+                    }
+                    return;
+                case Fault.WrongRange:
+                {
+                    var file = Path.Combine(root, ctx.Request.Path.Value!.TrimStart('/'));
+                    var bytes = await File.ReadAllBytesAsync(file);
+                    ctx.Response.StatusCode = 206;
+                    ctx.Response.Headers["Content-Range"] = $"bytes 0-{bytes.Length - 1}/{bytes.Length}";
+                    ctx.Response.Headers.ETag = "\"same\"";
+                    ctx.Response.ContentLength = bytes.Length;
+                    await ctx.Response.Body.WriteAsync(bytes);
+                    return;
+                }
+                case Fault.Huge:
+                    ctx.Response.ContentLength = 2L << 30;
+                    try
+                    {
+                        var zeros = new byte[65536];
+                        for (long sent = 0; sent < 2L << 30; sent += zeros.Length) await ctx.Response.Body.WriteAsync(zeros, ctx.RequestAborted);
+                    }
+                    catch (Exception e) when (e is OperationCanceledException or IOException) { }
+                    ctx.Abort();
                     return;
                 case Fault.Stall:
                     ctx.Response.ContentLength = 100_000;
@@ -152,6 +188,18 @@ internal sealed class FaultServer : IDisposable
         }
         public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken ct) => WriteAsync(buffer.AsMemory(offset, count), ct).AsTask();
     }
+
+    readonly SemaphoreSlim _slowEnded = new(0);
+    int _slowAborted, _slowServed;
+
+    /// <summary>Waits until one more slow request has ended (served, or given up by the client); false when none did in time.</summary>
+    public bool WaitSlowEnded(TimeSpan limit) => _slowEnded.Wait(limit);
+
+    /// <summary>Slow requests the client gave up before their answer.</summary>
+    public int SlowAborted => Volatile.Read(ref _slowAborted);
+
+    /// <summary>Slow requests that were answered.</summary>
+    public int SlowServed => Volatile.Read(ref _slowServed);
 
     public int Count(string pathEnd) => Log.Count(l => l.Split('?')[0].EndsWith(pathEnd, StringComparison.Ordinal));
 

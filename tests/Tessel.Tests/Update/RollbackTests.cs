@@ -83,7 +83,7 @@ public sealed class RollbackTests : IDisposable
     }
 
     [Fact]
-    public void AnAppClosedBeforeItsUpdatedGameStartedKeepsTheUpdateForOneMoreLaunch()
+    public void AnAppClosedOnItsLoadingPageKeepsTheUpdateWhateverHowOften()
     {
         PublishMain("");
         Directory.CreateDirectory(Publish);
@@ -96,6 +96,8 @@ public sealed class RollbackTests : IDisposable
             Assert.Equal(new[] { "complete:mainapp" }, first.Calls);
             installed = File.ReadAllBytes(first.File("lua/lua_comm.bundle"));
         }
+        // A child closing the app on its loading page, twice: no start began, so nothing counts against the update.
+        using (var closed = Relaunch(server)) Assert.Empty(closed.Events);
         using var next = Relaunch(server);
         Assert.Empty(next.Events);
         Assert.Equal(installed, File.ReadAllBytes(next.File("lua/lua_comm.bundle")));
@@ -116,13 +118,11 @@ public sealed class RollbackTests : IDisposable
         if (!lastLineFeed) layout.WriteText(1, "mainapp.txt", list[..^lineEnd.Length]);
         phone.Update();
         Assert.True(new UpdateRollback(phone.Persistent, "mainapp").IsPending);
-        // Two launches in a row that never got the game started.
-        for (int launch = 0; launch < 2; launch++)
-        {
-            phone.Calls.Clear();
-            phone.Client.InitGame();
-            phone.RunToEnd("mainapp");
-        }
+        // A launch that died while Main ran leaves its start begun; the next launch puts the old state back.
+        new UpdateRollback(phone.Persistent, "mainapp").MarkStarting();
+        phone.Calls.Clear();
+        phone.Client.InitGame();
+        phone.RunToEnd("mainapp");
         Assert.Contains("update_rollback:mainapp", phone.Events);
         phone.Update();
         Assert.Equal(new[] { "noupdate" }, phone.Calls);

@@ -21,11 +21,43 @@ public sealed class ServerSelectionTests
     }
 
     [Fact]
+    public void AProbeThatFindsNothingSaysOnceWhatItAskedAndWhatCameBack()
+    {
+        using var layout = new ServerLayout();
+        using var server = new FaultServer(layout.Root);
+        // Version 2 is published; the app asks for version 1.
+        layout.WriteApp(2, "mainapp", new Dictionary<string, string> { ["lua/a.txt"] = "a" });
+        using var phone = new UpdateDriver(server.Url);
+        phone.Update();
+        Assert.Equal(new[] { "fail:mainapp" }, phone.Calls);
+        lock (phone.Logs)
+        {
+            var why = Assert.Single(phone.Logs, l => l.Text.StartsWith("AppUpdateAndDownloader>> no server answered for mainapp: "));
+            Assert.Contains(server.Url + "ios/test/1/mainapp.zip.txt -> HTTP 404", why.Text);
+        }
+    }
+
+    [Fact]
+    public void AnOfflinePhoneAsksNoServerAndSaysSo()
+    {
+        using var layout = new ServerLayout();
+        using var server = new FaultServer(layout.Root);
+        layout.WriteApp(1, "mainapp", new Dictionary<string, string> { ["lua/a.txt"] = "a" });
+        using var phone = new UpdateDriver(server.Url);
+        phone.Engine.Settings.InternetReachability = NetworkReachability.NotReachable;
+        phone.Update();
+        Assert.Equal(new[] { "fail:mainapp" }, phone.Calls);
+        Assert.Empty(server.Log);
+        Assert.False(phone.Logged("CheckURL:"));
+        Assert.True(phone.Logged("the device has no internet connection"));
+    }
+
+    [Fact]
     public void TheFirstServerThatAnswersIsTakenAndAnUnparsableListKeepsThePreviousOne()
     {
         using var layout = new ServerLayout();
         using var server = new FaultServer(layout.Root);
-        layout.WriteApp(1, "mainapp", new Dictionary<string, string> { ["a.txt"] = "a" });
+        layout.WriteApp(1, "mainapp", new Dictionary<string, string> { ["lua/a.txt"] = "a" });
         using var phone = new UpdateDriver(null);
         // A dead server first (nothing listens on port 9 of loopback), then the real one, under "slash" and "suffix".
         string json = "{\"test_urls\":[{\"url\":\"\"},{\"url\":\"http://127.0.0.1:9/\"},{\"url\":\"" + server.Url + "\",\"suffix\":\"k=v\"}]}";
@@ -35,7 +67,7 @@ public sealed class ServerSelectionTests
         Assert.Equal(new[] { "complete:mainapp" }, phone.Calls);
         Assert.Equal(server.Url, phone.Client.CurrentUrls.url);
         Assert.Contains(server.Log, l => l == "/ios/test/1/mainapp.zip.txt?k=v");
-        Assert.Contains(server.Log, l => l.StartsWith("/ios/test/1/a.txt?k=v&ran="));
+        Assert.Contains(server.Log, l => l.StartsWith("/ios/test/1/lua/a.txt?k=v&ran="));
         Assert.True(phone.Logged("Download From:" + server.Url));
 
         json = "{\"test_urls\": [";

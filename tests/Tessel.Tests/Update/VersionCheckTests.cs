@@ -98,6 +98,8 @@ public sealed class VersionCheckTests : ServerTest
         Assert.Equal(new[] { "update_start:mainapp", "update_fail:mainapp" }, _phone.Events);
         AssertInstalled(V1);
         Assert.Equal(recorded, File.ReadAllText(_phone.File("mainapp.txt")));
+        // Nothing of a failed check stays behind.
+        Assert.Empty(Directory.EnumerateFiles(_phone.Persistent, "*_", SearchOption.AllDirectories));
 
         // Once the server is mended, the next check completes.
         _server.Clear();
@@ -170,14 +172,22 @@ public sealed class VersionCheckTests : ServerTest
         Assert.DoesNotContain(_phone.Logs, l => l.Type >= Tessel.Engine.LogType.Error);
     }
 
-    [Fact]
-    public void AnEmptyListIsNoUpdate()
+    [Theory]
+    [InlineData("")]
+    [InlineData("<!DOCTYPE html><html><body>Please log in to the network</body></html>\n")]
+    [InlineData("\n<html>\n<body>sign in</body>\n</html>\n")]
+    [InlineData("welcome to the hotel network\n")]
+    public void AnAnswerThatIsNoListIsAFailedUpdateNotNoUpdate(string body)
     {
         var recorded = InstallV1();
-        _layout.WriteApp(1, "mainapp", new Dictionary<string, string>());
+        _layout.WriteApp(1, "mainapp", V2);
+        _layout.WriteText(1, "mainapp.txt", body);
         _phone.Update();
-        Assert.Equal(new[] { "noupdate" }, _phone.Calls);
+        Assert.Equal(new[] { "fail:mainapp", "complete:mainapp" }, _phone.Calls);
+        Assert.Equal(new[] { "update_fail:mainapp" }, _phone.Events);
+        AssertInstalled(V1);
         Assert.Equal(recorded, File.ReadAllText(_phone.File("mainapp.txt")));
+        Assert.Equal(0, _server.Count("lua_comm.bundle"));
     }
 
     [Fact]
@@ -210,7 +220,12 @@ public sealed class VersionCheckTests : ServerTest
     [InlineData("../outside.txt")]
     [InlineData("lua/../../outside.txt")]
     [InlineData("/tmp/outside.txt")]
-    public void AListedPathLeadingOutsideThePersistentDirectoryIsRefused(string path)
+    [InlineData("preferences.json")]
+    [InlineData("data.db")]
+    [InlineData("device-log.jsonl")]
+    [InlineData(".rollback/mainapp/pending")]
+    [InlineData("game1/level.bundle")]
+    public void AListedPathLeadingOutsideTheContentFoldersIsRefused(string path)
     {
         var recorded = InstallV1();
         _layout.WriteApp(1, "mainapp", V2);
@@ -220,6 +235,35 @@ public sealed class VersionCheckTests : ServerTest
         Assert.True(_phone.Logged("refused the listed path"));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(_phone.Persistent)!, "outside.txt")));
         AssertInstalled(V1);
+        Assert.Equal(recorded, File.ReadAllText(_phone.File("mainapp.txt")));
+    }
+
+    [Fact]
+    public void AListedPathIsAskedForAsWrittenNeverUnescaped()
+    {
+        InstallV1();
+        // "%2e%2e" unescaped would be "..", and the request would climb to the version root's decoy.
+        var files = new Dictionary<string, string>(V1) { ["lua/%2e%2e/x.bundle"] = "the listed file" };
+        _layout.WriteApp(1, "mainapp", files);
+        _layout.WriteText(1, "x.bundle", "a decoy one folder up");
+        _phone.Update();
+        Assert.Equal(new[] { "complete:mainapp" }, _phone.Calls);
+        Assert.Equal("the listed file", File.ReadAllText(_phone.File("lua/%2e%2e/x.bundle")));
+        Assert.Equal(0, _server.Log.Count(l => l.StartsWith("/ios/test/1/x.bundle")));
+    }
+
+    [Fact]
+    public void AStallInTheListFailsWithinTheStallSetting()
+    {
+        var recorded = InstallV1();
+        _layout.WriteApp(1, "mainapp", V2);
+        _server.Set("/mainapp.txt", Fault.Stall);
+        _phone.Client.stallSeconds = 1f;
+        _phone.Calls.Clear();
+        _phone.Client.UpdateGame("mainapp", 1);
+        // Well below the web loader's own 30 s: the client's setting decides.
+        _phone.RunToEnd("mainapp", seconds: 20);
+        Assert.Equal(new[] { "fail:mainapp", "complete:mainapp" }, _phone.Calls);
         Assert.Equal(recorded, File.ReadAllText(_phone.File("mainapp.txt")));
     }
 
@@ -235,7 +279,9 @@ public sealed class VersionCheckTests : ServerTest
         _phone.Calls.Clear();
         _phone.Client.UpdateGame("mainapp", 1);
         _phone.RunToEnd("mainapp");
-        Thread.Sleep(6500);
+        // The first update's transfer was stopped by the second: the server sees it given up, never served.
+        Assert.True(_server.WaitSlowEnded(TimeSpan.FromSeconds(30)));
+        Assert.Equal((1, 0), (_server.SlowAborted, _server.SlowServed));
         _phone.Host.Run(10);
         Assert.Equal(new[] { "complete:mainapp" }, _phone.Calls);
         AssertInstalled(V2);
