@@ -37,7 +37,8 @@ public sealed class LuaManager : Service<LuaManager>
 
     /// <summary>
     /// False (the default) leaves process spawning and native module loading out of the game's Lua (see
-    /// <see cref="LuaState.RemoveProcessAndNativeLoading"/>); the author's `tessel lua` sets it for the full library.
+    /// <see cref="LuaState.RemoveProcessAndNativeLoading"/>) and confines its files to <see cref="GamePlaces"/>;
+    /// the author's `tessel lua` sets it for the full library.
     /// </summary>
     public bool fullStandardLibrary;
 
@@ -46,6 +47,21 @@ public sealed class LuaManager : Service<LuaManager>
     LuaLooper? _loop;
     GameEngine? _engine;
     bool _subscribed;
+
+    /// <summary>
+    /// The folders the game's scripts may touch: the persistent directory and the temporary cache for reading and
+    /// writing, the read-only asset directory and the built-in resource folder for reading.
+    /// </summary>
+    public static FilePlaces GamePlaces(AppPaths paths) => new(
+    [
+        (paths.PersistentDirectory, true),
+        (paths.TemporaryCacheDirectory, true),
+        (paths.AssetDirectory, false),
+        (paths.ResourceDirectory, false),
+    ]) { TemporaryFolder = paths.TemporaryCacheDirectory };
+
+    /// <summary>The folders of the running host's scripts on this thread's engine; null when its file access is not confined.</summary>
+    internal static FilePlaces? ScriptPlaces => Running?.Lua?.FilePlaces;
 
     /// <summary>The Lua state; null after <see cref="Close"/>.</summary>
     public LuaState? Lua => _lua;
@@ -67,8 +83,13 @@ public sealed class LuaManager : Service<LuaManager>
         _engine = SceneObject.Engine;
         _loader = new LuaLoader();
         _lua = new LuaState(memoryLimit) { FileLoader = _loader };
-        // Scripts come in with updates: they get no way to start programs or load native code.
-        if (!fullStandardLibrary) _lua.RemoveProcessAndNativeLoading();
+        // Scripts come in with updates: they get no way to start programs or load native code, and files only
+        // in the game's own folders.
+        if (!fullStandardLibrary)
+        {
+            _lua.RemoveProcessAndNativeLoading();
+            _lua.ConfineFiles(GamePlaces(_engine.Paths));
+        }
         // cjson and cjson.safe go straight into the loaded-modules table, so require finds them without a search.
         _lua.OpenCJson();
         LuaSurface.RegisterEngine(_lua.Classes).Add(new SystemSurface());
