@@ -237,6 +237,33 @@ public sealed class FileConfinementTests : IDisposable
         Assert.Equal("done\n", r.Out);
     }
 
+    // The asset loaders report a refused url through their failure callbacks (they never throw), with the reason logged.
+    [Fact]
+    public void AssetLoadsFromOutsideTheGamesFoldersFail()
+    {
+        File.WriteAllText(Path.Combine(_data, "note.txt"), "mine");
+        _f.WriteScripts(("Comm/Main.lua", """
+            outcome = {}
+            local res = ResManager.Instance
+            local function load(key, url, place)
+              res:LoadAsset(ResManager.Asset.New(url, AssetType.Text, place, false),
+                function(a) outcome[key] = "loaded " .. a.text end, function(a) outcome[key] = "failed" end)
+            end
+            load("mine", "note.txt", AssetPath.PersistentData)
+            load("dotdot", "../outside/victim.txt", AssetPath.PersistentData)
+            load("link", "link/victim.txt", AssetPath.PersistentData)
+            load("content", "../outside/victim.txt", AssetPath.StreamingAssets)
+            res:LoadTexture2DFromStreamingAsset("../outside/victim.txt", function() outcome.texture = "loaded" end, true, true,
+              function(v) outcome.texture = "failed" end)
+            """));
+        _ = _f.Lua;
+        using var outcome = (LuaTable)_f.Global("outcome")!;
+        Assert.True(Resources.Frames.RunUntil(_f.Host, () => outcome.ToList().Count == 5), string.Join(",", outcome.ToList()));
+        Assert.Equal("loaded mine", outcome["mine"]);
+        foreach (var key in new[] { "dotdot", "link", "content", "texture" }) Assert.Equal("failed", outcome[key]);
+        Assert.Contains(_f.Errors, e => e.Text.Contains("victim.txt') is outside the game's folders", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("a/./b/../c", "a/c")]
     [InlineData("a//c/", "a/c")]
