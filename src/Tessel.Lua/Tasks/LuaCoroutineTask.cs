@@ -37,7 +37,7 @@ internal sealed unsafe class LuaCoroutineTask : IEnumerator<object?>
         int nargs = _startArgs;
         _startArgs = 0;
         int status;
-        state.CallDepth++;
+        if (state.CallDepth++ == 0) state.Entries++;
         try { status = Resume(_co, L, nargs, &nres); }
         finally { state.CallDepth--; }
         if (_coRef == 0) return false; // stopped while it ran

@@ -42,6 +42,17 @@ public sealed class LuaManager : Service<LuaManager>
     /// </summary>
     public bool fullStandardLibrary;
 
+    /// <summary>The default of <see cref="scriptTimeLimit"/>: 5 seconds.</summary>
+    public const float DefaultScriptTimeLimit = 5f;
+
+    /// <summary>
+    /// Seconds of wall time one script entry (the entry script, Main, a beat, a task step, a callback) may run
+    /// before the watchdog stops it with the Lua error "script ran for 5 s without returning: Comm/Main.lua:1"; a
+    /// per-frame listener stopped so is removed. 0 watches nothing; nothing is stopped under a debugger. Set it
+    /// before the object becomes active (see <see cref="LuaState.ScriptTimeLimit"/>).
+    /// </summary>
+    public float scriptTimeLimit = DefaultScriptTimeLimit;
+
     LuaState? _lua;
     LuaLoader? _loader;
     LuaLooper? _loop;
@@ -90,6 +101,8 @@ public sealed class LuaManager : Service<LuaManager>
             _lua.RemoveProcessAndNativeLoading();
             _lua.ConfineFiles(GamePlaces(_engine.Paths));
         }
+        // A script that never returns would freeze every frame after it.
+        if (scriptTimeLimit > 0 && float.IsFinite(scriptTimeLimit)) _lua.ScriptTimeLimit = TimeSpan.FromSeconds(scriptTimeLimit);
         // cjson and cjson.safe go straight into the loaded-modules table, so require finds them without a search.
         _lua.OpenCJson();
         LuaSurface.RegisterEngine(_lua.Classes).Add(new SystemSurface());
