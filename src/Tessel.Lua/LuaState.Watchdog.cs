@@ -6,28 +6,45 @@ using static Tessel.Lua.Native.LuaNative;
 namespace Tessel.Lua;
 
 // The watchdog: a script entry (a call or resume from C# into Lua) that runs past ScriptTimeLimit is stopped with a
-// Lua error. A count hook looks at a monotonic clock every few thousand instructions; it never raises itself (that
-// would unwind this C# frame): it hands the thread to a Lua hook, which raises the error from Lua.
+// Lua error.
+//
+// A count hook that is always on would make Lua trap every instruction (Lua 5.4 counts in a function call per
+// instruction), which doubled plain Lua loops. So the main thread and the running task carry no hook: a timer looks
+// at the entry counter, and when one entry has run past the limit it sets a count hook on them, which Lua allows from
+// outside (its own interpreter does so from an interrupt). Coroutines that scripts make themselves are not known to
+// C# while they run, so they carry a count hook from the start that looks at a monotonic clock.
+//
+// A hook never raises the stop itself (that would unwind its C# frame): it hands the thread to a Lua hook, which
+// raises the error from Lua at each of the script's own instructions until the entry is over.
 public sealed unsafe partial class LuaState
 {
     [DllImport(LuaLib)] static extern void lua_sethook(IntPtr L, delegate* unmanaged<IntPtr, IntPtr, void> f, int mask, int count);
 
     const int MaskCount = 1 << 3;
 
-    /// <summary>Lua instructions between two looks at the clock.</summary>
+    /// <summary>Lua instructions between two looks at the clock in coroutines made by scripts.</summary>
     public const int WatchdogInstructions = 1000;
 
     /// <summary>How many entries from C# into Lua began (calls and resumes at the outermost level).</summary>
     internal int Entries;
 
+    readonly object _watchLock = new();
+    Timer? _watchTimer;
     long _limitTicks;
     TimeSpan _limit;
     bool _watchdogReady;
-    int _watchEntry = -1;
-    long _watchStart;
+    // The timer's view (under the lock): the entry it saw last and since when.
+    int _seenEntry = -1;
+    long _seenAt;
+    int _armedEntry = -1;
+    IntPtr _taskThread;
+    // The stop in force (under the lock where the timer reads it).
     bool _stopping;
     int _stopEntry;
     string? _stopMessage;
+    // The clock of hooked coroutines (engine thread only).
+    int _hookEntry = -1;
+    long _hookStart;
     int _tripRef;
     static IntPtr s_dbSetHook;
 
@@ -41,7 +58,7 @@ public sealed unsafe partial class LuaState
     /// A stopped script cannot go on: every Lua instruction of its own raises the error again until control is back
     /// in C#, so a <c>pcall</c> around the loop does not save it; message handlers of <c>xpcall</c> are skipped then.
     /// The binding layer's own code (the beat runner) goes on and stops there. Time spent in one long C# call
-    /// counts, but the check comes only with Lua instructions.
+    /// counts, but the stop comes only with the next Lua instruction.
     /// </remarks>
     public TimeSpan ScriptTimeLimit
     {
@@ -50,9 +67,17 @@ public sealed unsafe partial class LuaState
         {
             if (value < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(value), value, "A time limit is not negative.");
             var L = Handle;
-            _limit = value;
-            _limitTicks = value == TimeSpan.Zero ? 0 : Math.Max(1, (long)(value.TotalSeconds * Stopwatch.Frequency));
-            if (_limitTicks != 0 && !_watchdogReady) SetUpWatchdog(L);
+            lock (_watchLock)
+            {
+                _limit = value;
+                _limitTicks = value == TimeSpan.Zero ? 0 : Math.Max(1, (long)(value.TotalSeconds * Stopwatch.Frequency));
+            }
+            if (_limitTicks == 0) { _watchTimer?.Change(Timeout.Infinite, Timeout.Infinite); return; }
+            if (!_watchdogReady) SetUpWatchdog(L);
+            // Looked at a few times per limit, so a stop comes at most an eighth of the limit late.
+            var period = TimeSpan.FromMilliseconds(Math.Clamp(value.TotalMilliseconds / 8, 5, 250));
+            _watchTimer ??= new Timer(static o => ((LuaState)o!).WatchTick(), this, Timeout.Infinite, Timeout.Infinite);
+            _watchTimer.Change(period, period);
         }
     }
 
@@ -60,15 +85,10 @@ public sealed unsafe partial class LuaState
     {
         int top = lua_gettop(L);
         lua_rawgeti(L, RegistryIndex, RefInternal);
-        PushString(L, "watchstop");
-        lua_pushcclosure(L, &WatchStop, 0);
-        lua_rawset(L, -3);
-        PushString(L, "watchstopping");
-        lua_pushcclosure(L, &WatchStopping, 0);
-        lua_rawset(L, -3);
-        PushString(L, "watchstopped");
-        lua_pushcclosure(L, &WatchStopped, 0);
-        lua_rawset(L, -3);
+        SetInternal(L, "watchstop", &WatchStop);
+        SetInternal(L, "watchstopping", &WatchStopping);
+        SetInternal(L, "watchstopped", &WatchStopped);
+        SetInternal(L, "watchthread", &WatchThread);
         // debug.sethook is the library's way to give a thread a Lua hook; the script's own one goes (below).
         lua_rawgeti(L, RegistryIndex, GlobalsRef);
         PushString(L, "debug");
@@ -89,28 +109,81 @@ public sealed unsafe partial class LuaState
         lua_pushnil(L);
         lua_rawset(L, -3);
         lua_settop(L, top);
-        // Coroutines take the hook of the thread that makes them, so the main thread's reaches every one.
-        lua_sethook(L, &WatchHook, MaskCount, WatchdogInstructions);
         _watchdogReady = true;
     }
+
+    void SetInternal(IntPtr L, string name, delegate* unmanaged<IntPtr, int> f)
+    {
+        PushString(L, name);
+        lua_pushcclosure(L, f, 0);
+        lua_rawset(L, -3);
+    }
+
+    /// <summary>The coroutine a task runs, while C# resumes it (so the timer may hook it).</summary>
+    internal void EnterTask(IntPtr co) { if (_watchdogReady) lock (_watchLock) _taskThread = co; }
+
+    internal void LeaveTask() { if (_watchdogReady) lock (_watchLock) _taskThread = 0; }
+
+    /// <summary>Ends the timer before the state closes; it never touches a closed state.</summary>
+    void StopWatchdog()
+    {
+        lock (_watchLock)
+        {
+            _watchTimer?.Dispose();
+            _watchTimer = null;
+            _limitTicks = 0;
+        }
+    }
+
+    // On a timer thread: an entry that has been running past the limit gets the hook on the threads that may run it.
+    void WatchTick()
+    {
+        lock (_watchLock)
+        {
+            if (_L == 0 || _limitTicks == 0) return;
+            long now = Stopwatch.GetTimestamp();
+            int entry = Volatile.Read(ref Entries);
+            if (Volatile.Read(ref CallDepth) == 0) { _seenEntry = -1; return; }
+            if (entry != _seenEntry) { _seenEntry = entry; _seenAt = now; return; }
+            if (now - _seenAt < _limitTicks || _armedEntry == entry || (_stopping && _stopEntry == entry)) return;
+            if (Debugger.IsAttached) { _seenAt = now; return; }
+            _armedEntry = entry;
+            lua_sethook(_L, &WatchHook, MaskCount, 1);
+            if (_taskThread != 0) lua_sethook(_taskThread, &WatchHook, MaskCount, 1);
+        }
+    }
+
+    bool IsTimerHooked(IntPtr L) => L == _L || L == Volatile.Read(ref _taskThread);
 
     [UnmanagedCallersOnly]
     static void WatchHook(IntPtr L, IntPtr ar)
     {
         var s = From(L);
-        // Outside an entry only the binding layer's own setup runs; a limit of zero watches nothing.
-        if (s.CallDepth == 0 || s._limitTicks == 0) return;
-        long now = Stopwatch.GetTimestamp();
-        if (s._watchEntry != s.Entries)
+        if (s.IsTimerHooked(L))
         {
-            s._watchEntry = s.Entries;
-            s._watchStart = now;
+            // Hooked by the timer for an entry past its limit: stop it, or let go when that entry is over.
+            if (s.CallDepth > 0 && Volatile.Read(ref s._armedEntry) == s.Entries && s._limitTicks != 0) s.TripGuarded(L);
+            else lua_sethook(L, null, 0, 0);
             return;
         }
-        if (now - s._watchStart < s._limitTicks) return;
-        if (Debugger.IsAttached) { s._watchStart = now; return; }
+        // A coroutine a script made: it keeps its hook and looks at the clock.
+        if (s.CallDepth == 0 || s._limitTicks == 0) return;
+        long now = Stopwatch.GetTimestamp();
+        if (s._hookEntry != s.Entries)
+        {
+            s._hookEntry = s.Entries;
+            s._hookStart = now;
+            return;
+        }
+        if (now - s._hookStart < s._limitTicks) return;
+        if (Debugger.IsAttached) { s._hookStart = now; return; }
+        s.TripGuarded(L);
+    }
+
+    void TripGuarded(IntPtr L)
+    {
         int memGuard = LuaMemory.EnterManaged(L);
-        try { s.Trip(L); }
+        try { Trip(L); }
         catch (Exception e) { Engine.Log.Current.Write(Engine.LogType.Error, "[Lua] the watchdog could not stop a script: " + e.Message, ""); }
         finally { LuaMemory.Leave(L, memGuard); }
     }
@@ -118,11 +191,14 @@ public sealed unsafe partial class LuaState
     // Hands the running thread to the Lua hook that raises the stop, once per instruction, until the entry is over.
     void Trip(IntPtr L)
     {
-        if (!_stopping || _stopEntry != Entries)
+        lock (_watchLock)
         {
-            _stopping = true;
-            _stopEntry = Entries;
-            _stopMessage = null;
+            if (!_stopping || _stopEntry != Entries)
+            {
+                _stopping = true;
+                _stopEntry = Entries;
+                _stopMessage = null;
+            }
         }
         int top = lua_gettop(L);
         lua_pushcclosure(L, (delegate* unmanaged<IntPtr, int>)s_dbSetHook, 0);
@@ -136,13 +212,15 @@ public sealed unsafe partial class LuaState
 
     bool StopInForce => _stopping && _stopEntry == Entries;
 
+    // The thread goes back to its usual hook: none for the main thread and tasks, the clock for script coroutines.
     void EndStop(IntPtr L)
     {
-        lua_sethook(L, &WatchHook, MaskCount, WatchdogInstructions);
+        if (IsTimerHooked(L)) lua_sethook(L, null, 0, 0);
+        else lua_sethook(L, &WatchHook, MaskCount, WatchdogInstructions);
     }
 
     // watchstop(where or nil): the message to raise while the stop holds (made at the first place of a script's
-    // own code, "file:line"), or nil; once the entry is over the thread gets the clock hook back.
+    // own code, "file:line"), or nil; once the entry is over the thread gets its usual hook back.
     [UnmanagedCallersOnly]
     static int WatchStop(IntPtr L)
     {
@@ -179,14 +257,26 @@ public sealed unsafe partial class LuaState
     static int WatchStopped(IntPtr L)
     {
         var s = From(L);
-        bool was = s.StopInForce;
-        if (was)
+        bool was;
+        lock (s._watchLock)
         {
-            s._stopping = false;
-            s.Entries++;
-            s.EndStop(L);
+            was = s.StopInForce;
+            if (was)
+            {
+                s._stopping = false;
+                s.Entries++;
+            }
         }
+        if (was) s.EndStop(L);
         lua_pushboolean(L, was ? 1 : 0);
         return 1;
+    }
+
+    // watchthread(co): a coroutine a script made gets the clock hook.
+    [UnmanagedCallersOnly]
+    static int WatchThread(IntPtr L)
+    {
+        if (lua_type(L, 1) == TThread && From(L)._limitTicks != 0) lua_sethook(lua_tothread(L, 1), &WatchHook, MaskCount, WatchdogInstructions);
+        return 0;
     }
 }

@@ -518,6 +518,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var L = _L;
         RepeatedErrors.Flush();
         TaskRunner?.StopAll();
+        StopWatchdog();
         lua_close(L);
         LuaMemory.Free(_memory);
         _L = 0;

@@ -1,8 +1,8 @@
 -- The watchdog's Lua side. A script entry past its time gets this hook on its thread (from C#, which must not raise
 -- itself): at each instruction of a script's own code it raises the stop; the binding layer's own code goes on.
 local T = ...
-local stop, stopping = T.watchstop, T.watchstopping
-T.watchstop, T.watchstopping = nil, nil
+local stop, stopping, watch = T.watchstop, T.watchstopping, T.watchthread
+T.watchstop, T.watchstopping, T.watchthread = nil, nil, nil
 local getinfo, error, type = debug.getinfo, error, type
 
 function T.watchtrip()
@@ -27,4 +27,20 @@ function xpcall(f, msgh, ...)
     wrapped[msgh] = w
   end
   return rawxpcall(f, w, ...)
+end
+
+-- Coroutines the scripts make run out of C#'s sight: each carries the clock hook (C# resumes tasks itself).
+local create, wrap, getupvalue = coroutine.create, coroutine.wrap, debug.getupvalue
+function coroutine.create(f)
+  if type(f) ~= "function" then error("bad argument #1 to 'create' (function expected)", 2) end
+  local co = create(f)
+  watch(co)
+  return co
+end
+function coroutine.wrap(f)
+  if type(f) ~= "function" then error("bad argument #1 to 'wrap' (function expected)", 2) end
+  local w = wrap(f)
+  local _, co = getupvalue(w, 1)
+  watch(co)
+  return w
 end

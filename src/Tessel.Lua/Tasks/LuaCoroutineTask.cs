@@ -38,8 +38,9 @@ internal sealed unsafe class LuaCoroutineTask : IEnumerator<object?>
         _startArgs = 0;
         int status;
         if (state.CallDepth++ == 0) state.Entries++;
+        state.EnterTask(_co);
         try { status = Resume(_co, L, nargs, &nres); }
-        finally { state.CallDepth--; }
+        finally { state.CallDepth--; state.LeaveTask(); }
         if (_coRef == 0) return false; // stopped while it ran
         if (status == StatusYield)
         {
