@@ -58,6 +58,7 @@ public sealed class LuaManager : Service<LuaManager>
     LuaLooper? _loop;
     GameEngine? _engine;
     bool _subscribed;
+    bool _gated;
 
     /// <summary>
     /// The folders the game's scripts may touch: the persistent directory and the temporary cache for reading and
@@ -99,7 +100,16 @@ public sealed class LuaManager : Service<LuaManager>
         if (!fullStandardLibrary)
         {
             _lua.RemoveProcessAndNativeLoading();
-            _lua.ConfineFiles(GamePlaces(_engine.Paths));
+            var places = GamePlaces(_engine.Paths);
+            _lua.ConfineFiles(places);
+            // The engine's own file readers (sound and bundle files, file addresses) take the same folders.
+            FileGate.Set(_engine, (string path, bool write, out string result) =>
+            {
+                if (places.TryCheck(path, write, keepLast: false, out result, out var reason)) return true;
+                result = reason;
+                return false;
+            });
+            _gated = true;
         }
         // A script that never returns would freeze every frame after it.
         if (scriptTimeLimit > 0 && float.IsFinite(scriptTimeLimit)) _lua.ScriptTimeLimit = TimeSpan.FromSeconds(scriptTimeLimit);
@@ -177,6 +187,8 @@ public sealed class LuaManager : Service<LuaManager>
     /// <remarks>Called while a script runs, the host lets go of the state at once and closes it at the start of the next frame.</remarks>
     public void Close()
     {
+        if (_gated && _engine != null) FileGate.Set(_engine, null);
+        _gated = false;
         if (_subscribed && _engine != null) _engine.Scenes.SceneLoaded -= OnSceneLoaded;
         _subscribed = false;
         if (_loop != null)

@@ -85,6 +85,8 @@ public sealed class FileConfinementTests : IDisposable
             delete_dir = function() Tessel.Util.DeleteDirectory(OUT .. "/deep", true) end,
             have_dir = function() Tessel.Util.HaveDirectory("/etc") end,
             texture = function() Tessel.Util.LoadTexture2D("../outside/victim.txt") end,
+            clip = function() Tessel.Engine.AudioClip.Load(OUT .. "/victim.txt") end,
+            bundle = function() Tessel.Engine.Content.AssetBundle.LoadFromFile(OUT .. "/victim.txt") end,
             """);
         var expected = new Dictionary<string, string>
         {
@@ -114,6 +116,8 @@ public sealed class FileConfinementTests : IDisposable
             ["delete_dir"] = "deep' is outside",
             ["have_dir"] = "'/etc' is outside",
             ["texture"] = "victim.txt') is outside",
+            ["clip"] = "UnauthorizedAccessException: '" + _outside + "/victim.txt' is outside",
+            ["bundle"] = "UnauthorizedAccessException: '" + _outside + "/victim.txt' is outside",
         };
         Assert.Equal(expected.Keys.Order(), r.Keys.Order());
         foreach (var (name, text) in expected)
@@ -242,7 +246,8 @@ public sealed class FileConfinementTests : IDisposable
     public void AssetLoadsFromOutsideTheGamesFoldersFail()
     {
         File.WriteAllText(Path.Combine(_data, "note.txt"), "mine");
-        _f.WriteScripts(("Comm/Main.lua", """
+        _f.WriteScripts(("Comm/Main.lua", $$"""
+            DATA, OUT = {{Lua(_data)}}, {{Lua(_outside)}}
             outcome = {}
             local res = ResManager.Instance
             local function load(key, url, place)
@@ -255,10 +260,21 @@ public sealed class FileConfinementTests : IDisposable
             load("content", "../outside/victim.txt", AssetPath.StreamingAssets)
             res:LoadTexture2DFromStreamingAsset("../outside/victim.txt", function() outcome.texture = "loaded" end, true, true,
               function(v) outcome.texture = "failed" end)
+            local web = Tessel.Engine.Web.WebRequest.Get("file://" .. OUT .. "/victim.txt")
+            local mine = Tessel.Engine.Web.WebRequest.Get("file://" .. DATA .. "/note.txt")
+            coroutine.start(function()
+              coroutine.waitfor(web)
+              coroutine.waitfor(mine)
+              outcome.web = (web.Error or "") .. "|" .. tostring(web.Text)
+              outcome.webmine = mine.Text
+            end)
             """));
         _ = _f.Lua;
         using var outcome = (LuaTable)_f.Global("outcome")!;
-        Assert.True(Resources.Frames.RunUntil(_f.Host, () => outcome.ToList().Count == 5), string.Join(",", outcome.ToList()));
+        Assert.True(Resources.Frames.RunUntil(_f.Host, () => outcome.ToList().Count == 7), string.Join(",", outcome.ToList()));
+        Assert.Equal("mine", outcome["webmine"]);
+        Assert.StartsWith("'" + _outside + "/victim.txt' is outside the game's folders", (string)outcome["web"]!);
+        Assert.DoesNotContain("secret", (string)outcome["web"]!);
         Assert.Equal("loaded mine", outcome["mine"]);
         foreach (var key in new[] { "dotdot", "link", "content", "texture" }) Assert.Equal("failed", outcome[key]);
         Assert.Contains(_f.Errors, e => e.Text.Contains("victim.txt') is outside the game's folders", StringComparison.Ordinal));
