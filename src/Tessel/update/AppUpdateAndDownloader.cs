@@ -599,6 +599,8 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     public static Dictionary<string, string> ReadRecordedList(string path)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        // Scripts reach this too: only the game's own files (see FileGate).
+        path = FileGate.Check(path);
         if (!File.Exists(path)) return map;
         string text;
         try { text = File.ReadAllText(path); }

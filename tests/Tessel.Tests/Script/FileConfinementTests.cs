@@ -86,6 +86,8 @@ public sealed class FileConfinementTests : IDisposable
             have_dir = function() Tessel.Util.HaveDirectory("/etc") end,
             texture = function() Tessel.Util.LoadTexture2D("../outside/victim.txt") end,
             clip = function() Tessel.Engine.AudioClip.Load(OUT .. "/victim.txt") end,
+            recorded = function() AppUpdateAndDownloader.ReadRecordedList(OUT .. "/victim.txt") end,
+            share = function() ShareControllerScript.New():ShareToAll("look", OUT .. "/victim.txt") end,
             bundle = function() Tessel.Engine.Content.AssetBundle.LoadFromFile(OUT .. "/victim.txt") end,
             """);
         var expected = new Dictionary<string, string>
@@ -116,6 +118,8 @@ public sealed class FileConfinementTests : IDisposable
             ["delete_dir"] = "deep' is outside",
             ["have_dir"] = "'/etc' is outside",
             ["texture"] = "victim.txt') is outside",
+            ["recorded"] = "UnauthorizedAccessException: '" + _outside + "/victim.txt' is outside",
+            ["share"] = "UnauthorizedAccessException: '" + _outside + "/victim.txt' is outside",
             ["clip"] = "UnauthorizedAccessException: '" + _outside + "/victim.txt' is outside",
             ["bundle"] = "UnauthorizedAccessException: '" + _outside + "/victim.txt' is outside",
         };
