@@ -20,6 +20,7 @@ public sealed class FileConfinementTests : IDisposable
         _outside = Path.Combine(Path.GetDirectoryName(_data)!, "outside");
         Directory.CreateDirectory(_outside);
         Directory.CreateDirectory(Path.Combine(_outside, "deep"));
+        File.WriteAllText(Path.Combine(_outside, "deep", "kept.txt"), "kept");
         File.WriteAllText(Path.Combine(_outside, "victim.txt"), "secret");
         File.WriteAllText(Path.Combine(_outside, "victim.lua"), "escaped = true; return 'outside'");
         Directory.CreateDirectory(_content);
@@ -165,6 +166,7 @@ public sealed class FileConfinementTests : IDisposable
             end,
             -- removing a link inside the data folder takes the link, not what it points to
             remove_link = function() assert(os.remove(DATA .. "/filelink.txt")) end,
+            delete_dir_link = function() Tessel.Util.DeleteDirectory(DATA .. "/deeplink", true) end,
             dofile = function(write)
               write(DATA .. "/mod.lua", "return ...")
               assert(dofile(DATA .. "/mod.lua") == nil)
@@ -189,8 +191,10 @@ public sealed class FileConfinementTests : IDisposable
             bad_mode = function() local ok, err = pcall(io.open, DATA .. "/x.txt", "q"); assert(not ok and err:find("invalid mode", 1, true), err) end,
             """);
         foreach (var (name, outcome) in r) Assert.True(outcome == "ok", $"{name}: {outcome}");
-        Assert.Equal(10, r.Count);
+        Assert.Equal(11, r.Count);
         Assert.True(File.Exists(Path.Combine(_outside, "victim.txt")));
+        Assert.True(File.Exists(Path.Combine(_outside, "deep", "kept.txt")));
+        Assert.False(Directory.Exists(Path.Combine(_data, "deeplink")));
         Assert.Equal("y", File.ReadAllText(Path.Combine(_data, "o.txt")));
     }
 
