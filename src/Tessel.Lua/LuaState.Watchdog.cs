@@ -9,10 +9,10 @@ namespace Tessel.Lua;
 // Lua error.
 //
 // A count hook that is always on would make Lua trap every instruction (Lua 5.4 counts in a function call per
-// instruction), which doubled plain Lua loops. So the main thread and the running task carry no hook: a timer looks
-// at the entry counter, and when one entry has run past the limit it sets a count hook on them, which Lua allows from
-// outside (its own interpreter does so from an interrupt). Coroutines that scripts make themselves are not known to
-// C# while they run, so they carry a count hook from the start that looks at a monotonic clock.
+// instruction), which doubled plain Lua loops. So no thread carries a hook while things go well: a timer looks at
+// the entry counter and the monotonic clock, and when one entry has run past the limit it sets a count hook on the
+// threads that may be running it (the main thread, the tasks and coroutines being resumed, which C# keeps in a
+// list); Lua allows that from outside, as its own interpreter does from an interrupt.
 //
 // A hook never raises the stop itself (that would unwind its C# frame): it hands the thread to a Lua hook, which
 // raises the error from Lua at each of the script's own instructions until the entry is over.
@@ -21,9 +21,6 @@ public sealed unsafe partial class LuaState
     [DllImport(LuaLib)] static extern void lua_sethook(IntPtr L, delegate* unmanaged<IntPtr, IntPtr, void> f, int mask, int count);
 
     const int MaskCount = 1 << 3;
-
-    /// <summary>Lua instructions between two looks at the clock in coroutines made by scripts.</summary>
-    public const int WatchdogInstructions = 1000;
 
     /// <summary>How many entries from C# into Lua began (calls and resumes at the outermost level).</summary>
     internal int Entries;
@@ -37,16 +34,15 @@ public sealed unsafe partial class LuaState
     int _seenEntry = -1;
     long _seenAt;
     int _armedEntry = -1;
-    IntPtr _taskThread;
+    // The coroutines being resumed (tasks by C#, the others through coroutine.resume), innermost last; each is
+    // alive while it is in the list, since its resumer holds it.
+    readonly List<IntPtr> _resumed = new();
     // The stop in force (under the lock where the timer reads it).
     bool _stopping;
     int _stopEntry;
     string? _stopMessage;
-    // The clock of hooked coroutines (engine thread only).
-    int _hookEntry = -1;
-    long _hookStart;
     int _tripRef;
-    static IntPtr s_dbSetHook;
+    static IntPtr s_dbSetHook, s_coResume;
 
     /// <summary>
     /// How long one entry into Lua (a call or resume from C#, with everything it calls) may run before it is stopped
@@ -88,7 +84,7 @@ public sealed unsafe partial class LuaState
         SetInternal(L, "watchstop", &WatchStop);
         SetInternal(L, "watchstopping", &WatchStopping);
         SetInternal(L, "watchstopped", &WatchStopped);
-        SetInternal(L, "watchthread", &WatchThread);
+        SetInternal(L, "watchresume", &WatchResume);
         // debug.sethook is the library's way to give a thread a Lua hook; the script's own one goes (below).
         lua_rawgeti(L, RegistryIndex, GlobalsRef);
         PushString(L, "debug");
@@ -98,6 +94,15 @@ public sealed unsafe partial class LuaState
         var f = lua_tocfunction(L, -1);
         if (f == null) throw new InvalidOperationException("The state's debug.sethook is not the library's own.");
         s_dbSetHook = (IntPtr)f;
+        lua_settop(L, top);
+        lua_rawgeti(L, RegistryIndex, GlobalsRef);
+        PushString(L, "coroutine");
+        lua_rawget(L, -2);
+        PushString(L, "resume");
+        lua_rawget(L, -2);
+        var r = lua_tocfunction(L, -1);
+        if (r == null) throw new InvalidOperationException("The state's coroutine.resume is not the library's own.");
+        s_coResume = (IntPtr)r;
         lua_settop(L, top);
         RunInternal("watchdog");
         // The Lua hook the stop hands a thread to, kept in the registry only.
@@ -120,9 +125,9 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>The coroutine a task runs, while C# resumes it (so the timer may hook it).</summary>
-    internal void EnterTask(IntPtr co) { if (_watchdogReady) lock (_watchLock) _taskThread = co; }
+    internal void EnterTask(IntPtr co) { if (_watchdogReady) lock (_watchLock) _resumed.Add(co); }
 
-    internal void LeaveTask() { if (_watchdogReady) lock (_watchLock) _taskThread = 0; }
+    internal void LeaveTask() { if (_watchdogReady) lock (_watchLock) if (_resumed.Count > 0) _resumed.RemoveAt(_resumed.Count - 1); }
 
     /// <summary>Ends the timer before the state closes; it never touches a closed state.</summary>
     void StopWatchdog()
@@ -148,36 +153,20 @@ public sealed unsafe partial class LuaState
             if (now - _seenAt < _limitTicks || _armedEntry == entry || (_stopping && _stopEntry == entry)) return;
             if (Debugger.IsAttached) { _seenAt = now; return; }
             _armedEntry = entry;
+            // A thread in the list is waiting in a resume or running; either way its hook fires when it runs.
             lua_sethook(_L, &WatchHook, MaskCount, 1);
-            if (_taskThread != 0) lua_sethook(_taskThread, &WatchHook, MaskCount, 1);
+            foreach (var co in _resumed) lua_sethook(co, &WatchHook, MaskCount, 1);
         }
     }
 
-    bool IsTimerHooked(IntPtr L) => L == _L || L == Volatile.Read(ref _taskThread);
-
+    // Hooked by the timer for an entry past its limit: stop it, or let go when that entry is over (a coroutine
+    // that was waiting then and runs in a later entry).
     [UnmanagedCallersOnly]
     static void WatchHook(IntPtr L, IntPtr ar)
     {
         var s = From(L);
-        if (s.IsTimerHooked(L))
-        {
-            // Hooked by the timer for an entry past its limit: stop it, or let go when that entry is over.
-            if (s.CallDepth > 0 && Volatile.Read(ref s._armedEntry) == s.Entries && s._limitTicks != 0) s.TripGuarded(L);
-            else lua_sethook(L, null, 0, 0);
-            return;
-        }
-        // A coroutine a script made: it keeps its hook and looks at the clock.
-        if (s.CallDepth == 0 || s._limitTicks == 0) return;
-        long now = Stopwatch.GetTimestamp();
-        if (s._hookEntry != s.Entries)
-        {
-            s._hookEntry = s.Entries;
-            s._hookStart = now;
-            return;
-        }
-        if (now - s._hookStart < s._limitTicks) return;
-        if (Debugger.IsAttached) { s._hookStart = now; return; }
-        s.TripGuarded(L);
+        if (s.CallDepth > 0 && Volatile.Read(ref s._armedEntry) == s.Entries && s._limitTicks != 0) s.TripGuarded(L);
+        else lua_sethook(L, null, 0, 0);
     }
 
     void TripGuarded(IntPtr L)
@@ -212,12 +201,8 @@ public sealed unsafe partial class LuaState
 
     bool StopInForce => _stopping && _stopEntry == Entries;
 
-    // The thread goes back to its usual hook: none for the main thread and tasks, the clock for script coroutines.
-    void EndStop(IntPtr L)
-    {
-        if (IsTimerHooked(L)) lua_sethook(L, null, 0, 0);
-        else lua_sethook(L, &WatchHook, MaskCount, WatchdogInstructions);
-    }
+    // The thread goes back to running without a hook.
+    static void EndStop(IntPtr L) => lua_sethook(L, null, 0, 0);
 
     // watchstop(where or nil): the message to raise while the stop holds (made at the first place of a script's
     // own code, "file:line"), or nil; once the entry is over the thread gets its usual hook back.
@@ -230,7 +215,7 @@ public sealed unsafe partial class LuaState
             var s = From(L);
             if (!s.StopInForce)
             {
-                s.EndStop(L);
+                EndStop(L);
                 lua_pushnil(L);
                 return 1;
             }
@@ -267,16 +252,39 @@ public sealed unsafe partial class LuaState
                 s.Entries++;
             }
         }
-        if (was) s.EndStop(L);
+        if (was) EndStop(L);
         lua_pushboolean(L, was ? 1 : 0);
         return 1;
     }
 
-    // watchthread(co): a coroutine a script made gets the clock hook.
+    // coroutine.resume: the library's own, with the coroutine in the list of resumed ones while it runs.
     [UnmanagedCallersOnly]
-    static int WatchThread(IntPtr L)
+    static int WatchResume(IntPtr L)
     {
-        if (lua_type(L, 1) == TThread && From(L)._limitTicks != 0) lua_sethook(lua_tothread(L, 1), &WatchHook, MaskCount, WatchdogInstructions);
-        return 0;
+        int memGuard = LuaMemory.EnterManaged(L);
+        try
+        {
+            var s = From(L);
+            try
+            {
+                int n = lua_gettop(L);
+                IntPtr co = lua_type(L, 1) == TThread ? lua_tothread(L, 1) : 0;
+                lua_pushcclosure(L, (delegate* unmanaged<IntPtr, int>)s_coResume, 0);
+                lua_rotate(L, 1, 1);
+                if (co != 0) lock (s._watchLock) s._resumed.Add(co);
+                int status;
+                try { status = PCall(L, n, MultiReturn, 0); }
+                finally { if (co != 0) lock (s._watchLock) s._resumed.RemoveAt(s._resumed.Count - 1); }
+                if (status != StatusOk)
+                {
+                    string message = ToStringValue(L, -1) ?? "resume failed";
+                    lua_settop(L, 0);
+                    return s.Raise(L, message);
+                }
+                return lua_gettop(L);
+            }
+            catch (Exception e) { return s.Raise(L, e); }
+        }
+        finally { LuaMemory.Leave(L, memGuard); }
     }
 }

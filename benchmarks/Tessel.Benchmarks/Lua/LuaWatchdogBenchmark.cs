@@ -37,6 +37,43 @@ public sealed class LuaWatchdogBenchmark : IBenchmarkGroup
             Chunk(s, "local function f(a, b) return a + b end local s = 0 for i = 1, {0} do s = f(s, i) end"));
         Row(s, "plain Lua: the sum in a script's own coroutine", false,
             Chunk(s, "coroutine.wrap(function() local s = 0 for i = 1, {0} do s = s + i * 2 end end)()"));
+        Row(s, "a coroutine.wrap generator: one resume and yield", false,
+            Chunk(s, "local g = coroutine.wrap(function() while true do coroutine.yield(1) end end) local s = 0 for i = 1, {0} do s = s + g() end"));
+        Row(s, "coroutine.resume and yield", false,
+            Chunk(s, "local co = coroutine.create(function() while true do coroutine.yield(1) end end) local resume = coroutine.resume for i = 1, {0} do resume(co) end"));
+
+        // Resumes go through C# once the watchdog is set up, limit or not: against a state that never had it.
+        using var plain = new LuaState();
+        Console.WriteLine($"  {"row (two states)",-46} {"no watchdog",12} {"5 s limit",12}  change");
+        const string gen = "local g = coroutine.wrap(function() while true do coroutine.yield(1) end end) local s = 0 for i = 1, {0} do s = s + g() end";
+        const string res = "local co = coroutine.create(function() while true do coroutine.yield(1) end end) local resume = coroutine.resume for i = 1, {0} do resume(co) end";
+        Pair("a coroutine.wrap generator: one resume and yield", Chunk(plain, gen), Chunk(s, gen));
+        Pair("coroutine.resume and yield", Chunk(plain, res), Chunk(s, res));
+    }
+
+    static void Pair(string label, Action off, Action on)
+    {
+        Bench.WarmUp(off);
+        Bench.WarmUp(on);
+        var a = new double[Rounds];
+        var b = new double[Rounds];
+        for (int r = 0; r < Rounds; r++)
+        {
+            if (r % 2 == 0) { a[r] = Time(off); b[r] = Time(on); }
+            else { b[r] = Time(on); a[r] = Time(off); }
+        }
+        Array.Sort(a);
+        Array.Sort(b);
+        double x = a[Rounds / 2], y = b[Rounds / 2];
+        Console.WriteLine($"  {label,-46} {x,9:F1} ns {y,9:F1} ns  {(y - x) / x * 100,6:+0.0;-0.0;0.0} %");
+    }
+
+    static double Time(Action run)
+    {
+        GC.Collect();
+        long t0 = Stopwatch.GetTimestamp();
+        run();
+        return Stopwatch.GetElapsedTime(t0).TotalNanoseconds / N;
     }
 
     static Action Chunk(LuaState s, string body)

@@ -1,8 +1,8 @@
 -- The watchdog's Lua side. A script entry past its time gets this hook on its thread (from C#, which must not raise
 -- itself): at each instruction of a script's own code it raises the stop; the binding layer's own code goes on.
 local T = ...
-local stop, stopping, watch = T.watchstop, T.watchstopping, T.watchthread
-T.watchstop, T.watchstopping, T.watchthread = nil, nil, nil
+local stop, stopping, resume = T.watchstop, T.watchstopping, T.watchresume
+T.watchstop, T.watchstopping, T.watchresume = nil, nil, nil
 local getinfo, error, type = debug.getinfo, error, type
 
 function T.watchtrip()
@@ -29,18 +29,24 @@ function xpcall(f, msgh, ...)
   return rawxpcall(f, w, ...)
 end
 
--- Coroutines the scripts make run out of C#'s sight: each carries the clock hook (C# resumes tasks itself).
-local create, wrap, getupvalue = coroutine.create, coroutine.wrap, debug.getupvalue
-function coroutine.create(f)
-  if type(f) ~= "function" then error("bad argument #1 to 'create' (function expected)", 2) end
-  local co = create(f)
-  watch(co)
-  return co
+-- Resumes go through C#, which keeps the resumed coroutines in a list the watchdog may hook; wrap is built on it.
+local create, status, close, select = coroutine.create, coroutine.status, coroutine.close, select
+coroutine.resume = resume
+
+local function unwrap(co, ok, ...)
+  if ok then return ... end
+  local e = ...
+  -- A coroutine that failed is closed (its pending to-be-closed variables run), as Lua's own wrap does.
+  if status(co) == "dead" then
+    local closed, ce = close(co)
+    if not closed then e = ce end
+  end
+  if type(e) == "string" then error(e, 2) end
+  error(e, 0)
 end
+
 function coroutine.wrap(f)
   if type(f) ~= "function" then error("bad argument #1 to 'wrap' (function expected)", 2) end
-  local w = wrap(f)
-  local _, co = getupvalue(w, 1)
-  watch(co)
-  return w
+  local co = create(f)
+  return function(...) return unwrap(co, resume(co, ...)) end
 end

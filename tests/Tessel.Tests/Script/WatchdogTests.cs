@@ -41,6 +41,9 @@ public sealed class WatchdogTests
         // a coroutine is watched as well; wrap puts where it was resumed in front
         { "coroutine.wrap(function()\n  while true do end\nend)()", "Comm/Main.lua:3: script ran for 0.2 s without returning: Comm/Main.lua:2" },
         { "local t = {}\nfor i = 1, math.huge do t[i % 10] = i end", "script ran for 0.2 s without returning: Comm/Main.lua:2" },
+        { "local co = coroutine.create(function()\n  while true do end\nend)\nlocal ok, e = coroutine.resume(co)\nerror(e, 0)", "script ran for 0.2 s without returning: Comm/Main.lua:2" },
+        // a coroutine waiting in a resume of a coroutine that spins is stopped as well once it runs again
+        { "local outer = coroutine.wrap(function()\n  local inner = coroutine.wrap(function() while true do end end)\n  pcall(inner)\n  while true do end\nend)\nouter()", "Comm/Main.lua:6: script ran for 0.2 s without returning: Comm/Main.lua:2" },
     };
 
     [Theory]
@@ -114,6 +117,41 @@ public sealed class WatchdogTests
         });
         Assert.Contains("debug.sethook is not available", error);
         Assert.Equal(5000050000L, sum);
+    }
+
+    // coroutine.resume and coroutine.wrap go through the watchdog's list of resumed coroutines; they behave as Lua's own.
+    [Fact]
+    public void CoroutinesBehaveAsLuasOwnUnderTheWatchdog()
+    {
+        using var f = new ScriptHostFixture();
+        f.WriteScripts(("Comm/Main.lua", """
+            local gen = coroutine.wrap(function(a) local b = coroutine.yield(a + 1); coroutine.yield(b * 2); return "end" end)
+            local r = { gen(1), gen(5), gen() }
+            local ok, dead = pcall(gen)
+            local co = coroutine.create(function(...) return select("#", ...), ... end)
+            local rok, n, x, y = coroutine.resume(co, "a", nil)
+            local bad = coroutine.wrap(function() error("boom") end)
+            local _, boom = pcall(bad)
+            local tbl = coroutine.wrap(function() error({ code = 7 }) end)
+            local _, obj = pcall(tbl)
+            local closed = false
+            local withclose = coroutine.wrap(function()
+              local c <close> = setmetatable({}, { __close = function() closed = true end })
+              error("late")
+            end)
+            pcall(withclose)
+            badarg = select(2, pcall(coroutine.resume, 42))
+            local direct = select(2, pcall(function() local v = bad() return v end))
+            local direct2 = select(2, pcall(function() local v = gen() return v end))
+            result = table.concat({ r[1], r[2], r[3], tostring(ok), dead, tostring(rok), n, tostring(x), tostring(y),
+              boom, tostring(obj.code), tostring(closed), tostring(type(coroutine.running())), direct, direct2 }, "|")
+            """));
+        var host = StartHost(f, limit: 30);
+        Assert.Null(host.StartError);
+        // What Lua's own functions give for the same script (run with `tessel lua`, which has them).
+        Assert.Equal("2|10|end|false|cannot resume dead coroutine|true|2|a|nil|Comm/Main.lua:6: boom|7|true|thread"
+            + "|Comm/Main.lua:17: cannot resume dead coroutine|Comm/Main.lua:18: cannot resume dead coroutine", f.Global("result"));
+        Assert.Contains("bad argument #1", (string)f.Global("badarg")!);
     }
 
     [Fact]
