@@ -125,9 +125,21 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>The coroutine a task runs, while C# resumes it (so the timer may hook it).</summary>
-    internal void EnterTask(IntPtr co) { if (_watchdogReady) lock (_watchLock) _resumed.Add(co); }
+    internal void EnterTask(IntPtr co) { if (_limitTicks != 0) Track(co); }
 
-    internal void LeaveTask() { if (_watchdogReady) lock (_watchLock) if (_resumed.Count > 0) _resumed.RemoveAt(_resumed.Count - 1); }
+    internal void LeaveTask(IntPtr co) { if (_watchdogReady) Untrack(co); }
+
+    void Track(IntPtr co) { lock (_watchLock) _resumed.Add(co); }
+
+    // Takes the innermost entry of co off the list (none when it was put on before the watchdog was on).
+    void Untrack(IntPtr co)
+    {
+        lock (_watchLock)
+        {
+            int i = _resumed.LastIndexOf(co);
+            if (i >= 0) _resumed.RemoveAt(i);
+        }
+    }
 
     /// <summary>Ends the timer before the state closes; it never touches a closed state.</summary>
     void StopWatchdog()
@@ -271,10 +283,11 @@ public sealed unsafe partial class LuaState
                 IntPtr co = lua_type(L, 1) == TThread ? lua_tothread(L, 1) : 0;
                 lua_pushcclosure(L, (delegate* unmanaged<IntPtr, int>)s_coResume, 0);
                 lua_rotate(L, 1, 1);
-                if (co != 0) lock (s._watchLock) s._resumed.Add(co);
+                bool tracked = co != 0 && s._limitTicks != 0;
+                if (tracked) s.Track(co);
                 int status;
                 try { status = PCall(L, n, MultiReturn, 0); }
-                finally { if (co != 0) lock (s._watchLock) s._resumed.RemoveAt(s._resumed.Count - 1); }
+                finally { if (tracked) s.Untrack(co); }
                 if (status != StatusOk)
                 {
                     string message = ToStringValue(L, -1) ?? "resume failed";

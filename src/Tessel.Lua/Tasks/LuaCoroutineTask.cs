@@ -40,7 +40,7 @@ internal sealed unsafe class LuaCoroutineTask : IEnumerator<object?>
         if (state.CallDepth++ == 0) state.Entries++;
         state.EnterTask(_co);
         try { status = Resume(_co, L, nargs, &nres); }
-        finally { state.CallDepth--; state.LeaveTask(); }
+        finally { state.CallDepth--; state.LeaveTask(_co); }
         if (_coRef == 0) return false; // stopped while it ran
         if (status == StatusYield)
         {
