@@ -8,10 +8,6 @@ namespace Tessel.Lua;
 // File access of a state that runs scripts from elsewhere: only the folders of its FilePlaces.
 public sealed unsafe partial class LuaState
 {
-    const string LuaLib = "lua54";
-    [DllImport(LuaLib)] static extern delegate* unmanaged<IntPtr, int> lua_tocfunction(IntPtr L, int idx);
-    [DllImport(LuaLib)] static extern void lua_copy(IntPtr L, int from, int to);
-
     // The library's own functions, called after the check; kept here only, so no script reaches them.
     enum Confined { Open, Lines, Input, Output, Remove, Rename, TmpName, LoadFile }
     static readonly (string Table, string Name, Confined Kind)[] s_confined =

@@ -18,8 +18,6 @@ namespace Tessel.Lua;
 // raises the error from Lua at each of the script's own instructions until the entry is over.
 public sealed unsafe partial class LuaState
 {
-    [DllImport(LuaLib)] static extern void lua_sethook(IntPtr L, delegate* unmanaged<IntPtr, IntPtr, void> f, int mask, int count);
-
     const int MaskCount = 1 << 3;
 
     /// <summary>How many entries from C# into Lua began (calls and resumes at the outermost level).</summary>
