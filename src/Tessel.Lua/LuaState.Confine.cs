@@ -9,7 +9,7 @@ namespace Tessel.Lua;
 public sealed unsafe partial class LuaState
 {
     // The library's own functions, called after the check; kept here only, so no script reaches them.
-    enum Confined { Open, Lines, Input, Output, Remove, Rename, TmpName, LoadFile }
+    enum Confined { Open, Lines, Input, Output, Remove, Rename, TmpName, LoadFile, SearchPath }
     static readonly (string Table, string Name, Confined Kind)[] s_confined =
     [
         ("io", "open", Confined.Open), ("io", "lines", Confined.Lines), ("io", "input", Confined.Input),
@@ -54,6 +54,7 @@ public sealed unsafe partial class LuaState
         }
         PushConfined(L, "tmpname", Confined.TmpName);
         PushConfined(L, "loadfile", Confined.LoadFile);
+        PushConfined(L, "searchpath", Confined.SearchPath);
         fixed (byte* k = "confined\0"u8) lua_setfield(L, -2, k);
         lua_settop(L, top);
         FilePlaces = places;
@@ -88,6 +89,7 @@ public sealed unsafe partial class LuaState
         {
             case Confined.TmpName: return TmpName(L, places);
             case Confined.LoadFile: return LoadFileChecked(L, places);
+            case Confined.SearchPath: return SearchPath(L, places);
             case Confined.Open:
                 var mode = lua_type(L, 2) == TString ? ArgString(L, 2) : "r";
                 CheckArg(L, 1, places, write: mode.AsSpan().IndexOfAny("wa+") >= 0, keepLast: false);
@@ -148,6 +150,45 @@ public sealed unsafe partial class LuaState
             }
             catch (IOException) when (attempt < 8 && File.Exists(name)) { }
         }
+    }
+
+    // package.searchpath(name, path [, sep [, rep]]): the first file of the templates that is inside the game's
+    // folders and readable; a file elsewhere counts as missing, so no script learns what exists outside.
+    int SearchPath(IntPtr L, FilePlaces places)
+    {
+        if (lua_type(L, 1) != TString && lua_type(L, 1) != TNumber) throw new LuaBindingException("bad argument #1 to 'searchpath' (string expected)");
+        if (lua_type(L, 2) != TString && lua_type(L, 2) != TNumber) throw new LuaBindingException("bad argument #2 to 'searchpath' (string expected)");
+        string name = StrictString(L, 1), path = StrictString(L, 2);
+        string sep = lua_type(L, 3) > TNil ? StrictString(L, 3) : ".";
+        string rep = lua_type(L, 4) > TNil ? StrictString(L, 4) : "/";
+        if (sep.Length > 0) name = name.Replace(sep, rep);
+        var tried = new StringBuilder();
+        foreach (var template in path.Split(';'))
+        {
+            if (template.Length == 0) continue;
+            var file = template.Replace("?", name);
+            if (places.TryCheck(file, write: false, keepLast: false, out var resolved, out _) && Readable(resolved))
+            {
+                PushString(L, file);
+                return 1;
+            }
+            tried.Append(tried.Length == 0 ? "no file '" : "\n\tno file '").Append(file).Append('\'');
+        }
+        lua_pushnil(L);
+        PushString(L, tried.ToString());
+        return 2;
+    }
+
+    // A regular file that opens for reading (a pipe would block the open).
+    static bool Readable(string path)
+    {
+        try
+        {
+            if (!File.Exists(path) || Engine.FileKind.NotRegular(path) != null) return false;
+            using var _ = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     // loadfile(filename or nil, hasenv, env): Lua text only, from a checked file; nil and the message when it cannot be read.

@@ -5,6 +5,7 @@ local C = T.confined
 T.confined, T.loadtextfile = nil, nil
 
 io.open, io.lines, io.input, io.output = C.open, C.lines, C.input, C.output
+package.searchpath = C.searchpath
 os.remove, os.rename, os.tmpname = C.remove, C.rename, C.tmpname
 
 local old = loadfile

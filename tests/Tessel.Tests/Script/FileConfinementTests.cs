@@ -110,7 +110,8 @@ public sealed class FileConfinementTests : IDisposable
             ["output"] = "outside/out.txt' is outside",
             ["loadfile"] = "victim.lua' is outside",
             ["dofile"] = "victim.lua' is outside",
-            ["require"] = "victim.lua' is outside",
+            // a module outside is not found: package.searchpath counts files outside as missing
+            ["require"] = "no file '" + _outside + "/victim.lua'",
             ["zero_byte"] = "a file name with a zero byte is refused",
             ["md5file"] = "victim.txt' is outside",
             ["file_text"] = "'/etc/passwd' is outside",
@@ -188,10 +189,17 @@ public sealed class FileConfinementTests : IDisposable
               assert(not Tessel.Util.HaveDirectory(DATA .. "/sub"))
               assert(Tessel.Util.LoadTexture2D("none.png") == nil)
             end,
+            searchpath = function(write)
+              write(DATA .. "/found.lua", "")
+              local f, err = package.searchpath("victim", OUT .. "/?.lua;" .. DATA .. "/?.txt")
+              -- a file outside counts as missing: no script learns what exists there
+              assert(f == nil and err == "no file '" .. OUT .. "/victim.lua'\n\tno file '" .. DATA .. "/victim.txt'", err)
+              assert(package.searchpath("found", OUT .. "/?.lua;" .. DATA .. "/?.lua") == DATA .. "/found.lua")
+            end,
             bad_mode = function() local ok, err = pcall(io.open, DATA .. "/x.txt", "q"); assert(not ok and err:find("invalid mode", 1, true), err) end,
             """);
         foreach (var (name, outcome) in r) Assert.True(outcome == "ok", $"{name}: {outcome}");
-        Assert.Equal(11, r.Count);
+        Assert.Equal(12, r.Count);
         Assert.True(File.Exists(Path.Combine(_outside, "victim.txt")));
         Assert.True(File.Exists(Path.Combine(_outside, "deep", "kept.txt")));
         Assert.False(Directory.Exists(Path.Combine(_data, "deeplink")));
