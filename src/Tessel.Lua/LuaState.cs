@@ -313,7 +313,7 @@ public sealed unsafe partial class LuaState : IDisposable
             PushString(L, "stack overflow: calls between C# and Lua nest deeper than " + MaxCallDepth);
             return StatusErrRun;
         }
-        CallDepth++;
+        if (CallDepth++ == 0) Entries++;
         try { return PCall(L, nargs, nresults, handler); }
         finally { CallDepth--; }
     }
@@ -518,6 +518,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var L = _L;
         RepeatedErrors.Flush();
         TaskRunner?.StopAll();
+        StopWatchdog();
         lua_close(L);
         LuaMemory.Free(_memory);
         _L = 0;

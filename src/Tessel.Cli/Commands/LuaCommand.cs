@@ -285,6 +285,7 @@ public static class LuaCommand
         var manager = obj.AddComponent<LuaManager>();
         manager.mainScript = "";
         manager.fullStandardLibrary = true; // the author's own tool, like the lua program
+        manager.scriptTimeLimit = 0; // and no watchdog: a script may compute as long as its author likes
         obj.SetActive(true);
         var lua = manager.Lua;
         if (lua == null || !manager.IsStarted)

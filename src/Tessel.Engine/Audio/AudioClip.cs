@@ -47,7 +47,7 @@ public sealed class AudioClip : EngineObject
     public static AudioClip Load(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        return Decode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+        return Decode(File.ReadAllBytes(FileGate.Check(path)), Path.GetFileNameWithoutExtension(path));
     }
 
     /// <summary>Copies interleaved samples starting at frame <paramref name="offsetFrames"/>; returns the samples copied.</summary>

@@ -56,7 +56,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
     public static AssetBundle LoadFromFile(string path)
     {
         var local = WebRequest.LocalPathOf(path) ?? throw new ArgumentException($"'{path}' is not a file path; load web addresses with LoadFromAddressAsync.", nameof(path));
-        return LoadFromMemory(FileKind.ReadAllBytes(local), path);
+        return LoadFromMemory(FileKind.ReadAllBytes(FileGate.Check(local)), path);
     }
 
     /// <summary>Reads and parses a bundle file on a worker; the request completes on the engine's thread.</summary>
@@ -65,6 +65,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         var req = new AssetBundleLoadRequest(path);
         var local = WebRequest.LocalPathOf(path);
         if (local == null) { req.Fail($"'{path}' is not a file path"); return req; }
+        if (FileGate.Refusal(local) is { } refused) { req.Fail(refused); return req; }
         req.Run(() => BundleFile.Parse(FileKind.ReadAllBytes(local), path));
         return req;
     }

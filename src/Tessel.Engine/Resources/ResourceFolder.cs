@@ -29,6 +29,7 @@ public sealed class ResourceFolder : EngineSystem, IAssetSource
     public object? Load(string path, Type type)
     {
         var key = (Normalize(path), type);
+        FileGate.Check(Path.Combine(Root, key.Item1));
         if (_cache.TryGetValue(key, out var hit) && hit is not EngineObject { IsDestroyed: true }) return hit;
         var file = FindFile(key.Item1, type);
         if (file == null) return null;
@@ -48,6 +49,7 @@ public sealed class ResourceFolder : EngineSystem, IAssetSource
     {
         var req = new ResourceRequest(path);
         var key = (Normalize(path), type);
+        FileGate.Check(Path.Combine(Root, key.Item1));
         var engine = Engine;
         _pending.Add(req);
         if (_cache.TryGetValue(key, out var hit) && hit is not EngineObject { IsDestroyed: true })
@@ -109,6 +111,7 @@ public sealed class ResourceFolder : EngineSystem, IAssetSource
     public T[] LoadAll<T>(string path) where T : class
     {
         var p = Normalize(path);
+        FileGate.Check(Path.Combine(Root, p));
         if (typeof(T) == typeof(Sprite) && FindFile(p, typeof(Texture2D)) is { } pic && File.Exists(Path.Combine(Root, p + ".xml")))
             return LoadSheet(p, pic).Cast<T>().ToArray();
         var dir = Path.Combine(Root, p);

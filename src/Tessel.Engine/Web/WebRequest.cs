@@ -70,7 +70,11 @@ public sealed class WebRequest : WaitObject, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(url);
         Url = url;
         Handler = handler ?? new BufferDownloadHandler();
+        // Checked here, on the engine's thread: a file address outside what the engine's file gate allows fails.
+        if (LocalPathOf(url) is { } local) _refused = FileGate.Refusal(local);
     }
+
+    readonly string? _refused;
 
     /// <summary>Makes and sends a GET request.</summary>
     public static WebRequest Get(string url, DownloadHandler? handler = null, TimeSpan timeout = default)
@@ -320,7 +324,7 @@ public sealed class WebRequest : WaitObject, IDisposable
         try
         {
             var local = LocalPathOf(Url);
-            if (local != null) error = await ReadFileAsync(local, ct).ConfigureAwait(false);
+            if (local != null) error = _refused ?? await ReadFileAsync(local, ct).ConfigureAwait(false);
             // A device without internet (a simulated one too) reaches no server, not even one on this machine.
             else if (Url.StartsWith("http", StringComparison.OrdinalIgnoreCase) && _engine?.Settings.InternetReachability == NetworkReachability.NotReachable)
                 error = "Cannot reach the server: the device has no internet connection";

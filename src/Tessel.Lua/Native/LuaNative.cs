@@ -106,6 +106,9 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
     [DllImport(Lib)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
     [DllImport(Lib)] public static extern byte* luaL_tolstring(IntPtr L, int idx, nuint* len);
+    [DllImport(Lib)] public static extern delegate* unmanaged<IntPtr, int> lua_tocfunction(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern void lua_copy(IntPtr L, int from, int to);
+    [DllImport(Lib)] public static extern void lua_sethook(IntPtr L, delegate* unmanaged<IntPtr, IntPtr, void> f, int mask, int count);
     [DllImport(Lib)] public static extern void luaL_requiref(IntPtr L, byte* modname, delegate* unmanaged<IntPtr, int> openf, int glb);
 
     /// <summary>The pointer-sized area in front of every thread; new threads copy the main thread's.</summary>

@@ -78,6 +78,23 @@ function ScriptEvent:Remove(f, obj)
   return true
 end
 
+-- Removes the listener in slot i (the one that ran), whichever copy of its pair that is.
+function ScriptEvent:RemoveAt(i)
+  local f, o = self.fns[i], self.objs[i]
+  if not f then return end
+  local byObj = self.at[f]
+  local s = byObj and byObj[o]
+  if type(s) == "number" then
+    byObj[o] = nil
+    if next(byObj) == nil then self.at[f] = nil end
+  elseif type(s) == "table" then
+    for k = #s, 1, -1 do if s[k] == i then table.remove(s, k) end end
+    if #s == 1 then byObj[o] = s[1] end
+  end
+  self.fns[i] = false
+  self.holes = self.holes + 1
+end
+
 function ScriptEvent:Clear()
   if self.running > 0 then
     local r = self.removedAt
@@ -125,7 +142,18 @@ function ScriptEvent:Invoke(...)
         local o = objs[i]
         local ok, err
         if o then ok, err = xpcall(f, traceback, o, ...) else ok, err = xpcall(f, traceback, ...) end
-        if not ok then logerror(self.name .. ": " .. tostring(err)) end
+        if not ok then
+          local stopped = T.watchstopped
+          if stopped and stopped() then
+            -- Stopped by the watchdog: it would hang every frame, so it goes, logged once; the rest still run.
+            self:RemoveAt(i)
+            local text = tostring(err)
+            local at = text:find("\nstack traceback:", 1, true) or #text + 1
+            logerror(self.name .. ": " .. text:sub(1, at - 1) .. " (the listener is removed)" .. text:sub(at))
+          else
+            logerror(self.name .. ": " .. tostring(err))
+          end
+        end
       end
     end
   end

@@ -39,9 +39,10 @@ internal sealed unsafe class LuaCoroutineTask : IEnumerator<object?>
         {
             int nres;
             int status;
-            state.CallDepth++;
+            if (state.CallDepth++ == 0) state.Entries++;
+            state.EnterTask(_co);
             try { status = Resume(_co, L, nargs, &nres); }
-            finally { state.CallDepth--; }
+            finally { state.CallDepth--; state.LeaveTask(_co); }
             if (_coRef == 0) return false; // stopped while it ran
             if (status == StatusYield)
             {

@@ -151,7 +151,12 @@ public sealed class InternalSDKManagerScript
     /// <summary>Opens an e-mail with a subject and a body.</summary>
     public void sendEmail(string subject, string body) { if (Device) Adapter.Call(A.kSendMailByIntent, subject, body); }
     /// <summary>Opens an e-mail with a picture attached.</summary>
-    public void sendEmailAndFilePic(string subject, string message, string fileName) { if (Device) Adapter.Call(A.kSendEmailAndFilePic, subject, message, fileName); }
+    public void sendEmailAndFilePic(string subject, string message, string fileName)
+    {
+        // The mail gets the file itself: only one of the game's own (see FileGate).
+        if (!string.IsNullOrEmpty(fileName)) fileName = Tessel.Engine.FileGate.Check(fileName);
+        if (Device) Adapter.Call(A.kSendEmailAndFilePic, subject, message, fileName);
+    }
     /// <summary>Starts the microphone "blow" check (reported by the microphone callback).</summary>
     public void startToCheckMicrophone() => Do(A.kStartToCheckMicrophone);
     /// <summary>Stops the microphone check.</summary>

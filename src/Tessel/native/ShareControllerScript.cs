@@ -25,6 +25,8 @@ public sealed class ShareControllerScript
 
     static void Send(string subject, string message, string imagePath)
     {
+        // The share target gets the file itself: only one of the game's own (see FileGate).
+        if (!string.IsNullOrEmpty(imagePath)) imagePath = Tessel.Engine.FileGate.Check(imagePath);
         if (Device) A.Instance.Call(A.kSendEmailAndFilePic, subject, message, imagePath);
     }
 

@@ -261,6 +261,7 @@ public sealed partial class ResManager : Service<ResManager>
         bool enc = priorityLoadEncrypted;
         bool sheet = asset.type == AssetType.Sprites;
         var names = new[] { (Name: sheet ? u : enc ? u + ".txt" : u, Reversed: !sheet && enc), (Name: enc ? u : u + ".txt", Reversed: !enc) };
+        if (Refused(names, outcome)) yield break;
         bool picture = asset.type is AssetType.Sprite or AssetType.Texture2D;
         byte[]? data = null;
         bool reversed = false;
@@ -338,6 +339,7 @@ public sealed partial class ResManager : Service<ResManager>
         var w = root + asset.url[..asset.url.LastIndexOf(".xml", StringComparison.Ordinal)] + ".png";
         bool enc = priorityLoadEncrypted;
         var names = new[] { (Name: enc ? w + ".txt" : w, Reversed: enc), (Name: enc ? w : w + ".txt", Reversed: !enc) };
+        if (Refused(names, outcome)) yield break;
         var read = Task.Run(() => ReadFirst(names, picture: true));
         yield return Wait.Until(() => read.IsCompleted);
         var decoded = read.Result.Picture;
@@ -403,6 +405,29 @@ public sealed partial class ResManager : Service<ResManager>
             return (data, rev, picture ? DecodedPicture.Decode(data, rev) : null);
         }
         return (null, false, null);
+    }
+
+    // While a game host runs, its assets come only from the game's folders: a url that leads elsewhere (through
+    // "..", an absolute search path or a link) fails with the reason in the log. Addresses of other schemes (a
+    // device's packaged files) are left to their loader.
+    static string? Refusal(string name)
+    {
+        if (Tessel.LuaManager.ScriptPlaces is not { } places) return null;
+        bool file = name.StartsWith("file://", StringComparison.OrdinalIgnoreCase);
+        if (!file && name.Contains("://", StringComparison.Ordinal)) return null;
+        return places.TryCheck(LocalPath(name), write: false, keepLast: false, out _, out var error) ? null : error;
+    }
+
+    bool Refused((string Name, bool Reversed)[] names, LoadOutcome outcome)
+    {
+        foreach (var (name, _) in names)
+        {
+            if (Refusal(name) is not { } why) continue;
+            Log.Error("ResManager>>>>> " + why);
+            outcome.Fail(why);
+            return true;
+        }
+        return false;
     }
 
     static string AddressOf(string address) =>
@@ -563,6 +588,12 @@ public sealed partial class ResManager : Service<ResManager>
         var root = File.Exists(persistent) || File.Exists(persistent + ".txt") ? persistentDataPath : streamingAssetPath;
         var v = root + p + url;
         bool enc = priorityLoadEncrypted;
+        if ((Refusal(v) ?? Refusal(v + ".txt")) is { } why)
+        {
+            Log.Error("ResManager>>>>> " + why);
+            CallText(onLoadFailed, v);
+            yield break;
+        }
         using var first = WebRequest.Get(AddressOf(enc ? v + ".txt" : v));
         yield return first;
         var final = first;

@@ -37,15 +37,43 @@ public sealed class LuaManager : Service<LuaManager>
 
     /// <summary>
     /// False (the default) leaves process spawning and native module loading out of the game's Lua (see
-    /// <see cref="LuaState.RemoveProcessAndNativeLoading"/>); the author's `tessel lua` sets it for the full library.
+    /// <see cref="LuaState.RemoveProcessAndNativeLoading"/>) and confines its files to <see cref="GamePlaces"/>;
+    /// the author's `tessel lua` sets it for the full library.
     /// </summary>
     public bool fullStandardLibrary;
+
+    /// <summary>The default of <see cref="scriptTimeLimit"/>: 5 seconds.</summary>
+    public const float DefaultScriptTimeLimit = 5f;
+
+    /// <summary>
+    /// Seconds of wall time one script entry (the entry script, Main, a beat, a task step, a callback) may run
+    /// before the watchdog stops it with the Lua error "script ran for 5 s without returning: Comm/Main.lua:1"; a
+    /// per-frame listener stopped so is removed. 0 watches nothing; nothing is stopped under a debugger. Set it
+    /// before the object becomes active (see <see cref="LuaState.ScriptTimeLimit"/>).
+    /// </summary>
+    public float scriptTimeLimit = DefaultScriptTimeLimit;
 
     LuaState? _lua;
     LuaLoader? _loader;
     LuaLooper? _loop;
     GameEngine? _engine;
     bool _subscribed;
+    bool _gated;
+
+    /// <summary>
+    /// The folders the game's scripts may touch: the persistent directory and the temporary cache for reading and
+    /// writing, the read-only asset directory and the built-in resource folder for reading.
+    /// </summary>
+    public static FilePlaces GamePlaces(AppPaths paths) => new(
+    [
+        (paths.PersistentDirectory, true),
+        (paths.TemporaryCacheDirectory, true),
+        (paths.AssetDirectory, false),
+        (paths.ResourceDirectory, false),
+    ]) { TemporaryFolder = paths.TemporaryCacheDirectory };
+
+    /// <summary>The folders of the running host's scripts on this thread's engine; null when its file access is not confined.</summary>
+    internal static FilePlaces? ScriptPlaces => Running?.Lua?.FilePlaces;
 
     /// <summary>The Lua state; null after <see cref="Close"/>.</summary>
     public LuaState? Lua => _lua;
@@ -79,8 +107,24 @@ public sealed class LuaManager : Service<LuaManager>
         _engine = SceneObject.Engine;
         _loader = new LuaLoader();
         _lua = new LuaState(memoryLimit) { FileLoader = _loader };
-        // Scripts come in with updates: they get no way to start programs or load native code.
-        if (!fullStandardLibrary) _lua.RemoveProcessAndNativeLoading();
+        // Scripts come in with updates: they get no way to start programs or load native code, and files only
+        // in the game's own folders.
+        if (!fullStandardLibrary)
+        {
+            _lua.RemoveProcessAndNativeLoading();
+            var places = GamePlaces(_engine.Paths);
+            _lua.ConfineFiles(places);
+            // The engine's own file readers (sound and bundle files, file addresses) take the same folders.
+            FileGate.Set(_engine, (string path, bool write, out string result) =>
+            {
+                if (places.TryCheck(path, write, keepLast: false, out result, out var reason)) return true;
+                result = reason;
+                return false;
+            });
+            _gated = true;
+        }
+        // A script that never returns would freeze every frame after it.
+        if (scriptTimeLimit > 0 && float.IsFinite(scriptTimeLimit)) _lua.ScriptTimeLimit = TimeSpan.FromSeconds(scriptTimeLimit);
         // cjson and cjson.safe go straight into the loaded-modules table, so require finds them without a search.
         _lua.OpenCJson();
         LuaSurface.RegisterEngine(_lua.Classes).Add(new SystemSurface());
@@ -160,6 +204,8 @@ public sealed class LuaManager : Service<LuaManager>
     /// <remarks>Called while a script runs, the host lets go of the state at once and closes it at the start of the next frame.</remarks>
     public void Close()
     {
+        if (_gated && _engine != null) FileGate.Set(_engine, null);
+        _gated = false;
         if (_subscribed && _engine != null) _engine.Scenes.SceneLoaded -= OnSceneLoaded;
         _subscribed = false;
         if (_loop != null)

@@ -73,7 +73,7 @@ public static partial class Util
     /// </summary>
     public static string md5file(string file)
     {
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var stream = new FileStream(Readable(file), FileMode.Open, FileAccess.Read, FileShare.Read);
         try { return Convert.ToHexStringLower(MD5.HashData(stream)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
         {
@@ -141,18 +141,24 @@ public static partial class Util
 
     // ---- files ----
 
+    // While a game host runs, its files are only in its own folders (see LuaManager.GamePlaces): a path elsewhere
+    // is an error naming it, and the checked form (links and ".." resolved) is what gets used.
+    static string Readable(string path) => LuaManager.ScriptPlaces?.Check(path, write: false) ?? path;
+    static string Writable(string path, bool keepLast = false) => LuaManager.ScriptPlaces?.Check(path, write: true, keepLast) ?? path;
+
     /// <summary>True when the directory exists.</summary>
-    public static bool HaveDirectory(string dir) => Directory.Exists(dir);
+    public static bool HaveDirectory(string dir) => Directory.Exists(Readable(dir));
     /// <summary>Deletes a directory, with its contents when <paramref name="recursive"/>; errors reach the caller.</summary>
-    public static void DeleteDirectory(string dir, bool recursive) => Directory.Delete(dir, recursive);
+    public static void DeleteDirectory(string dir, bool recursive) => Directory.Delete(Writable(dir, keepLast: true), recursive);
     /// <summary>Deletes a file; errors reach the caller.</summary>
-    public static void DeleteFile(string path) => File.Delete(path);
+    public static void DeleteFile(string path) => File.Delete(Writable(path, keepLast: true));
     /// <summary>The whole file as text; errors reach the caller.</summary>
-    public static string GetFileText(string path) => File.ReadAllText(path);
+    public static string GetFileText(string path) => File.ReadAllText(Readable(path));
 
     /// <summary>Writes the bytes, creating the file's directory when missing and replacing the file.</summary>
     public static void WriteBytes(string path, byte[] bytes)
     {
+        path = Writable(path);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllBytes(path, bytes);
@@ -194,10 +200,10 @@ public static partial class Util
     {
         ArgumentNullException.ThrowIfNull(relativePath);
         var e = Engine;
-        var path = e.Paths.PersistentDirectory + "/" + relativePath;
+        var path = Readable(e.Paths.PersistentDirectory + "/" + relativePath);
         if (!File.Exists(path))
         {
-            path = e.Paths.AssetDirectory + "/" + relativePath;
+            path = Readable(e.Paths.AssetDirectory + "/" + relativePath);
             if (!File.Exists(path)) return null;
         }
         var tex = new Texture2D(2, 2, Path.GetFileNameWithoutExtension(relativePath));

@@ -527,7 +527,8 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     public static List<string> SplitLines(string text) => UpdateFileList.SplitLines(text);
 
     /// <summary>The recorded list at <paramref name="path"/> as a map from path to checksum; empty when there is none.</summary>
-    public static Dictionary<string, string> ReadRecordedList(string path) => UpdateFileList.ReadRecordedList(path);
+    // Scripts reach this too: only the game's own files (see FileGate).
+    public static Dictionary<string, string> ReadRecordedList(string path) => UpdateFileList.ReadRecordedList(FileGate.Check(path));
 
     /// <summary>True when the app's recorded list and its directory both exist in the persistent directory.</summary>
     public bool IsAppIsInstalled(string app)
