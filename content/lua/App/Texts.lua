@@ -28,14 +28,8 @@ Texts.zh = {
 
 Texts.ChineseLanguages = { ChineseSimplified = true, Chinese = true, ChineseTraditional = true }
 
-Texts.CjkFonts = {
-    "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
-    "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
-    "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc",
-    "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
-    "/System/Library/Fonts/PingFang.ttc",
-    "C:/Windows/Fonts/msyh.ttc",
-}
+-- The engine's name for the installed font with Chinese characters (the game never looks for font files itself).
+Texts.ChineseFontName = "system:chinese"
 
 -- "zh" or "en", by the device's language.
 function Texts.Language()
@@ -50,21 +44,9 @@ function Texts.Get(key, ...)
     return t
 end
 
-local font = false
--- The installed font with Chinese characters, or nil.
+-- The font for Chinese text: the engine picks the installed one (the default font when there is none).
 function Texts.ChineseFont()
-    if font == false then
-        font = nil
-        for _, path in ipairs(Texts.CjkFonts) do
-            local f = io.open(path, "rb")
-            if f ~= nil then
-                f:close()
-                font = path
-                break
-            end
-        end
-    end
-    return font
+    return Texts.ChineseFontName
 end
 
 -- Puts the text of `key` on a UiText, in a font that has its characters.

@@ -13,6 +13,7 @@ public sealed class RaylibFontSource : IFontSource
         var key = font ?? "";
         if (_atlases.TryGetValue(key, out var a)) return a;
         // An unknown name falls back to the default font, as in the window.
+        font = Tessel.Engine.Rendering.SystemFonts.Resolve(font);
         var path = font != null && File.Exists(font) ? font : TrueTypeAtlas.SystemFont();
         a = path != null ? (font != null && path != font ? Get(null) : TrueTypeAtlas.Load(path)) : null;
         _atlases[key] = a;

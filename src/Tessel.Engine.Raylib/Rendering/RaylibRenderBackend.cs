@@ -248,6 +248,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     GpuFont Font(string? name, string? text = null)
     {
         var key = name ?? "";
+        name = SystemFonts.Resolve(name);
         if (_fonts.TryGetValue(key, out var f))
         {
             if (text == null || f.Covers(text)) return f;

@@ -185,7 +185,7 @@ public sealed class SampleScreenTests : IClassFixture<GameContent>
         Assert.Equal((title, hint, round), (Text("ShapeSorter/Canvas/Title"), Text("ShapeSorter/Canvas/Hint"), Text("ShapeSorter/Canvas/Round")));
         var font = s.Engine.Scenes.Find("ShapeSorter/Canvas/Title")!.GetComponent<UiText>()!.Font;
         // Chinese is drawn with an installed font that has its characters (when the machine has one).
-        if (language == "ChineseSimplified" && Tessel.Device.CjkFont.Find() is { } cjk) Assert.Equal(cjk, font);
+        if (language == "ChineseSimplified" && Tessel.Device.CjkFont.Find() is { } cjk) Assert.Equal(cjk, Tessel.Engine.Rendering.SystemFonts.Resolve(font));
         s.Shot("shapes-" + language);
         Assert.Empty(s.Problems);
 

@@ -52,6 +52,7 @@ internal sealed class ScreenReader(GameEngine engine)
         {
             var key = font ?? "";
             if (_atlases.TryGetValue(key, out var a)) return a;
+            font = Tessel.Engine.Rendering.SystemFonts.Resolve(font);
             var path = font != null && File.Exists(font) ? font : Tessel.Engine.Raylib.Rendering.TrueTypeAtlas.SystemFont();
             a = path == null ? null : Tessel.Engine.Raylib.Rendering.TrueTypeAtlas.Load(path, codepoints);
             _atlases[key] = a;

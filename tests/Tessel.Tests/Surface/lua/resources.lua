@@ -32,9 +32,10 @@ case("the store refuses table names that are not plain identifiers and values it
   T.raises(function() db:SetValue("surface", "k", function() end) end, "invalid arguments", "a function value")
 end)
 
--- Paths that name no file: the failure callback hears each, with the request.
+-- Paths that name no file, or one outside the game's folders: the failure callback hears each, with the request.
 for _, path in ipairs({ "图片/无.png", "", "../outside.png", "a/b/c/d.png" }) do
   case("loading the missing asset '" .. path .. "' ends in the failure callback", function()
+    if path:find("..", 1, true) then T.expectlog("is outside the game's folders") end
     local failed, loaded
     local a = ResManager.Asset.New(path, AssetType.Sprite, AssetPath.StreamingAssets, false)
     ResManager.Instance:LoadAsset(a, function() loaded = true end, function(x) failed = x.url end)
