@@ -23,9 +23,11 @@ public static class ContentCommand
     {
         var content = ContentOption();
         var output = new Option<string>("--out") { Description = "Where StreamingAssets/ and Resources/ are written.", DefaultValueFactory = _ => "build" };
-        var cmd = new Command("build", "Build content/ into StreamingAssets (bundles, manifests, script bundles, packages, file list, config.json) and Resources.") { content, output };
+        var lint = new Option<bool>("--lint") { Description = "First check the scripts with luacheck against the script surface: any finding fails the build." };
+        var cmd = new Command("build", "Build content/ into StreamingAssets (bundles, manifests, script bundles, packages, file list, config.json) and Resources.") { content, output, lint };
         cmd.SetAction(parse => Guard("build", () =>
         {
+            if (parse.GetValue(lint)) Lint(parse.GetValue(content)!);
             ContentBuilder.Build(new ContentBuildOptions
             {
                 ContentDirectory = parse.GetValue(content)!,
@@ -82,6 +84,15 @@ public static class ContentCommand
             foreach (var f in SampleArt.Write(parse.GetValue(content)!)) Console.WriteLine("wrote " + f);
         }));
         return cmd;
+    }
+
+    // Every finding on its own line (file:line:column), then one line that fails the build.
+    static void Lint(string contentDir)
+    {
+        var findings = Authoring.LuaLint.Run(contentDir);
+        foreach (var f in findings) Console.Error.WriteLine(f);
+        if (findings.Count > 0) throw new ContentException($"lint: {findings.Count} finding{(findings.Count == 1 ? "" : "s")} in the scripts (settings: {Path.Combine(contentDir, ".luacheckrc")})");
+        Console.WriteLine("lint: the scripts are clean");
     }
 
     static int Guard(string what, Action run)
