@@ -102,14 +102,22 @@ public static class LuaDefs
         foreach (var m in t.OwnMembers.Where(m => m.Kind is ScriptMemberKind.Property or ScriptMemberKind.Field or ScriptMemberKind.Event))
         {
             sb.Append("---@field ").Append(m.Name).Append(' ');
+            var notes = new List<string>();
             if (m.Kind == ScriptMemberKind.Event)
-                sb.Append("Tessel.Lua.LuaEvent Event (Add/Remove a function): ").Append(types.Callback(m.ValueType!)).Append('.');
+            {
+                sb.Append("Tessel.Lua.LuaEvent");
+                notes.Add("Event: Add or Remove a " + types.Callback(m.ValueType!));
+            }
             else
             {
                 sb.Append(types.Of(m.ValueType!));
-                sb.Append(m.IsStatic ? " Static" : "").Append(m.IsConstant ? " constant" : m.Writable ? "" : " read-only").Append('.');
+                if (m.IsStatic) notes.Add("Static");
+                if (m.IsConstant) notes.Add("Constant");
+                else if (!m.Writable) notes.Add("Read-only");
             }
-            if (m.Summary.Length > 0) sb.Append(' ').Append(m.Summary);
+            var text = string.Join(", ", notes) + (notes.Count > 0 ? "." : "");
+            if (m.Summary.Length > 0) text += (text.Length > 0 ? " " : "") + m.Summary;
+            if (text.Length > 0) sb.Append(' ').Append(text);
             sb.Append('\n');
         }
         sb.Append(t.LuaName).Append(" = {}\n\n");

@@ -16,9 +16,9 @@ public static class LuaLint
     public const string Missing = "--lint needs luacheck, which was not found on PATH (Debian and Ubuntu: apt-get install lua-check; elsewhere: luarocks install luacheck)";
 
     /// <summary>The full path of luacheck on PATH, or null.</summary>
-    public static string? Find()
+    public static string? Find(string? searchPath = null)
     {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        foreach (var dir in (searchPath ?? Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
             var candidate = Path.Combine(dir, Program);
             if (File.Exists(candidate)) return candidate;
@@ -32,9 +32,9 @@ public static class LuaLint
     /// "lua/File.lua:line:column: (Wnnn) text" each; none when the scripts are clean. Throws
     /// <see cref="ContentException"/> when luacheck is missing or cannot run.
     /// </summary>
-    public static IReadOnlyList<string> Run(string contentDir, SurfaceModel? model = null)
+    public static IReadOnlyList<string> Run(string contentDir, SurfaceModel? model = null, string? searchPath = null)
     {
-        var luacheck = Find() ?? throw new ContentException(Missing);
+        var luacheck = Find(searchPath) ?? throw new ContentException(Missing);
         var content = Path.GetFullPath(contentDir);
         if (!Directory.Exists(Path.Combine(content, "lua"))) return [];
         var temp = Path.Combine(Path.GetTempPath(), "tessel-lint-" + Guid.NewGuid().ToString("N"));

@@ -71,8 +71,8 @@ public sealed class LuaTypes(SurfaceModel model)
         "nil", "not", "or", "repeat", "return", "then", "true", "until", "while",
     };
 
-    /// <summary>True for a Lua keyword (such a member name is reached as <c>t["end"]</c>).</summary>
-    public static bool IsKeyword(string name) => LuaKeywords.Contains(name);
+    /// <summary>True for a name that cannot stand after a dot in Lua (a keyword, "&lt;Clone&gt;$"): reached as <c>t["end"]</c>.</summary>
+    public static bool IsKeyword(string name) => LuaKeywords.Contains(name) || !System.Text.RegularExpressions.Regex.IsMatch(name, "^[A-Za-z_][A-Za-z0-9_]*$");
 
     /// <summary>The parameters scripts pass: out parameters become results; an extension method's target is the object.</summary>
     public static IEnumerable<(ParameterInfo P, int Index)> Inputs(MethodBase m)
