@@ -1,0 +1,75 @@
+using System.Text.Json;
+using Tessel.Cli.Authoring;
+using Tessel.Tests.Cli;
+
+namespace Tessel.Tests.Authoring;
+
+/// <summary>`tessel new` writes a game that builds, publishes and runs headless, as an author would use it.</summary>
+public sealed class NewGameTests
+{
+    public static TheoryData<string> Templates => [.. NewGame.Templates];
+
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void ANewGameBuildsPublishesAndRuns(string template)
+    {
+        using var dir = new WorkDirectory("tessel-new-");
+        var made = TesselCli.Run(dir.Path, ["new", "mygame", "--template", template]);
+        Assert.True(made.Code == 0, made.ToString());
+        var game = Path.Combine(dir.Path, "mygame");
+        foreach (var f in new[] { "config.json", "lua/Comm/Main.lua", "mainapp/game/Main.scene.json", "mainapp/game/star.png", "mainapp/game/pop.wav", "README.md", ".luarc.json", ".tessel/api/_lua.lua" })
+            Assert.True(File.Exists(Path.Combine(game, f)), f + " is missing");
+        Assert.Equal(3, File.ReadAllLines(Path.Combine(game, "README.md")).Length);
+        Assert.Contains("function Main()", File.ReadAllText(Path.Combine(game, "lua/Comm/Main.lua")));
+
+        var build = TesselCli.Run(dir.Path, ["content", "build", "--content", "mygame", "--out", "build"]);
+        Assert.True(build.Code == 0, build.ToString());
+        Assert.True(File.Exists(Path.Combine(dir.Path, "build/StreamingAssets/mainapp/game.bundle")));
+        Assert.True(File.Exists(Path.Combine(dir.Path, "build/StreamingAssets/lua/lua_comm.bundle")));
+
+        // Publishing signs by default in newer builds; this one asks for no signature where the option exists.
+        var publish = TesselCli.Run(dir.Path, ["content", "publish", "--content", "mygame", "--out", "pub", "--version", "1", "--unsigned"]);
+        if (publish.Code == 2 && publish.Err.Contains("--unsigned")) publish = TesselCli.Run(dir.Path, ["content", "publish", "--content", "mygame", "--out", "pub", "--version", "1"]);
+        Assert.True(publish.Code == 0, publish.ToString());
+        Assert.Contains("lua/lua_comm.bundle|", File.ReadAllText(Path.Combine(dir.Path, "pub/android/production/1/mainapp.txt")));
+
+        var shot = Path.Combine(dir.Path, "shot.png");
+        var run = TesselCli.Run(dir.Path, ["run", "--content", "mygame", "--headless", "--frames", "60", "--screenshot", shot, "--data", "data"]);
+        Assert.True(run.Code == 0, run.ToString());
+        Assert.DoesNotContain("rror", run.Err);
+        Assert.DoesNotContain("[Lua]", run.Out + run.Err);
+        // The star is on the screen: the yellow the tool drew it in, where the scene puts it.
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        int cx = template == "drag" ? image.Width / 2 - image.Width * 3 / 16 * 5 / 4 : image.Width / 2;
+        int yellow = 0;
+        for (int y = image.Height / 2 - 20; y < image.Height / 2 + 20; y++)
+            for (int x = cx - 20; x < cx + 20; x++)
+            {
+                int i = (y * image.Width + x) * 4;
+                if (image.Data[i] > 200 && image.Data[i + 1] > 150 && image.Data[i + 2] < 100) yellow++;
+            }
+        Assert.True(yellow > 800, $"{yellow} star pixels around ({cx}, {image.Height / 2})");
+    }
+
+    [Fact]
+    public void ANonEmptyFolderIsRefusedUnlessForced()
+    {
+        using var dir = new WorkDirectory("tessel-new-");
+        dir.Write("mygame/notes.txt", "mine");
+        var refused = TesselCli.Run(dir.Path, ["new", "mygame"]);
+        Assert.Equal(1, refused.Code);
+        Assert.Contains("not empty", refused.Err);
+        Assert.Contains("--force", refused.Err);
+        Assert.False(File.Exists(Path.Combine(dir.Path, "mygame/config.json")));
+
+        var forced = TesselCli.Run(dir.Path, ["new", "mygame", "--force"]);
+        Assert.True(forced.Code == 0, forced.ToString());
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(dir.Path, "mygame/notes.txt")));
+        Assert.True(File.Exists(Path.Combine(dir.Path, "mygame/config.json")));
+        JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.Path, "mygame/.luarc.json")));
+
+        var bad = TesselCli.Run(dir.Path, ["new", "other", "--template", "maze"]);
+        Assert.Equal(2, bad.Code);
+        Assert.Contains("--template wants blank or drag, not 'maze'", bad.Err);
+    }
+}
