@@ -25,7 +25,6 @@ public static class LuaDefs
     /// <summary>A .luarc.json that gives the language server Lua 5.4, the definitions and the host's globals.</summary>
     public static string LuaRc(string definitionsFolder) => $$"""
         {
-          "$schema": "https://raw.githubusercontent.com/LuaLS/vscode-lua/master/setting/schema.json",
           "runtime.version": "Lua 5.4",
           "runtime.path": ["lua/?.lua", "lua/?/init.lua"],
           "workspace.library": ["{{definitionsFolder}}"],
@@ -33,7 +32,7 @@ public static class LuaDefs
           "diagnostics.globals": ["Main", "OnLevelWasLoaded"]
         }
 
-        """.Replace("https://raw.githubusercontent.com/LuaLS/vscode-lua/master/setting/schema.json", "");
+        """;
 
     /// <summary>The files by name: "Tessel.Engine.lua" holds the classes whose tables sit in Tessel.Engine, and so on.</summary>
     public static SortedDictionary<string, string> Generate(SurfaceModel model)

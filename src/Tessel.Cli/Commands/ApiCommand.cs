@@ -28,8 +28,15 @@ public static class ApiCommand
             var files = LuaDefs.WriteInto(full, model);
             var parent = Path.GetDirectoryName(full)!;
             var rc = Path.Combine(parent, ".luarc.json");
-            File.WriteAllText(rc, LuaDefs.LuaRc(Path.GetRelativePath(parent, full).Replace('\\', '/')));
-            Console.WriteLine($"wrote {files.Count} definition files in {full} and {rc}");
+            var folder = Path.GetRelativePath(parent, full).Replace('\\', '/');
+            Console.WriteLine($"wrote {files.Count} definition files in {full}");
+            // An author's own editor settings are never replaced.
+            if (File.Exists(rc)) Console.WriteLine($"{rc} exists and was left alone; its \"workspace.library\" should name \"{folder}\"");
+            else
+            {
+                File.WriteAllText(rc, LuaDefs.LuaRc(folder));
+                Console.WriteLine("wrote " + rc);
+            }
         }));
         return cmd;
     }
