@@ -189,7 +189,8 @@ public static partial class ApiDocs
     // "drag:BackPosition(effect: SpriteDrag.DragBackEffect)" or "Class.F(a: integer) -> string"
     static string Call(ScriptType t, ScriptMember m, MethodBase? o, LuaTypes types)
     {
-        var target = m.IsStatic ? t.LuaName + "." : Instance(t) + ":";
+        bool onClass = m.IsStatic || o is { IsStatic: true } && !SurfaceModel.IsExtension(o);
+        var target = onClass ? t.LuaName + "." : Instance(t) + ":";
         var args = o == null ? "" : string.Join(", ", LuaTypes.Inputs(o).Select(x =>
             x.P.IsDefined(typeof(ParamArrayAttribute)) ? "...: " + types.Of(x.P.ParameterType.GetElementType()!)
             : LuaTypes.Name(x.P, x.Index) + (x.P.HasDefaultValue || x.P.IsOptional ? "?" : "") + ": " + types.Of(x.P.ParameterType)));

@@ -155,7 +155,8 @@ public static class LuaDefs
     static string FunType(ScriptType t, ScriptMember m, MethodBase? o, LuaTypes types)
     {
         var args = new List<string>();
-        if (!m.IsStatic) args.Add("self: " + t.LuaName);
+        // A static overload in a group of instance methods (object.Equals(a, b)) is called without the object.
+        if (!m.IsStatic && !(o is { IsStatic: true } && !SurfaceModel.IsExtension(o) && o is not ConstructorInfo)) args.Add("self: " + t.LuaName);
         if (o != null)
             foreach (var (p, i) in LuaTypes.Inputs(o))
             {

@@ -13,10 +13,10 @@ public sealed class ApiDocsTests(SurfaceFixture surface) : IClassFixture<Surface
         var dir = Path.Combine(root, "docs", "api");
         var expected = ApiDocs.Generate(surface.Model, root);
         var actual = Directory.Exists(dir)
-            ? Directory.EnumerateFiles(dir, "*.md").ToDictionary(Path.GetFileName, f => File.ReadAllText(f).Replace("\r\n", "\n"))
+            ? Directory.EnumerateFiles(dir, "*.md").ToDictionary(f => Path.GetFileName(f), f => File.ReadAllText(f).Replace("\r\n", "\n"))
             : [];
         var stale = expected.Where(p => actual.GetValueOrDefault(p.Key) != p.Value).Select(p => p.Key)
-            .Concat(actual.Keys.Where(k => !expected.ContainsKey(k!))).ToList();
+            .Concat(actual.Keys.Where(k => !expected.ContainsKey(k))).ToList();
         Assert.True(stale.Count == 0,
             $"docs/api is stale ({stale.Count} pages differ, e.g. {string.Join(", ", stale.Take(8))}); write it again with `{ApiDocs.Command}`");
     }
