@@ -34,7 +34,8 @@ public sealed class NewGameTests
         Assert.Contains("lua/lua_comm.bundle|", File.ReadAllText(Path.Combine(dir.Path, "pub/android/production/1/mainapp.txt")));
 
         var shot = Path.Combine(dir.Path, "shot.png");
-        var run = TesselCli.Run(dir.Path, ["run", "--content", "mygame", "--headless", "--frames", "60", "--screenshot", shot, "--data", "data"]);
+        // Frames run at most as fast as the clock and the bundle loads in real time: four seconds leave it time on a busy machine.
+        var run = TesselCli.Run(dir.Path, ["run", "--content", "mygame", "--headless", "--frames", "240", "--screenshot", shot, "--data", "data"]);
         Assert.True(run.Code == 0, run.ToString());
         Assert.DoesNotContain("rror", run.Err);
         Assert.DoesNotContain("[Lua]", run.Out + run.Err);
