@@ -98,7 +98,12 @@ public static class NewGame
             drag.backEffect = SpriteDrag.DragBackEffect.TweenPosition
             drag.tweenEase = E.Easing.OutBack
             local over = nil
-            drag.OnDropColliderAction:Add(function(_, colliders) over = colliders[0] end)
+            -- The drop query sees every collider under the star, the star's own among them: look for the box.
+            drag.OnDropColliderAction:Add(function(_, colliders)
+                for i = 0, #colliders - 1 do
+                    if colliders[i].SceneObject == box then over = box end
+                end
+            end)
             drag.OnEndDragAction:Add(function()
                 if over ~= nil then
                     star.Transform.Position = box.Transform.Position
