@@ -1,6 +1,6 @@
 -- Settings for `tessel content build --lint` (the build adds the globals of the Tessel script surface).
--- The sample's own globals: the entry points the host calls, the app table and the shape sorter's module.
-globals = { "Main", "OnLevelWasLoaded", "App", "ShapeSorter" }
+-- The sample's own globals: the app table and the shape sorter's module.
+globals = { "App", "ShapeSorter" }
 max_line_length = false
 -- Callbacks take the arguments their caller passes, used or not.
 unused_args = false

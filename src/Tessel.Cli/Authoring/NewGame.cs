@@ -46,9 +46,9 @@ public static class NewGame
     }
 
     const string LuacheckRc = """
-        -- Settings for `tessel content build --lint`: the build adds the globals of the Tessel script surface.
-        -- Globals this game defines for itself go here.
-        globals = { "Main", "OnLevelWasLoaded" }
+        -- Settings for `tessel content build --lint`: the build adds the globals of the Tessel script surface
+        -- (Main and OnLevelWasLoaded among them). Globals this game defines for itself go here.
+        globals = {}
 
         """;
 

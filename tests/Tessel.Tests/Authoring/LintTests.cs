@@ -26,6 +26,7 @@ public sealed class LintTests(SurfaceFixture surface) : IClassFixture<SurfaceFix
         { "print(SpriteDrag.DragBackEffect.Tween)", "undefined field 'DragBackEffect.Tween' of global 'SpriteDrag'" },
         { "print(Vector3.Lrep)", "accessing undefined field 'Lrep' of global 'Vector3'" },
         { "Sounds.Play()", "accessing undefined variable 'Sounds'" },
+        { "Score = 1", "setting non-standard global variable 'Score'" },
         // what the game's state leaves out is unknown too
         { "os.execute('ls')", "accessing undefined field 'execute' of global 'os'" },
     };
