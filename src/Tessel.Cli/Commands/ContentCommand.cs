@@ -25,13 +25,15 @@ public static class ContentCommand
         var output = new Option<string>("--out") { Description = "Where StreamingAssets/ and Resources/ are written.", DefaultValueFactory = _ => "build" };
         var key = KeyOption("The signing key whose public half goes into config.json (default: the user's key, made on first use).");
         var unsigned = new Option<bool>("--unsigned") { Description = "Build an app that takes unsigned content: no \"publicKey\" in config.json." };
-        var cmd = new Command("build", "Build content/ into StreamingAssets (bundles, manifests, script bundles, packages, file list, config.json) and Resources.") { content, output, key, unsigned };
+        var lint = new Option<bool>("--lint") { Description = "First check the scripts with luacheck against the script surface: any finding fails the build." };
+        var cmd = new Command("build", "Build content/ into StreamingAssets (bundles, manifests, script bundles, packages, file list, config.json) and Resources.") { content, output, key, unsigned, lint };
         cmd.SetAction(parse => Guard("build", () =>
         {
             var dir = parse.GetValue(content)!;
             var outDir = parse.GetValue(output)!;
             var file = Signing(parse, key, unsigned);
             if (!Directory.Exists(dir)) throw new ContentException($"{dir}: no such content directory");
+            if (parse.GetValue(lint)) Lint(dir);
             string? publicKey;
             if (file == null)
             {
@@ -121,6 +123,15 @@ public static class ContentCommand
             foreach (var f in SampleArt.Write(parse.GetValue(content)!)) Console.WriteLine("wrote " + f);
         }));
         return cmd;
+    }
+
+    // Every finding on its own line (file:line:column), then one line that fails the build.
+    static void Lint(string contentDir)
+    {
+        var findings = Authoring.LuaLint.Run(contentDir);
+        foreach (var f in findings) Console.Error.WriteLine(f);
+        if (findings.Count > 0) throw new ContentException($"lint: {findings.Count} finding{(findings.Count == 1 ? "" : "s")} in the scripts (settings: {Path.Combine(contentDir, ".luacheckrc")})");
+        Console.WriteLine("lint: the scripts are clean");
     }
 
     static int Guard(string what, Action run)
