@@ -63,7 +63,7 @@ internal static unsafe class LuaCallbacks
         }
         if (kt == TNumber && s.ToUserdataObject(L, 1) is IList list)
         {
-            long i = LuaState.ArgLong(L, 2);
+            if (!LuaState.ArgWhole(L, 2, out long i)) { lua_pushnil(L); return 1; }
             if (i < 0 || i >= list.Count) { lua_pushnil(L); return 1; }
             s.PushObject(L, list[(int)i]);
             return 1;
@@ -86,7 +86,7 @@ internal static unsafe class LuaCallbacks
                 int kt = lua_type(L, 2);
                 if (kt == TNumber && self is IList list)
                 {
-                    long i = LuaState.ArgLong(L, 2);
+                    if (!LuaState.ArgWhole(L, 2, out long i)) throw new LuaBindingException($"index {LuaNumbers.Describe(L, 2)} of {b.DisplayName} is not a whole number");
                     // Checked on the whole number: cast to int first, 2^32 would land on item 0.
                     if (i < 0 || i >= list.Count) throw new LuaBindingException($"index {i} is outside the {list.Count} items of {b.DisplayName}");
                     var elem = list.GetType().IsArray ? list.GetType().GetElementType()! : typeof(object);

@@ -22,7 +22,7 @@ internal sealed class MethodGroupBinding : MemberBinding
     Invoker? Checked()
     {
         _checkedTried = true;
-        return _overloads.Length == 1 && !_isConstructor ? InvokerCompiler.CompileChecked(_overloads[0], Invalid().Message, Name) : null;
+        return _overloads.Length == 1 && !_isConstructor ? InvokerCompiler.CompileChecked(_overloads[0], InvokeGeneral) : null;
     }
 
     public override int Invoke(LuaState s, IntPtr L)
@@ -30,6 +30,12 @@ internal sealed class MethodGroupBinding : MemberBinding
         int top = lua_gettop(L);
         var fast = _checked ?? (_checkedTried ? null : _checked = Checked());
         if (fast != null) return fast(s, L, top);
+        return InvokeGeneral(s, L, top);
+    }
+
+    // Scores every overload against the arguments and calls the best fit.
+    int InvokeGeneral(LuaState s, IntPtr L, int top)
+    {
         var overloads = _overloads;
         if (overloads.Length == 1)
         {

@@ -45,6 +45,8 @@ internal sealed unsafe class Overload
     public ArgKind[] Kinds { get; }
     public int Required { get; }
     public bool HasParams { get; }
+    public bool HasByRef { get; }
+    public int TypeArgCount { get; }
     public bool IsStatic { get; }
 
     public Invoker Invoker => _invoker ??= InvokerCompiler.Compile(this);
@@ -94,7 +96,7 @@ internal sealed unsafe class Overload
         if (argc < Required) return -1;
         int n = Parameters.Length;
         if (!HasParams && argc > n) return -1;
-        int total = 1;
+        int total = 2;
         int fixedCount = HasParams ? n - 1 : n;
         for (int i = 0; i < argc && i < fixedCount; i++)
         {
@@ -108,7 +110,7 @@ internal sealed unsafe class Overload
             var ek = KindOf(elem);
             // One Lua table (or array object) may stand for the whole params array.
             if (argc == n && lua_type(L, first + n - 1) == TTable && ek != ArgKind.Table && s.KindOfTable(L, first + n - 1) == ValueKind.None)
-                return total + 1;
+                return total + 2;
             for (int i = fixedCount; i < argc; i++)
             {
                 int sc = ScoreArg(s, L, first + i, ek, elem);
@@ -116,60 +118,64 @@ internal sealed unsafe class Overload
                 total += sc;
             }
         }
-        else total += 1; // an exact parameter count is better than a params array
+        else total += 2; // an exact parameter count is better than a params array
         return total;
     }
 
+    // Scores run from 6 (the best fit) down to 1; -1 does not fit. Numbers are scored by what their type holds
+    // (LuaNumbers), so 3000000000 goes to long before int and 1/3 to double before float.
     internal static int ScoreArg(LuaState s, IntPtr L, int idx, ArgKind kind, Type type)
     {
         int t = lua_type(L, idx);
         switch (kind)
         {
             case ArgKind.Double:
-                return t == TNumber ? (lua_isinteger(L, idx) != 0 ? 2 : 3) : NilFor(t, type);
             case ArgKind.Integer:
             case ArgKind.Enum:
-                if (t != TNumber) return NilFor(t, type);
-                if (lua_isinteger(L, idx) != 0) return 3;
-                int ok;
-                lua_tointegerx(L, idx, &ok);
-                return ok != 0 ? 1 : -1;
-            case ArgKind.Bool: return t == TBoolean ? 3 : NilFor(t, type);
+                if (t == TNumber) return LuaNumbers.Score(L, idx, Nullable.GetUnderlyingType(type) ?? type);
+                // an object with an implicit conversion to the number type (a LayerMask where an int mask is expected)
+                if (t == TUserdata) return s.ToUserdataObject(L, idx) is { } n && ValueConverter.Implicit(n.GetType(), Nullable.GetUnderlyingType(type) ?? type) != null ? 3 : -1;
+                return NilFor(t, type);
+            case ArgKind.Bool: return t == TBoolean ? 6 : NilFor(t, type);
             // nil fits a text parameter better than an object one, so a script's missing name reaches the
             // method's own check of the name instead of an overload that takes, say, a clip.
-            case ArgKind.String: return t == TString ? 3 : t == TNil ? 2 : -1;
-            case ArgKind.Bytes: return t == TString ? 2 : t == TNil ? 1 : -1;
+            case ArgKind.String: return t == TString ? 6 : t == TNil ? 4 : -1;
+            case ArgKind.Bytes: return t == TString ? 4 : t == TNil ? 2 : -1;
             case ArgKind.Vector2: case ArgKind.Vector3: case ArgKind.Vector4:
             case ArgKind.Quaternion: case ArgKind.Color: case ArgKind.Rect:
                 if (t != TTable) return NilFor(t, type);
                 var vk = s.KindOfTable(L, idx);
-                if ((int)vk == (int)kind - (int)ArgKind.Vector2 + 1) return 3;
+                if ((int)vk == (int)kind - (int)ArgKind.Vector2 + 1) return 6;
                 bool vectors = kind is ArgKind.Vector2 or ArgKind.Vector3 or ArgKind.Vector4;
-                if (vectors && vk is ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4) return 1;
-                return vk == ValueKind.None ? 1 : -1; // a plain table with the named fields
-            case ArgKind.Function: return t == TFunction ? 3 : t == TNil ? 1 : -1;
+                if (vectors && vk is ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4) return 2;
+                // a plain table with the named fields only
+                return vk == ValueKind.None && s.PlainValueTableFits(L, idx, kind) ? 2 : -1;
+            case ArgKind.Function: return t == TFunction ? 6 : t == TNil ? 2 : -1;
             case ArgKind.Delegate:
-                if (t == TFunction) return 3;
-                if (t == TNil) return 1;
-                return t == TUserdata && type.IsInstanceOfType(s.ToUserdataObject(L, idx)) ? 3 : -1;
-            case ArgKind.Table: return t == TTable ? 3 : t == TNil ? 1 : -1;
+                if (t == TFunction) return 6;
+                if (t == TNil) return 2;
+                return t == TUserdata && type.IsInstanceOfType(s.ToUserdataObject(L, idx)) ? 6 : -1;
+            case ArgKind.Table: return t == TTable ? 6 : t == TNil ? 2 : -1;
             case ArgKind.Array:
             case ArgKind.List:
-                if (t == TTable) return s.KindOfTable(L, idx) == ValueKind.None ? 2 : -1;
-                if (t == TNil) return 1;
-                return t == TUserdata && type.IsInstanceOfType(s.ToUserdataObject(L, idx)) ? 3 : -1;
+                if (t == TTable) return s.KindOfTable(L, idx) == ValueKind.None && s.Classes.TypeOfClassTable(L, idx) == null ? 4 : -1;
+                if (t == TNil) return 2;
+                return t == TUserdata && type.IsInstanceOfType(s.ToUserdataObject(L, idx)) ? 6 : -1;
             case ArgKind.Type:
-                if (t == TNil) return 1;
-                return s.ArgType(L, idx) != null ? 3 : -1;
-            case ArgKind.Any: return 1;
+                // nil is no class: GetComponent(nil) is a wrong argument list, not a null reference inside the call
+                return s.ArgType(L, idx) != null ? 6 : -1;
+            case ArgKind.Any: return 2;
             case ArgKind.Object:
-                if (t == TNil) return type.IsValueType ? -1 : 1;
+                if (t == TNil) return type.IsValueType ? -1 : 2;
+                // a number where a type converts from one implicitly (an int where a LayerMask is expected)
+                if (t == TNumber) return ValueConverter.NumberSource(type) is { } from && LuaNumbers.Score(L, idx, from) >= 0 ? 3 : -1;
                 if (t != TUserdata) return -1;
                 var o = s.ToUserdataObject(L, idx);
                 if (o == null) return -1;
-                if (o is EngineObject { IsDestroyed: true }) return type.IsValueType ? -1 : 1;
-                if (o.GetType() == type) return 3;
-                return type.IsInstanceOfType(o) ? 2 : -1;
+                if (o is EngineObject { IsDestroyed: true }) return type.IsValueType ? -1 : 2;
+                if (o.GetType() == type) return 6;
+                if (type.IsInstanceOfType(o)) return 4;
+                return ValueConverter.Implicit(o.GetType(), type) != null ? 3 : -1;
         }
         return -1;
     }
