@@ -310,7 +310,10 @@ public sealed unsafe partial class LuaState : IDisposable
         if (CallDepth >= MaxCallDepth)
         {
             lua_settop(L, -nargs - 2);
+            // named at the script line that made the call one level too deep
+            luaL_where(L, 1);
             PushString(L, "stack overflow: calls between C# and Lua nest deeper than " + MaxCallDepth);
+            lua_concat(L, 2);
             return StatusErrRun;
         }
         CallDepth++;

@@ -20,8 +20,9 @@ T.where = where
 -- then raises the error after the callback has returned, so no managed frame is ever unwound by Lua.
 T.carrier = setmetatable({}, {
   __close = function(c)
-    local m = c[1]
-    c[1] = nil
+    local m, positioned = c[1], c[2]
+    c[1], c[2] = nil, nil
+    if positioned then error(m, 0) end
     error(where(2) .. m, 0)
   end,
   __name = "tessel.error",
