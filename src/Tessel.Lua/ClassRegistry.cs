@@ -198,6 +198,22 @@ public sealed unsafe class ClassRegistry
     internal IEnumerable<System.Reflection.MethodInfo> ExtensionsFor(Type type) =>
         _extensions.Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(type));
 
+    readonly List<string> _leftOut = new();
+
+    /// <summary>
+    /// Members of registered classes that scripts cannot call and that were left out (pointers, spans, type
+    /// parameters no argument gives), one line each: "Class.Member: reason". Each line also goes to the engine log.
+    /// </summary>
+    public IReadOnlyList<string> LeftOutMembers => _leftOut;
+
+    internal void LeftOut(string className, string member, string reason)
+    {
+        var line = className + "." + member + ": " + reason;
+        if (_leftOut.Contains(line)) return;
+        _leftOut.Add(line);
+        Log.Info("[Lua] left out " + line);
+    }
+
     /// <summary>A registered type by full name ("Tessel.Engine.SceneObject") or class name ("SceneObject").</summary>
     public Type? FindType(string name) => _byName.GetValueOrDefault(name);
 

@@ -98,24 +98,66 @@ internal sealed unsafe class ClassBinding
         {
             switch (m)
             {
-                case MethodInfo mi when mi.IsSpecialName || mi.IsGenericMethodDefinition || !Overload.CanBind(mi): continue;
+                case MethodInfo mi when mi.IsSpecialName: continue;
                 case MethodInfo mi when mi.DeclaringType == typeof(object) && mi.Name is "GetType" or "ReferenceEquals" or "MemberwiseClone": continue;
-                case PropertyInfo pi when pi.GetIndexParameters().Length > 0: continue;
+                case PropertyInfo pi when pi.GetIndexParameters().Length > 0: continue; // indexers: obj[key] (see CollectionAccess)
                 case ConstructorInfo or TypeInfo: continue;
             }
             if (m is not (MethodInfo or PropertyInfo or FieldInfo or EventInfo)) continue;
             if (!Allowed(m.Name)) continue;
+            if (m is MethodInfo method && Overload.WhyNotBindable(method) is { } why)
+            {
+                _state.Classes.LeftOut(DisplayName, m.Name, why);
+                continue;
+            }
             if (!map.TryGetValue(m.Name, out var list)) map[m.Name] = list = new List<MemberInfo>(1);
             list.Add(m);
         }
+        foreach (var name in map.Keys.ToList()) map[name] = Visible(map[name]);
         foreach (var ext in _state.Classes.ExtensionsFor(Type))
         {
-            if (!Allowed(ext.Name) || !Overload.CanBind(ext)) continue;
+            if (!Allowed(ext.Name) || Overload.WhyNotBindable(ext) != null) continue;
             if (!map.TryGetValue(ext.Name, out var list)) map[ext.Name] = list = new List<MemberInfo>(1);
             else if (list[0] is not MethodInfo) continue;
             list.Add(ext);
         }
         return map;
+    }
+
+    // The members of one name a C# caller of this type sees: a property, field or event declared nearer the type
+    // hides everything of that name further up; methods hide the base members of that name that are not methods,
+    // and the base methods of the same signature (a "new static bool IsInited()" hides the base's IsInited property).
+    List<MemberInfo> Visible(List<MemberInfo> list)
+    {
+        if (list.Count == 1) return list;
+        var ordered = list.OrderBy(m => Depth(m.DeclaringType!)).ToList();
+        if (ordered[0] is not MethodInfo) return [ordered[0]];
+        var kept = new List<MemberInfo>(ordered.Count);
+        foreach (var m in ordered)
+        {
+            if (m is not MethodInfo mi) continue;
+            if (kept.Any(k => SameSignature((MethodInfo)k, mi))) continue;
+            kept.Add(mi);
+        }
+        return kept;
+    }
+
+    int Depth(Type declaring)
+    {
+        int d = 0;
+        for (var t = Type; t != null && t != declaring; t = t.BaseType) d++;
+        return d;
+    }
+
+    static bool SameSignature(MethodInfo a, MethodInfo b)
+    {
+        if (a.IsStatic != b.IsStatic) return false;
+        var pa = a.GetParameters();
+        var pb = b.GetParameters();
+        if (pa.Length != pb.Length || a.GetGenericArguments().Length != b.GetGenericArguments().Length) return false;
+        for (int i = 0; i < pa.Length; i++)
+            if (pa[i].ParameterType != pb[i].ParameterType && !(pa[i].ParameterType.IsGenericParameter && pb[i].ParameterType.IsGenericParameter)) return false;
+        return true;
     }
 
     int MakeInstanceMeta()
@@ -156,9 +198,13 @@ internal sealed unsafe class ClassBinding
         var first = list[0];
         switch (first)
         {
+            case MethodInfo when list.Any(m => m is not MethodInfo):
+                return null; // cannot happen after hiding, but a wrong cast must never reach a script
             case MethodInfo:
                 if (forSetter) return null;
-                return new MethodGroupBinding(this, name, list.Cast<MethodInfo>().Select(m => new Overload(m)).ToArray(), isConstructor: false);
+                var methods = list.Cast<MethodInfo>().ToList();
+                return new MethodGroupBinding(this, name, methods.Where(m => !m.IsGenericMethodDefinition).Select(m => new Overload(m)).ToArray(), isConstructor: false,
+                    methods.Where(m => m.IsGenericMethodDefinition).Select(m => new GenericOverload(m)).ToArray());
             case PropertyInfo p:
                 if (forSetter) return p.SetMethod is { IsPublic: true } ? new PropertySetBinding(this, p) : null;
                 return p.GetMethod is { IsPublic: true } ? new PropertyGetBinding(this, p) : null;

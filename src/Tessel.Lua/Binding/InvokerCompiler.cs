@@ -23,26 +23,46 @@ internal static class InvokerCompiler
 
     public static Invoker Compile(Overload o)
     {
-        int first = o.IsStatic ? 1 : 2;
-        var args = new List<Expression>();
-        for (int i = 0; i < o.Parameters.Length; i++)
+        int first = (o.IsStatic ? 1 : 2) + o.TypeArgCount;
+        int n = o.Parameters.Length;
+        var args = new Expression[n];
+        var locals = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        var results = new List<ParameterExpression>();
+        int luaPos = 0;
+        for (int i = 0; i < n; i++)
         {
             var p = o.Parameters[i];
-            var idx = Expression.Constant(first + i);
-            if (o.HasParams && i == o.Parameters.Length - 1)
+            var t = o.ValueType(i);
+            bool byRef = p.ParameterType.IsByRef;
+            bool isOut = byRef && p.IsOut && !p.IsIn;
+            Expression read;
+            if (isOut) read = Expression.Default(t);
+            else if (o.HasParams && i == n - 1)
             {
-                var elem = p.ParameterType.GetElementType()!;
+                var elem = t.GetElementType()!;
                 var gather = typeof(InvokerCompiler).GetMethod(nameof(GatherParams), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(elem);
-                args.Add(Expression.Call(gather, S, L, idx, Expression.Subtract(Argc, Expression.Constant(i))));
-                continue;
+                read = Expression.Call(gather, S, L, Expression.Constant(first + luaPos), Expression.Subtract(Argc, Expression.Constant(luaPos + o.TypeArgCount)));
+                luaPos++;
             }
-            var read = Read(p.ParameterType, idx);
-            if (i >= o.Required)
+            else
             {
-                var dflt = p.HasDefaultValue ? DefaultConstant(p) : Expression.Default(p.ParameterType);
-                read = Expression.Condition(Expression.LessThan(Expression.Constant(i), Argc), read, dflt);
+                read = Read(t, Expression.Constant(first + luaPos));
+                if (luaPos >= o.Required)
+                {
+                    var dflt = p.HasDefaultValue ? DefaultConstant(p) : Expression.Default(t);
+                    read = Expression.Condition(Expression.LessThan(Expression.Constant(luaPos + o.TypeArgCount), Argc), read, dflt);
+                }
+                luaPos++;
             }
-            args.Add(read);
+            if (!o.HasByRef) { args[i] = read; continue; }
+            // With by-ref parameters every argument is read into a local first, left to right; the by-ref ones are
+            // passed as those locals and pushed after the call's own result.
+            var v = Expression.Variable(t, "a" + i);
+            locals.Add(v);
+            body.Add(Expression.Assign(v, read));
+            args[i] = v;
+            if (byRef && !(p.IsIn && !p.IsOut)) results.Add(v);
         }
 
         Expression call;
@@ -54,7 +74,12 @@ internal static class InvokerCompiler
             result = mi.ReturnType;
         }
         else { call = Expression.New(o.StructType!); result = o.StructType!; }
-        return Finish(call, result);
+        if (!o.HasByRef) return Finish(call, result);
+        int count = (result == typeof(void) ? 0 : 1) + results.Count;
+        body.Add(result == typeof(void) ? call : Push(result, call));
+        foreach (var r in results) body.Add(Push(r.Type, r));
+        body.Add(Expression.Constant(count));
+        return Expression.Lambda<Invoker>(Expression.Block(typeof(int), locals, body), S, L, Argc).Compile();
     }
 
     static Expression DefaultConstant(ParameterInfo p)
@@ -264,7 +289,8 @@ internal static class InvokerCompiler
 
     static T[] GatherParams<T>(LuaState s, IntPtr L, int start, int count)
     {
-        if (count == 1 && Native.LuaNative.lua_type(L, start) == Native.LuaNative.TTable && s.KindOfTable(L, start) == ValueKind.None)
+        if (count == 1 && Native.LuaNative.lua_type(L, start) == Native.LuaNative.TTable && s.KindOfTable(L, start) == ValueKind.None
+            && s.Classes.TypeOfClassTable(L, start) == null)
             return s.ArgArray<T>(L, start) ?? [];
         if (count <= 0) return [];
         var a = new T[count];

@@ -10,21 +10,34 @@ internal sealed unsafe class Overload
 {
     Invoker? _invoker;
 
-    public Overload(MethodBase method)
+    /// <param name="typeArgCount">Leading Lua arguments that gave the type arguments of a generic method (class tables).</param>
+    public Overload(MethodBase method, int typeArgCount = 0)
     {
         Method = method;
+        TypeArgCount = typeArgCount;
         Parameters = method.GetParameters();
         IsStatic = method.IsStatic || method is ConstructorInfo;
         Kinds = new ArgKind[Parameters.Length];
+        var luaParams = new List<int>(Parameters.Length);
         Required = 0;
         for (int i = 0; i < Parameters.Length; i++)
         {
             var p = Parameters[i];
-            bool isParams = i == Parameters.Length - 1 && p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute));
+            var t = p.ParameterType;
+            if (t.IsByRef)
+            {
+                HasByRef = true;
+                t = t.GetElementType()!;
+                // An out parameter takes no Lua argument; its value comes back as a result.
+                if (p.IsOut && !p.IsIn) { Kinds[i] = KindOf(t); continue; }
+            }
+            bool isParams = i == Parameters.Length - 1 && t.IsArray && p.IsDefined(typeof(ParamArrayAttribute));
+            luaParams.Add(i);
             if (isParams) { HasParams = true; Kinds[i] = ArgKind.Array; continue; }
-            Kinds[i] = KindOf(p.ParameterType);
-            if (!p.HasDefaultValue && !p.IsOptional) Required = i + 1;
+            Kinds[i] = KindOf(t);
+            if (!p.HasDefaultValue && !p.IsOptional) Required = luaParams.Count;
         }
+        LuaParams = luaParams.ToArray();
     }
 
     Overload(Type structType)
@@ -33,6 +46,7 @@ internal sealed unsafe class Overload
         StructType = structType;
         Parameters = [];
         Kinds = [];
+        LuaParams = [];
         IsStatic = true;
     }
 
@@ -42,25 +56,57 @@ internal sealed unsafe class Overload
     public MethodBase? Method { get; }
     public Type? StructType { get; }
     public ParameterInfo[] Parameters { get; }
+    /// <summary>How each parameter is read (by-ref parameters by their element type).</summary>
     public ArgKind[] Kinds { get; }
+    /// <summary>The parameters that take a Lua argument, in order (out parameters take none).</summary>
+    public int[] LuaParams { get; }
+    /// <summary>How many Lua arguments (after the instance and any type arguments) must be given.</summary>
     public int Required { get; }
     public bool HasParams { get; }
+    /// <summary>True when a parameter is ref, out or in: their values after the call are extra results.</summary>
     public bool HasByRef { get; }
     public int TypeArgCount { get; }
     public bool IsStatic { get; }
 
-    public Invoker Invoker => _invoker ??= InvokerCompiler.Compile(this);
+    /// <summary>The type a parameter's value has (a by-ref parameter's element type).</summary>
+    public Type ValueType(int param)
+    {
+        var t = Parameters[param].ParameterType;
+        return t.IsByRef ? t.GetElementType()! : t;
+    }
+
+    public Invoker Invoker
+    {
+        get
+        {
+            if (_invoker != null) return _invoker;
+            // A member the compiler cannot make a call of is named in a clear error, never a reflection failure.
+            try { return _invoker = InvokerCompiler.Compile(this); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or InvalidCastException)
+            {
+                throw new LuaBindingException($"{Method?.DeclaringType?.Name}.{Method?.Name} cannot be called from scripts: {e.Message}");
+            }
+        }
+    }
 
     /// <summary>Whether a method can be called from Lua at all (no pointers, by-ref or span parameters).</summary>
-    public static bool CanBind(MethodBase m)
+    public static bool CanBind(MethodBase m) => WhyNotBindable(m) == null;
+
+    /// <summary>Why a method cannot be called from Lua (pointers, spans, type parameters no argument gives), or null.</summary>
+    public static string? WhyNotBindable(MethodBase m)
     {
         foreach (var p in m.GetParameters())
         {
             var t = p.ParameterType;
-            if (t.IsByRef || t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters) return false;
+            if (t.IsPointer) return "a pointer parameter";
+            if (t.IsByRef) t = t.GetElementType()!;
+            if (t.IsPointer) return "a pointer parameter";
+            if (t.IsByRefLike) return "a span parameter";
+            if (t.ContainsGenericParameters && !m.IsGenericMethodDefinition) return "an open generic parameter";
         }
-        if (m is MethodInfo mi && (mi.ReturnType.IsByRef || mi.ReturnType.IsPointer || mi.ReturnType.IsByRefLike)) return false;
-        return true;
+        if (m is MethodInfo mi && (mi.ReturnType.IsByRef || mi.ReturnType.IsPointer || mi.ReturnType.IsByRefLike)) return "a by-reference, pointer or span result";
+        if (m.IsGenericMethodDefinition && m is MethodInfo g && GenericOverload.WhyNotCallable(g) is { } why) return why;
+        return null;
     }
 
     public static ArgKind KindOf(Type t)
@@ -91,25 +137,31 @@ internal sealed unsafe class Overload
     }
 
     /// <summary>How well the Lua arguments fit: higher is better, -1 does not fit.</summary>
+    /// <param name="first">Lua index of the first argument after the instance.</param>
+    /// <param name="argc">Lua arguments from <paramref name="first"/> on.</param>
     public int Score(LuaState s, IntPtr L, int first, int argc)
     {
+        first += TypeArgCount;
+        argc -= TypeArgCount;
         if (argc < Required) return -1;
-        int n = Parameters.Length;
+        int n = LuaParams.Length;
         if (!HasParams && argc > n) return -1;
         int total = 2;
         int fixedCount = HasParams ? n - 1 : n;
         for (int i = 0; i < argc && i < fixedCount; i++)
         {
-            int sc = ScoreArg(s, L, first + i, Kinds[i], Parameters[i].ParameterType);
+            int param = LuaParams[i];
+            int sc = ScoreArg(s, L, first + i, Kinds[param], ValueType(param));
             if (sc < 0) return -1;
             total += sc;
         }
         if (HasParams)
         {
-            var elem = Parameters[n - 1].ParameterType.GetElementType()!;
+            var elem = Parameters[LuaParams[n - 1]].ParameterType.GetElementType()!;
             var ek = KindOf(elem);
-            // One Lua table (or array object) may stand for the whole params array.
-            if (argc == n && lua_type(L, first + n - 1) == TTable && ek != ArgKind.Table && s.KindOfTable(L, first + n - 1) == ValueKind.None)
+            // One Lua table (or array object) may stand for the whole params array; a class table is one item.
+            if (argc == n && lua_type(L, first + n - 1) == TTable && ek != ArgKind.Table && s.KindOfTable(L, first + n - 1) == ValueKind.None
+                && s.Classes.TypeOfClassTable(L, first + n - 1) == null)
                 return total + 2;
             for (int i = fixedCount; i < argc; i++)
             {
