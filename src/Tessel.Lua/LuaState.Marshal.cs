@@ -326,8 +326,15 @@ public sealed unsafe partial class LuaState
         PushUserdata(L, o);
     }
 
+    /// <summary>Pushes a collection a member declares as a read-only interface (IReadOnlyList ...) as that: readable, not writable.</summary>
+    internal void PushView(IntPtr L, object? o, Type declared)
+    {
+        if (o is null or string || o is EngineObject { IsDestroyed: true }) { PushObject(L, o); return; }
+        PushUserdata(L, o, Classes.BindingFor(declared));
+    }
+
     /// <summary>Pushes a reference-type object as userdata (or nil); one live userdata per object.</summary>
-    internal void PushUserdata(IntPtr L, object o)
+    internal void PushUserdata(IntPtr L, object o, ClassBinding? binding = null)
     {
         var type = o.GetType();
         bool boxed = type.IsValueType;
@@ -344,7 +351,7 @@ public sealed unsafe partial class LuaState
             lua_settop(L, -3);
         }
         else h = Objects.Add(o);
-        var binding = Classes.BindingFor(type);
+        binding ??= Classes.BindingFor(type);
         // Counted before the allocation: it may run the collector, and the finaliser of an older userdata of this
         // object (already gone from the cache) must not free the slot the new one is about to use.
         Objects.AddUserdata(h);

@@ -94,7 +94,9 @@ internal sealed unsafe class ClassBinding
     {
         var map = new Dictionary<string, List<MemberInfo>>(StringComparer.Ordinal);
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        foreach (var m in Type.GetMembers(flags))
+        // An interface's members include those of the interfaces it extends (Count of IReadOnlyList<T>).
+        IEnumerable<MemberInfo> all = Type.IsInterface ? Type.GetInterfaces().Prepend(Type).SelectMany(i => i.GetMembers(flags)) : Type.GetMembers(flags);
+        foreach (var m in all)
         {
             switch (m)
             {
@@ -172,7 +174,10 @@ internal sealed unsafe class ClassBinding
         _state.SetCFunction(L, meta, "__eq", &LuaCallbacks.Equal, 0);
         _state.SetCFunction(L, meta, "__tostring", &LuaCallbacks.ToText, 0);
         _state.SetCFunction(L, meta, "__gc", &LuaCallbacks.Collected, 0);
-        _state.SetCFunction(L, meta, "__len", &LuaCallbacks.Length, 0);
+        _state.SetCFunction(L, meta, "__len", &LuaCallbacks.Length, Id);
+        _state.SetCFunction(L, meta, "__pairs", &LuaCallbacks.Pairs, Id);
+        // ipairs walks a C# list the same way (the state's ipairs looks for this field)
+        _state.SetCFunction(L, meta, "__ipairs", &LuaCallbacks.Pairs, Id);
         if (typeof(Delegate).IsAssignableFrom(Type)) _state.SetCFunction(L, meta, "__call", &LuaCallbacks.CallDelegate, 0);
         int r = luaL_ref(L, RegistryIndex);
         lua_settop(L, top);

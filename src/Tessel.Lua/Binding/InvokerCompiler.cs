@@ -284,6 +284,7 @@ internal static class InvokerCompiler
         if (t == typeof(Quaternion)) return CallS(nameof(LuaState.PushQuaternion), value);
         if (t == typeof(Color)) return CallS(nameof(LuaState.PushColor), value);
         if (t == typeof(Rect)) return CallS(nameof(LuaState.PushRect), value);
+        if (CollectionAccess.IsReadOnlyView(t)) return Expression.Call(s, M(nameof(LuaState.PushView)), l, Expression.Convert(value, typeof(object)), Expression.Constant(t, typeof(Type)));
         return CallS(nameof(LuaState.PushObject), Expression.Convert(value, typeof(object)));
     }
 

@@ -76,6 +76,19 @@ local function nilindex(_, k)
 end
 debug.setmetatable(nil, { __index = nilindex, __newindex = nilindex })
 
+-- ipairs over a C# list or array walks every item with its C# index (from 0), as pairs does; tables as before.
+do
+  local raw_ipairs, getmetatable, rawget = ipairs, getmetatable, rawget
+  function ipairs(t)
+    if type(t) == "userdata" then
+      local mt = getmetatable(t)
+      local walk = type(mt) == "table" and rawget(mt, "__ipairs")
+      if walk then return walk(t) end
+    end
+    return raw_ipairs(t)
+  end
+end
+
 -- Runs a global event table ("UpdateBeat" ...) by name; false when it is missing.
 local G = _G
 function T.runbeat(name, a, b)
