@@ -198,6 +198,18 @@ public sealed unsafe class ClassRegistry
     internal IEnumerable<System.Reflection.MethodInfo> ExtensionsFor(Type type) =>
         _extensions.Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(type));
 
+    /// <summary>
+    /// Makes reads of <typeparamref name="T"/>'s instance properties on its class table go to the object
+    /// <paramref name="current"/> gives (<c>Screen.Width</c> for the running engine's screen). Register the class first.
+    /// </summary>
+    public ClassRegistry Current<T>(Func<T?> current) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(current);
+        if (!_registered.TryGetValue(typeof(T), out var b)) throw new InvalidOperationException($"Register {typeof(T).Name} before giving its current instance.");
+        b.Current = current;
+        return this;
+    }
+
     readonly List<string> _leftOut = new();
 
     /// <summary>

@@ -59,7 +59,8 @@ public sealed unsafe partial class LuaState
     {
         int max = Encoding.UTF8.GetMaxByteCount(s.Length);
         if (max > _buffer.Length) _buffer = new byte[Math.Max(max, _buffer.Length * 2)];
-        int n = Encoding.UTF8.GetBytes(s, _buffer);
+        // bytes a script's string had that were not UTF-8 go back as they came (LuaStrings)
+        int n = LuaStrings.Encode(s, _buffer);
         fixed (byte* p = _buffer) lua_pushlstring(L, p, (nuint)n);
     }
 
@@ -85,12 +86,12 @@ public sealed unsafe partial class LuaState
         nuint len;
         byte* p = lua_tolstring_nogc(L, idx, &len);
         int n = (int)len;
-        if (n > 64) return Encoding.UTF8.GetString(p, n);
+        if (n > 64) return LuaStrings.FromBytes(new ReadOnlySpan<byte>(p, n));
         int slot = (int)(((nint)p >> 4) ^ ((nint)p >> 13)) & (_strings.Length - 1);
         ref var e = ref _strings[slot];
         var bytes = new ReadOnlySpan<byte>(p, n);
         if (e.Ptr == (nint)p && e.Bytes != null && bytes.SequenceEqual(e.Bytes)) return e.Text!;
-        var text = Encoding.UTF8.GetString(p, n);
+        var text = LuaStrings.FromBytes(bytes);
         e.Ptr = (nint)p;
         e.Bytes = bytes.ToArray();
         e.Text = text;

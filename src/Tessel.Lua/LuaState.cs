@@ -328,6 +328,15 @@ public sealed unsafe partial class LuaState : IDisposable
         return LuaException.FromHandlerText(text);
     }
 
+    /// <summary>The Lua "stack traceback:" text of the thread <paramref name="L"/> from <paramref name="level"/> up.</summary>
+    internal static string Traceback(IntPtr L, int level)
+    {
+        luaL_traceback(L, L, null, level);
+        string text = ToStringValue(L, -1) ?? "";
+        Pop(L, 1);
+        return text;
+    }
+
     /// <summary>Logs a Lua error (message and traceback) to the engine log; used where nobody can catch it.</summary>
     internal static void LogError(string text)
     {

@@ -37,7 +37,7 @@ public class NumberTests
           { "SmallEnum", 255, 255 }, { "SmallEnum", 256, "refused" }, { "SmallEnum", 1.5, "refused" },
           { "WideEnum", 1099511627776, 1099511627776 },
           -- overloads: the type that holds the value wins
-          { "Store", 3, "int" }, { "Store", 3000000000, "long" }, { "Store", 1/3, "double" }, { "Store", 1e300, "double" },
+          { "Store", 3, "long" }, { "Store", 3000000000, "long" }, { "Label", 3000000000, "refused" }, { "Store", 1/3, "double" }, { "Store", 1e300, "double" },
           { "Store", 0.5, "double" }, { "Store", 2^40, "double" }, { "Store", true, "bool" }, { "Store", "x", "string" },
           { "Label", 2, "int" }, { "Label", 2.0, "int" }, { "Label", 2.5, "refused" }, { "Label", "2.5", "string" },
           -- a mask object where an int is expected, an int where a mask is expected

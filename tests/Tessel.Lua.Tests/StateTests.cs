@@ -24,6 +24,17 @@ public class StateTests
         var e = Assert.Throws<LuaException>(() => t.Run(lua));
         Assert.Contains(text, e.Message);
         Assert.Contains("stack traceback:", e.LuaTrace);
+        // raised again and again, through every way C# calls Lua, the error leaves the stack as it was
+        using var f = (LuaFunction)t.Run("return function() " + lua + " end")[0]!;
+        int top = Native.LuaNative.lua_gettop(t.State.Handle);
+        for (int i = 0; i < 50; i++)
+        {
+            Assert.Throws<LuaException>(() => t.Run(lua));
+            Assert.Throws<LuaException>(() => f.Call());
+            Assert.Throws<LuaException>(() => f.Invoke());
+            Assert.Throws<LuaException>(() => f.Call<int>());
+        }
+        Assert.Equal(top, Native.LuaNative.lua_gettop(t.State.Handle));
     }
 
     [Fact]

@@ -36,6 +36,9 @@ internal sealed unsafe class ClassBinding
     public int ClassTableRef { get; set; }
 
     public int StaticGettersRef { get; set; }
+
+    /// <summary>The object class-table reads of instance properties go to (the current screen), when one is given.</summary>
+    public Func<object?>? Current { get; set; }
     public int StaticSettersRef { get; set; }
 
     /// <summary>What an instance key resolves to: a cached method closure (registry ref) or a getter or setter.</summary>

@@ -225,6 +225,10 @@ internal static unsafe class LuaCallbacks
                         return m.Invoke(s, L);
                     case EventGetBinding when b.IsStaticMember(name):
                         return m.Invoke(s, L);
+                    case PropertyGetBinding when b.Current?.Invoke() is { } current:
+                        lua_settop(L, 0);
+                        s.PushObject(L, current);
+                        return m.Invoke(s, L);
                     default: lua_pushnil(L); return 1;
                 }
             }

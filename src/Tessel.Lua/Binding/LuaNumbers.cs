@@ -31,9 +31,9 @@ internal static unsafe class LuaNumbers
         if (t.IsEnum) return IntegerFits(v, Enum.GetUnderlyingType(t)) ? 4 : -1;
         switch (Type.GetTypeCode(t))
         {
-            // An integer picks int first, as a C# literal does, then long, then the other integer types.
-            case TypeCode.Int32: return v == (int)v ? 6 : -1;
-            case TypeCode.Int64: return 5;
+            // A Lua integer is a 64-bit integer: long fits it best, then int (in range), then the other integer types.
+            case TypeCode.Int64: return 6;
+            case TypeCode.Int32: return v == (int)v ? 5 : -1;
             case TypeCode.Double: return DoubleHolds(v) ? 3 : -1;
             case TypeCode.Single: return v > -(1L << 62) && v < (1L << 62) && (long)(float)v == v ? 3 : 1;
             case TypeCode.Decimal: return 2;

@@ -251,6 +251,9 @@ public sealed class RewardRequestTests
     [InlineData("not json")]
     [InlineData("[2722]")]
     [InlineData("""{"ad_type":"banner"}""")]
+    [InlineData("""{"ad_type":2720.5}""")]
+    [InlineData("""{"ad_type":3000000000}""")]
+    [InlineData("""{"ad_type":"2720.5"}""")]
     public void APayloadThatDoesNotReadEndsItsHandlerAndTheAppGoesOn(string payload)
     {
         using var f = new PhoneFixture();
