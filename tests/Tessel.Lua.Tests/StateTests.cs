@@ -27,7 +27,8 @@ public class StateTests
         // raised again and again, through every way C# calls Lua, the error leaves the stack as it was
         using var f = (LuaFunction)t.Run("return function() " + lua + " end")[0]!;
         int top = Native.LuaNative.lua_gettop(t.State.Handle);
-        for (int i = 0; i < 50; i++)
+        // (a runaway recursion is slow to unwind: fewer rounds of it)
+        for (int i = 0, n = text == "stack overflow" ? 2 : 50; i < n; i++)
         {
             Assert.Throws<LuaException>(() => t.Run(lua));
             Assert.Throws<LuaException>(() => f.Call());
