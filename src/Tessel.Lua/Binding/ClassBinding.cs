@@ -208,6 +208,8 @@ internal sealed unsafe class ClassBinding
         {
             case MethodInfo when list.Any(m => m is not MethodInfo):
                 return null; // cannot happen after hiding, but a wrong cast must never reach a script
+            case MethodInfo when ScriptLogBinding.LevelOf(Type, name) is { } level:
+                return forSetter ? null : new ScriptLogBinding(this, name, level);
             case MethodInfo:
                 if (forSetter) return null;
                 var methods = list.Cast<MethodInfo>().ToList();

@@ -19,9 +19,6 @@ internal sealed class GenericOverload(MethodInfo definition)
     public MethodInfo Definition => definition;
     public bool IsStatic => definition.IsStatic;
 
-    /// <summary>Every generic method can be given its type arguments; null (callable) unless none of its forms can be made.</summary>
-    public static string? WhyNotCallable(MethodInfo g) => null;
-
     /// <summary>The closed overload for these Lua arguments, or null when their types give no type arguments.</summary>
     public Overload? Close(LuaState s, IntPtr L, int first, int argc)
     {

@@ -210,7 +210,7 @@ internal static unsafe class LuaCallbacks
                 switch (m)
                 {
                     case null: lua_pushnil(L); return 1;
-                    case MethodGroupBinding:
+                    case MethodGroupBinding or ScriptLogBinding:
                         s.PushMemberClosure(L, m);
                         // Cached on the class table; a script calling the metamethod by hand may pass something else.
                         if (lua_type(L, 1) != TTable) return 1;

@@ -164,15 +164,11 @@ internal static unsafe class LuaNumbers
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckDouble(IntPtr L, int idx, ref int bad)
     {
-        if (lua_isinteger(L, idx) != 0)
-        {
-            long i = lua_tointegerx(L, idx, null);
-            if (!DoubleHolds(i)) bad = 1;
-            return i;
-        }
         int ok;
         double v = lua_tonumberx(L, idx, &ok);
         bad |= ok ^ 1;
+        // Only an integer from 2^53 on may have no exact double; below that one call is all it takes.
+        if (Math.Abs(v) >= 9007199254740992.0 && lua_isinteger(L, idx) != 0 && !DoubleHolds(lua_tointegerx(L, idx, null))) bad = 1;
         return v;
     }
 

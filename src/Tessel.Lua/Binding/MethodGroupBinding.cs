@@ -16,21 +16,6 @@ internal sealed class MethodGroupBinding : MemberBinding
         _overloads = overloads.OrderBy(o => o.Parameters.Length).ToArray();
         _generics = generics ?? [];
         _isConstructor = isConstructor;
-        if (owner.Type == typeof(Log)) _scriptLog = name switch { "Info" => LogType.Info, "Warning" => LogType.Warning, "Error" => LogType.Error, _ => null };
-    }
-
-    // Log.Info, Warning and Error called by a script carry the script's traceback, not the binding's C# frames.
-    readonly LogType? _scriptLog;
-
-    int WriteScriptLog(LuaState s, IntPtr L, LogType type)
-    {
-        string text = lua_gettop(L) < 1 || lua_type(L, 1) == TNil ? "Null"
-            : lua_type(L, 1) == TUserdata ? s.ToUserdataObject(L, 1)?.ToString() ?? "Null"
-            : LuaState.ToStringValue(L, 1) ?? (lua_toboolean(L, 1) != 0 ? "True" : "False");
-        var log = Log.Current;
-        string? trace = type >= LogType.Error || log.StackTraceForAll ? LuaState.Traceback(L, 1) : null;
-        log.Write(type, text, trace);
-        return 0;
     }
 
     Invoker? _checked;
@@ -44,7 +29,6 @@ internal sealed class MethodGroupBinding : MemberBinding
 
     public override int Invoke(LuaState s, IntPtr L)
     {
-        if (_scriptLog is { } logType) return WriteScriptLog(s, L, logType);
         int top = lua_gettop(L);
         var fast = _checked ?? (_checkedTried ? null : _checked = Checked());
         if (fast != null) return fast(s, L, top);

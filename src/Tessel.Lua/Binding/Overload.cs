@@ -105,7 +105,6 @@ internal sealed unsafe class Overload
             if (t.ContainsGenericParameters && !m.IsGenericMethodDefinition) return "an open generic parameter";
         }
         if (m is MethodInfo mi && (mi.ReturnType.IsByRef || mi.ReturnType.IsPointer || mi.ReturnType.IsByRefLike)) return "a by-reference, pointer or span result";
-        if (m.IsGenericMethodDefinition && m is MethodInfo g && GenericOverload.WhyNotCallable(g) is { } why) return why;
         return null;
     }
 
