@@ -235,6 +235,8 @@ public sealed class ScriptContractTests : IDisposable
                   local o = Tessel.Engine.SceneObject.New("\255\254 x")
                   eq(o.Name, "\255\254 x")
                   eq(#o.Name, 4)
+                  eq(Tessel.Util.md5("\255"), "00594fd4f42ba43fc1ca0427a0576295")
+                  eq(Tessel.Util.md5("中"), "aed1dfbc31703955e64806b799b67645")
                 end },
             }
             """);
