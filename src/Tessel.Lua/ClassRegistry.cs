@@ -213,17 +213,25 @@ public sealed unsafe class ClassRegistry
     readonly List<string> _leftOut = new();
 
     /// <summary>
-    /// Members of registered classes that scripts cannot call and that were left out (pointers, spans, type
-    /// parameters no argument gives), one line each: "Class.Member: reason". Each line also goes to the engine log.
+    /// The registration log: members of registered classes that scripts cannot call and that were left out
+    /// (pointers, spans), one line each: "Class.Member: reason". Not written to the engine log, whose console is the
+    /// output of the standalone interpreter.
     /// </summary>
     public IReadOnlyList<string> LeftOutMembers => _leftOut;
+
+    /// <summary>
+    /// Collects the members of every registered class now, so that what scripts cannot call is left out and logged
+    /// (see <see cref="LeftOutMembers"/>) before they run; <see cref="LuaState.Start"/> calls it once registration is done.
+    /// </summary>
+    public void CollectMembers()
+    {
+        foreach (var b in _registered.Values.ToList()) b.CollectNow();
+    }
 
     internal void LeftOut(string className, string member, string reason)
     {
         var line = className + "." + member + ": " + reason;
-        if (_leftOut.Contains(line)) return;
-        _leftOut.Add(line);
-        Log.Info("[Lua] left out " + line);
+        if (!_leftOut.Contains(line)) _leftOut.Add(line);
     }
 
     /// <summary>A registered type by full name ("Tessel.Engine.SceneObject") or class name ("SceneObject").</summary>

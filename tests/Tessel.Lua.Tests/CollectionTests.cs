@@ -58,6 +58,17 @@ public class CollectionTests
     }
 
     [Fact]
+    public void MembersScriptsCannotCallAreLeftOutWithALineWhenTheStateStarts()
+    {
+        using var t = NewHost();
+        t.State.Start();
+        Assert.Contains("Shelf.Total: a span parameter", t.State.Classes.LeftOutMembers);
+        Assert.Contains("Shelf.Peek: a pointer parameter", t.State.Classes.LeftOutMembers);
+        // the bindable overload of a name stays; the left-out one is simply not there
+        t.Run(Prelude + "assert_eq(Shelf.Total, nil); assert_eq(Shelf.Peek(4), 'in 4')");
+    }
+
+    [Fact]
     public void AGenericMethodGivenATypeThatBreaksItsConstraintIsAWrongArgumentList()
     {
         using var t = NewHost();

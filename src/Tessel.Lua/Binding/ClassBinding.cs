@@ -91,7 +91,21 @@ internal sealed unsafe class ClassBinding
 
     bool Allowed(string name) => (_only == null || _only.Contains(name)) && (_except == null || !_except.Contains(name));
 
-    Dictionary<string, List<MemberInfo>> Members => _members ??= CollectMembers();
+    Dictionary<string, List<MemberInfo>> Members => _members ??= SafeCollectMembers();
+
+    /// <summary>Collects the members now (the state does so for every class when it starts), logging those left out.</summary>
+    public void CollectNow() => _ = Members;
+
+    // A type reflection cannot read leaves the scripts a class table without members, and a line saying why.
+    Dictionary<string, List<MemberInfo>> SafeCollectMembers()
+    {
+        try { return CollectMembers(); }
+        catch (Exception e) when (e is TypeLoadException or FileNotFoundException or NotSupportedException or BadImageFormatException)
+        {
+            _state.Classes.LeftOut(DisplayName, "*", e.GetType().Name + ": " + e.Message);
+            return new Dictionary<string, List<MemberInfo>>(StringComparer.Ordinal);
+        }
+    }
 
     Dictionary<string, List<MemberInfo>> CollectMembers()
     {

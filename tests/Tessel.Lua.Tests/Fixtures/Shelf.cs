@@ -26,6 +26,8 @@ public class Shelf
     public static string Make<T>() where T : new() => typeof(T).Name + ":" + (new T() is Calculator c ? c.Name : "?");
     public static T First<T>(T[] items) => items[0];
     public static string Pick(Type t) => "type " + t.Name;
+    public static int Total(ReadOnlySpan<int> values) => values.Length;
+    public static unsafe int Peek(int* p) => *p;
 }
 
 public class ServiceBase
