@@ -198,6 +198,42 @@ public sealed unsafe class ClassRegistry
     internal IEnumerable<System.Reflection.MethodInfo> ExtensionsFor(Type type) =>
         _extensions.Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(type));
 
+    /// <summary>
+    /// Makes reads of <typeparamref name="T"/>'s instance properties on its class table go to the object
+    /// <paramref name="current"/> gives (<c>Screen.Width</c> for the running engine's screen). Register the class first.
+    /// </summary>
+    public ClassRegistry Current<T>(Func<T?> current) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(current);
+        if (!_registered.TryGetValue(typeof(T), out var b)) throw new InvalidOperationException($"Register {typeof(T).Name} before giving its current instance.");
+        b.Current = current;
+        return this;
+    }
+
+    readonly List<string> _leftOut = new();
+
+    /// <summary>
+    /// The registration log: members of registered classes that scripts cannot call and that were left out
+    /// (pointers, spans), one line each: "Class.Member: reason". Not written to the engine log, whose console is the
+    /// output of the standalone interpreter.
+    /// </summary>
+    public IReadOnlyList<string> LeftOutMembers => _leftOut;
+
+    /// <summary>
+    /// Collects the members of every registered class now, so that what scripts cannot call is left out and logged
+    /// (see <see cref="LeftOutMembers"/>) before they run; <see cref="LuaState.Start"/> calls it once registration is done.
+    /// </summary>
+    public void CollectMembers()
+    {
+        foreach (var b in _registered.Values.ToList()) b.CollectNow();
+    }
+
+    internal void LeftOut(string className, string member, string reason)
+    {
+        var line = className + "." + member + ": " + reason;
+        if (!_leftOut.Contains(line)) _leftOut.Add(line);
+    }
+
     /// <summary>A registered type by full name ("Tessel.Engine.SceneObject") or class name ("SceneObject").</summary>
     public Type? FindType(string name) => _byName.GetValueOrDefault(name);
 

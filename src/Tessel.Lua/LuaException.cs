@@ -16,5 +16,8 @@ public sealed class LuaException : Exception
         return i < 0 ? new LuaException(text) : new LuaException(text[..i], text[(i + 1)..]);
     }
 
+    /// <summary>The Lua traceback when there is one (where the script failed), which is what logs of it should show.</summary>
+    public override string? StackTrace => LuaTrace.Length == 0 ? base.StackTrace : LuaTrace;
+
     public override string ToString() => LuaTrace.Length == 0 ? Message : Message + "\n" + LuaTrace;
 }

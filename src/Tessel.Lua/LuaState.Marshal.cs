@@ -59,7 +59,8 @@ public sealed unsafe partial class LuaState
     {
         int max = Encoding.UTF8.GetMaxByteCount(s.Length);
         if (max > _buffer.Length) _buffer = new byte[Math.Max(max, _buffer.Length * 2)];
-        int n = Encoding.UTF8.GetBytes(s, _buffer);
+        // bytes a script's string had that were not UTF-8 go back as they came (LuaStrings)
+        int n = LuaStrings.Encode(s, _buffer);
         fixed (byte* p = _buffer) lua_pushlstring(L, p, (nuint)n);
     }
 
@@ -85,12 +86,12 @@ public sealed unsafe partial class LuaState
         nuint len;
         byte* p = lua_tolstring_nogc(L, idx, &len);
         int n = (int)len;
-        if (n > 64) return Encoding.UTF8.GetString(p, n);
+        if (n > 64) return LuaStrings.FromBytes(new ReadOnlySpan<byte>(p, n));
         int slot = (int)(((nint)p >> 4) ^ ((nint)p >> 13)) & (_strings.Length - 1);
         ref var e = ref _strings[slot];
         var bytes = new ReadOnlySpan<byte>(p, n);
         if (e.Ptr == (nint)p && e.Bytes != null && bytes.SequenceEqual(e.Bytes)) return e.Text!;
-        var text = Encoding.UTF8.GetString(p, n);
+        var text = LuaStrings.FromBytes(bytes);
         e.Ptr = (nint)p;
         e.Bytes = bytes.ToArray();
         e.Text = text;
@@ -110,37 +111,16 @@ public sealed unsafe partial class LuaState
 
     // ------------------------------------------------------------------ numbers
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static double ArgDouble(IntPtr L, int idx) => lua_tonumberx(L, idx, null);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static long ArgLong(IntPtr L, int idx)
+    /// <summary>An index or count argument as a whole number; false for fractions and non-numbers.</summary>
+    internal static bool ArgWhole(IntPtr L, int idx, out long v)
     {
         int ok;
-        long v = lua_tointegerx(L, idx, &ok);
-        return ok != 0 ? v : (long)lua_tonumberx(L, idx, null);
+        v = lua_tointegerx(L, idx, &ok);
+        return ok != 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool ArgBool(IntPtr L, int idx) => lua_toboolean(L, idx) != 0;
-
-    /// <summary>A number argument in one call; <paramref name="bad"/> becomes 1 when it is not a number.</summary>
-    internal static double CheckDouble(IntPtr L, int idx, ref int bad)
-    {
-        int ok;
-        double v = lua_tonumberx(L, idx, &ok);
-        bad |= ok ^ 1;
-        return v;
-    }
-
-    /// <summary>An integer argument (a float with an integral value counts); <paramref name="bad"/> becomes 1 otherwise.</summary>
-    internal static long CheckLong(IntPtr L, int idx, ref int bad)
-    {
-        int ok;
-        long v = lua_tointegerx(L, idx, &ok);
-        bad |= ok ^ 1;
-        return v;
-    }
 
     /// <summary>The instance in argument 1: a live object of <paramref name="type"/>, else the error a script sees.</summary>
     internal object CheckSelf(IntPtr L, Type type, string member)
@@ -202,6 +182,52 @@ public sealed unsafe partial class LuaState
         return v;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    float GetNumberOr(IntPtr L, int idx, int key, float missing)
+    {
+        lua_rawgeti(L, RegistryIndex, key);
+        float v = lua_rawget(L, idx) == TNil ? missing : (float)lua_tonumberx(L, -1, null);
+        lua_settop(L, -2);
+        return v;
+    }
+
+    static readonly string[][] s_fieldNames =
+    [
+        [], ["x", "y"], ["x", "y", "z"], ["x", "y", "z", "w"], ["x", "y", "z", "w"], ["r", "g", "b", "a"], ["x", "y", "width", "height"],
+    ];
+
+    /// <summary>
+    /// True when a plain table (no value metatable) stands for a value of <paramref name="kind"/>: only the kind's
+    /// field names, each a number. Positional items ({1, 2, 3}) or a misspelt field do not fit.
+    /// </summary>
+    internal bool PlainValueTableFits(IntPtr L, int idx, ArgKind kind) => PlainValueTableProblem(L, idx, (ValueKind)((int)kind - (int)ArgKind.Vector2 + 1)) == null;
+
+    /// <summary>What keeps a plain table from standing for a value of <paramref name="kind"/>, or null when nothing does.</summary>
+    internal string? PlainValueTableProblem(IntPtr L, int idx, ValueKind kind)
+    {
+        idx = lua_absindex(L, idx);
+        var names = s_fieldNames[(int)kind];
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            string? problem = null;
+            if (lua_type(L, -2) != TString) problem = "item [" + ToStringValue(L, -2) + "]";
+            else
+            {
+                var key = ArgString(L, -2);
+                if (Array.IndexOf(names, key) < 0) problem = "field '" + key + "'";
+                else if (lua_type(L, -1) != TNumber) problem = "field '" + key + "' = " + TypeName(lua_type(L, -1));
+            }
+            if (problem != null)
+            {
+                lua_settop(L, -3);
+                return problem;
+            }
+            lua_settop(L, -2);
+        }
+        return null;
+    }
+
     void BeginValue(IntPtr L, int fields) => lua_createtable(L, 0, fields);
 
     void EndValue(IntPtr L, ValueKind kind)
@@ -257,7 +283,8 @@ public sealed unsafe partial class LuaState
     internal Vector3 ArgVector3(IntPtr L, int idx) => !ValueTableAt(L, ref idx) ? default : new(GetNumber(L, idx, _kX), GetNumber(L, idx, _kY), GetNumber(L, idx, _kZ));
     internal Vector4 ArgVector4(IntPtr L, int idx) => !ValueTableAt(L, ref idx) ? default : new(GetNumber(L, idx, _kX), GetNumber(L, idx, _kY), GetNumber(L, idx, _kZ), GetNumber(L, idx, _kW));
     internal Quaternion ArgQuaternion(IntPtr L, int idx) => !ValueTableAt(L, ref idx) ? default : new(GetNumber(L, idx, _kX), GetNumber(L, idx, _kY), GetNumber(L, idx, _kZ), GetNumber(L, idx, _kW));
-    internal Color ArgColor(IntPtr L, int idx) => !ValueTableAt(L, ref idx) ? default : new(GetNumber(L, idx, _kR), GetNumber(L, idx, _kG), GetNumber(L, idx, _kB), GetNumber(L, idx, _kA));
+    // A colour table without alpha is opaque, as Color.New(r, g, b) is.
+    internal Color ArgColor(IntPtr L, int idx) => !ValueTableAt(L, ref idx) ? default : new(GetNumber(L, idx, _kR), GetNumber(L, idx, _kG), GetNumber(L, idx, _kB), GetNumberOr(L, idx, _kA, 1));
     internal Rect ArgRect(IntPtr L, int idx) => !ValueTableAt(L, ref idx) ? default : new(GetNumber(L, idx, _kX), GetNumber(L, idx, _kY), GetNumber(L, idx, _kWidth), GetNumber(L, idx, _kHeight));
 
     // ------------------------------------------------------------------ objects
@@ -275,8 +302,9 @@ public sealed unsafe partial class LuaState
             case double d: lua_pushnumber(L, d); return;
             case float f: lua_pushnumber(L, f); return;
             case short or ushort or byte or sbyte or uint: lua_pushinteger(L, Convert.ToInt64(o)); return;
-            case ulong ul: lua_pushinteger(L, unchecked((long)ul)); return;
+            case ulong ul: LuaNumbers.PushUInt64(L, ul); return;
             case decimal m: lua_pushnumber(L, (double)m); return;
+            case Enum e when Enum.GetUnderlyingType(e.GetType()) == typeof(ulong): LuaNumbers.PushUInt64(L, Convert.ToUInt64(e)); return;
             case Enum e: lua_pushinteger(L, Convert.ToInt64(e)); return;
             case Vector3 v3: PushVector3(L, v3); return;
             case Vector2 v2: PushVector2(L, v2); return;
@@ -299,8 +327,15 @@ public sealed unsafe partial class LuaState
         PushUserdata(L, o);
     }
 
+    /// <summary>Pushes a collection a member declares as a read-only interface (IReadOnlyList ...) as that: readable, not writable.</summary>
+    internal void PushView(IntPtr L, object? o, Type declared)
+    {
+        if (o is null or string || o is EngineObject { IsDestroyed: true }) { PushObject(L, o); return; }
+        PushUserdata(L, o, Classes.BindingFor(declared));
+    }
+
     /// <summary>Pushes a reference-type object as userdata (or nil); one live userdata per object.</summary>
-    internal void PushUserdata(IntPtr L, object o)
+    internal void PushUserdata(IntPtr L, object o, ClassBinding? binding = null)
     {
         var type = o.GetType();
         bool boxed = type.IsValueType;
@@ -317,7 +352,7 @@ public sealed unsafe partial class LuaState
             lua_settop(L, -3);
         }
         else h = Objects.Add(o);
-        var binding = Classes.BindingFor(type);
+        binding ??= Classes.BindingFor(type);
         // Counted before the allocation: it may run the collector, and the finaliser of an older userdata of this
         // object (already gone from the cache) must not free the slot the new one is about to use.
         Objects.AddUserdata(h);
@@ -350,6 +385,10 @@ public sealed unsafe partial class LuaState
         var o = ToUserdataObject(L, idx);
         return o is EngineObject { IsDestroyed: true } ? null : o;
     }
+
+    /// <summary>A number argument as long or double, else the object argument (for value types that convert from numbers).</summary>
+    internal object? ArgObjectOrNumber(IntPtr L, int idx) =>
+        lua_type(L, idx) == TNumber ? (lua_isinteger(L, idx) != 0 ? lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null)) : ArgObject(L, idx);
 
     /// <summary>Any Lua value as a C# object: numbers (long or double), text, value types, references, objects.</summary>
     internal object? ToObject(IntPtr L, int idx)

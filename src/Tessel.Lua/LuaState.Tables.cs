@@ -9,11 +9,13 @@ namespace Tessel.Lua;
 public sealed unsafe partial class LuaState
 {
     /// <summary>Raises a Lua error from a callback after it returns (see <see cref="LuaCallbacks"/>); returns 0.</summary>
-    internal int Raise(IntPtr L, string message)
+    internal int Raise(IntPtr L, string message, bool positioned = false)
     {
         lua_rawgeti(L, RegistryIndex, RefCarrier);
         PushString(L, message);
         lua_rawseti(L, -2, 1);
+        lua_pushboolean(L, positioned ? 1 : 0);
+        lua_rawseti(L, -2, 2);
         lua_toclose(L, -1);
         return 0;
     }
@@ -21,12 +23,9 @@ public sealed unsafe partial class LuaState
     internal int Raise(IntPtr L, Exception e)
     {
         while (e is TargetInvocationException { InnerException: { } inner }) e = inner;
-        return Raise(L, e switch
-        {
-            LuaBindingException b => b.Message,
-            LuaException le => le.Message,
-            _ => e.GetType().Name + ": " + e.Message,
-        });
+        // A Lua error coming back through C# already names the script position where it happened.
+        if (e is LuaException le) return Raise(L, le.Message, positioned: true);
+        return Raise(L, e is LuaBindingException ? e.Message : e.GetType().Name + ": " + e.Message);
     }
 
     int _anchorRef;

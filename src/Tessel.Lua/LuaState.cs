@@ -310,7 +310,10 @@ public sealed unsafe partial class LuaState : IDisposable
         if (CallDepth >= MaxCallDepth)
         {
             lua_settop(L, -nargs - 2);
+            // named at the script line that made the call one level too deep
+            luaL_where(L, 1);
             PushString(L, "stack overflow: calls between C# and Lua nest deeper than " + MaxCallDepth);
+            lua_concat(L, 2);
             return StatusErrRun;
         }
         if (CallDepth++ == 0) Entries++;
@@ -323,6 +326,15 @@ public sealed unsafe partial class LuaState : IDisposable
         string text = ToStringValue(L, -1) ?? "(error object is not a string)";
         lua_settop(L, top);
         return LuaException.FromHandlerText(text);
+    }
+
+    /// <summary>The Lua "stack traceback:" text of the thread <paramref name="L"/> from <paramref name="level"/> up.</summary>
+    internal static string Traceback(IntPtr L, int level)
+    {
+        luaL_traceback(L, L, null, level);
+        string text = ToStringValue(L, -1) ?? "";
+        Pop(L, 1);
+        return text;
     }
 
     /// <summary>Logs a Lua error (message and traceback) to the engine log; used where nobody can catch it.</summary>
@@ -442,13 +454,16 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool IsStarted { get; private set; }
 
     /// <summary>
-    /// Starts the state for the game scripts. The binding layer's own scripts (value types, events, waits, Lua 5.1
-    /// names, the script searcher) are built into the assembly and ran when the state was made.
+    /// Starts the state for the game scripts: collects the members of every registered class (logging the ones
+    /// scripts cannot call). The binding layer's own scripts (value types, events, waits, Lua 5.1 names, the script
+    /// searcher) are built into the assembly and ran when the state was made.
     /// </summary>
     public void Start()
     {
         _ = Handle;
         CollectReleased();
+        // Registration is done: every class's members are collected now, and those scripts cannot call are logged.
+        Classes.CollectMembers();
         IsStarted = true;
     }
 

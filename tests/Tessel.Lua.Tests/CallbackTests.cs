@@ -33,7 +33,7 @@ public class CallbackTests
     }
 
     [Fact]
-    public void AFailingCallbackIsLoggedWithItsTracebackAndTheCallerGoesOn()
+    public void AFailingCallbackRaisesItsErrorWithTheLuaTracebackToTheCSharpCaller()
     {
         using var t = NewHost();
         t.Run(Prelude + """
@@ -44,18 +44,57 @@ public class CallbackTests
             end
             """);
         var calc = (Calculator)t.State["calc"]!;
-        calc.Report(1);
-        calc.Report(2);
-        var errors = t.Errors.ToList();
-        Assert.Equal(2, errors.Count);
-        Assert.Contains("attempt to index boom on a nil value", errors[0].Text);
-        Assert.Contains("stack traceback:", errors[0].StackTrace);
-        // a callback with a result gives its default when it fails
-        t.Run("function bad(a, b) error({}) end");
+        int top = Native.LuaNative.lua_gettop(t.State.Handle);
+        for (int i = 0; i < 50; i++)
+        {
+            var e = Assert.Throws<LuaException>(() => calc.Report(1));
+            Assert.Contains("attempt to index boom on a nil value", e.Message);
+            Assert.Contains("stack traceback:", e.LuaTrace);
+            Assert.StartsWith("stack traceback:", e.StackTrace);
+        }
+        Assert.Equal(top, Native.LuaNative.lua_gettop(t.State.Handle));
+        // a guard in C# sees it; nothing is logged behind the guard's back
+        string? guarded = null;
+        try { calc.Report(2); }
+        catch (LuaException e) { guarded = e.Message; }
+        Assert.Contains("boom", guarded);
+        Assert.Empty(t.Errors);
+        // a callback with a result: the error, or a result that does not fit, reaches the caller too
+        t.Run("function bad(a, b) error({}) end; function half(a, b) return a / b end");
         using var bad = t.State.GetFunction("bad")!;
-        var f = t.State.GetDelegate<Func<int, int, int>>(bad);
-        Assert.Equal(0, f(1, 2));
-        Assert.Contains(t.Errors, m => m.Text.Contains("(error object is a table value)"));
+        Assert.Contains("(error object is a table value)", Assert.Throws<LuaException>(() => t.State.GetDelegate<Func<int, int, int>>(bad)(1, 2)).Message);
+        using var half = t.State.GetFunction("half")!;
+        Assert.Contains("1.5 is not an integer", Assert.Throws<LuaException>(() => t.State.GetDelegate<Func<int, int, int>>(half)(3, 2)).Message);
+        // called from Lua through C#, the error goes on into the calling script
+        var r = t.Run(Prelude + "return pcall(Calc.CallBack, function() error('inner') end, 1, 2)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("inner", (string)r[1]!);
+        Assert.Equal(top, Native.LuaNative.lua_gettop(t.State.Handle));
+    }
+
+    [Fact]
+    public void AnEngineEventWithAFailingScriptListenerLogsItWithTheLuaTracebackAndGoesOn()
+    {
+        using var t = new LuaTestHost(r => Tessel.Lua.Surface.LuaSurface.RegisterEngine(r));
+        var slider = t.HostObject.AddComponent<UiSlider>();
+        t.State["slider"] = slider;
+        t.Run("""
+            changes = 0
+            local function onChange(v)
+              changes = changes + 1
+              error("slider listener failed")
+            end
+            slider.ValueChanged:Add(onChange)
+            """);
+        slider.Value = 0.25f;
+        slider.Value = 0.75f;
+        Assert.Equal(2L, t.State["changes"]);
+        Assert.Equal(0.75f, slider.Value);
+        var logged = t.Errors.ToList();
+        Assert.Equal(2, logged.Count);
+        Assert.Contains("slider listener failed", logged[0].Text);
+        Assert.StartsWith("stack traceback:", logged[0].StackTrace);
+        Assert.Contains("[string \"test\"]:4:", logged[0].StackTrace);
     }
 
     [Fact]

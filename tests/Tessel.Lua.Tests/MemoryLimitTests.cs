@@ -50,21 +50,22 @@ public sealed class MemoryLimitTests
         Assert.Equal(4L, t.Run("return 2 + 2")[0]);
     }
 
-    // Lua called from C# (an engine callback), itself maybe called from Lua: the error is logged, the callback
-    // gives its default, and the code around it goes on.
+    // Lua called from C# (a callback), itself maybe called from Lua: the error reaches the C# caller (and through it
+    // the calling script), and the state goes on.
     [Fact]
-    public void ACallbackThatRunsOutIsLoggedAndGivesItsDefault()
+    public void ACallbackThatRunsOutRaisesToItsCallerAndTheStateGoesOn()
     {
         using var t = new LuaTestHost(r => r.Class(typeof(Wait)));
         t.State.MemoryLimit = Limit;
         var hog = (LuaFunction)t.Run("hogfn = function() local t = {} while true do t[#t + 1] = string.rep('w', 4096) .. #t end end return hogfn")[0]!;
         var d = t.State.GetDelegate<Func<int>>(hog);
-        Assert.Equal(0, d());
-        Assert.Single(t.Errors, m => m.Text.Contains("not enough memory"));
+        Assert.Contains("not enough memory", Assert.Throws<LuaException>(() => d()).Message);
 
-        var nested = t.Run("local w = Tessel.Engine.Wait.Until(hogfn) return w.KeepWaiting, 'after'");
-        Assert.Equal([true, "after"], nested);
-        Assert.Equal(2, t.Errors.Count(m => m.Text.Contains("not enough memory")));
+        var nested = t.Run("local w = Tessel.Engine.Wait.Until(hogfn) local ok, e = pcall(function() return w.KeepWaiting end) return ok, e, 'after'");
+        Assert.Equal(false, nested[0]);
+        Assert.Contains("not enough memory", (string)nested[1]!);
+        Assert.Equal("after", nested[2]);
+        Assert.Empty(t.Errors);
         Assert.Equal(3L, t.Run("return 1 + 2")[0]);
     }
 

@@ -24,20 +24,34 @@ public class StateTests
         var e = Assert.Throws<LuaException>(() => t.Run(lua));
         Assert.Contains(text, e.Message);
         Assert.Contains("stack traceback:", e.LuaTrace);
+        // raised again and again, through every way C# calls Lua, the error leaves the stack as it was
+        using var f = (LuaFunction)t.Run("return function() " + lua + " end")[0]!;
+        int top = Native.LuaNative.lua_gettop(t.State.Handle);
+        // (a runaway recursion is slow to unwind: fewer rounds of it)
+        for (int i = 0, n = text == "stack overflow" ? 2 : 50; i < n; i++)
+        {
+            Assert.Throws<LuaException>(() => t.Run(lua));
+            Assert.Throws<LuaException>(() => f.Call());
+            Assert.Throws<LuaException>(() => f.Invoke());
+            Assert.Throws<LuaException>(() => f.Call<int>());
+        }
+        Assert.Equal(top, Native.LuaNative.lua_gettop(t.State.Handle));
     }
 
     [Fact]
     public void DeepRecursionThroughCSharpFailsCleanly()
     {
         using var t = new LuaTestHost(r => r.Class<Fixtures.Calculator>());
-        // Each level is a C# callback calling Lua: the innermost one fails, is logged, and every level returns.
-        t.Run("""
+        // Each level is a C# callback calling Lua: the innermost one fails, and its error goes back up through every
+        // level, named once at the script line that went one level too deep.
+        var e = Assert.Throws<LuaException>(() => t.Run("""
             local Calc = Tessel.Lua.Tests.Fixtures.Calculator
             depth = 0
             local function down(n) depth = n; Calc.Notify(function() down(n + 1) end) end
             down(1)
-            """);
-        Assert.Contains(t.Errors, m => m.Text.Contains("stack overflow"));
+            """));
+        Assert.StartsWith("[string \"test\"]:3: stack overflow: calls between C# and Lua nest deeper than 180", e.Message);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(e.Message, "test"));
         Assert.InRange((long)t.State["depth"]!, 50, 1000);
         t.Run("assert_eq(1 + 1, 2)");
     }

@@ -50,31 +50,4 @@ public class ValueTypeTests
         Assert.Equal(q.Z, (double)r[2]!, 5);
         Assert.Equal(q.W, (double)r[3]!, 5);
     }
-
-    [Fact]
-    public void CrossingWithNumbersVectorsAndEnumsAllocatesNothing()
-    {
-        using var t = NewHost();
-        t.Run(Prelude + """
-            local c = Calc.New("z")
-            function hot(n)
-              local Add, Scale, ShadeValue = Calc.Add, Calc.Scale, Calc.ShadeValue
-              local v = Vector3.New(1, 2, 3)
-              for i = 1, n do
-                Add(i, 2)
-                Scale(v, 2)
-                ShadeValue(2)
-                local p = c.Position
-                c:Length("word")
-              end
-            end
-            hot(100)
-            """);
-        using var hot = t.State.GetFunction("hot")!;
-        hot.Invoke(100.0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        hot.Invoke(20_000.0);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated < 1024, $"{allocated} bytes allocated over 20,000 rounds");
-    }
 }

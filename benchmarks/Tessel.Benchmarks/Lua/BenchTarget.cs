@@ -10,4 +10,10 @@ public sealed class BenchTarget
     public Vector3 Position { get; set; } = new(1, 2, 3);
 
     public int Length(string s) => s.Length;
+
+    public enum Mode { Off, On, Twice }
+
+    public static Vector3 Scale(Vector3 v, float k) => v * k;
+
+    public static int ModeValue(Mode m) => (int)m;
 }

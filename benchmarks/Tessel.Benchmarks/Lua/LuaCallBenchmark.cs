@@ -61,9 +61,36 @@ public sealed unsafe class LuaCallBenchmark : IBenchmarkGroup
             (() => ours.DoString(string.Format(say, N))));
 
         raw.Dispose();
+        Mixed(ours);
         Beats();
         Listeners();
         Creation();
+    }
+
+    // Numbers, vectors, enumerations, a property and a string crossing together allocate nothing once warm. Measured
+    // here only: while the JIT still tiers the code up its own work shows in the thread's allocation count.
+    static void Mixed(LuaState ours)
+    {
+        ours.DoString("""
+            function mixed(n)
+              local Add, Scale, ModeValue, obj = Target.Add, Target.Scale, Target.ModeValue, obj
+              local v = Vector3.New(1, 2, 3)
+              for i = 1, n do
+                Add(i, 2)
+                Scale(v, 2)
+                ModeValue(2)
+                local p = obj.Position
+                obj:Length("word")
+              end
+            end
+            """);
+        using var mixed = ours.GetFunction("mixed")!;
+        Bench.WarmUp(() => mixed.Invoke(1000.0));
+        const int rounds = 20_000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        mixed.Invoke((double)rounds);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"  {"mixed crossings (numbers, vector, enum, property, string)",-44} {allocated,7} B over {rounds:N0} rounds  goal < 1 KB [{(allocated < 1024 ? "ok" : "OVER")}]");
     }
 
     // Adding and removing script event listeners must cost the same per listener at any count (1x, 10x, 100x).

@@ -74,7 +74,13 @@ public sealed class SceneManager
         ActiveScene = scene;
         try { build?.Invoke(scene); }
         finally { if (mode == SceneLoadMode.Additive && previous.IsLoaded) ActiveScene = previous; }
-        SceneLoaded?.Invoke(scene, mode);
+        if (SceneLoaded is { } loaded)
+            foreach (var d in loaded.GetInvocationList())
+            {
+                // A failing listener (C# or script) is logged; the others still hear of the scene.
+                try { ((Action<Scene, SceneLoadMode>)d)(scene, mode); }
+                catch (Exception e) { Log.Exception(e); }
+            }
         return scene;
     }
 
@@ -98,7 +104,12 @@ public sealed class SceneManager
         }
         scene.IsLoaded = false;
         _loaded.Remove(scene);
-        SceneUnloaded?.Invoke(scene);
+        if (SceneUnloaded is { } unloaded)
+            foreach (var d in unloaded.GetInvocationList())
+            {
+                try { ((Action<Scene>)d)(scene); }
+                catch (Exception e) { Log.Exception(e); }
+            }
     }
 
     /// <summary>Makes a loaded scene the one new objects go to.</summary>

@@ -36,6 +36,9 @@ internal sealed unsafe class ClassBinding
     public int ClassTableRef { get; set; }
 
     public int StaticGettersRef { get; set; }
+
+    /// <summary>The object class-table reads of instance properties go to (the current screen), when one is given.</summary>
+    public Func<object?>? Current { get; set; }
     public int StaticSettersRef { get; set; }
 
     /// <summary>What an instance key resolves to: a cached method closure (registry ref) or a getter or setter.</summary>
@@ -88,34 +91,92 @@ internal sealed unsafe class ClassBinding
 
     bool Allowed(string name) => (_only == null || _only.Contains(name)) && (_except == null || !_except.Contains(name));
 
-    Dictionary<string, List<MemberInfo>> Members => _members ??= CollectMembers();
+    Dictionary<string, List<MemberInfo>> Members => _members ??= SafeCollectMembers();
+
+    /// <summary>Collects the members now (the state does so for every class when it starts), logging those left out.</summary>
+    public void CollectNow() => _ = Members;
+
+    // A type reflection cannot read leaves the scripts a class table without members, and a line saying why.
+    Dictionary<string, List<MemberInfo>> SafeCollectMembers()
+    {
+        try { return CollectMembers(); }
+        catch (Exception e) when (e is TypeLoadException or FileNotFoundException or NotSupportedException or BadImageFormatException)
+        {
+            _state.Classes.LeftOut(DisplayName, "*", e.GetType().Name + ": " + e.Message);
+            return new Dictionary<string, List<MemberInfo>>(StringComparer.Ordinal);
+        }
+    }
 
     Dictionary<string, List<MemberInfo>> CollectMembers()
     {
         var map = new Dictionary<string, List<MemberInfo>>(StringComparer.Ordinal);
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        foreach (var m in Type.GetMembers(flags))
+        // An interface's members include those of the interfaces it extends (Count of IReadOnlyList<T>).
+        IEnumerable<MemberInfo> all = Type.IsInterface ? Type.GetInterfaces().Prepend(Type).SelectMany(i => i.GetMembers(flags)) : Type.GetMembers(flags);
+        foreach (var m in all)
         {
             switch (m)
             {
-                case MethodInfo mi when mi.IsSpecialName || mi.IsGenericMethodDefinition || !Overload.CanBind(mi): continue;
+                case MethodInfo mi when mi.IsSpecialName: continue;
                 case MethodInfo mi when mi.DeclaringType == typeof(object) && mi.Name is "GetType" or "ReferenceEquals" or "MemberwiseClone": continue;
-                case PropertyInfo pi when pi.GetIndexParameters().Length > 0: continue;
+                case PropertyInfo pi when pi.GetIndexParameters().Length > 0: continue; // indexers: obj[key] (see CollectionAccess)
                 case ConstructorInfo or TypeInfo: continue;
             }
             if (m is not (MethodInfo or PropertyInfo or FieldInfo or EventInfo)) continue;
             if (!Allowed(m.Name)) continue;
+            if (m is MethodInfo method && Overload.WhyNotBindable(method) is { } why)
+            {
+                _state.Classes.LeftOut(DisplayName, m.Name, why);
+                continue;
+            }
             if (!map.TryGetValue(m.Name, out var list)) map[m.Name] = list = new List<MemberInfo>(1);
             list.Add(m);
         }
+        foreach (var name in map.Keys.ToList()) map[name] = Visible(map[name]);
         foreach (var ext in _state.Classes.ExtensionsFor(Type))
         {
-            if (!Allowed(ext.Name) || !Overload.CanBind(ext)) continue;
+            if (!Allowed(ext.Name) || Overload.WhyNotBindable(ext) != null) continue;
             if (!map.TryGetValue(ext.Name, out var list)) map[ext.Name] = list = new List<MemberInfo>(1);
             else if (list[0] is not MethodInfo) continue;
             list.Add(ext);
         }
         return map;
+    }
+
+    // The members of one name a C# caller of this type sees: a property, field or event declared nearer the type
+    // hides everything of that name further up; methods hide the base members of that name that are not methods,
+    // and the base methods of the same signature (a "new static bool IsInited()" hides the base's IsInited property).
+    List<MemberInfo> Visible(List<MemberInfo> list)
+    {
+        if (list.Count == 1) return list;
+        var ordered = list.OrderBy(m => Depth(m.DeclaringType!)).ToList();
+        if (ordered[0] is not MethodInfo) return [ordered[0]];
+        var kept = new List<MemberInfo>(ordered.Count);
+        foreach (var m in ordered)
+        {
+            if (m is not MethodInfo mi) continue;
+            if (kept.Any(k => SameSignature((MethodInfo)k, mi))) continue;
+            kept.Add(mi);
+        }
+        return kept;
+    }
+
+    int Depth(Type declaring)
+    {
+        int d = 0;
+        for (var t = Type; t != null && t != declaring; t = t.BaseType) d++;
+        return d;
+    }
+
+    static bool SameSignature(MethodInfo a, MethodInfo b)
+    {
+        if (a.IsStatic != b.IsStatic) return false;
+        var pa = a.GetParameters();
+        var pb = b.GetParameters();
+        if (pa.Length != pb.Length || a.GetGenericArguments().Length != b.GetGenericArguments().Length) return false;
+        for (int i = 0; i < pa.Length; i++)
+            if (pa[i].ParameterType != pb[i].ParameterType && !(pa[i].ParameterType.IsGenericParameter && pb[i].ParameterType.IsGenericParameter)) return false;
+        return true;
     }
 
     int MakeInstanceMeta()
@@ -130,7 +191,10 @@ internal sealed unsafe class ClassBinding
         _state.SetCFunction(L, meta, "__eq", &LuaCallbacks.Equal, 0);
         _state.SetCFunction(L, meta, "__tostring", &LuaCallbacks.ToText, 0);
         _state.SetCFunction(L, meta, "__gc", &LuaCallbacks.Collected, 0);
-        _state.SetCFunction(L, meta, "__len", &LuaCallbacks.Length, 0);
+        _state.SetCFunction(L, meta, "__len", &LuaCallbacks.Length, Id);
+        _state.SetCFunction(L, meta, "__pairs", &LuaCallbacks.Pairs, Id);
+        // ipairs walks a C# list the same way (the state's ipairs looks for this field)
+        _state.SetCFunction(L, meta, "__ipairs", &LuaCallbacks.Pairs, Id);
         if (typeof(Delegate).IsAssignableFrom(Type)) _state.SetCFunction(L, meta, "__call", &LuaCallbacks.CallDelegate, 0);
         int r = luaL_ref(L, RegistryIndex);
         lua_settop(L, top);
@@ -156,9 +220,15 @@ internal sealed unsafe class ClassBinding
         var first = list[0];
         switch (first)
         {
+            case MethodInfo when list.Any(m => m is not MethodInfo):
+                return null; // cannot happen after hiding, but a wrong cast must never reach a script
+            case MethodInfo when ScriptLogBinding.LevelOf(Type, name) is { } level:
+                return forSetter ? null : new ScriptLogBinding(this, name, level);
             case MethodInfo:
                 if (forSetter) return null;
-                return new MethodGroupBinding(this, name, list.Cast<MethodInfo>().Select(m => new Overload(m)).ToArray(), isConstructor: false);
+                var methods = list.Cast<MethodInfo>().ToList();
+                return new MethodGroupBinding(this, name, methods.Where(m => !m.IsGenericMethodDefinition).Select(m => new Overload(m)).ToArray(), isConstructor: false,
+                    methods.Where(m => m.IsGenericMethodDefinition).Select(m => new GenericOverload(m)).ToArray());
             case PropertyInfo p:
                 if (forSetter) return p.SetMethod is { IsPublic: true } ? new PropertySetBinding(this, p) : null;
                 return p.GetMethod is { IsPublic: true } ? new PropertyGetBinding(this, p) : null;

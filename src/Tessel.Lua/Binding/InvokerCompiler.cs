@@ -23,26 +23,46 @@ internal static class InvokerCompiler
 
     public static Invoker Compile(Overload o)
     {
-        int first = o.IsStatic ? 1 : 2;
-        var args = new List<Expression>();
-        for (int i = 0; i < o.Parameters.Length; i++)
+        int first = (o.IsStatic ? 1 : 2) + o.TypeArgCount;
+        int n = o.Parameters.Length;
+        var args = new Expression[n];
+        var locals = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        var results = new List<ParameterExpression>();
+        int luaPos = 0;
+        for (int i = 0; i < n; i++)
         {
             var p = o.Parameters[i];
-            var idx = Expression.Constant(first + i);
-            if (o.HasParams && i == o.Parameters.Length - 1)
+            var t = o.ValueType(i);
+            bool byRef = p.ParameterType.IsByRef;
+            bool isOut = byRef && p.IsOut && !p.IsIn;
+            Expression read;
+            if (isOut) read = Expression.Default(t);
+            else if (o.HasParams && i == n - 1)
             {
-                var elem = p.ParameterType.GetElementType()!;
+                var elem = t.GetElementType()!;
                 var gather = typeof(InvokerCompiler).GetMethod(nameof(GatherParams), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(elem);
-                args.Add(Expression.Call(gather, S, L, idx, Expression.Subtract(Argc, Expression.Constant(i))));
-                continue;
+                read = Expression.Call(gather, S, L, Expression.Constant(first + luaPos), Expression.Subtract(Argc, Expression.Constant(luaPos + o.TypeArgCount)));
+                luaPos++;
             }
-            var read = Read(p.ParameterType, idx);
-            if (i >= o.Required)
+            else
             {
-                var dflt = p.HasDefaultValue ? DefaultConstant(p) : Expression.Default(p.ParameterType);
-                read = Expression.Condition(Expression.LessThan(Expression.Constant(i), Argc), read, dflt);
+                read = Read(t, Expression.Constant(first + luaPos));
+                if (luaPos >= o.Required)
+                {
+                    var dflt = p.HasDefaultValue ? DefaultConstant(p) : Expression.Default(t);
+                    read = Expression.Condition(Expression.LessThan(Expression.Constant(luaPos + o.TypeArgCount), Argc), read, dflt);
+                }
+                luaPos++;
             }
-            args.Add(read);
+            if (!o.HasByRef) { args[i] = read; continue; }
+            // With by-ref parameters every argument is read into a local first, left to right; the by-ref ones are
+            // passed as those locals and pushed after the call's own result.
+            var v = Expression.Variable(t, "a" + i);
+            locals.Add(v);
+            body.Add(Expression.Assign(v, read));
+            args[i] = v;
+            if (byRef && !(p.IsIn && !p.IsOut)) results.Add(v);
         }
 
         Expression call;
@@ -54,7 +74,12 @@ internal static class InvokerCompiler
             result = mi.ReturnType;
         }
         else { call = Expression.New(o.StructType!); result = o.StructType!; }
-        return Finish(call, result);
+        if (!o.HasByRef) return Finish(call, result);
+        int count = (result == typeof(void) ? 0 : 1) + results.Count;
+        body.Add(result == typeof(void) ? call : Push(result, call));
+        foreach (var r in results) body.Add(Push(r.Type, r));
+        body.Add(Expression.Constant(count));
+        return Expression.Lambda<Invoker>(Expression.Block(typeof(int), locals, body), S, L, Argc).Compile();
     }
 
     static Expression DefaultConstant(ParameterInfo p)
@@ -76,19 +101,20 @@ internal static class InvokerCompiler
     /// The invoker of a method without overloads: checks the argument count and each argument as it reads it,
     /// and raises <paramref name="invalid"/> when they do not fit. Null when the method needs the general path.
     /// </summary>
-    public static Invoker? CompileChecked(Overload o, string invalid, string member)
+    public static Invoker? CompileChecked(Overload o, Invoker fallback)
     {
-        if (o.HasParams || o.Required != o.Parameters.Length || o.Method == null) return null;
+        if (o.HasParams || o.Required != o.Parameters.Length || o.Method == null || o.HasByRef || o.TypeArgCount > 0) return null;
         int first = o.IsStatic ? 1 : 2;
         int n = o.Parameters.Length;
         var bad = Expression.Variable(typeof(int), "bad");
-        var fail = Expression.Throw(Expression.New(typeof(LuaBindingException).GetConstructor([typeof(string)])!, Expression.Constant(invalid)));
+        // Anything that does not fit goes the general way: it takes conversions this path leaves out, and raises
+        // "invalid arguments" when nothing fits.
+        var done = Expression.Label(typeof(int), "done");
+        var fail = Expression.Return(done, Expression.Invoke(Expression.Constant(fallback), S, L, Argc));
         var body = new List<Expression>
         {
             Expression.IfThen(Expression.NotEqual(Argc, Expression.Constant(n + first - 1)), fail),
         };
-        Expression? self = null;
-        if (!o.IsStatic) self = CheckedSelf(o.Method.DeclaringType!, member);
         var score = typeof(Overload).GetMethod(nameof(Overload.ScoreArg), BindingFlags.NonPublic | BindingFlags.Static)!;
         var args = new Expression[n];
         var locals = new List<ParameterExpression> { bad };
@@ -98,12 +124,12 @@ internal static class InvokerCompiler
             var idx = Expression.Constant(first + i);
             var kind = o.Kinds[i];
             var t = p.ParameterType;
-            if (kind == ArgKind.Double && Nullable.GetUnderlyingType(t) == null)
-                args[i] = Expression.Convert(Expression.Call(M(nameof(LuaState.CheckDouble)), L, idx, bad), t);
-            else if (kind == ArgKind.Integer && Nullable.GetUnderlyingType(t) == null)
-                args[i] = Expression.Convert(Expression.Call(M(nameof(LuaState.CheckLong)), L, idx, bad), t);
-            else if (kind == ArgKind.Enum && Nullable.GetUnderlyingType(t) == null)
-                args[i] = Expression.Convert(Expression.Convert(Expression.Call(M(nameof(LuaState.CheckLong)), L, idx, bad), Enum.GetUnderlyingType(t)), t);
+            if (kind is ArgKind.Double or ArgKind.Integer or ArgKind.Enum && Nullable.GetUnderlyingType(t) == null)
+            {
+                var check = typeof(LuaNumbers).GetMethod(LuaNumbers.CheckMethodName(t))!;
+                Expression read = Expression.Call(check, L, idx, bad);
+                args[i] = t.IsEnum ? Expression.Convert(read, t) : read;
+            }
             else
             {
                 // Checked before anything is read: a read of the wrong kind of value is not safe.
@@ -121,11 +147,11 @@ internal static class InvokerCompiler
             values[i] = v;
         }
         Expression? selfVar = null;
-        if (self != null)
+        if (!o.IsStatic)
         {
             var sv = Expression.Variable(o.Method.DeclaringType!, "self");
             locals.Add(sv);
-            body.Insert(1, Expression.Assign(sv, self));
+            body.Insert(1, Expression.Assign(sv, CheckedSelf(o.Method.DeclaringType!, o.Method.Name)));
             selfVar = sv;
         }
         body.Add(Expression.Assign(bad, Expression.Constant(0)));
@@ -133,8 +159,8 @@ internal static class InvokerCompiler
         body.Add(Expression.IfThen(Expression.NotEqual(bad, Expression.Constant(0)), fail));
         var mi = (MethodInfo)o.Method;
         Expression call = mi.IsStatic ? Expression.Call(mi, values) : Expression.Call(selfVar!, mi, values);
-        if (mi.ReturnType == typeof(void)) { body.Add(call); body.Add(Expression.Constant(0)); }
-        else { body.Add(Push(mi.ReturnType, call)); body.Add(Expression.Constant(1)); }
+        if (mi.ReturnType == typeof(void)) { body.Add(call); body.Add(Expression.Label(done, Expression.Constant(0))); }
+        else { body.Add(Push(mi.ReturnType, call)); body.Add(Expression.Label(done, Expression.Constant(1))); }
         return Expression.Lambda<Invoker>(Expression.Block(typeof(int), locals, body), S, L, Argc).Compile();
     }
 
@@ -199,9 +225,17 @@ internal static class InvokerCompiler
         }
         switch (Overload.KindOf(t))
         {
-            case ArgKind.Double: return Expression.Convert(CallS(nameof(LuaState.ArgDouble)), t);
-            case ArgKind.Integer: return Expression.Convert(CallS(nameof(LuaState.ArgLong)), t);
-            case ArgKind.Enum: return Expression.Convert(Expression.Convert(CallS(nameof(LuaState.ArgLong)), Enum.GetUnderlyingType(t)), t);
+            case ArgKind.Double:
+            case ArgKind.Integer:
+            case ArgKind.Enum:
+            {
+                Expression read = Expression.Call(typeof(LuaNumbers).GetMethod(LuaNumbers.ArgMethodName(t))!, l, idx);
+                if (t.IsEnum) read = Expression.Convert(read, t);
+                // an object with an implicit conversion to the number type
+                var isObject = Expression.Equal(Expression.Call(typeof(Native.LuaNative).GetMethod(nameof(Native.LuaNative.lua_type))!, l, idx), Expression.Constant(Native.LuaNative.TUserdata));
+                var converted = Expression.Call(typeof(ValueConverter).GetMethod(nameof(ValueConverter.Convert), 1, [typeof(object)])!.MakeGenericMethod(t), Expression.Call(s, M(nameof(LuaState.ArgObject)), l, idx));
+                return Expression.Condition(isObject, converted, read);
+            }
             case ArgKind.Bool: return CallS(nameof(LuaState.ArgBool));
             case ArgKind.String: return CallS(nameof(LuaState.ArgStringOrNull));
             case ArgKind.Bytes: return CallS(nameof(LuaState.ArgBytes));
@@ -222,10 +256,10 @@ internal static class InvokerCompiler
             case ArgKind.List:
                 return Expression.Call(s, M(nameof(LuaState.ArgList)).MakeGenericMethod(t.GetGenericArguments()[0]), l, idx);
             default:
-                var obj = Expression.Call(s, M(nameof(LuaState.ArgObject)), l, idx);
                 if (t.IsValueType)
-                    return Expression.Call(typeof(ValueConverter).GetMethod(nameof(ValueConverter.Convert), 1, [typeof(object)])!.MakeGenericMethod(t), obj);
-                return Expression.TypeAs(obj, t);
+                    return Expression.Call(typeof(ValueConverter).GetMethod(nameof(ValueConverter.Convert), 1, [typeof(object)])!.MakeGenericMethod(t),
+                        Expression.Call(s, M(nameof(LuaState.ArgObjectOrNumber)), l, idx));
+                return Expression.TypeAs(Expression.Call(s, M(nameof(LuaState.ArgObject)), l, idx), t);
         }
     }
 
@@ -236,9 +270,11 @@ internal static class InvokerCompiler
     {
         Expression CallS(string name, Expression v) { var m = M(name); return m.IsStatic ? Expression.Call(m, l, v) : Expression.Call(s, m, l, v); }
         if (t == typeof(double) || t == typeof(float) || t == typeof(decimal)) return CallS(nameof(LuaState.PushDouble), Expression.Convert(value, typeof(double)));
+        if (t == typeof(ulong)) return Expression.Call(typeof(LuaNumbers).GetMethod(nameof(LuaNumbers.PushUInt64))!, l, value);
         if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte)
-            || t == typeof(uint) || t == typeof(ushort) || t == typeof(ulong) || t == typeof(char))
+            || t == typeof(uint) || t == typeof(ushort) || t == typeof(char))
             return CallS(nameof(LuaState.PushLong), Expression.Convert(value, typeof(long)));
+        if (t.IsEnum && Enum.GetUnderlyingType(t) == typeof(ulong)) return Expression.Call(typeof(LuaNumbers).GetMethod(nameof(LuaNumbers.PushUInt64))!, l, Expression.Convert(value, typeof(ulong)));
         if (t.IsEnum) return CallS(nameof(LuaState.PushLong), Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(long)));
         if (t == typeof(bool)) return CallS(nameof(LuaState.PushBool), value);
         if (t == typeof(string)) return CallS(nameof(LuaState.PushStringOrNil), value);
@@ -248,12 +284,14 @@ internal static class InvokerCompiler
         if (t == typeof(Quaternion)) return CallS(nameof(LuaState.PushQuaternion), value);
         if (t == typeof(Color)) return CallS(nameof(LuaState.PushColor), value);
         if (t == typeof(Rect)) return CallS(nameof(LuaState.PushRect), value);
+        if (CollectionAccess.IsReadOnlyView(t)) return Expression.Call(s, M(nameof(LuaState.PushView)), l, Expression.Convert(value, typeof(object)), Expression.Constant(t, typeof(Type)));
         return CallS(nameof(LuaState.PushObject), Expression.Convert(value, typeof(object)));
     }
 
     static T[] GatherParams<T>(LuaState s, IntPtr L, int start, int count)
     {
-        if (count == 1 && Native.LuaNative.lua_type(L, start) == Native.LuaNative.TTable && s.KindOfTable(L, start) == ValueKind.None)
+        if (count == 1 && Native.LuaNative.lua_type(L, start) == Native.LuaNative.TTable && s.KindOfTable(L, start) == ValueKind.None
+            && s.Classes.TypeOfClassTable(L, start) == null)
             return s.ArgArray<T>(L, start) ?? [];
         if (count <= 0) return [];
         var a = new T[count];

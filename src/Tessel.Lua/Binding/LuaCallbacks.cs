@@ -58,19 +58,45 @@ internal static unsafe class LuaCallbacks
             }
             var self = s.ToUserdataObject(L, 1);
             if (self is null or EngineObject { IsDestroyed: true }) throw MethodGroupBinding.NilIndex(s.ArgString(L, 2));
-            lua_pushnil(L);
+            // a dictionary's key that is no member name
+            return PushItem(s, L, b, self);
+        }
+        var o = s.ToUserdataObject(L, 1);
+        if (o is null or EngineObject { IsDestroyed: true }) { lua_pushnil(L); return 1; }
+        return PushItem(s, L, b, o);
+    }
+
+    // obj[key] for a collection or an indexer: the item, or nil when there is none.
+    static int PushItem(LuaState s, IntPtr L, ClassBinding b, object self)
+    {
+        var access = Access(b, self);
+        if (access is { IsList: true })
+        {
+            if (lua_type(L, 2) == TNumber && LuaState.ArgWhole(L, 2, out long i) && access.TryGetAt(self, i, out var item)) s.PushObject(L, item);
+            else lua_pushnil(L);
             return 1;
         }
-        if (kt == TNumber && s.ToUserdataObject(L, 1) is IList list)
+        if (access is { IsMap: true })
         {
-            long i = LuaState.ArgLong(L, 2);
-            if (i < 0 || i >= list.Count) { lua_pushnil(L); return 1; }
-            s.PushObject(L, list[(int)i]);
+            if (access.TryGet(self, s.ToObject(L, 2), out var value)) s.PushObject(L, value);
+            else lua_pushnil(L);
+            return 1;
+        }
+        if (access == null && CollectionAccess.IndexerOf(self.GetType()) is { } indexer)
+        {
+            object? key;
+            try { key = ValueConverter.Convert(s.ToObject(L, 2), indexer.GetIndexParameters()[0].ParameterType); }
+            catch (LuaBindingException) { lua_pushnil(L); return 1; }
+            try { s.PushObject(L, indexer.GetValue(self, [key])); }
+            catch (TargetInvocationException e) when (e.InnerException is KeyNotFoundException or ArgumentOutOfRangeException or IndexOutOfRangeException) { lua_pushnil(L); }
             return 1;
         }
         lua_pushnil(L);
         return 1;
     }
+
+    // The collection access of an object as its binding shows it (a read-only view when a member declared one).
+    static CollectionAccess? Access(ClassBinding b, object self) => CollectionAccess.For(b.Type) ?? CollectionAccess.For(self.GetType());
 
     [UnmanagedCallersOnly]
     public static int ResolveNewIndex(IntPtr L)
@@ -84,20 +110,80 @@ internal static unsafe class LuaCallbacks
                 var b = s.Classes.BindingById(Upvalue(L));
                 var self = s.ToUserdataObject(L, 1);
                 int kt = lua_type(L, 2);
-                if (kt == TNumber && self is IList list)
+                if (kt == TString && b.TryGetKey(L, forSetter: true, out var e)) return e.Member!.Invoke(s, L);
+                if (self is null or EngineObject { IsDestroyed: true })
+                    throw MethodGroupBinding.NilIndex(kt == TString ? s.ArgString(L, 2) : LuaNumbers.Describe(L, 2));
+                var access = Access(b, self);
+                if (access is { IsList: true } && kt == TNumber)
                 {
-                    long i = LuaState.ArgLong(L, 2);
-                    // Checked on the whole number: cast to int first, 2^32 would land on item 0.
-                    if (i < 0 || i >= list.Count) throw new LuaBindingException($"index {i} is outside the {list.Count} items of {b.DisplayName}");
-                    var elem = list.GetType().IsArray ? list.GetType().GetElementType()! : typeof(object);
-                    list[(int)i] = ValueConverter.Convert(s.ToObject(L, 3), elem);
+                    if (!LuaState.ArgWhole(L, 2, out long i)) throw new LuaBindingException($"index {LuaNumbers.Describe(L, 2)} of {b.DisplayName} is not a whole number");
+                    access.SetAt(self, i, s.ToObjectFor(L, 3, access.ItemType), b.DisplayName);
+                    return 0;
+                }
+                if (access is { IsMap: true } && !(kt == TString && b.HasMember(s.ArgString(L, 2))))
+                {
+                    access.Set(self, s.ToObject(L, 2), s.ToObjectFor(L, 3, access.ItemType), b.DisplayName);
                     return 0;
                 }
                 if (kt != TString) throw new LuaBindingException($"cannot set a {LuaState.TypeName(kt)} key on {b.DisplayName}");
-                if (b.TryGetKey(L, forSetter: true, out var e)) return e.Member!.Invoke(s, L);
-                string name = s.ArgString(L, 2);
-                if (self is null or EngineObject { IsDestroyed: true }) throw MethodGroupBinding.NilIndex(name);
-                throw NoSetter(b, name);
+                throw NoSetter(b, s.ArgString(L, 2));
+            }
+            catch (Exception e) { return s.Raise(L, e); }
+        }
+        finally { LuaMemory.Leave(L, memGuard); }
+    }
+
+    // pairs(collection): the iterator, its state and the first key.
+    [UnmanagedCallersOnly]
+    public static int Pairs(IntPtr L)
+    {
+        int memGuard = LuaMemory.EnterManaged(L);
+        try
+        {
+            var s = LuaState.From(L);
+            try
+            {
+                var b = s.Classes.BindingById(Upvalue(L));
+                var self = s.ToUserdataObject(L, 1);
+                if (self is null or EngineObject { IsDestroyed: true }) throw MethodGroupBinding.NilIndex("pairs");
+                var access = Access(b, self) ?? throw new LuaBindingException($"{b.DisplayName} is not a collection: pairs and ipairs walk lists, arrays and dictionaries");
+                lua_pushinteger(L, b.Id);
+                lua_pushcclosure(L, &CollectionNext, 1);
+                // A list is walked by index; other collections through a snapshot taken now.
+                if (access.IsList) lua_pushvalue(L, 1);
+                else s.PushUserdata(L, new CollectionAccess.Cursor(access.Entries(self)));
+                lua_pushnil(L);
+                return 3;
+            }
+            catch (Exception e) { return s.Raise(L, e); }
+        }
+        finally { LuaMemory.Leave(L, memGuard); }
+    }
+
+    [UnmanagedCallersOnly]
+    public static int CollectionNext(IntPtr L)
+    {
+        int memGuard = LuaMemory.EnterManaged(L);
+        try
+        {
+            var s = LuaState.From(L);
+            try
+            {
+                var state = s.ToUserdataObject(L, 1);
+                if (state is CollectionAccess.Cursor cursor)
+                {
+                    if (!cursor.Next(out var entry)) { lua_pushnil(L); return 1; }
+                    s.PushObject(L, entry.Key);
+                    s.PushObject(L, entry.Value);
+                    return 2;
+                }
+                var b = s.Classes.BindingById(Upvalue(L));
+                if (state is null or EngineObject { IsDestroyed: true }) { lua_pushnil(L); return 1; }
+                long i = lua_type(L, 2) == TNil ? 0 : lua_tointegerx(L, 2, null) + 1;
+                if (Access(b, state) is not { } access || !access.TryGetAt(state, i, out var item)) { lua_pushnil(L); return 1; }
+                lua_pushinteger(L, i);
+                s.PushObject(L, item);
+                return 2;
             }
             catch (Exception e) { return s.Raise(L, e); }
         }
@@ -124,7 +210,7 @@ internal static unsafe class LuaCallbacks
                 switch (m)
                 {
                     case null: lua_pushnil(L); return 1;
-                    case MethodGroupBinding:
+                    case MethodGroupBinding or ScriptLogBinding:
                         s.PushMemberClosure(L, m);
                         // Cached on the class table; a script calling the metamethod by hand may pass something else.
                         if (lua_type(L, 1) != TTable) return 1;
@@ -138,6 +224,10 @@ internal static unsafe class LuaCallbacks
                         lua_settop(L, 1);
                         return m.Invoke(s, L);
                     case EventGetBinding when b.IsStaticMember(name):
+                        return m.Invoke(s, L);
+                    case PropertyGetBinding when b.Current?.Invoke() is { } current:
+                        lua_settop(L, 0);
+                        s.PushObject(L, current);
                         return m.Invoke(s, L);
                     default: lua_pushnil(L); return 1;
                 }
@@ -255,7 +345,14 @@ internal static unsafe class LuaCallbacks
         {
             var s = LuaState.From(L);
             var o = s.ToUserdataObject(L, 1);
-            lua_pushinteger(L, o is ICollection c ? c.Count : 0);
+            int n = 0;
+            try
+            {
+                if (o is not (null or EngineObject { IsDestroyed: true }))
+                    n = Access(s.Classes.BindingById(Upvalue(L)), o)?.Count(o) ?? 0;
+            }
+            catch (Exception e) { return s.Raise(L, e); }
+            lua_pushinteger(L, n);
             return 1;
         }
         finally { LuaMemory.Leave(L, memGuard); }

@@ -4,8 +4,9 @@ using static Tessel.Lua.Native.LuaNative;
 namespace Tessel.Lua.Binding;
 
 /// <summary>
-/// What a C# delegate made from a Lua function calls. Errors are logged with the Lua traceback and the callback
-/// returns its default value: a failing script callback never breaks the C# code that raised it.
+/// What a C# delegate made from a Lua function calls. A Lua error becomes a <see cref="LuaException"/> (message and
+/// Lua traceback) thrown to the C# code that invoked the delegate, as an exception of a C# listener would be; where
+/// the engine calls listeners it catches and logs each failure.
 /// </summary>
 internal sealed class LuaDelegateTarget
 {
@@ -28,36 +29,35 @@ internal sealed class LuaDelegateTarget
         LuaMarshal<T>.Push(Function.State, Function.State.Handle, value);
     }
 
-    /// <summary>Makes the call without results; a Lua error is logged.</summary>
+    /// <summary>Makes the call without results; a Lua error is thrown as <see cref="LuaException"/>.</summary>
     public void End(int top, int nargs)
     {
         if (top < 0) return;
         var s = Function.State;
         var L = s.Handle;
-        if (s.ProtectedCall(L, nargs, 0, top + 1) != StatusOk) Report(s, L);
+        if (s.ProtectedCall(L, nargs, 0, top + 1) != StatusOk) throw Failed(s, L, top);
         lua_settop(L, top);
     }
 
-    /// <summary>Makes the call and reads its first result; a Lua error is logged and gives the default value.</summary>
+    /// <summary>Makes the call and reads its first result; a Lua error, or a result that does not fit, is thrown.</summary>
     public TResult EndResult<TResult>(int top, int nargs)
     {
         if (top < 0) return default!;
         var s = Function.State;
         var L = s.Handle;
-        TResult result = default!;
-        if (s.ProtectedCall(L, nargs, 1, top + 1) != StatusOk) Report(s, L);
-        else
+        if (s.ProtectedCall(L, nargs, 1, top + 1) != StatusOk) throw Failed(s, L, top);
+        try { return LuaMarshal<TResult>.Read(s, L, -1); }
+        catch (LuaBindingException e)
         {
-            try { result = LuaMarshal<TResult>.Read(s, L, -1); }
-            catch (Exception e) { Log.Current.Write(LogType.Error, $"[Lua] callback result is not a {typeof(TResult).Name}: {e.Message}", ""); }
+            s.CallbackErrors++;
+            throw new LuaException("callback result: " + e.Message);
         }
-        lua_settop(L, top);
-        return result;
+        finally { lua_settop(L, top); }
     }
 
-    static void Report(LuaState s, IntPtr L)
+    static LuaException Failed(LuaState s, IntPtr L, int top)
     {
         s.CallbackErrors++;
-        LuaState.LogError(LuaState.ToStringValue(L, -1) ?? "(error object is not a string)");
+        return s.TakeError(L, top);
     }
 }

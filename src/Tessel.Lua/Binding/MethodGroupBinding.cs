@@ -7,12 +7,14 @@ namespace Tessel.Lua.Binding;
 internal sealed class MethodGroupBinding : MemberBinding
 {
     readonly Overload[] _overloads;
+    readonly GenericOverload[] _generics;
     readonly bool _isConstructor;
 
-    public MethodGroupBinding(ClassBinding owner, string name, Overload[] overloads, bool isConstructor) : base(owner, name)
+    public MethodGroupBinding(ClassBinding owner, string name, Overload[] overloads, bool isConstructor, GenericOverload[]? generics = null) : base(owner, name)
     {
         // Fewer parameters first, so equal scores go to the simpler overload as a C# caller would expect.
         _overloads = overloads.OrderBy(o => o.Parameters.Length).ToArray();
+        _generics = generics ?? [];
         _isConstructor = isConstructor;
     }
 
@@ -22,7 +24,7 @@ internal sealed class MethodGroupBinding : MemberBinding
     Invoker? Checked()
     {
         _checkedTried = true;
-        return _overloads.Length == 1 && !_isConstructor ? InvokerCompiler.CompileChecked(_overloads[0], Invalid().Message, Name) : null;
+        return _overloads.Length == 1 && _generics.Length == 0 && !_isConstructor ? InvokerCompiler.CompileChecked(_overloads[0], InvokeGeneral) : null;
     }
 
     public override int Invoke(LuaState s, IntPtr L)
@@ -30,8 +32,14 @@ internal sealed class MethodGroupBinding : MemberBinding
         int top = lua_gettop(L);
         var fast = _checked ?? (_checkedTried ? null : _checked = Checked());
         if (fast != null) return fast(s, L, top);
+        return InvokeGeneral(s, L, top);
+    }
+
+    // Scores every overload against the arguments and calls the best fit.
+    int InvokeGeneral(LuaState s, IntPtr L, int top)
+    {
         var overloads = _overloads;
-        if (overloads.Length == 1)
+        if (overloads.Length == 1 && _generics.Length == 0)
         {
             var o = overloads[0];
             int first = o.IsStatic ? 1 : 2;
@@ -47,8 +55,19 @@ internal sealed class MethodGroupBinding : MemberBinding
             int first = o.IsStatic ? 1 : 2;
             if (!o.IsStatic && !(selfOk ??= CheckSelf(s, L))) continue;
             int sc = o.Score(s, L, first, top - first + 1);
-            // Equal fits go to the overload whose parameters are more derived, as C# picks them.
-            if (sc > bestScore || sc == bestScore && best != null && o.IsMoreSpecificThan(best)) { bestScore = sc; best = o; }
+            // Equal fits go to the overload whose parameters are more derived, as C# picks them, then to one that
+            // gives its ref values back.
+            if (sc > bestScore || sc == bestScore && best != null && (o.IsMoreSpecificThan(best) || o.HasByRef && !best.HasByRef)) { bestScore = sc; best = o; }
+        }
+        foreach (var g in _generics)
+        {
+            int first = g.IsStatic ? 1 : 2;
+            if (!g.IsStatic && !(selfOk ??= CheckSelf(s, L))) continue;
+            var o = g.Close(s, L, first, top - first + 1);
+            if (o == null) continue;
+            // one below an equal plain overload: GetComponent(Type) before GetComponent<T>()
+            int sc = o.Score(s, L, first, top - first + 1) - 1;
+            if (sc > bestScore) { bestScore = sc; best = o; }
         }
         if (best == null) throw Invalid();
         return best.Invoker(s, L, top - (best.IsStatic ? 1 : 2) + 1);

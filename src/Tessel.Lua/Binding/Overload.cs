@@ -10,21 +10,34 @@ internal sealed unsafe class Overload
 {
     Invoker? _invoker;
 
-    public Overload(MethodBase method)
+    /// <param name="typeArgCount">Leading Lua arguments that gave the type arguments of a generic method (class tables).</param>
+    public Overload(MethodBase method, int typeArgCount = 0)
     {
         Method = method;
+        TypeArgCount = typeArgCount;
         Parameters = method.GetParameters();
         IsStatic = method.IsStatic || method is ConstructorInfo;
         Kinds = new ArgKind[Parameters.Length];
+        var luaParams = new List<int>(Parameters.Length);
         Required = 0;
         for (int i = 0; i < Parameters.Length; i++)
         {
             var p = Parameters[i];
-            bool isParams = i == Parameters.Length - 1 && p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute));
+            var t = p.ParameterType;
+            if (t.IsByRef)
+            {
+                HasByRef = true;
+                t = t.GetElementType()!;
+                // An out parameter takes no Lua argument; its value comes back as a result.
+                if (p.IsOut && !p.IsIn) { Kinds[i] = KindOf(t); continue; }
+            }
+            bool isParams = i == Parameters.Length - 1 && t.IsArray && p.IsDefined(typeof(ParamArrayAttribute));
+            luaParams.Add(i);
             if (isParams) { HasParams = true; Kinds[i] = ArgKind.Array; continue; }
-            Kinds[i] = KindOf(p.ParameterType);
-            if (!p.HasDefaultValue && !p.IsOptional) Required = i + 1;
+            Kinds[i] = KindOf(t);
+            if (!p.HasDefaultValue && !p.IsOptional) Required = luaParams.Count;
         }
+        LuaParams = luaParams.ToArray();
     }
 
     Overload(Type structType)
@@ -33,6 +46,7 @@ internal sealed unsafe class Overload
         StructType = structType;
         Parameters = [];
         Kinds = [];
+        LuaParams = [];
         IsStatic = true;
     }
 
@@ -42,23 +56,56 @@ internal sealed unsafe class Overload
     public MethodBase? Method { get; }
     public Type? StructType { get; }
     public ParameterInfo[] Parameters { get; }
+    /// <summary>How each parameter is read (by-ref parameters by their element type).</summary>
     public ArgKind[] Kinds { get; }
+    /// <summary>The parameters that take a Lua argument, in order (out parameters take none).</summary>
+    public int[] LuaParams { get; }
+    /// <summary>How many Lua arguments (after the instance and any type arguments) must be given.</summary>
     public int Required { get; }
     public bool HasParams { get; }
+    /// <summary>True when a parameter is ref, out or in: their values after the call are extra results.</summary>
+    public bool HasByRef { get; }
+    public int TypeArgCount { get; }
     public bool IsStatic { get; }
 
-    public Invoker Invoker => _invoker ??= InvokerCompiler.Compile(this);
+    /// <summary>The type a parameter's value has (a by-ref parameter's element type).</summary>
+    public Type ValueType(int param)
+    {
+        var t = Parameters[param].ParameterType;
+        return t.IsByRef ? t.GetElementType()! : t;
+    }
+
+    public Invoker Invoker
+    {
+        get
+        {
+            if (_invoker != null) return _invoker;
+            // A member the compiler cannot make a call of is named in a clear error, never a reflection failure.
+            try { return _invoker = InvokerCompiler.Compile(this); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or InvalidCastException)
+            {
+                throw new LuaBindingException($"{Method?.DeclaringType?.Name}.{Method?.Name} cannot be called from scripts: {e.Message}");
+            }
+        }
+    }
 
     /// <summary>Whether a method can be called from Lua at all (no pointers, by-ref or span parameters).</summary>
-    public static bool CanBind(MethodBase m)
+    public static bool CanBind(MethodBase m) => WhyNotBindable(m) == null;
+
+    /// <summary>Why a method cannot be called from Lua (pointers, spans, type parameters no argument gives), or null.</summary>
+    public static string? WhyNotBindable(MethodBase m)
     {
         foreach (var p in m.GetParameters())
         {
             var t = p.ParameterType;
-            if (t.IsByRef || t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters) return false;
+            if (t.IsPointer) return "a pointer parameter";
+            if (t.IsByRef) t = t.GetElementType()!;
+            if (t.IsPointer) return "a pointer parameter";
+            if (t.IsByRefLike) return "a span parameter";
+            if (t.ContainsGenericParameters && !m.IsGenericMethodDefinition) return "an open generic parameter";
         }
-        if (m is MethodInfo mi && (mi.ReturnType.IsByRef || mi.ReturnType.IsPointer || mi.ReturnType.IsByRefLike)) return false;
-        return true;
+        if (m is MethodInfo mi && (mi.ReturnType.IsByRef || mi.ReturnType.IsPointer || mi.ReturnType.IsByRefLike)) return "a by-reference, pointer or span result";
+        return null;
     }
 
     public static ArgKind KindOf(Type t)
@@ -89,26 +136,32 @@ internal sealed unsafe class Overload
     }
 
     /// <summary>How well the Lua arguments fit: higher is better, -1 does not fit.</summary>
+    /// <param name="first">Lua index of the first argument after the instance.</param>
+    /// <param name="argc">Lua arguments from <paramref name="first"/> on.</param>
     public int Score(LuaState s, IntPtr L, int first, int argc)
     {
+        first += TypeArgCount;
+        argc -= TypeArgCount;
         if (argc < Required) return -1;
-        int n = Parameters.Length;
+        int n = LuaParams.Length;
         if (!HasParams && argc > n) return -1;
-        int total = 1;
+        int total = 2;
         int fixedCount = HasParams ? n - 1 : n;
         for (int i = 0; i < argc && i < fixedCount; i++)
         {
-            int sc = ScoreArg(s, L, first + i, Kinds[i], Parameters[i].ParameterType);
+            int param = LuaParams[i];
+            int sc = ScoreArg(s, L, first + i, Kinds[param], ValueType(param));
             if (sc < 0) return -1;
             total += sc;
         }
         if (HasParams)
         {
-            var elem = Parameters[n - 1].ParameterType.GetElementType()!;
+            var elem = Parameters[LuaParams[n - 1]].ParameterType.GetElementType()!;
             var ek = KindOf(elem);
-            // One Lua table (or array object) may stand for the whole params array.
-            if (argc == n && lua_type(L, first + n - 1) == TTable && ek != ArgKind.Table && s.KindOfTable(L, first + n - 1) == ValueKind.None)
-                return total + 1;
+            // One Lua table (or array object) may stand for the whole params array; a class table is one item.
+            if (argc == n && lua_type(L, first + n - 1) == TTable && ek != ArgKind.Table && s.KindOfTable(L, first + n - 1) == ValueKind.None
+                && s.Classes.TypeOfClassTable(L, first + n - 1) == null)
+                return total + 2;
             for (int i = fixedCount; i < argc; i++)
             {
                 int sc = ScoreArg(s, L, first + i, ek, elem);
@@ -116,60 +169,64 @@ internal sealed unsafe class Overload
                 total += sc;
             }
         }
-        else total += 1; // an exact parameter count is better than a params array
+        else total += 2; // an exact parameter count is better than a params array
         return total;
     }
 
+    // Scores run from 6 (the best fit) down to 1; -1 does not fit. Numbers are scored by what their type holds
+    // (LuaNumbers), so 3000000000 goes to long before int and 1/3 to double before float.
     internal static int ScoreArg(LuaState s, IntPtr L, int idx, ArgKind kind, Type type)
     {
         int t = lua_type(L, idx);
         switch (kind)
         {
             case ArgKind.Double:
-                return t == TNumber ? (lua_isinteger(L, idx) != 0 ? 2 : 3) : NilFor(t, type);
             case ArgKind.Integer:
             case ArgKind.Enum:
-                if (t != TNumber) return NilFor(t, type);
-                if (lua_isinteger(L, idx) != 0) return 3;
-                int ok;
-                lua_tointegerx(L, idx, &ok);
-                return ok != 0 ? 1 : -1;
-            case ArgKind.Bool: return t == TBoolean ? 3 : NilFor(t, type);
+                if (t == TNumber) return LuaNumbers.Score(L, idx, Nullable.GetUnderlyingType(type) ?? type);
+                // an object with an implicit conversion to the number type (a LayerMask where an int mask is expected)
+                if (t == TUserdata) return s.ToUserdataObject(L, idx) is { } n && ValueConverter.Implicit(n.GetType(), Nullable.GetUnderlyingType(type) ?? type) != null ? 3 : -1;
+                return NilFor(t, type);
+            case ArgKind.Bool: return t == TBoolean ? 6 : NilFor(t, type);
             // nil fits a text parameter better than an object one, so a script's missing name reaches the
             // method's own check of the name instead of an overload that takes, say, a clip.
-            case ArgKind.String: return t == TString ? 3 : t == TNil ? 2 : -1;
-            case ArgKind.Bytes: return t == TString ? 2 : t == TNil ? 1 : -1;
+            case ArgKind.String: return t == TString ? 6 : t == TNil ? 4 : -1;
+            case ArgKind.Bytes: return t == TString ? 4 : t == TNil ? 2 : -1;
             case ArgKind.Vector2: case ArgKind.Vector3: case ArgKind.Vector4:
             case ArgKind.Quaternion: case ArgKind.Color: case ArgKind.Rect:
                 if (t != TTable) return NilFor(t, type);
                 var vk = s.KindOfTable(L, idx);
-                if ((int)vk == (int)kind - (int)ArgKind.Vector2 + 1) return 3;
+                if ((int)vk == (int)kind - (int)ArgKind.Vector2 + 1) return 6;
                 bool vectors = kind is ArgKind.Vector2 or ArgKind.Vector3 or ArgKind.Vector4;
-                if (vectors && vk is ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4) return 1;
-                return vk == ValueKind.None ? 1 : -1; // a plain table with the named fields
-            case ArgKind.Function: return t == TFunction ? 3 : t == TNil ? 1 : -1;
+                if (vectors && vk is ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4) return 2;
+                // a plain table with the named fields only
+                return vk == ValueKind.None && s.PlainValueTableFits(L, idx, kind) ? 2 : -1;
+            case ArgKind.Function: return t == TFunction ? 6 : t == TNil ? 2 : -1;
             case ArgKind.Delegate:
-                if (t == TFunction) return 3;
-                if (t == TNil) return 1;
-                return t == TUserdata && type.IsInstanceOfType(s.ToUserdataObject(L, idx)) ? 3 : -1;
-            case ArgKind.Table: return t == TTable ? 3 : t == TNil ? 1 : -1;
+                if (t == TFunction) return 6;
+                if (t == TNil) return 2;
+                return t == TUserdata && type.IsInstanceOfType(s.ToUserdataObject(L, idx)) ? 6 : -1;
+            case ArgKind.Table: return t == TTable ? 6 : t == TNil ? 2 : -1;
             case ArgKind.Array:
             case ArgKind.List:
-                if (t == TTable) return s.KindOfTable(L, idx) == ValueKind.None ? 2 : -1;
-                if (t == TNil) return 1;
-                return t == TUserdata && type.IsInstanceOfType(s.ToUserdataObject(L, idx)) ? 3 : -1;
+                if (t == TTable) return s.KindOfTable(L, idx) == ValueKind.None && s.Classes.TypeOfClassTable(L, idx) == null ? 4 : -1;
+                if (t == TNil) return 2;
+                return t == TUserdata && type.IsInstanceOfType(s.ToUserdataObject(L, idx)) ? 6 : -1;
             case ArgKind.Type:
-                if (t == TNil) return 1;
-                return s.ArgType(L, idx) != null ? 3 : -1;
-            case ArgKind.Any: return 1;
+                // nil is no class: GetComponent(nil) is a wrong argument list, not a null reference inside the call
+                return s.ArgType(L, idx) != null ? 6 : -1;
+            case ArgKind.Any: return 2;
             case ArgKind.Object:
-                if (t == TNil) return type.IsValueType ? -1 : 1;
+                if (t == TNil) return type.IsValueType ? -1 : 2;
+                // a number where a type converts from one implicitly (an int where a LayerMask is expected)
+                if (t == TNumber) return ValueConverter.NumberSource(type) is { } from && LuaNumbers.Score(L, idx, from) >= 0 ? 3 : -1;
                 if (t != TUserdata) return -1;
                 var o = s.ToUserdataObject(L, idx);
                 if (o == null) return -1;
-                if (o is EngineObject { IsDestroyed: true }) return type.IsValueType ? -1 : 1;
-                if (o.GetType() == type) return 3;
-                return type.IsInstanceOfType(o) ? 2 : -1;
+                if (o is EngineObject { IsDestroyed: true }) return type.IsValueType ? -1 : 2;
+                if (o.GetType() == type) return 6;
+                if (type.IsInstanceOfType(o)) return 4;
+                return ValueConverter.Implicit(o.GetType(), type) != null ? 3 : -1;
         }
         return -1;
     }

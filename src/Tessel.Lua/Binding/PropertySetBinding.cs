@@ -24,7 +24,7 @@ internal sealed unsafe class PropertySetBinding : MemberBinding
     {
         int top = Native.LuaNative.lua_gettop(L);
         if (!IsStatic) PropertyGetBinding.SelfCheck(s, L, Owner, Name);
-        if (!Fits(s, L, top)) throw new LuaBindingException($"invalid value for {Owner.DisplayName}.{Name}: {_type.Name} expected");
+        if (!Fits(s, L, top)) throw new LuaBindingException($"invalid value for {Owner.DisplayName}.{Name}: {Expected(s, L, top)}");
         return (_invoker ??= InvokerCompiler.CompileSetter(_member))(s, L, top);
     }
 
@@ -35,6 +35,17 @@ internal sealed unsafe class PropertySetBinding : MemberBinding
     }
 
     Overload? _probe;
+
+    // What the value should have been, in Lua's words, and what it was.
+    string Expected(LuaState s, IntPtr L, int idx)
+    {
+        string got = LuaNumbers.Describe(L, idx);
+        if (_kind is ArgKind.Vector2 or ArgKind.Vector3 or ArgKind.Vector4 or ArgKind.Quaternion or ArgKind.Color or ArgKind.Rect
+            && Native.LuaNative.lua_type(L, idx) == Native.LuaNative.TTable && s.KindOfTable(L, idx) == ValueKind.None
+            && s.PlainValueTableProblem(L, idx, (ValueKind)((int)_kind - (int)ArgKind.Vector2 + 1)) is { } problem)
+            return $"{_type.Name} expected, got a table with {problem}";
+        return $"{LuaNumbers.Expected(_type)} expected, got {got}";
+    }
 
     // A one-parameter overload of the same type scores the value the way method arguments are scored.
     Overload MakeProbe()

@@ -20,8 +20,9 @@ T.where = where
 -- then raises the error after the callback has returned, so no managed frame is ever unwound by Lua.
 T.carrier = setmetatable({}, {
   __close = function(c)
-    local m = c[1]
-    c[1] = nil
+    local m, positioned = c[1], c[2]
+    c[1], c[2] = nil, nil
+    if positioned then error(m, 0) end
     error(where(2) .. m, 0)
   end,
   __name = "tessel.error",
@@ -74,6 +75,19 @@ local function nilindex(_, k)
   error(where(2) .. "attempt to index " .. tostring(k) .. " on a nil value", 0)
 end
 debug.setmetatable(nil, { __index = nilindex, __newindex = nilindex })
+
+-- ipairs over a C# list or array walks every item with its C# index (from 0), as pairs does; tables as before.
+do
+  local raw_ipairs, getmetatable, rawget = ipairs, getmetatable, rawget
+  function ipairs(t)
+    if type(t) == "userdata" then
+      local mt = getmetatable(t)
+      local walk = type(mt) == "table" and rawget(mt, "__ipairs")
+      if walk then return walk(t) end
+    end
+    return raw_ipairs(t)
+  end
+end
 
 -- Runs a global event table ("UpdateBeat" ...) by name; false when it is missing.
 local G = _G

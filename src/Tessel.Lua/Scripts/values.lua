@@ -4,6 +4,22 @@ local sqrt, acos, sin, cos, atan, asin, abs, min, max, floor = math.sqrt, math.a
 local setmetatable, rawget, rawset, type, format = setmetatable, rawget, rawset, type, string.format
 local rad2deg, deg2rad = 180 / math.pi, math.pi / 180
 
+local getmetatable, error = getmetatable, error
+
+-- Both operands of a vector operator must be vectors of one kind; the error names the script line.
+local function kindname(v)
+  local mt = getmetatable(v)
+  return type(mt) == "table" and mt.__name or type(v)
+end
+local function same(a, b, M, op)
+  if getmetatable(a) ~= M or getmetatable(b) ~= M then
+    error(format("cannot %s %s and %s", op, kindname(a), kindname(b)), 3)
+  end
+end
+local function scalar(d, op, a)
+  if type(d) ~= "number" then error(format("cannot %s %s by %s", op, kindname(a), kindname(d)), 3) end
+end
+
 local function clamp01(t) if t < 0 then return 0 elseif t > 1 then return 1 end return t end
 
 -- A kind: the class table (functions, constants through `consts`) and the instance metatable.
@@ -90,14 +106,15 @@ v3consts.left = function() return new3(-1, 0, 0) end
 v3consts.right = function() return new3(1, 0, 0) end
 v3consts.forward = function() return new3(0, 0, 1) end
 v3consts.back = function() return new3(0, 0, -1) end
-V3.__add = function(a, b) return new3(a.x + b.x, a.y + b.y, a.z + b.z) end
-V3.__sub = function(a, b) return new3(a.x - b.x, a.y - b.y, a.z - b.z) end
+V3.__add = function(a, b) same(a, b, V3, "add"); return new3(a.x + b.x, a.y + b.y, a.z + b.z) end
+V3.__sub = function(a, b) same(a, b, V3, "subtract"); return new3(a.x - b.x, a.y - b.y, a.z - b.z) end
 V3.__mul = function(a, b)
   if type(a) == "number" then return new3(b.x * a, b.y * a, b.z * a) end
   if type(b) == "number" then return new3(a.x * b, a.y * b, a.z * b) end
+  same(a, b, V3, "multiply")
   return new3(a.x * b.x, a.y * b.y, a.z * b.z)
 end
-V3.__div = function(a, d) return new3(a.x / d, a.y / d, a.z / d) end
+V3.__div = function(a, d) scalar(d, "divide", a); return new3(a.x / d, a.y / d, a.z / d) end
 V3.__unm = function(a) return new3(-a.x, -a.y, -a.z) end
 V3.__eq = Vector3.Equals
 V3.__tostring = function(v) return format("(%.2f, %.2f, %.2f)", v.x, v.y, v.z) end
@@ -139,6 +156,11 @@ function Vector2.MoveTowards(a, b, maxDelta)
   local k = maxDelta / d
   return new2(a.x + x * k, a.y + y * k)
 end
+function Vector2.ClampMagnitude(v, maxLength)
+  local m = Vector2.Magnitude(v)
+  if m > maxLength and m > 0 then local k = maxLength / m; return new2(v.x * k, v.y * k) end
+  return new2(v.x, v.y)
+end
 function Vector2.Equals(a, b) return a.x == b.x and a.y == b.y end
 v2props.magnitude = Vector2.Magnitude
 v2props.sqrMagnitude = Vector2.SqrMagnitude
@@ -149,14 +171,15 @@ v2consts.up = function() return new2(0, 1) end
 v2consts.down = function() return new2(0, -1) end
 v2consts.left = function() return new2(-1, 0) end
 v2consts.right = function() return new2(1, 0) end
-V2.__add = function(a, b) return new2(a.x + b.x, a.y + b.y) end
-V2.__sub = function(a, b) return new2(a.x - b.x, a.y - b.y) end
+V2.__add = function(a, b) same(a, b, V2, "add"); return new2(a.x + b.x, a.y + b.y) end
+V2.__sub = function(a, b) same(a, b, V2, "subtract"); return new2(a.x - b.x, a.y - b.y) end
 V2.__mul = function(a, b)
   if type(a) == "number" then return new2(b.x * a, b.y * a) end
   if type(b) == "number" then return new2(a.x * b, a.y * b) end
+  same(a, b, V2, "multiply")
   return new2(a.x * b.x, a.y * b.y)
 end
-V2.__div = function(a, d) return new2(a.x / d, a.y / d) end
+V2.__div = function(a, d) scalar(d, "divide", a); return new2(a.x / d, a.y / d) end
 V2.__unm = function(a) return new2(-a.x, -a.y) end
 V2.__eq = Vector2.Equals
 V2.__tostring = function(v) return format("(%.2f, %.2f)", v.x, v.y) end
@@ -183,13 +206,13 @@ v4props.sqrMagnitude = Vector4.SqrMagnitude
 v4props.normalized = Vector4.Normalized
 v4consts.zero = function() return new4(0, 0, 0, 0) end
 v4consts.one = function() return new4(1, 1, 1, 1) end
-V4.__add = function(a, b) return new4(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w) end
-V4.__sub = function(a, b) return new4(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w) end
+V4.__add = function(a, b) same(a, b, V4, "add"); return new4(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w) end
+V4.__sub = function(a, b) same(a, b, V4, "subtract"); return new4(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w) end
 V4.__mul = function(a, b)
   if type(a) == "number" then a, b = b, a end
   return new4(a.x * b, a.y * b, a.z * b, a.w * b)
 end
-V4.__div = function(a, d) return new4(a.x / d, a.y / d, a.z / d, a.w / d) end
+V4.__div = function(a, d) scalar(d, "divide", a); return new4(a.x / d, a.y / d, a.z / d, a.w / d) end
 V4.__unm = function(a) return new4(-a.x, -a.y, -a.z, -a.w) end
 V4.__eq = Vector4.Equals
 V4.__tostring = function(v) return format("(%.2f, %.2f, %.2f, %.2f)", v.x, v.y, v.z, v.w) end

@@ -26,6 +26,8 @@ public sealed class CoreSurface : ILuaSurfaceModule
         .Class<WaitObject>()
         .Class<TaskHandle>()
         .Class(typeof(MathUtil))
+        .Class(typeof(Preferences))
+        .Class<PreferenceStore>()
         .Class<Platform>()
         .Class<AppPaths>()
         .Class<Color32>()

@@ -1,3 +1,4 @@
+using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
 namespace Tessel.Lua.Surface;
@@ -22,7 +23,9 @@ public sealed class RenderingSurface : ILuaSurfaceModule
         .Class<Mesh>()
         .Class<Bounds>()
         .Class<Ray>()
-        .Class(typeof(Screen))
+        .Class<Screen>()
+        // Screen.Width on the class table reads the running engine's screen
+        .Current(() => GameEngine.Current?.GetSystem<RenderSystem>().Screen)
         .Class(typeof(SortingLayers))
         .Class<ClearFlags>()
         .Class<TextureFormat>()

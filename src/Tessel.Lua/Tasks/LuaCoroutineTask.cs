@@ -123,7 +123,10 @@ internal sealed unsafe class LuaCoroutineTask : IEnumerator<object?>
             get
             {
                 int before = state.CallbackErrors;
-                bool keep = inner.KeepWaiting;
+                bool keep = false;
+                // A Lua condition's error comes out of the wait as an exception: it is logged here, once.
+                try { keep = inner.KeepWaiting; }
+                catch (LuaException e) { LuaState.LogError(e.LuaTrace.Length == 0 ? e.Message : e.Message + "\n" + e.LuaTrace); }
                 if (state.CallbackErrors == before) return keep;
                 task._waitFailed = true;
                 return false;

@@ -40,8 +40,8 @@ public sealed class MainAppLoadingPage : Component
         StopAllTasks();
         TweenSystem.Of(SceneObject.Engine).StopAll(complete: false);
         Util.ClearMemory();
-        if (AssetBundleManager.IsInited) AssetBundleManager.Instance.DisposeAll(KeptBundles);
-        if (ResManager.IsInited) ResManager.Instance.DisposeAll(false);
+        if (AssetBundleManager.IsInited()) AssetBundleManager.Instance.DisposeAll(KeptBundles);
+        if (ResManager.IsInited()) ResManager.Instance.DisposeAll(false);
         if (LuaManager.IsInited)
         {
             var host = LuaManager.Instance;

@@ -10,6 +10,9 @@ namespace Tessel;
 /// <remarks>A bundle file in the persistent directory wins over the packaged one; failures are not remembered.</remarks>
 public sealed class AssetBundleManager : Service<AssetBundleManager>
 {
+    /// <summary>True when a bundle manager exists in the engine on this thread.</summary>
+    public static new bool IsInited() => Service<AssetBundleManager>.IsInited;
+
     /// <summary>Unload every bundle when a scene replaces the previous one.</summary>
     public bool disposeAssetsOnSceneLoad;
     /// <summary>Bundle loads allowed at once; clamped to 1..20 when the manager is created.</summary>

@@ -191,7 +191,7 @@ public sealed class DynamicAsset : Component
         }
         else if (m_Image != null) m_Image.Sprite = transparentSprite;
         else if (GetComponent<SpriteRenderer>() is { } r) r.Sprite = null;
-        if (disposeAsset && _asset != null && ResManager.IsInited)
+        if (disposeAsset && _asset != null && ResManager.IsInited())
         {
             ResManager.Instance.DisposeAsset(_asset);
             _asset = null;
@@ -207,7 +207,7 @@ public sealed class DynamicAsset : Component
 
     static string Strip(string u)
     {
-        if (!ResManager.IsInited) return u;
+        if (!ResManager.IsInited()) return u;
         var sp = ResManager.Instance.searchPath;
         return !string.IsNullOrEmpty(sp) && u.StartsWith(sp, StringComparison.Ordinal) ? u[sp.Length..] : u;
     }

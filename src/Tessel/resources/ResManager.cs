@@ -16,6 +16,9 @@ using Tessel.Engine.Web;
 /// </remarks>
 public sealed partial class ResManager : Service<ResManager>
 {
+    /// <summary>True when an asset loader exists in the engine on this thread.</summary>
+    public static new bool IsInited() => Service<ResManager>.IsInited;
+
     /// <summary>Put in front of an asset's url when the asset's <see cref="Asset.useSearchPath"/> is true.</summary>
     public string searchPath = "";
     /// <summary>Dispose uncached assets when a scene replaces the previous one.</summary>

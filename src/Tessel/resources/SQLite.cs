@@ -133,12 +133,17 @@ public sealed class SQLite
         using var r = Step(cmd, out bool row);
         if (!row) return null;
         int col = r.GetOrdinal("value");
-        if (r.IsDBNull(col) || r.GetFieldType(col) != typeof(string))
-        {
-            Log.Error("SQLITE>>" + tableName + "   Key:" + key + "   是Null数据");
-            return null;
-        }
+        if (r.IsDBNull(col)) return NullValue(tableName, key);
+        // A value with bytes that are not text was kept as a blob: it reads back as the same bytes.
+        if (r.GetFieldType(col) == typeof(byte[])) return Tessel.Lua.LuaStrings.FromBytes((byte[])r.GetValue(col));
+        if (r.GetFieldType(col) != typeof(string)) return NullValue(tableName, key);
         return r.GetString(col);
+    }
+
+    static string? NullValue(string tableName, string key)
+    {
+        Log.Error("SQLITE>>" + tableName + "   Key:" + key + "   是Null数据");
+        return null;
     }
 
     /// <summary>The int of a key, or <paramref name="defaultValue"/> when absent.</summary>
@@ -179,13 +184,28 @@ public sealed class SQLite
         }
     }
 
-    // Table names go into the statement text, so only plain identifiers pass.
+    // Table names go into the statement text, so only plain identifiers pass: no SQL keyword ("select") and none of
+    // the engine's own names ("sqlite_master").
     static string Table(string tableName)
     {
         if (string.IsNullOrEmpty(tableName) || !(char.IsAsciiLetter(tableName[0]) || tableName[0] == '_')
-            || !tableName.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
-            throw new ArgumentException($"SQLite: table name '{tableName}' is not a plain identifier (letters, digits and underscores, not starting with a digit).", nameof(tableName));
+            || !tableName.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')
+            || tableName.StartsWith("sqlite_", StringComparison.OrdinalIgnoreCase) || Keywords.Contains(tableName))
+            throw new ArgumentException($"SQLite: table name '{tableName}' is not a plain identifier (letters, digits and underscores, not starting with a digit, not an SQL keyword, not starting with sqlite_).", nameof(tableName));
         return tableName;
+    }
+
+    // The keywords of the SQLite engine in use, asked of the engine itself.
+    static readonly HashSet<string> Keywords = LoadKeywords();
+
+    static HashSet<string> LoadKeywords()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        var set = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        int n = SQLitePCL.raw.sqlite3_keyword_count();
+        for (int i = 0; i < n; i++)
+            if (SQLitePCL.raw.sqlite3_keyword_name(i, out string name) == SQLitePCL.raw.SQLITE_OK) set.Add(name);
+        return set;
     }
 
     SqliteCommand Command(string sql, params string?[] args)
@@ -201,8 +221,17 @@ public sealed class SQLite
             if (ch == '?') text.Append(++mark);
         }
         cmd.CommandText = text.ToString();
-        for (int i = 0; i < args.Length; i++) cmd.Parameters.Add(new SqliteParameter { ParameterName = "?" + (i + 1), Value = (object?)args[i] ?? DBNull.Value });
+        for (int i = 0; i < args.Length; i++) cmd.Parameters.Add(new SqliteParameter { ParameterName = "?" + (i + 1), Value = Bound(args[i]) });
         return cmd;
+    }
+
+    // Text is bound as text; a script's string with bytes that are not UTF-8 as a blob of exactly those bytes, so
+    // "\xff" and "\xfe" stay two keys and a binary value reads back unchanged.
+    static object Bound(string? v)
+    {
+        if (v == null) return DBNull.Value;
+        if (Tessel.Lua.LuaStrings.HasRawBytes(v)) return Tessel.Lua.LuaStrings.ToBytes(v);
+        return v;
     }
 
     void Run(string sql, params string?[] args)

@@ -64,8 +64,8 @@ public static partial class Util
     /// <summary>Milliseconds since 1970-01-01 UTC as decimal text.</summary>
     public static string GetTimeString() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The MD5 digest of the UTF-8 bytes of <paramref name="source"/>, lowercase hex.</summary>
-    public static string md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source ?? "")));
+    /// <summary>The MD5 digest of the bytes of <paramref name="source"/> (UTF-8, or the exact bytes of a script's string), lowercase hex.</summary>
+    public static string md5(string source) => Convert.ToHexStringLower(MD5.HashData(Tessel.Lua.LuaStrings.ToBytes(source ?? "")));
 
     /// <summary>
     /// The MD5 digest of a file, lowercase hex. A file that cannot be opened throws; a read or hash failure after

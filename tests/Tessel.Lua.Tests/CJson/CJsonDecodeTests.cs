@@ -20,6 +20,8 @@ public class CJsonDecodeTests
     [InlineData("return cjson.decode('\"\\\\\"\\\\\\\\\\\\/\\\\b\\\\f\\\\n\\\\r\\\\t\"') == '\"\\\\/\\b\\f\\n\\r\\t'", "true")]
     [InlineData("return cjson.decode('\"\\\\u0041\\\\u00e9\\\\u4e2d\\\\uD83D\\\\uDE00\"') == 'Aé中\\240\\159\\152\\128'", "true")]
     [InlineData("return cjson.decode('\"\\\\u0000x\"') == '\\0x'", "true")]
+    // the edges of the two- and three-byte forms
+    [InlineData("local a, b, c = cjson.decode('\"\\\\u007f\"'), cjson.decode('\"\\\\u07ff\"'), cjson.decode('\"\\\\u0800\"') return #a .. #b .. #c .. (b == '\\223\\191' and c == '\\224\\160\\128' and 'ok' or 'bytes')", "123ok")]
     [InlineData("return cjson.decode('\"é 中文 \\255\"') == 'é 中文 \\255'", "true")]
     [InlineData("return cjson.decode('\"tab\\there\"') == 'tab\\there'", "true")]
     // Invalid numbers are accepted by default.

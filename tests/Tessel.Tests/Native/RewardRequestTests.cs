@@ -247,10 +247,32 @@ public sealed class RewardRequestTests
         Assert.True(removed);
     }
 
+    [Fact]
+    public void AFailingScriptListenerReachesTheSameGuardAsACSharpOne()
+    {
+        using var f = new PhoneFixture();
+        using var lua = new Tessel.Lua.LuaState();
+        lua.Classes.Add(new SystemSurface());
+        lua["hub"] = f.Hub;
+        lua.DoString("""
+            hub.OnAdsShowHandler:Add(function(t) error("boom " .. t) end)
+            hub.OnAdsShowWithAdIdHandler:Add(function() withId = true end)
+            hub.OnAdsRemoveHandler:Add(function() removed = true end)
+            """, "listeners");
+        f.Send("OnAdsExpanded", """{"ad_type":2722,"ad_id":"x"}""");
+        f.Send("OnAdsCollapsed", """{"ad_type":2722}""");
+        Assert.Contains("PluginManager>>OnAdsShowHandler 处理有异常:[string \"listeners\"]:1: boom 2722", f.Errors);
+        Assert.Null(lua["withId"]);
+        Assert.Equal(true, lua["removed"]);
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("[2722]")]
     [InlineData("""{"ad_type":"banner"}""")]
+    [InlineData("""{"ad_type":2720.5}""")]
+    [InlineData("""{"ad_type":3000000000}""")]
+    [InlineData("""{"ad_type":"2720.5"}""")]
     public void APayloadThatDoesNotReadEndsItsHandlerAndTheAppGoesOn(string payload)
     {
         using var f = new PhoneFixture();

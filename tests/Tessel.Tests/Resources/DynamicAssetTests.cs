@@ -115,7 +115,7 @@ public sealed class DynamicAssetTests : IDisposable
         d.restoreOnDisable = true;
         d.prevTex = old;
         d.url = "pics/red.png";
-        Assert.Null(ResManager.IsInited ? ResManager.Instance.GetAsset("pics/red.png") : null);
+        Assert.Null(ResManager.IsInited() ? ResManager.Instance.GetAsset("pics/red.png") : null);
         o.SetActive(true);
         Assert.True(_f.RunUntil(() => mat.MainTexture != null));
         Assert.Equal("red.png", mat.MainTexture!.Name);

@@ -351,7 +351,7 @@ public sealed class ResManagerTests : IDisposable
         o.SetActive(true);
         Assert.Equal(expected, m.maxLoadingCount);
         Assert.Equal("[ResManager]", o.Name);
-        Assert.True(ResManager.IsInited);
+        Assert.True(ResManager.IsInited());
     }
 
     [Fact]

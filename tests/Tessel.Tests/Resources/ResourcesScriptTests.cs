@@ -18,7 +18,7 @@ public sealed class ResourcesScriptTests : IDisposable
         _f.WriteScripts(("Comm/Main.lua", """
             function Main()
               local res = ResManager.Instance
-              inited = ResManager.IsInited
+              inited = ResManager.IsInited()
               local a = ResManager.Asset.New("pics/red.png", AssetType.Sprite, AssetPath.StreamingAssets, false)
               res:LoadAsset(a, function(x) loaded = x.url .. ":" .. x.pathName end, function(x) failed = x.url end)
               res:LoadAsset(ResManager.Asset.New("none.png", AssetType.Texture2D, AssetPath.PersistentData, false), nil, function(x) failed = x.url end)
