@@ -227,7 +227,6 @@ public sealed class SurfaceModel
 
     const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
-    static readonly FieldInfo? OverloadsField = typeof(MethodGroupBinding).GetField("_overloads", BindingFlags.NonPublic | BindingFlags.Instance);
 
     /// <summary>Members the registry lists but cannot bind (a script reading them gets an error), as "Class.Member".</summary>
     public List<string> Unbindable { get; } = [];
@@ -301,7 +300,8 @@ public sealed class SurfaceModel
 
     static List<MethodBase?> Overloads(ClassRegistry reg, Type type, string name, MethodGroupBinding group)
     {
-        if (OverloadsField?.GetValue(group) is Overload[] bound) return [.. bound.Select(o => o.Method)];
+        var bound = group.Methods.ToList();
+        if (bound.Count > 0) return [.. bound];
         // The binding keeps its overloads elsewhere: the same selection by reflection.
         if (name == "New") return [.. type.GetConstructors().Where(Overload.CanBind)];
         return [.. type.GetMethods(Flags).Where(m => m.Name == name && !m.IsSpecialName && !m.IsGenericMethodDefinition && Overload.CanBind(m))

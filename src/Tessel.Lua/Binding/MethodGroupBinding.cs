@@ -10,6 +10,9 @@ internal sealed class MethodGroupBinding : MemberBinding
     readonly GenericOverload[] _generics;
     readonly bool _isConstructor;
 
+    /// <summary>Every method of the group as registered: the plain overloads, then the generic definitions.</summary>
+    internal IEnumerable<System.Reflection.MethodBase?> Methods => _overloads.Select(o => o.Method).Concat(_generics.Select(g => (System.Reflection.MethodBase?)g.Definition));
+
     public MethodGroupBinding(ClassBinding owner, string name, Overload[] overloads, bool isConstructor, GenericOverload[]? generics = null) : base(owner, name)
     {
         // Fewer parameters first, so equal scores go to the simpler overload as a C# caller would expect.
