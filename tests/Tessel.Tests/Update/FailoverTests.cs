@@ -38,7 +38,8 @@ public sealed class FailoverTests : IDisposable
     public void TheMissingFilesComeFromTheNextServer(Fault fault)
     {
         _first.Set("about.txt", fault);
-        _phone.Client.stallSeconds = 1f;
+        // Long enough for the other files to finish on the first server while this one stalls, on a loaded machine too.
+        _phone.Client.stallSeconds = 3f;
         _phone.Update();
         Assert.Equal(new[] { "complete:mainapp" }, _phone.Calls);
         Assert.Equal(new[] { "update_start:mainapp", "update_completed:mainapp" }, _phone.Events);
