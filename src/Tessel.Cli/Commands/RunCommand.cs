@@ -22,10 +22,12 @@ public static class RunCommand
         var server = new Option<string?>("--server") { Description = "A content server (http://HOST[:PORT]/) the simulated phone's server list points at." };
         var demo = new Option<bool>("--demo") { Description = "Show the built-in demo scene (sprites, a mesh, a painted texture) instead of the game." };
         var audioOut = new Option<string?>("--audio-out") { Description = "Write everything the app plays to this WAV file (16-bit stereo, 44.1 kHz), with or without a sound card." };
+        var stats = new Option<string?>("--stats") { Description = "Write the frame profiler's figures to this file, one JSON object per frame (see docs/profiling.md); chart them with 'tessel stats'." };
+        var profile = new Option<bool>("--profile") { Description = "Show the frame profiler's overlay from the start (F3 shows and hides it in the window)." };
 
         var cmd = new Command("run", "Run the app: the sample game in a window, or headless.")
         {
-            headless, frames, screenshot, size, data, content, platform, device, deviceLog, offline, watch, demo, audioOut, server,
+            headless, frames, screenshot, size, data, content, platform, device, deviceLog, offline, watch, demo, audioOut, server, stats, profile,
         };
         cmd.SetAction(parse =>
         {
@@ -33,6 +35,7 @@ public static class RunCommand
             if (!RunOptions.TryParseSize(sizeText, out int w, out int h))
                 throw new UsageException($"--size wants WxH, such as 1280x720, not '{sizeText}'");
             var shot = parse.GetValue(screenshot) is { } s ? CliOptions.OutputFile("--screenshot", s) : null;
+            var statsFile = parse.GetValue(stats) is { } sf ? CliOptions.OutputFile("--stats", sf) : null;
             var dataDir = parse.GetValue(data) is { } d ? CliOptions.WritableDirectory("--data", d) : null;
             var serverUrl = parse.GetValue(server);
             if (serverUrl != null && !(Uri.TryCreate(serverUrl, UriKind.Absolute, out var su) && (su.Scheme == "http" || su.Scheme == "https")))
@@ -55,6 +58,8 @@ public static class RunCommand
                 Demo = parse.GetValue(demo),
                 AudioOut = parse.GetValue(audioOut),
                 Server = serverUrl,
+                Stats = statsFile,
+                Profile = parse.GetValue(profile),
             };
             return AppRunner.Run(options);
         });
