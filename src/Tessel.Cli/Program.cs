@@ -15,6 +15,7 @@ public static class Program
         root.Subcommands.Add(ContentCommand.Build());
         root.Subcommands.Add(ServeCommand.Build());
         root.Subcommands.Add(LuaCommand.Build());
+        root.Subcommands.Add(StatsCommand.Build());
         var parse = root.Parse(args);
         var name = CommandName(parse);
         if (parse.Errors.Count > 0)
