@@ -150,13 +150,15 @@ public sealed class FrameProfiler
         foreach (int i in _touched) s._sections.Add(new FrameSection(_sectionNames[i], Ms(_sectionTicks[i]), _sectionCalls[i]));
         Remember(s);
         _overlay?.Add(s);
-        foreach (var sink in _sinks.ToArray())
+        // By index, in the order added, without copying the list each frame; a sink that fails is dropped.
+        for (int i = 0; i < _sinks.Count; i++)
         {
+            var sink = _sinks[i];
             try { sink.Write(s); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
                 // A file that can no longer be written (full disk) stops taking figures; the game goes on.
-                _sinks.Remove(sink);
+                _sinks.RemoveAt(i--);
                 _engine.Log.Write(LogType.Error, $"Profiler: stopped writing frame figures: {e.Message}");
             }
         }

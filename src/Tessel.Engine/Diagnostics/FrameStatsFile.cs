@@ -58,8 +58,11 @@ public sealed class FrameStatsFile : IFrameStatsSink, IDisposable
         _lastScene = s.Scene;
         w.WriteString(s_scene, _scene);
         w.WriteStartObject(s_sections);
-        foreach (var section in s.Sections)
+        // By index: an enumerator of the interface would be garbage every frame.
+        var sections = s._sections;
+        for (int i = 0; i < sections.Count; i++)
         {
+            var section = sections[i];
             w.WriteStartObject(section.Name);
             w.WriteNumber(s_ms, Math.Round(section.Milliseconds, 3));
             w.WriteNumber(s_calls, section.Calls);

@@ -78,7 +78,7 @@ public sealed class ProfilerOverlay : IFrameContributor
         _frameMax = Math.Max(_frameMax, s.Milliseconds);
         _allocSum += s.AllocatedBytes;
         _frames++;
-        foreach (var section in s.Sections)
+        foreach (var section in s._sections)
             _sectionSum[section.Name] = _sectionSum.GetValueOrDefault(section.Name) + section.Milliseconds;
         long now = Stopwatch.GetTimestamp();
         if (_lines.Count > 0 && now - _lastRefresh < RefreshTicks) return;
