@@ -110,6 +110,27 @@ public sealed class FrameProfilerTests : IDisposable
         }
     }
 
+    sealed class FullDisk : IFrameStatsSink
+    {
+        public int Calls;
+        public void Write(FrameStats stats) { Calls++; throw new IOException("No space left on device"); }
+    }
+
+    [Fact]
+    public void A_sink_that_cannot_write_is_dropped_with_an_error_and_the_others_go_on()
+    {
+        var messages = new List<string>();
+        Engine.Log.MessageLogged += m => messages.Add(m.Text);
+        var full = new FullDisk();
+        var rec = new Recorder();
+        Engine.Profiler.AddSink(full);
+        Engine.Profiler.AddSink(rec);
+        _host.Run(3);
+        Assert.Equal(1, full.Calls);
+        Assert.Equal(3, rec.Frames.Count);
+        Assert.Contains(messages, m => m.Contains("Profiler: stopped writing frame figures: No space left on device"));
+    }
+
     [Fact]
     public void Texture_memory_follows_textures_made_resized_and_destroyed()
     {

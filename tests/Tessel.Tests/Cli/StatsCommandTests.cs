@@ -136,6 +136,27 @@ public sealed class StatsCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_run_writes_one_line_a_frame_and_refuses_a_folder_that_is_missing()
+    {
+        var r = Run("run", "--headless", "--demo", "--frames", "12", "--stats", "run.jsonl", "--data", "data");
+        Assert.True(r.Code == 0, r.ToString());
+        Assert.Contains("Frame figures written to ", r.Out);
+        var lines = File.ReadAllLines(Path.Combine(_work.Path, "run.jsonl"));
+        Assert.Equal(12, lines.Length);
+        foreach (var line in lines)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            var o = doc.RootElement;
+            double sum = FrameStats.PhaseNames.Sum(p => o.GetProperty(p).GetDouble());
+            Assert.InRange(sum - o.GetProperty("ms").GetDouble(), -0.0035, 0.0035);
+        }
+
+        r = Run("run", "--headless", "--stats", "no/such/dir/run.jsonl");
+        Assert.Equal(2, r.Code);
+        Assert.StartsWith("tessel run: --stats: the folder ", r.Err);
+    }
+
+    [Fact]
     public void A_line_that_is_no_frame_is_named_by_its_number()
     {
         _work.Write("frames.jsonl", Fixture() + "{\"frame\":101}\n");
