@@ -29,6 +29,8 @@ public sealed class FrameProfiler
     long _phaseStart, _frameStart, _firstStart, _allocStart;
     long _drawCallsAtStart, _collectionsAtStart;
     long _textureBytes;
+    int _lastMeasuredFrame = -1;
+    bool _luaBaseline;
 
     // Sections: one slot per name ever seen; the frame's totals are cleared for the names touched.
     readonly Dictionary<string, int> _sectionIndex = new(StringComparer.Ordinal);
@@ -77,6 +79,8 @@ public sealed class FrameProfiler
     /// <summary>The Lua host reports its state's memory and collection count here once a frame.</summary>
     public void ReportLua(long bytes, long collections)
     {
+        // After frames that were not measured the last count is old: this frame's cycles start from here.
+        if (_luaBaseline) { _collectionsAtStart = collections; _luaBaseline = false; }
         LuaBytes = bytes;
         LuaCollections = collections;
     }
@@ -95,10 +99,13 @@ public sealed class FrameProfiler
         Array.Clear(_ticks);
         _phase = FramePhase.Update;
         _phaseStart = _frameStart = now;
-        if (_historyCount == 0) _firstStart = now;
+        if (_lastMeasuredFrame < 0) _firstStart = now;
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
         _drawCallsAtStart = DrawCallCounter?.Invoke() ?? 0;
         _collectionsAtStart = LuaCollections;
+        _luaBaseline = _engine.Time.FrameCount != _lastMeasuredFrame;
+        // Rates over a gap of unmeasured frames would mislead: they start again.
+        if (_luaBaseline) _historyCount = 0;
         foreach (int i in _touched) { _sectionTicks[i] = 0; _sectionCalls[i] = 0; }
         _touched.Clear();
         return true;
@@ -137,7 +144,7 @@ public sealed class FrameProfiler
             total += _ticks[i];
         }
         s.Milliseconds = Ms(total);
-        s.Frame = _engine.Time.FrameCount;
+        s.Frame = _lastMeasuredFrame = _engine.Time.FrameCount;
         s.Time = (_frameStart - _firstStart) / (double)Stopwatch.Frequency;
         s.AllocatedBytes = allocated;
         s.DrawCalls = (DrawCallCounter?.Invoke() ?? 0) - _drawCallsAtStart;
