@@ -137,13 +137,9 @@ public sealed class FrameProfiler
         foreach (var (index, start) in _openSections) AddSectionTime(index, now - Math.Max(start, _frameStart));
 
         var s = Last;
-        long total = 0;
-        for (int i = 0; i < PhaseCount; i++)
-        {
-            s._phases[i] = Ms(_ticks[i]);
-            total += _ticks[i];
-        }
-        s.Milliseconds = Ms(total);
+        for (int i = 0; i < PhaseCount; i++) s._phases[i] = Ms(_ticks[i]);
+        // Measured on its own, from the frame's start: the phases account for all of it only if no change lost time.
+        s.Milliseconds = Ms(now - _frameStart);
         s.Frame = _lastMeasuredFrame = _engine.Time.FrameCount;
         s.Time = (_frameStart - _firstStart) / (double)Stopwatch.Frequency;
         s.AllocatedBytes = allocated;

@@ -65,6 +65,12 @@ public sealed class LuaProfilerTests : IDisposable
         int spanned = lines.Count(l => l.GetProperty("sections").TryGetProperty("Task.Wait", out _));
         Assert.InRange(spanned, 3, 4);
         Assert.False(last.TryGetProperty("Task.Wait", out _));
+        // Time moved into Lua and back is all accounted for: the phases still add up to the frame.
+        foreach (var l in lines)
+        {
+            double sum = Tessel.Engine.Diagnostics.FrameStats.PhaseNames.Sum(p => l.GetProperty(p).GetDouble());
+            Assert.InRange(sum - l.GetProperty("ms").GetDouble(), -0.0035, 0.0035);
+        }
         // Script work is Lua time, the host's memory is reported, and the forced collection was counted.
         Assert.All(lines.Skip(1), l => Assert.True(l.GetProperty("lua").GetDouble() > 0, l.ToString()));
         Assert.True(lines[^1].GetProperty("luaBytes").GetInt64() > 100_000);
