@@ -97,6 +97,11 @@ public sealed class Chart
                 float y0 = c.YOf(to), y1 = c.YOf(from);
                 c.Rects.Add(new ChartRect(x, y0, Math.Max(1, columnWidth), y1 - y0, ProfilerOverlay.PhaseColors[p]));
             }
+            // A frame taller than the scale is cut: a cap says so, and the longest one says by how much.
+            if (sum <= top) continue;
+            c.Rects.Add(new ChartRect(x, plotTop, Math.Max(2, columnWidth), 4, Line30));
+            if (ReferenceEquals(f, summary.Longest))
+                c.Texts.Add(new ChartText(x + 6, plotTop + 6, f.Milliseconds.ToString("0.0", ci) + " ms", 12, Line30));
         }
 
         // Where the scene changed: a line at the first frame of the new scene, with its name.
