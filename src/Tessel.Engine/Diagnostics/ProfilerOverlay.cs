@@ -45,6 +45,7 @@ public sealed class ProfilerOverlay : IFrameContributor
     readonly List<Color> _lineColors = new();
     readonly List<int> _lineSwatch = new();
     readonly List<TextRun?> _values = new();
+    float _measuredSize = -1, _textWidth;
 
     internal ProfilerOverlay(RenderSystem render)
     {
@@ -94,6 +95,7 @@ public sealed class ProfilerOverlay : IFrameContributor
         _lineColors.Clear();
         _lineSwatch.Clear();
         _values.Clear();
+        _measuredSize = -1;
         var white = new Color(1, 1, 1, 1);
         Line(string.Format(c, "{0:F1} fps   frame {1:F2} ms (max {2:F2})", s.Fps, _frameSum / n, _frameMax), white, -1);
         for (int i = 0; i < 6; i++)
@@ -133,8 +135,14 @@ public sealed class ProfilerOverlay : IFrameContributor
         int w = builder.ScreenWidth, h = builder.ScreenHeight;
         // Readable on a phone-sized window and not a wall of text on a large one.
         float size = Math.Clamp(h / 40f, 12f, 26f), line = size * 1.25f, pad = size * 0.5f;
-        float textWidth = 0;
-        foreach (var l in _lines) textWidth = Math.Max(textWidth, _render.Backend.MeasureText(l.Text, null, size).X);
+        // Measured when the text or the size changes, not every frame.
+        if (size != _measuredSize)
+        {
+            _measuredSize = size;
+            _textWidth = 0;
+            foreach (var l in _lines) _textWidth = Math.Max(_textWidth, _render.Backend.MeasureText(l.Text, null, size).X);
+        }
+        float textWidth = _textWidth;
         float swatch = size * 0.8f;
         float graphHeight = size * 5f;
         float panelW = Math.Min(w, pad * 3 + swatch + Math.Max(textWidth, size * 14f));
