@@ -88,6 +88,8 @@ public static class AppRunner
             }
             else Log.Warning("--watch: the content here is a finished build, not sources; nothing to watch.");
         }
+        using var stats = StatsRecording.Begin(engine, options);
+        if (stats is { Failed: true }) return 1;
         int status;
         try
         {
@@ -137,6 +139,7 @@ public static class AppRunner
         {
             RaylibAudioDevice.Attach(engine);
             if (phone != null) WindowKeys.Feed(host, phone);
+            WindowKeys.FeedProfilerKey(host);
             Start(engine, options, folders);
             // The error screen stays up until the window closes (or, watching, until the script is fixed).
             host.Run();

@@ -10,6 +10,15 @@ namespace Tessel.Cli;
 /// </summary>
 internal static class WindowKeys
 {
+    /// <summary>F3 shows or hides the frame profiler's overlay, in every window run.</summary>
+    public static void FeedProfilerKey(WindowHost host)
+    {
+        host.FrameStarting += h =>
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) h.Engine.Profiler.OverlayShown = !h.Engine.Profiler.OverlayShown;
+        };
+    }
+
     public static void Feed(WindowHost host, SimulatedPhone phone)
     {
         var mic = Enum.TryParse<KeyboardKey>(phone.Profile.MicrophoneKey, ignoreCase: true, out var k) ? k : KeyboardKey.B;

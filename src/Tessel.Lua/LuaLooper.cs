@@ -1,4 +1,5 @@
 using Tessel.Engine;
+using Tessel.Engine.Diagnostics;
 using static Tessel.Lua.Native.LuaNative;
 
 namespace Tessel.Lua;
@@ -11,6 +12,8 @@ public sealed class LuaLooper : Component
 {
     LuaState? _state;
     int _update, _late, _fixed;
+    LuaGcCounter? _collections;
+    bool _countingTried;
 
     /// <summary>The state whose beats run; set by the host right after adding the looper.</summary>
     public LuaState? State
@@ -31,6 +34,13 @@ public sealed class LuaLooper : Component
         // A listener may close the looper (or its host) while the beat runs, so the state is read again after it.
         if (Run(_update, Time.DeltaTime, Time.UnscaledDeltaTime)) _state?.CollectReleased();
         _state?.RepeatedErrors.EndFrame();
+        var profiler = SceneObject.Engine.Profiler;
+        if (profiler.IsMeasuring && _state is { IsOpen: true } s)
+        {
+            // Installed the first time figures are wanted, so an unprofiled game never carries it.
+            if (!_countingTried) { _countingTried = true; _collections = LuaGcCounter.Install(s); }
+            profiler.ReportLua(s.MemoryBytes, _collections?.Cycles ?? 0);
+        }
     }
 
     protected override void OnLateUpdate()
@@ -44,6 +54,14 @@ public sealed class LuaLooper : Component
     {
         var s = _state;
         if (s == null || !s.IsOpen || IsDestroyed) return false;
+        var profiler = SceneObject.Engine.Profiler;
+        var phase = profiler.Enter(FramePhase.Lua);
+        try { return RunBeat(s, nameRef, a, b); }
+        finally { profiler.Enter(phase); }
+    }
+
+    bool RunBeat(LuaState s, int nameRef, float a, float b)
+    {
         var L = s.Handle;
         int top = lua_gettop(L);
         s.PushTraceback(L);

@@ -24,10 +24,12 @@ public static class RunCommand
         var testMode = new Option<bool>("--test-mode") { Description = "Run the simulated phone in the SDK's test mode (as a profile's \"testMode\": true): the update client uses the server's test paths and shows its debug toasts." };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, debug lines too (default: information, warnings and errors)." };
         var audioOut = new Option<string?>("--audio-out") { Description = "Write everything the app plays to this WAV file (16-bit stereo, 44.1 kHz), with or without a sound card." };
+        var stats = new Option<string?>("--stats") { Description = "Write the frame profiler's figures to this file, one JSON object per frame (see docs/profiling.md); chart them with 'tessel stats'." };
+        var profile = new Option<bool>("--profile") { Description = "Show the frame profiler's overlay from the start (F3 shows and hides it in the window)." };
 
         var cmd = new Command("run", "Run the app: the sample game in a window, or headless.")
         {
-            headless, frames, screenshot, size, data, content, platform, device, deviceLog, testMode, offline, watch, demo, audioOut, server, verbose,
+            headless, frames, screenshot, size, data, content, platform, device, deviceLog, testMode, offline, watch, demo, audioOut, server, verbose, stats, profile,
         };
         cmd.SetAction(parse =>
         {
@@ -35,6 +37,7 @@ public static class RunCommand
             if (!RunOptions.TryParseSize(sizeText, out int w, out int h))
                 throw new UsageException($"--size wants WxH, such as 1280x720, not '{sizeText}'");
             var shot = parse.GetValue(screenshot) is { } s ? CliOptions.OutputFile("--screenshot", s) : null;
+            var statsFile = parse.GetValue(stats) is { } sf ? CliOptions.OutputFile("--stats", sf) : null;
             var dataDir = parse.GetValue(data) is { } d ? CliOptions.WritableDirectory("--data", d) : null;
             var serverUrl = parse.GetValue(server);
             if (serverUrl != null && !(Uri.TryCreate(serverUrl, UriKind.Absolute, out var su) && (su.Scheme == "http" || su.Scheme == "https")))
@@ -59,6 +62,8 @@ public static class RunCommand
                 Server = serverUrl,
                 TestMode = parse.GetValue(testMode),
                 Verbose = parse.GetValue(verbose),
+                Stats = statsFile,
+                Profile = parse.GetValue(profile),
             };
             return AppRunner.Run(options);
         });

@@ -28,6 +28,10 @@ public sealed record RunOptions
     public bool Verbose { get; init; }
     /// <summary>A WAV file that gets everything the app plays (16-bit stereo, 44.1 kHz), or none.</summary>
     public string? AudioOut { get; init; }
+    /// <summary>A file that gets the profiler's figures of every frame, one JSON object a line, or none.</summary>
+    public string? Stats { get; init; }
+    /// <summary>Show the profiler's overlay from the first frame (F3 toggles it in the window).</summary>
+    public bool Profile { get; init; }
 
     /// <summary>The per-user data folder used when no --data is given.</summary>
     public static string DefaultDataDirectory()

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Tessel.Engine.Diagnostics;
 using Tessel.Engine.Raylib.Rendering;
 using Tessel.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
@@ -43,6 +44,7 @@ public sealed unsafe class WindowHost : IDisposable
             render.Screen.SetSize(_window.Width, _window.Height);
             if (_window.ScaledToFit)
                 engine.Log.Write(LogType.Info, $"Window: {_window.AskedSize.Width}x{_window.AskedSize.Height} does not fit the display; it opens at {_window.Width}x{_window.Height}, the same shape.");
+            engine.Profiler.DrawCallCounter = () => Backend.Device.Draws;
         }
         catch
         {
@@ -106,18 +108,26 @@ public sealed unsafe class WindowHost : IDisposable
 
     void RunFrame(bool last)
     {
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        var profiler = _engine.Profiler;
+        profiler.BeginFrame();
         int fps = _engine.Settings.TargetFrameRate > 0 ? _engine.Settings.TargetFrameRate : 60;
         if (_options.Unpaced) fps = 0;
-        if (fps != _fps) { Rl.SetTargetFPS(fps); _fps = fps; }
+        // A measured frame is paced here rather than inside EndDrawing, so the wait is no part of its present.
+        bool selfPaced = profiler.IsMeasuring && fps > 0;
+        int raylibFps = selfPaced ? 0 : fps;
+        if (raylibFps != _fps) { Rl.SetTargetFPS(raylibFps); _fps = raylibFps; }
         // A run with a frame limit steps fixed frames, so its screenshot is the same every time (and matches --headless).
         bool fixedStep = FramesRun == 0 || _options.Unpaced || _options.Frames > 0;
         float delta = fixedStep ? 1f / (fps > 0 ? fps : 60) : Rl.GetFrameTime();
 
+        profiler.Enter(FramePhase.Input);
         _engine.SetFocus(Rl.IsWindowFocused());
         var screen = _engine.GetSystem<RenderSystem>().Screen;
         if (screen.Width != _window.Width || screen.Height != _window.Height) screen.SetSize(Math.Max(1, _window.Width), Math.Max(1, _window.Height));
         Input.Feed(_engine.GetSystem<InputSystem>());
         FrameStarting?.Invoke(this);
+        profiler.Enter(FramePhase.Render);
 
         // Drawing done between frames (a painter set up before the first one) may have left its render texture
         // bound: end it first, or the window's clear below would wipe that texture instead of the screen.
@@ -128,6 +138,7 @@ public sealed unsafe class WindowHost : IDisposable
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _engine.Step(delta);
+        profiler.Enter(FramePhase.Render);
         Backend.EndOfFrame();
         LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         LastStepAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
@@ -142,7 +153,22 @@ public sealed unsafe class WindowHost : IDisposable
                 _engine.Log.Write(LogType.Error, $"Screenshot not written: {e.Message}");
             }
         }
+        profiler.Enter(FramePhase.Present);
         Rl.EndDrawing();
+        profiler.EndFrame();
+        if (selfPaced) WaitUntil(frameStart + System.Diagnostics.Stopwatch.Frequency / fps);
+    }
+
+    // Sleeps most of the way and yields the last stretch, so the next frame starts on time.
+    static void WaitUntil(long timestamp)
+    {
+        while (true)
+        {
+            long left = timestamp - System.Diagnostics.Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            if (left > System.Diagnostics.Stopwatch.Frequency / 500) Thread.Sleep(1);
+            else Thread.Yield();
+        }
     }
 
     /// <summary>Saves what the window shows now as a PNG file (call before the frame is presented).</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Tessel.Engine.Diagnostics;
 using Tessel.Engine.Rendering;
 
 namespace Tessel.Engine;
@@ -37,6 +38,7 @@ public sealed class GameEngine : IDisposable
         Time = new EngineTime();
         Log = new EngineLog();
         Tasks = new TaskScheduler(this);
+        Profiler = new FrameProfiler(this);
         MakeCurrent();
         Scenes = new SceneManager(this);
     }
@@ -53,6 +55,8 @@ public sealed class GameEngine : IDisposable
     public SceneManager Scenes { get; }
     /// <summary>The cooperative tasks of this engine.</summary>
     public TaskScheduler Tasks { get; }
+    /// <summary>The frame profiler: idle until the overlay or a stats file asks for figures.</summary>
+    public FrameProfiler Profiler { get; }
 
     /// <summary>The saved preferences of this app, read from the persistent directory on first use.</summary>
     public PreferenceStore Preferences => _preferences ??= new PreferenceStore(this);
@@ -263,6 +267,10 @@ public sealed class GameEngine : IDisposable
         if (_shutdown) throw new ObjectDisposedException(nameof(GameEngine));
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
         MakeCurrent();
+        // A host that reads input and presents opens the measured frame itself; otherwise the step is the frame.
+        var profiler = Profiler;
+        bool ownFrame = profiler.BeginFrame();
+        profiler.Enter(FramePhase.Update);
         var time = Time;
         time.BeginFrame(unscaledDelta);
 
@@ -277,7 +285,9 @@ public sealed class GameEngine : IDisposable
         }
 
         var systems = _systemsSnapshot;
+        profiler.Enter(FramePhase.Input);
         foreach (var s in systems) GuardSystem(s, static x => x.EarlyUpdate());
+        profiler.Enter(FramePhase.Update);
 
         RunPendingStarts();
 
@@ -285,6 +295,7 @@ public sealed class GameEngine : IDisposable
         // The small slack keeps 0.02 steps from losing one to float rounding.
         while (_physicsAccumulator >= time.FixedDeltaTime - 1e-6f)
         {
+            profiler.Enter(FramePhase.Physics);
             _physicsAccumulator -= time.FixedDeltaTime;
             time.InPhysicsStep = true;
             time.AdvancePhysics();
@@ -303,6 +314,7 @@ public sealed class GameEngine : IDisposable
             finally { time.InPhysicsStep = false; }
         }
         if (_physicsAccumulator < 0) _physicsAccumulator = 0;
+        profiler.Enter(FramePhase.Update);
 
         for (int i = 0, n = _update.Count; i < n; i++)
         {
@@ -320,12 +332,15 @@ public sealed class GameEngine : IDisposable
         systems = _systemsSnapshot;
         foreach (var s in systems) GuardSystem(s, static x => x.LateUpdate());
         systems = _systemsSnapshot;
+        profiler.Enter(FramePhase.Render);
         foreach (var s in systems) GuardSystem(s, static x => x.Render());
+        profiler.Enter(FramePhase.Update);
         Tasks.RunEndOfFrame();
         RunDestroys();
         Compact(_update, ref _updateHoles, 0);
         Compact(_late, ref _lateHoles, 1);
         Compact(_physics, ref _physicsHoles, 2);
+        if (ownFrame) profiler.EndFrame();
     }
 
     void RunPendingStarts()

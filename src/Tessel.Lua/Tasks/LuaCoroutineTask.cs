@@ -1,5 +1,6 @@
 using System.Collections;
 using Tessel.Engine;
+using Tessel.Engine.Diagnostics;
 using static Tessel.Lua.Native.LuaNative;
 
 namespace Tessel.Lua;
@@ -31,6 +32,14 @@ internal sealed unsafe class LuaCoroutineTask : IEnumerator<object?>
     {
         var state = _runner.State;
         if (_coRef == 0 || !state.IsOpen) return false;
+        var profiler = _runner.Host.SceneObject.Engine.Profiler;
+        var phase = profiler.Enter(FramePhase.Lua);
+        try { return ResumeOnce(state); }
+        finally { profiler.Enter(phase); }
+    }
+
+    bool ResumeOnce(LuaState state)
+    {
         if (_waitFailed) { Dispose(); return false; } // its condition raised (already logged): the task ends
         var L = state.Handle;
         int nargs = _startArgs;

@@ -45,6 +45,7 @@ public sealed class SystemSurface : ILuaSurfaceModule
         reg.Class<LuaUGUIPointerAndDragerComponent>();
         reg.Class(typeof(Util));
         reg.Class(typeof(LuaHelper));
+        reg.Class(typeof(LuaProfiler));
         // paint
         reg.Class<Painter>();
         reg.Class<Painter.PaintType>();

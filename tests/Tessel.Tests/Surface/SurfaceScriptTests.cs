@@ -15,6 +15,7 @@ public sealed class SurfaceScriptTests
     [InlineData("paint", false)]
     [InlineData("audio", false)]
     [InlineData("launch", false)]
+    [InlineData("profiler", false)]
     [InlineData("native", true)]
     [InlineData("promo", true)]
     public void TheCasesOfASubsystemPassFromLua(string file, bool onPhone)

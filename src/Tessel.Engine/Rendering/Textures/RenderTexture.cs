@@ -14,9 +14,9 @@ public sealed class RenderTexture : Texture
     {
         CheckSize(width, height);
         if (depthBits is not (0 or 16 or 24 or 32)) throw new ArgumentOutOfRangeException(nameof(depthBits), depthBits, "Depth bits are 0, 16, 24 or 32.");
+        _depthBits = depthBits;
         base.Width = width;
         base.Height = height;
-        _depthBits = depthBits;
         Format = format;
         UseMipMaps = useMipMaps;
         Name = name;
@@ -50,6 +50,8 @@ public sealed class RenderTexture : Texture
 
     /// <summary>Bits of the depth buffer (0 for none).</summary>
     public int DepthBits => _depthBits;
+
+    private protected override int DepthBytesPerPixel => _depthBits / 8;
 
     /// <summary>The colour format.</summary>
     public RenderTextureFormat Format { get; }

@@ -10,12 +10,27 @@ public abstract class Texture : EngineObject
 {
     TextureWrapMode _wrap = TextureWrapMode.Repeat;
     TextureFilterMode _filter = TextureFilterMode.Bilinear;
+    int _width, _height;
+    // The engine whose profiler counts this texture's pixels, and how many bytes it counts now.
+    readonly GameEngine? _owner = GameEngine.Current;
+    long _countedBytes;
 
     /// <summary>Width in pixels.</summary>
-    public int Width { get; protected set; }
+    public int Width { get => _width; protected set { _width = value; CountBytes(); } }
 
     /// <summary>Height in pixels.</summary>
-    public int Height { get; protected set; }
+    public int Height { get => _height; protected set { _height = value; CountBytes(); } }
+
+    /// <summary>Bytes a depth buffer takes per pixel (render textures with one).</summary>
+    private protected virtual int DepthBytesPerPixel => 0;
+
+    void CountBytes()
+    {
+        long bytes = IsDestroyed ? 0 : (long)_width * _height * (4 + DepthBytesPerPixel);
+        if (bytes == _countedBytes) return;
+        _owner?.Profiler.AddTextureBytes(bytes - _countedBytes);
+        _countedBytes = bytes;
+    }
 
     /// <summary>How coordinates outside 0..1 wrap.</summary>
     public TextureWrapMode WrapMode { get => _wrap; set { if (_wrap != value) { _wrap = value; MarkChanged(); } } }
@@ -75,6 +90,7 @@ public abstract class Texture : EngineObject
         ReleaseBackendHandle();
         OnDestroyed();
         base.DestroyCore();
+        CountBytes();
     }
 
     /// <summary>Frees what the subclass holds when the texture is destroyed.</summary>
