@@ -45,7 +45,8 @@ public sealed class DownloadEngineTests : ServerTest
         DownloadSingleFiles.Instance.LoadGroup(new[] { Asset(0), Asset(1), Asset(2) },
             _ => reports.Add("loaded"), _ => reports.Add("failed"), (_, p) => reports.Add("p" + p.ToString("0.00")));
         // The two good files leave the running list once written; the failed one keeps its place.
-        _phone.RunUntil(() => _server.Count("f2.txt") > 0 && DownloadSingleFiles.Instance.PendingCount == 0 && DownloadSingleFiles.Instance.RunningCount <= 1, 20);
+        // Waits for the failure itself too: on a loaded machine it can come well after the good files.
+        _phone.RunUntil(() => reports.Contains("failed") && _server.Count("f2.txt") > 0 && DownloadSingleFiles.Instance.PendingCount == 0 && DownloadSingleFiles.Instance.RunningCount <= 1, 30);
         _phone.Host.Run(20);
         // Whatever finished first, the failure is reported once and is the group's last word.
         Assert.Single(reports, "failed");
