@@ -97,6 +97,18 @@ static class UpdateFileList
         return changes;
     }
 
+    /// <summary>True when every file of a recorded list is on the device (so a list the server says is unchanged needs nothing).</summary>
+    public static bool AllPresent(IReadOnlyDictionary<string, string> recorded, string persistent)
+    {
+        var root = SafeFile.FullRoot(persistent);
+        foreach (var p in recorded.Keys)
+        {
+            var local = SafeFile.UnderRoot(root, p.Trim());
+            if (local == null || !File.Exists(local)) return false;
+        }
+        return true;
+    }
+
     /// <summary>The recorded list at <paramref name="path"/> as a map from path to checksum; empty when there is none.</summary>
     public static Dictionary<string, string> ReadRecordedList(string path)
     {
