@@ -36,7 +36,7 @@ public sealed class RunCommandTests : IDisposable
         { ["run", "--headless", "--content", "nowhere"], 1, "tessel run: no such content directory: nowhere" },
         { [], 2, "tessel: which command? run, content, serve or lua" },
         { ["bogus"], 2, "tessel: unknown option or argument 'bogus'" },
-        { ["content"], 2, "tessel content: which command? build, publish, sample or keygen" },
+        { ["content"], 2, "tessel content: which command? build, publish, sample, keygen or rollout" },
         { ["serve", "--port", "abc"], 2, "tessel serve: --port wants a whole number, not 'abc'" },
         { ["content", "build", "--content", "nowhere"], 1, "tessel content build: error: nowhere: no such content directory" },
     };
