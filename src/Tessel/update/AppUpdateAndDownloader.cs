@@ -376,7 +376,8 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
 
         var recorded = UpdateFileList.ReadRecordedList(recordedPath);
         // The list installed last is asked for with its validators: an unchanged list costs headers only.
-        var validators = ListValidators.Read(recordedPath);
+        string listPath = RootPath(op.Version) + app + ".txt";
+        var validators = ListValidators.Read(recordedPath, listPath);
         string listUrl;
         string? text;
         byte[] listBytes;
@@ -495,7 +496,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         if (queue.Count == 0)
         {
             // The recorded list is this list: its validators make the next unchanged check cost headers only.
-            if (RecordedIs(recordedPath, lines)) ListValidators.Save(recordedPath, etag, lastModified);
+            if (RecordedIs(recordedPath, lines)) ListValidators.Save(recordedPath, listPath, etag, lastModified);
             NoUpdate(op);
             yield break;
         }
@@ -546,7 +547,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             if (missing.Count == 0) break;
             now = missing;
         }
-        Install(op, map, queue, lines, recordedPath, patched, etag, lastModified);
+        Install(op, map, queue, lines, recordedPath, patched, listPath, etag, lastModified);
     }
 
     static bool RecordedIs(string recordedPath, List<string> lines)
@@ -580,7 +581,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     }
 
     void Install(UpdateOperation op, Dictionary<string, string> map, List<Change> queue, List<string> lines, string recordedPath,
-        HashSet<string> patched, string? etag, string? lastModified)
+        HashSet<string> patched, string listPath, string? etag, string? lastModified)
     {
         string app = op.App;
         Send("update_completed", map);
@@ -599,7 +600,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             return;
         }
         op.Temporaries.Clear();
-        ListValidators.Save(recordedPath, etag, lastModified);
+        ListValidators.Save(recordedPath, listPath, etag, lastModified);
         Complete(op);
     }
 

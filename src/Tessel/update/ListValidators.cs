@@ -13,14 +13,14 @@ static class ListValidators
     /// <summary>The suffix of the validator file after the recorded list's name.</summary>
     public const string Suffix = ".validator";
 
-    /// <summary>The validators for the list recorded at <paramref name="recordedPath"/>, or null when there are none for it.</summary>
-    public static (string? ETag, string? LastModified)? Read(string recordedPath)
+    /// <summary>The validators for the list recorded at <paramref name="recordedPath"/> as fetched from <paramref name="listPath"/> (root path and name), or null when there are none for it.</summary>
+    public static (string? ETag, string? LastModified)? Read(string recordedPath, string listPath)
     {
         try
         {
             var file = recordedPath + Suffix;
             if (!File.Exists(file) || !File.Exists(recordedPath)) return null;
-            string? md5 = null, etag = null, modified = null;
+            string? md5 = null, etag = null, modified = null, list = null;
             foreach (var line in File.ReadAllLines(file))
             {
                 int colon = line.IndexOf(": ", StringComparison.Ordinal);
@@ -29,11 +29,13 @@ static class ListValidators
                 switch (line[..colon])
                 {
                     case "md5": md5 = value; break;
+                    case "list": list = value; break;
                     case "etag": etag = value; break;
                     case "last-modified": modified = value; break;
                 }
             }
-            if (md5 == null || (etag == null && modified == null) || md5 != Md5Of(recordedPath)) return null;
+            // Validators of another channel's or version's list say nothing about this one.
+            if (md5 == null || list != listPath || (etag == null && modified == null) || md5 != Md5Of(recordedPath)) return null;
             return (etag, modified);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -44,7 +46,7 @@ static class ListValidators
     }
 
     /// <summary>Keeps the validators of the list now recorded at <paramref name="recordedPath"/>; without any, forgets the old ones.</summary>
-    public static void Save(string recordedPath, string? etag, string? lastModified)
+    public static void Save(string recordedPath, string listPath, string? etag, string? lastModified)
     {
         try
         {
@@ -56,7 +58,7 @@ static class ListValidators
                 Forget(recordedPath);
                 return;
             }
-            var text = "md5: " + Md5Of(recordedPath) + "\n"
+            var text = "md5: " + Md5Of(recordedPath) + "\n" + "list: " + listPath + "\n"
                 + (string.IsNullOrEmpty(etag) ? "" : "etag: " + etag + "\n")
                 + (string.IsNullOrEmpty(lastModified) ? "" : "last-modified: " + lastModified + "\n");
             SafeFile.WriteAllText(recordedPath + Suffix, text);

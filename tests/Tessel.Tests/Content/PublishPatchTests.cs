@@ -1,5 +1,6 @@
 using System.Net;
 using Tessel.Cli.Content;
+using Tessel.Tests.Update;
 
 namespace Tessel.Tests.Content;
 
@@ -46,6 +47,39 @@ public sealed class PublishPatchTests : IDisposable
         File.AppendAllText(_tree.File("lua/Game/Rules.lua"), "-- and another\n");
         ContentPublisher.Publish(_tree.Content, Server, 1, test: false, key: key, keep: 0);
         Assert.False(File.Exists(Path.Combine(V("ios", "production", 1), PatchList.FileName("mainapp"))));
+    }
+
+    [Fact]
+    public void APublishedChangeReachesAPhoneAsPatchesUnderTheSignature()
+    {
+        var key = SigningKey.LoadOrCreate(Path.Combine(_tree.Root, "keys", "key.pem"));
+        ContentPublisher.Publish(_tree.Content, Server, 1, test: true, key: key);
+        using var server = new ContentServer(Server).Start();
+        using var phone = new UpdateDriver(server.Url);
+        AppConst.SetConfig(File.ReadAllText(Path.Combine(Server, ".build", "StreamingAssets", "config.json")));
+        phone.Update();
+        Assert.Equal(new[] { "complete:mainapp" }, phone.Calls);
+        phone.Calls.Clear();
+        phone.Client.DownloadSonApp("stickers", 1);
+        phone.RunToEnd("stickers");
+        Assert.Equal("complete:stickers", phone.Calls[^1]);
+
+        File.AppendAllText(_tree.File("lua/Game/Rules.lua"), "\n-- one more line\n");
+        File.AppendAllText(_tree.File("stickers/board/Board.template.json"), "\n ");
+        ContentPublisher.Publish(_tree.Content, Server, 1, test: true, key: key);
+        foreach (var app in new[] { "mainapp", "stickers" })
+        {
+            phone.Update(app);
+            Assert.Equal(new[] { "complete:" + app }, phone.Calls);
+            var cost = phone.Client.LastCost!;
+            Assert.Equal((1, 0), (cost.Patches, cost.Files));
+            foreach (var f in FileList.Read(File.ReadAllText(phone.File(app + ".txt"))))
+                Assert.Equal(f.Md5, Md5.OfFile(phone.File(f.Path)));
+        }
+        // Nothing new: the list answers 304 and the check costs the probe's meta alone.
+        phone.Update();
+        Assert.Equal(new[] { "noupdate" }, phone.Calls);
+        Assert.Equal(2, phone.Client.LastCost!.Requests);
     }
 
     [Fact]
