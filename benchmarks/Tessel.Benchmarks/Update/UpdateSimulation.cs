@@ -84,6 +84,8 @@ public sealed class UpdateSimulation : IBenchmarkGroup
         File.WriteAllText(Path.Combine(server, RolloutFile.FileName("mainapp")), RolloutFile.Write(0.10, Md5(Encoding.UTF8.GetBytes(newList))));
         var took = new int[Clients];
         var tookAgain = new int[Clients];
+        var firstBytes = new long[Clients];
+        var againBytes = new long[Clients];
         Parallel.For(0, Clients, new ParallelOptions { MaxDegreeOfParallelism = Threads }, i =>
         {
             var phone = Path.Combine(root, "rollout", i.ToString());
@@ -94,14 +96,21 @@ public sealed class UpdateSimulation : IBenchmarkGroup
                 File.WriteAllBytes(Path.Combine(persistent, rel), bytes);
             }
             File.WriteAllText(Path.Combine(persistent, "mainapp.txt"), oldList);
-            took[i] = Launch(phone, url).Outcome == "complete" ? 1 : 0;
+            var first = Launch(phone, url);
+            took[i] = first.Outcome == "complete" ? 1 : 0;
+            firstBytes[i] = first.Cost.Bytes;
             // Put back the old list for the phones that took it: the second launch decides anew from the same bucket.
             File.WriteAllText(Path.Combine(persistent, "mainapp.txt"), oldList);
-            tookAgain[i] = Launch(phone, url).Outcome == "complete" ? 1 : 0;
+            var next = Launch(phone, url);
+            tookAgain[i] = next.Outcome == "complete" ? 1 : 0;
+            againBytes[i] = next.Cost.Bytes;
             Directory.Delete(phone, true);
         });
         int same = Enumerable.Range(0, Clients).Count(i => took[i] == tookAgain[i]);
         Console.WriteLine($"  roll-out 10 %: {took.Sum()} of {Clients} phones took the new list (goal 70 to 130), {same} of {Clients} decided the same on the next launch");
+        var left = Enumerable.Range(0, Clients).Where(i => took[i] == 0 && tookAgain[i] == 0).ToList();
+        if (left.Count > 0)
+            Console.WriteLine($"  left out ({left.Count}): {left.Average(i => firstBytes[i]):N0} bytes on the first launch, {left.Average(i => againBytes[i]):N0} bytes on the next (the deferred list's validators, a 304)");
         File.Delete(Path.Combine(server, RolloutFile.FileName("mainapp")));
     }
 
@@ -114,6 +123,8 @@ public sealed class UpdateSimulation : IBenchmarkGroup
         AppConst.UpdateMode = true;
         AppConst.DebugMode = false;
         UpdateSeam.Install(engine, new UpdateSeam { GetMainAppUrls = () => UpdateSeam.SingleServerJson(url), MakeToast = _ => { } });
+        // Install ids by phone number, so the roll-out figures are the same on every run.
+        if (engine.Preferences.GetString(StagedRollout.InstallIdKey) == "") engine.Preferences.SetString(StagedRollout.InstallIdKey, "phone-" + Path.GetFileName(phone));
         string outcome = "";
         var c = AppUpdateAndDownloader.Instance;
         c.OnComplete = _ => outcome = outcome == "" ? "complete" : outcome;

@@ -377,7 +377,8 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         var recorded = UpdateFileList.ReadRecordedList(recordedPath);
         // The list installed last is asked for with its validators: an unchanged list costs headers only.
         string listPath = RootPath(op.Version) + app + ".txt";
-        var validators = ListValidators.Read(recordedPath, listPath);
+        // A list a roll-out left this device out of is newer than the installed one: its validators go first.
+        var validators = ListValidators.ReadDeferred(recordedPath, listPath) ?? ListValidators.Read(recordedPath, listPath);
         string listUrl;
         string? text;
         byte[] listBytes;
@@ -401,6 +402,19 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             lastModified = req.GetResponseHeader("Last-Modified");
             Count(op, req);
             Release(op, req);
+            if (unchanged && asked!.DeferredMd5 is { } deferredMd5)
+            {
+                // Still the list this device was left out of: only its roll-out may have changed.
+                yield return Rollouts.Decide(op, deferredMd5);
+                if (op.Deferred)
+                {
+                    Send("update_deferred", EventMap(app));
+                    NoUpdate(op, "deferred");
+                    yield break;
+                }
+                validators = null;
+                continue;
+            }
             if (unchanged)
             {
                 // The recorded list is the server's: nothing changed, unless a file it names went missing here.
@@ -466,9 +480,10 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         if (changes.Count > 0 && !RecordedIs(recordedPath, lines))
         {
             // A staged roll-out: outside its fraction the device stays on what it has.
-            yield return Rollouts.Decide(op, listBytes);
+            yield return Rollouts.Decide(op, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(listBytes)));
             if (op.Deferred)
             {
+                ListValidators.SaveDeferred(recordedPath, listPath, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(listBytes)), etag, lastModified);
                 Send("update_deferred", EventMap(app));
                 NoUpdate(op, "deferred");
                 yield break;

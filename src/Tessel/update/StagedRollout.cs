@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Tessel.Engine;
 
 namespace Tessel;
@@ -29,8 +28,8 @@ sealed class StagedRollout(AppUpdateAndDownloader client, GameEngine engine)
         }
     }
 
-    /// <summary>Sets <see cref="UpdateOperation.Deferred"/> when this device is outside the roll-out of the list <paramref name="listBytes"/>.</summary>
-    public IEnumerator<object?> Decide(UpdateOperation op, byte[] listBytes)
+    /// <summary>Sets <see cref="UpdateOperation.Deferred"/> when this device is outside the roll-out of the list whose MD5 is <paramref name="listMd5"/>.</summary>
+    public IEnumerator<object?> Decide(UpdateOperation op, string listMd5)
     {
         op.Deferred = false;
         string app = op.App;
@@ -58,7 +57,6 @@ sealed class StagedRollout(AppUpdateAndDownloader client, GameEngine engine)
         }
         if (why == null)
         {
-            string listMd5 = Convert.ToHexStringLower(MD5.HashData(listBytes));
             if (!RolloutFile.TryRead(System.Text.Encoding.UTF8.GetString(bytes!), out var fraction, out var gated))
             {
                 // A server that answers unknown paths with a page has no roll-out file; unsigned, such a file gates nothing anyway.

@@ -21,7 +21,8 @@ public sealed class RolloutTests : ServerTest
     [Fact]
     public void BucketsAreStableAndAHigherFractionOnlyAddsDevices()
     {
-        var ids = Enumerable.Range(0, 1000).Select(i => Guid.NewGuid().ToString("N")).ToList();
+        // Fixed ids, so the count is the same on every run.
+        var ids = Enumerable.Range(0, 1000).Select(i => "phone-" + i).ToList();
         var list = Md5("a list");
         int Count(double f) => ids.Count(id => RolloutFile.Takes(id, "mainapp", list, f));
         Assert.InRange(Count(0.10), 70, 130);
@@ -75,6 +76,13 @@ public sealed class RolloutTests : ServerTest
         Assert.Equal("print('one')", File.ReadAllText(_phone.File("lua/lua_comm.bundle")));
         Assert.Equal("deferred", _phone.Client.LastCost!.Outcome);
         Assert.Equal(0, _server.Count("lua_comm.bundle"));
+
+        // The next launch asks for the list with the validators of the one it was left out of: a 304, then the roll-out file.
+        _phone.Update();
+        Assert.Equal(new[] { "noupdate" }, _phone.Calls);
+        Assert.Equal(new[] { "update_deferred:mainapp" }, _phone.Events);
+        var again = _phone.Client.LastCost!;
+        Assert.Equal((3, "0|0".Length + RolloutFile.Write(fraction, "x").Length - 1 + 32), (again.Requests, (int)again.Bytes));
 
         // Raising the fraction later brings the device in, without the files being published again.
         _layout.WriteText(1, RolloutFile.FileName("mainapp"), RolloutFile.Write(1.0, Md5(list)));
