@@ -75,7 +75,8 @@ public static class ContentPublisher
             progress?.Invoke($"published {ContentPath.Relative(root, target)}/" + (rollout is { } f2 ? $" to {f2 * 100:0.##}% of devices" : ""));
         }
         if (patches.Count > 0) progress?.Invoke($"patches: {patches.Count} from the last {keep} publishes");
-        history.Add(listed, (app, l) => ContentPath.Under(build.StreamingAssets, apps[app].First(f => Listed(app, f.Path) == l).Path, app), keep);
+        var built = apps.SelectMany(a => a.Value.Select(f => (Key: (a.Key, Listed(a.Key, f.Path)), f.Path))).ToDictionary(x => x.Key, x => x.Path);
+        history.Add(listed, (app, l) => ContentPath.Under(build.StreamingAssets, built[(app, l)], app), keep);
         return written;
     }
 

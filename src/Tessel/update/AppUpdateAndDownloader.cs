@@ -480,10 +480,11 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         if (changes.Count > 0 && !RecordedIs(recordedPath, lines))
         {
             // A staged roll-out: outside its fraction the device stays on what it has.
-            yield return Rollouts.Decide(op, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(listBytes)));
+            string listMd5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(listBytes));
+            yield return Rollouts.Decide(op, listMd5);
             if (op.Deferred)
             {
-                ListValidators.SaveDeferred(recordedPath, listPath, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(listBytes)), etag, lastModified);
+                ListValidators.SaveDeferred(recordedPath, listPath, listMd5, etag, lastModified);
                 Send("update_deferred", EventMap(app));
                 NoUpdate(op, "deferred");
                 yield break;
