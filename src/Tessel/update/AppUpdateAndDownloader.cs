@@ -391,6 +391,8 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             var asked = validators;
             var req = Request(op, listUrl, prepare: r =>
             {
+                // Lists are text and may travel compressed; everything else comes as it is.
+                r.SetRequestHeader("Accept-Encoding", "gzip");
                 if (asked?.ETag is { } tag) r.SetRequestHeader("If-None-Match", tag);
                 if (asked?.LastModified is { } since) r.SetRequestHeader("If-Modified-Since", since);
             });
@@ -398,6 +400,11 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             bool unchanged = asked != null && req.StatusCode == 304 && !req.IsNetworkError;
             text = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text ?? "" : null;
             listBytes = req.Bytes ?? Array.Empty<byte>();
+            if (text != null && string.Equals(req.GetResponseHeader("Content-Encoding"), "gzip", StringComparison.OrdinalIgnoreCase))
+            {
+                listBytes = UpdateFileList.Gunzip(listBytes) ?? Array.Empty<byte>();
+                text = UpdateFileList.DecodeText(listBytes);
+            }
             etag = req.GetResponseHeader("ETag");
             lastModified = req.GetResponseHeader("Last-Modified");
             Count(op, req);
