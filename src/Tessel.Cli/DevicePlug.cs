@@ -43,6 +43,8 @@ internal static class DevicePlug
         phone.Headless = options.Headless;
         // What each update cost goes to the device log as one "update" line.
         if (phone.Log is { } deviceLog) UpdateSeam.Of(engine).ReportCost = cost => deviceLog.Entry("update", cost.Fields());
+        // A phone put on a channel asks for that channel's content.
+        if (profile.Channel.Length > 0) UpdateSeam.Of(engine).Channel = () => profile.Channel;
         Log.Info($"Simulated {options.Platform} phone: device log {phone.Log!.FilePath}");
         return phone;
     }

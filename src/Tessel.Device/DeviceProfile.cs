@@ -83,6 +83,8 @@ public sealed class DeviceProfile
     public bool Upgrade { get; set; }
     /// <summary>The account data getUserData answers.</summary>
     public string UserData { get; set; } = "";
+    /// <summary>The content channel the phone is put on ("beta", ...); empty for the build's own.</summary>
+    public string Channel { get; set; } = "";
 
     static readonly JsonSerializerOptions s_options = new()
     {
@@ -133,6 +135,7 @@ public sealed class DeviceProfile
             p.InterstitialRefusals < 0 ? "interstitialRefusals must not be negative" :
             p.RewardedOutcome is not ("complete" or "skip" or "fail") ? "rewardedOutcome must be \"complete\", \"skip\" or \"fail\"" :
             p.Microphone is not ("key" or "blow" or "fail") ? "microphone must be \"key\", \"blow\" or \"fail\"" :
+            p.Channel.Length > 0 && !(p.Channel.Length <= 40 && char.IsAsciiLetterOrDigit(p.Channel[0]) && p.Channel.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '-' || c == '_')) ? "channel must be lower-case letters, digits, '-' and '_'" :
             null;
         if (bad != null) throw new DeviceProfileException($"device profile {source}: field {bad}");
         return p;

@@ -14,6 +14,7 @@ public static class ContentCommand
         cmd.Subcommands.Add(PublishCommand());
         cmd.Subcommands.Add(SampleCommand());
         cmd.Subcommands.Add(KeygenCommand());
+        cmd.Subcommands.Add(RolloutCommand());
         return cmd;
     }
 
@@ -68,14 +69,51 @@ public static class ContentCommand
         var test = new Option<bool>("--test") { Description = "Publish under test/ instead of production/." };
         var key = KeyOption("The private key that signs every file list and package meta (default: the user's key, made on first use).");
         var unsigned = new Option<bool>("--unsigned") { Description = "Publish without signatures (only apps built with --unsigned take it)." };
-        var cmd = new Command("publish", "Write the content-server layout, signed: android/ and ios/, production/ or test/, the version.") { content, output, version, test, key, unsigned };
+        var channel = ChannelOption();
+        var keep = CliOptions.WholeNumber("--keep", "How many earlier publishes of the channel are kept as bases for patches (0: no patches).", min: 0, defaultValue: ContentPublisher.DefaultKeep);
+        var rollout = RolloutOption("--rollout", "Give the version to this share of devices only (\"10%\", 0 halts); the rest stay on what they have.");
+        var cmd = new Command("publish", "Write the content-server layout, signed: android/ and ios/, production/ or test/ (or a channel), the version.") { content, output, version, test, key, unsigned, channel, keep, rollout };
         cmd.SetAction(parse => Guard("publish", () =>
         {
             var file = Signing(parse, key, unsigned);
+            var fraction = Fraction(parse.GetValue(rollout), "--rollout");
             if (!Directory.Exists(parse.GetValue(content)!)) throw new ContentException($"{parse.GetValue(content)}: no such content directory");
             SigningKey? signer = file == null ? null : file == DefaultKey ? SigningKey.Default(Console.WriteLine) : SigningKey.Load(file);
-            ContentPublisher.Publish(parse.GetValue(content)!, parse.GetValue(output)!, parse.GetValue(version), parse.GetValue(test), Console.WriteLine, signer);
+            ContentPublisher.Publish(parse.GetValue(content)!, parse.GetValue(output)!, parse.GetValue(version), parse.GetValue(test), Console.WriteLine, signer,
+                parse.GetValue(channel), parse.GetValue(keep), fraction);
             Console.WriteLine(signer != null ? $"signed with {signer.Path}" : "not signed (--unsigned): apps that hold a public key refuse these lists");
+        }));
+        return cmd;
+    }
+
+    static Option<string?> ChannelOption() => new("--channel") { Description = "A named channel (\"beta\") instead of production/ or test/.", HelpName = "NAME" };
+
+    static Option<string?> RolloutOption(string name, string description) => new(name) { Description = description, HelpName = "PERCENT" };
+
+    static double? Fraction(string? text, string option)
+    {
+        if (text == null) return null;
+        if (!RolloutFile.TryParseFraction(text, out var f)) throw new UsageException($"{option} wants a share from 0 to 100% (\"10%\" or 0.1), not \"{text}\"");
+        return f;
+    }
+
+    static Command RolloutCommand()
+    {
+        var output = new Option<string>("--out") { Description = "The content-server root.", DefaultValueFactory = _ => "publish" };
+        var version = CliOptions.WholeNumber("--version", "The published version (a whole number above 0).", min: 1, required: true);
+        var test = new Option<bool>("--test") { Description = "The version under test/." };
+        var channel = ChannelOption();
+        var key = KeyOption("The private key that signs the roll-out files (default: the user's key).");
+        var unsigned = new Option<bool>("--unsigned") { Description = "Write the roll-out files without signatures." };
+        var share = new Argument<string>("share") { Description = "The share of devices that take the version: \"25%\", 0.25, or 0 to halt." };
+        var cmd = new Command("rollout", "Change the roll-out share of a published version without publishing its files again.") { output, version, test, channel, key, unsigned, share };
+        cmd.SetAction(parse => Guard("rollout", () =>
+        {
+            var file = Signing(parse, key, unsigned);
+            var fraction = Fraction(parse.GetValue(share), "the share")!.Value;
+            SigningKey? signer = file == null ? null : file == DefaultKey ? SigningKey.Default(Console.WriteLine) : SigningKey.Load(file);
+            foreach (var dir in ContentPublisher.SetRollout(parse.GetValue(output)!, parse.GetValue(version), parse.GetValue(test), parse.GetValue(channel), fraction, signer))
+                Console.WriteLine($"{dir}: {fraction * 100:0.##}% of devices" + (fraction == 0 ? " (halted)" : ""));
         }));
         return cmd;
     }

@@ -25,6 +25,9 @@ public static class ServeCommand
                     FailRate = parse.GetValue(failRate),
                 }.Start();
                 Console.WriteLine($"Serving {Path.GetFullPath(parse.GetValue(root)!)} at {server.Url} (Ctrl+C stops)");
+                var holds = server.Holdings();
+                Console.WriteLine(holds.Count == 0 ? "No channel holds a version yet." : "Channels and versions:");
+                foreach (var line in holds) Console.WriteLine("  " + line);
                 using var stop = new ManualResetEventSlim();
                 // SIGTERM, SIGINT and SIGQUIT end the wait; the server stops as the using block ends.
                 using var signals = new StopSignals(signal =>

@@ -102,6 +102,28 @@ public sealed class ContentServer : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// The channels and versions the served layout holds, one "platform/channel: versions" line each
+    /// ("android/beta: 3, 4"); a folder counts as a version when it is a number.
+    /// </summary>
+    public IReadOnlyList<string> Holdings()
+    {
+        var lines = new List<string>();
+        foreach (var platform in Directory.GetDirectories(_root).Select(Path.GetFileName).Order(StringComparer.Ordinal))
+        {
+            if (platform == null || platform.StartsWith('.')) continue;
+            foreach (var channel in Directory.GetDirectories(Path.Combine(_root, platform)).Select(Path.GetFileName).Order(StringComparer.Ordinal))
+            {
+                if (channel == null || channel.StartsWith('.')) continue;
+                var versions = Directory.GetDirectories(Path.Combine(_root, platform, channel)).Select(Path.GetFileName)
+                    .Select(v => int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : -1)
+                    .Where(n => n >= 0).Order().ToList();
+                if (versions.Count > 0) lines.Add($"{platform}/{channel}: {string.Join(", ", versions)}");
+            }
+        }
+        return lines;
+    }
+
     /// <summary>Stops the server.</summary>
     public void Dispose()
     {

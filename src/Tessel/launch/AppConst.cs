@@ -77,7 +77,7 @@ public static class AppConst
             return;
         }
         if (parsed.prelaunch && PluginManager.Instance.internalSDk.isTestMode())
-            parsed = new Config(0, parsed.resVersion, parsed.prelaunch, parsed.testLocalUrl, parsed.listsCarryMd5, parsed.publicKeys);
+            parsed = new Config(0, parsed.resVersion, parsed.prelaunch, parsed.testLocalUrl, parsed.listsCarryMd5, parsed.publicKeys, parsed.channel);
         Current.Config = parsed;
         Log.Info("wrapVersion:" + parsed.wrapVersion + "     resVersion:" + parsed.resVersion
             + "   isPrelaunch:" + (parsed.prelaunch ? "True" : "False")
@@ -92,6 +92,7 @@ public static class AppConst
         int wrap = 0, res = 0;
         bool pre = false, local = false, md5 = false;
         IReadOnlyList<string> keys = Array.Empty<string>();
+        string channel = "";
         foreach (var m in doc.RootElement.EnumerateObject())
         {
             switch (m.Name)
@@ -102,9 +103,10 @@ public static class AppConst
                 case "testLocalUrl": local = Bool(m); break;
                 case "listsCarryMd5": md5 = Bool(m); break;
                 case "publicKey": keys = Keys(m); break;
+                case "channel": channel = m.Value.ValueKind == JsonValueKind.String ? m.Value.GetString()! : throw new FormatException("\"channel\" must be a text"); break;
             }
         }
-        return new Config(wrap, res, pre, local, md5, keys);
+        return new Config(wrap, res, pre, local, md5, keys, channel);
     }
 
     // One key, or a list of them while keys change; empty texts count as none.

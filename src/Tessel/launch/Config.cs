@@ -9,8 +9,9 @@ public sealed class Config
     /// <summary>A configuration with every field zero or false.</summary>
     public Config() { }
 
-    internal Config(int wrapVersion, int resVersion, bool prelaunch, bool testLocalUrl, bool listsCarryMd5 = false, IReadOnlyList<string>? publicKeys = null)
+    internal Config(int wrapVersion, int resVersion, bool prelaunch, bool testLocalUrl, bool listsCarryMd5 = false, IReadOnlyList<string>? publicKeys = null, string channel = "")
     {
+        this.channel = channel ?? "";
         this.listsCarryMd5 = listsCarryMd5;
         this.publicKeys = publicKeys ?? Array.Empty<string>();
         publicKey = this.publicKeys.Count > 0 ? this.publicKeys[0] : "";
@@ -34,6 +35,9 @@ public sealed class Config
     public string publicKey { get; } = "";
     /// <summary>Base64 ECDSA P-256 public keys ("publicKey": one text, or a list while keys change); a signature by any of them is valid.</summary>
     public IReadOnlyList<string> publicKeys { get; } = Array.Empty<string>();
+
+    /// <summary>The content channel the build takes ("beta", ...); empty for test or production by the build's mode.</summary>
+    public string channel { get; } = "";
 
     public override string ToString() => $"Config(wrapVersion={wrapVersion}, resVersion={resVersion}, prelaunch={prelaunch}, testLocalUrl={testLocalUrl})";
 }

@@ -137,8 +137,32 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     /// <summary>The root path of a version on the server: platform, build kind and version, ending with "/".</summary>
     public string RootPath(int version) =>
         (SceneObject.Engine.Settings.Platform == Platform.Android ? "android/" : "ios/")
-        + (AppConst.DebugMode ? "test/" : "production/")
+        + Channel + "/"
         + version.ToString(CultureInfo.InvariantCulture) + "/";
+
+    /// <summary>
+    /// The content channel asked for: the device's (the simulated phone's profile), else config.json's "channel", else
+    /// "test" in test builds and "production" otherwise. A name that is no channel name is ignored with a warning.
+    /// </summary>
+    public string Channel
+    {
+        get
+        {
+            string c = "";
+            try { c = UpdateSeam.Current.Channel() ?? ""; }
+            catch (Exception e) { Log.Exception(e); }
+            if (c.Length == 0) c = AppConst.config.channel;
+            if (c.Length > 0)
+            {
+                if (Channels.IsName(c)) return c;
+                if (_warnedChannel != c) Log.Warning("AppUpdateAndDownloader>> \"" + c + "\" is no channel name (lower-case letters, digits, '-', '_'); the build's own channel is used");
+                _warnedChannel = c;
+            }
+            return AppConst.DebugMode ? "test" : "production";
+        }
+    }
+
+    string? _warnedChannel;
 
     /// <summary>Encodes a relative part of a URL for the server in use: "//" becomes "/", then "/" becomes its <c>slash</c>.</summary>
     public string EncodeURL(string relative)
@@ -178,7 +202,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
 
     internal void Complete(UpdateOperation op) { op.Ended = true; EndCost(op, "complete"); Guard(() => OnComplete?.Invoke(op.App)); }
     internal void Fail(UpdateOperation op) { op.Ended = true; EndCost(op, "fail"); Guard(() => OnFail?.Invoke(op.App)); }
-    void NoUpdate(UpdateOperation op) { op.Ended = true; EndCost(op, "noupdate"); Guard(() => OnNoUpdate?.Invoke()); }
+    void NoUpdate(UpdateOperation op, string outcome = "noupdate") { op.Ended = true; EndCost(op, outcome); Guard(() => OnNoUpdate?.Invoke()); }
 
     /// <summary>The cost of the running operation, or of the last one once it ended.</summary>
     public UpdateCost? LastCost { get; private set; }
@@ -221,9 +245,10 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     internal TimeSpan StallLimit => stallSeconds > 0 ? TimeSpan.FromSeconds(stallSeconds) : TimeSpan.Zero;
 
     // A plain request of an operation (probe, list, meta, signature): it obeys the stall setting like the transfers.
-    internal WebRequest Request(UpdateOperation op, string url, TimeSpan timeout = default)
+    internal WebRequest Request(UpdateOperation op, string url, TimeSpan timeout = default, Action<WebRequest>? prepare = null)
     {
         var req = new WebRequest(url) { Timeout = timeout };
+        prepare?.Invoke(req);
         if (StallLimit > TimeSpan.Zero)
         {
             req.StallTimeout = StallLimit;
@@ -231,6 +256,27 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         }
         op.Request = req;
         return req.Send();
+    }
+
+    // A request that runs beside others of the same operation (patches): the operation disposes it when cancelled.
+    internal WebRequest SideRequest(UpdateOperation op, string url, long maxBytes)
+    {
+        var req = new WebRequest(url, new BufferDownloadHandler(Math.Max(1, maxBytes)));
+        req.SetRequestHeader("Accept-Encoding", "");
+        if (StallLimit > TimeSpan.Zero)
+        {
+            req.StallTimeout = StallLimit;
+            if (StallLimit < req.ConnectTimeout) req.ConnectTimeout = StallLimit;
+        }
+        op.SideRequests.Add(req);
+        return req.Send();
+    }
+
+    internal void ReleaseSide(UpdateOperation op, WebRequest req)
+    {
+        op.SideRequests.Remove(req);
+        try { req.Dispose(); }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { }
     }
 
     internal void Release(UpdateOperation op, WebRequest req)
@@ -329,20 +375,65 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         if (!op.ProbeOk) yield break;
 
         var recorded = UpdateFileList.ReadRecordedList(recordedPath);
+        // The list installed last is asked for with its validators: an unchanged list costs headers only.
+        string listPath = RootPath(op.Version) + app + ".txt";
+        // A list a roll-out left this device out of is newer than the installed one: its validators go first.
+        var validators = ListValidators.ReadDeferred(recordedPath, listPath) ?? ListValidators.Read(recordedPath, listPath);
         string listUrl;
         string? text;
         byte[] listBytes;
         string? notAList = null;
+        string? etag, lastModified;
         while (true)
         {
             listUrl = ListUrl(app, op.Version);
             Log.Info("Download..." + listUrl);
-            var req = Request(op, listUrl);
+            var asked = validators;
+            var req = Request(op, listUrl, prepare: r =>
+            {
+                // Lists are text and may travel compressed; everything else comes as it is.
+                r.SetRequestHeader("Accept-Encoding", "gzip");
+                if (asked?.ETag is { } tag) r.SetRequestHeader("If-None-Match", tag);
+                if (asked?.LastModified is { } since) r.SetRequestHeader("If-Modified-Since", since);
+            });
             yield return req;
+            bool unchanged = asked != null && req.StatusCode == 304 && !req.IsNetworkError;
             text = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text ?? "" : null;
             listBytes = req.Bytes ?? Array.Empty<byte>();
+            if (text != null && string.Equals(req.GetResponseHeader("Content-Encoding"), "gzip", StringComparison.OrdinalIgnoreCase))
+            {
+                listBytes = UpdateFileList.Gunzip(listBytes) ?? Array.Empty<byte>();
+                text = UpdateFileList.DecodeText(listBytes);
+            }
+            etag = req.GetResponseHeader("ETag");
+            lastModified = req.GetResponseHeader("Last-Modified");
             Count(op, req);
             Release(op, req);
+            if (unchanged && asked!.DeferredMd5 is { } deferredMd5)
+            {
+                // Still the list this device was left out of: only its roll-out may have changed.
+                yield return Rollouts.Decide(op, deferredMd5);
+                if (op.Deferred)
+                {
+                    Send("update_deferred", EventMap(app));
+                    NoUpdate(op, "deferred");
+                    yield break;
+                }
+                validators = null;
+                continue;
+            }
+            if (unchanged)
+            {
+                // The recorded list is the server's: nothing changed, unless a file it names went missing here.
+                if (UpdateFileList.AllPresent(recorded, Persistent))
+                {
+                    Log.Info("AppUpdateAndDownload>> " + listUrl + ": not modified");
+                    NoUpdate(op);
+                    yield break;
+                }
+                validators = null;
+                continue;
+            }
             if (text != null && (notAList = UpdateFileList.NotAList(text)) != null)
             {
                 Log.Warning("AppUpdateAndDownload>> " + listUrl + ": " + notAList);
@@ -392,6 +483,20 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             Complete(op);
             yield break;
         }
+        // A device that took this list already (a file of it went missing since) is not asked again.
+        if (changes.Count > 0 && !RecordedIs(recordedPath, lines))
+        {
+            // A staged roll-out: outside its fraction the device stays on what it has.
+            string listMd5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(listBytes));
+            yield return Rollouts.Decide(op, listMd5);
+            if (op.Deferred)
+            {
+                ListValidators.SaveDeferred(recordedPath, listPath, listMd5, etag, lastModified);
+                Send("update_deferred", EventMap(app));
+                NoUpdate(op, "deferred");
+                yield break;
+            }
+        }
         // A signed list vouches for its checksums, so with a key every file must match its line as well: otherwise a
         // hostile network could keep the list and swap the scripts.
         bool check = AppConst.config.listsCarryMd5 || AppConst.config.publicKey.Length > 0;
@@ -413,6 +518,8 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         }
         if (queue.Count == 0)
         {
+            // The recorded list is this list: its validators make the next unchanged check cost headers only.
+            if (RecordedIs(recordedPath, lines)) ListValidators.Save(recordedPath, listPath, etag, lastModified);
             NoUpdate(op);
             yield break;
         }
@@ -426,8 +533,12 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             op.Temporaries.Add(c.Asset.LocalFile);
             if (File.Exists(c.Asset.LocalFile)) File.Delete(c.Asset.LocalFile);
         }
-        var now = queue;
-        while (true)
+        // Files whose installed version has a patch are made from it; the rest (and any patch that fails) come whole.
+        var patched = new HashSet<string>(StringComparer.Ordinal);
+        yield return Patcher.Run(op, queue.Select(c => new PatchUpdate.Wanted(c.Path, c.Md5, c.Target, c.Asset.LocalFile)).ToList(), patched);
+        if (patched.Count > 0) Progress(op, patched.Count / (float)queue.Count);
+        var now = queue.Where(c => !patched.Contains(c.Asset.LocalFile)).ToList();
+        while (now.Count > 0)
         {
             yield return LoadChanges(op, queue, now);
             if (op.Group is { Loaded: true })
@@ -441,7 +552,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             yield return ProbeNext(op);
             if (!op.ProbeOk)
             {
-                CountArrived(op, queue.Select(c => c.Asset.LocalFile));
+                CountArrived(op, queue.Select(c => c.Asset.LocalFile).Where(f => !patched.Contains(f)));
                 // Nothing of a failed check is used: its temporaries go at once.
                 op.DeleteTemporaries();
                 Send("update_fail", map);
@@ -459,8 +570,20 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             if (missing.Count == 0) break;
             now = missing;
         }
-        Install(op, map, queue, lines, recordedPath);
+        Install(op, map, queue, lines, recordedPath, patched, listPath, etag, lastModified);
     }
+
+    static bool RecordedIs(string recordedPath, List<string> lines)
+    {
+        try { return File.Exists(recordedPath) && File.ReadAllText(recordedPath) == UpdateFileList.RecordedText(lines); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    PatchUpdate? _patcher;
+    PatchUpdate Patcher => _patcher ??= new PatchUpdate(this);
+
+    StagedRollout? _rollouts;
+    StagedRollout Rollouts => _rollouts ??= new StagedRollout(this, SceneObject.Engine);
 
     /// <summary>One changed file of a check: its download, where it goes, and its list line's path and checksum.</summary>
     sealed record Change(DownloadSingleFiles.Asset Asset, string Target, string Path, string Md5);
@@ -480,11 +603,12 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         while (!g.Done && !g.Cancelled) yield return null;
     }
 
-    void Install(UpdateOperation op, Dictionary<string, string> map, List<Change> queue, List<string> lines, string recordedPath)
+    void Install(UpdateOperation op, Dictionary<string, string> map, List<Change> queue, List<string> lines, string recordedPath,
+        HashSet<string> patched, string listPath, string? etag, string? lastModified)
     {
         string app = op.App;
         Send("update_completed", map);
-        CountArrived(op, queue.Select(q => q.Asset.LocalFile));
+        CountArrived(op, queue.Select(q => q.Asset.LocalFile).Where(f => !patched.Contains(f)));
         try
         {
             Installer.Install(app, queue.Select(c => (c.Asset.LocalFile, c.Target, c.Path.Trim())), recordedPath, UpdateFileList.RecordedText(lines));
@@ -499,6 +623,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             return;
         }
         op.Temporaries.Clear();
+        ListValidators.Save(recordedPath, listPath, etag, lastModified);
         Complete(op);
     }
 

@@ -22,6 +22,8 @@ public sealed class UpdateCost
     public int Retries { get; set; }
     /// <summary>Transfers continued from where an earlier one stopped.</summary>
     public int Resumes { get; set; }
+    /// <summary>Changed files made from a patch instead of fetched whole.</summary>
+    public int Patches { get; set; }
     /// <summary>Times the operation moved to another server after one stalled or failed.</summary>
     public int Failovers { get; set; }
     /// <summary>Time since the operation began, or what it took once it ended.</summary>
@@ -46,6 +48,7 @@ public sealed class UpdateCost
         yield return new("retries", Retries);
         yield return new("resumes", Resumes);
         yield return new("failovers", Failovers);
+        yield return new("patches", Patches);
     }
 
     /// <summary>The one log line: "AppUpdateAndDownloader>> cost:" and the figures.</summary>

@@ -97,6 +97,44 @@ static class UpdateFileList
         return changes;
     }
 
+    /// <summary>A list's bytes as text, as the web loader decodes them: UTF-8 without a leading byte-order mark.</summary>
+    public static string DecodeText(ReadOnlySpan<byte> bytes) =>
+        Encoding.UTF8.GetString(bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes[3..] : bytes);
+
+    /// <summary>The most bytes a compressed list may unpack to.</summary>
+    public const int MaxListBytes = 64 << 20;
+
+    /// <summary>A gzip body unpacked (at most <see cref="MaxListBytes"/>), or null when it is damaged or too big.</summary>
+    public static byte[]? Gunzip(byte[] body)
+    {
+        try
+        {
+            using var z = new System.IO.Compression.GZipStream(new MemoryStream(body), System.IO.Compression.CompressionMode.Decompress);
+            using var o = new MemoryStream();
+            var buf = new byte[1 << 16];
+            int n;
+            while ((n = z.Read(buf, 0, buf.Length)) > 0)
+            {
+                if (o.Length + n > MaxListBytes) return null;
+                o.Write(buf, 0, n);
+            }
+            return o.ToArray();
+        }
+        catch (InvalidDataException) { return null; }
+    }
+
+    /// <summary>True when every file of a recorded list is on the device (so a list the server says is unchanged needs nothing).</summary>
+    public static bool AllPresent(IReadOnlyDictionary<string, string> recorded, string persistent)
+    {
+        var root = SafeFile.FullRoot(persistent);
+        foreach (var p in recorded.Keys)
+        {
+            var local = SafeFile.UnderRoot(root, p.Trim());
+            if (local == null || !File.Exists(local)) return false;
+        }
+        return true;
+    }
+
     /// <summary>The recorded list at <paramref name="path"/> as a map from path to checksum; empty when there is none.</summary>
     public static Dictionary<string, string> ReadRecordedList(string path)
     {

@@ -41,6 +41,9 @@ sealed class UpdateOperation
     /// <summary>The plain request in flight.</summary>
     public WebRequest? Request;
 
+    /// <summary>Requests that run beside each other (patches), disposed with the operation.</summary>
+    public readonly List<WebRequest> SideRequests = new();
+
     /// <summary>The streaming transfer in flight.</summary>
     public BaseCustomWebRequest? Transfer;
 
@@ -49,6 +52,9 @@ sealed class UpdateOperation
 
     /// <summary>Results of its probe, signature check and package meta.</summary>
     public bool ProbeOk, SignatureOk;
+
+    /// <summary>True when a staged roll-out leaves this device out of the list it found.</summary>
+    public bool Deferred;
     public string? ZipMeta;
 
     /// <summary>The list its last probe walked and where it stopped, for moving on to the next server.</summary>
@@ -77,6 +83,12 @@ sealed class UpdateOperation
             catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { }
             Request = null;
         }
+        foreach (var r in SideRequests)
+        {
+            try { r.Dispose(); }
+            catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { }
+        }
+        SideRequests.Clear();
         Group?.Cancel();
         Group = null;
         foreach (var w in Workers) w.Cancel();

@@ -29,6 +29,9 @@ public sealed class UpdateSeam
     public Action<string, IReadOnlyDictionary<string, string>> SendEvent { get; set; } =
         (name, map) => PluginManager.Instance.analyticsPlugin.SendEvent(name, new Dictionary<string, string>(map));
 
+    /// <summary>The content channel the device is put on ("beta", ...); empty for the build's own (config.json's, else test or production).</summary>
+    public Func<string> Channel { get; set; } = () => "";
+
     /// <summary>Hears what each update operation cost once it ended (the engine log has the same line); none by default.</summary>
     public Action<UpdateCost>? ReportCost { get; set; }
 

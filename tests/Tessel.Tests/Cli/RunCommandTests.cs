@@ -27,6 +27,9 @@ public sealed class RunCommandTests : IDisposable
         { ["run", "--headless", "--frames", "-3"], 2, "tessel run: --frames wants a whole number of 0 or more, not '-3'" },
         { ["content", "publish", "--version", "abc"], 2, "tessel content publish: --version wants a whole number above 0, not 'abc'" },
         { ["content", "publish"], 2, "tessel content publish: Option '--version' is required" },
+        { ["content", "publish", "--version", "1", "--rollout", "150%"], 2, "tessel content publish: --rollout wants a share from 0 to 100% (\"10%\" or 0.1), not \"150%\"" },
+        { ["content", "rollout", "--version", "1", "--unsigned", "ten"], 2, "tessel content rollout: the share wants a share from 0 to 100% (\"10%\" or 0.1), not \"ten\"" },
+        { ["content", "rollout", "--version", "1", "--unsigned", "25%"], 1, "tessel content rollout: error: publish holds no version 1 in the channel production" },
         { ["run", "--headless", "--platform", "phone"], 2, "tessel run: --platform wants android, ios, desktop or editor, not 'phone'" },
         { ["run", "--headless", "--bogus"], 2, "tessel run: unknown option or argument '--bogus'" },
         { ["run", "--headless", "--size", "3"], 2, "tessel run: --size wants WxH, such as 1280x720, not '3'" },
@@ -36,7 +39,7 @@ public sealed class RunCommandTests : IDisposable
         { ["run", "--headless", "--content", "nowhere"], 1, "tessel run: no such content directory: nowhere" },
         { [], 2, "tessel: which command? run, content, serve, lua, new, api or stats" },
         { ["bogus"], 2, "tessel: unknown option or argument 'bogus'" },
-        { ["content"], 2, "tessel content: which command? build, publish, sample or keygen" },
+        { ["content"], 2, "tessel content: which command? build, publish, sample, keygen or rollout" },
         { ["serve", "--port", "abc"], 2, "tessel serve: --port wants a whole number, not 'abc'" },
         { ["content", "build", "--content", "nowhere"], 1, "tessel content build: error: nowhere: no such content directory" },
     };

@@ -34,6 +34,8 @@ public enum Fault
     WrongRange,
     /// <summary>Announces 2 GB and streams zeros until the client stops.</summary>
     Huge,
+    /// <summary>Sends the file gzip-compressed (Content-Encoding: gzip) to a request that accepts it.</summary>
+    Gzip,
 }
 
 /// <summary>A real HTTP server on 127.0.0.1 (Kestrel) over a directory, with faults for chosen paths and a request log.</summary>
@@ -91,6 +93,17 @@ internal sealed class FaultServer : IDisposable
                     ctx.Response.Headers.ETag = "\"same\"";
                     ctx.Response.ContentLength = bytes.Length;
                     await ctx.Response.Body.WriteAsync(bytes);
+                    return;
+                }
+                case Fault.Gzip:
+                {
+                    if (!ctx.Request.Headers.AcceptEncoding.ToString().Contains("gzip", StringComparison.Ordinal)) { await next(ctx); return; }
+                    var plain = await File.ReadAllBytesAsync(Path.Combine(root, ctx.Request.Path.Value!.TrimStart('/')));
+                    using var packed = new MemoryStream();
+                    using (var z = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) z.Write(plain);
+                    ctx.Response.Headers.ContentEncoding = "gzip";
+                    ctx.Response.ContentLength = packed.Length;
+                    await ctx.Response.Body.WriteAsync(packed.ToArray());
                     return;
                 }
                 case Fault.Huge:

@@ -40,6 +40,10 @@ public sealed class NginxTests
 
         phone.Update("mainapp", 7);
         Assert.Equal(new[] { "noupdate" }, phone.Calls);
+        // The list installed last was asked for with its validators: nginx answers 304, headers only.
+        Assert.True(phone.Logged("mainapp.txt?"), "no list request");
+        Assert.True(phone.Logged(": not modified"), string.Join("\n", phone.Logs.Select(m => m.Text)));
+        Assert.Equal(2, phone.Client.LastCost!.Requests);
 
         // Resuming needs a guarded range: the documented configuration answers it with 206, and a stale validator with 200.
         using var http = new HttpClient();

@@ -28,6 +28,17 @@ public sealed class SignedListTests : ServerTest
         File.WriteAllText(file + ".sig", ListSignature.Sign(privatePem, File.ReadAllBytes(file)) + "\n");
     }
 
+    [Fact]
+    public void AListThatTravelsCompressedIsCheckedAndRecordedAsItsPlainBytes()
+    {
+        Sign("mainapp.txt", s_key.PrivatePem);
+        _server.Set("/mainapp.txt", Fault.Gzip);
+        _phone.Update();
+        Assert.Equal(new[] { "complete:mainapp" }, _phone.Calls);
+        Assert.Equal(File.ReadAllText(Path.Combine(_layout.Version(1), "mainapp.txt")), File.ReadAllText(_phone.File("mainapp.txt")));
+        Assert.Equal("print('signed')", File.ReadAllText(_phone.File("lua/lua_comm.bundle")));
+    }
+
     [Theory]
     [InlineData("signed", true)]
     [InlineData("unsigned", false)]

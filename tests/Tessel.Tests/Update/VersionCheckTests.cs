@@ -56,12 +56,12 @@ public sealed class VersionCheckTests : ServerTest
         Assert.Contains(_server.Log, l => l.StartsWith("/ios/test/1/lua/lua_comm.bundle?ran=" + ServerLayout.Md5("print('two')"u8.ToArray())));
         Assert.Contains(_server.Log, l => Regex.IsMatch(l, @"^/ios/test/1/mainapp\.txt\?ran=\d{14}$"));
         Assert.False(File.Exists(_phone.File("lua/lua_comm.bundle_")));
-        // One cost line: probe, list and two files.
+        // One cost line: probe, list, its roll-out file and patch list (none here) and two files.
         var cost = _phone.Client.LastCost!;
-        Assert.Equal((4, 2, 0), (cost.Requests, cost.Files, cost.Retries));
+        Assert.Equal((6, 2, 0), (cost.Requests, cost.Files, cost.Retries));
         Assert.Equal(_server.Log.Count, cost.Requests);
         Assert.True(cost.Bytes > "print('two')about two".Length);
-        Assert.Single(_phone.Logs, l => l.Text.StartsWith("AppUpdateAndDownloader>> cost: app=mainapp outcome=complete requests=4 "));
+        Assert.Single(_phone.Logs, l => l.Text.StartsWith("AppUpdateAndDownloader>> cost: app=mainapp outcome=complete requests=6 "));
 
         _phone.Update();
         Assert.Equal(new[] { "noupdate" }, _phone.Calls);

@@ -30,4 +30,12 @@ case("entering an unknown module, a Chinese or empty one, refuses and keeps the 
   T.eq(GlobalManager.Instance.resumeShowAd, true, "the app-wide switch")
 end)
 
+case("the update client names its content channel and asks for that folder", function()
+  local c = AppUpdateAndDownloader.Instance
+  local ch = c.Channel
+  T.ok(ch == "test" or ch == "production", "channel " .. tostring(ch))
+  T.ok(string.find(c:RootPath(3), "/" .. ch .. "/3/", 1, true) ~= nil, "root " .. c:RootPath(3))
+  T.raises(function() c.Channel = "beta" end, "Channel")
+end)
+
 return cases
