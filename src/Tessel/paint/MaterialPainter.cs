@@ -12,6 +12,7 @@ public abstract class MaterialPainter : StrokePainter
     /// <summary>Scale of the pen texture for strokes.</summary>
     public float brushScale = 1;
     /// <summary>A flag for the scripts; the painter takes no action on it.</summary>
+    [Tessel.ScriptCompatibility]
     public bool isAutoDestroy = true;
 
     [SceneField] internal bool m_renderTexMipmap;
