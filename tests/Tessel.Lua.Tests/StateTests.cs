@@ -91,7 +91,7 @@ public class StateTests
 
     // A named pipe under a script's name would block the read until a writer comes, that is for good.
     [Fact]
-    public void AScriptThatIsAPipeIsAnErrorNotAReadThatNeverEnds()
+    public async Task AScriptThatIsAPipeIsAnErrorNotAReadThatNeverEnds()
     {
         using var t = new LuaTestHost();
         var dir = Directory.CreateTempSubdirectory("tessel-pipe-").FullName;
@@ -102,9 +102,10 @@ public class StateTests
             loader.AddSearchPath(dir);
             t.State.FileLoader = loader;
             var run = Task.Run(() => t.Run("return pcall(require, 'Piped')"));
-            Assert.True(run.Wait(TimeSpan.FromSeconds(30)), "the read of the pipe never ended");
-            Assert.Equal(false, run.Result[0]);
-            Assert.Contains("it is a FIFO (named pipe), and only regular files are read", (string)run.Result[1]!);
+            Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(30))) == run, "the read of the pipe never ended");
+            var result = await run;
+            Assert.Equal(false, result[0]);
+            Assert.Contains("it is a FIFO (named pipe), and only regular files are read", (string)result[1]!);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

@@ -61,8 +61,11 @@ public static class ApiCommand
         cmd.SetAction(parse => Guard("docs", () =>
         {
             var full = Path.GetFullPath(parse.GetValue(dir)!);
-            var n = ApiDocs.WriteInto(full, SurfaceModel.Load());
+            var model = SurfaceModel.Load();
+            var n = ApiDocs.WriteInto(full, model);
             Console.WriteLine($"wrote {n} pages in {full}");
+            // The list of script-compatibility members in the scripting page beside the reference.
+            if (CompatibilityList.WriteBeside(full, model)) Console.WriteLine("wrote the script-compatibility list in " + Path.GetFullPath(Path.Combine(full, "..", "scripting.md")));
         }));
         return cmd;
     }

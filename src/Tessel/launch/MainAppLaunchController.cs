@@ -18,6 +18,7 @@ public sealed class MainAppLaunchController : Component
     /// <summary>The launch animation, enabled once the bar has faded in.</summary>
     public Animator? timeLine;
     /// <summary>Not read by the launch.</summary>
+    [ScriptCompatibility]
     public float maxTime = 10f;
     /// <summary>Duration of the bar's last tween; added to the reported loading time.</summary>
     public float delayTime;

@@ -43,6 +43,7 @@ public sealed class AdsManagerScript
     /// <summary>Whether the banner shows; false off the device.</summary>
     public bool IsBannerShowing() => Device && Adapter.Call<bool>(Adapter.isBannerShowing);
     /// <summary>Does nothing: the hub sends the ready notice.</summary>
+    [Tessel.ScriptCompatibility]
     public void EngineIsReady() { }
     /// <summary>Always true.</summary>
     public bool CanShowAdOnResume() => true;

@@ -10,5 +10,6 @@ public sealed class NewsBlastScript
     /// <summary>Starts the news blast; the argument is not used.</summary>
     public void StartNews(bool isDebugMode) { if (Device) A.Instance.Call(A.kDoNewsBlast); }
     /// <summary>Does nothing.</summary>
+    [Tessel.ScriptCompatibility]
     public void CancelShowNewsBlast() { }
 }

@@ -5,7 +5,7 @@ using Tessel.Engine.Rendering;
 
 /// <summary>Paints brush strokes onto the texture of one 3D mesh: the touch becomes a ray, and the mesh texture coordinate at the hit says which pixel to paint.</summary>
 /// <remarks>The 3D sibling of <see cref="Painter"/>, with the same stroke geometry and blend codes but no bounds tests and its own numbering of paint types.</remarks>
-public sealed class Paint3D : Component
+public sealed class Paint3D : MaterialPainter
 {
     /// <summary>What a mesh painter paints; numbered differently from <see cref="Painter.PaintType"/>.</summary>
     public enum PaintType
@@ -22,20 +22,8 @@ public sealed class Paint3D : Component
 
     /// <summary>What this painter paints.</summary>
     public PaintType paintType = PaintType.Scribble;
-    /// <summary>Strokes drawn as geometry instead of repeated stamps.</summary>
-    public bool useVectorGraphic = true;
-    /// <summary>Scale of the pen texture for strokes.</summary>
-    public float brushScale = 1;
-    /// <summary>Stamp spacing, as a fraction of the smaller stamp side.</summary>
-    public float drawLerpDamp = 0.02f;
-    /// <summary>The palette of a colourful line.</summary>
-    public Color[]? paintColorful;
-    /// <summary>Palette speed, in palette steps per second.</summary>
-    public float colorChangeRate = 1;
     /// <summary>Run <see cref="Init"/> when the component starts (and a collider was found).</summary>
     public bool isAutoInit;
-    /// <summary>A flag for the scripts; the painter takes no action on it.</summary>
-    public bool isAutoDestroy = true;
     /// <summary><see cref="Init"/> ends by copying the source picture into the render texture instead of resetting it.</summary>
     public bool isShowSource;
     /// <summary>The brush material; its main texture is the pen texture.</summary>
@@ -46,39 +34,10 @@ public sealed class Paint3D : Component
     public Material? canvasMat2;
 
     [SceneField] internal MeshCollider? m_Collider;
-    [SceneField] internal bool m_renderTexMipmap;
-    [SceneField] internal Texture? m_sourceTex;
-    [SceneField] internal int m_renderTexWidth = 256;
-    [SceneField] internal int m_renderTexHeight = 256;
 
-    Color m_penColor = Color.White;
-    bool m_isEraser;
-    RenderTexture? m_rt, m_rt2;
-    readonly List<RenderTexture> m_made = new(2);
-    bool m_inited;
-    int m_colorfulIndex = 1;
-    Vector3 m_prevMousePosition;
-    float m_colorfulTime;
-    bool m_isDrawing;
-
-    /// <summary>The picture to reveal; also set on the second canvas material, or else the first.</summary>
-    public Texture? sourceTex
-    {
-        get => m_sourceTex;
-        set
-        {
-            m_sourceTex = value;
-            if (canvasMat2 != null) canvasMat2.SetTexture("_SourceTex", value);
-            else canvasMat?.SetTexture("_SourceTex", value);
-        }
-    }
-
-    /// <summary>The painted render texture; also set as the canvas material's "_RenderTex".</summary>
-    public RenderTexture? renderTexture
-    {
-        get => m_rt;
-        set { m_rt = value; canvasMat?.SetTexture("_RenderTex", value); }
-    }
+    private protected override Material? PenMaterial => penMat;
+    private protected override Material? CanvasMaterial => canvasMat;
+    private protected override Material? CanvasMaterial2 => canvasMat2;
 
     /// <summary>The second render texture; also set as the second canvas material's "_RenderTex".</summary>
     public RenderTexture? renderTexture2
@@ -152,21 +111,6 @@ public sealed class Paint3D : Component
         else ResetCanvas();
     }
 
-    RenderTexture NewCanvas(string name)
-    {
-        var rt = PaintStroke.NewCanvas(m_renderTexWidth, m_renderTexHeight, m_renderTexMipmap, TextureFilterMode.Bilinear, name);
-        m_made.Add(rt);
-        return rt;
-    }
-
-    protected override void OnDestroy()
-    {
-        // The canvases Init made live and die with the painter (their GPU storage is freed with them); render
-        // textures a script handed in stay the script's.
-        foreach (var rt in m_made) Destroy(rt);
-        m_made.Clear();
-    }
-
     /// <summary>One stroke sample into the canvas material's "_RenderTex", at the mesh texture coordinate under the touch.</summary>
     public void Drawing(Vector3 screenPos, Camera? camera, Material? canvasMaterial = null)
     {
@@ -181,27 +125,17 @@ public sealed class Paint3D : Component
         }
         var uv = hit.TextureCoord;
         var current = new Vector3(uv.X * rt.Width, rt.Height - uv.Y * rt.Height, 0);
-        if (!m_isDrawing)
-        {
-            m_isDrawing = true;
-            m_prevMousePosition = current;
-        }
-        if (paintType == PaintType.DrawColorfulLine)
-            m_penColor = PaintStroke.CycleColor(m_penColor, paintColorful, ref m_colorfulIndex, ref m_colorfulTime, Time.DeltaTime * colorChangeRate);
+        BeginSample(current, paintType == PaintType.DrawColorfulLine);
         if (paintType is PaintType.DrawLine or PaintType.DrawColorfulLine && penMat != null) penMat.Color = m_penColor;
-        var draw = PaintStroke.Draw;
-        PaintStroke.BeginPixels(draw, rt, rt.Width, rt.Height);
-        try
-        {
-            if (useVectorGraphic) VectorGraphicDraw(current, m_prevMousePosition);
-            else LerpDraw(current, m_prevMousePosition);
-        }
-        finally { PaintStroke.EndPixels(draw); }
-        m_prevMousePosition = current;
+        DrawSample(rt, rt.Width, rt.Height, current, false);
     }
 
-    /// <summary>Ends the stroke in progress.</summary>
-    public void EndDraw() => m_isDrawing = false;
+    // No bounds tests on a mesh: every segment is drawn whole.
+    private protected override void DrawSegment(Vector3 current, Vector3 prev, bool drawOutside)
+    {
+        if (useVectorGraphic) VectorGraphicDraw(current, prev);
+        else LerpDraw(current, prev);
+    }
 
     /// <summary>One stamp where the ray from the touch hits any collider, at that collider's texture coordinate.</summary>
     public void ClickDraw(Vector3 screenPos, Camera? camera = null, Texture? pen = null, float penScale = 1.0f, Material? drawMat = null, RenderTexture? rt = null)
@@ -219,9 +153,6 @@ public sealed class Paint3D : Component
         PaintStroke.DrawInto(rt, rt.Width, rt.Height, PaintStroke.StampAt(position, pen, penScale), pen, drawMat);
     }
 
-    /// <summary>Draws <paramref name="rt"/> over the whole of <paramref name="otherRt"/> through a material (default the pen material).</summary>
-    public void DrawRT2OtherRT(RenderTexture? rt, RenderTexture? otherRt, Material? drawMat = null) => PaintStroke.DrawRT2OtherRT(rt, otherRt, drawMat ?? penMat);
-
     /// <summary>Fills a render texture (default the painted one) with opaque black when erasing, transparent black otherwise.</summary>
     public void ResetCanvas(RenderTexture? rt = null)
     {
@@ -229,17 +160,6 @@ public sealed class Paint3D : Component
         if (rt == null) return;
         PaintStroke.Clear(PaintStroke.Draw, rt, new Color(0, 0, 0, m_isEraser ? 1 : 0));
     }
-
-    /// <summary>Fills a render texture (default the painted one) with transparent black.</summary>
-    public void ClearCanvas(RenderTexture? rt = null)
-    {
-        rt ??= m_rt;
-        if (rt == null) return;
-        PaintStroke.Clear(PaintStroke.Draw, rt, new Color(0, 0, 0, 0));
-    }
-
-    /// <summary>Copies a texture over the whole painted render texture.</summary>
-    public void ShowTexture(Texture? texture) => PaintStroke.ShowTexture(m_rt, texture);
 
     /// <summary>Stamps the pen along one segment (pixel space), every stamp drawn.</summary>
     public void LerpDraw(Vector3 current, Vector3 prev)

@@ -11,7 +11,7 @@ using Tessel.Engine.Rendering;
 /// The scripts call <see cref="Drawing"/> per touch sample, <see cref="EndDraw"/> on release and <see cref="ClickDraw"/>
 /// for taps. Stroke positions are pixels of the render texture with the origin at the top-left, y growing down.
 /// </remarks>
-public sealed class Painter : Component
+public sealed class Painter : MaterialPainter
 {
     /// <summary>What a painter paints and how its canvas shows it.</summary>
     public enum PaintType
@@ -22,7 +22,7 @@ public sealed class Painter : Component
         ScribbleOverlay = 1,
         /// <summary>Lines in the pen colour; the canvas shows the render texture.</summary>
         DrawLine = 2,
-        /// <summary>Lines whose colour cycles through <see cref="paintColorful"/>.</summary>
+        /// <summary>Lines whose colour cycles through Painter.paintColorful.</summary>
         DrawColorfulLine = 3,
         /// <summary>The canvas shows the render texture; no pen colour writes.</summary>
         None = 100,
@@ -30,20 +30,8 @@ public sealed class Painter : Component
 
     /// <summary>What this painter paints.</summary>
     public PaintType paintType = PaintType.Scribble;
-    /// <summary>Strokes drawn as geometry instead of repeated stamps.</summary>
-    public bool useVectorGraphic = true;
-    /// <summary>Scale of the pen texture for strokes.</summary>
-    public float brushScale = 1;
-    /// <summary>Stamp spacing, as a fraction of the smaller stamp side.</summary>
-    public float drawLerpDamp = 0.02f;
-    /// <summary>The palette of a colourful line.</summary>
-    public Color[]? paintColorful;
-    /// <summary>Palette speed, in palette steps per second.</summary>
-    public float colorChangeRate = 1;
     /// <summary>Run <see cref="Init"/> when the component starts.</summary>
     public bool isAutoInit;
-    /// <summary>A flag for the scripts; the painter takes no action on it.</summary>
-    public bool isAutoDestroy = true;
     /// <summary><see cref="Init"/> ends by copying the source picture into the render texture instead of resetting it.</summary>
     public bool isShowSource;
     /// <summary>The brush material; its main texture is the pen (stamp) texture.</summary>
@@ -53,43 +41,15 @@ public sealed class Painter : Component
     /// <summary>The second display material (overlay scribbling).</summary>
     public Material? canvasMat2;
 
-    [SceneField] internal bool m_renderTexMipmap;
-    [SceneField] internal Texture? m_sourceTex;
-    [SceneField] internal int m_renderTexWidth = 256;
-    [SceneField] internal int m_renderTexHeight = 256;
     [SceneField] internal bool m_isUGUI;
     [SceneField] internal MeshCollider?[] m_colliders = [];
 
-    Color m_penColor = Color.White;
-    bool m_isEraser;
-    RenderTexture? m_rt, m_rt2;
-    readonly List<RenderTexture> m_made = new(2);
-    bool m_inited;
-    int m_colorfulIndex = 1;
-    float m_colorfulTime;
-    Vector3 m_prevMousePosition;
-    bool m_isDrawing;
     Rect m_uv = new(0, 0, 1, 1);
     Color m_canvasColor = new(1, 1, 1, 0);
 
-    /// <summary>The picture to reveal; also set on the second canvas material, or else the first.</summary>
-    public Texture? sourceTex
-    {
-        get => m_sourceTex;
-        set
-        {
-            m_sourceTex = value;
-            if (canvasMat2 != null) canvasMat2.SetTexture("_SourceTex", value);
-            else canvasMat?.SetTexture("_SourceTex", value);
-        }
-    }
-
-    /// <summary>The painted render texture; also set as the canvas material's "_RenderTex".</summary>
-    public RenderTexture? renderTexture
-    {
-        get => m_rt;
-        set { m_rt = value; canvasMat?.SetTexture("_RenderTex", value); }
-    }
+    private protected override Material? PenMaterial => penMat;
+    private protected override Material? CanvasMaterial => canvasMat;
+    private protected override Material? CanvasMaterial2 => canvasMat2;
 
     /// <summary>The second render texture (overlay scribbling); also set as the second canvas material's "_RenderTex".</summary>
     public RenderTexture? renderTexture2
@@ -174,21 +134,6 @@ public sealed class Painter : Component
         else ResetCanvas();
     }
 
-    RenderTexture NewCanvas(string name)
-    {
-        var rt = PaintStroke.NewCanvas(m_renderTexWidth, m_renderTexHeight, m_renderTexMipmap, TextureFilterMode.Bilinear, name);
-        m_made.Add(rt);
-        return rt;
-    }
-
-    protected override void OnDestroy()
-    {
-        // The canvases Init made live and die with the painter (their GPU storage is freed with them); render
-        // textures a script handed in stay the script's.
-        foreach (var rt in m_made) Destroy(rt);
-        m_made.Clear();
-    }
-
     static void SetBlend(Material m, float src, float dst) => PaintStroke.SetBlend(m, src, dst);
 
     /// <summary>One stroke sample into <paramref name="rt"/>: a segment from the previous sample to this one.</summary>
@@ -199,27 +144,16 @@ public sealed class Painter : Component
         if (!MapTouch(screenPosOrUV, camera, posIsUV, "Drawing", out var uv)) return;
         float w = m_renderTexWidth, h = m_renderTexHeight;
         var current = new Vector3(uv.X * w, h - uv.Y * h, 0);
-        if (!m_isDrawing)
-        {
-            m_isDrawing = true;
-            m_prevMousePosition = current;
-        }
-        if (paintType == PaintType.DrawColorfulLine)
-            m_penColor = PaintStroke.CycleColor(m_penColor, paintColorful, ref m_colorfulIndex, ref m_colorfulTime, Time.DeltaTime * colorChangeRate);
+        BeginSample(current, paintType == PaintType.DrawColorfulLine);
         if (paintType is PaintType.DrawLine or PaintType.DrawColorfulLine && penMat != null) penMat.Color = m_penColor;
-        var draw = PaintStroke.Draw;
-        PaintStroke.BeginPixels(draw, rt, rt.Width, rt.Height);
-        try
-        {
-            if (useVectorGraphic) VectorGraphicDraw(current, m_prevMousePosition, drawOutside);
-            else LerpDraw(current, m_prevMousePosition, drawOutside);
-        }
-        finally { PaintStroke.EndPixels(draw); }
-        m_prevMousePosition = current;
+        DrawSample(rt, rt.Width, rt.Height, current, drawOutside);
     }
 
-    /// <summary>Ends the stroke in progress.</summary>
-    public void EndDraw() => m_isDrawing = false;
+    private protected override void DrawSegment(Vector3 current, Vector3 prev, bool drawOutside)
+    {
+        if (useVectorGraphic) VectorGraphicDraw(current, prev, drawOutside);
+        else LerpDraw(current, prev, drawOutside);
+    }
 
     /// <summary>One stamp of <paramref name="pen"/> (default the pen material's texture) scaled by <paramref name="penScale"/> at the touch.</summary>
     public void ClickDraw(Vector3 screenPosOrUV, Camera? camera = null, Texture? pen = null, float penScale = 1.0f, Material? drawMat = null, RenderTexture? rt = null, bool posIsUV = false)
@@ -237,9 +171,6 @@ public sealed class Painter : Component
         PaintStroke.DrawInto(rt, rt.Width, rt.Height, PaintStroke.StampAt(position, pen, penScale), pen, drawMat);
     }
 
-    /// <summary>Draws <paramref name="rt"/> over the whole of <paramref name="otherRt"/> through a material (default the pen material).</summary>
-    public void DrawRT2OtherRT(RenderTexture? rt, RenderTexture? otherRt, Material? drawMat = null) => PaintStroke.DrawRT2OtherRT(rt, otherRt, drawMat ?? penMat);
-
     /// <summary>Fills the painted render texture with the starting colour.</summary>
     public void ResetCanvas() => ResetCanvas(null);
 
@@ -251,17 +182,6 @@ public sealed class Painter : Component
         var fill = PaintStroke.ResetColor(m_canvasColor, m_isEraser, paintType is PaintType.DrawLine or PaintType.DrawColorfulLine);
         PaintStroke.Clear(PaintStroke.Draw, rt, fill);
     }
-
-    /// <summary>Fills a render texture (default the painted one) with transparent black.</summary>
-    public void ClearCanvas(RenderTexture? rt = null)
-    {
-        rt ??= m_rt;
-        if (rt == null) return;
-        PaintStroke.Clear(PaintStroke.Draw, rt, new Color(0, 0, 0, 0));
-    }
-
-    /// <summary>Copies a texture over the whole painted render texture.</summary>
-    public void ShowTexture(Texture? texture) => PaintStroke.ShowTexture(m_rt, texture);
 
     /// <summary>Shows the finished reveal: the cover cleared when erasing, the whole source copied in when painting; lines ignore it.</summary>
     public void ShowScribbleComplete()

@@ -2,5 +2,6 @@
 public sealed class PainterCheckData : PaintCheckData
 {
     /// <summary>A flag for authoring and the scripts; the checkers do not read it.</summary>
+    [Tessel.ScriptCompatibility]
     public bool twoDOrThreeD = true;
 }

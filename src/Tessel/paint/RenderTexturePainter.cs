@@ -7,7 +7,7 @@ using Tessel.Engine.Rendering;
 /// from two shaders and a flat quad at 100 pixels per unit on its own scene object.
 /// </summary>
 /// <remarks>Sprite-style surfaces only; strokes and taps work as in <see cref="Painter"/>, with the stamp taken from <see cref="penTex"/>.</remarks>
-public sealed class RenderTexturePainter : Component
+public sealed class RenderTexturePainter : StrokePainter
 {
     /// <summary>What this painter paints; there is no overlay type.</summary>
     public enum PaintType
@@ -31,8 +31,6 @@ public sealed class RenderTexturePainter : Component
     Color m_canvasColor = new(1, 1, 1, 0);
     /// <summary>What this painter paints.</summary>
     public PaintType paintType = PaintType.Scribble;
-    /// <summary>Strokes drawn as geometry instead of repeated stamps.</summary>
-    public bool useVectorGraphic = true;
     /// <summary>The brush (stamp) texture.</summary>
     public Texture? penTex;
     Texture? m_sourceTex;
@@ -40,31 +38,20 @@ public sealed class RenderTexturePainter : Component
     Shader? m_paintShader;
     Shader? m_scribbleShader;
     int m_cullMode = 2;
-    Color m_penColor = new(1, 0, 0, 1);
     /// <summary>Stamp scale.</summary>
     public float brushScale = 1;
-    /// <summary>Stamp spacing, as a fraction of the smaller stamp side.</summary>
-    public float drawLerpDamp = 0.02f;
-    bool m_isEraser;
-    /// <summary>The palette of a colourful line.</summary>
-    public Color[]? paintColorful;
-    /// <summary>Palette speed, in palette steps per second.</summary>
-    public float colorChangeRate = 1;
     /// <summary>Run <see cref="Init"/> when the component starts.</summary>
     public bool isAutoInit;
     /// <summary>Run <see cref="Dispose"/> when the component is destroyed.</summary>
     public bool isAutoDestroy = true;
     /// <summary><see cref="Init"/> ends by copying the source picture into the canvas.</summary>
     public bool isShowSource;
-    RenderTexture? m_rt;
-    bool m_inited;
     Material? m_penMat, m_canvasMat;
-    int m_colorfulIndex = 1;
-    Vector3 m_prevMousePosition;
-    float m_colorfulTime;
-    bool m_isDrawing;
     Rect m_uv = new(0, 0, 1, 1);
     Mesh? m_quad;
+
+    /// <summary>A painter with a red pen.</summary>
+    public RenderTexturePainter() => m_penColor = new(1, 0, 0, 1);
 
     /// <summary>Sorting layer of the quad's renderer.</summary>
     public string sortingLayerName
@@ -279,28 +266,16 @@ public sealed class RenderTexturePainter : Component
         var uv = MapTouch(screenPos, camera, "Drawing");
         float w = m_canvasWidth, h = m_canvasHeight;
         var current = new Vector3(uv.X * w, h - uv.Y * h, 0);
-        if (!m_isDrawing)
-        {
-            m_isDrawing = true;
-            m_prevMousePosition = current;
-        }
-        if (paintType == PaintType.DrawColorfulLine)
-            m_penColor = PaintStroke.CycleColor(m_penColor, paintColorful, ref m_colorfulIndex, ref m_colorfulTime, Time.DeltaTime * colorChangeRate);
+        BeginSample(current, paintType == PaintType.DrawColorfulLine);
         if (paintType is PaintType.DrawLine or PaintType.DrawColorfulLine) Pen("Drawing").Color = m_penColor;
-        var rt = Canvas("Drawing");
-        var draw = PaintStroke.Draw;
-        PaintStroke.BeginPixels(draw, rt, m_canvasWidth, m_canvasHeight);
-        try
-        {
-            if (useVectorGraphic) VectorGraphicDraw(current, m_prevMousePosition, drawOutside);
-            else LerpDraw(current, m_prevMousePosition, drawOutside);
-        }
-        finally { PaintStroke.EndPixels(draw); }
-        m_prevMousePosition = current;
+        DrawSample(Canvas("Drawing"), m_canvasWidth, m_canvasHeight, current, drawOutside);
     }
 
-    /// <summary>Ends the stroke in progress.</summary>
-    public void EndDraw() => m_isDrawing = false;
+    private protected override void DrawSegment(Vector3 current, Vector3 prev, bool drawOutside)
+    {
+        if (useVectorGraphic) VectorGraphicDraw(current, prev, drawOutside);
+        else LerpDraw(current, prev, drawOutside);
+    }
 
     /// <summary>One stamp of <paramref name="pen"/> (default <see cref="penTex"/>) scaled by <paramref name="penScale"/>; a stamp wholly outside the canvas draws nothing.</summary>
     public void ClickDraw(Vector3 screenPos, Camera? camera = null, Texture? pen = null, float penScale = 1, Material? drawMat = null, RenderTexture? rt = null)

@@ -6,6 +6,7 @@ using Tessel.Engine.Rendering;
 public sealed class SpriteMask : Component
 {
     /// <summary>How a mask may be turned; kept for the scripts, the clip does not read it.</summary>
+    [Tessel.ScriptCompatibility]
     public enum MaskType
     {
         /// <summary>Neither turns.</summary>
@@ -17,6 +18,7 @@ public sealed class SpriteMask : Component
     }
 
     /// <summary>Kept for the scripts; the clip computation does not read it.</summary>
+    [Tessel.ScriptCompatibility]
     public MaskType maskType = MaskType.MaskedCanRotate;
     /// <summary>The mask rectangle in the mask object's local units.</summary>
     public Rect maskSize = new(0, 0, 1, 1);

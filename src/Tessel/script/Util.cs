@@ -250,6 +250,7 @@ public static partial class Util
     /// <summary>Always true.</summary>
     public static bool CheckEnvironment() => true;
     /// <summary>Does nothing; kept for the scripts that call it.</summary>
+    [ScriptCompatibility]
     public static void SetConfig() { }
 
     // ---- logging ----

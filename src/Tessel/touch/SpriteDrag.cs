@@ -10,7 +10,7 @@ using Tessel.Engine.Rendering;
 /// Polls the primary pointer once per frame. A press frame only registers the press; the drag begins on the next
 /// frame the pointer is still held. An event with subscribers replaces the message of the same purpose.
 /// </remarks>
-public sealed class SpriteDrag : Component
+public sealed class SpriteDrag : DragComponent
 {
     /// <summary>The shape of the hover and drop queries around the trigger point.</summary>
     public enum TriggerType
@@ -68,50 +68,27 @@ public sealed class SpriteDrag : Component
     public Vector2 dragOffset;
     /// <summary>Added to the target's z while dragging.</summary>
     public float dragOffsetZ;
-    /// <summary>Scale factor while dragging.</summary>
-    public float dragChangeScale = 1f;
-    /// <summary>Degrees added to the local z rotation while dragging.</summary>
-    public float dragChangeRotate;
     /// <summary>Sorting layer of the target's sprites while dragging; the target's own when left empty.</summary>
     public string dragSortLayerName = "";
     /// <summary>Added to every sprite's sorting order while dragging.</summary>
     public int dragChangeOrder;
-    /// <summary>Centre of the hover and drop queries; the drag target when left empty.</summary>
-    public Transform? triggerPos;
     /// <summary>Shape of the hover and drop queries.</summary>
     public TriggerType triggerType = TriggerType.Point;
     /// <summary>Radius of a <see cref="TriggerType.Circle"/> query.</summary>
     public float triggerRadius = 0.5f;
     /// <summary>Half-size of a <see cref="TriggerType.Range"/> query.</summary>
     public Vector2 triggerRange = new(0.5f, 0.5f);
-    /// <summary>Run hover queries while dragging and the drop query at release.</summary>
-    public bool sendHoverEvent;
-    /// <summary>Message name for hovering.</summary>
-    public string onHoverMethodName = "OnHover";
-    /// <summary>Message name when nothing is under the trigger.</summary>
-    public string onHoverOutMethodName = "OnHoverOut";
-    /// <summary>Message name for dropping.</summary>
-    public string onDropMethodName = "OnDrop";
     /// <summary>Run <see cref="BackPosition()"/> at release.</summary>
     public bool releaseAutoBack;
     /// <summary>Effect of <see cref="BackPosition()"/>.</summary>
     public DragBackEffect backEffect = DragBackEffect.None;
-    /// <summary>Duration of the return effects, in seconds.</summary>
-    public float backDuring = 0.5f;
-    /// <summary>Easing of the return tweens.</summary>
-    public Easing tweenEase = Easing.Linear;
 
     // ---- state ----
 
-    bool m_isDown, m_isDragging, m_canDrag = true;
     float m_downTime;
     Vector2 m_mousePressPosition;
-    float m_dragMoveDamp;
-    Vector3 m_cachePosition, m_cacheScale, m_cacheRotation;
-    Vector3 m_defaultPosition, m_defaultScale, m_defaultRotation;
     Vector3 m_dragOffset, m_screenPosition, m_currentPosition;
     string m_sortLayerName = SortingLayers.DefaultName;
-    readonly List<Collider2D> _found = new();
 
     // ---- events ----
 
@@ -159,10 +136,6 @@ public sealed class SpriteDrag : Component
         }
     }
 
-    /// <summary>The current follow factor (0.3 at drag start, rising by 0.01 a frame to 1).</summary>
-    public float dragMoveDamp => m_dragMoveDamp;
-
-    static bool Alive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o) => o is { IsDestroyed: false };
 
     // ---- life cycle ----
 
@@ -349,85 +322,68 @@ public sealed class SpriteDrag : Component
     public void BackPosition() => BackPosition(backEffect);
 
     /// <summary>Runs <paramref name="effect"/> once; <see cref="backEffect"/> stays as it is.</summary>
-    public void BackPosition(DragBackEffect effect)
+    public void BackPosition(DragBackEffect effect) => RunReturn((ReturnEffect)effect, dragTarget);
+
+    private protected override void ReturnStarted() => OnTweenStartAction?.Invoke(this);
+
+    private protected override void ReturnTweenPosition(Component c)
     {
-        var target = dragTarget;
-        if (effect == DragBackEffect.Keep || !Alive(target) || target!.SceneObject.IsDestroyPending) return;
-        OnTweenStartAction?.Invoke(this);
-        switch (effect)
+        var target = (Transform)c;
+        target.RotateLocalTo(m_cacheRotation, backDuring).WithEasing(tweenEase);
+        target.ScaleTo(m_cacheScale, backDuring).WithEasing(tweenEase);
+        var move = target.MoveTo(new Vector3(m_cachePosition.X, m_cachePosition.Y, target.Position.Z), backDuring).WithEasing(tweenEase);
+        move.WhenDone(() =>
         {
-            case DragBackEffect.TweenPosition:
-            {
-                StartReturn();
-                target.RotateLocalTo(m_cacheRotation, backDuring).WithEasing(tweenEase);
-                target.ScaleTo(m_cacheScale, backDuring).WithEasing(tweenEase);
-                var move = target.MoveTo(new Vector3(m_cachePosition.X, m_cachePosition.Y, target.Position.Z), backDuring).WithEasing(tweenEase);
-                move.WhenDone(() =>
-                {
-                    EndReturn();
-                    target.Position = m_cachePosition;
-                    RestoreSorting(target);
-                    OnTweenBackAction?.Invoke(this);
-                });
-                GuardReturn(move, target);
-                break;
-            }
-            case DragBackEffect.TweenScale:
-            {
-                StartReturn();
-                RestoreSorting(target);
-                target.Position = m_cachePosition;
-                target.LocalScale = Vector3.Zero;
-                target.LocalEulerAngles = m_cacheRotation;
-                var grow = target.ScaleTo(m_cacheScale, backDuring).WithEasing(tweenEase);
-                grow.WhenDone(() =>
-                {
-                    EndReturn();
-                    OnTweenBackAction?.Invoke(this);
-                });
-                GuardReturn(grow, target);
-                break;
-            }
-            case DragBackEffect.ScaleDestroy:
-            {
-                StartReturn();
-                var shrink = target.ScaleTo(Vector3.Zero, backDuring).WithEasing(tweenEase);
-                shrink.WhenDone(() =>
-                {
-                    EngineObject.Destroy(target.SceneObject);
-                    OnTweenBackAction?.Invoke(this);
-                });
-                GuardReturn(shrink, target);
-                break;
-            }
-            case DragBackEffect.FadeOutDestroy:
-                StartReturn();
-                foreach (var s in Sprites(target)) s.FadeTo(0f, backDuring);
-                EngineObject.Destroy(target.SceneObject, backDuring + 0.1f);
-                break;
-            case DragBackEffect.Destroy:
-                EngineObject.Destroy(target.SceneObject);
-                break;
-            default:
-                RestoreSorting(target);
-                target.Position = m_cachePosition;
-                target.LocalEulerAngles = m_cacheRotation;
-                target.LocalScale = m_cacheScale;
-                break;
-        }
+            EndReturn();
+            target.Position = m_cachePosition;
+            RestoreSorting(target);
+            OnTweenBackAction?.Invoke(this);
+        });
+        GuardReturn(move, target);
     }
 
-    void StartReturn()
+    private protected override void ReturnTweenScale(Component c)
     {
-        Enabled = false;
-        m_canDrag = false;
+        var target = (Transform)c;
+        RestoreSorting(target);
+        target.Position = m_cachePosition;
+        target.LocalScale = Vector3.Zero;
+        target.LocalEulerAngles = m_cacheRotation;
+        var grow = target.ScaleTo(m_cacheScale, backDuring).WithEasing(tweenEase);
+        grow.WhenDone(() =>
+        {
+            EndReturn();
+            OnTweenBackAction?.Invoke(this);
+        });
+        GuardReturn(grow, target);
     }
 
-    void EndReturn()
+    private protected override void ReturnScaleDestroy(Component c)
     {
-        if (IsDestroyed) return;
-        Enabled = true;
-        m_canDrag = true;
+        var target = (Transform)c;
+        var shrink = target.ScaleTo(Vector3.Zero, backDuring).WithEasing(tweenEase);
+        shrink.WhenDone(() =>
+        {
+            EngineObject.Destroy(target.SceneObject);
+            OnTweenBackAction?.Invoke(this);
+        });
+        GuardReturn(shrink, target);
+    }
+
+    private protected override void ReturnFadeOutDestroy(Component c)
+    {
+        var target = (Transform)c;
+        foreach (var s in Sprites(target)) s.FadeTo(0f, backDuring);
+        EngineObject.Destroy(target.SceneObject, backDuring + 0.1f);
+    }
+
+    private protected override void ReturnAtOnce(Component c)
+    {
+        var target = (Transform)c;
+        RestoreSorting(target);
+        target.Position = m_cachePosition;
+        target.LocalEulerAngles = m_cacheRotation;
+        target.LocalScale = m_cacheScale;
     }
 
     void GuardReturn(Tween tween, Transform target) => DragReturnGuard.Watch(this, tween, target, EndReturn);

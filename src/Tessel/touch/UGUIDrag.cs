@@ -10,7 +10,7 @@ using Tessel.Engine.Rendering;
 /// Driven by the UI events (down, begin drag, drag, end drag). The element follows the pointer in its own plane
 /// with a factor of 0.3 that rises by 0.01 a frame to 1. Every collider a hover or drop query finds gets the message.
 /// </remarks>
-public sealed class UGUIDrag : Component, IPointerDownReceiver, IPointerUpReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver
+public sealed class UGUIDrag : DragComponent, IPointerDownReceiver, IPointerUpReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver
 {
     /// <summary>The shape of the hover and drop queries around the trigger point.</summary>
     public enum TriggerType
@@ -63,54 +63,31 @@ public sealed class UGUIDrag : Component, IPointerDownReceiver, IPointerUpReceiv
     public Vector2 dragOffset;
     /// <summary>Added to the target's world z at drag start, taken off at release.</summary>
     public float dragOffsetZ;
-    /// <summary>Scale factor while dragging.</summary>
-    public float dragChangeScale = 1f;
-    /// <summary>Degrees added to the local z rotation while dragging.</summary>
-    public float dragChangeRotate;
     /// <summary>The parent the target moves under while dragging.</summary>
     public Transform? dragingParentNode;
     /// <summary>Name of an object to use as that parent when <see cref="dragingParentNode"/> is empty.</summary>
     public string dragingParent = "Canvas";
     /// <summary>Begin the drag as soon as the pointer goes down, without the UI's drag threshold.</summary>
     public bool dragOnPointerDown = true;
-    /// <summary>Centre of the hover and drop queries; the drag target when left empty.</summary>
-    public Transform? triggerPos;
     /// <summary>Shape of the hover and drop queries.</summary>
     public TriggerType triggerType = TriggerType.Point;
     /// <summary>Radius of a <see cref="TriggerType.Circle"/> query.</summary>
     public float triggerRadius = 1f;
     /// <summary>Half-size of a <see cref="TriggerType.Range"/> query.</summary>
     public Vector2 triggerRange = new(1f, 1f);
-    /// <summary>Run hover queries while dragging and the drop query at release.</summary>
-    public bool sendHoverEvent;
-    /// <summary>Message name for hovering.</summary>
-    public string onHoverMethodName = "OnHover";
-    /// <summary>Message name when nothing is under the trigger.</summary>
-    public string onHoverOutMethodName = "OnHoverOut";
-    /// <summary>Message name for dropping.</summary>
-    public string onDropMethodName = "OnDrop";
     /// <summary>Run <see cref="BackPosition()"/> at release.</summary>
     public bool releaseAutoBack;
     /// <summary>Effect of <see cref="BackPosition()"/>.</summary>
     public DragBackEffect backEffect = DragBackEffect.None;
-    /// <summary>Duration of the return effects, in seconds.</summary>
-    public float backDuring = 0.5f;
-    /// <summary>Easing of the return tweens.</summary>
-    public Easing tweenEase = Easing.Linear;
     /// <summary>While a return tween runs, give the target its own canvas drawn above the others.</summary>
     public bool backKeepTop = true;
 
     // ---- state ----
 
-    bool m_isDown, m_isDragging, m_canDrag = true;
-    float m_dragMoveDamp;
     Vector3 m_worldPos, m_touchDownTargetOffset;
     Transform? m_parent;
-    Vector3 m_cachePosition, m_cacheScale, m_cacheRotation;
     int m_cacheIndex;
-    Vector3 m_defaultPosition, m_defaultScale, m_defaultRotation;
     int m_defaultIndex;
-    readonly List<Collider2D> _found = new();
 
     // ---- events ----
 
@@ -149,8 +126,6 @@ public sealed class UGUIDrag : Component, IPointerDownReceiver, IPointerUpReceiv
     public Vector3 dragTargetWorldPos { get => m_worldPos; set => m_worldPos = value; }
     /// <summary>The target's parent before the drag.</summary>
     public Transform? prevParent => m_parent;
-    /// <summary>The current follow factor (0.3 at drag start, rising by 0.01 a frame to 1).</summary>
-    public float dragMoveDamp => m_dragMoveDamp;
     /// <summary>False while a return effect runs or after a refused start; writing false drops any press or drag.</summary>
     public bool canDrag
     {
@@ -161,8 +136,6 @@ public sealed class UGUIDrag : Component, IPointerDownReceiver, IPointerUpReceiv
             if (!value) DropDrag();
         }
     }
-
-    static bool Alive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o) => o is { IsDestroyed: false };
 
     // ---- life cycle ----
 
@@ -338,84 +311,62 @@ public sealed class UGUIDrag : Component, IPointerDownReceiver, IPointerUpReceiv
     public void BackPosition() => BackPosition(backEffect);
 
     /// <summary>Runs <paramref name="effect"/> once; <see cref="backEffect"/> stays as it is.</summary>
-    public void BackPosition(DragBackEffect effect)
+    public void BackPosition(DragBackEffect effect) => RunReturn((ReturnEffect)effect, dragTarget);
+
+    private protected override void ReturnStarted() => OnTweenStartAction?.Invoke(this);
+
+    private protected override void ReturnTweenPosition(Component target)
     {
-        if (effect == DragBackEffect.Keep || !Alive(dragTarget) || dragTarget!.SceneObject.IsDestroyPending) return;
-        var target = dragTarget;
         var t = target.Transform;
-        OnTweenStartAction?.Invoke(this);
-        switch (effect)
+        ReturnToParent(t);
+        t.RotateLocalTo(m_cacheRotation, backDuring).WithEasing(tweenEase);
+        t.ScaleTo(m_cacheScale, backDuring).WithEasing(tweenEase);
+        var top = BackKeepTop();
+        var move = t.MoveLocalTo(m_cachePosition, backDuring).WithEasing(tweenEase).WhenDone(() => Finish(top));
+        DragReturnGuard.Watch(this, move, t, EndReturn);
+    }
+
+    private protected override void ReturnTweenScale(Component target)
+    {
+        var t = target.Transform;
+        ReturnToParent(t);
+        t.LocalPosition = m_cachePosition;
+        t.LocalScale = Vector3.Zero;
+        t.LocalEulerAngles = m_cacheRotation;
+        var top = BackKeepTop();
+        var grow = t.ScaleTo(m_cacheScale, backDuring).WithEasing(tweenEase).WhenDone(() => Finish(top));
+        DragReturnGuard.Watch(this, grow, t, EndReturn);
+    }
+
+    private protected override void ReturnScaleDestroy(Component target) =>
+        target.Transform.ScaleTo(Vector3.Zero, backDuring).WithEasing(tweenEase).WhenDone(() =>
         {
-            case DragBackEffect.TweenPosition:
-            {
-                StartReturn();
-                ReturnToParent(t);
-                t.RotateLocalTo(m_cacheRotation, backDuring).WithEasing(tweenEase);
-                t.ScaleTo(m_cacheScale, backDuring).WithEasing(tweenEase);
-                var top = BackKeepTop();
-                var move = t.MoveLocalTo(m_cachePosition, backDuring).WithEasing(tweenEase).WhenDone(() => Finish(top));
-                DragReturnGuard.Watch(this, move, t, Recover);
-                break;
-            }
-            case DragBackEffect.TweenScale:
-            {
-                StartReturn();
-                ReturnToParent(t);
-                t.LocalPosition = m_cachePosition;
-                t.LocalScale = Vector3.Zero;
-                t.LocalEulerAngles = m_cacheRotation;
-                var top = BackKeepTop();
-                var grow = t.ScaleTo(m_cacheScale, backDuring).WithEasing(tweenEase).WhenDone(() => Finish(top));
-                DragReturnGuard.Watch(this, grow, t, Recover);
-                break;
-            }
-            case DragBackEffect.ScaleDestroy:
-                StartReturn();
-                t.ScaleTo(Vector3.Zero, backDuring).WithEasing(tweenEase).WhenDone(() =>
-                {
-                    EngineObject.Destroy(target.SceneObject);
-                    OnTweenOverAction?.Invoke(this);
-                });
-                break;
-            case DragBackEffect.FadeOutDestroy:
-            {
-                StartReturn();
-                var group = target.SceneObject.AddComponent<UiGroup>();
-                group.BlocksRayCasts = false;
-                group.AlphaTo(0f, backDuring).WithEasing(tweenEase).WhenDone(() =>
-                {
-                    EngineObject.Destroy(target.SceneObject);
-                    OnTweenOverAction?.Invoke(this);
-                });
-                break;
-            }
-            case DragBackEffect.Destroy:
-                EngineObject.Destroy(target.SceneObject);
-                break;
-            default:
-                ReturnToParent(t);
-                t.LocalPosition = m_cachePosition;
-                t.LocalScale = m_cacheScale;
-                t.LocalEulerAngles = m_cacheRotation;
-                t.SiblingIndex = m_cacheIndex;
-                m_canDrag = true;
-                if (target.SceneObject.GetComponent<UiCanvas>() is { } canvas && target.SceneObject.GetComponent<UiRayCaster>() == null)
-                    EngineObject.Destroy(canvas);
-                break;
-        }
+            EngineObject.Destroy(target.SceneObject);
+            OnTweenOverAction?.Invoke(this);
+        });
+
+    private protected override void ReturnFadeOutDestroy(Component target)
+    {
+        var group = target.SceneObject.AddComponent<UiGroup>();
+        group.BlocksRayCasts = false;
+        group.AlphaTo(0f, backDuring).WithEasing(tweenEase).WhenDone(() =>
+        {
+            EngineObject.Destroy(target.SceneObject);
+            OnTweenOverAction?.Invoke(this);
+        });
     }
 
-    void StartReturn()
+    private protected override void ReturnAtOnce(Component target)
     {
-        Enabled = false;
-        m_canDrag = false;
-    }
-
-    void Recover()
-    {
-        if (IsDestroyed) return;
-        Enabled = true;
+        var t = target.Transform;
+        ReturnToParent(t);
+        t.LocalPosition = m_cachePosition;
+        t.LocalScale = m_cacheScale;
+        t.LocalEulerAngles = m_cacheRotation;
+        t.SiblingIndex = m_cacheIndex;
         m_canDrag = true;
+        if (target.SceneObject.GetComponent<UiCanvas>() is { } canvas && target.SceneObject.GetComponent<UiRayCaster>() == null)
+            EngineObject.Destroy(canvas);
     }
 
     void ReturnToParent(Transform t)

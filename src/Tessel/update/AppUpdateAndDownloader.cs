@@ -71,6 +71,7 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     public static new bool IsInited() => Service<AppUpdateAndDownloader>.IsInited;
 
     /// <summary>Stored for the scripts; downloads use one stream per file whatever its value.</summary>
+    [ScriptCompatibility]
     public bool allowMultiThreadDownload { set => _allowMultiThreadDownload = value; }
 
     /// <summary>The server in use.</summary>

@@ -12,6 +12,7 @@ public sealed partial class DownloadSingleFiles : Service<DownloadSingleFiles>
     public int maxLoadingCount = 10;
 
     /// <summary>Kept for the scripts; not read.</summary>
+    [ScriptCompatibility]
     public bool debug = true;
 
     /// <summary>Seconds without a byte after which a transfer fails; 0 never.</summary>

@@ -20,7 +20,8 @@ public sealed class PlayableDirectorTests : IDisposable
     sealed class RecordingAsset : PlayableAsset
     {
         public Recorder Recorder = new();
-        public ExposedReference<SceneObject> target;
+        // Written by the scene loader from the scene file's fields.
+        public ExposedReference<SceneObject> target = default;
         public SceneObject? Resolved;
 
         public override Playable CreatePlayable(PlayableGraph graph, SceneObject owner)

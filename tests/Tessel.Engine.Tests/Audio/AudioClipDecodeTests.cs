@@ -83,7 +83,7 @@ public sealed class AudioClipDecodeTests : IDisposable
     [InlineData(long.MaxValue)]
     [InlineData(1L << 31)]
     [InlineData(-5L)]
-    public void OggWithAGranuleThatDoesNotAddUpEnds(long granule)
+    public async Task OggWithAGranuleThatDoesNotAddUpEnds(long granule)
     {
         var ogg = OggPages.WithGranule(OggPages.Tone(), -1, granule);
         var run = Task.Run(() =>
@@ -91,7 +91,7 @@ public sealed class AudioClipDecodeTests : IDisposable
             try { return AudioClip.Decode(ogg, "bad").FrameCount; }
             catch (InvalidDataException e) { Assert.Contains("'bad'", e.Message); return -1; }
         });
-        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "decoding did not end");
-        Assert.InRange(run.Result, -1, 4000 + 8192);
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))) == run, "decoding did not end");
+        Assert.InRange(await run, -1, 4000 + 8192);
     }
 }

@@ -109,7 +109,7 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void LoadsStillRunningWhenTheEngineShutsDownEnd()
+    public async Task LoadsStillRunningWhenTheEngineShutsDownEnd()
     {
         using var server = new TestHttpServer();
         server.Map("/hang.bundle", async ctx => await Task.Delay(Timeout.Infinite, server.Stopping));
@@ -121,7 +121,7 @@ public sealed class AssetBundleTests : IDisposable
         _host.Engine.MakeCurrent();
         foreach (var r in new[] { web, file })
         {
-            Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(10)), r.Source);
+            Assert.True(await Task.WhenAny(r.Completion, Task.Delay(TimeSpan.FromSeconds(10))) == r.Completion, r.Source);
             Assert.True(r.IsDone);
             Assert.Null(r.Bundle);
             Assert.Contains("the engine shut down", r.Error);

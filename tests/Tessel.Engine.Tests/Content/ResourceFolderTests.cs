@@ -48,7 +48,7 @@ public sealed class ResourceFolderTests : IDisposable
     }
 
     [Fact]
-    public void LoadsLaterAsARequest()
+    public async Task LoadsLaterAsARequest()
     {
         var r = _res.LoadAsync<Texture2D>("ui/dot");
         var none = _res.LoadAsync<TextAsset>("nothing");
@@ -63,7 +63,7 @@ public sealed class ResourceFolderTests : IDisposable
         _host.Dispose();
         foreach (var q in new[] { cached, fresh })
         {
-            Assert.True(q.Completion.Wait(TimeSpan.FromSeconds(10)), q.Path);
+            Assert.True(await Task.WhenAny(q.Completion, Task.Delay(TimeSpan.FromSeconds(10))) == q.Completion, q.Path);
             Assert.Null(q.Asset);
         }
     }

@@ -237,7 +237,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void ManyRequestsAtOnceAllSucceedAndOutsideAnEngineCompleteByThemselves()
+    public async Task ManyRequestsAtOnceAllSucceedAndOutsideAnEngineCompleteByThemselves()
     {
         _server.Map("/small", 200, Body(2000));
         var requests = Enumerable.Range(0, 300).Select(_ => WebRequest.Get(_server.Url + "small")).ToArray();
@@ -248,8 +248,8 @@ public sealed class WebRequestTests : IDisposable
         var path = Path.Combine(_dir, "a.bin");
         File.WriteAllBytes(path, Body(100));
         var outside = Task.Run(() => WebRequest.Get(new Uri(path).AbsoluteUri).Completion);
-        Assert.True(outside.Wait(TimeSpan.FromSeconds(10)));
-        Assert.Equal(Body(100), outside.Result.Bytes);
+        Assert.True(await Task.WhenAny(outside, Task.Delay(TimeSpan.FromSeconds(10))) == outside);
+        Assert.Equal(Body(100), (await outside).Bytes);
     }
 
     [Fact]
@@ -304,14 +304,14 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void ShuttingTheEngineDownEndsItsRequests()
+    public async Task ShuttingTheEngineDownEndsItsRequests()
     {
         _server.Map("/hang", async ctx => await Task.Delay(Timeout.Infinite, _server.Stopping));
         using var host = HeadlessHost.CreateTemporary();
         var r = WebRequest.Get(_server.Url + "hang");
         host.Step();
         host.Dispose();
-        Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(await Task.WhenAny(r.Completion, Task.Delay(TimeSpan.FromSeconds(10))) == r.Completion);
         Assert.Equal("Request aborted", r.Error);
     }
 

@@ -24,7 +24,7 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
-    public void ItServesRangesConditionalRequestsHeadAndTypesButNothingOutsideItsRoot()
+    public async Task ItServesRangesConditionalRequestsHeadAndTypesButNothingOutsideItsRoot()
     {
         using var server = new ContentServer(_root).Start();
         Assert.StartsWith("http://127.0.0.1:", server.Url);
@@ -35,9 +35,9 @@ public sealed class ContentServerTests : IDisposable
         using (var r = s_http.Send(range))
         {
             Assert.Equal(HttpStatusCode.PartialContent, r.StatusCode);
-            Assert.Equal(Enumerable.Range(100, 100).Select(i => (byte)i), r.Content.ReadAsByteArrayAsync().Result);
+            Assert.Equal(Enumerable.Range(100, 100).Select(i => (byte)i), await r.Content.ReadAsByteArrayAsync());
         }
-        using var whole = s_http.GetAsync(zip).Result;
+        using var whole = await s_http.GetAsync(zip);
         var etag = whole.Headers.ETag!;
         var again = new HttpRequestMessage(HttpMethod.Get, zip);
         again.Headers.IfNoneMatch.Add(etag);
@@ -49,25 +49,25 @@ public sealed class ContentServerTests : IDisposable
             Assert.Equal("text/plain", head.Content.Headers.ContentType!.MediaType);
             Assert.Equal(18, head.Content.Headers.ContentLength);
         }
-        using (var q = s_http.GetAsync(server.Url + "android/production/1/mainapp.txt?ran=20240101000000").Result)
-            Assert.Equal("lua/a.bundle|0123\n", q.Content.ReadAsStringAsync().Result);
-        Assert.Equal(HttpStatusCode.NotFound, s_http.GetAsync(server.Url + "android/production/1/none.txt").Result.StatusCode);
-        Assert.NotEqual(HttpStatusCode.OK, s_http.GetAsync(server.Url + "..%2Ftessel-serve-secret.txt").Result.StatusCode);
-        Assert.Equal(HttpStatusCode.MethodNotAllowed, s_http.PostAsync(zip, new StringContent("x")).Result.StatusCode);
+        using (var q = await s_http.GetAsync(server.Url + "android/production/1/mainapp.txt?ran=20240101000000"))
+            Assert.Equal("lua/a.bundle|0123\n", await q.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.NotFound, (await s_http.GetAsync(server.Url + "android/production/1/none.txt")).StatusCode);
+        Assert.NotEqual(HttpStatusCode.OK, (await s_http.GetAsync(server.Url + "..%2Ftessel-serve-secret.txt")).StatusCode);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, (await s_http.PostAsync(zip, new StringContent("x"))).StatusCode);
     }
 
     [Fact]
-    public void LatencyDelaysEveryAnswerAndAFailRateOfOneAnswersEveryRequestWith500()
+    public async Task LatencyDelaysEveryAnswerAndAFailRateOfOneAnswersEveryRequestWith500()
     {
         using (var slow = new ContentServer(_root) { LatencyMs = 300 }.Start())
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            Assert.Equal(HttpStatusCode.OK, s_http.GetAsync(slow.Url + "android/production/1/mainapp.txt").Result.StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await s_http.GetAsync(slow.Url + "android/production/1/mainapp.txt")).StatusCode);
             Assert.True(watch.ElapsedMilliseconds >= 290, $"answered after {watch.ElapsedMilliseconds} ms");
         }
         using var failing = new ContentServer(_root) { FailRate = 1 }.Start();
         for (int i = 0; i < 3; i++)
-            Assert.Equal(HttpStatusCode.InternalServerError, s_http.GetAsync(failing.Url + "android/production/1/mainapp.txt").Result.StatusCode);
+            Assert.Equal(HttpStatusCode.InternalServerError, (await s_http.GetAsync(failing.Url + "android/production/1/mainapp.txt")).StatusCode);
         Assert.Throws<ContentException>(() => new ContentServer(_root) { FailRate = 2 }.Start());
     }
 }

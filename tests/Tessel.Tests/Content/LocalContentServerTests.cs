@@ -26,7 +26,7 @@ public sealed class LocalContentServerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void TheLayoutIsPublishedAgainOnlyWhenTheContentOrThePublishedFilesChanged(string change, bool republished)
+    public async Task TheLayoutIsPublishedAgainOnlyWhenTheContentOrThePublishedFilesChanged(string change, bool republished)
     {
         using (Start()) { }
         var list = Published("android/test/1/mainapp.txt");
@@ -42,9 +42,9 @@ public sealed class LocalContentServerTests : IDisposable
         Assert.Equal(republished, File.GetLastWriteTimeUtc(list) != before);
         // Whichever way, what is served is what the content makes now.
         using var http = new HttpClient();
-        var served = FileList.Read(http.GetStringAsync(server.Url + "android/test/1/mainapp.txt").GetAwaiter().GetResult());
+        var served = FileList.Read(await http.GetStringAsync(server.Url + "android/test/1/mainapp.txt"));
         Assert.Equal(Md5.OfFile(_tree.File("mainappraw/about.txt")), served.Single(l => l.Path == "mainappraw/about.txt").Md5);
-        var meta = http.GetStringAsync(server.Url + "ios/production/1/mainapp.zip.txt").GetAwaiter().GetResult().Split('|');
+        var meta = (await http.GetStringAsync(server.Url + "ios/production/1/mainapp.zip.txt")).Split('|');
         Assert.Equal(new[] { Md5.OfFile(zip), new FileInfo(zip).Length.ToString() }, meta);
     }
 }

@@ -249,7 +249,7 @@ public sealed class MoreGameButtonTests
         Assert.True(beside.IsDestroyed);
         Assert.False(first.SceneObject.IsDestroyed); // the one beside it took only itself away
         f.Host.Step();
-        Assert.Single(f.Of("setRecvName").Where(c => c.Class.EndsWith("MoreGames")));
+        Assert.Single(f.Of("setRecvName"), c => c.Class.EndsWith("MoreGames"));
 
         Tessel.Engine.EngineObject.DestroyNow(first.SceneObject);
         Assert.False(MoreGameButton.IsInited);

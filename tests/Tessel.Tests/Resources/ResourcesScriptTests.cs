@@ -38,7 +38,7 @@ public sealed class ResourcesScriptTests : IDisposable
             end
             """));
         _ = _f.Lua;
-        Assert.Empty(_f.Errors.Where(e => !e.Text.StartsWith("SQLite", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_f.Errors, e => !e.Text.StartsWith("SQLite", StringComparison.Ordinal));
         Assert.True(Frames.RunUntil(_f.Host, () => _f.Global("loaded") != null && _f.Global("groupSize") != null && _f.Global("bundleFailed") != null));
         Assert.Equal(true, _f.Global("inited"));
         Assert.Equal("pics/red.png:StreamingAssets", _f.Global("loaded"));

@@ -121,14 +121,14 @@ public sealed class LuaLoaderTests : IDisposable
 
     // A bundle file that is a named pipe would block the host's start for good: it counts as missing.
     [Fact]
-    public void ABundleThatIsAPipeCountsAsMissing()
+    public async Task ABundleThatIsAPipeCountsAsMissing()
     {
         _f.WriteScripts(("Comm/Main.lua", "function Main() end"));
         var loader = LuaManager.Instance.Loader!;
         System.Diagnostics.Process.Start("mkfifo", _f.DataPath + "lua/lua_piped.bundle").WaitForExit();
         var engine = Tessel.Engine.GameEngine.Current!;
         var add = Task.Run(() => { engine.MakeCurrent(); loader.AddBundle("lua/lua_piped.bundle"); });
-        Assert.True(add.Wait(TimeSpan.FromSeconds(30)), "the read of the pipe never ended");
+        Assert.True(await Task.WhenAny(add, Task.Delay(TimeSpan.FromSeconds(30))) == add, "the read of the pipe never ended");
         Assert.False(loader.Bundles.ContainsKey("lua_piped"));
     }
 }

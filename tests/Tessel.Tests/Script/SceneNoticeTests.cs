@@ -23,6 +23,6 @@ public sealed class SceneNoticeTests : IDisposable
         _f.Engine.Scenes.Load("Home", mode);
 
         Assert.Equal(level, _f.Global("level"));
-        Assert.Empty(_f.Messages.Where(m => m.Type >= LogType.Warning));
+        Assert.DoesNotContain(_f.Messages, m => m.Type >= LogType.Warning);
     }
 }

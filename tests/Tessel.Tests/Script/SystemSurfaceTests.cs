@@ -201,9 +201,11 @@ public sealed class SystemSurfaceTests : IDisposable
     }
 
     static Collider2D[] Colliders(params string[] names) =>
-        names.Select(n => (Collider2D)new SceneObject(n, GameEngine.Current).AddComponent<BoxCollider2D>()).ToArray();
+        names.Select(n => (Collider2D)new SceneObject(n, CurrentEngine).AddComponent<BoxCollider2D>()).ToArray();
 
-    static T Component<T>(string name) where T : Component, new() => new SceneObject(name, GameEngine.Current).AddComponent<T>();
+    static T Component<T>(string name) where T : Component, new() => new SceneObject(name, CurrentEngine).AddComponent<T>();
+
+    static GameEngine CurrentEngine => GameEngine.Current ?? throw new InvalidOperationException("no engine is current on this thread");
 
     static readonly Dictionary<string, CallbackCase> s_callbacks = new()
     {

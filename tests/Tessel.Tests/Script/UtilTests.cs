@@ -146,7 +146,7 @@ public sealed class UtilTests : IDisposable
     }
 
     [Fact]
-    public void SendEventMapOfAppsOnTwoThreadsKeepsEachEventsOwnPairs()
+    public async Task SendEventMapOfAppsOnTwoThreadsKeepsEachEventsOwnPairs()
     {
         // Each thread runs its own app; the reused map must not be shared between them.
         List<(string Name, Dictionary<string, string> Map)> Run(string who)
@@ -159,7 +159,7 @@ public sealed class UtilTests : IDisposable
         }
         var a = Task.Run(() => Run("a"));
         var b = Task.Run(() => Run("b"));
-        foreach (var (who, maps) in new[] { ("a", a.Result), ("b", b.Result) })
+        foreach (var (who, maps) in new[] { ("a", await a), ("b", await b) })
         {
             Assert.Equal(20000, maps.Count);
             Assert.All(maps, m => Assert.Equal([who, who + "2"], m.Map.Keys.Order()));

@@ -60,4 +60,25 @@ case("a destroyed painter is nil to scripts", function()
   T.raises(function() p:EndDraw() end, "nil value")
 end)
 
+case("members kept for older scripts take and keep their values on every painter, shared ones name their class", function()
+  for _, cls in ipairs({ Painter, Paint3D }) do
+    local go = SO.New("compat")
+    local p = go:AddComponent(cls)
+    T.eq(p.isAutoDestroy, true, "default")
+    p.isAutoDestroy = false
+    T.eq(p.isAutoDestroy, false, "kept")
+    T.eq(p.colorChangeRate, 1, "shared stroke setting")
+    T.eq(p.brushScale, 1, "shared pen scale")
+    EO.DestroyNow(go)
+  end
+  local go = SO.New("named")
+  local p = go:AddComponent(Paint3D)
+  T.raises(function() p.useVectorGraphic = "yes" end, "invalid value for Paint3D.useVectorGraphic")
+  T.raises(function() p.sourceTex = 3 end, "invalid value for Paint3D.sourceTex")
+  EO.DestroyNow(go)
+  local data = PainterCheckData.New()
+  data.twoDOrThreeD = false
+  T.eq(data.twoDOrThreeD, false, "check-data flag")
+end)
+
 return cases

@@ -64,4 +64,21 @@ case("the shuffle keeps every element, an empty table included, and refuses nil"
   T.eq(InputUtil.isOnUI, false, "switch")
 end)
 
+case("the two drag components keep their own return-effect tables with one numbering, and shared settings name their class", function()
+  local names = { "None", "Immediately", "TweenPosition", "TweenScale", "ScaleDestroy", "FadeOutDestroy", "Destroy", "Keep" }
+  for i, n in ipairs(names) do
+    T.eq(SpriteDrag.DragBackEffect[n], i - 1, "SpriteDrag.DragBackEffect." .. n)
+    T.eq(UGUIDrag.DragBackEffect[n], i - 1, "UGUIDrag.DragBackEffect." .. n)
+  end
+  T.ok(SpriteDrag.DragBackEffect ~= UGUIDrag.DragBackEffect, "a table for each")
+  local go, drag = piece("shared")
+  T.eq(drag.backDuring, 0.5, "sprite return duration")
+  T.raises(function() drag.backDuring = "long" end, "invalid value for SpriteDrag.backDuring")
+  local ui = SO.New("ui drag"):AddComponent(UGUIDrag)
+  T.eq(ui.onDropMethodName, "OnDrop", "UI drop message")
+  T.raises(function() ui.tweenEase = "fast" end, "invalid value for UGUIDrag.tweenEase")
+  EO.DestroyNow(go)
+  EO.DestroyNow(ui.SceneObject)
+end)
+
 return cases
