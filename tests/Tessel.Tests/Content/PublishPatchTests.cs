@@ -111,12 +111,12 @@ public sealed class PublishPatchTests : IDisposable
     }
 
     [Fact]
-    public void TheServerAnswersAnUnchangedListWith304AndItsValidators()
+    public async Task TheServerAnswersAnUnchangedListWith304AndItsValidators()
     {
         ContentPublisher.Publish(_tree.Content, Server, 1, test: false, key: SigningKey.LoadOrCreate(Path.Combine(_tree.Root, "keys", "key.pem")));
         using var server = new ContentServer(Server).Start();
         var url = server.Url + "android/production/1/mainapp.txt?ran=20270103120000";
-        using var whole = s_http.GetAsync(url).Result;
+        using var whole = await s_http.GetAsync(url);
         Assert.NotNull(whole.Headers.ETag);
         Assert.NotNull(whole.Content.Headers.LastModified);
         foreach (var ask in new Action<HttpRequestMessage>[]
@@ -127,9 +127,9 @@ public sealed class PublishPatchTests : IDisposable
         {
             var again = new HttpRequestMessage(HttpMethod.Get, url.Replace("120000", "120001"));
             ask(again);
-            using var r = s_http.Send(again);
+            using var r = await s_http.SendAsync(again);
             Assert.Equal(HttpStatusCode.NotModified, r.StatusCode);
-            Assert.Empty(r.Content.ReadAsByteArrayAsync().Result);
+            Assert.Empty(await r.Content.ReadAsByteArrayAsync());
         }
     }
 }
