@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tessel.Cli.Content;
+using Tessel.Content;
 using Tessel.Engine;
 using Tessel.Engine.Content;
 using Tessel.Engine.Rendering;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tessel.Cli.Content;
+using Tessel.Content;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
