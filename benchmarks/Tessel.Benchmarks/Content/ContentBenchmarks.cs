@@ -3,6 +3,7 @@ using Tessel.Content;
 using Tessel.Engine;
 using Tessel.Engine.Content;
 using Tessel.Engine.Rendering;
+using Tessel.Sample;
 
 namespace Tessel.Benchmarks.Content;
 

@@ -1,21 +1,33 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
+using Tessel.Content;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
-namespace Tessel.Content;
+namespace Tessel.Sample;
 
 /// <summary>Draws the sample game's pictures and sounds from code (shapes and tones), so content/ holds nothing made elsewhere.</summary>
 public static class SampleArt
 {
     /// <summary>Writes the generated files of the sample into a content directory; returns their paths relative to it.</summary>
-    public static IReadOnlyList<string> Write(string contentDir)
+    public static IReadOnlyList<string> Write(string contentDir) => Write(contentDir, (_, _) => true);
+
+    /// <summary>
+    /// Writes the generated files that are missing, and those older than <paramref name="drawnBy"/> (when this code was
+    /// built) that differ from what it draws now; a file changed since then (a picture put in by hand) is kept.
+    /// Returns the paths written, relative to the content directory.
+    /// </summary>
+    public static IReadOnlyList<string> Refresh(string contentDir, DateTime drawnBy) => Write(contentDir, (full, data) =>
+        !File.Exists(full) || (File.GetLastWriteTimeUtc(full) < drawnBy && !File.ReadAllBytes(full).AsSpan().SequenceEqual(data)));
+
+    static IReadOnlyList<string> Write(string contentDir, Func<string, byte[], bool> wanted)
     {
         var files = new List<string>();
         void Put(string rel, byte[] data)
         {
             var full = ContentPath.Under(contentDir, rel, "sample");
+            if (!wanted(full, data)) return;
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllBytes(full, data);
             files.Add(rel);

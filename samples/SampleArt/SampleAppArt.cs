@@ -1,7 +1,7 @@
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
-namespace Tessel.Content;
+namespace Tessel.Sample;
 
 /// <summary>
 /// The sample app's own pictures and sounds beyond the shape sorter: launch page, loading page, home screen,
