@@ -1,4 +1,6 @@
+using Tessel.App;
 using Tessel.Cli.Commands;
+using Tessel.Content;
 using Tessel.Engine;
 using Tessel.Engine.Raylib;
 using Tessel.Engine.Raylib.Demo;
@@ -28,7 +30,7 @@ public static class AppRunner
         var dataRoot = options.DataDirectory ?? CliOptions.WritableDirectory("--data", RunOptions.DefaultDataDirectory());
         var folders = options.Demo
             ? new ContentFolders(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Path.Combine(AppContext.BaseDirectory, "Resources"), null, null)
-            : AppStart.Folders(options, dataRoot);
+            : RunContent.Folders(options, dataRoot);
         if (folders is null) return 1;
         var (assets, resources, source, output, _) = folders;
         var paths = new AppPaths(
@@ -38,7 +40,8 @@ public static class AppRunner
             data: AppContext.BaseDirectory,
             resources: resources);
         paths.EnsureWritable();
-        var profile = DevicePlug.Profile(options);
+        var phoneOptions = new PhoneOptions { DeviceProfile = options.DeviceProfile, DeviceLog = options.DeviceLog, Headless = options.Headless, Offline = options.Offline, Platform = options.Platform };
+        var profile = DevicePlug.Profile(phoneOptions);
         if (profile == null) return 1;
         if (options.TestMode) profile.TestMode = true;
         if (!options.SizeGiven && options.Platform is Platform.Android or Platform.IOS)
@@ -68,7 +71,7 @@ public static class AppRunner
             if (engine.Settings.IsMobile) profile.MainAppUrls = UpdateSeam.SingleServerJson(server);
             else UpdateSeam.UseServer(engine, server);
         }
-        var phone = DevicePlug.Install(engine, options, profile);
+        var phone = DevicePlug.Install(engine, phoneOptions, profile);
         localServer?.PointPhoneHere(profile);
         Log.Info($"Tessel starting: {options.Width}x{options.Height}, platform {options.Platform}, data {dataRoot}");
         WavFileSink? audioOut;

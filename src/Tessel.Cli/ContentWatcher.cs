@@ -1,4 +1,5 @@
-using Tessel.Cli.Content;
+using Tessel.App;
+using Tessel.Content;
 using Tessel.Engine;
 
 namespace Tessel.Cli;

@@ -1,4 +1,4 @@
-using Tessel.Cli.Content;
+using Tessel.Content;
 using Tessel.Device;
 using Tessel.Engine;
 

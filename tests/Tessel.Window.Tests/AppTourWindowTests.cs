@@ -109,11 +109,11 @@ public sealed class AppTourWindowTests : IDisposable
 
             // The launch page: its sunrise sky at the top, and the logo's red circle on it.
             var sky = new Color32(255, 196, 120, 255);
-            var circle = Tessel.Cli.Content.SampleArt.ShapeColor("circle");
+            var circle = Tessel.Sample.SampleArt.ShapeColor("circle");
             Assert.True(WaitFor(() => game.HasExited || (Shows(400, 270, circle, 60) && Shows(100, 10, sky, 40)), TimeSpan.FromSeconds(60)) && !game.HasExited, "The launch page never showed.");
             Shot("launch");
             // Home: the four cards in their colours (read near a card's lower-left corner, beside its picture).
-            var home = Activities.Select(a => (CardX: a.CardX - 85, CardY: a.CardY + 85, Colour: Tessel.Cli.Content.SampleAppArt.CardColor(a.Name))).ToArray();
+            var home = Activities.Select(a => (CardX: a.CardX - 85, CardY: a.CardY + 85, Colour: Tessel.Sample.SampleAppArt.CardColor(a.Name))).ToArray();
             Assert.True(WaitFor(() => game.HasExited || home.All(c => ShowsAbove(c.CardX, c.CardY, c.Colour)), TimeSpan.FromSeconds(60)) && !game.HasExited, "The home screen never showed.");
             Thread.Sleep(500);
             Shot("home");

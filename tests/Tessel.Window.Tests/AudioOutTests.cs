@@ -18,7 +18,7 @@ public sealed class AudioOutTests : IDisposable
         File.WriteAllText(Path.Combine(content, "lua", "Tone.lua"), "return { path = 'tone' }");
         File.WriteAllText(Path.Combine(content, "lua", "Comm", "Main.lua"),
             "function Main() AudioManager.Instance:PlayMusic(require('Tone').path, 0.5, true) end");
-        File.WriteAllBytes(Path.Combine(content, "Resources", "tone.wav"), Tessel.Cli.Content.SampleArt.Tone(440, 0.5f, 22050));
+        File.WriteAllBytes(Path.Combine(content, "Resources", "tone.wav"), Tessel.Sample.SampleArt.Tone(440, 0.5f, 22050));
     }
 
     public void Dispose()

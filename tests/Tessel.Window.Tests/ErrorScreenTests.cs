@@ -1,4 +1,4 @@
-using Tessel.Cli;
+using Tessel.App;
 using Tessel.Engine;
 
 namespace Tessel.Window.Tests;

@@ -1,16 +1,17 @@
 using static Tessel.Window.Tests.LiveChecks;
-using System.Diagnostics;
+using System.Text.RegularExpressions;
 using Tessel.Engine;
 
 namespace Tessel.Window.Tests;
 
-/// <summary>The sample game in `tessel run` as a real process: through the launch to the home screen, the shape sorter opened with a tap, a piece dragged with real X pointer events drops into its outline.</summary>
+/// <summary>The sample game in `tessel run` as a real process: through the launch to the home screen, the shape sorter opened with a tap, a piece dragged with real X pointer events drops into its outline; the run is stopped once the game says so.</summary>
 public sealed class GameWindowTests : IDisposable
 {
     const int Width = 1280, Height = 720;
     // The board's slots (canvas units from the centre, at a scale of 1 in a 1280 x 720 window) in window pixels.
     static readonly int[] SlotX = [235, 505, 775, 1045];
     const int HoleY = 300, PieceY = 580;
+    const int SIGTERM = 15;
     // The middle of the home screen's shape sorter card, and its colour.
     const int ShapesCardX = 785, ShapesCardY = 370;
     static readonly Color32 ShapesCard = new(90, 200, 110, 255);
@@ -32,30 +33,20 @@ public sealed class GameWindowTests : IDisposable
         var started = VirtualDisplay.StartServer("", out var whyNot);
         Skip.If(started == null, whyNot);
         var (server, display) = started!.Value;
-        var shot = Path.Combine(_dir, "game.png");
-        Process? game = null;
+        TesselChild? game = null;
         try
         {
             using var x = XTest.Open(display, out whyNot);
             Skip.If(x == null, whyNot);
             using var screen = XScreen.Open(display, out whyNot)!;
 
-            // Enough frames to find the window and try each outline; the last one is written out.
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { TesselProcess.ProgramPath, "run", "--frames", "2400", "--screenshot", shot, "--size", $"{Width}x{Height}", "--data", Path.Combine(_dir, "data") })
-                psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-            game = Process.Start(psi)!;
-            game.OutputDataReceived += (_, _) => { };
-            game.ErrorDataReceived += (_, _) => { };
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
+            // No frame count: the run goes on until the piece is placed, then it is stopped.
+            var run = game = TesselChild.Start(display, "run", "--size", $"{Width}x{Height}", "--data", Path.Combine(_dir, "data"));
 
             // The launch ends on the home screen: the shape sorter's green card is tapped.
             (int X, int Y)? home = null;
             bool HomeShows() => (home = screen.FindWindow(Width, Height)) is { } h && Near(screen.At(h.X + ShapesCardX, h.Y + ShapesCardY), ShapesCard, 30);
-            Assert.True(WaitFor(() => game.HasExited || HomeShows(), TimeSpan.FromSeconds(60)) && !game.HasExited, "The home screen never showed.");
+            Assert.True(WaitFor(() => run.HasExited || HomeShows(), TimeSpan.FromSeconds(60)) && !run.HasExited, "The home screen never showed.\n" + run);
             Thread.Sleep(500);
             x!.MoveTo(home!.Value.X + ShapesCardX, home.Value.Y + ShapesCardY);
             Thread.Sleep(200);
@@ -72,16 +63,18 @@ public sealed class GameWindowTests : IDisposable
                 var meadow = screen.At(f.X + SlotX[0], f.Y + PieceY - 120);
                 return !Near(screen.At(f.X + SlotX[0], f.Y + PieceY), meadow, 40) && !Near(meadow, new Color32(0, 0, 0, 255), 10);
             }
-            Assert.True(WaitFor(() => game.HasExited || PieceShows(), TimeSpan.FromSeconds(60)) && !game.HasExited, "The game's window never showed its pieces.");
+            Assert.True(WaitFor(() => run.HasExited || PieceShows(), TimeSpan.FromSeconds(60)) && !run.HasExited, "The game's window never showed its pieces.\n" + run);
             Thread.Sleep(1000);
             var (wx, wy) = found!.Value;
             Color32 At(int px, int py) => screen.At(wx + px, wy + py);
             void Pointer(int px, int py, int pauseMs) { x!.MoveTo(wx + px, wy + py); Thread.Sleep(pauseMs); }
             var piece = At(SlotX[0], PieceY);
 
-            // No piece starts below its own outline, so it belongs to one of the other three.
+            // No piece starts below its own outline, so it belongs to one of the other three. The game says when a
+            // piece is in its place.
+            var placed = new Regex(@"Shape sorter: the (circle|square|triangle|star) is in its place");
             int? placedAt = null;
-            for (int slot = 1; slot < SlotX.Length && placedAt == null && !game.HasExited; slot++)
+            for (int slot = 1; slot < SlotX.Length && placedAt == null && !run.HasExited; slot++)
             {
                 Pointer(SlotX[0], PieceY, 200);
                 x!.Button(1, press: true);
@@ -93,24 +86,27 @@ public sealed class GameWindowTests : IDisposable
                 // at the low frame rate of a busy machine.
                 Thread.Sleep(1200);
                 x.Button(1, press: false);
-                // A wrong drop springs back home (0.5 s of game time, longer on a busy machine); a right one never comes back.
-                bool back = WaitFor(() => game.HasExited || Near(At(SlotX[0], PieceY), piece, 24), TimeSpan.FromSeconds(3));
-                if (!back && Near(At(SlotX[slot], HoleY), piece, 24)) placedAt = slot;
+                // A right drop is told at once; a wrong one springs back home (0.5 s of game time, longer on a busy machine).
+                WaitFor(() => run.HasExited || run.Printed(placed) || Near(At(SlotX[0], PieceY), piece, 24), TimeSpan.FromSeconds(3));
+                if (run.Printed(placed)) placedAt = slot;
                 // The flight home ends with a little overshoot; until it has, the piece cannot be picked up.
-                Thread.Sleep(1000);
+                else Thread.Sleep(1000);
             }
-            Assert.False(game.HasExited && placedAt == null, "The game ended before the piece was placed.");
-            Assert.True(placedAt != null, $"The piece ({piece}) fitted none of the outlines.");
+            Assert.False(run.HasExited, "The game ended before the piece was placed.\n" + run);
+            Assert.True(placedAt != null, $"The piece ({piece}) fitted none of the outlines.\n{run}");
 
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), "The game did not stop after its frames.");
-            Assert.True(game.ExitCode == 0, $"tessel run exited with {game.ExitCode}.");
-            var p = Picture.Load(shot);
-            p.AssertNear(SlotX[placedAt!.Value], HoleY, piece, 24, "the piece in its outline");
-            Assert.False(Near(p.At(SlotX[0], PieceY), piece, 24), "The piece should have left its place on the meadow.");
+            // The window shows it in its outline and gone from the meadow, and it stays there.
+            bool InItsOutline() => Near(At(SlotX[placedAt!.Value], HoleY), piece, 24) && !Near(At(SlotX[0], PieceY), piece, 24);
+            Assert.True(WaitFor(InItsOutline, TimeSpan.FromSeconds(5)), $"The piece ({piece}) was told placed but does not show in outline {placedAt}.\n{run}");
+            Thread.Sleep(1000);
+            Assert.True(InItsOutline(), $"The piece ({piece}) left outline {placedAt} again.");
+
+            run.Signal(SIGTERM);
+            run.WaitForExit(TimeSpan.FromSeconds(30));
+            Assert.True(run.ExitCode == 0, $"tessel run exited with {run.ExitCode}.\n{run}");
         }
         finally
         {
-            if (game is { HasExited: false }) { game.Kill(entireProcessTree: true); game.WaitForExit(); }
             game?.Dispose();
             VirtualDisplay.Stop(server);
         }

@@ -39,8 +39,15 @@ public sealed partial class TesselChild : IDisposable
 
     public int Id => _p.Id;
     public int ExitCode => _p.ExitCode;
+    public bool HasExited => _p.HasExited;
     public string Output { get { lock (_lines) return _out.ToString(); } }
     public string Errors { get { lock (_err) return _err.ToString(); } }
+
+    /// <summary>True when a line printed so far matches <paramref name="pattern"/>.</summary>
+    public bool Printed(Regex pattern)
+    {
+        lock (_lines) return _lines.Any(pattern.IsMatch);
+    }
 
     public Match WaitForLine(Regex pattern, TimeSpan deadline)
     {

@@ -12,8 +12,8 @@ public static class TesselProcess
         public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Errors}";
     }
 
-    /// <summary>The built tessel.dll beside the test assembly.</summary>
-    public static string ProgramPath => typeof(Tessel.Cli.Program).Assembly.Location;
+    /// <summary>The built tessel.dll, copied into program/ beside the test assembly.</summary>
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "program", "tessel.dll");
 
     /// <summary>Runs `dotnet tessel.dll args` with DISPLAY set to <paramref name="display"/> (or none) and waits for it.</summary>
     public static Result Run(string? display, TimeSpan timeout, params string[] args)

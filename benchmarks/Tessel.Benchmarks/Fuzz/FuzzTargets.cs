@@ -1,6 +1,6 @@
 using System.Text;
 using KeraLua;
-using Tessel.Cli.Content;
+using Tessel.Content;
 using Tessel.Engine;
 using Tessel.Engine.Content;
 using Tessel.Engine.Rendering;

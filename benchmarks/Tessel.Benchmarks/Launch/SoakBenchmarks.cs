@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Tessel.Benchmarks.Window;
-using Tessel.Cli;
-using Tessel.Cli.Content;
+using Tessel.App;
+using Tessel.Content;
 using Tessel.Device;
 using Tessel.Engine;
 using Tessel.Engine.Raylib;

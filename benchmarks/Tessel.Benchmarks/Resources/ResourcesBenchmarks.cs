@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using SQLiteExtension;
-using Tessel.Cli.Content;
+using Tessel.Content;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 

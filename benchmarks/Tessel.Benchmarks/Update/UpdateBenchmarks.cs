@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
-using Tessel.Cli.Content;
+using Tessel.Content;
 using Tessel.Engine;
 
 namespace Tessel.Benchmarks.Update;

@@ -1,5 +1,5 @@
 using Tessel.Benchmarks.Launch;
-using Tessel.Cli;
+using Tessel.App;
 using Tessel.Engine;
 using Tessel.Engine.Raylib;
 

@@ -340,6 +340,8 @@ function Sorter.Place(piece, hole)
     hole.filled = true
     piece:Place(hole.at, Sorter.PlacedScale)
     play("chime")
+    -- One line a watcher of the run (such as a test driving the window) can wait for.
+    E.Log.Info("Shape sorter: the " .. piece.kind .. " is in its place")
     state.idle = 0
     state.placed = state.placed + 1
     if Rules.IsComplete(state.placed, #Rules.Kinds) and not state.celebrating then

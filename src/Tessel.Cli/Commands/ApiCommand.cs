@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Tessel.Cli.Authoring;
+using Tessel.Authoring;
 
 namespace Tessel.Cli.Commands;
 

@@ -1,5 +1,6 @@
 using System.CommandLine;
-using Tessel.Cli.Content;
+using Tessel.Content;
+using Tessel.Sample;
 
 namespace Tessel.Cli.Commands;
 

@@ -1,6 +1,6 @@
 using System.CommandLine;
-using Tessel.Cli.Authoring;
-using Tessel.Cli.Content;
+using Tessel.Authoring;
+using Tessel.Content;
 
 namespace Tessel.Cli.Commands;
 

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Tessel.Cli.Content;
+using Tessel.Content;
 
 namespace Tessel.Cli.Commands;
 

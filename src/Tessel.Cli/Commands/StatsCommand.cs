@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Tessel.Cli.Stats;
+using Tessel.Authoring.Stats;
 
 namespace Tessel.Cli.Commands;
 

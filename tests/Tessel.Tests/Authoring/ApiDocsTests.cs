@@ -1,4 +1,4 @@
-using Tessel.Cli.Authoring;
+using Tessel.Authoring;
 using Tessel.Tests.Native;
 
 namespace Tessel.Tests.Authoring;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Tessel.Cli.Authoring;
-using Tessel.Cli.Content;
+using Tessel.Authoring;
+using Tessel.Content;
 using Tessel.Engine;
 using Tessel.Tests.Cli;
 

@@ -1,5 +1,5 @@
-using Tessel.Cli.Authoring;
-using Tessel.Cli.Content;
+using Tessel.Authoring;
+using Tessel.Content;
 using Tessel.Tests.Cli;
 using Tessel.Tests.Native;
 

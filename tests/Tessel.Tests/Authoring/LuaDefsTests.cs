@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
-using Tessel.Cli.Authoring;
+using Tessel.Authoring;
 using Tessel.Engine;
 using Tessel.Lua;
 

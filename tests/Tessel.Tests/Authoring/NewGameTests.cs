@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Tessel.Cli.Authoring;
+using Tessel.Authoring;
 using Tessel.Tests.Cli;
 
 namespace Tessel.Tests.Authoring;

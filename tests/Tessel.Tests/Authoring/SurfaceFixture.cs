@@ -1,4 +1,4 @@
-using Tessel.Cli.Authoring;
+using Tessel.Authoring;
 
 namespace Tessel.Tests.Authoring;
 

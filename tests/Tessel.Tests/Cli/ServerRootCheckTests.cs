@@ -1,5 +1,4 @@
-using Tessel.Cli;
-using Tessel.Cli.Content;
+using Tessel.Content;
 using Tessel.Tests.Update;
 
 namespace Tessel.Tests.Cli;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.RegularExpressions;
-using Tessel.Cli.Content;
+using Tessel.Content;
 using Tessel.Tests.Content;
 
 namespace Tessel.Tests.Cli;

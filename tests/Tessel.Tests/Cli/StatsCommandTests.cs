@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Tessel.Cli.Stats;
+using Tessel.Authoring.Stats;
 using Tessel.Engine;
 using Tessel.Engine.Diagnostics;
 using Tessel.Engine.Rendering;

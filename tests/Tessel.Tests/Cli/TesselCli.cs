@@ -11,8 +11,14 @@ internal static class TesselCli
         public override string ToString() => $"exit {Code}\n--- stdout\n{Out}\n--- stderr\n{Err}";
     }
 
-    /// <summary>The program beside the test binaries.</summary>
-    public static string Program => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "tessel.exe" : "tessel");
+    /// <summary>The built program's folder, copied beside the test binaries.</summary>
+    public static string Directory => Path.Combine(AppContext.BaseDirectory, "program");
+
+    /// <summary>The built program.</summary>
+    public static string Program => Path.Combine(Directory, OperatingSystem.IsWindows() ? "tessel.exe" : "tessel");
+
+    /// <summary>The built program's assembly, for `dotnet tessel.dll`.</summary>
+    public static string ProgramDll => Path.Combine(Directory, "tessel.dll");
 
     /// <summary>Starts tessel with <paramref name="args"/>; standard input gets <paramref name="stdin"/> (then closes) when given.</summary>
     public static Process Start(string dir, IEnumerable<string> args, string? stdin = null, IReadOnlyDictionary<string, string>? env = null)

@@ -1,8 +1,9 @@
 using System.IO.Compression;
-using Tessel.Cli.Content;
+using Tessel.Content;
 using Tessel.Engine;
 using Tessel.Engine.Content;
 using Tessel.Engine.Rendering;
+using Tessel.Sample;
 
 namespace Tessel.Tests.Content;
 

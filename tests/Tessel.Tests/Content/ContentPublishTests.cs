@@ -1,6 +1,7 @@
-using Tessel.Cli.Content;
+using Tessel.Content;
 using Tessel.Engine;
 using Tessel.Engine.Web;
+using Tessel.Sample;
 
 namespace Tessel.Tests.Content;
 

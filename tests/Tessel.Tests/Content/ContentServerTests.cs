@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
-using Tessel.Cli.Content;
+using Tessel.Content;
 
 namespace Tessel.Tests.Content;
 

@@ -1,5 +1,4 @@
-using Tessel.Cli;
-using Tessel.Cli.Content;
+using Tessel.Content;
 
 namespace Tessel.Tests.Content;
 

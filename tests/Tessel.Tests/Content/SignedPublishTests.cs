@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Tessel.Cli.Content;
+using Tessel.Content;
 using Tessel.Tests.Update;
 
 namespace Tessel.Tests.Content;

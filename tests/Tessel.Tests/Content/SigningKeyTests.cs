@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Tessel.Cli.Content;
+using Tessel.Content;
 
 namespace Tessel.Tests.Content;
 

@@ -119,7 +119,7 @@ public sealed class ActivityTests : IClassFixture<GameContent>
         // The paper is in the picture, not a transparent hole: opaque everywhere, paper-coloured where nothing was drawn.
         var pixels = saved.GetPixels32();
         Assert.All(pixels, p => Assert.Equal(255, p.A));
-        var paper = Tessel.Cli.Content.SampleAppArt.PaperColor;
+        var paper = Tessel.Sample.SampleAppArt.PaperColor;
         var corner = saved.GetPixel(3, 3);
         Assert.True(Math.Abs(corner.R - paper.R) + Math.Abs(corner.G - paper.G) + Math.Abs(corner.B - paper.B) < 12, $"the corner is {corner}");
         Directory.CreateDirectory(ScreenReader.Folder);

@@ -1,4 +1,4 @@
-using Tessel.Cli.Commands;
+using Tessel.Tests.Cli;
 
 namespace Tessel.Tests.Game;
 
@@ -15,6 +15,7 @@ public sealed class RulesScriptTests : IClassFixture<GameContent>
         var script = Path.Combine(repo, "tests", "Tessel.Tests", "Game", "rules_check.lua");
         Assert.True(File.Exists(script), script);
 
-        Assert.Equal(0, LuaCommand.Run(["--content", _content.BuildDirectory, script]));
+        var run = TesselCli.Run(repo, ["lua", "--content", _content.BuildDirectory, script]);
+        Assert.True(run.Code == 0, run.ToString());
     }
 }

@@ -1,6 +1,6 @@
-using Tessel.Cli.Content;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
+using Tessel.Sample;
 
 namespace Tessel.Tests.Game;
 
@@ -90,4 +90,35 @@ public sealed class SampleArtTests
     }
 
     static int Diff(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    [Fact]
+    public void ARefreshDrawsMissingAndOutdatedFilesAgainAndKeepsThoseChangedSince()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tessel-art-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var all = SampleArt.Write(dir);
+            string F(string rel) => Path.Combine(dir, rel);
+            var drawn = DateTime.UtcNow;
+            var old = drawn.AddHours(-1);
+            foreach (var f in all) File.SetLastWriteTimeUtc(F(f), old);
+            const string missing = "mainapp/comm/star.png", outdated = "mainapp/comm/button.png", byHand = "mainapp/game/background.png";
+            File.Delete(F(missing));
+            File.WriteAllBytes(F(outdated), [1, 2, 3]);
+            File.SetLastWriteTimeUtc(F(outdated), old);
+            File.WriteAllBytes(F(byHand), [4, 5, 6]);
+            File.SetLastWriteTimeUtc(F(byHand), drawn.AddMinutes(1));
+
+            var written = SampleArt.Refresh(dir, drawn);
+
+            Assert.Equal(new[] { outdated, missing }.Order(StringComparer.Ordinal), written.Order(StringComparer.Ordinal));
+            Assert.Equal(SampleArt.Write(Path.Combine(dir, "again")).Count, all.Count);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(dir, "again", outdated)), File.ReadAllBytes(F(outdated)));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(dir, "again", missing)), File.ReadAllBytes(F(missing)));
+            Assert.Equal(new byte[] { 4, 5, 6 }, File.ReadAllBytes(F(byHand)));
+            // The files that were already right are not touched, so a content build sees nothing new.
+            Assert.Equal(old, File.GetLastWriteTimeUtc(F("mainapp/comm/pop.wav")));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tessel.Cli.Content;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
+using Tessel.Sample;
 
 namespace Tessel.Tests.Game;
 

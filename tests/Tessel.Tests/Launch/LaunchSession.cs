@@ -53,7 +53,7 @@ internal sealed class LaunchSession : IDisposable
     public int IndexOfLog(string text) { lock (Messages) return Messages.FindIndex(m => m.Text.Contains(text, StringComparison.Ordinal)); }
 
     /// <summary>Starts the app's first scene, as `tessel run` does.</summary>
-    public void Start() => Assert.True(Tessel.Cli.AppStart.StartGame(Engine));
+    public void Start() => Assert.True(Tessel.App.AppStart.StartGame(Engine));
 
     MainAppLaunchController? _controller;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Tessel.Cli.Content;
+using Tessel.Content;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 using Asset = ResManager.Asset;

@@ -1,6 +1,5 @@
 using System.Text.Json;
-using Tessel.Cli;
-using Tessel.Cli.Commands;
+using Tessel.App;
 using Tessel.Device;
 using Tessel.Engine;
 
@@ -21,7 +20,7 @@ public sealed class CostReportTests : IDisposable
         _deviceLog = Path.Combine(_host.Engine.Paths.PersistentDirectory, "device-log.jsonl");
         var profile = DeviceProfile.Default();
         profile.MainAppUrls = UpdateSeam.SingleServerJson(_server.Url);
-        DevicePlug.Install(_host.Engine, new RunOptions { Headless = true, DeviceLog = _deviceLog }, profile);
+        DevicePlug.Install(_host.Engine, new PhoneOptions { Headless = true, DeviceLog = _deviceLog }, profile);
         _phone = new UpdateDriver(null, host: _host, fakeDevice: false);
     }
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Tessel.Cli.Content;
+using Tessel.Content;
 
 namespace Tessel.Tests.Update;
 
@@ -117,7 +117,7 @@ public sealed class CrashSafetyTests : IDisposable
     static Process Start(string serverUrl, string persistent, string script, out ManualResetEventSlim started)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { typeof(Tessel.Cli.Program).Assembly.Location, "lua", "--frames", "100000000", "--data", persistent, "--server", serverUrl, script })
+        foreach (var a in new[] { Tessel.Tests.Cli.TesselCli.ProgramDll, "lua", "--frames", "100000000", "--data", persistent, "--server", serverUrl, script })
             psi.ArgumentList.Add(a);
         var p = new Process { StartInfo = psi };
         var signal = new ManualResetEventSlim();

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
-using Tessel.Cli.Content;
+using Tessel.Content;
 
 namespace Tessel.Tests.Update;
 

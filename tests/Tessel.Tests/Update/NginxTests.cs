@@ -1,6 +1,6 @@
 using System.Net;
 using System.Security.Cryptography;
-using Tessel.Cli.Content;
+using Tessel.Content;
 using Tessel.Tests.Content;
 
 namespace Tessel.Tests.Update;

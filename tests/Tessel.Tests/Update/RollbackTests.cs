@@ -1,4 +1,4 @@
-using Tessel.Cli.Content;
+using Tessel.Content;
 using Tessel.Engine;
 using Tessel.Tests.Content;
 

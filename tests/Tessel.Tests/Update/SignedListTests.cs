@@ -1,5 +1,5 @@
 using System.Text;
-using Tessel.Cli.Content;
+using Tessel.Content;
 using Tessel.Tests.Content;
 
 namespace Tessel.Tests.Update;
