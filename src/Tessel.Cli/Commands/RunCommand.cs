@@ -29,6 +29,7 @@ public static class RunCommand
         {
             headless, frames, screenshot, size, data, content, platform, device, deviceLog, testMode, offline, watch, demo, audioOut, server, verbose,
         };
+        var (input, exec, strict) = AuthorOptions.Add(cmd);
         cmd.SetAction(parse =>
         {
             var sizeText = parse.GetValue(size) ?? "1280x720";
@@ -60,6 +61,7 @@ public static class RunCommand
                 TestMode = parse.GetValue(testMode),
                 Verbose = parse.GetValue(verbose),
             };
+            options = AuthorOptions.Read(parse, options, input, exec, strict);
             return AppRunner.Run(options);
         });
         return cmd;

@@ -29,6 +29,13 @@ public sealed record RunOptions
     /// <summary>A WAV file that gets everything the app plays (16-bit stereo, 44.1 kHz), or none.</summary>
     public string? AudioOut { get; init; }
 
+    /// <summary>Taps and drags played from Main on (--input), or none.</summary>
+    public Tessel.Cli.Input.InputScript? Input { get; init; }
+    /// <summary>A Lua file run right after Main (--exec), or none.</summary>
+    public string? Exec { get; init; }
+    /// <summary>End with status 1 when any error was logged (--strict).</summary>
+    public bool Strict { get; init; }
+
     /// <summary>The per-user data folder used when no --data is given.</summary>
     public static string DefaultDataDirectory()
     {
