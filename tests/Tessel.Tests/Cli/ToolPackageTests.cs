@@ -17,7 +17,7 @@ public sealed partial class ToolPackageTests : IClassFixture<ToolPackageTests.In
     /// <summary>Packs the tool once for the test class and installs it under a temporary folder.</summary>
     public sealed class InstalledTool : IDisposable
     {
-        public readonly WorkDirectory Root = new("tessel-tool-test-");
+        internal readonly WorkDirectory Root = new("tessel-tool-test-");
         public readonly string Program;
         public readonly string Work;
 
