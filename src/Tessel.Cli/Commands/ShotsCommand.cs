@@ -39,7 +39,7 @@ public static class ShotsCommand
     {
         var content = new Option<string?>("--content") { Description = "The game's content directory (default: the sample)." };
         var output = new Option<string>("--out") { Description = "The contact sheet to write (PNG; its folder must exist).", DefaultValueFactory = _ => "shots.png" };
-        var seconds = new Option<double>("--seconds") { Description = $"Seconds after Main when each shot is taken, or after the input script's end when that is later (default {DefaultSeconds}).", DefaultValueFactory = _ => DefaultSeconds };
+        var seconds = new Option<double>("--seconds") { Description = "Seconds after Main when each shot is taken, or 1 s after the input script's end when that is later.", DefaultValueFactory = _ => DefaultSeconds };
         var device = new Option<string?>("--device") { Description = "A base phone profile (JSON, see docs/device.md); each shape sets its screen size and tablet flag on it." };
         var platform = CliOptions.OneOf("--platform", "android (the default), ios, desktop or editor.", "android", "android", "ios", "desktop", "editor");
         var only = CliOptions.OneOf("--only", "landscape, portrait or both (the default).", "both", "both", "landscape", "portrait");
