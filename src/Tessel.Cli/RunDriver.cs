@@ -89,7 +89,7 @@ internal sealed class RunDriver : IDisposable
     public bool KeepRunning()
     {
         BeforeFrame();
-        return !(InputFinished && _options.Frames == 0);
+        return !(InputFinished && _options.Frames == 0 && !_options.Watch);
     }
 
     static void RunExec(LuaManager host, string file)
