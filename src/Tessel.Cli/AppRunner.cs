@@ -14,6 +14,7 @@ public static class AppRunner
 {
     public static int Run(RunOptions options)
     {
+        options = ToolContent.Resolve(options);
         // A stop signal ends the run like closing the window: after the frame, with everything closed, status 0. It is
         // taken from the start; one that comes while the content builds stops the engine at its first frame.
         GameEngine? running = null;
@@ -94,10 +95,12 @@ public static class AppRunner
         using var stats = StatsRecording.Begin(engine, options);
         if (stats is { Failed: true }) return 1;
         int status;
+        // Errors show in the window as they come (a headless run only logs them, unless it watches).
+        using var driver = new RunDriver(engine, options, showErrors: !options.Headless || options.Watch);
         try
         {
             if (audioOut != null) engine.GetSystem<AudioSystem>().AddSink(audioOut);
-            using (watcher) status = options.Headless ? RunHeadless(engine, options, folders) : RunWindow(engine, options, folders, phone);
+            using (watcher) status = options.Headless ? RunHeadless(engine, options, folders, driver) : RunWindow(engine, options, folders, phone, driver);
         }
         finally
         {
@@ -109,6 +112,11 @@ public static class AppRunner
             }
         }
         Log.Info($"Tessel stopped after {engine.Time.FrameCount} frames.");
+        if (status == 0 && options.Strict && driver.Errors > 0)
+        {
+            Console.Error.WriteLine($"tessel run: --strict: {driver.Errors} {(driver.Errors == 1 ? "error was" : "errors were")} logged; the first: {driver.FirstError}");
+            return 1;
+        }
         return status != 0 ? status : engine.Settings.ExitCode;
     }
 
@@ -119,7 +127,7 @@ public static class AppRunner
         engine.RequestQuit(0);
     });
 
-    static int RunWindow(GameEngine engine, RunOptions options, ContentFolders folders, Tessel.Device.SimulatedPhone? phone)
+    static int RunWindow(GameEngine engine, RunOptions options, ContentFolders folders, Tessel.Device.SimulatedPhone? phone, RunDriver driver)
     {
         WindowHost host;
         try
@@ -143,6 +151,7 @@ public static class AppRunner
             RaylibAudioDevice.Attach(engine);
             if (phone != null) WindowKeys.Feed(host, phone);
             WindowKeys.FeedProfilerKey(host);
+            host.FrameStarting += _ => driver.BeforeFrame();
             Start(engine, options, folders);
             // The error screen stays up until the window closes (or, watching, until the script is fixed).
             host.Run();
@@ -155,7 +164,7 @@ public static class AppRunner
         return Failed(engine) ? 1 : 0;
     }
 
-    static int RunHeadless(GameEngine engine, RunOptions options, ContentFolders folders)
+    static int RunHeadless(GameEngine engine, RunOptions options, ContentFolders folders, RunDriver driver)
     {
         var render = engine.GetSystem<RenderSystem>();
         render.Screen.SetSize(options.Width, options.Height);
@@ -174,10 +183,15 @@ public static class AppRunner
             {
                 var wait = TimeSpan.FromSeconds(i / 60.0) - clock.Elapsed;
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+                driver.BeforeFrame();
                 engine.Step(1f / 60f);
             }
         }
-        else new RealtimeLoop(engine).Run();
+        else
+        {
+            driver.BeforeFrame();
+            new RealtimeLoop(engine) { AfterFrame = driver.KeepRunning }.Run();
+        }
         if (options.Screenshot != null && SaveHeadlessScreenshot(engine, render, options) != 0) return 1;
         return Failed(engine) ? 1 : 0;
     }

@@ -18,6 +18,7 @@ public static class Program
         root.Subcommands.Add(NewCommand.Build());
         root.Subcommands.Add(ApiCommand.Build());
         root.Subcommands.Add(StatsCommand.Build());
+        root.Subcommands.Add(ShotsCommand.Build());
         var parse = root.Parse(args);
         var name = CommandName(parse);
         if (parse.Errors.Count > 0)

@@ -523,6 +523,23 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>True while Lua code of this state runs (C# called from a script, a callback, a beat or a task).</summary>
     public bool IsRunning => CallDepth > 0;
 
+    /// <summary>The Lua thread whose call into C# runs now; zero outside such a call.</summary>
+    internal IntPtr Caller;
+
+    /// <summary>
+    /// Where the script that called the running C# method stands, as Lua's errors give it ("Comm/Main.lua:31:");
+    /// null when no script called (C# code runs on its own, or the caller is not a Lua function).
+    /// </summary>
+    public string? CallerPosition()
+    {
+        var L = Caller;
+        if (L == IntPtr.Zero || !IsOpen) return null;
+        luaL_where(L, 1);
+        var where = ToStringValue(L, -1);
+        lua_settop(L, -2);
+        return string.IsNullOrEmpty(where) ? null : where;
+    }
+
     /// <summary>Closes the state; every reference and object handle dies with it.</summary>
     /// <exception cref="InvalidOperationException">Lua code of the state is running (see <see cref="IsRunning"/>).</exception>
     public void Dispose()

@@ -31,6 +31,7 @@ public static class RunCommand
         {
             headless, frames, screenshot, size, data, content, platform, device, deviceLog, testMode, offline, watch, demo, audioOut, server, verbose, stats, profile,
         };
+        var (input, exec, strict) = AuthorOptions.Add(cmd);
         cmd.SetAction(parse =>
         {
             var sizeText = parse.GetValue(size) ?? "1280x720";
@@ -65,6 +66,7 @@ public static class RunCommand
                 Stats = statsFile,
                 Profile = parse.GetValue(profile),
             };
+            options = AuthorOptions.Read(parse, options, input, exec, strict);
             return AppRunner.Run(options);
         });
         return cmd;

@@ -33,6 +33,13 @@ public sealed record RunOptions
     /// <summary>Show the profiler's overlay from the first frame (F3 toggles it in the window).</summary>
     public bool Profile { get; init; }
 
+    /// <summary>Taps and drags played from Main on (--input), or none.</summary>
+    public Tessel.Authoring.Input.InputScript? Input { get; init; }
+    /// <summary>A Lua file run right after Main (--exec), or none.</summary>
+    public string? Exec { get; init; }
+    /// <summary>End with status 1 when any error was logged (--strict).</summary>
+    public bool Strict { get; init; }
+
     /// <summary>The per-user data folder used when no --data is given.</summary>
     public static string DefaultDataDirectory()
     {

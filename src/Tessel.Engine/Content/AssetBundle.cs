@@ -111,7 +111,17 @@ public sealed class AssetBundle : EngineObject, IAssetSource
     public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
 
     /// <summary>The object of that name that fits <paramref name="type"/>, or null; a damaged entry throws <see cref="BundleFormatException"/>.</summary>
+    /// <remarks>A script asking for an asset the bundle does not hold gets a warning naming it, the bundle and the script's line.</remarks>
     public object? LoadAsset(string name, Type type)
+    {
+        var found = Find(name, type);
+        if (found == null && ScriptPosition.Of(Engine) is { Length: > 0 } where)
+            Log.Warning($"{where.TrimEnd()} bundle {Name} holds no {type.Name} named '{name}'{(Contains(name) ? " (it holds one of another type)" : "")}");
+        return found;
+    }
+
+    // The lookup itself, quiet: a scene's references probe this bundle before its dependencies.
+    object? Find(string name, Type type)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(type);
@@ -161,7 +171,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
                 case BundleEntryKind.Sprite:
                 {
                     string texName = e.Get("texture", e.Name);
-                    var tex = LoadAsset<Texture2D>(texName) ?? throw new BundleFormatException($"{where}: the sprite's texture '{texName}' is not in the bundle");
+                    var tex = Find(texName, typeof(Texture2D)) as Texture2D ?? throw new BundleFormatException($"{where}: the sprite's texture '{texName}' is not in the bundle");
                     var r = Floats(e.Get("rect"), 4, where, "rect");
                     var rect = r.Length == 4 ? new Rect(r[0], r[1], r[2], r[3]) : new Rect(0, 0, tex.Width, tex.Height);
                     var p = Floats(e.Get("pivot", "0.5,0.5"), 2, where, "pivot");
@@ -202,9 +212,9 @@ public sealed class AssetBundle : EngineObject, IAssetSource
     /// <summary>Looks up a reference of a scene file: this bundle first, then its loaded dependencies.</summary>
     public object? FindAsset(string name, Type type, string? bundle)
     {
-        if (bundle == null && LoadAsset(name, type) is { } own) return own;
+        if (bundle == null && Find(name, type) is { } own) return own;
         foreach (var dep in DependencyBundles(bundle))
-            if (dep.LoadAsset(name, type) is { } found) return found;
+            if (dep.Find(name, type) is { } found) return found;
         return null;
     }
 

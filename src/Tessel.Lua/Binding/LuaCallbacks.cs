@@ -25,9 +25,11 @@ internal static unsafe class LuaCallbacks
         var s = LuaState.From(L);
         var memory = s.Memory;
         int memGuard = LuaMemory.EnterManaged(memory);
+        var caller = s.Caller;
+        s.Caller = L; // the thread (a coroutine's own) whose line CallerPosition names
         try { return CallMemberCore(s, L); }
         catch (Exception e) { return s.Raise(L, e); }
-        finally { LuaMemory.Leave(memory, memGuard); }
+        finally { s.Caller = caller; LuaMemory.Leave(memory, memGuard); }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

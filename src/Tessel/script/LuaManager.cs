@@ -123,6 +123,9 @@ public sealed class LuaManager : Service<LuaManager>
             });
             _gated = true;
         }
+        // A quiet miss (an asset a bundle lacks) names the script line that asked.
+        var state = _lua;
+        ScriptPosition.Set(_engine, () => state.IsOpen ? state.CallerPosition() : null);
         // A script that never returns would freeze every frame after it.
         if (scriptTimeLimit > 0 && float.IsFinite(scriptTimeLimit)) _lua.ScriptTimeLimit = TimeSpan.FromSeconds(scriptTimeLimit);
         // cjson and cjson.safe go straight into the loaded-modules table, so require finds them without a search.
@@ -205,6 +208,7 @@ public sealed class LuaManager : Service<LuaManager>
     public void Close()
     {
         if (_gated && _engine != null) FileGate.Set(_engine, null);
+        if (_engine != null) ScriptPosition.Set(_engine, null);
         _gated = false;
         if (_subscribed && _engine != null) _engine.Scenes.SceneLoaded -= OnSceneLoaded;
         _subscribed = false;

@@ -37,7 +37,7 @@ public sealed class RunCommandTests : IDisposable
         { ["run", "--headless", "--data", "a-file/data"], 1, "tessel run: the data directory a-file/data cannot be written" },
         { ["run", "--headless", "--screenshot", "no/such/dir/x.png"], 2, "tessel run: --screenshot: the folder " },
         { ["run", "--headless", "--content", "nowhere"], 1, "tessel run: no such content directory: nowhere" },
-        { [], 2, "tessel: which command? run, content, serve, lua, new, api or stats" },
+        { [], 2, "tessel: which command? run, content, serve, lua, new, api, stats or shots" },
         { ["bogus"], 2, "tessel: unknown option or argument 'bogus'" },
         { ["content"], 2, "tessel content: which command? build, publish, sample, keygen or rollout" },
         { ["serve", "--port", "abc"], 2, "tessel serve: --port wants a whole number, not 'abc'" },
