@@ -1,10 +1,16 @@
 namespace Tessel.Lua;
 
 /// <summary>A Lua error that reached C#: the error text and the Lua traceback where it happened.</summary>
-public sealed class LuaException : Exception
+public sealed class LuaException : Tessel.Engine.ScriptException
 {
     /// <summary>Makes the exception from an error text and the Lua traceback lines.</summary>
     public LuaException(string message, string luaTrace = "") : base(message) => LuaTrace = luaTrace;
+
+    /// <inheritdoc/>
+    public override string ScriptTrace => LuaTrace;
+
+    /// <inheritdoc/>
+    public override string LogPrefix => "[Lua] ";
 
     /// <summary>The Lua "stack traceback:" lines, empty when none was taken.</summary>
     public string LuaTrace { get; }

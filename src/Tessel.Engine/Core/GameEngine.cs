@@ -246,7 +246,7 @@ public sealed class GameEngine : IDisposable
         catch (Exception e) { LogHookFailure(e); }
     }
 
-    void LogHookFailure(Exception e) => Log.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
+    void LogHookFailure(Exception e) => Log.Exception(e);
 
     internal void QueueDestroy(EngineObject obj, float seconds)
     {
@@ -280,7 +280,7 @@ public sealed class GameEngine : IDisposable
             for (int left = _posted.Count; left > 0 && _posted.TryDequeue(out var action); left--)
             {
                 try { action(); }
-                catch (Exception e) { Log.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""); }
+                catch (Exception e) { Log.Exception(e); }
             }
         }
 
@@ -379,7 +379,7 @@ public sealed class GameEngine : IDisposable
     void GuardSystem(EngineSystem s, Action<EngineSystem> phase)
     {
         try { phase(s); }
-        catch (Exception e) { Log.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     // ---- application notices ----
@@ -436,7 +436,7 @@ public sealed class GameEngine : IDisposable
             foreach (var d in quitting.GetInvocationList())
             {
                 try { ((Action)d)(); }
-                catch (Exception e) { Log.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""); }
+                catch (Exception e) { Log.Exception(e); }
             }
         }
         foreach (var s in _systemsSnapshot) GuardSystem(s, static x => x.OnShutdown());

@@ -18,6 +18,13 @@ public sealed class EngineLog
     /// <summary>Whether info and warning messages carry a stack trace (errors always do).</summary>
     public bool StackTraceForAll { get; set; }
 
+    /// <summary>Writes a caught exception; a script's error reads as the script's error, with the script's lines.</summary>
+    public void Exception(Exception e)
+    {
+        if (e is ScriptException s) Write(LogType.Error, s.LogPrefix + s.Message, s.ScriptTrace);
+        else Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
+    }
+
     /// <summary>Writes one message.</summary>
     public void Write(LogType type, string text, string? stackTrace = null)
     {

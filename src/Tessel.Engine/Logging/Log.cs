@@ -16,7 +16,7 @@ public static class Log
     public static void Error(object? message) => Current.Write(LogType.Error, message?.ToString() ?? "Null");
 
     /// <summary>Logs an exception with its own stack trace.</summary>
-    public static void Exception(Exception e) => Current.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
+    public static void Exception(Exception e) => Current.Exception(e);
 
     /// <summary>
     /// Raised for exceptions nobody caught, on whatever thread they happened; hooked once per process.

@@ -289,7 +289,7 @@ public sealed class UiEventSystem : EngineSystem
             any = true;
             e.ResetUsed();
             try { call(receiver, e); }
-            catch (Exception ex) { Engine.Log.Write(LogType.Exception, $"{ex.GetType().Name}: {ex.Message}", ex.StackTrace ?? ""); }
+            catch (Exception ex) { Engine.Log.Exception(ex); }
         }
         return any;
     }
