@@ -69,6 +69,10 @@ public static class AppRunner
             else UpdateSeam.UseServer(engine, server);
         }
         var phone = DevicePlug.Install(engine, options, profile);
+        // The debugger attaches to every script host's state made from here on (reloads too).
+        using var debug = options.DebugPort is int debugPort
+            ? Debugging.DebugSession.Start(debugPort, options.DebugWait, source != null ? [Path.Combine(source, "lua")] : [], () => StopOnSignal(engine, "The debugger"))
+            : null;
         localServer?.PointPhoneHere(profile);
         Log.Info($"Tessel starting: {options.Width}x{options.Height}, platform {options.Platform}, data {dataRoot}");
         WavFileSink? audioOut;
@@ -104,7 +108,9 @@ public static class AppRunner
             }
         }
         Log.Info($"Tessel stopped after {engine.Time.FrameCount} frames.");
-        return status != 0 ? status : engine.Settings.ExitCode;
+        status = status != 0 ? status : engine.Settings.ExitCode;
+        debug?.End(status);
+        return status;
     }
 
     // Any thread: the quit happens on the engine's, at the start of its next frame.

@@ -31,6 +31,8 @@ public static class LuaCommand
           --frames N     frames to run after the script returns (default 0)
           --data DIR     the persistent directory (default: a temporary one)
           --server URL   the content server the update client's server list names
+          --debug[=PORT] serve the Lua debugger (Debug Adapter Protocol) on 127.0.0.1:PORT (default 4711)
+          --debug-wait   as --debug, and wait for a debugger client before the script runs
         Without a script or -e/-v: an interactive prompt when standard input is a terminal, else the script read from it.
         LUA_INIT (or LUA_INIT_5_4) runs first: '@file' runs the file, anything else runs as Lua.
         Exit status: 0; 1 for a Lua error, an error logged during the run or a script that cannot be opened;
@@ -128,6 +130,8 @@ public static class LuaCommand
     {
         public string? Content, Data, Script, Server;
         public int Frames;
+        public int? DebugPort;
+        public bool DebugWait;
         public bool Interactive, Version, NoEnv, Warnings, Stdin;
         public List<Step> Steps = new();
         public List<string> Args = new(), Before = new();
@@ -149,6 +153,7 @@ public static class LuaCommand
                 string name = t, value;
                 int eq = t.IndexOf('=');
                 if (eq > 0) { name = t[..eq]; value = t[(eq + 1)..]; }
+                else if (name is "--debug" or "--debug-wait") value = "";
                 else if (name is "--content" or "--frames" or "--data" or "--server")
                 {
                     if (i + 1 >= tokens.Count) { error = $"'{name}' needs argument"; return false; }
@@ -165,6 +170,16 @@ public static class LuaCommand
                         break;
                     case "--frames":
                         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames)) { error = $"--frames wants a whole number of 0 or more, not '{value}'"; return false; }
+                        break;
+                    case "--debug":
+                        if (value.Length == 0) o.DebugPort ??= Debugging.DapServer.DefaultPort;
+                        else if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65536) o.DebugPort = port;
+                        else { error = $"--debug wants a port from 1 to 65535, not '{value}'"; return false; }
+                        break;
+                    case "--debug-wait":
+                        if (value.Length > 0) { error = "--debug-wait takes no value (the port goes with --debug=PORT)"; return false; }
+                        o.DebugWait = true;
+                        o.DebugPort ??= Debugging.DapServer.DefaultPort;
                         break;
                     default: error = $"unrecognized option '{name}'"; return false;
                 }
@@ -271,6 +286,10 @@ public static class LuaCommand
 
         using var host = new HeadlessHost(paths);
         var engine = host.Engine;
+        // The debugger attaches to the host's state when it is made, before any script runs.
+        using var debug = o.DebugPort is int debugPort
+            ? Debugging.DebugSession.Start(debugPort, o.DebugWait, o.Content != null ? [Environment.CurrentDirectory, Path.Combine(o.Content, "lua")] : [Environment.CurrentDirectory], () => engine.Post(() => engine.RequestQuit(0)))
+            : null;
         if (o.Server is { } server) UpdateSeam.UseServer(engine, server);
         int errors = 0;
         engine.Log.MessageLogged += m =>

@@ -25,9 +25,11 @@ public static class RunCommand
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, debug lines too (default: information, warnings and errors)." };
         var audioOut = new Option<string?>("--audio-out") { Description = "Write everything the app plays to this WAV file (16-bit stereo, 44.1 kHz), with or without a sound card." };
 
+        var debug = new Option<string?>("--debug") { Description = $"Serve the Lua debugger (Debug Adapter Protocol) on 127.0.0.1:PORT, --debug=PORT (default {Debugging.DapServer.DefaultPort}); see docs/debugging.md.", Arity = System.CommandLine.ArgumentArity.ZeroOrOne };
+        var debugWait = new Option<bool>("--debug-wait") { Description = "As --debug, and hold the game before its scripts run until a debugger client has attached." };
         var cmd = new Command("run", "Run the app: the sample game in a window, or headless.")
         {
-            headless, frames, screenshot, size, data, content, platform, device, deviceLog, testMode, offline, watch, demo, audioOut, server, verbose,
+            headless, frames, screenshot, size, data, content, platform, device, deviceLog, testMode, offline, watch, demo, audioOut, server, verbose, debug, debugWait,
         };
         cmd.SetAction(parse =>
         {
@@ -39,8 +41,19 @@ public static class RunCommand
             var serverUrl = parse.GetValue(server);
             if (serverUrl != null && !(Uri.TryCreate(serverUrl, UriKind.Absolute, out var su) && (su.Scheme == "http" || su.Scheme == "https")))
                 throw new UsageException($"--server wants an http:// or https:// address, not '{serverUrl}'");
+            int? debugPort = null;
+            if (parse.GetResult(debug) is { } debugGiven)
+            {
+                var text = parse.GetValue(debug);
+                if (string.IsNullOrEmpty(text)) debugPort = Debugging.DapServer.DefaultPort;
+                else if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65536) debugPort = port;
+                else throw new UsageException($"--debug wants a port from 1 to 65535, not '{text}'");
+            }
+            if (parse.GetValue(debugWait)) debugPort ??= Debugging.DapServer.DefaultPort;
             var options = new RunOptions
             {
+                DebugPort = debugPort,
+                DebugWait = parse.GetValue(debugWait),
                 Headless = parse.GetValue(headless),
                 Frames = parse.GetValue(frames),
                 Screenshot = shot,

@@ -29,6 +29,11 @@ public sealed record RunOptions
     /// <summary>A WAV file that gets everything the app plays (16-bit stereo, 44.1 kHz), or none.</summary>
     public string? AudioOut { get; init; }
 
+    /// <summary>The port of the Lua debugger (Debug Adapter Protocol on 127.0.0.1), or none.</summary>
+    public int? DebugPort { get; init; }
+    /// <summary>Hold the game before its scripts run until a debugger client has attached.</summary>
+    public bool DebugWait { get; init; }
+
     /// <summary>The per-user data folder used when no --data is given.</summary>
     public static string DefaultDataDirectory()
     {
