@@ -173,8 +173,8 @@ public static class LuaCommand
                         break;
                     case "--debug":
                         if (value.Length == 0) o.DebugPort ??= Debugging.DapServer.DefaultPort;
-                        else if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65536) o.DebugPort = port;
-                        else { error = $"--debug wants a port from 1 to 65535, not '{value}'"; return false; }
+                        else if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is >= 0 and < 65536) o.DebugPort = port;
+                        else { error = $"--debug wants a port from 0 (any free one) to 65535, not '{value}'"; return false; }
                         break;
                     case "--debug-wait":
                         if (value.Length > 0) { error = "--debug-wait takes no value (the port goes with --debug=PORT)"; return false; }

@@ -46,8 +46,8 @@ public static class RunCommand
             {
                 var text = parse.GetValue(debug);
                 if (string.IsNullOrEmpty(text)) debugPort = Debugging.DapServer.DefaultPort;
-                else if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65536) debugPort = port;
-                else throw new UsageException($"--debug wants a port from 1 to 65535, not '{text}'");
+                else if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) && port is >= 0 and < 65536) debugPort = port;
+                else throw new UsageException($"--debug wants a port from 0 (any free one) to 65535, not '{text}'");
             }
             if (parse.GetValue(debugWait)) debugPort ??= Debugging.DapServer.DefaultPort;
             var options = new RunOptions
