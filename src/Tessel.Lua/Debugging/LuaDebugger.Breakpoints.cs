@@ -4,9 +4,10 @@ using static Tessel.Lua.Native.LuaNative;
 
 namespace Tessel.Lua.Debugging;
 
-// Breakpoints by file and line as authors write them. A breakpoint's file is matched to chunk names by its ending:
-// "/home/me/game/content/lua/Game/Rules.lua" is the chunk "@Game/Rules.lua" (the script host names chunks by the
-// script's path under lua/), and a chunk that is itself a file path ("@demo.lua" from tessel lua) by its full path.
+// Breakpoints by file and line as authors write them. A breakpoint's file is matched to chunk names: the script host
+// names chunks by the script's path under the content's lua/ folder, so "/home/me/game/content/lua/Game/Rules.lua"
+// is the chunk "@Game/Rules.lua" (and not "@Rules.lua"); a chunk that is a file path ("@demo.lua" from tessel lua)
+// is matched by its full path, and any chunk by its path under one of the source roots.
 // Chunk names stay the same through rebuilds and reloads, so breakpoints hold across them.
 public sealed unsafe partial class LuaDebugger
 {
@@ -64,13 +65,20 @@ public sealed unsafe partial class LuaDebugger
         if (source.StartsWith('@'))
         {
             var name = source[1..].Replace('\\', '/');
-            string? full = null;
-            try { full = NormalizePath(name); } catch (ArgumentException) { }
+            // The chunk as a file: itself (made full), under each source root, or under any "lua" folder of content.
+            var candidates = new List<string>();
+            try
+            {
+                candidates.Add(NormalizePath(name));
+                if (!Path.IsPathRooted(name)) foreach (var root in SourceRoots) candidates.Add(NormalizePath(Path.Combine(root, name)));
+            }
+            catch (ArgumentException) { }
+            var inContent = "/lua/" + name.TrimStart('/');
             lock (_lock)
             {
                 foreach (var file in _breakpoints.Keys)
                 {
-                    if (file == full || file.EndsWith("/" + name.TrimStart('/'), StringComparison.Ordinal)) { found = file; break; }
+                    if (candidates.Contains(file) || file.EndsWith(inContent, StringComparison.Ordinal)) { found = file; break; }
                 }
             }
         }
