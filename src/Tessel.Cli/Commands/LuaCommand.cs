@@ -310,7 +310,7 @@ public static class LuaCommand
         if (lua == null || !manager.IsStarted)
         {
             Console.Error.WriteLine("tessel lua: the script host did not start");
-            return 1;
+            return Ended(debug, 1);
         }
 
         var exit = new Action<object?>(code =>
@@ -330,7 +330,7 @@ public static class LuaCommand
                 prelude.Call(exit, o.NoEnv);
             lua["arg"] = ArgTable(lua, o);
             if (o.Warnings) lua.CallFunction("warn", "@on");
-            if (!o.NoEnv && !RunInit(lua)) return 1;
+            if (!o.NoEnv && !RunInit(lua)) return Ended(debug, 1);
             foreach (var step in o.Steps)
             {
                 if (step.IsLibrary)
@@ -339,10 +339,10 @@ public static class LuaCommand
                     var (global, module) = eq > 0 ? (step.Text[..eq], step.Text[(eq + 1)..]) : (step.Text, step.Text);
                     lua[global] = lua.CallFunction("require", module) is [var value, ..] ? value : null;
                 }
-                else if (!RunChunk(lua, lua.CallFunction("load", step.Text, "=(command line)"), [])) return 1;
+                else if (!RunChunk(lua, lua.CallFunction("load", step.Text, "=(command line)"), [])) return Ended(debug, 1);
             }
-            if (o.Script != null && !RunChunk(lua, lua.CallFunction("loadfile", o.Script), o.Args)) return 1;
-            if (o.Stdin && !RunChunk(lua, lua.CallFunction("loadfile"), o.Args)) return 1;
+            if (o.Script != null && !RunChunk(lua, lua.CallFunction("loadfile", o.Script), o.Args)) return Ended(debug, 1);
+            if (o.Stdin && !RunChunk(lua, lua.CallFunction("loadfile"), o.Args)) return Ended(debug, 1);
         }
         catch (LuaException e)
         {
@@ -356,7 +356,14 @@ public static class LuaCommand
             repl.Call();
         }
         if (engine.Settings.QuitRequested && status == 0) status = engine.Settings.ExitCode;
-        return status != 0 ? status : errors > 0 ? 1 : 0;
+        return Ended(debug, status != 0 ? status : errors > 0 ? 1 : 0);
+    }
+
+    // The debugger's client hears how the run ended.
+    static int Ended(Debugging.DebugSession? debug, int status)
+    {
+        debug?.End(status);
+        return status;
     }
 
     // LUA_INIT_5_4, else LUA_INIT: "@file" runs the file, anything else runs as a chunk.

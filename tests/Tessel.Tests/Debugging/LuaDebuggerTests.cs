@@ -219,7 +219,10 @@ public sealed class LuaDebuggerTests : IDisposable
 
         dc.Body("terminate");
         dc.WaitEvent("terminated");
+        // The failed listener was logged: the run ends with status 1, and the client is told so.
+        Assert.Equal(1, dc.WaitEvent("exited")["body"]!["exitCode"]!.GetValue<int>());
         game.WaitForExit();
+        Assert.Equal(1, game.Process.ExitCode);
         Assert.Contains("boom at five", game.Output);
     }
 
