@@ -16,6 +16,7 @@ public static class AppRunner
         // taken from the start; one that comes while the content builds stops the engine at its first frame.
         GameEngine? running = null;
         string? early = null;
+        Debugging.DebugSession? debugging = null;
         var gate = new object();
         using var signals = new StopSignals(signal =>
         {
@@ -23,6 +24,8 @@ public static class AppRunner
             {
                 if (running != null) StopOnSignal(running, signal);
                 else early = signal;
+                // A game held by the debugger (waiting for a client, or stopped) lets go so the stop can happen.
+                debugging?.Release();
             }
         });
         var dataRoot = options.DataDirectory ?? CliOptions.WritableDirectory("--data", RunOptions.DefaultDataDirectory());
@@ -73,6 +76,7 @@ public static class AppRunner
         using var debug = options.DebugPort is int debugPort
             ? Debugging.DebugSession.Start(debugPort, options.DebugWait, source != null ? [Path.Combine(source, "lua")] : [], () => StopOnSignal(engine, "The debugger"))
             : null;
+        lock (gate) debugging = debug;
         localServer?.PointPhoneHere(profile);
         Log.Info($"Tessel starting: {options.Width}x{options.Height}, platform {options.Platform}, data {dataRoot}");
         WavFileSink? audioOut;

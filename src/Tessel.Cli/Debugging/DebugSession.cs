@@ -43,6 +43,13 @@ public sealed class DebugSession : IDisposable
         return new DebugSession(debugger, server);
     }
 
+    /// <summary>Lets a game the debugger holds go (any thread): a wait for a client ends and a stop resumes, breakpoints dropped.</summary>
+    public void Release()
+    {
+        Debugger.ClientReady();
+        Debugger.ClientDisconnected();
+    }
+
     /// <summary>Tells the client the run ended with <paramref name="exitCode"/>.</summary>
     public void End(int exitCode) => _server.End(exitCode);
 
