@@ -90,7 +90,8 @@ public sealed unsafe partial class LuaDebugger
             if (source == "=[tessel]") continue;
             string name = Text(ar.Name) ?? (Text(ar.What) == "main" ? "main chunk" : $"function <{ShortSource(&ar)}:{ar.LineDefined}>");
             _frames.Add((L, level));
-            frames.Add(new DebugFrame(_frames.Count, name, ChunkName(source), SourceFile(source), ar.CurrentLine));
+            var chunk = source.StartsWith('@') || source.StartsWith('=') ? source[1..] : ShortSource(&ar);
+            frames.Add(new DebugFrame(_frames.Count, name, chunk, SourceFile(source), ar.CurrentLine));
         }
         return frames;
     }
@@ -98,8 +99,6 @@ public sealed unsafe partial class LuaDebugger
     static string ShortSource(LuaDebug* ar) => Marshal(ar->ShortSource);
 
     static string Marshal(byte* p) => System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)p) ?? "";
-
-    static string ChunkName(string source) => source.StartsWith('@') || source.StartsWith('=') ? source[1..] : "[string]";
 
     /// <summary>The file a chunk is (a breakpoint's file, else the first source root that has it), or null.</summary>
     string? SourceFile(string source)
@@ -128,7 +127,7 @@ public sealed unsafe partial class LuaDebugger
     {
         var (co, level) = Frame(frameId);
         var s = _state!;
-        var L = _stopL;
+        var L = _evalL;
         lua_rawgeti(L, RegistryIndex, GlobalsRef);
         int globals = KeepTop(L);
         return
@@ -169,7 +168,7 @@ public sealed unsafe partial class LuaDebugger
     {
         var v = Var(reference);
         var s = _state!;
-        var L = _stopL;
+        var L = _evalL;
         int top = lua_gettop(L);
         var list = new List<DebugVariable>();
         try
@@ -335,8 +334,8 @@ public sealed unsafe partial class LuaDebugger
     public DebugVariable Evaluate(int frameId, string expression)
     {
         var s = _state!;
-        var L = _stopL;
-        var (co, level) = frameId == 0 ? (L, FirstScriptLevel(L)) : Frame(frameId);
+        var L = _evalL;
+        var (co, level) = frameId == 0 ? (_stopL, FirstScriptLevel(_stopL)) : Frame(frameId);
         int top = lua_gettop(L);
         try
         {
@@ -411,11 +410,11 @@ public sealed unsafe partial class LuaDebugger
     {
         var v = Var(reference);
         var s = _state!;
-        var L = _stopL;
+        var L = _evalL;
         int top = lua_gettop(L);
         try
         {
-            var (co, level) = v.Kind == VarKind.Value ? (L, FirstScriptLevel(L)) : (v.Thread, v.Level);
+            var (co, level) = v.Kind == VarKind.Value ? (_stopL, FirstScriptLevel(_stopL)) : (v.Thread, v.Level);
             if (!PushEvaluated(s, L, co, level, valueExpression, out string? error)) throw new InvalidOperationException(error);
             int value = lua_gettop(L);
             switch (v.Kind)

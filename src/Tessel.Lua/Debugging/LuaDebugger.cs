@@ -32,7 +32,9 @@ public sealed unsafe partial class LuaDebugger
 
     // The stop in progress (engine thread), and the work the protocol thread hands it.
     volatile bool _stopped;
-    IntPtr _stopL;
+    // The thread that stopped, and the one that pushes values and runs evaluations (the same, except for a task
+    // that failed: its coroutine is dead and runs nothing more, so the main thread evaluates).
+    IntPtr _stopL, _evalL;
     readonly BlockingCollection<Action> _work = new();
     readonly ManualResetEventSlim _configured = new(false);
 
@@ -171,6 +173,7 @@ public sealed unsafe partial class LuaDebugger
                 var s = _state!;
                 var L = _stopL;
                 ReleaseStepThread(s);
+                if (L != _evalL) return 0; // a failed task: the step goes to whatever runs next
                 lua_pushthread(L);
                 _stepThreadRef = luaL_ref(L, RegistryIndex);
                 _stepThread = L;
@@ -317,7 +320,7 @@ public sealed unsafe partial class LuaDebugger
         if (s == null || !_client || !_breakOnErrors || _stopped || !HasScriptFrame(co)) return;
         var L = s.Handle;
         int guard = LuaMemory.EnterManaged(L);
-        try { StopHere(s, co, "exception", message, null); }
+        try { StopHere(s, co, "exception", message, null, evalOn: L); }
         finally { LuaMemory.Leave(L, guard); }
     }
 
@@ -336,11 +339,12 @@ public sealed unsafe partial class LuaDebugger
     public string? StopText { get; private set; }
 
     // Holds the engine thread: announces the stop, then runs the protocol's work until told to go on.
-    void StopHere(LuaState s, IntPtr L, string reason, string? text, Breakpoint? hit)
+    void StopHere(LuaState s, IntPtr L, string reason, string? text, Breakpoint? hit, IntPtr evalOn = 0)
     {
         _mode = RunMode.Run;
         ReleaseStepThread(s);
         _stopL = L;
+        _evalL = evalOn != 0 ? evalOn : L;
         _stopThreadId = Environment.CurrentManagedThreadId;
         StopText = text;
         _stopped = true;
@@ -363,9 +367,9 @@ public sealed unsafe partial class LuaDebugger
             while (_work.TryTake(out var late)) if (!ReferenceEquals(late, ResumeMarker)) late();
             _stopped = false;
             StopText = null;
-            _stopL = 0;
+            _stopL = _evalL = 0;
             s.RehookRunning();
-            s.RestoreHook(L);
+            if (evalOn == 0) s.RestoreHook(L);
         }
     }
 }
