@@ -209,6 +209,7 @@ public sealed class DapServer : IDisposable
                     Respond(request, new JsonObject
                     {
                         ["exceptionId"] = "error", ["description"] = _debugger.StopText ?? "", ["breakMode"] = "unhandled",
+                        ["details"] = new JsonObject { ["message"] = _debugger.StopText ?? "", ["stackTrace"] = _debugger.StopTrace ?? "" },
                     });
                     return true;
                 case "continue":

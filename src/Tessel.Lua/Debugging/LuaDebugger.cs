@@ -307,6 +307,7 @@ public sealed unsafe partial class LuaDebugger
             if (d == null || !d._client || !d._breakOnErrors || d._stopped) return 0;
             string text = LuaState.ToStringValue(L, 1) ?? "(error object is not a string)";
             if (!HasScriptFrame(L)) return 0;
+            d.StopTrace = Traceback(L, L, 1);
             d.StopHere(s, L, "exception", text, null);
         }
         catch (Exception e) { Engine.Log.Current.Write(Engine.LogType.Error, "[Lua] the debugger failed: " + e.Message, e.StackTrace ?? ""); }
@@ -320,7 +321,11 @@ public sealed unsafe partial class LuaDebugger
         if (s == null || !_client || !_breakOnErrors || _stopped || !HasScriptFrame(co)) return;
         var L = s.Handle;
         int guard = LuaMemory.EnterManaged(L);
-        try { StopHere(s, co, "exception", message, null, evalOn: L); }
+        try
+        {
+            StopTrace = Traceback(L, co, 0);
+            StopHere(s, co, "exception", message, null, evalOn: L);
+        }
         finally { LuaMemory.Leave(L, guard); }
     }
 
@@ -337,6 +342,17 @@ public sealed unsafe partial class LuaDebugger
 
     /// <summary>The text of the error the state stopped on, or null.</summary>
     public string? StopText { get; private set; }
+
+    /// <summary>The Lua traceback ("stack traceback:" and its lines) of the error the state stopped on, or null.</summary>
+    public string? StopTrace { get; private set; }
+
+    static string? Traceback(IntPtr L, IntPtr of, int level)
+    {
+        luaL_traceback(L, of, null, level);
+        var text = LuaState.ToStringValue(L, -1);
+        Pop(L, 1);
+        return text;
+    }
 
     // Holds the engine thread: announces the stop, then runs the protocol's work until told to go on.
     void StopHere(LuaState s, IntPtr L, string reason, string? text, Breakpoint? hit, IntPtr evalOn = 0)
@@ -366,7 +382,7 @@ public sealed unsafe partial class LuaDebugger
             // Work handed over after the stop ended is answered "running".
             while (_work.TryTake(out var late)) if (!ReferenceEquals(late, ResumeMarker)) late();
             _stopped = false;
-            StopText = null;
+            StopText = StopTrace = null;
             _stopL = _evalL = 0;
             s.RehookRunning();
             if (evalOn == 0) s.RestoreHook(L);

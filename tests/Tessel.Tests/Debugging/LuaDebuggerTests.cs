@@ -206,7 +206,9 @@ public sealed class LuaDebuggerTests : IDisposable
         Assert.Equal("exception", error["reason"]!.GetValue<string>());
         Assert.Contains("boom at five", error["text"]!.GetValue<string>());
         Assert.Equal(12, Frames(dc, error["threadId"]!.GetValue<int>())[0]!["line"]!.GetValue<int>());
-        Assert.Contains("boom at five", dc.Body("exceptionInfo", new JsonObject { ["threadId"] = main })["description"]!.GetValue<string>());
+        var info = dc.Body("exceptionInfo", new JsonObject { ["threadId"] = main });
+        Assert.Contains("boom at five", info["description"]!.GetValue<string>());
+        Assert.Matches(@"stack traceback:\n(.|\n)*game\.lua:12: in function", info["details"]!["stackTrace"]!.GetValue<string>());
         var output = dc.Output();
         Assert.Contains("tick 4", output);
         Assert.DoesNotContain("tick 3", output);
