@@ -25,7 +25,7 @@ public static class RunCommand
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, debug lines too (default: information, warnings and errors)." };
         var audioOut = new Option<string?>("--audio-out") { Description = "Write everything the app plays to this WAV file (16-bit stereo, 44.1 kHz), with or without a sound card." };
 
-        var debug = new Option<string?>("--debug") { Description = $"Serve the Lua debugger (Debug Adapter Protocol) on 127.0.0.1:PORT, --debug=PORT (default {Debugging.DapServer.DefaultPort}); see docs/debugging.md.", Arity = System.CommandLine.ArgumentArity.ZeroOrOne };
+        var debug = new Option<string?>("--debug") { Description = $"Serve the Lua debugger (Debug Adapter Protocol) on 127.0.0.1:PORT, --debug=PORT (default {Debugging.DapServer.DefaultPort}); see docs/debugging.md.", Arity = System.CommandLine.ArgumentArity.ZeroOrOne, HelpName = "PORT" };
         var debugWait = new Option<bool>("--debug-wait") { Description = "As --debug, and hold the game before its scripts run until a debugger client has attached." };
         var cmd = new Command("run", "Run the app: the sample game in a window, or headless.")
         {
