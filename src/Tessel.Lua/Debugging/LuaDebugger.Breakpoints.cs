@@ -164,19 +164,3 @@ public sealed unsafe partial class LuaDebugger
         finally { lua_settop(L, top); }
     }
 }
-
-/// <summary>What a client asks for at one line: a condition, a hit condition, a log message.</summary>
-public sealed record BreakpointSpec(int Line, string? Condition = null, string? HitCondition = null, string? LogMessage = null);
-
-/// <summary>A breakpoint in force, with the hits counted so far.</summary>
-public sealed class Breakpoint(int id, string file, int line, string? condition, string? hitCondition, string? logMessage)
-{
-    public int Id { get; } = id;
-    public string File { get; } = file;
-    public int Line { get; } = line;
-    public string? Condition { get; } = condition;
-    public string? HitCondition { get; } = hitCondition;
-    public string? LogMessage { get; } = logMessage;
-    /// <summary>How many times the line was reached with its condition true.</summary>
-    public int Hits { get; internal set; }
-}

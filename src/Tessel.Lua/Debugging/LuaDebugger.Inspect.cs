@@ -508,15 +508,3 @@ public sealed unsafe partial class LuaDebugger
         }
     }
 }
-
-/// <summary>A thread the client sees: the main thread or a script task.</summary>
-public sealed record DebugThread(int Id, string Name);
-
-/// <summary>A script frame: its name, chunk, file (when known) and line.</summary>
-public sealed record DebugFrame(int Id, string Name, string Chunk, string? File, int Line);
-
-/// <summary>A scope of a frame and its variables reference.</summary>
-public sealed record DebugScope(string Name, int Reference, bool Expensive = false);
-
-/// <summary>A value shown to the client; a reference above 0 expands it.</summary>
-public sealed record DebugVariable(string Name, string Value, string Type, int Reference);
