@@ -19,6 +19,7 @@ public static class AppRunner
         // taken from the start; one that comes while the content builds stops the engine at its first frame.
         GameEngine? running = null;
         string? early = null;
+        Debugging.DebugSession? debugging = null;
         var gate = new object();
         using var signals = new StopSignals(signal =>
         {
@@ -26,6 +27,8 @@ public static class AppRunner
             {
                 if (running != null) StopOnSignal(running, signal);
                 else early = signal;
+                // A game held by the debugger (waiting for a client, or stopped) lets go so the stop can happen.
+                debugging?.Release();
             }
         });
         var dataRoot = options.DataDirectory ?? CliOptions.WritableDirectory("--data", RunOptions.DefaultDataDirectory());
@@ -73,6 +76,11 @@ public static class AppRunner
             else UpdateSeam.UseServer(engine, server);
         }
         var phone = DevicePlug.Install(engine, phoneOptions, profile);
+        // The debugger attaches to every script host's state made from here on (reloads too).
+        using var debug = options.DebugPort is int debugPort
+            ? Debugging.DebugSession.Start(debugPort, options.DebugWait, source != null ? [Path.Combine(source, "lua")] : [], () => StopOnSignal(engine, "The debugger"))
+            : null;
+        lock (gate) debugging = debug;
         localServer?.PointPhoneHere(profile);
         Log.Info($"Tessel starting: {options.Width}x{options.Height}, platform {options.Platform}, data {dataRoot}");
         WavFileSink? audioOut;
@@ -112,12 +120,14 @@ public static class AppRunner
             }
         }
         Log.Info($"Tessel stopped after {engine.Time.FrameCount} frames.");
+        status = status != 0 ? status : engine.Settings.ExitCode;
         if (status == 0 && options.Strict && driver.Errors > 0)
         {
             Console.Error.WriteLine($"tessel run: --strict: {driver.Errors} {(driver.Errors == 1 ? "error was" : "errors were")} logged; the first: {driver.FirstError}");
-            return 1;
+            status = 1;
         }
-        return status != 0 ? status : engine.Settings.ExitCode;
+        debug?.End(status);
+        return status;
     }
 
     // Any thread: the quit happens on the engine's, at the start of its next frame.

@@ -123,7 +123,11 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>The coroutine a task runs, while C# resumes it (so the timer may hook it).</summary>
-    internal void EnterTask(IntPtr co) { if (_limitTicks != 0) Track(co); }
+    internal void EnterTask(IntPtr co)
+    {
+        if (TracksResumes) Track(co);
+        if (_debugger != null) RestoreHook(co);
+    }
 
     internal void LeaveTask(IntPtr co) { if (_watchdogReady) Untrack(co); }
 
@@ -161,7 +165,7 @@ public sealed unsafe partial class LuaState
             if (Volatile.Read(ref CallDepth) == 0) { _seenEntry = -1; return; }
             if (entry != _seenEntry) { _seenEntry = entry; _seenAt = now; return; }
             if (now - _seenAt < _limitTicks || _armedEntry == entry || (_stopping && _stopEntry == entry)) return;
-            if (Debugger.IsAttached) { _seenAt = now; return; }
+            if (Debugger.IsAttached || DebuggerAttached) { _seenAt = now; return; }
             _armedEntry = entry;
             // A thread in the list is waiting in a resume or running; either way its hook fires when it runs.
             lua_sethook(_L, &WatchHook, MaskCount, 1);
@@ -176,7 +180,7 @@ public sealed unsafe partial class LuaState
     {
         var s = From(L);
         if (s.CallDepth > 0 && Volatile.Read(ref s._armedEntry) == s.Entries && s._limitTicks != 0) s.TripGuarded(L);
-        else lua_sethook(L, null, 0, 0);
+        else s.RestoreHook(L);
     }
 
     void TripGuarded(IntPtr L)
@@ -211,8 +215,8 @@ public sealed unsafe partial class LuaState
 
     bool StopInForce => _stopping && _stopEntry == Entries;
 
-    // The thread goes back to running without a hook.
-    static void EndStop(IntPtr L) => lua_sethook(L, null, 0, 0);
+    // The thread goes back to running with the hook it had before the stop (the debugger's, or none).
+    static void EndStop(IntPtr L) => From(L).RestoreHook(L);
 
     // watchstop(where or nil): the message to raise while the stop holds (made at the first place of a script's
     // own code, "file:line"), or nil; once the entry is over the thread gets its usual hook back.
@@ -281,8 +285,9 @@ public sealed unsafe partial class LuaState
                 IntPtr co = lua_type(L, 1) == TThread ? lua_tothread(L, 1) : 0;
                 lua_pushcclosure(L, (delegate* unmanaged<IntPtr, int>)s_coResume, 0);
                 lua_rotate(L, 1, 1);
-                bool tracked = co != 0 && s._limitTicks != 0;
+                bool tracked = co != 0 && s.TracksResumes;
                 if (tracked) s.Track(co);
+                if (co != 0 && s._debugger != null) s.RestoreHook(co);
                 int status;
                 try { status = PCall(L, n, MultiReturn, 0); }
                 finally { if (tracked) s.Untrack(co); }

@@ -66,6 +66,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_gc2(_L, GcGenerational, 0, 0);
         Classes = new ClassRegistry(this);
         Boot();
+        Debugging.LuaDebugger.OnStateOpened(this);
     }
 
     /// <summary>The raw lua_State pointer, for code that calls the Lua C API itself.</summary>
@@ -550,6 +551,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var L = _L;
         RepeatedErrors.Flush();
         TaskRunner?.StopAll();
+        _debugger?.StateClosing(this);
         StopWatchdog();
         lua_close(L);
         LuaMemory.Free(_memory);

@@ -31,6 +31,8 @@ public static class LuaCommand
           --frames N     frames to run after the script returns (default 0)
           --data DIR     the persistent directory (default: a temporary one)
           --server URL   the content server the update client's server list names
+          --debug[=PORT] serve the Lua debugger (Debug Adapter Protocol) on 127.0.0.1:PORT (default 4711)
+          --debug-wait   as --debug, and wait for a debugger client before the script runs
         Without a script or -e/-v: an interactive prompt when standard input is a terminal, else the script read from it.
         LUA_INIT (or LUA_INIT_5_4) runs first: '@file' runs the file, anything else runs as Lua.
         Exit status: 0; 1 for a Lua error, an error logged during the run or a script that cannot be opened;
@@ -128,6 +130,8 @@ public static class LuaCommand
     {
         public string? Content, Data, Script, Server;
         public int Frames;
+        public int? DebugPort;
+        public bool DebugWait;
         public bool Interactive, Version, NoEnv, Warnings, Stdin;
         public List<Step> Steps = new();
         public List<string> Args = new(), Before = new();
@@ -149,6 +153,7 @@ public static class LuaCommand
                 string name = t, value;
                 int eq = t.IndexOf('=');
                 if (eq > 0) { name = t[..eq]; value = t[(eq + 1)..]; }
+                else if (name is "--debug" or "--debug-wait") value = "";
                 else if (name is "--content" or "--frames" or "--data" or "--server")
                 {
                     if (i + 1 >= tokens.Count) { error = $"'{name}' needs argument"; return false; }
@@ -165,6 +170,16 @@ public static class LuaCommand
                         break;
                     case "--frames":
                         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames)) { error = $"--frames wants a whole number of 0 or more, not '{value}'"; return false; }
+                        break;
+                    case "--debug":
+                        if (value.Length == 0) o.DebugPort ??= Debugging.DapServer.DefaultPort;
+                        else if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is >= 0 and < 65536) o.DebugPort = port;
+                        else { error = $"--debug wants a port from 0 (any free one) to 65535, not '{value}'"; return false; }
+                        break;
+                    case "--debug-wait":
+                        if (value.Length > 0) { error = "--debug-wait takes no value (the port goes with --debug=PORT)"; return false; }
+                        o.DebugWait = true;
+                        o.DebugPort ??= Debugging.DapServer.DefaultPort;
                         break;
                     default: error = $"unrecognized option '{name}'"; return false;
                 }
@@ -271,6 +286,10 @@ public static class LuaCommand
 
         using var host = new HeadlessHost(paths);
         var engine = host.Engine;
+        // The debugger attaches to the host's state when it is made, before any script runs.
+        using var debug = o.DebugPort is int debugPort
+            ? Debugging.DebugSession.Start(debugPort, o.DebugWait, o.Content != null ? [Environment.CurrentDirectory, Path.Combine(o.Content, "lua")] : [Environment.CurrentDirectory], () => engine.Post(() => engine.RequestQuit(0)))
+            : null;
         if (o.Server is { } server) UpdateSeam.UseServer(engine, server);
         int errors = 0;
         engine.Log.MessageLogged += m =>
@@ -291,7 +310,7 @@ public static class LuaCommand
         if (lua == null || !manager.IsStarted)
         {
             Console.Error.WriteLine("tessel lua: the script host did not start");
-            return 1;
+            return Ended(debug, 1);
         }
 
         var exit = new Action<object?>(code =>
@@ -311,7 +330,7 @@ public static class LuaCommand
                 prelude.Call(exit, o.NoEnv);
             lua["arg"] = ArgTable(lua, o);
             if (o.Warnings) lua.CallFunction("warn", "@on");
-            if (!o.NoEnv && !RunInit(lua)) return 1;
+            if (!o.NoEnv && !RunInit(lua)) return Ended(debug, 1);
             foreach (var step in o.Steps)
             {
                 if (step.IsLibrary)
@@ -320,10 +339,10 @@ public static class LuaCommand
                     var (global, module) = eq > 0 ? (step.Text[..eq], step.Text[(eq + 1)..]) : (step.Text, step.Text);
                     lua[global] = lua.CallFunction("require", module) is [var value, ..] ? value : null;
                 }
-                else if (!RunChunk(lua, lua.CallFunction("load", step.Text, "=(command line)"), [])) return 1;
+                else if (!RunChunk(lua, lua.CallFunction("load", step.Text, "=(command line)"), [])) return Ended(debug, 1);
             }
-            if (o.Script != null && !RunChunk(lua, lua.CallFunction("loadfile", o.Script), o.Args)) return 1;
-            if (o.Stdin && !RunChunk(lua, lua.CallFunction("loadfile"), o.Args)) return 1;
+            if (o.Script != null && !RunChunk(lua, lua.CallFunction("loadfile", o.Script), o.Args)) return Ended(debug, 1);
+            if (o.Stdin && !RunChunk(lua, lua.CallFunction("loadfile"), o.Args)) return Ended(debug, 1);
         }
         catch (LuaException e)
         {
@@ -337,7 +356,14 @@ public static class LuaCommand
             repl.Call();
         }
         if (engine.Settings.QuitRequested && status == 0) status = engine.Settings.ExitCode;
-        return status != 0 ? status : errors > 0 ? 1 : 0;
+        return Ended(debug, status != 0 ? status : errors > 0 ? 1 : 0);
+    }
+
+    // The debugger's client hears how the run ended.
+    static int Ended(Debugging.DebugSession? debug, int status)
+    {
+        debug?.End(status);
+        return status;
     }
 
     // LUA_INIT_5_4, else LUA_INIT: "@file" runs the file, anything else runs as a chunk.

@@ -27,9 +27,11 @@ public static class RunCommand
         var stats = new Option<string?>("--stats") { Description = "Write the frame profiler's figures to this file, one JSON object per frame (see docs/profiling.md); chart them with 'tessel stats'." };
         var profile = new Option<bool>("--profile") { Description = "Show the frame profiler's overlay from the start (F3 shows and hides it in the window)." };
 
+        var debug = new Option<string?>("--debug") { Description = $"Serve the Lua debugger (Debug Adapter Protocol) on 127.0.0.1:PORT, --debug=PORT (default {Debugging.DapServer.DefaultPort}); see docs/debugging.md.", Arity = System.CommandLine.ArgumentArity.ZeroOrOne, HelpName = "PORT" };
+        var debugWait = new Option<bool>("--debug-wait") { Description = "As --debug, and hold the game before its scripts run until a debugger client has attached." };
         var cmd = new Command("run", "Run the app: the sample game in a window, or headless.")
         {
-            headless, frames, screenshot, size, data, content, platform, device, deviceLog, testMode, offline, watch, demo, audioOut, server, verbose, stats, profile,
+            headless, frames, screenshot, size, data, content, platform, device, deviceLog, testMode, offline, watch, demo, audioOut, server, verbose, stats, profile, debug, debugWait,
         };
         var (input, exec, strict) = AuthorOptions.Add(cmd);
         cmd.SetAction(parse =>
@@ -43,8 +45,19 @@ public static class RunCommand
             var serverUrl = parse.GetValue(server);
             if (serverUrl != null && !(Uri.TryCreate(serverUrl, UriKind.Absolute, out var su) && (su.Scheme == "http" || su.Scheme == "https")))
                 throw new UsageException($"--server wants an http:// or https:// address, not '{serverUrl}'");
+            int? debugPort = null;
+            if (parse.GetResult(debug) is { } debugGiven)
+            {
+                var text = parse.GetValue(debug);
+                if (string.IsNullOrEmpty(text)) debugPort = Debugging.DapServer.DefaultPort;
+                else if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) && port is >= 0 and < 65536) debugPort = port;
+                else throw new UsageException($"--debug wants a port from 0 (any free one) to 65535, not '{text}'");
+            }
+            if (parse.GetValue(debugWait)) debugPort ??= Debugging.DapServer.DefaultPort;
             var options = new RunOptions
             {
+                DebugPort = debugPort,
+                DebugWait = parse.GetValue(debugWait),
                 Headless = parse.GetValue(headless),
                 Frames = parse.GetValue(frames),
                 Screenshot = shot,

@@ -40,6 +40,11 @@ public sealed record RunOptions
     /// <summary>End with status 1 when any error was logged (--strict).</summary>
     public bool Strict { get; init; }
 
+    /// <summary>The port of the Lua debugger (Debug Adapter Protocol on 127.0.0.1), or none.</summary>
+    public int? DebugPort { get; init; }
+    /// <summary>Hold the game before its scripts run until a debugger client has attached.</summary>
+    public bool DebugWait { get; init; }
+
     /// <summary>The per-user data folder used when no --data is given.</summary>
     public static string DefaultDataDirectory()
     {

@@ -29,7 +29,10 @@ T.carrier = setmetatable({}, {
 })
 
 -- Message handler of protected calls: any error object becomes text, followed by the Lua traceback.
+-- A debugger that breaks on uncaught errors sets T.onerror; it runs here, before the stack unwinds.
 function T.traceback(e)
+  local onerror = T.onerror
+  if onerror then onerror(e) end
   if type(e) == "number" then e = tostring(e) end
   if type(e) ~= "string" then
     local mt = getmetatable(e)

@@ -72,6 +72,8 @@ internal sealed unsafe class LuaCoroutineTask : IEnumerator<object?>
             if (status != StatusOk)
             {
                 string msg = LuaState.ToStringValue(_co, -1) ?? "(error object is not a string)";
+                // The coroutine's stack stays as it was when it failed: a debugger can show it now.
+                state.AttachedDebugger?.TaskFailed(_co, msg);
                 fixed (byte* m = System.Text.Encoding.UTF8.GetBytes(msg + "\0")) luaL_traceback(L, _co, m, 0);
                 string text = LuaState.ToStringValue(L, -1) ?? msg;
                 Pop(L, 1);

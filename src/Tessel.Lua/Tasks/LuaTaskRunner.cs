@@ -60,6 +60,9 @@ public sealed class LuaTaskRunner
 
     internal void Finished(IntPtr co) => _tasks.Remove(co);
 
+    /// <summary>The coroutines of the running tasks (for the debugger's thread list).</summary>
+    internal IEnumerable<IntPtr> Coroutines => _tasks.Keys;
+
     // The handle of a coroutine's task while it runs; null once it ended or when it never was one.
     internal TaskHandle? HandleOf(IntPtr co) => _tasks.TryGetValue(co, out var h) && !h.IsDone ? h : null;
 }

@@ -1,0 +1,4 @@
+namespace Tessel.Lua.Debugging;
+
+/// <summary>What a client asks for at one line: a condition, a hit condition, a log message.</summary>
+public sealed record BreakpointSpec(int Line, string? Condition = null, string? HitCondition = null, string? LogMessage = null);
