@@ -137,6 +137,18 @@ public sealed unsafe class ClassRegistry
             lua_pushinteger(L, Convert.ToInt64(values.GetValue(i)));
             lua_rawset(L, -3);
         }
+        // A name the enumeration does not have is an error naming both, not a silent nil.
+        int table = lua_gettop(L);
+        _state.PushTraceback(L);
+        lua_rawgeti(L, RegistryIndex, _state.RefInternal);
+        _state.PushString(L, "sealenum");
+        lua_rawget(L, -2);
+        lua_rotate(L, -2, 1);
+        lua_settop(L, -2);
+        lua_pushvalue(L, table);
+        _state.PushString(L, DisplayName(type));
+        if (PCall(L, 2, 0, table + 1) != StatusOk) throw _state.TakeError(L, table);
+        lua_settop(L, table);
     }
 
     // Leaves the table the type's own table goes into on top: its declaring class's table or its namespace table.

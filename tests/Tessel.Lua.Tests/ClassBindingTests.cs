@@ -71,7 +71,7 @@ public class ClassBindingTests
             assert_eq(Tessel.Lua.Tests.Fixtures.Money, nil)
             assert_eq(type(Tessel.Lua.Tests.Fixtures.Calculator), 'table')
             local ok, err = pcall(Money.New, {})
-            assert_eq(err:match('invalid arguments.*'), 'invalid arguments to ctor method: Money.New')
+            assert_eq(err:match('invalid arguments.*'), 'invalid arguments to ctor method: Money.New (argument 1: a table, expected integer)')
             """);
         Assert.Equal(typeof(Money), t.State.Classes.FindType("Money"));
     }

@@ -48,7 +48,7 @@ internal sealed class MethodGroupBinding : MemberBinding
             int first = o.IsStatic ? 1 : 2;
             if ((o.IsStatic || CheckSelf(s, L)) && o.Score(s, L, first, top - first + 1) >= 0)
                 return o.Invoker(s, L, top - first + 1);
-            throw Invalid();
+            throw Invalid(s, L, top);
         }
         Overload? best = null;
         int bestScore = -1;
@@ -72,7 +72,7 @@ internal sealed class MethodGroupBinding : MemberBinding
             int sc = o.Score(s, L, first, top - first + 1) - 1;
             if (sc > bestScore) { bestScore = sc; best = o; }
         }
-        if (best == null) throw Invalid();
+        if (best == null) throw Invalid(s, L, top);
         return best.Invoker(s, L, top - (best.IsStatic ? 1 : 2) + 1);
     }
 
@@ -89,4 +89,28 @@ internal sealed class MethodGroupBinding : MemberBinding
     LuaBindingException Invalid() => _isConstructor
         ? new LuaBindingException("invalid arguments to ctor method: " + Owner.DisplayName + ".New")
         : new LuaBindingException("invalid arguments to method: " + Owner.DisplayName + "." + Name);
+
+    // The same text, and when one overload takes this many arguments, which argument did not fit and what came.
+    LuaBindingException Invalid(LuaState s, IntPtr L, int top)
+    {
+        var plain = Invalid();
+        if (_generics.Length > 0) return plain;
+        Overload? only = null;
+        int count = 0;
+        foreach (var o in _overloads)
+        {
+            int argc = top - (o.IsStatic ? 1 : 2) + 1;
+            if (!o.TakesCount(argc)) continue;
+            only = o;
+            count++;
+        }
+        if (count == 0 && _overloads.Length == 1) only = _overloads[0];
+        else if (count != 1) return plain;
+        if (!only!.IsStatic && s.ToUserdataObject(L, 1) is null) return plain;
+        int first = only.IsStatic ? 1 : 2;
+        string? why;
+        try { why = only.Mismatch(s, L, first, top - first + 1); }
+        catch (Exception) { return plain; }
+        return why == null ? plain : new LuaBindingException(plain.Message + " (" + why + ")");
+    }
 }

@@ -173,6 +173,58 @@ internal sealed unsafe class Overload
         return total;
     }
 
+    /// <summary>True when <paramref name="argc"/> Lua arguments (after the instance) are a count this overload takes.</summary>
+    public bool TakesCount(int argc)
+    {
+        argc -= TypeArgCount;
+        return argc >= Required && (HasParams || argc <= LuaParams.Length);
+    }
+
+    /// <summary>Which argument does not fit and what it was, as "argument 2: nil, expected Easing"; null when all fit.</summary>
+    public string? Mismatch(LuaState s, IntPtr L, int first, int argc)
+    {
+        first += TypeArgCount;
+        argc -= TypeArgCount;
+        int n = LuaParams.Length;
+        if (argc < Required || !HasParams && argc > n)
+            return Required == n && !HasParams ? $"{n} argument{(n == 1 ? "" : "s")} expected, got {argc}" : $"{Required} to {(HasParams ? "any" : n.ToString())} arguments expected, got {argc}";
+        int fixedCount = HasParams ? n - 1 : n;
+        for (int i = 0; i < argc; i++)
+        {
+            bool inParams = i >= fixedCount;
+            var type = inParams ? Parameters[LuaParams[n - 1]].ParameterType.GetElementType()! : ValueType(LuaParams[i]);
+            var kind = inParams ? KindOf(type) : Kinds[LuaParams[i]];
+            if (ScoreArg(s, L, first + i, kind, type) < 0)
+                return $"argument {i + 1 + TypeArgCount}: {Arrived(s, L, first + i)}, expected {Expected(type)}";
+        }
+        return null;
+    }
+
+    // What a Lua argument is, in a script author's words.
+    static string Arrived(LuaState s, IntPtr L, int idx) => lua_type(L, idx) switch
+    {
+        TNil => "nil",
+        TBoolean => lua_toboolean(L, idx) != 0 ? "true" : "false",
+        TNumber => LuaState.ToStringValue(L, idx) ?? "a number",
+        TString => "a string",
+        TTable => s.Classes.TypeOfClassTable(L, idx) is { } t ? "the class " + t.Name : "a table",
+        TFunction => "a function",
+        TUserdata => s.ToUserdataObject(L, idx) is { } o ? "a " + o.GetType().Name : "a userdata",
+        _ => "a " + LuaState.ToStringValue(L, idx),
+    };
+
+    // A parameter type as scripts know it.
+    static string Expected(Type t)
+    {
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        if (t == typeof(string)) return "string";
+        if (t == typeof(bool)) return "boolean";
+        if (t == typeof(float) || t == typeof(double) || t == typeof(decimal)) return "number";
+        if (t.IsPrimitive && t != typeof(char) && t != typeof(IntPtr) && t != typeof(UIntPtr)) return "integer";
+        if (typeof(Delegate).IsAssignableFrom(t)) return "function";
+        return t.Name;
+    }
+
     // Scores run from 6 (the best fit) down to 1; -1 does not fit. Numbers are scored by what their type holds
     // (LuaNumbers), so 3000000000 goes to long before int and 1/3 to double before float.
     internal static int ScoreArg(LuaState s, IntPtr L, int idx, ArgKind kind, Type type)

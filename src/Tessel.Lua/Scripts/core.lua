@@ -65,6 +65,13 @@ function T.makeclassindex(getters, resolve)
   end
 end
 
+-- An enumeration's table: reading a name it lacks raises, naming the enumeration and the name.
+function T.sealenum(t, name)
+  setmetatable(t, { __index = function(_, k)
+    error(where(2) .. name .. " has no member '" .. tostring(k) .. "'", 0)
+  end })
+end
+
 function T.makenewindex(setters, resolve)
   return function(self, k, v)
     local s = setters[k]

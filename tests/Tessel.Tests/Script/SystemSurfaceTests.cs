@@ -148,8 +148,14 @@ public sealed class SystemSurfaceTests : IDisposable
     [InlineData("local u = AppUpdateAndDownloader.Instance\nTessel.Engine.EngineObject.DestroyNow(u.SceneObject)\nu.OnComplete = print", "surface:3: attempt to index OnComplete on a nil value")]
     [InlineData("ResManager.Asset.New({})", "surface:1: invalid arguments to ctor method: ResManager.Asset.New")]
     [InlineData("SpriteLayerInputManager.TouchEvent.New(1)", "surface:1: invalid arguments to ctor method: SpriteLayerInputManager.TouchEvent.New")]
+    // The text scripts expect comes first; where one overload takes that many arguments, what did not fit follows.
+    // A misspelled enumeration member is an error naming both, not a nil that fails later.
+    [InlineData("return Painter.PaintType.DrawLinee", "surface:1: Painter.PaintType has no member 'DrawLinee'")]
+    [InlineData("Tessel.Util.RandomInt(1, nil)", "surface:1: invalid arguments to method: Util.RandomInt (argument 2: nil, expected integer)")]
+    [InlineData("Tessel.Util.RandomInt(2.5, 3)", "surface:1: invalid arguments to method: Util.RandomInt (argument 1: 2.5, expected integer)")]
+    [InlineData("AudioManager.Instance:StopBgMusic(1, 2)", "surface:1: invalid arguments to method: AudioManager.StopBgMusic (0 arguments expected, got 2)")]
     public void AWrongCallRaisesTheTextTheScriptsExpect(string lua, string error) =>
-        Assert.Equal(error, Assert.Throws<LuaException>(() => _lua.DoString(lua, "@surface")).Message);
+        Assert.StartsWith(error, Assert.Throws<LuaException>(() => _lua.DoString(lua, "@surface")).Message);
 
     [Theory]
     [InlineData("return Painter.PaintType.DrawLine", 2L)]
