@@ -243,7 +243,7 @@ internal sealed unsafe class ClassBinding
 
     MemberBinding? MakeConstructor()
     {
-        if (Type.IsAbstract || Type.IsInterface || typeof(Delegate).IsAssignableFrom(Type)) return null;
+        if (Type.IsAbstract || Type.IsInterface || typeof(Delegate).IsAssignableFrom(Type) || !Allowed("New")) return null;
         var ctors = Type.GetConstructors().Where(Overload.CanBind).Select(c => new Overload(c)).ToList();
         if (Type.IsValueType && !ctors.Any(c => c.Parameters.Length == 0)) ctors.Insert(0, Overload.ForDefaultStruct(Type));
         if (ctors.Count == 0) return null;

@@ -90,6 +90,11 @@ public sealed class FileConfinementTests : IDisposable
             recorded = function() AppUpdateAndDownloader.ReadRecordedList(OUT .. "/victim.txt") end,
             share = function() ShareControllerScript.New():ShareToAll("look", OUT .. "/victim.txt") end,
             bundle = function() Tessel.Engine.Content.AssetBundle.LoadFromFile(OUT .. "/victim.txt") end,
+            -- stores and paths made over folders of the script's choosing
+            prefs = function() local p = Tessel.Engine.PreferenceStore.New(OUT); p:SetString("k", "v"); p:Save() end,
+            paths = function() Tessel.Engine.AppPaths.New(OUT .. "/p", OUT .. "/a", OUT .. "/c", OUT):EnsureWritable() end,
+            under_root = function() Tessel.Engine.AppPaths.UnderRoot(OUT .. "/r"):EnsureWritable() end,
+            own_paths = function() Tessel.Engine.GameEngine.Current.Paths:EnsureWritable() end,
             """);
         var expected = new Dictionary<string, string>
         {
@@ -124,6 +129,10 @@ public sealed class FileConfinementTests : IDisposable
             ["share"] = "UnauthorizedAccessException: '" + _outside + "/victim.txt' is outside",
             ["clip"] = "UnauthorizedAccessException: '" + _outside + "/victim.txt' is outside",
             ["bundle"] = "UnauthorizedAccessException: '" + _outside + "/victim.txt' is outside",
+            ["prefs"] = "attempt to call a nil value (field 'New')",
+            ["paths"] = "attempt to call a nil value (field 'New')",
+            ["under_root"] = "attempt to call a nil value (field 'UnderRoot')",
+            ["own_paths"] = "attempt to call a nil value (method 'EnsureWritable')",
         };
         Assert.Equal(expected.Keys.Order(), r.Keys.Order());
         foreach (var (name, text) in expected)
