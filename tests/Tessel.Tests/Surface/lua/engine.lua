@@ -123,6 +123,26 @@ case("Destroy with a NaN delay is refused and destroys nothing", function()
   T.ok(IsNull(go), "a negative delay is the frame end")
 end)
 
+-- Where nil means the scene root, a held destroyed parent is refused rather than read as nil.
+for _, how in ipairs({
+  { "SetParent", function(t, gone) t:SetParent(gone) end },
+  { "SetParent keeping local placement", function(t, gone) t:SetParent(gone, false) end },
+  { "Create", function(_, gone) SO.Create("made", gone) end },
+}) do
+  case(how[1] .. " under a held destroyed transform is refused and moves nothing", function()
+    local parent, child, gone = SO.New("parent"), SO.New("child"), SO.New("gone")
+    child.Transform:SetParent(parent.Transform)
+    local goneTransform = gone.Transform
+    EO.DestroyNow(gone)
+    T.raises(function() how[2](child.Transform, goneTransform) end, "the object given as 'parent' has been destroyed")
+    T.ok(child.Transform.Parent == parent.Transform, "still under its parent")
+    T.eq(SO.Find("made"), nil, "nothing made")
+    child.Transform:SetParent(nil)
+    T.eq(child.Transform.Parent, nil, "nil still means the root")
+    EO.DestroyNow(parent); EO.DestroyNow(child)
+  end)
+end
+
 case("quaternions compare equal when they are the same rotation", function()
   T.ok(Quaternion.identity == Quaternion.New(0, 0, 0, -1), "identity and its negation")
   local q = Quaternion.Euler(10, 20, 30)
