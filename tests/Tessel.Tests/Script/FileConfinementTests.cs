@@ -90,6 +90,10 @@ public sealed class FileConfinementTests : IDisposable
             recorded = function() AppUpdateAndDownloader.ReadRecordedList(OUT .. "/victim.txt") end,
             share = function() ShareControllerScript.New():ShareToAll("look", OUT .. "/victim.txt") end,
             bundle = function() Tessel.Engine.Content.AssetBundle.LoadFromFile(OUT .. "/victim.txt") end,
+            -- bytes that are not UTF-8 would name another file once written out as text
+            raw_util = function() Tessel.Util.WriteBytes(DATA .. "/raw\255.bin", "x") end,
+            raw_md5 = function() Tessel.Util.md5file(DATA .. "/raw\255.bin") end,
+            raw_io = function() io.open(DATA .. "/raw\255.txt", "w") end,
             -- stores and paths made over folders of the script's choosing
             prefs = function() local p = Tessel.Engine.PreferenceStore.New(OUT); p:SetString("k", "v"); p:Save() end,
             paths = function() Tessel.Engine.AppPaths.New(OUT .. "/p", OUT .. "/a", OUT .. "/c", OUT):EnsureWritable() end,
@@ -129,6 +133,9 @@ public sealed class FileConfinementTests : IDisposable
             ["share"] = "UnauthorizedAccessException: '" + _outside + "/victim.txt' is outside",
             ["clip"] = "UnauthorizedAccessException: '" + _outside + "/victim.txt' is outside",
             ["bundle"] = "UnauthorizedAccessException: '" + _outside + "/victim.txt' is outside",
+            ["raw_util"] = "a file name that is not UTF-8 text is refused",
+            ["raw_md5"] = "a file name that is not UTF-8 text is refused",
+            ["raw_io"] = "a file name that is not UTF-8 text is refused",
             ["prefs"] = "attempt to call a nil value (field 'New')",
             ["paths"] = "attempt to call a nil value (field 'New')",
             ["under_root"] = "attempt to call a nil value (field 'UnderRoot')",
@@ -143,6 +150,7 @@ public sealed class FileConfinementTests : IDisposable
         // Nothing was read, planted, moved or removed outside the game, nor planted in its content.
         Assert.Equal(["deep", "victim.lua", "victim.txt"], Directory.GetFileSystemEntries(_outside).Select(Path.GetFileName).Order());
         Assert.Equal("secret", File.ReadAllText(Path.Combine(_outside, "victim.txt")));
+        Assert.Empty(Directory.GetFileSystemEntries(_data, "raw*"));
         Assert.False(File.Exists(Path.Combine(_content, "planted.txt")));
         Assert.Equal("from the content", File.ReadAllText(Path.Combine(_content, "packaged.txt")));
         Assert.Null(_f.Global("escaped"));
