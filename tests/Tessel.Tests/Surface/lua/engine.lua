@@ -143,6 +143,17 @@ for _, how in ipairs({
   end)
 end
 
+case("the engine's preferences refuse keys and values with bytes that are not UTF-8 and keep real text", function()
+  local P = Tessel.Engine.Preferences
+  T.raises(function() P.SetString("surface-raw", "\255\254") end, "the value is not valid text", "a raw value")
+  T.raises(function() P.SetString("surface-\255", "v") end, "the key is not valid text", "a raw key")
+  T.raises(function() P.SetInt("surface-\255", 1) end, "the key is not valid text", "a raw key for an int")
+  T.eq(P.GetString("surface-raw", "none"), "none", "nothing stored")
+  P.SetString("surface-名字", "小明 😀")
+  T.eq(P.GetString("surface-名字", ""), "小明 😀", "text kept")
+  P.DeleteKey("surface-名字")
+end)
+
 case("quaternions compare equal when they are the same rotation", function()
   T.ok(Quaternion.identity == Quaternion.New(0, 0, 0, -1), "identity and its negation")
   local q = Quaternion.Euler(10, 20, 30)
