@@ -91,6 +91,8 @@ for _, bad in ipairs({
   { "coroutine.wait(0/0)", function() coroutine.wait(0 / 0) end, "not nan" },
   { "coroutine.waitrealtime({})", function() coroutine.waitrealtime({}) end, "got table" },
   { 'coroutine.step("x")', function() coroutine.step("x") end, "expects a number of frames" },
+  { "coroutine.step(1.5)", function() coroutine.step(1.5) end, "coroutine.step expects a whole number of frames, got 1.5" },
+  { "coroutine.step(0/0)", function() coroutine.step(0 / 0) end, "expects a whole number of frames, got" },
   { "coroutine.waitfor(nil)", function() coroutine.waitfor(nil) end, "got nil" },
   { "coroutine.waitfor(5)", function() coroutine.waitfor(5) end, "got number" },
   { "coroutine.waitfor(itself)", function() coroutine.waitfor(coroutine.running()) end, "cannot wait for itself" },
