@@ -94,6 +94,15 @@ public sealed class FileConfinementTests : IDisposable
             raw_util = function() Tessel.Util.WriteBytes(DATA .. "/raw\255.bin", "x") end,
             raw_md5 = function() Tessel.Util.md5file(DATA .. "/raw\255.bin") end,
             raw_io = function() io.open(DATA .. "/raw\255.txt", "w") end,
+            -- reflection from a type object, and the state's own objects
+            reflection = function()
+              local S = Tessel.LuaHelper.GetType("Tessel.Util"):GetMethod("md5").ReturnType
+              S.Assembly:GetType("System.IO.File"):GetMethod("ReadAllText", { S }):Invoke(nil, { OUT .. "/victim.txt" })
+            end,
+            type_members = function() return Tessel.LuaHelper.GetType("Tessel.Util").Assembly:GetType("System.IO.File") end,
+            state_limit = function() Tessel.LuaManager.Instance.Lua.MemoryLimit = 1 << 40 end,
+            state_places = function() return Tessel.LuaManager.Instance.Lua.FilePlaces.Places end,
+            loader_paths = function() local l = Tessel.LuaManager.Instance.Loader; l.BundleMode = false; l:AddSearchPath(OUT) end,
             -- stores and paths made over folders of the script's choosing
             prefs = function() local p = Tessel.Engine.PreferenceStore.New(OUT); p:SetString("k", "v"); p:Save() end,
             paths = function() Tessel.Engine.AppPaths.New(OUT .. "/p", OUT .. "/a", OUT .. "/c", OUT):EnsureWritable() end,
@@ -136,6 +145,11 @@ public sealed class FileConfinementTests : IDisposable
             ["raw_util"] = "a file name that is not UTF-8 text is refused",
             ["raw_md5"] = "a file name that is not UTF-8 text is refused",
             ["raw_io"] = "a file name that is not UTF-8 text is refused",
+            ["reflection"] = "attempt to call a nil value (method 'GetMethod')",
+            ["type_members"] = "attempt to index GetType on a nil value",
+            ["state_limit"] = "MemoryLimit",
+            ["state_places"] = "attempt to index Places on a nil value",
+            ["loader_paths"] = "BundleMode",
             ["prefs"] = "attempt to call a nil value (field 'New')",
             ["paths"] = "attempt to call a nil value (field 'New')",
             ["under_root"] = "attempt to call a nil value (field 'UnderRoot')",
