@@ -215,6 +215,11 @@ public sealed class FileConfinementTests : IDisposable
               Tessel.Util.WriteBytes(DATA .. "/sub/u.bin", "abc")
               assert(Tessel.Util.md5file(DATA .. "/sub/u.bin") == "900150983cd24fb0d6963f7d28e17f72")
               assert(Tessel.Util.GetFileText(DATA .. "/sub/u.bin") == "abc")
+              -- a file's bytes come back as they are (a saved binary value), a UTF-8 byte order mark left out
+              Tessel.Util.WriteBytes(DATA .. "/sub/raw.bin", "\255\0\1x\239\187\191")
+              assert(Tessel.Util.GetFileText(DATA .. "/sub/raw.bin") == "\255\0\1x\239\187\191")
+              Tessel.Util.WriteBytes(DATA .. "/sub/bom.txt", "\239\187\191名字")
+              assert(Tessel.Util.GetFileText(DATA .. "/sub/bom.txt") == "名字")
               assert(Tessel.Util.HaveDirectory(DATA .. "/sub"))
               Tessel.Util.DeleteDirectory(DATA .. "/sub", true)
               assert(not Tessel.Util.HaveDirectory(DATA .. "/sub"))
