@@ -242,6 +242,41 @@ public sealed class FileConfinementTests : IDisposable
         Assert.Equal("y", File.ReadAllText(Path.Combine(_data, "o.txt")));
     }
 
+    // A script that starts a host of its own (its host closed and destroyed, a prepared one activated) gets one with
+    // the same limits: the settings that lift them are not in its surface.
+    [Fact]
+    public void AScriptCannotStartAHostWithoutTheLimits()
+    {
+        _f.WriteScripts(("Comm/Main.lua", """
+            -- the engine's preferences outlive the state: the second host's Main only reports
+            local P = Tessel.Engine.Preferences
+            P.SetInt("restarted", P.GetInt("restarted", 0) + 1)
+            if P.GetInt("restarted", 0) > 1 then
+              Tessel.Engine.Log.Info("second host: execute " .. tostring(os.execute) .. ", read " .. tostring(pcall(io.open, "/etc/passwd")))
+              return
+            end
+            local go = Tessel.Engine.SceneObject.New("second host")
+            go:SetActive(false)
+            local m = go:AddComponent(Tessel.LuaManager)
+            for _, field in ipairs({ "fullStandardLibrary", "scriptTimeLimit", "memoryLimit" }) do
+              local ok, err = pcall(function() m[field] = field == "fullStandardLibrary" or 0 end)
+              Tessel.Engine.Log.Info("set " .. field .. ": " .. tostring(err))
+            end
+            local old = Tessel.LuaManager.Instance
+            old:Close()
+            Tessel.Engine.EngineObject.DestroyNow(old.SceneObject)
+            go:SetActive(true)
+            """));
+        _ = _f.Lua;
+        _f.Host.Run(2);
+        var lines = _f.Messages.Select(m => m.Text).ToList();
+        foreach (var field in new[] { "fullStandardLibrary", "scriptTimeLimit", "memoryLimit" })
+            Assert.Contains(lines, t => t.StartsWith($"set {field}: ", StringComparison.Ordinal) && t.Contains($"LuaManager has no field or property {field}", StringComparison.Ordinal));
+        Assert.Contains("second host: execute nil, read false", lines);
+        Assert.True(LuaManager.Instance.Lua!.FilePlaces != null, "the second host is confined");
+        Assert.True(LuaManager.Instance.Lua!.ScriptTimeLimit > TimeSpan.Zero, "and watched");
+    }
+
     // What a script reaches through upvalues and the registry leads to no unchecked loader or file function.
     [Fact]
     public void NoUpvalueOrRegistryEntryLeadsBackToTheUncheckedFunctions()
