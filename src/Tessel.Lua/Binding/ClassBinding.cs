@@ -227,8 +227,11 @@ internal sealed unsafe class ClassBinding
             case MethodInfo:
                 if (forSetter) return null;
                 var methods = list.Cast<MethodInfo>().ToList();
-                return new MethodGroupBinding(this, name, methods.Where(m => !m.IsGenericMethodDefinition).Select(m => new Overload(m)).ToArray(), isConstructor: false,
-                    methods.Where(m => m.IsGenericMethodDefinition).Select(m => new GenericOverload(m)).ToArray());
+                var overloads = methods.Where(m => !m.IsGenericMethodDefinition).Select(m => new Overload(m)).ToArray();
+                var generics = methods.Where(m => m.IsGenericMethodDefinition).Select(m => new GenericOverload(m)).ToArray();
+                return ScriptMessageBinding.Applies(Type, name)
+                    ? new ScriptMessageBinding(this, name, overloads, generics)
+                    : new MethodGroupBinding(this, name, overloads, isConstructor: false, generics);
             case PropertyInfo p:
                 if (forSetter) return p.SetMethod is { IsPublic: true } ? new PropertySetBinding(this, p) : null;
                 return p.GetMethod is { IsPublic: true } ? new PropertyGetBinding(this, p) : null;
