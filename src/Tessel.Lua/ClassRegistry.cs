@@ -259,10 +259,23 @@ public sealed unsafe class ClassRegistry
         {
             if (_registered.TryGetValue(t, out b)) break;
         }
-        b ??= NewBinding(runtime, null, null);
+        b ??= NewBinding(runtime, IsSealedOff(runtime) ? [] : null, null);
         _forRuntime[runtime] = b;
         return b;
     }
+
+    /// <summary>
+    /// Types whose objects scripts may hold and pass back but not look into, unless registered: reflection (a type
+    /// object's methods would call anything in the process, files and programs included) and the binding's own
+    /// state, class registry, file places and script loaders (whose members would lift the state's memory limit, its
+    /// file confinement or the watchdog).
+    /// </summary>
+    static bool IsSealedOff(Type t) =>
+        typeof(System.Reflection.MemberInfo).IsAssignableFrom(t) || typeof(System.Reflection.Assembly).IsAssignableFrom(t)
+        || typeof(System.Reflection.Module).IsAssignableFrom(t) || typeof(System.Reflection.ParameterInfo).IsAssignableFrom(t)
+        || t.Namespace?.StartsWith("System.Reflection", StringComparison.Ordinal) == true
+        || typeof(LuaState).IsAssignableFrom(t) || typeof(ClassRegistry).IsAssignableFrom(t)
+        || typeof(FilePlaces).IsAssignableFrom(t) || typeof(LuaFileLoader).IsAssignableFrom(t);
 
     /// <summary>The type of a class table (by its metatable's marker), or null.</summary>
     internal Type? TypeOfClassTable(IntPtr L, int idx)

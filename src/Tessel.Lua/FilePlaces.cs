@@ -41,6 +41,8 @@ public sealed class FilePlaces
         resolved = "";
         if (path.Length == 0) { error = "'': no file name"; return false; }
         if (path.Contains('\0')) { error = $"'{Printable(path)}': a file name with a zero byte is refused"; return false; }
+        // A script's bytes that are not UTF-8 would be written out as other characters: another file than it named.
+        if (LuaStrings.HasRawBytes(path)) { error = "a file name that is not UTF-8 text is refused"; return false; }
         try { resolved = Resolve(path, keepLast); }
         catch (IOException e) { error = $"'{path}': {e.Message}"; return false; }
         catch (UnauthorizedAccessException e) { error = $"'{path}': {e.Message}"; return false; }

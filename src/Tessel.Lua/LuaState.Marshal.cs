@@ -386,6 +386,13 @@ public sealed unsafe partial class LuaState
         return o is EngineObject { IsDestroyed: true } ? null : o;
     }
 
+    /// <summary>An object argument for a parameter where null means something else: a destroyed engine object is an error.</summary>
+    internal object? ArgLiveObject(IntPtr L, int idx, string what)
+    {
+        var o = ToUserdataObject(L, idx);
+        return o is EngineObject { IsDestroyed: true } ? throw new LuaBindingException(what) : o;
+    }
+
     /// <summary>A number argument as long or double, else the object argument (for value types that convert from numbers).</summary>
     internal object? ArgObjectOrNumber(IntPtr L, int idx) =>
         lua_type(L, idx) == TNumber ? (lua_isinteger(L, idx) != 0 ? lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null)) : ArgObject(L, idx);

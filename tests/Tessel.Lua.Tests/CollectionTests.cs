@@ -15,6 +15,7 @@ public class CollectionTests
     [InlineData("local n, sum = 0, 0; for k, v in pairs(shelf.Map) do n = n + 1; sum = sum + v end; assert_eq(n, 3); assert_eq(sum, 11)")]
     [InlineData("local ok, v = shelf.Map:TryGetValue('Count'); assert_eq(ok, true); assert_eq(v, 7); assert_eq(select(2, shelf.Map:TryGetValue('none')), 0)")]
     [InlineData("shelf.Map['new'] = 4; assert_eq(shelf.Map['new'], 4); assert_eq(#shelf.Map, 4)")]
+    [InlineData("shelf.Map['a_b'] = nil; assert_eq(#shelf.Map, 2); assert_eq(shelf.Map:ContainsKey('a_b'), false); for k in pairs(shelf.Map) do assert(k ~= 'a_b') end; shelf.Map.none = nil; assert_eq(#shelf.Map, 2)")]
     [InlineData("assert_eq(shelf.ByNumber[10], 'ten'); assert_eq(shelf.ByNumber[10.5], nil); assert_eq(shelf.ByNumber['10'], nil)")]
     [InlineData("local keys = {}; for k, v in pairs(shelf.ByNumber) do keys[#keys + 1] = k .. '=' .. v end; table.sort(keys); assert_eq(table.concat(keys, ','), '10=ten,20=twenty')")]
     // read-only lists: by C# index from 0, # and ipairs see every item; writes are refused

@@ -36,6 +36,40 @@ public class EngineObjectTests
         Assert.Null(hero); // inactive objects are not found
     }
 
+    // A component of the system with a handler only the system may call by name (as the native side's answers are).
+    public sealed class Receiver : Component
+    {
+        public readonly List<string> Heard = new();
+        public void Open(string how) => Heard.Add("Open " + how);
+        internal void Answer(string what) => Heard.Add("Answer " + what);
+        void Hook() => Heard.Add("Hook");
+    }
+
+    [Fact]
+    public void MessagesAScriptSendsReachPublicMethodsOnly()
+    {
+        using var t = new LuaTestHost(r => { LuaSurface.RegisterEngine(r); r.Class<Receiver>(); });
+        var go = new SceneObject("target", t.Host.Engine);
+        var rec = go.AddComponent<Receiver>();
+        t.Run(Prelude + """
+            local go = E.SceneObject.Find("target")
+            go:SendMessage("Open", "wide")
+            go:SendMessage("Answer", "forged")
+            go:SendMessageWith("Answer", "forged")
+            go:SendMessage("Hook")
+            E.GameEngine.Current:PostMessage("target", "Answer", "posted")
+            E.GameEngine.Current:PostMessage("target", "Open", "posted")
+            """);
+        t.Host.Step();
+        Assert.Equal(["Open wide", "Open posted"], rec.Heard);
+        // The system's own senders still reach them.
+        go.SendMessage("Answer", "native");
+        go.SendMessage("Hook");
+        t.Host.Engine.PostMessage("target", "Answer", "queued");
+        t.Host.Step();
+        Assert.Equal(["Open wide", "Open posted", "Answer native", "Hook", "Answer queued"], rec.Heard);
+    }
+
     [Fact]
     public void DestroyedObjectsReadAsNil()
     {

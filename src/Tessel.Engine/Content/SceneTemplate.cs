@@ -18,8 +18,8 @@ public sealed class SceneTemplate : EngineObject
     public static SceneTemplate Parse(string json, string source, IAssetSource? assets = null) => new(SceneFile.Parse(json, source, assets));
 
     /// <summary>Makes a copy, under <paramref name="parent"/> when given, in the current engine.</summary>
-    public SceneObject Instantiate(Transform? parent = null) => File.Instantiate(null, parent)[0];
+    public SceneObject Instantiate([NotDestroyed] Transform? parent = null) => File.Instantiate(null, parent)[0];
 
     /// <summary>Makes a copy in a given engine.</summary>
-    public SceneObject Instantiate(GameEngine engine, Transform? parent = null) => File.Instantiate(engine, parent)[0];
+    public SceneObject Instantiate(GameEngine engine, [NotDestroyed] Transform? parent = null) => File.Instantiate(engine, parent)[0];
 }

@@ -110,11 +110,15 @@ public sealed class GameEngine : IDisposable
     /// <summary>Queues a message by name for an object found by name, delivered at the start of the next frame.</summary>
     public void PostMessage(string objectName, string method, string? argument)
     {
+        // A script's message keeps reaching public methods only when it is delivered.
+        bool fromScript = ScriptMessages.Active;
         Post(() =>
         {
             var target = Scenes.Find(objectName);
             if (target == null) { Log.Write(LogType.Warning, $"Message {method} to '{objectName}': no such object."); return; }
-            if (argument == null) target.SendMessage(method); else target.SendMessage(method, argument);
+            if (fromScript) ScriptMessages.Enter();
+            try { if (argument == null) target.SendMessage(method); else target.SendMessage(method, argument); }
+            finally { if (fromScript) ScriptMessages.Leave(); }
         });
     }
 

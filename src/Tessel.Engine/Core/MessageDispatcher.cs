@@ -6,29 +6,35 @@ namespace Tessel.Engine;
 /// <summary>Delivers a call by method name to the components of a scene object.</summary>
 internal static class MessageDispatcher
 {
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> s_methods = new();
+    static readonly ConcurrentDictionary<(Type, string, bool), MethodInfo[]> s_methods = new();
 
     public static void Send(SceneObject target, string method, object? argument, bool hasArgument)
     {
         ArgumentException.ThrowIfNullOrEmpty(method);
         if (target.IsDestroyed) return;
-        foreach (var c in target._components.ToArray())
+        bool publicOnly = ScriptMessages.Active;
+        int depth = ScriptMessages.Suspend();
+        try
         {
-            if (c.IsDestroyed) continue;
-            try
+            foreach (var c in target._components.ToArray())
             {
-                if (c is IMessageReceiver r && r.ReceiveMessage(method, argument, hasArgument)) continue;
-                Invoke(c, method, argument, hasArgument);
+                if (c.IsDestroyed) continue;
+                try
+                {
+                    if (c is IMessageReceiver r && r.ReceiveMessage(method, argument, hasArgument)) continue;
+                    Invoke(c, method, argument, hasArgument, publicOnly);
+                }
+                catch (TargetInvocationException e) when (e.InnerException != null) { Log.Exception(e.InnerException); }
+                catch (Exception e) { Log.Exception(e); }
             }
-            catch (TargetInvocationException e) when (e.InnerException != null) { Log.Exception(e.InnerException); }
-            catch (Exception e) { Log.Exception(e); }
         }
+        finally { ScriptMessages.Resume(depth); }
     }
 
-    static void Invoke(Component c, string method, object? argument, bool hasArgument)
+    static void Invoke(Component c, string method, object? argument, bool hasArgument, bool publicOnly)
     {
-        var candidates = s_methods.GetOrAdd((c.GetType(), method), static key =>
-            key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+        var candidates = s_methods.GetOrAdd((c.GetType(), method, publicOnly), static key =>
+            key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | (key.Item3 ? 0 : BindingFlags.NonPublic))
                 .Where(m => m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition)
                 .ToArray());
         if (candidates.Length == 0) return;

@@ -39,7 +39,7 @@ public sealed class SceneObject : EngineObject, ISlotted
     }
 
     /// <summary>Creates an object with the given components, placed under <paramref name="parent"/> when given.</summary>
-    public static SceneObject Create(string name, Transform? parent = null, params Type[] components)
+    public static SceneObject Create(string name, [NotDestroyed] Transform? parent = null, params Type[] components)
     {
         var engine = parent?.SceneObject.Engine ?? GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread.");
         var obj = new SceneObject(name, engine);

@@ -81,7 +81,7 @@ public sealed class Transform : Component, ISlotted
     }
 
     /// <summary>Moves under a new parent (null for the scene root), keeping the world placement by default.</summary>
-    public void SetParent(Transform? parent, bool keepWorldPlacement = true)
+    public void SetParent([NotDestroyed] Transform? parent, bool keepWorldPlacement = true)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot re-parent destroyed object '{Name}'.");
         if (parent == _parent) return;

@@ -68,6 +68,7 @@ public sealed class PreferenceStore
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        CheckText(value, "value");
         Put(key, PreferenceValue.Of(value));
     }
 
@@ -90,10 +91,24 @@ public sealed class PreferenceStore
 
     void Put(string key, PreferenceValue value)
     {
-        CheckKey(key);
+        CheckText(CheckKey(key), "key");
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
         _dirty = true;
+    }
+
+    static readonly System.Text.UTF8Encoding s_strictUtf8 = new(false, throwOnInvalidBytes: true);
+
+    // The file is UTF-8 text: a string that is no valid text (a script's bytes that are not UTF-8 arrive as lone
+    // surrogates) would be written as replacement characters and read back as another string.
+    static void CheckText(string s, string what)
+    {
+        if (s.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF') < 0) return;
+        try { s_strictUtf8.GetByteCount(s); }
+        catch (System.Text.EncoderFallbackException)
+        {
+            throw new ArgumentException($"Preferences: the {what} is not valid text (bytes that are not UTF-8?), so it cannot be kept.", what);
+        }
     }
 
     static string CheckKey(string key)

@@ -227,8 +227,11 @@ internal sealed unsafe class ClassBinding
             case MethodInfo:
                 if (forSetter) return null;
                 var methods = list.Cast<MethodInfo>().ToList();
-                return new MethodGroupBinding(this, name, methods.Where(m => !m.IsGenericMethodDefinition).Select(m => new Overload(m)).ToArray(), isConstructor: false,
-                    methods.Where(m => m.IsGenericMethodDefinition).Select(m => new GenericOverload(m)).ToArray());
+                var overloads = methods.Where(m => !m.IsGenericMethodDefinition).Select(m => new Overload(m)).ToArray();
+                var generics = methods.Where(m => m.IsGenericMethodDefinition).Select(m => new GenericOverload(m)).ToArray();
+                return ScriptMessageBinding.Applies(Type, name)
+                    ? new ScriptMessageBinding(this, name, overloads, generics)
+                    : new MethodGroupBinding(this, name, overloads, isConstructor: false, generics);
             case PropertyInfo p:
                 if (forSetter) return p.SetMethod is { IsPublic: true } ? new PropertySetBinding(this, p) : null;
                 return p.GetMethod is { IsPublic: true } ? new PropertyGetBinding(this, p) : null;
@@ -243,7 +246,7 @@ internal sealed unsafe class ClassBinding
 
     MemberBinding? MakeConstructor()
     {
-        if (Type.IsAbstract || Type.IsInterface || typeof(Delegate).IsAssignableFrom(Type)) return null;
+        if (Type.IsAbstract || Type.IsInterface || typeof(Delegate).IsAssignableFrom(Type) || !Allowed("New")) return null;
         var ctors = Type.GetConstructors().Where(Overload.CanBind).Select(c => new Overload(c)).ToList();
         if (Type.IsValueType && !ctors.Any(c => c.Parameters.Length == 0)) ctors.Insert(0, Overload.ForDefaultStruct(Type));
         if (ctors.Count == 0) return null;

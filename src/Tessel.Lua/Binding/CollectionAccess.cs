@@ -18,6 +18,7 @@ internal sealed class CollectionAccess
     Action<object, int, object?>? _setAt;
     Func<object, object, (bool, object?)>? _tryGet;
     Action<object, object, object?>? _set;
+    Action<object, object>? _remove;
     Func<object, KeyValuePair<object?, object?>[]>? _entries;
 
     /// <summary>The item type of a list, the value type of a dictionary.</summary>
@@ -90,7 +91,10 @@ internal sealed class CollectionAccess
     {
         if (_set == null) throw new LuaBindingException($"{owner} is read-only");
         if (key == null) throw new LuaBindingException($"a key of {owner} cannot be nil");
-        _set(o, ValueConverter.Convert(key, KeyType!)!, ValueConverter.Convert(value, ItemType));
+        var k = ValueConverter.Convert(key, KeyType!)!;
+        // As for a Lua table, storing nil removes the key.
+        if (value == null && _remove != null) _remove(o, k);
+        else _set(o, k, ValueConverter.Convert(value, ItemType));
     }
 
     /// <summary>The entries for <c>pairs</c>, taken when the loop starts: (key, value) of a dictionary, (index, item) of a list.</summary>
@@ -122,6 +126,7 @@ internal sealed class CollectionAccess
             a._count = o => ((IDictionary)o).Count;
             a._tryGet = (o, k) => ((IDictionary)o).Contains(k) ? (true, ((IDictionary)o)[k]) : (false, null);
             a._set = (o, k, v) => ((IDictionary)o)[k] = v;
+            a._remove = (o, k) => ((IDictionary)o).Remove(k);
             a._entries = static o =>
             {
                 var list = new List<KeyValuePair<object?, object?>>(((IDictionary)o).Count);

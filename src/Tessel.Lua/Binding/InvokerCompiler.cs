@@ -47,7 +47,7 @@ internal static class InvokerCompiler
             }
             else
             {
-                read = Read(t, Expression.Constant(first + luaPos));
+                read = ReadParam(o, p, t, Expression.Constant(first + luaPos));
                 if (luaPos >= o.Required)
                 {
                     var dflt = p.HasDefaultValue ? DefaultConstant(p) : Expression.Default(t);
@@ -134,7 +134,7 @@ internal static class InvokerCompiler
             {
                 // Checked before anything is read: a read of the wrong kind of value is not safe.
                 body.Add(Expression.IfThen(Expression.LessThan(Expression.Call(score, S, L, idx, Expression.Constant(kind), Expression.Constant(t, typeof(Type))), Expression.Constant(0)), fail));
-                args[i] = Read(t, idx);
+                args[i] = ReadParam(o, p, t, idx);
             }
         }
         var temps = new List<Expression>();
@@ -208,6 +208,14 @@ internal static class InvokerCompiler
         if (result == typeof(void)) body = Expression.Block(call, Expression.Constant(0));
         else body = Expression.Block(Push(result, call), Expression.Constant(1));
         return Expression.Lambda<Invoker>(body, S, L, Argc).Compile();
+    }
+
+    // A parameter marked NotDestroyed takes a destroyed object as an error: there null would mean something else.
+    static Expression ReadParam(Overload o, ParameterInfo p, Type t, Expression idx)
+    {
+        if (t.IsValueType || !p.IsDefined(typeof(NotDestroyedAttribute))) return Read(t, idx);
+        var what = $"{o.Method?.DeclaringType?.Name}.{o.Method?.Name}: the object given as '{p.Name}' has been destroyed";
+        return Expression.TypeAs(Expression.Call(S, M(nameof(LuaState.ArgLiveObject)), L, idx, Expression.Constant(what)), t);
     }
 
     /// <summary>An expression reading Lua argument <paramref name="idx"/> as <paramref name="t"/>.</summary>

@@ -4,7 +4,7 @@ using static Tessel.Lua.Native.LuaNative;
 namespace Tessel.Lua.Binding;
 
 /// <summary>The methods (or constructors) of one name; a call picks the overload that fits the Lua arguments best.</summary>
-internal sealed class MethodGroupBinding : MemberBinding
+internal class MethodGroupBinding : MemberBinding
 {
     readonly Overload[] _overloads;
     readonly GenericOverload[] _generics;

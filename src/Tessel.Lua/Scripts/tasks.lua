@@ -1,6 +1,7 @@
 -- Script waits: a Lua coroutine started with coroutine.start runs as an engine task of the host component.
 local T = ...
 local create, yield, running, status = coroutine.create, coroutine.yield, coroutine.running, coroutine.status
+local math_type, floor, tostring = math.type, math.floor, tostring
 local starttask, stoptask, stopall = T.starttask, T.stoptask, T.stopall
 local tasks = setmetatable({}, { __mode = "k" })
 
@@ -45,6 +46,10 @@ end
 function coroutine.step(frames)
   intask("step")
   if frames ~= nil and type(frames) ~= "number" then error("coroutine.step expects a number of frames, got " .. type(frames), 2) end
+  -- a count of frames is whole: 1.5 or nan would wait some other number of frames without a word
+  if frames ~= nil and math_type(frames) ~= "integer" and frames ~= floor(frames) then
+    error("coroutine.step expects a whole number of frames, got " .. tostring(frames), 2)
+  end
   for _ = 1, frames or 1 do yield(NEXTFRAME) end
 end
 

@@ -297,7 +297,8 @@ qprops.eulerAngles = Quaternion.ToEulerAngles
 qprops.normalized = Quaternion.Normalize
 qconsts.identity = function() return newq(0, 0, 0, 1) end
 Q.__mul = function(a, b)
-  if getmetatable(b) == V3 then return Quaternion.MulVec3(a, b) end
+  if getmetatable(a) == Q and getmetatable(b) == V3 then return Quaternion.MulVec3(a, b) end
+  same(a, b, Q, "multiply")
   return newq(a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,
               a.w * b.y + a.y * b.w + a.z * b.x - a.x * b.z,
               a.w * b.z + a.z * b.w + a.x * b.y - a.y * b.x,
@@ -323,14 +324,15 @@ cconsts.green = function() return newc(0, 1, 0, 1) end
 cconsts.blue = function() return newc(0, 0, 1, 1) end
 cconsts.yellow = function() return newc(1, 0.92156863, 0.015686275, 1) end
 cconsts.gray = function() return newc(0.5, 0.5, 0.5, 1) end
-C.__add = function(a, b) return newc(a.r + b.r, a.g + b.g, a.b + b.b, a.a + b.a) end
-C.__sub = function(a, b) return newc(a.r - b.r, a.g - b.g, a.b - b.b, a.a - b.a) end
+C.__add = function(a, b) same(a, b, C, "add"); return newc(a.r + b.r, a.g + b.g, a.b + b.b, a.a + b.a) end
+C.__sub = function(a, b) same(a, b, C, "subtract"); return newc(a.r - b.r, a.g - b.g, a.b - b.b, a.a - b.a) end
 C.__mul = function(a, b)
   if type(a) == "number" then a, b = b, a end
   if type(b) == "number" then return newc(a.r * b, a.g * b, a.b * b, a.a * b) end
+  same(a, b, C, "multiply")
   return newc(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a)
 end
-C.__div = function(a, d) return newc(a.r / d, a.g / d, a.b / d, a.a / d) end
+C.__div = function(a, d) scalar(d, "divide", a); return newc(a.r / d, a.g / d, a.b / d, a.a / d) end
 C.__eq = Color.Equals
 C.__tostring = function(c) return format("RGBA(%.3f, %.3f, %.3f, %.3f)", c.r, c.g, c.b, c.a) end
 

@@ -17,6 +17,23 @@ function debug.sethook()
   error("debug.sethook is not available: the host watches how long scripts run", 2)
 end
 
+-- Lua runs finalizers with hooks off, so a __gc that never returned could not be stopped: the metatables scripts
+-- set make no finalizers, as table metatables in Lua 5.1 did not (the binding's own userdata keep theirs).
+local rawget, rawset, pcall = rawget, rawset, pcall
+local function nofinalizer(set, name)
+  return function(v, mt, ...)
+    local gc = type(mt) == "table" and rawget(mt, "__gc") or nil
+    if gc == nil or (name == "setmetatable" and type(v) ~= "table") then return set(v, mt, ...) end
+    rawset(mt, "__gc", nil)
+    local ok, r = pcall(set, v, mt)
+    rawset(mt, "__gc", gc)
+    if not ok then error(r, 0) end
+    return r
+  end
+end
+setmetatable = nofinalizer(setmetatable, "setmetatable")
+debug.setmetatable = nofinalizer(debug.setmetatable, "debug.setmetatable")
+
 -- The message handler of a stopped script would run unwatched (inside the hook): it is skipped then.
 local rawxpcall, wrapped = xpcall, setmetatable({}, { __mode = "k" })
 function xpcall(f, msgh, ...)

@@ -27,9 +27,10 @@ public sealed class CoreSurface : ILuaSurfaceModule
         .Class<TaskHandle>()
         .Class(typeof(MathUtil))
         .Class(typeof(Preferences))
-        .Class<PreferenceStore>()
+        // scripts use the engine's own store and paths; ones they made would read and write folders outside the game's
+        .Class<PreferenceStore>(except: ["New"])
         .Class<Platform>()
-        .Class<AppPaths>()
+        .Class<AppPaths>(except: ["New", "UnderRoot", "EnsureWritable"])
         .Class<Color32>()
         .Class<Color>()
         .Class<Rect>()

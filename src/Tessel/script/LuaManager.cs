@@ -32,15 +32,18 @@ public sealed class LuaManager : Service<LuaManager>
     /// </summary>
     public string mainScript = MainScript;
 
+    // The three settings below guard the game against its own scripts: internal, so neither a script nor a scene or
+    // template file (which set public fields) can start a host without its limits.
+
     /// <summary>The most bytes the game's scripts may use (<see cref="LuaState.DefaultMemoryLimit"/>); set it before the host's object becomes active.</summary>
-    public long memoryLimit = LuaState.DefaultMemoryLimit;
+    internal long memoryLimit = LuaState.DefaultMemoryLimit;
 
     /// <summary>
     /// False (the default) leaves process spawning and native module loading out of the game's Lua (see
     /// <see cref="LuaState.RemoveProcessAndNativeLoading"/>) and confines its files to <see cref="GamePlaces"/>;
     /// the author's `tessel lua` sets it for the full library.
     /// </summary>
-    public bool fullStandardLibrary;
+    internal bool fullStandardLibrary;
 
     /// <summary>The default of <see cref="scriptTimeLimit"/>: 5 seconds.</summary>
     public const float DefaultScriptTimeLimit = 5f;
@@ -51,7 +54,7 @@ public sealed class LuaManager : Service<LuaManager>
     /// per-frame listener stopped so is removed. 0 watches nothing; nothing is stopped under a debugger. Set it
     /// before the object becomes active (see <see cref="LuaState.ScriptTimeLimit"/>).
     /// </summary>
-    public float scriptTimeLimit = DefaultScriptTimeLimit;
+    internal float scriptTimeLimit = DefaultScriptTimeLimit;
 
     LuaState? _lua;
     LuaLoader? _loader;

@@ -152,8 +152,13 @@ public static partial class Util
     public static void DeleteDirectory(string dir, bool recursive) => Directory.Delete(Writable(dir, keepLast: true), recursive);
     /// <summary>Deletes a file; errors reach the caller.</summary>
     public static void DeleteFile(string path) => File.Delete(Writable(path, keepLast: true));
-    /// <summary>The whole file as text; errors reach the caller.</summary>
-    public static string GetFileText(string path) => File.ReadAllText(Readable(path));
+    /// <summary>The whole file as text (bytes that are not UTF-8 kept, as for any Lua string); errors reach the caller.</summary>
+    public static string GetFileText(string path)
+    {
+        var bytes = File.ReadAllBytes(Readable(path));
+        // A UTF-8 byte order mark is no part of the text; other bytes reach a script as they are in the file.
+        return Tessel.Lua.LuaStrings.FromBytes(bytes is [0xEF, 0xBB, 0xBF, ..] ? bytes.AsSpan(3) : bytes);
+    }
 
     /// <summary>Writes the bytes, creating the file's directory when missing and replacing the file.</summary>
     public static void WriteBytes(string path, byte[] bytes)

@@ -90,6 +90,24 @@ public sealed class FileConfinementTests : IDisposable
             recorded = function() AppUpdateAndDownloader.ReadRecordedList(OUT .. "/victim.txt") end,
             share = function() ShareControllerScript.New():ShareToAll("look", OUT .. "/victim.txt") end,
             bundle = function() Tessel.Engine.Content.AssetBundle.LoadFromFile(OUT .. "/victim.txt") end,
+            -- bytes that are not UTF-8 would name another file once written out as text
+            raw_util = function() Tessel.Util.WriteBytes(DATA .. "/raw\255.bin", "x") end,
+            raw_md5 = function() Tessel.Util.md5file(DATA .. "/raw\255.bin") end,
+            raw_io = function() io.open(DATA .. "/raw\255.txt", "w") end,
+            -- reflection from a type object, and the state's own objects
+            reflection = function()
+              local S = Tessel.LuaHelper.GetType("Tessel.Util"):GetMethod("md5").ReturnType
+              S.Assembly:GetType("System.IO.File"):GetMethod("ReadAllText", { S }):Invoke(nil, { OUT .. "/victim.txt" })
+            end,
+            type_members = function() return Tessel.LuaHelper.GetType("Tessel.Util").Assembly:GetType("System.IO.File") end,
+            state_limit = function() Tessel.LuaManager.Instance.Lua.MemoryLimit = 1 << 40 end,
+            state_places = function() return Tessel.LuaManager.Instance.Lua.FilePlaces.Places end,
+            loader_paths = function() local l = Tessel.LuaManager.Instance.Loader; l.BundleMode = false; l:AddSearchPath(OUT) end,
+            -- stores and paths made over folders of the script's choosing
+            prefs = function() local p = Tessel.Engine.PreferenceStore.New(OUT); p:SetString("k", "v"); p:Save() end,
+            paths = function() Tessel.Engine.AppPaths.New(OUT .. "/p", OUT .. "/a", OUT .. "/c", OUT):EnsureWritable() end,
+            under_root = function() Tessel.Engine.AppPaths.UnderRoot(OUT .. "/r"):EnsureWritable() end,
+            own_paths = function() Tessel.Engine.GameEngine.Current.Paths:EnsureWritable() end,
             """);
         var expected = new Dictionary<string, string>
         {
@@ -124,6 +142,18 @@ public sealed class FileConfinementTests : IDisposable
             ["share"] = "UnauthorizedAccessException: '" + _outside + "/victim.txt' is outside",
             ["clip"] = "UnauthorizedAccessException: '" + _outside + "/victim.txt' is outside",
             ["bundle"] = "UnauthorizedAccessException: '" + _outside + "/victim.txt' is outside",
+            ["raw_util"] = "a file name that is not UTF-8 text is refused",
+            ["raw_md5"] = "a file name that is not UTF-8 text is refused",
+            ["raw_io"] = "a file name that is not UTF-8 text is refused",
+            ["reflection"] = "attempt to call a nil value (method 'GetMethod')",
+            ["type_members"] = "attempt to index GetType on a nil value",
+            ["state_limit"] = "MemoryLimit",
+            ["state_places"] = "attempt to index Places on a nil value",
+            ["loader_paths"] = "BundleMode",
+            ["prefs"] = "attempt to call a nil value (field 'New')",
+            ["paths"] = "attempt to call a nil value (field 'New')",
+            ["under_root"] = "attempt to call a nil value (field 'UnderRoot')",
+            ["own_paths"] = "attempt to call a nil value (method 'EnsureWritable')",
         };
         Assert.Equal(expected.Keys.Order(), r.Keys.Order());
         foreach (var (name, text) in expected)
@@ -134,6 +164,7 @@ public sealed class FileConfinementTests : IDisposable
         // Nothing was read, planted, moved or removed outside the game, nor planted in its content.
         Assert.Equal(["deep", "victim.lua", "victim.txt"], Directory.GetFileSystemEntries(_outside).Select(Path.GetFileName).Order());
         Assert.Equal("secret", File.ReadAllText(Path.Combine(_outside, "victim.txt")));
+        Assert.Empty(Directory.GetFileSystemEntries(_data, "raw*"));
         Assert.False(File.Exists(Path.Combine(_content, "planted.txt")));
         Assert.Equal("from the content", File.ReadAllText(Path.Combine(_content, "packaged.txt")));
         Assert.Null(_f.Global("escaped"));
@@ -184,6 +215,11 @@ public sealed class FileConfinementTests : IDisposable
               Tessel.Util.WriteBytes(DATA .. "/sub/u.bin", "abc")
               assert(Tessel.Util.md5file(DATA .. "/sub/u.bin") == "900150983cd24fb0d6963f7d28e17f72")
               assert(Tessel.Util.GetFileText(DATA .. "/sub/u.bin") == "abc")
+              -- a file's bytes come back as they are (a saved binary value), a UTF-8 byte order mark left out
+              Tessel.Util.WriteBytes(DATA .. "/sub/raw.bin", "\255\0\1x\239\187\191")
+              assert(Tessel.Util.GetFileText(DATA .. "/sub/raw.bin") == "\255\0\1x\239\187\191")
+              Tessel.Util.WriteBytes(DATA .. "/sub/bom.txt", "\239\187\191名字")
+              assert(Tessel.Util.GetFileText(DATA .. "/sub/bom.txt") == "名字")
               assert(Tessel.Util.HaveDirectory(DATA .. "/sub"))
               Tessel.Util.DeleteDirectory(DATA .. "/sub", true)
               assert(not Tessel.Util.HaveDirectory(DATA .. "/sub"))
@@ -204,6 +240,41 @@ public sealed class FileConfinementTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_outside, "deep", "kept.txt")));
         Assert.False(Directory.Exists(Path.Combine(_data, "deeplink")));
         Assert.Equal("y", File.ReadAllText(Path.Combine(_data, "o.txt")));
+    }
+
+    // A script that starts a host of its own (its host closed and destroyed, a prepared one activated) gets one with
+    // the same limits: the settings that lift them are not in its surface.
+    [Fact]
+    public void AScriptCannotStartAHostWithoutTheLimits()
+    {
+        _f.WriteScripts(("Comm/Main.lua", """
+            -- the engine's preferences outlive the state: the second host's Main only reports
+            local P = Tessel.Engine.Preferences
+            P.SetInt("restarted", P.GetInt("restarted", 0) + 1)
+            if P.GetInt("restarted", 0) > 1 then
+              Tessel.Engine.Log.Info("second host: execute " .. tostring(os.execute) .. ", read " .. tostring(pcall(io.open, "/etc/passwd")))
+              return
+            end
+            local go = Tessel.Engine.SceneObject.New("second host")
+            go:SetActive(false)
+            local m = go:AddComponent(Tessel.LuaManager)
+            for _, field in ipairs({ "fullStandardLibrary", "scriptTimeLimit", "memoryLimit" }) do
+              local ok, err = pcall(function() m[field] = field == "fullStandardLibrary" or 0 end)
+              Tessel.Engine.Log.Info("set " .. field .. ": " .. tostring(err))
+            end
+            local old = Tessel.LuaManager.Instance
+            old:Close()
+            Tessel.Engine.EngineObject.DestroyNow(old.SceneObject)
+            go:SetActive(true)
+            """));
+        _ = _f.Lua;
+        _f.Host.Run(2);
+        var lines = _f.Messages.Select(m => m.Text).ToList();
+        foreach (var field in new[] { "fullStandardLibrary", "scriptTimeLimit", "memoryLimit" })
+            Assert.Contains(lines, t => t.StartsWith($"set {field}: ", StringComparison.Ordinal) && t.Contains($"LuaManager has no field or property {field}", StringComparison.Ordinal));
+        Assert.Contains("second host: execute nil, read false", lines);
+        Assert.True(LuaManager.Instance.Lua!.FilePlaces != null, "the second host is confined");
+        Assert.True(LuaManager.Instance.Lua!.ScriptTimeLimit > TimeSpan.Zero, "and watched");
     }
 
     // What a script reaches through upvalues and the registry leads to no unchecked loader or file function.

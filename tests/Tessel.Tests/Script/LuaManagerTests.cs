@@ -143,6 +143,12 @@ public sealed class LuaManagerTests : IDisposable
         var host = LuaManager.Instance;
         var r = host.DoLuaString("return pcall(function() Tessel.LuaManager.Instance.Lua:Dispose() end)", "test");
         Assert.Equal(false, r[0]);
+        // Scripts see the state but none of its members; C# code called from a script that tries is refused.
+        Assert.Contains("attempt to call a nil value (method 'Dispose')", (string)r[1]!);
+        var state = host.Lua!;
+        state["disposeIt"] = (Action)(() => state.Dispose());
+        r = host.DoLuaString("return pcall(disposeIt)", "test");
+        Assert.Equal(false, r[0]);
         Assert.Contains("cannot be closed while its code runs", (string)r[1]!);
         Assert.True(host.Lua!.IsOpen);
     }

@@ -230,6 +230,19 @@ public sealed class ScriptContractTests : IDisposable
                   local err = refused(function() return Vector3.New(1, 2, 3) + Vector2.New(1, 2) end, "cannot add Vector3 and Vector2")
                   eq(string.find(err, "[string \"test\"]", 1, true) == 1, true, err)
                   refused(function() return Vector3.New(1, 2, 3) / "x" end, "cannot divide Vector3 by string")
+                  for _, bad in ipairs({
+                    { function() return Color.white * "a" end, "cannot multiply Color and string" },
+                    { function() return Color.white + Vector3.one end, "cannot add Color and Vector3" },
+                    { function() return Color.white - 1 end, "cannot subtract Color and number" },
+                    { function() return Color.white / Color.white end, "cannot divide Color by Color" },
+                    { function() return Quaternion.identity * 2 end, "cannot multiply Quaternion and number" },
+                    { function() return Vector3.one * Quaternion.identity end, "cannot multiply Vector3 and Quaternion" },
+                  }) do
+                    local e = refused(bad[1], bad[2])
+                    eq(string.find(e, "[string \"test\"]", 1, true) == 1, true, e)
+                  end
+                  eq(Color.New(1, 0.5, 0, 1) * Color.New(0.5, 1, 1, 1) == Color.New(0.5, 0.5, 0, 1), true)
+                  eq(tostring(Quaternion.identity * Vector3.one), tostring(Vector3.one))
                 end },
               { "object names keep their bytes", function(refused, eq)
                   local o = Tessel.Engine.SceneObject.New("\255\254 x")

@@ -119,6 +119,34 @@ public sealed class WatchdogTests
         Assert.Equal(5000050000L, sum);
     }
 
+    // Finalizers run with hooks off, where no stop could reach a loop: metatables a script sets make none, yet
+    // keep their __gc field and their other metamethods, and refusals stay as Lua's own.
+    [Fact]
+    public void AFinalizerThatNeverReturnsCannotFreezeTheGame()
+    {
+        var (error, result) = Bounded(() =>
+        {
+            using var f = new ScriptHostFixture();
+            f.WriteScripts(("Comm/Main.lua", """
+                local spin = function() while true do end end
+                local mt = { __gc = spin, __index = function() return "indexed" end }
+                local t = setmetatable({}, mt)
+                debug.setmetatable(setmetatable({}, {}), { __gc = spin })
+                t = setmetatable(t, mt)
+                local got = t.anything
+                t = nil
+                collectgarbage(); collectgarbage()
+                local locked = setmetatable({}, { __metatable = "locked" })
+                local _, refused = pcall(setmetatable, locked, { __gc = spin })
+                result = table.concat({ got, tostring(rawget(mt, "__gc") == spin), refused }, "|")
+                """));
+            var host = StartHost(f, limit: 30);
+            return (host.StartError?.Message, (string?)f.Global("result"));
+        });
+        Assert.Null(error);
+        Assert.Equal("indexed|true|cannot change a protected metatable", result);
+    }
+
     // coroutine.resume and coroutine.wrap go through the watchdog's list of resumed coroutines; they behave as Lua's own.
     [Fact]
     public void CoroutinesBehaveAsLuasOwnUnderTheWatchdog()

@@ -91,6 +91,8 @@ for _, bad in ipairs({
   { "coroutine.wait(0/0)", function() coroutine.wait(0 / 0) end, "not nan" },
   { "coroutine.waitrealtime({})", function() coroutine.waitrealtime({}) end, "got table" },
   { 'coroutine.step("x")', function() coroutine.step("x") end, "expects a number of frames" },
+  { "coroutine.step(1.5)", function() coroutine.step(1.5) end, "coroutine.step expects a whole number of frames, got 1.5" },
+  { "coroutine.step(0/0)", function() coroutine.step(0 / 0) end, "expects a whole number of frames, got" },
   { "coroutine.waitfor(nil)", function() coroutine.waitfor(nil) end, "got nil" },
   { "coroutine.waitfor(5)", function() coroutine.waitfor(5) end, "got number" },
   { "coroutine.waitfor(itself)", function() coroutine.waitfor(coroutine.running()) end, "cannot wait for itself" },
@@ -121,6 +123,37 @@ case("Destroy with a NaN delay is refused and destroys nothing", function()
   EO.Destroy(go, -1) -- at the frame end
   coroutine.step(1)
   T.ok(IsNull(go), "a negative delay is the frame end")
+end)
+
+-- Where nil means the scene root, a held destroyed parent is refused rather than read as nil.
+for _, how in ipairs({
+  { "SetParent", function(t, gone) t:SetParent(gone) end },
+  { "SetParent keeping local placement", function(t, gone) t:SetParent(gone, false) end },
+  { "Create", function(_, gone) SO.Create("made", gone) end },
+}) do
+  case(how[1] .. " under a held destroyed transform is refused and moves nothing", function()
+    local parent, child, gone = SO.New("parent"), SO.New("child"), SO.New("gone")
+    child.Transform:SetParent(parent.Transform)
+    local goneTransform = gone.Transform
+    EO.DestroyNow(gone)
+    T.raises(function() how[2](child.Transform, goneTransform) end, "the object given as 'parent' has been destroyed")
+    T.ok(child.Transform.Parent == parent.Transform, "still under its parent")
+    T.eq(SO.Find("made"), nil, "nothing made")
+    child.Transform:SetParent(nil)
+    T.eq(child.Transform.Parent, nil, "nil still means the root")
+    EO.DestroyNow(parent); EO.DestroyNow(child)
+  end)
+end
+
+case("the engine's preferences refuse keys and values with bytes that are not UTF-8 and keep real text", function()
+  local P = Tessel.Engine.Preferences
+  T.raises(function() P.SetString("surface-raw", "\255\254") end, "the value is not valid text", "a raw value")
+  T.raises(function() P.SetString("surface-\255", "v") end, "the key is not valid text", "a raw key")
+  T.raises(function() P.SetInt("surface-\255", 1) end, "the key is not valid text", "a raw key for an int")
+  T.eq(P.GetString("surface-raw", "none"), "none", "nothing stored")
+  P.SetString("surface-名字", "小明 😀")
+  T.eq(P.GetString("surface-名字", ""), "小明 😀", "text kept")
+  P.DeleteKey("surface-名字")
 end)
 
 case("quaternions compare equal when they are the same rotation", function()
