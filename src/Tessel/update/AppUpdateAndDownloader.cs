@@ -373,6 +373,8 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         }
         yield return CheckURL(op);
         if (!op.ProbeOk) yield break;
+        // A cancelled check's patch worker (or an unpacker) may still be writing a temporary this check would use.
+        yield return WaitForWorkers();
 
         var recorded = UpdateFileList.ReadRecordedList(recordedPath);
         // The list installed last is asked for with its validators: an unchanged list costs headers only.

@@ -106,7 +106,10 @@ sealed class PatchUpdate(AppUpdateAndDownloader client)
                     if (!string.Equals(md5, w.Md5, StringComparison.OrdinalIgnoreCase))
                         throw new InvalidDataException("the patch made MD5 " + md5 + ", its list says " + w.Md5);
                     // Written beside and renamed, like every download; the install renames it over the target later.
+                    stop.ThrowIfCancellationRequested();
                     SafeFile.WriteAllBytes(w.Temporary, result);
+                    // A cancel during the write: the operation already deleted its temporaries, so this one goes too.
+                    if (stop.IsCancellationRequested) { File.Delete(w.Temporary); stop.ThrowIfCancellationRequested(); }
                     lock (applied) applied.Add(w.Temporary);
                 }
                 catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)

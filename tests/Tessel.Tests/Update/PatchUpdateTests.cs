@@ -99,6 +99,45 @@ public sealed class PatchUpdateTests : ServerTest
         Assert.Equal(0, _phone.Client.LastCost!.Patches);
     }
 
+    [Fact]
+    public void ACheckWaitsForTheCancelledChecksPatchWorkerBeforeItWritesTheSameTemporary()
+    {
+        InstallOld();
+        PublishWithPatch(Old);
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        int blocked = 0;
+        // The first check's worker stops half way through writing the patched temporary.
+        using var hold = FileFaults.Inject(_phone.Persistent, (op, path) =>
+        {
+            if (op == "write" && path.EndsWith(Script + "_", StringComparison.Ordinal) && Interlocked.Exchange(ref blocked, 1) == 0)
+            {
+                entered.Set();
+                release.Wait(TimeSpan.FromSeconds(60));
+            }
+            return null;
+        });
+        _phone.Client.UpdateGame("mainapp", 1);
+        _phone.RunUntil(() => entered.IsSet);
+
+        // A newer list without patches, and a second check that cancels the first.
+        var newer = New.Replace("changed", "changed again");
+        _layout.WriteApp(1, "mainapp", Files(newer));
+        File.Delete(Path.Combine(_layout.Version(1), PatchList.FileName("mainapp")));
+        _phone.Calls.Clear();
+        _phone.Client.UpdateGame("mainapp", 1);
+        // Left alone, the second check writes the same temporary while the worker still holds it.
+        try { _phone.RunUntil(() => _phone.Calls.Count > 0, seconds: 3); }
+        catch (TimeoutException) { }
+        release.Set();
+        _phone.RunToEnd("mainapp");
+
+        Assert.Equal(new[] { "complete:mainapp" }, _phone.Calls);
+        Assert.Equal(newer, File.ReadAllText(_phone.File(Script)));
+        Assert.Equal(_layout.WriteApp(1, "mainapp", Files(newer)), File.ReadAllText(_phone.File("mainapp.txt")));
+        Assert.DoesNotContain(Directory.GetFiles(_phone.Persistent, "*", SearchOption.AllDirectories), f => f.EndsWith('_') || f.EndsWith('~'));
+    }
+
     [Theory]
     [InlineData("signed", true)]
     [InlineData("unsigned", false)]
