@@ -244,10 +244,14 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
 
     internal TimeSpan StallLimit => stallSeconds > 0 ? TimeSpan.FromSeconds(stallSeconds) : TimeSpan.Zero;
 
+    /// <summary>The most a roll-out file or a signature may be: either is one short line.</summary>
+    internal const long SmallFileBytes = 64 << 10;
+
     // A plain request of an operation (probe, list, meta, signature): it obeys the stall setting like the transfers.
-    internal WebRequest Request(UpdateOperation op, string url, TimeSpan timeout = default, Action<WebRequest>? prepare = null)
+    internal WebRequest Request(UpdateOperation op, string url, TimeSpan timeout = default, Action<WebRequest>? prepare = null,
+        long maxBytes = BufferDownloadHandler.DefaultMaxBytes)
     {
-        var req = new WebRequest(url) { Timeout = timeout };
+        var req = new WebRequest(url, new BufferDownloadHandler(maxBytes)) { Timeout = timeout };
         prepare?.Invoke(req);
         if (StallLimit > TimeSpan.Zero)
         {

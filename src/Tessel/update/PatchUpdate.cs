@@ -16,12 +16,15 @@ sealed class PatchUpdate(AppUpdateAndDownloader client)
 
     const int MaxInFlight = 4;
 
+    // A patch list has a short line per changed file; one past this is no patch list (whole files are fetched).
+    const long MaxPatchListBytes = 16 << 20;
+
     /// <summary>Makes what it can of <paramref name="wanted"/> from patches; <paramref name="made"/> gets the temporaries written.</summary>
     public IEnumerator<object?> Run(UpdateOperation op, IReadOnlyList<Wanted> wanted, HashSet<string> made)
     {
         string app = op.App;
         string side = client.CurrentUrls.url + client.EncodeURL(client.RootPath(op.Version) + PatchList.FileName(app) + "?" + client.Query(AppUpdateAndDownloader.TimeValue(DateTime.Now)));
-        var req = client.Request(op, side);
+        var req = client.Request(op, side, maxBytes: MaxPatchListBytes);
         yield return req;
         byte[]? bytes = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Bytes : null;
         client.Count(op, req);
@@ -30,7 +33,7 @@ sealed class PatchUpdate(AppUpdateAndDownloader client)
         if (AppConst.config.publicKey.Length > 0)
         {
             string sigUrl = client.CurrentUrls.url + client.EncodeURL(client.RootPath(op.Version) + PatchList.FileName(app) + ListSignature.Suffix + "?" + client.Query(AppUpdateAndDownloader.TimeValue(DateTime.Now)));
-            var s = client.Request(op, sigUrl);
+            var s = client.Request(op, sigUrl, maxBytes: AppUpdateAndDownloader.SmallFileBytes);
             yield return s;
             string? sig = s.StatusCode == 200 && !s.IsNetworkError && s.Error == null ? s.Text : null;
             client.Count(op, s);
