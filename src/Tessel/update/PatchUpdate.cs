@@ -74,10 +74,12 @@ sealed class PatchUpdate(AppUpdateAndDownloader client)
         }
         if (fetch.Count == 0) yield break;
 
-        var arrived = new List<(Wanted W, PatchList.Entry E, byte[] Patch)>();
+        // A few patches at a time are fetched, applied and let go, so memory holds one batch whatever the list names.
+        int made0 = made.Count;
         for (int i = 0; i < fetch.Count; i += MaxInFlight)
         {
             var batch = fetch.Skip(i).Take(MaxInFlight).Select(f => (f.W, f.E, f.Url, Req: client.SideRequest(op, f.Url, f.E.PatchSize))).ToList();
+            var arrived = new List<(Wanted W, PatchList.Entry E, byte[] Patch)>();
             foreach (var b in batch) yield return b.Req;
             foreach (var b in batch)
             {
@@ -89,9 +91,16 @@ sealed class PatchUpdate(AppUpdateAndDownloader client)
                 client.ReleaseSide(op, r);
             }
             if (op.Cancelled) yield break;
+            if (arrived.Count == 0) continue;
+            yield return Apply(op, arrived, made);
+            if (op.Cancelled) yield break;
         }
-        if (arrived.Count == 0) yield break;
+        if (op.Cost != null) op.Cost.Patches += made.Count - made0;
+    }
 
+    // Applies patches on a worker; each result that has its list line's MD5 is written to the file's temporary.
+    IEnumerator<object?> Apply(UpdateOperation op, List<(Wanted W, PatchList.Entry E, byte[] Patch)> arrived, HashSet<string> made)
+    {
         var applied = new List<string>();
         var failures = new List<string>();
         var applying = client.StartWorker(op, stop =>
@@ -126,7 +135,6 @@ sealed class PatchUpdate(AppUpdateAndDownloader client)
         foreach (var f in failures) Log.Warning("AppUpdateAndDownloader>> patch of " + f + "; the whole file is fetched");
         if (op.Cancelled) yield break;
         foreach (var t in applied) made.Add(t);
-        if (op.Cost != null) op.Cost.Patches += applied.Count;
     }
 
     static string Md5Of(string path)

@@ -67,6 +67,40 @@ public sealed class PatchUpdateTests : ServerTest
         Assert.Equal(_layout.WriteApp(1, "mainapp", Files(New)), File.ReadAllText(_phone.File("mainapp.txt")));
     }
 
+    [Fact]
+    public void ManyPatchesAreMadeBatchAfterBatchAndOneThatFailsComesWhole()
+    {
+        // More files than patches in flight at once, so they go in several batches; the sixth patch is damaged.
+        var names = Enumerable.Range(0, 9).Select(i => "lua/part" + i + ".bundle").ToList();
+        string OldOf(int i) => Old + "-- part " + i + "\n";
+        string NewOf(int i) => New + "-- part " + i + "\n";
+        var olds = names.Select((n, i) => (n, OldOf(i))).ToDictionary(x => x.n, x => x.Item2);
+        foreach (var (p, t) in olds)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_phone.File(p))!);
+            File.WriteAllText(_phone.File(p), t);
+        }
+        File.WriteAllText(_phone.File("mainapp.txt"), _layout.WriteApp(1, "mainapp", olds));
+        _layout.WriteApp(1, "mainapp", names.Select((n, i) => (n, NewOf(i))).ToDictionary(x => x.n, x => x.Item2));
+        var entries = new List<PatchList.Entry>();
+        for (int i = 0; i < names.Count; i++)
+        {
+            var patch = FilePatch.Make(B(OldOf(i)), B(NewOf(i)))!;
+            if (i == 5) patch[^3] ^= 0x5a;
+            var baseMd5 = ServerLayout.Md5(B(OldOf(i)));
+            File.WriteAllBytes(Path.Combine(_layout.Version(1), FilePatch.PathOf(names[i], baseMd5)), patch);
+            entries.Add(new PatchList.Entry(names[i], baseMd5, ServerLayout.Md5(B(NewOf(i))), patch.LongLength, B(NewOf(i)).LongLength));
+        }
+        _layout.WriteText(1, PatchList.FileName("mainapp"), PatchList.Write(entries));
+        _phone.Update();
+
+        Assert.Equal(new[] { "complete:mainapp" }, _phone.Calls);
+        for (int i = 0; i < names.Count; i++) Assert.Equal(NewOf(i), File.ReadAllText(_phone.File(names[i])));
+        Assert.Equal(names.Count - 1, _phone.Client.LastCost!.Patches);
+        Assert.Equal(1, _server.Count("part5.bundle"));
+        Assert.DoesNotContain(Directory.GetFiles(_phone.Persistent, "*", SearchOption.AllDirectories), f => f.EndsWith('_') || f.EndsWith('~'));
+    }
+
     public static TheoryData<string> Faults => new() { "corrupted patch", "base the device does not have", "server misses the patch", "result size off", "size over the cap", "patch makes other bytes" };
 
     [Theory]
