@@ -571,7 +571,9 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             var missing = queue.Where(c => !File.Exists(c.Asset.LocalFile))
                 .Select(c => c with { Asset = new DownloadSingleFiles.Asset(FileUrl(app, version, c.Path, c.Md5), c.Asset.LocalFile) { ExpectedMd5 = c.Asset.ExpectedMd5 } })
                 .ToList();
-            queue = queue.Select(c => missing.FirstOrDefault(m => m.Target == c.Target) ?? c).ToList();
+            var again = new Dictionary<string, Change>(StringComparer.Ordinal);
+            foreach (var m in missing) again.TryAdd(m.Target, m);
+            queue = queue.Select(c => again.GetValueOrDefault(c.Target) ?? c).ToList();
             // A group of nothing never reports: with every file here (a list naming one path twice), install at once.
             if (missing.Count == 0) break;
             now = missing;

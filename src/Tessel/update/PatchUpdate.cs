@@ -44,9 +44,10 @@ sealed class PatchUpdate(AppUpdateAndDownloader client)
                 yield break;
             }
         }
-        var entries = PatchList.Read(System.Text.Encoding.UTF8.GetString(bytes));
+        // Looked up by path and target, so lists of many thousand lines cost no more than reading them.
+        var entries = PatchList.Read(System.Text.Encoding.UTF8.GetString(bytes)).ToLookup(e => (e.Path, e.TargetMd5));
         var candidates = wanted
-            .Select(w => (w, Patches: entries.Where(e => e.Path == w.Path.Trim() && string.Equals(e.TargetMd5, w.Md5, StringComparison.OrdinalIgnoreCase)).ToList()))
+            .Select(w => (w, Patches: entries[(w.Path.Trim(), w.Md5.ToLowerInvariant())].ToList()))
             .Where(c => c.Patches.Count > 0 && File.Exists(c.w.Target))
             .ToList();
         if (candidates.Count == 0) yield break;

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Tessel.Tests.Update;
@@ -214,6 +215,30 @@ public sealed class VersionCheckTests : ServerTest
         Assert.Equal(new[] { "complete:mainapp" }, _phone.Calls);
         AssertInstalled(V2);
         Assert.True(_phone.Logged("no-bar-in-this-line"));
+    }
+
+    [Fact]
+    public void AListOfAHundredThousandLinesWithAsManyPatchesEndsWithinTheDeadline()
+    {
+        InstallV1();
+        // None of the files is on the server: the check fails at its first file, after matching every line to the patches.
+        var sb = new StringBuilder();
+        var patches = new List<PatchList.Entry>();
+        for (int i = 0; i < 100_000; i++)
+        {
+            var md5 = ServerLayout.Md5(Encoding.UTF8.GetBytes("file " + i));
+            sb.Append("lua/f").Append(i.ToString("D6")).Append(".bundle|").Append(md5).Append('\n');
+            patches.Add(new PatchList.Entry("lua/f" + i.ToString("D6") + ".bundle", new string('0', 32), md5, 10, 100));
+        }
+        _layout.WriteText(1, "mainapp.txt", sb.ToString());
+        _layout.WriteText(1, PatchList.FileName("mainapp"), PatchList.Write(patches));
+        _layout.WriteText(1, "mainapp.zip.txt", "0|0");
+        _phone.Calls.Clear();
+        _phone.Client.UpdateGame("mainapp", 1);
+        _phone.RunToEnd("mainapp", seconds: 30);
+        Assert.Equal(new[] { "fail:mainapp", "complete:mainapp" }, _phone.Calls);
+        AssertInstalled(V1);
+        Assert.DoesNotContain(Directory.GetFiles(_phone.Persistent, "*", SearchOption.AllDirectories), f => f.EndsWith('_') || f.EndsWith('~'));
     }
 
     [Theory]
