@@ -226,6 +226,26 @@ public sealed class PatchUpdateTests : ServerTest
         Assert.Equal("home two", File.ReadAllText(_phone.File("mainapp/home.bundle")));
     }
 
+    // Validators a server sent that cannot go back as request headers (a byte the HTTP stack refuses to send).
+    [Theory]
+    [InlineData("etag", "\"caf\u00e9\"")]
+    [InlineData("etag", "\"a\u0000b\"")]
+    [InlineData("last-modified", "Sun, 03 Jan 2027 12:00:00 GMT \u00e9t\u00e9")]
+    public void AValidatorThatCannotBeSentBackIsDroppedNotSentOnEveryCheck(string name, string value)
+    {
+        InstallOld();
+        PublishWithPatch(Old);
+        _phone.Update();
+        var kept = _phone.File("mainapp.txt" + ListValidators.Suffix);
+        var lines = File.ReadAllLines(kept).Where(l => !l.StartsWith("etag: ", StringComparison.Ordinal) && !l.StartsWith("last-modified: ", StringComparison.Ordinal));
+        File.WriteAllLines(kept, lines.Append(name + ": " + value));
+        for (int i = 0; i < 2; i++)
+        {
+            _phone.Update();
+            Assert.Equal(new[] { "noupdate" }, _phone.Calls);
+        }
+    }
+
     [Fact]
     public void ValidatorsOfAnotherRecordedListAreNotUsed()
     {
