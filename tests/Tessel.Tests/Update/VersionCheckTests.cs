@@ -210,11 +210,15 @@ public sealed class VersionCheckTests : ServerTest
         InstallV1();
         _layout.WriteApp(1, "mainapp", V2);
         var dir = _layout.Version(1);
-        File.AppendAllText(Path.Combine(dir, "mainapp.txt"), "\r\nx\nno-bar-in-this-line\n");
+        // Then a flood of lines without a bar, one of them 10 MB: a few are named, cut short, and the rest counted.
+        var flood = string.Concat(Enumerable.Range(0, 10_000).Select(i => "flood-" + i + "\n")) + new string('z', 10 << 20) + "\n";
+        File.AppendAllText(Path.Combine(dir, "mainapp.txt"), "\r\nx\nno-bar-in-this-line\n" + flood);
         _phone.Update();
         Assert.Equal(new[] { "complete:mainapp" }, _phone.Calls);
         AssertInstalled(V2);
         Assert.True(_phone.Logged("no-bar-in-this-line"));
+        Assert.True(_phone.Logged("10002 list lines without \"|\" skipped in all"));
+        lock (_phone.Logs) Assert.InRange(_phone.Logs.Sum(l => (long)l.Text.Length), 0, 1 << 20);
     }
 
     [Fact]
