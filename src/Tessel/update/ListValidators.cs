@@ -96,7 +96,7 @@ static class ListValidators
     }
 
     // Printable ASCII only: the HTTP stack refuses to send line breaks, NUL and other bytes in a request header.
-    static bool IsHeaderValue(string v) => v.Length <= 1024 && v.All(c => c >= ' ' && c < '\u007f');
+    internal static bool IsHeaderValue(string v) => v.Length <= 1024 && v.All(c => c >= ' ' && c < '\u007f');
 
     static void Forget(string file)
     {
