@@ -30,7 +30,7 @@ public sealed class PatchUpdateTests : ServerTest
     }
 
     // Publishes the new files with a patch of the script from baseText (the bytes given, or the true patch).
-    void PublishWithPatch(string baseText, byte[]? patchBytes = null, long? declaredSize = null, bool writePatch = true)
+    void PublishWithPatch(string baseText, byte[]? patchBytes = null, long? declaredSize = null, bool writePatch = true, long? declaredPatchSize = null)
     {
         _layout.WriteApp(1, "mainapp", Files(New));
         var patch = FilePatch.Make(B(baseText), B(New))!;
@@ -39,7 +39,7 @@ public sealed class PatchUpdateTests : ServerTest
         if (writePatch) File.WriteAllBytes(Path.Combine(_layout.Version(1), FilePatch.PathOf(Script, baseMd5)), served);
         _layout.WriteText(1, PatchList.FileName("mainapp"), PatchList.Write(new[]
         {
-            new PatchList.Entry(Script, baseMd5, ServerLayout.Md5(B(New)), served.LongLength, declaredSize ?? B(New).LongLength),
+            new PatchList.Entry(Script, baseMd5, ServerLayout.Md5(B(New)), declaredPatchSize ?? served.LongLength, declaredSize ?? B(New).LongLength),
         }));
     }
 
@@ -101,7 +101,7 @@ public sealed class PatchUpdateTests : ServerTest
         Assert.DoesNotContain(Directory.GetFiles(_phone.Persistent, "*", SearchOption.AllDirectories), f => f.EndsWith('_') || f.EndsWith('~'));
     }
 
-    public static TheoryData<string> Faults => new() { "corrupted patch", "base the device does not have", "server misses the patch", "result size off", "size over the cap", "patch makes other bytes" };
+    public static TheoryData<string> Faults => new() { "corrupted patch", "base the device does not have", "server misses the patch", "result size off", "size over the cap", "patch makes other bytes", "patch size past a long's half" };
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -119,6 +119,8 @@ public sealed class PatchUpdateTests : ServerTest
             case "server misses the patch": PublishWithPatch(Old, writePatch: false); break;
             case "result size off": PublishWithPatch(Old, declaredSize: B(New).Length + 1); break;
             case "size over the cap": PublishWithPatch(Old, declaredSize: FilePatch.MaxFileSize + 1); break;
+            // Twice this size overflows to a negative number, which "under half the result" must not let through.
+            case "patch size past a long's half": PublishWithPatch(Old, declaredPatchSize: (long.MaxValue / 2) + 1); break;
             case "patch makes other bytes":
                 // A real patch from the installed file, to bytes of the same size that are not the listed ones.
                 var other = New.Replace("changed", "CHANGED");
