@@ -63,7 +63,7 @@ public sealed partial class AppUpdateAndDownloader
     internal IEnumerator<object?> VerifySignature(UpdateOperation op, string signatureUrl, byte[] data)
     {
         op.SignatureOk = false;
-        var req = Request(op, signatureUrl);
+        var req = Request(op, signatureUrl, maxBytes: SmallFileBytes);
         yield return req;
         string? sig = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Text : null;
         Count(op, req);

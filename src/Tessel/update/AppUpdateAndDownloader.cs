@@ -245,10 +245,14 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
 
     internal TimeSpan StallLimit => stallSeconds > 0 ? TimeSpan.FromSeconds(stallSeconds) : TimeSpan.Zero;
 
+    /// <summary>The most a roll-out file or a signature may be: either is one short line.</summary>
+    internal const long SmallFileBytes = 64 << 10;
+
     // A plain request of an operation (probe, list, meta, signature): it obeys the stall setting like the transfers.
-    internal WebRequest Request(UpdateOperation op, string url, TimeSpan timeout = default, Action<WebRequest>? prepare = null)
+    internal WebRequest Request(UpdateOperation op, string url, TimeSpan timeout = default, Action<WebRequest>? prepare = null,
+        long maxBytes = BufferDownloadHandler.DefaultMaxBytes)
     {
-        var req = new WebRequest(url) { Timeout = timeout };
+        var req = new WebRequest(url, new BufferDownloadHandler(maxBytes)) { Timeout = timeout };
         prepare?.Invoke(req);
         if (StallLimit > TimeSpan.Zero)
         {
@@ -374,6 +378,8 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
         }
         yield return CheckURL(op);
         if (!op.ProbeOk) yield break;
+        // A cancelled check's patch worker (or an unpacker) may still be writing a temporary this check would use.
+        yield return WaitForWorkers();
 
         var recorded = UpdateFileList.ReadRecordedList(recordedPath);
         // The list installed last is asked for with its validators: an unchanged list costs headers only.
@@ -566,7 +572,9 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
             var missing = queue.Where(c => !File.Exists(c.Asset.LocalFile))
                 .Select(c => c with { Asset = new DownloadSingleFiles.Asset(FileUrl(app, version, c.Path, c.Md5), c.Asset.LocalFile) { ExpectedMd5 = c.Asset.ExpectedMd5 } })
                 .ToList();
-            queue = queue.Select(c => missing.FirstOrDefault(m => m.Target == c.Target) ?? c).ToList();
+            var again = new Dictionary<string, Change>(StringComparer.Ordinal);
+            foreach (var m in missing) again.TryAdd(m.Target, m);
+            queue = queue.Select(c => again.GetValueOrDefault(c.Target) ?? c).ToList();
             // A group of nothing never reports: with every file here (a list naming one path twice), install at once.
             if (missing.Count == 0) break;
             now = missing;

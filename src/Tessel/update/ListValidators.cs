@@ -46,6 +46,8 @@ static class ListValidators
                     case "last-modified": modified = value; break;
                 }
             }
+            if (etag != null && !IsHeaderValue(etag)) etag = null;
+            if (modified != null && !IsHeaderValue(modified)) modified = null;
             // Validators of another channel's or version's list say nothing about this one.
             if (md5 == null || list != listPath || (etag == null && modified == null)) return null;
             if (deferred) return md5.Length == 32 ? new Kept(etag, modified, md5) : null;
@@ -73,9 +75,9 @@ static class ListValidators
     {
         try
         {
-            // Header values end at a line break: one that holds one is no validator of ours.
-            if (etag?.IndexOfAny(['\r', '\n']) >= 0) etag = null;
-            if (lastModified?.IndexOfAny(['\r', '\n']) >= 0) lastModified = null;
+            // Only what can be sent back as a request header is kept: anything else would fail every later check.
+            if (etag != null && !IsHeaderValue(etag)) etag = null;
+            if (lastModified != null && !IsHeaderValue(lastModified)) lastModified = null;
             if (string.IsNullOrEmpty(etag) && string.IsNullOrEmpty(lastModified))
             {
                 Forget(file);
@@ -92,6 +94,9 @@ static class ListValidators
             Log.Warning("AppUpdateAndDownload>> cannot keep the list validators in " + file + ": " + e.Message);
         }
     }
+
+    // Printable ASCII only: the HTTP stack refuses to send line breaks, NUL and other bytes in a request header.
+    internal static bool IsHeaderValue(string v) => v.Length <= 1024 && v.All(c => c >= ' ' && c < '\u007f');
 
     static void Forget(string file)
     {

@@ -131,7 +131,8 @@ sealed class PackageDownload(AppUpdateAndDownloader client)
     {
         op.ZipMeta = null;
         string url = zipUrl + ".txt" + (string.IsNullOrEmpty(client.CurrentUrls.suffix) ? "" : "?" + client.CurrentUrls.suffix);
-        var req = client.Request(op, url);
+        // A meta is one short line: a longer body is cut there and counts as no meta.
+        var req = client.Request(op, url, maxBytes: AppUpdateAndDownloader.SmallFileBytes);
         yield return req;
         if (!req.IsNetworkError && req.Error == null && req.StatusCode == 200) op.ZipMeta = req.Text;
         var bytes = req.Bytes;

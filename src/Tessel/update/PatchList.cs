@@ -34,7 +34,7 @@ public static class PatchList
             var f = raw.TrimEnd('\r').Split('|');
             if (f.Length != 5 || f[0].Length == 0) continue;
             if (!IsMd5(f[1]) || !IsMd5(f[2])) continue;
-            if (!long.TryParse(f[3], NumberStyles.None, CultureInfo.InvariantCulture, out var patch) || patch <= 0) continue;
+            if (!long.TryParse(f[3], NumberStyles.None, CultureInfo.InvariantCulture, out var patch) || patch <= 0 || patch > FilePatch.MaxFileSize) continue;
             if (!long.TryParse(f[4], NumberStyles.None, CultureInfo.InvariantCulture, out var result) || result > FilePatch.MaxFileSize) continue;
             // Only a patch under half its result is ever published; anything else is no patch worth taking.
             if (patch * 2 >= result) continue;

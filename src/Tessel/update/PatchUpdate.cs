@@ -16,12 +16,15 @@ sealed class PatchUpdate(AppUpdateAndDownloader client)
 
     const int MaxInFlight = 4;
 
+    // A patch list has a short line per changed file; one past this is no patch list (whole files are fetched).
+    const long MaxPatchListBytes = 16 << 20;
+
     /// <summary>Makes what it can of <paramref name="wanted"/> from patches; <paramref name="made"/> gets the temporaries written.</summary>
     public IEnumerator<object?> Run(UpdateOperation op, IReadOnlyList<Wanted> wanted, HashSet<string> made)
     {
         string app = op.App;
         string side = client.CurrentUrls.url + client.EncodeURL(client.RootPath(op.Version) + PatchList.FileName(app) + "?" + client.Query(AppUpdateAndDownloader.TimeValue(DateTime.Now)));
-        var req = client.Request(op, side);
+        var req = client.Request(op, side, maxBytes: MaxPatchListBytes);
         yield return req;
         byte[]? bytes = req.StatusCode == 200 && !req.IsNetworkError && req.Error == null ? req.Bytes : null;
         client.Count(op, req);
@@ -30,7 +33,7 @@ sealed class PatchUpdate(AppUpdateAndDownloader client)
         if (AppConst.config.publicKey.Length > 0)
         {
             string sigUrl = client.CurrentUrls.url + client.EncodeURL(client.RootPath(op.Version) + PatchList.FileName(app) + ListSignature.Suffix + "?" + client.Query(AppUpdateAndDownloader.TimeValue(DateTime.Now)));
-            var s = client.Request(op, sigUrl);
+            var s = client.Request(op, sigUrl, maxBytes: AppUpdateAndDownloader.SmallFileBytes);
             yield return s;
             string? sig = s.StatusCode == 200 && !s.IsNetworkError && s.Error == null ? s.Text : null;
             client.Count(op, s);
@@ -41,9 +44,10 @@ sealed class PatchUpdate(AppUpdateAndDownloader client)
                 yield break;
             }
         }
-        var entries = PatchList.Read(System.Text.Encoding.UTF8.GetString(bytes));
+        // Looked up by path and target, so lists of many thousand lines cost no more than reading them.
+        var entries = PatchList.Read(System.Text.Encoding.UTF8.GetString(bytes)).ToLookup(e => (e.Path, e.TargetMd5));
         var candidates = wanted
-            .Select(w => (w, Patches: entries.Where(e => e.Path == w.Path.Trim() && string.Equals(e.TargetMd5, w.Md5, StringComparison.OrdinalIgnoreCase)).ToList()))
+            .Select(w => (w, Patches: entries[(w.Path.Trim(), w.Md5.ToLowerInvariant())].ToList()))
             .Where(c => c.Patches.Count > 0 && File.Exists(c.w.Target))
             .ToList();
         if (candidates.Count == 0) yield break;
@@ -71,10 +75,12 @@ sealed class PatchUpdate(AppUpdateAndDownloader client)
         }
         if (fetch.Count == 0) yield break;
 
-        var arrived = new List<(Wanted W, PatchList.Entry E, byte[] Patch)>();
+        // A few patches at a time are fetched, applied and let go, so memory holds one batch whatever the list names.
+        int made0 = made.Count;
         for (int i = 0; i < fetch.Count; i += MaxInFlight)
         {
             var batch = fetch.Skip(i).Take(MaxInFlight).Select(f => (f.W, f.E, f.Url, Req: client.SideRequest(op, f.Url, f.E.PatchSize))).ToList();
+            var arrived = new List<(Wanted W, PatchList.Entry E, byte[] Patch)>();
             foreach (var b in batch) yield return b.Req;
             foreach (var b in batch)
             {
@@ -86,9 +92,16 @@ sealed class PatchUpdate(AppUpdateAndDownloader client)
                 client.ReleaseSide(op, r);
             }
             if (op.Cancelled) yield break;
+            if (arrived.Count == 0) continue;
+            yield return Apply(op, arrived, made);
+            if (op.Cancelled) yield break;
         }
-        if (arrived.Count == 0) yield break;
+        if (op.Cost != null) op.Cost.Patches += made.Count - made0;
+    }
 
+    // Applies patches on a worker; each result that has its list line's MD5 is written to the file's temporary.
+    IEnumerator<object?> Apply(UpdateOperation op, List<(Wanted W, PatchList.Entry E, byte[] Patch)> arrived, HashSet<string> made)
+    {
         var applied = new List<string>();
         var failures = new List<string>();
         var applying = client.StartWorker(op, stop =>
@@ -106,7 +119,10 @@ sealed class PatchUpdate(AppUpdateAndDownloader client)
                     if (!string.Equals(md5, w.Md5, StringComparison.OrdinalIgnoreCase))
                         throw new InvalidDataException("the patch made MD5 " + md5 + ", its list says " + w.Md5);
                     // Written beside and renamed, like every download; the install renames it over the target later.
+                    stop.ThrowIfCancellationRequested();
                     SafeFile.WriteAllBytes(w.Temporary, result);
+                    // A cancel during the write: the operation already deleted its temporaries, so this one goes too.
+                    if (stop.IsCancellationRequested) { File.Delete(w.Temporary); stop.ThrowIfCancellationRequested(); }
                     lock (applied) applied.Add(w.Temporary);
                 }
                 catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
@@ -120,7 +136,6 @@ sealed class PatchUpdate(AppUpdateAndDownloader client)
         foreach (var f in failures) Log.Warning("AppUpdateAndDownloader>> patch of " + f + "; the whole file is fetched");
         if (op.Cancelled) yield break;
         foreach (var t in applied) made.Add(t);
-        if (op.Cost != null) op.Cost.Patches += applied.Count;
     }
 
     static string Md5Of(string path)

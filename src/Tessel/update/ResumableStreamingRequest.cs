@@ -270,7 +270,8 @@ public sealed class ResumableStreamingRequest : BaseCustomWebRequest
             {
                 if (!File.Exists(_state)) return null;
                 var lines = File.ReadAllLines(_state);
-                return lines.Length == 2 && lines[0] == url && lines[1].Length > 0 ? lines[1] : null;
+                // A validator that cannot be sent back would fail every attempt: the bytes are fetched anew.
+                return lines.Length == 2 && lines[0] == url && lines[1].Length > 0 && ListValidators.IsHeaderValue(lines[1]) ? lines[1] : null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         }
@@ -280,7 +281,7 @@ public sealed class ResumableStreamingRequest : BaseCustomWebRequest
         {
             var etag = request.GetResponseHeader("ETag");
             string? validator = etag != null && !etag.StartsWith("W/", StringComparison.Ordinal) ? etag : request.GetResponseHeader("Last-Modified");
-            if (string.IsNullOrEmpty(validator)) { TryDelete(_state); return; }
+            if (string.IsNullOrEmpty(validator) || !ListValidators.IsHeaderValue(validator)) { TryDelete(_state); return; }
             SafeFile.WriteAllText(_state, url + "\n" + validator);
         }
 

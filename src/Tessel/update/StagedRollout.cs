@@ -35,10 +35,12 @@ sealed class StagedRollout(AppUpdateAndDownloader client, GameEngine engine)
         string app = op.App;
         string rel = client.RootPath(op.Version) + RolloutFile.FileName(app);
         string url = client.CurrentUrls.url + client.EncodeURL(rel + "?" + client.Query(AppUpdateAndDownloader.TimeValue(DateTime.Now)));
-        var req = client.Request(op, url);
+        var req = client.Request(op, url, maxBytes: AppUpdateAndDownloader.SmallFileBytes);
         yield return req;
-        long status = req.IsNetworkError ? 0 : req.StatusCode;
-        byte[]? bytes = status == 200 && req.Error == null ? req.Bytes : null;
+        // A body past the bound is stopped there: it is no roll-out file, whatever the server meant by it.
+        bool tooLong = req.StatusCode == 200 && req.Handler.StopReason != null;
+        long status = req.IsNetworkError && !tooLong ? 0 : req.StatusCode;
+        byte[]? bytes = tooLong ? [] : status == 200 && req.Error == null ? req.Bytes : null;
         client.Count(op, req);
         client.Release(op, req);
         // No roll-out file: the version is for every device.
@@ -48,7 +50,7 @@ sealed class StagedRollout(AppUpdateAndDownloader client, GameEngine engine)
         else if (AppConst.config.publicKey.Length > 0)
         {
             string sigUrl = client.CurrentUrls.url + client.EncodeURL(rel + ListSignature.Suffix + "?" + client.Query(AppUpdateAndDownloader.TimeValue(DateTime.Now)));
-            var s = client.Request(op, sigUrl);
+            var s = client.Request(op, sigUrl, maxBytes: AppUpdateAndDownloader.SmallFileBytes);
             yield return s;
             string? sig = s.StatusCode == 200 && !s.IsNetworkError && s.Error == null ? s.Text : null;
             client.Count(op, s);

@@ -74,13 +74,16 @@ static class UpdateFileList
         refused = null;
         var root = SafeFile.FullRoot(persistent);
         var changes = new List<(string, string, string)>();
+        int skipped = 0;
         foreach (var line in lines)
         {
             if (line.Length <= 2) continue;
             int bar = line.IndexOf('|');
             if (bar < 0)
             {
-                Log.Warning("AppUpdateAndDownload>> list line without \"|\" skipped: " + line);
+                // A few lines are named, cut short: a hostile list of such lines must not flood the device log.
+                if (++skipped <= MaxSkippedLinesLogged)
+                    Log.Warning("AppUpdateAndDownload>> list line without \"|\" skipped: " + (line.Length > 200 ? line[..200] + "..." : line));
                 continue;
             }
             string p = line[..bar], m = line[(bar + 1)..].Trim();
@@ -94,8 +97,11 @@ static class UpdateFileList
             if (File.Exists(local) && recorded.TryGetValue(p, out var had) && had == m) continue;
             changes.Add((p, m, local));
         }
+        if (skipped > MaxSkippedLinesLogged) Log.Warning("AppUpdateAndDownload>> " + skipped + " list lines without \"|\" skipped in all");
         return changes;
     }
+
+    const int MaxSkippedLinesLogged = 5;
 
     /// <summary>A list's bytes as text, as the web loader decodes them: UTF-8 without a leading byte-order mark.</summary>
     public static string DecodeText(ReadOnlySpan<byte> bytes) =>

@@ -55,6 +55,21 @@ public sealed class ResumeTests : ServerTest
         Assert.False(File.Exists(_phone.File("big/pkg.zip.partial")));
     }
 
+    [Theory]
+    [InlineData("\"caf\u00e9\"")]
+    [InlineData("\"a\u0000b\"")]
+    public void KeptBytesWhoseValidatorCannotBeSentBackAreFetchedAnew(string validator)
+    {
+        _server.CutAfter("pkg.zip", Cut);
+        Assert.Equal("fail", Fetch());
+        _server.Clear();
+        // As a server might have sent it: no request could carry it in If-Range.
+        var state = _phone.File("big/pkg.zip.partial.validator");
+        File.WriteAllText(state, File.ReadAllLines(state)[0] + "\n" + validator);
+        Assert.Equal("done", Fetch());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_layout.Version(1), "big/pkg.zip")), Installed);
+    }
+
     [Fact]
     public void AServerThatIgnoresRangesSendsTheWholeFile()
     {

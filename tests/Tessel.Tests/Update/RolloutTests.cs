@@ -91,6 +91,38 @@ public sealed class RolloutTests : ServerTest
         Assert.Equal("print('two')", File.ReadAllText(_phone.File("lua/lua_comm.bundle")));
     }
 
+    public static TheoryData<string, string> NoRolloutFiles => new()
+    {
+        { "huge", "1|" + new string('0', 8 << 20) },
+        { "web page", "<html><body>Not here</body></html>" },
+        { "two lines", "0|" + new string('0', 32) + "\n1|" + new string('0', 32) + "\n" },
+        { "binary", "\u0000\u00ff|\u0001" },
+    };
+
+    // Without a key such a body gates nothing (a server that answers unknown paths with a page has no roll-out);
+    // with one the update waits. Either way only a roll-out file's worth of it is read.
+    [Theory]
+    [MemberData(nameof(NoRolloutFiles))]
+    public void ABodyThatIsNoRolloutFileIsReadOnlyAsFarAsARolloutFileGoes(string kind, string body)
+    {
+        foreach (bool keyed in new[] { false, true })
+        {
+            var key = ListSignature.NewKeyPair();
+            AppConst.SetConfig("{\"wrapVersion\": 1, \"resVersion\": 1" + (keyed ? ", \"publicKey\": \"" + key.PublicKey + "\"" : "") + "}");
+            var list = InstallV1AndPublishV2();
+            var v = _layout.Version(1);
+            File.WriteAllText(Path.Combine(v, "mainapp.txt.sig"), ListSignature.Sign(key.PrivatePem, Encoding.UTF8.GetBytes(list)) + "\n");
+            _layout.WriteText(1, RolloutFile.FileName("mainapp"), body);
+            File.WriteAllText(Path.Combine(v, RolloutFile.FileName("mainapp") + ".sig"), ListSignature.Sign(key.PrivatePem, Encoding.UTF8.GetBytes(body)) + "\n");
+            _phone.Update();
+            Assert.Equal(keyed ? "noupdate" : "complete:mainapp", Assert.Single(_phone.Calls));
+            Assert.Equal(keyed ? "print('one')" : "print('two')", File.ReadAllText(_phone.File("lua/lua_comm.bundle")));
+            Assert.True(_phone.Client.LastCost!.Bytes < 1 << 20, kind + ": fetched " + _phone.Client.LastCost!.Bytes);
+            foreach (var f in new[] { "mainapp.txt" + ListValidators.Suffix, "mainapp.txt" + ListValidators.DeferredSuffix })
+                File.Delete(_phone.File(f));
+        }
+    }
+
     [Fact]
     public void TheSameDeviceDecidesTheSameWayOnEveryLaunch()
     {

@@ -44,9 +44,12 @@ public sealed class SignedListTests : ServerTest
     [InlineData("unsigned", false)]
     [InlineData("other key", false)]
     [InlineData("list changed after signing", false)]
+    [InlineData("huge signature", false)]
     public void AListIsUsedOnlyUnderAValidSignature(string how, bool used)
     {
         if (how != "unsigned") Sign("mainapp.txt", how == "other key" ? s_otherKey.PrivatePem : s_key.PrivatePem);
+        // A valid signature followed by megabytes: nothing past a signature's length is read.
+        if (how == "huge signature") File.AppendAllText(Path.Combine(_layout.Version(1), "mainapp.txt.sig"), new string('A', 8 << 20));
         if (how == "list changed after signing") File.AppendAllText(Path.Combine(_layout.Version(1), "mainapp.txt"), "lua/evil.bundle|0123456789abcdef0123456789abcdef\n");
         _phone.Update();
         if (used)
@@ -60,6 +63,7 @@ public sealed class SignedListTests : ServerTest
         Assert.False(File.Exists(_phone.File("lua/lua_comm.bundle")));
         Assert.False(File.Exists(_phone.File("mainapp.txt")));
         Assert.Equal(0, _server.Count(".bundle"));
+        Assert.True(_phone.Client.LastCost!.Bytes < 1 << 20, "fetched " + _phone.Client.LastCost!.Bytes);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Tessel.Tests.Update;
@@ -209,11 +210,39 @@ public sealed class VersionCheckTests : ServerTest
         InstallV1();
         _layout.WriteApp(1, "mainapp", V2);
         var dir = _layout.Version(1);
-        File.AppendAllText(Path.Combine(dir, "mainapp.txt"), "\r\nx\nno-bar-in-this-line\n");
+        // Then a flood of lines without a bar, one of them 10 MB: a few are named, cut short, and the rest counted.
+        var flood = string.Concat(Enumerable.Range(0, 10_000).Select(i => "flood-" + i + "\n")) + new string('z', 10 << 20) + "\n";
+        File.AppendAllText(Path.Combine(dir, "mainapp.txt"), "\r\nx\nno-bar-in-this-line\n" + flood);
         _phone.Update();
         Assert.Equal(new[] { "complete:mainapp" }, _phone.Calls);
         AssertInstalled(V2);
         Assert.True(_phone.Logged("no-bar-in-this-line"));
+        Assert.True(_phone.Logged("10002 list lines without \"|\" skipped in all"));
+        lock (_phone.Logs) Assert.InRange(_phone.Logs.Sum(l => (long)l.Text.Length), 0, 1 << 20);
+    }
+
+    [Fact]
+    public void AListOfAHundredThousandLinesWithAsManyPatchesEndsWithinTheDeadline()
+    {
+        InstallV1();
+        // None of the files is on the server: the check fails at its first file, after matching every line to the patches.
+        var sb = new StringBuilder();
+        var patches = new List<PatchList.Entry>();
+        for (int i = 0; i < 100_000; i++)
+        {
+            var md5 = ServerLayout.Md5(Encoding.UTF8.GetBytes("file " + i));
+            sb.Append("lua/f").Append(i.ToString("D6")).Append(".bundle|").Append(md5).Append('\n');
+            patches.Add(new PatchList.Entry("lua/f" + i.ToString("D6") + ".bundle", new string('0', 32), md5, 10, 100));
+        }
+        _layout.WriteText(1, "mainapp.txt", sb.ToString());
+        _layout.WriteText(1, PatchList.FileName("mainapp"), PatchList.Write(patches));
+        _layout.WriteText(1, "mainapp.zip.txt", "0|0");
+        _phone.Calls.Clear();
+        _phone.Client.UpdateGame("mainapp", 1);
+        _phone.RunToEnd("mainapp", seconds: 30);
+        Assert.Equal(new[] { "fail:mainapp", "complete:mainapp" }, _phone.Calls);
+        AssertInstalled(V1);
+        Assert.DoesNotContain(Directory.GetFiles(_phone.Persistent, "*", SearchOption.AllDirectories), f => f.EndsWith('_') || f.EndsWith('~'));
     }
 
     [Theory]
