@@ -12,10 +12,12 @@ namespace Tessel.Lua.CJson;
 /// </remarks>
 internal sealed unsafe class JsonEncoder
 {
+    // Control characters, '"', '\\', '/' and DEL; written out rather than built with LINQ, which cost the first
+    // encode its JIT.
     private static readonly SearchValues<byte> NeedsEscape = SearchValues.Create(
-        [.. Enumerable.Range(0, 32).Select(b => (byte)b), (byte)'"', (byte)'\\', (byte)'/', (byte)0x7f]);
+        "\0\x01\x02\x03\x04\x05\x06\a\b\t\n\v\f\r\x0e\x0f\x10\x11\x12\x13\x14\x15\x16\x17\x18\x19\x1a\x1b\x1c\x1d\x1e\x1f\"\\/\x7f"u8);
 
-    private static readonly byte[] Hex = "0123456789abcdef"u8.ToArray();
+    private static ReadOnlySpan<byte> Hex => "0123456789abcdef"u8;
 
     [ThreadStatic] private static JsonEncoder? cached;
 

@@ -5,7 +5,9 @@ namespace Tessel.Lua.CJson;
 /// <summary>Writes numbers the way C's "%.Ng" does, as ASCII bytes.</summary>
 internal static class JsonNumberFormatter
 {
-    private static readonly string[] ExponentFormats = Enumerable.Range(0, 17).Select(i => "E" + i).ToArray();
+    // Written out: built with LINQ the table cost the first encode a few milliseconds of JIT.
+    private static readonly string[] ExponentFormats =
+        ["E0", "E1", "E2", "E3", "E4", "E5", "E6", "E7", "E8", "E9", "E10", "E11", "E12", "E13", "E14", "E15", "E16"];
 
     /// <summary>The longest text <see cref="FormatG"/> can write.</summary>
     public const int MaxLength = 32;
