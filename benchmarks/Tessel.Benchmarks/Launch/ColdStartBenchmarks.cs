@@ -55,6 +55,8 @@ public sealed class ColdStartBenchmarks : IBenchmarkGroup
         print(string.format("cold-cjson %d %.1f %.1f %.1f %.1f", #text, ef * 1e6, et * 1e6, df * 1e6, dt * 1e6))
         """;
 
+    const string CpuProbe = "print(string.format('cold-cpu %.2f', os.clock() * 1000))";
+
     public void Run()
     {
         var work = Path.Combine(Path.GetTempPath(), "tessel-cold-bench-" + Guid.NewGuid().ToString("N"));
@@ -90,6 +92,9 @@ public sealed class ColdStartBenchmarks : IBenchmarkGroup
                 if (program == null) continue;
                 var whole = Repeat(() => Timed(Tessel(program, "lua", "-e", "")));
                 Console.WriteLine($"    whole `tessel lua -e ''` process, {label}: {Range(whole)} ms");
+                // The process's CPU time when the first script line runs: start, command line, engine and host.
+                var upToScript = Repeat(() => Figure(RunProcess(Tessel(program, "lua", "-e", CpuProbe)), "cold-cpu", 0));
+                Console.WriteLine($"    process CPU time until the script's first line, {label}: {Range(upToScript)} ms");
             }
 
             Console.WriteLine("  cold start to the first headless frame of the sample (tessel run --headless, content built), fresh process each run:");
