@@ -2,6 +2,9 @@ using System.Reflection;
 using Tessel.Benchmarks;
 
 // Runs the benchmark groups named on the command line: dotnet run -c Release --project benchmarks/Tessel.Benchmarks -- engine
+// A cold-start measurement's own fresh process (see Launch/ColdStartBenchmarks.cs).
+if (args is ["--cold-child", .. var child]) return Tessel.Benchmarks.Launch.ColdStartBenchmarks.Child(child);
+
 var groups = typeof(IBenchmarkGroup).Assembly.GetTypes()
     .Where(t => typeof(IBenchmarkGroup).IsAssignableFrom(t) && t is { IsClass: true, IsAbstract: false } && t.GetConstructor(Type.EmptyTypes) != null)
     .Select(t => (IBenchmarkGroup)Activator.CreateInstance(t)!)

@@ -8,7 +8,7 @@ internal static class AppStart
     /// <summary>
     /// Starts the app when the content has script bundles: with <paramref name="launch"/> the first scene runs the
     /// whole launch (configuration, first-run unpacking, launch page, update, then the Lua host); without, the Lua
-    /// host starts at once (a reload). False when there is no game to start (the caller shows the built-in demo).
+    /// host starts at once (a reload). False when there is no game to start (the caller says so).
     /// A game whose entry script or Main fails shows the error screen; <see cref="LuaManager.StartError"/> tells.
     /// </summary>
     /// <remarks>Content without a launch page (a bare game of scripts) starts its Lua host at once as well. When the
@@ -18,7 +18,7 @@ internal static class AppStart
     {
         engine.MakeCurrent();
         var assets = engine.Paths.AssetDirectory;
-        if (!File.Exists(Path.Combine(assets, "lua", "lua.bundle"))) return false;
+        if (!HasGame(assets)) return false;
         if (!launch || !File.Exists(Path.Combine(assets, MainAppLaunchPageManager.LaunchPageBundle)))
         {
             if (engine.Settings.IsMobile) InstallContent(assets, engine.Paths.PersistentDirectory);
@@ -42,6 +42,27 @@ internal static class AppStart
         }
         engine.Scenes.Load(FirstScene);
         return true;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="assets"/> holds a game: the script bundles, with the one of the entry script
+    /// "Comm/Main.lua" (any content build has the first, from the binding's own scripts).
+    /// </summary>
+    public static bool HasGame(string assets) =>
+        File.Exists(Path.Combine(assets, "lua", "lua.bundle")) && File.Exists(Path.Combine(assets, EntryBundle));
+
+    // The bundle of "Comm/Main.lua", relative to the asset directory.
+    static readonly string EntryBundle = Path.Combine("lua", "lua_comm.bundle");
+
+    /// <summary>What a run that found no game says: where it looked, and how to point it at one.</summary>
+    public static string NoGameMessage(string assets, RunOptions options)
+    {
+        var script = Path.Combine(assets, EntryBundle);
+        var where = options.ContentDirectory is { } dir
+            ? $"--content {dir} holds no game: there is no {script} (the bundle of Comm/Main.lua)"
+            : $"there is no {script} (the bundle of Comm/Main.lua), and no source tree with a content/ folder above {AppContext.BaseDirectory}";
+        return $"no game found: {where}. Name a game with --content DIR (its content sources, a content build or a " +
+            "StreamingAssets folder), or run the engine's demo scene with --demo.";
     }
 
     /// <summary>The name of the first scene, which holds the launch page manager.</summary>

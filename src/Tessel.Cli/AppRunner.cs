@@ -211,7 +211,14 @@ public static class AppRunner
         StartupReport.AttachIfAsked(engine);
         if (folders.BuildError is { } error) ErrorScreen.Show(engine, "The content does not build:\n" + error, "");
         // A headless run without a frame limit has nothing to show after a failed start: it ends there.
-        else if (options.Demo || !AppStart.StartGame(engine, quitOnFailure: options.Headless && options.Frames == 0 && !options.Watch)) DemoScene.Build(engine);
+        else if (options.Demo) DemoScene.Build(engine);
+        else if (!AppStart.StartGame(engine, quitOnFailure: options.Headless && options.Frames == 0 && !options.Watch))
+        {
+            // No game is no demo: the run says where it looked and how to name a game, and fails.
+            var message = AppStart.NoGameMessage(engine.Paths.AssetDirectory, options);
+            Console.Error.WriteLine("tessel run: " + message);
+            ErrorScreen.Show(engine, message, "");
+        }
     }
 
     // The game did not start, or its last reload failed: the error is on screen (and in the log).

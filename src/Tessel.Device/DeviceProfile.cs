@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Tessel.Device;
 
@@ -86,13 +87,6 @@ public sealed class DeviceProfile
     /// <summary>The content channel the phone is put on ("beta", ...); empty for the build's own.</summary>
     public string Channel { get; set; } = "";
 
-    static readonly JsonSerializerOptions s_options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
-    };
 
     /// <summary>The default profile (the shipped default-profile.json).</summary>
     public static DeviceProfile Default() => new();
@@ -115,7 +109,7 @@ public sealed class DeviceProfile
         DeviceProfile p;
         try
         {
-            p = JsonSerializer.Deserialize<DeviceProfile>(json, s_options)
+            p = JsonSerializer.Deserialize(json, DeviceProfileJson.Default.DeviceProfile)
                 ?? throw new DeviceProfileException($"device profile {source}: the file holds null, not an object");
         }
         catch (JsonException e)
@@ -145,5 +139,11 @@ public sealed class DeviceProfile
     public (int Width, int Height) BannerPixels => ((int)MathF.Round(BannerWidth * DensityScale), (int)MathF.Round(BannerHeight * DensityScale));
 
     /// <summary>The profile as indented JSON (the shipped default is this of the default profile).</summary>
-    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions(s_options) { WriteIndented = true });
+    public string ToJson() => JsonSerializer.Serialize(this, DeviceProfileJson.Default.DeviceProfile);
 }
+
+/// <summary>The reader and writer of <see cref="DeviceProfile"/>, made at build time (the native program has no run-time serializer).</summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, WriteIndented = true)]
+[JsonSerializable(typeof(DeviceProfile))]
+internal sealed partial class DeviceProfileJson : JsonSerializerContext;

@@ -69,7 +69,7 @@ public sealed class InternalService : SimulatedService
             case ("getUserId", 0): return "";
             case ("refreshDCIM", 1): Phone.Log?.Note("saved", "file", Arg<string?>(method, args, 0) ?? ""); return null;
             case ("selectImageFromAlbum", 0):
-                Reply("OnPickImageFinished", p.AlbumPicture.Length == 0 ? "" : JsonSerializer.Serialize(new Dictionary<string, string> { ["path"] = p.AlbumPicture }));
+                Reply("OnPickImageFinished", p.AlbumPicture.Length == 0 ? "" : new System.Text.Json.Nodes.JsonObject { ["path"] = p.AlbumPicture }.ToJsonString());
                 return null;
             case ("sendMailByIntent", 2): return null;
             case ("sendEmailAndFilePic", 3): Reply(p.Internet ? "OnShareSuccessed" : "OnShareFailed", ""); return null;

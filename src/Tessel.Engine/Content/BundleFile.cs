@@ -116,7 +116,7 @@ public sealed class BundleFile
                 foreach (var kv in e.Meta.OrderBy(k => k.Key, StringComparer.Ordinal)) m[kv.Key] = kv.Value;
                 o["meta"] = m;
             }
-            arr.Add(o);
+            arr.Add((JsonNode)o); // the node overload: the generic one would serialize by reflection
         }
         header["entries"] = arr;
         return Encoding.UTF8.GetBytes(header.ToJsonString());

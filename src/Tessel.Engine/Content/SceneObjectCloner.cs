@@ -93,7 +93,7 @@ public static class SceneObjectCloner
             case string: return v;
             case Array arr:
             {
-                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+                var copy = Array.CreateInstanceFromArrayType(arr.GetType(), arr.Length); // no run-time code for the array type
                 for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map), i);
                 return copy;
             }

@@ -44,7 +44,7 @@ internal sealed class SceneValueReader
         {
             var et = t.GetElementType()!;
             var items = ArrayOf(v);
-            var arr = Array.CreateInstance(et, items.Count);
+            var arr = Array.CreateInstanceFromArrayType(t, items.Count); // the field's own array type: no run-time code
             for (int i = 0; i < items.Count; i++) arr.SetValue(Read(items[i], et), i);
             return arr;
         }

@@ -1,5 +1,3 @@
-using System.Buffers;
-using System.Globalization;
 using System.Runtime.CompilerServices;
 using static Tessel.Lua.CJson.CJsonNative;
 
@@ -8,14 +6,27 @@ namespace Tessel.Lua.CJson;
 /// <summary>Serialises the Lua value on top of the stack into JSON bytes.</summary>
 /// <remarks>
 /// Reads tables with raw access only (lua_next, lua_rawgeti), so no Lua code runs while it works
-/// and one instance per thread can be reused between calls.
+/// and one instance per thread can be reused between calls. The methods that walk the value are compiled fully
+/// optimised on their first call (AggressiveOptimization): in a fresh JIT process the first hundred encodes
+/// otherwise run the JIT's unoptimised first tier (see docs/performance.md, "Cold start").
 /// </remarks>
 internal sealed unsafe class JsonEncoder
 {
-    private static readonly SearchValues<byte> NeedsEscape = SearchValues.Create(
-        [.. Enumerable.Range(0, 32).Select(b => (byte)b), (byte)'"', (byte)'\\', (byte)'/', (byte)0x7f]);
+    // 1 for the bytes a string escapes: control characters, '"', '/', '\\' and DEL. A table and a plain loop
+    // rather than SearchValues, whose generic search code a fresh process compiled on its first string (1.5 ms).
+    private static ReadOnlySpan<byte> NeedsEscape =>
+    [
+        1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1,
+        0, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1,
+        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+    ];
 
-    private static readonly byte[] Hex = "0123456789abcdef"u8.ToArray();
+    private static ReadOnlySpan<byte> Hex => "0123456789abcdef"u8;
 
     [ThreadStatic] private static JsonEncoder? cached;
 
@@ -62,6 +73,7 @@ internal sealed unsafe class JsonEncoder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AppendValue(int depth)
     {
         IntPtr l = state;
@@ -107,6 +119,7 @@ internal sealed unsafe class JsonEncoder
     }
 
     /// <summary>The array length when every key is a positive integer, else -1 (encode as an object).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private long ArrayLength()
     {
         IntPtr l = state;
@@ -144,6 +157,7 @@ internal sealed unsafe class JsonEncoder
         return (long)max;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AppendArray(int depth, long count)
     {
         IntPtr l = state;
@@ -158,6 +172,7 @@ internal sealed unsafe class JsonEncoder
         Append((byte)']');
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AppendObject(int depth)
     {
         IntPtr l = state;
@@ -190,6 +205,7 @@ internal sealed unsafe class JsonEncoder
         Append((byte)'}');
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AppendNumber(int idx)
     {
         IntPtr l = state;
@@ -198,8 +214,7 @@ internal sealed unsafe class JsonEncoder
         {
             // Lua 5.4 integers keep all their digits instead of going through %.14g.
             long whole = lua_tointegerx(l, idx, null);
-            whole.TryFormat(buffer.AsSpan(length), out int written, default, CultureInfo.InvariantCulture);
-            length += written;
+            length += JsonNumberFormatter.WriteInteger(whole, buffer.AsSpan(length));
             return;
         }
 
@@ -223,6 +238,7 @@ internal sealed unsafe class JsonEncoder
         length += JsonNumberFormatter.FormatG(value, config.EncodeNumberPrecision, buffer.AsSpan(length));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AppendString(int idx)
     {
         nuint len;
@@ -232,8 +248,9 @@ internal sealed unsafe class JsonEncoder
         buffer[length++] = (byte)'"';
         while (true)
         {
-            int k = rest.IndexOfAny(NeedsEscape);
-            if (k < 0)
+            int k = 0;
+            while (k < rest.Length && NeedsEscape[rest[k]] == 0) k++;
+            if (k == rest.Length)
             {
                 Append(rest);
                 break;
@@ -245,6 +262,7 @@ internal sealed unsafe class JsonEncoder
         Append((byte)'"');
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AppendEscape(byte c)
     {
         Ensure(6);

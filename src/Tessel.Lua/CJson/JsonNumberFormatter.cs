@@ -1,16 +1,46 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Tessel.Lua.CJson;
 
 /// <summary>Writes numbers the way C's "%.Ng" does, as ASCII bytes.</summary>
+/// <remarks>Its hot methods are compiled fully optimised on first call, as the encoder's are.</remarks>
 internal static class JsonNumberFormatter
 {
-    private static readonly string[] ExponentFormats = Enumerable.Range(0, 17).Select(i => "E" + i).ToArray();
+    // Written out: built with LINQ the table cost the first encode a few milliseconds of JIT.
+    private static readonly string[] ExponentFormats =
+        ["E0", "E1", "E2", "E3", "E4", "E5", "E6", "E7", "E8", "E9", "E10", "E11", "E12", "E13", "E14", "E15", "E16"];
 
     /// <summary>The longest text <see cref="FormatG"/> can write.</summary>
     public const int MaxLength = 32;
 
     private static readonly double[] Pow10 = [1, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8];
+
+    /// <summary>Writes the decimal digits of <paramref name="n"/>; returns their count.</summary>
+    /// <remarks>Our own loop: the runtime's UTF-8 number formatting is generic code that a fresh process compiles
+    /// on its first number (milliseconds), while this is a few instructions.</remarks>
+    public static int WriteDigits(ulong n, Span<byte> dest)
+    {
+        Span<byte> reversed = stackalloc byte[20];
+        int count = 0;
+        do
+        {
+            ulong q = n / 10;
+            reversed[count++] = (byte)('0' + (int)(n - q * 10));
+            n = q;
+        } while (n != 0);
+        for (int i = 0; i < count; i++) dest[i] = reversed[count - 1 - i];
+        return count;
+    }
+
+    /// <summary>Writes <paramref name="n"/> in decimal, with '-' when negative; returns the byte count.</summary>
+    public static int WriteInteger(long n, Span<byte> dest)
+    {
+        if (n >= 0) return WriteDigits((ulong)n, dest);
+        dest[0] = (byte)'-';
+        // The magnitude of long.MinValue does not fit a long, but does fit a ulong.
+        return 1 + WriteDigits(unchecked((ulong)-(n + 1)) + 1, dest[1..]);
+    }
 
     /// <summary>Finds the digits of values with few decimals (100, 2.5, 0.125) without text formatting.</summary>
     /// <remarks>
@@ -18,6 +48,7 @@ internal static class JsonNumberFormatter
     /// is a number of that many digits within 2.3e-16 (relative) of the value, while the next such number
     /// is at least 1e-14 away: it is the rounded value %g would print.
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool ShortDecimal(double value, int precision, Span<byte> digits, out int count, out int exponent)
     {
         double a = Math.Abs(value);
@@ -29,7 +60,7 @@ internal static class JsonNumberFormatter
             ulong n = (ulong)t;
             int trailing = 0;
             while (n % 10 == 0) { n /= 10; trailing++; }
-            n.TryFormat(digits, out count, default, CultureInfo.InvariantCulture);
+            count = WriteDigits(n, digits);
             if (count > precision) break;
             exponent = count + trailing - 1 - j;
             return true;
@@ -40,6 +71,7 @@ internal static class JsonNumberFormatter
     }
 
     /// <summary>Splits .NET's text for <paramref name="value"/> into significant digits and a decimal exponent.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Digits(double value, string format, Span<byte> digits, out int count, out int exponent)
     {
         Span<char> text = stackalloc char[40];
@@ -78,6 +110,7 @@ internal static class JsonNumberFormatter
     }
 
     /// <summary>Formats a finite <paramref name="value"/> like printf("%.*g", precision, value); returns the byte count.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int FormatG(double value, int precision, Span<byte> dest)
     {
         if (value == 0)
@@ -118,8 +151,7 @@ internal static class JsonNumberFormatter
             dest[o++] = exponent < 0 ? (byte)'-' : (byte)'+';
             int e = Math.Abs(exponent);
             if (e < 10) dest[o++] = (byte)'0';
-            e.TryFormat(dest[o..], out int w, default, CultureInfo.InvariantCulture);
-            o += w;
+            o += WriteDigits((ulong)e, dest[o..]);
         }
         else if (exponent >= 0)
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 /// <summary>The more-games preview configuration (JSON): the button picture and the apps whose icons cycle.</summary>
 public sealed class AppClass
@@ -14,5 +15,9 @@ public sealed class AppClass
 
     /// <summary>Reads a configuration; null for an empty text.</summary>
     public static AppClass? Parse(string? json) =>
-        string.IsNullOrWhiteSpace(json) ? null : JsonSerializer.Deserialize<AppClass>(json);
+        string.IsNullOrWhiteSpace(json) ? null : JsonSerializer.Deserialize(json, AppClassJson.Default.AppClass);
 }
+
+/// <summary>The reader of <see cref="AppClass"/>, made at build time (the native program has no run-time serializer).</summary>
+[JsonSerializable(typeof(AppClass))]
+internal sealed partial class AppClassJson : JsonSerializerContext;

@@ -68,7 +68,7 @@ public sealed class UpdateSeam
     public static string SingleServerJson(string baseUrl)
     {
         if (!baseUrl.EndsWith('/')) baseUrl += "/";
-        var entry = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["url"] = baseUrl, ["slash"] = "/", ["suffix"] = "" });
+        var entry = new System.Text.Json.Nodes.JsonObject { ["url"] = baseUrl, ["slash"] = "/", ["suffix"] = "" }.ToJsonString();
         return "{\"urls\":[" + entry + "],\"test_urls\":[" + entry + "]}";
     }
 }

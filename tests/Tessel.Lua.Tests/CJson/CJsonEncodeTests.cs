@@ -53,6 +53,8 @@ public class CJsonEncodeTests
     [InlineData("cjson.encode_number_precision(3) return cjson.encode(5e-324)", "4.94e-324")]
     [InlineData("return cjson.encode(math.maxinteger)", "9223372036854775807")]
     [InlineData("return cjson.encode(math.mininteger)", "-9223372036854775808")]
+    [InlineData("return cjson.encode({0, -7, 10, 1000000, -1})", "[0,-7,10,1000000,-1]")]
+    [InlineData("return cjson.encode({1e300, 1.5e-7, -2.5e+21, 1e100})", "[1e+300,1.5e-07,-2.5e+21,1e+100]")]
     [InlineData("return cjson.encode({[2^53] = 1})", "error: Cannot serialise table: excessively sparse array")]
     [InlineData("cjson.encode_number_precision(3) return cjson.encode(math.pi)", "3.14")]
     [InlineData("cjson.encode_number_precision(1) return cjson.encode({0.25, 2.5, 150.0})", "[0.2,2,2e+02]")]

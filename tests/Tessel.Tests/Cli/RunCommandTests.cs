@@ -107,6 +107,32 @@ public sealed class RunCommandTests : IDisposable
         Assert.Equal(!offline, Directory.Exists(Path.Combine(_dir, "data", "publish")));
     }
 
+    [Theory]
+    [InlineData("empty", "0")] // content sources without any script
+    [InlineData("empty", "3")]
+    [InlineData("built", "0")] // a build output without script bundles
+    [InlineData("built", "3")]
+    [InlineData("comm", "0")] // scripts, but no Comm/Main.lua
+    public void ARunThatFindsNoGameSaysWhereItLookedInsteadOfShowingTheDemo(string content, string frames)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "empty"));
+        Write("built/StreamingAssets/config.json", "{}");
+        Write("comm/lua/Game/Menu.lua", "return {}");
+        var r = Run("run", "--headless", "--content", content, "--data", "data", "--frames", frames);
+        Assert.True(r.Code == 1, r.ToString());
+        var line = Assert.Single(r.Err.Split('\n'), l => l.StartsWith("tessel run: no game found: ", StringComparison.Ordinal));
+        Assert.Contains($"--content {content} holds no game: there is no ", line);
+        Assert.Contains(Path.Combine("lua", "lua_comm.bundle") + " (the bundle of Comm/Main.lua)", line);
+        Assert.Contains("--content DIR", line);
+        Assert.Contains("--demo", line);
+        Assert.DoesNotContain("[exception]", r.Out + r.Err);
+
+        // The demo is still there when asked for.
+        var demo = Run("run", "--headless", "--content", content, "--data", "data", "--frames", "3", "--demo");
+        Assert.True(demo.Code == 0, demo.ToString());
+        Assert.DoesNotContain("no game found", demo.Err);
+    }
+
     [Fact]
     public void AFirstRunWhoseListCannotBeWrittenStillEntersTheGame()
     {

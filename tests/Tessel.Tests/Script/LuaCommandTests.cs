@@ -21,6 +21,18 @@ public sealed class LuaCommandTests : IDisposable
         return (r.Code, r.Out, r.Err);
     }
 
+    [Fact]
+    public void TheCJsonCasesThatCiRunsWithTheNativeProgramPassHere()
+    {
+        // The same file .ci/native runs with the native program; here it runs with the JIT one.
+        var content = Tessel.Cli.Content.ContentBootstrap.FindContent(AppContext.BaseDirectory)!;
+        var cases = Path.Combine(Path.GetDirectoryName(content)!, "tests", "native", "cjson-cases.lua");
+        var (code, output, err) = RunLua([cases]);
+        Assert.True(code == 0, output + err);
+        Assert.DoesNotContain("FAIL", output);
+        Assert.Contains(" passed, 0 failed", output);
+    }
+
     public static TheoryData<string, int, string> Endings => new()
     {
         // script, exit status, text standard error must hold
