@@ -55,10 +55,10 @@ internal static class AppStart
     static readonly string EntryBundle = Path.Combine("lua", "lua_comm.bundle");
 
     /// <summary>What a run that found no game says: where it looked, and how to point it at one.</summary>
-    public static string NoGameMessage(string assets, RunOptions options)
+    public static string NoGameMessage(string assets, string? contentDirectory)
     {
         var script = Path.Combine(assets, EntryBundle);
-        var where = options.ContentDirectory is { } dir
+        var where = contentDirectory is { } dir
             ? $"--content {dir} holds no game: there is no {script} (the bundle of Comm/Main.lua)"
             : $"there is no {script} (the bundle of Comm/Main.lua), and no source tree with a content/ folder above {AppContext.BaseDirectory}";
         return $"no game found: {where}. Name a game with --content DIR (its content sources, a content build or a " +

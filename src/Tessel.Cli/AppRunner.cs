@@ -215,7 +215,7 @@ public static class AppRunner
         else if (!AppStart.StartGame(engine, quitOnFailure: options.Headless && options.Frames == 0 && !options.Watch))
         {
             // No game is no demo: the run says where it looked and how to name a game, and fails.
-            var message = AppStart.NoGameMessage(engine.Paths.AssetDirectory, options);
+            var message = AppStart.NoGameMessage(engine.Paths.AssetDirectory, options.ContentDirectory);
             Console.Error.WriteLine("tessel run: " + message);
             ErrorScreen.Show(engine, message, "");
         }

@@ -25,7 +25,7 @@ public sealed class LuaCommandTests : IDisposable
     public void TheCJsonCasesThatCiRunsWithTheNativeProgramPassHere()
     {
         // The same file .ci/native runs with the native program; here it runs with the JIT one.
-        var content = Tessel.Cli.Content.ContentBootstrap.FindContent(AppContext.BaseDirectory)!;
+        var content = Tessel.Content.ContentBootstrap.FindContent(AppContext.BaseDirectory)!;
         var cases = Path.Combine(Path.GetDirectoryName(content)!, "tests", "native", "cjson-cases.lua");
         var (code, output, err) = RunLua([cases]);
         Assert.True(code == 0, output + err);
