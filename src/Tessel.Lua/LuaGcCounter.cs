@@ -8,12 +8,15 @@ namespace Tessel.Lua;
 /// </summary>
 internal sealed unsafe class LuaGcCounter
 {
+    // Given the library's own setmetatable: a game state's global one leaves finalizers out.
     const string Chunk = """
-        local counter = { n = 0 }
-        local mt = {}
-        mt.__gc = function() counter.n = counter.n + 1; setmetatable({}, mt) end
-        setmetatable({}, mt)
-        return counter
+        return function(setmt)
+          local counter = { n = 0 }
+          local mt = {}
+          mt.__gc = function() counter.n = counter.n + 1; setmt({}, mt) end
+          setmt({}, mt)
+          return counter
+        end
         """;
 
     readonly LuaTable _counter;
@@ -23,7 +26,16 @@ internal sealed unsafe class LuaGcCounter
     /// <summary>Puts the counting table into <paramref name="state"/>; null when the state cannot run it.</summary>
     public static LuaGcCounter? Install(LuaState state)
     {
-        try { return state.DoString(Chunk, "=profiler") is [LuaTable t, ..] ? new LuaGcCounter(t) : null; }
+        try
+        {
+            if (state.DoString(Chunk, "=profiler") is not [LuaFunction make, ..]) return null;
+            using (make)
+            {
+                using var raw = state.InternalFunction("rawsetmetatable");
+                object? setmt = raw ?? state.DoString("return setmetatable", "=profiler")[0];
+                return make.Call(setmt) is [LuaTable t, ..] ? new LuaGcCounter(t) : null;
+            }
+        }
         catch (LuaException) { return null; }
     }
 

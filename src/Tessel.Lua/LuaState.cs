@@ -190,6 +190,18 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawset(L, table - 2);
     }
 
+    /// <summary>A function of the binding's internal table (out of the scripts' reach), or null when it has none by that name.</summary>
+    internal LuaFunction? InternalFunction(string name)
+    {
+        lua_rawgeti(_L, RegistryIndex, RefInternal);
+        PushString(_L, name);
+        lua_rawget(_L, -2);
+        if (lua_type(_L, -1) != TFunction) { Pop(_L, 2); return null; }
+        var f = new LuaFunction(this, luaL_ref(_L, RegistryIndex));
+        Pop(_L, 1);
+        return f;
+    }
+
     int RefOfInternalField(ReadOnlySpan<byte> name)
     {
         lua_rawgeti(_L, RegistryIndex, RefInternal);

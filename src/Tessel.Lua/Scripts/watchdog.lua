@@ -31,6 +31,8 @@ local function nofinalizer(set, name)
     return r
   end
 end
+-- The host's own finalizers (the profiler's collection counter) still set theirs through the library's function.
+T.rawsetmetatable = setmetatable
 setmetatable = nofinalizer(setmetatable, "setmetatable")
 debug.setmetatable = nofinalizer(debug.setmetatable, "debug.setmetatable")
 
