@@ -247,7 +247,9 @@ public sealed class WebRequestTests : IDisposable
         // No engine on a worker thread: the request ends on its own.
         var path = Path.Combine(_dir, "a.bin");
         File.WriteAllBytes(path, Body(100));
-        var outside = Task.Run(() => WebRequest.Get(new Uri(path).AbsoluteUri).Completion);
+        // A thread of its own: a pool thread may still have another test's engine as its current one.
+        var outside = Task.Factory.StartNew(() => WebRequest.Get(new Uri(path).AbsoluteUri).Completion, CancellationToken.None,
+            TaskCreationOptions.LongRunning, System.Threading.Tasks.TaskScheduler.Default).Unwrap();
         Assert.True(await Task.WhenAny(outside, Task.Delay(TimeSpan.FromSeconds(10))) == outside);
         Assert.Equal(Body(100), (await outside).Bytes);
     }
