@@ -125,7 +125,7 @@ public sealed class InvokerGenerator : IIncrementalGenerator
 
         void AddType(INamedTypeSymbol type)
         {
-            if (type.TypeKind is TypeKind.Enum or TypeKind.Delegate or TypeKind.Error || type.IsUnboundGenericType || !Ok(type)) return;
+            if (type.TypeKind is TypeKind.Enum or TypeKind.Error || type.IsUnboundGenericType || !Ok(type)) return;
             var chain = new List<INamedTypeSymbol>();
             if (type.TypeKind == TypeKind.Interface) { chain.Add(type); chain.AddRange(type.AllInterfaces); }
             else for (var t = type; t != null; t = t.BaseType) chain.Add(t);
@@ -134,13 +134,13 @@ public sealed class InvokerGenerator : IIncrementalGenerator
                 if (!Ok(d)) continue;
                 foreach (var m in d.GetMembers())
                 {
-                    if (m.DeclaredAccessibility != Accessibility.Public || m.IsImplicitlyDeclared && m is not IMethodSymbol { MethodKind: MethodKind.Constructor }) continue;
+                    if (m.DeclaredAccessibility != Accessibility.Public || m.IsImplicitlyDeclared && m is not IMethodSymbol { MethodKind: MethodKind.Constructor } && d.TypeKind != TypeKind.Delegate) continue;
                     if (IsObsoleteError(m)) continue;
                     if (m is not IMethodSymbol { MethodKind: MethodKind.Constructor } && !SyntaxFacts.IsValidIdentifier(m.Name)) continue;
                     if (m.IsStatic && d.TypeKind == TypeKind.Interface) continue;
                     switch (m)
                     {
-                        case IMethodSymbol { MethodKind: MethodKind.Ordinary } mi:
+                        case IMethodSymbol { MethodKind: MethodKind.Ordinary or MethodKind.DelegateInvoke } mi:
                             AddMethod(d, mi);
                             break;
                         case IMethodSymbol { MethodKind: MethodKind.Constructor, IsStatic: false } ci when SymbolEqualityComparer.Default.Equals(d, type):
@@ -172,14 +172,17 @@ public sealed class InvokerGenerator : IIncrementalGenerator
             for (int i = 0; i < ps.Length; i++)
             {
                 var p = ps[i];
-                if (p.RefKind != RefKind.None || p.IsParams || !Ok(p.Type)) return;
+                if (p.RefKind != RefKind.None || !Ok(p.Type)) return;
+                if (p.IsParams) { if (p.Type is not IArrayTypeSymbol) return; continue; }
                 if (!p.HasExplicitDefaultValue && !p.IsOptional) required = i + 1;
             }
             bool isStatic = m.IsStatic || ctor;
             int first = isStatic ? 1 : 2;
             string typeKey = TypeKey(d);
             string sig = string.Join(",", ps.Select(p => TypeKey(p.Type)));
-            string kinds = string.Join(",", ps.Select(p => (int)Kind(p.Type)));
+            bool hasParams = ps.Length > 0 && ps[ps.Length - 1].IsParams;
+            // a params array is read as an array whatever its element type
+            string kinds = string.Join(",", ps.Select(p => (int)(p.IsParams ? ArgKind.Array : Kind(p.Type))));
             string memberKey = (ctor ? "N" : "M") + "|" + m.MetadataName + "|" + sig + "|" + kinds;
             if (!_done.Add(typeKey + " " + memberKey)) return;
 
@@ -187,7 +190,13 @@ public sealed class InvokerGenerator : IIncrementalGenerator
             var args = new List<string>();
             for (int i = 0; i < ps.Length; i++)
             {
-                var read = Read(ps[i].Type, (first + i).ToString(CultureInfo.InvariantCulture));
+                var idx = (first + i).ToString(CultureInfo.InvariantCulture);
+                if (ps[i].IsParams)
+                {
+                    args.Add($"global::Tessel.Lua.Binding.InvokerCompiler.GatherParams<{Name(((IArrayTypeSymbol)ps[i].Type).ElementType)}>(s, L, {idx}, argc - {i})");
+                    continue;
+                }
+                var read = Read(ps[i].Type, idx);
                 if (i >= required)
                 {
                     var dflt = DefaultLiteral(ps[i]);
@@ -201,7 +210,7 @@ public sealed class InvokerGenerator : IIncrementalGenerator
                 : $"(({Name(d)})s.ToUserdataObject(L, 1)).{Id(m.Name)}({string.Join(", ", args)})";
             var body = ReturnOf(ctor ? d : m.ReturnType, ctor || !m.ReturnsVoid, call);
             Add(_plain, typeKey, memberKey, Method("Invoker", body));
-            if (ctor || required != ps.Length) return;
+            if (ctor || hasParams || required != ps.Length) return;
 
             // The checked invoker of a method without overloads: checks the count and each argument as it reads it;
             // anything that does not fit goes to the general path, which raises the binding's error.
@@ -419,8 +428,10 @@ public sealed class InvokerGenerator : IIncrementalGenerator
             switch (v)
             {
                 case decimal: return null;
-                case double d when double.IsNaN(d) || double.IsInfinity(d): return null;
-                case float f when float.IsNaN(f) || float.IsInfinity(f): return null;
+                case double d when double.IsNaN(d): return $"({name})global::System.Double.NaN";
+                case double d when double.IsInfinity(d): return $"({name})global::System.Double.{(d > 0 ? "PositiveInfinity" : "NegativeInfinity")}";
+                case float f when float.IsNaN(f): return $"({name})global::System.Single.NaN";
+                case float f when float.IsInfinity(f): return $"({name})global::System.Single.{(f > 0 ? "PositiveInfinity" : "NegativeInfinity")}";
             }
             var lit = SymbolDisplay.FormatPrimitive(v, quoteStrings: true, useHexadecimalNumbers: false);
             if (v is float) lit += "f";
@@ -440,7 +451,7 @@ public sealed class InvokerGenerator : IIncrementalGenerator
                     for (ISymbol s = n; s is INamedTypeSymbol c; s = c.ContainingType)
                         if (c.DeclaredAccessibility != Accessibility.Public) return false;
                     if (n.ContainingType is { IsGenericType: true }) return false;
-                    if (n.IsTupleType) return false;
+                    if (n.IsTupleType && n.TypeArguments.Length > 7) return false;
                     return n.TypeArguments.All(Ok);
                 default: return false;
             }

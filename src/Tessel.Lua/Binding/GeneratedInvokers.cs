@@ -31,7 +31,7 @@ internal static class GeneratedInvokers
 
     public static Invoker? ForOverload(Overload o)
     {
-        if (o.TypeArgCount > 0 || o.HasParams || o.HasByRef) return null;
+        if (o.TypeArgCount > 0 || o.HasByRef) return null;
         switch (o.Method)
         {
             case ConstructorInfo c: return Find(c.DeclaringType, "N|.ctor|", o);

@@ -288,7 +288,8 @@ internal static class InvokerCompiler
         return CallS(nameof(LuaState.PushObject), Expression.Convert(value, typeof(object)));
     }
 
-    static T[] GatherParams<T>(LuaState s, IntPtr L, int start, int count)
+    /// <summary>The values of a params array: one plain table standing for the whole array, or the arguments from <paramref name="start"/> on.</summary>
+    internal static T[] GatherParams<T>(LuaState s, IntPtr L, int start, int count)
     {
         if (count == 1 && Native.LuaNative.lua_type(L, start) == Native.LuaNative.TTable && s.KindOfTable(L, start) == ValueKind.None
             && s.Classes.TypeOfClassTable(L, start) == null)

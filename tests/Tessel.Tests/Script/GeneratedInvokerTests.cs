@@ -1,0 +1,129 @@
+using Tessel.Lua;
+using Tessel.Lua.Surface;
+using Xunit.Abstractions;
+
+namespace Tessel.Tests.Script;
+
+/// <summary>
+/// The invokers of the whole surface come from the build; the binding says which ones it still compiles at run
+/// time, and this list names each of them, so a member that falls back to the run-time path shows up here.
+/// </summary>
+public sealed class GeneratedInvokerTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Only_the_listed_members_of_the_whole_surface_are_compiled_at_run_time()
+    {
+        using var lua = new LuaState();
+        LuaSurface.RegisterEngine(lua.Classes).Add(new SystemSurface());
+        var left = new SortedSet<string>(StringComparer.Ordinal);
+        int members = 0;
+        foreach (var type in lua.Classes.RegisteredTypes.ToList())
+        {
+            if (type.IsEnum) continue; // enumerations are tables of integers, without members
+            var b = lua.Classes.BindingFor(type);
+            foreach (var name in b.MemberNames.Append("New").ToList())
+                foreach (bool setter in new[] { false, true })
+                    if (b.Find(name, setter) is { } m)
+                    {
+                        members++;
+                        try { left.UnionWith(m.PrepareInvokers()); }
+                        catch (Exception e) { left.Add(b.DisplayName + "." + name + (setter ? " (set)" : "") + " fails: " + e.GetType().Name); }
+                    }
+        }
+        output.WriteLine($"{members} members bound, {left.Count} invokers compiled at run time:");
+        foreach (var l in left) output.WriteLine("  " + l);
+        Assert.True(members > 1000, "the whole surface was bound: " + members);
+        Assert.Equal(CompiledAtRunTime.Order(StringComparer.Ordinal), left);
+    }
+
+    // Each with why the build leaves it to the run-time path.
+    static readonly string[] CompiledAtRunTime =
+    [
+        // ref, out and in parameters: their values after the call come back as extra results
+        "AppUpdateAndDownloader.ChangedFiles: System.Collections.Generic.List`1[System.ValueTuple`3[System.String,System.String,System.String]] ChangedFiles(System.Collections.Generic.IReadOnlyList`1[System.String], System.Collections.Generic.IReadOnlyDictionary`2[System.String,System.String], System.String, System.String ByRef)",
+        "AppUpdateAndDownloader.TryParseMeta: Boolean TryParseMeta(System.String, System.String ByRef, Int64 ByRef)",
+        "AssetBundle.TryLoadFromMemory: Boolean TryLoadFromMemory(Byte[], System.String, Tessel.Engine.Content.AssetBundle ByRef, System.String ByRef)",
+        "BoxCollider3D.Raycast: Boolean Raycast(Tessel.Engine.Rendering.Ray, Single, Tessel.Engine.RaycastHit3D ByRef)",
+        "Collider3D.Raycast: Boolean Raycast(Tessel.Engine.Rendering.Ray, Single, Tessel.Engine.RaycastHit3D ByRef)",
+        "Contact2D.Deconstruct: Void Deconstruct(Tessel.Engine.Collider2D ByRef, Tessel.Engine.Collider2D ByRef)",
+        "Contact3D.Deconstruct: Void Deconstruct(Tessel.Engine.Collider3D ByRef, Tessel.Engine.Collider3D ByRef)",
+        "InputSystem.TryGetTouch: Boolean TryGetTouch(Int32, Tessel.Engine.TouchPoint ByRef)",
+        "MaterialPropertyBlock.TryGetValue: Boolean TryGetValue(System.String, Tessel.Engine.Rendering.MaterialValue ByRef)",
+        "MathUtil.FlipNegative: Void FlipNegative(Tessel.Engine.Rect ByRef)",
+        "MathUtil.Intersect: Boolean Intersect(Tessel.Engine.Rect ByRef, Tessel.Engine.Rect ByRef)",
+        "MeshCollider.Raycast: Boolean Raycast(Tessel.Engine.Rendering.Ray, Single, Tessel.Engine.RaycastHit3D ByRef)",
+        "Physics3D.Raycast: Boolean Raycast(Tessel.Engine.Rendering.Camera, System.Numerics.Vector2, Tessel.Engine.RaycastHit3D ByRef, Single, Int32)",
+        "Physics3D.Raycast: Boolean Raycast(Tessel.Engine.Rendering.Ray, Tessel.Engine.RaycastHit3D ByRef, Single, Int32)",
+        "RaycastHit2D.Deconstruct: Void Deconstruct(Tessel.Engine.Collider2D ByRef, System.Numerics.Vector2 ByRef, System.Numerics.Vector2 ByRef, Single ByRef)",
+        "RaycastHit3D.Deconstruct: Void Deconstruct(Tessel.Engine.Collider3D ByRef, System.Numerics.Vector3 ByRef, System.Numerics.Vector3 ByRef, Single ByRef)",
+        "UiRect.TryScreenPointToLocal: Boolean TryScreenPointToLocal(System.Numerics.Vector2, System.Numerics.Vector2 ByRef)",
+        "UiRect.TryScreenPointToWorld: Boolean TryScreenPointToWorld(System.Numerics.Vector2, System.Numerics.Vector3 ByRef)",
+        "Vector2.LoadUnsafe: System.Numerics.Vector2 LoadUnsafe(Single ByRef)",
+        "Vector2.LoadUnsafe: System.Numerics.Vector2 LoadUnsafe(Single ByRef, UIntPtr)",
+        "Vector3.LoadUnsafe: System.Numerics.Vector3 LoadUnsafe(Single ByRef)",
+        "Vector3.LoadUnsafe: System.Numerics.Vector3 LoadUnsafe(Single ByRef, UIntPtr)",
+        "Vector4.LoadUnsafe: System.Numerics.Vector4 LoadUnsafe(Single ByRef)",
+        "Vector4.LoadUnsafe: System.Numerics.Vector4 LoadUnsafe(Single ByRef, UIntPtr)",
+        // setters on an instance of a struct
+        "Bounds.Center (set)",
+        "Bounds.Size (set)",
+        "Color.A (set)",
+        "Color.B (set)",
+        "Color.G (set)",
+        "Color.R (set)",
+        "Color32.A (set)",
+        "Color32.B (set)",
+        "Color32.G (set)",
+        "Color32.R (set)",
+        "Contact2D.Collider (set)",
+        "Contact2D.OtherCollider (set)",
+        "Contact3D.Collider (set)",
+        "Contact3D.OtherCollider (set)",
+        "Quaternion.W (set)",
+        "Quaternion.X (set)",
+        "Quaternion.Y (set)",
+        "Quaternion.Z (set)",
+        "RaycastHit2D.Collider (set)",
+        "RaycastHit2D.Distance (set)",
+        "RaycastHit2D.Normal (set)",
+        "RaycastHit2D.Point (set)",
+        "RaycastHit3D.Barycentric (set)",
+        "RaycastHit3D.Collider (set)",
+        "RaycastHit3D.Distance (set)",
+        "RaycastHit3D.Normal (set)",
+        "RaycastHit3D.Point (set)",
+        "RaycastHit3D.TextureCoord (set)",
+        "RaycastHit3D.TriangleIndex (set)",
+        "Rect.Height (set)",
+        "Rect.Width (set)",
+        "Rect.X (set)",
+        "Rect.Y (set)",
+        "TouchPoint.Delta (set)",
+        "TouchPoint.Id (set)",
+        "TouchPoint.Phase (set)",
+        "TouchPoint.Position (set)",
+        "TouchPoint.PressPosition (set)",
+        "Vector2.X (set)",
+        "Vector2.Y (set)",
+        "Vector3.X (set)",
+        "Vector3.Y (set)",
+        "Vector3.Z (set)",
+        "Vector4.W (set)",
+        "Vector4.X (set)",
+        "Vector4.Y (set)",
+        "Vector4.Z (set)",
+        // members the compiler names itself (a record's clone), which C# cannot call by name
+        "Contact2D.<Clone>$ (checked): Tessel.Engine.Contact2D <Clone>$()",
+        "Contact2D.<Clone>$: Tessel.Engine.Contact2D <Clone>$()",
+        "Contact3D.<Clone>$ (checked): Tessel.Engine.Contact3D <Clone>$()",
+        "Contact3D.<Clone>$: Tessel.Engine.Contact3D <Clone>$()",
+        // span properties, which no invoker can make (the run-time path fails on them as well; they should be left out)
+        "Mesh.ColorData fails: InvalidProgramException",
+        "Mesh.NormalData fails: InvalidProgramException",
+        "Mesh.TriangleData fails: InvalidProgramException",
+        "Mesh.UvData fails: InvalidProgramException",
+        "Mesh.VertexData fails: InvalidProgramException",
+        "Texture2D.Pixels fails: InvalidProgramException",
+        "Texture2D.PixelsForWriting fails: InvalidProgramException",
+    ];
+}
