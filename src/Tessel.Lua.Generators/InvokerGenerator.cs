@@ -149,11 +149,11 @@ public sealed class InvokerGenerator : IIncrementalGenerator
                             break;
                         case IPropertySymbol p when !p.IsIndexer && !p.ReturnsByRef && !p.ReturnsByRefReadonly:
                             if (p.GetMethod is { DeclaredAccessibility: Accessibility.Public }) AddGetter(d, p, p.Type, false);
-                            if (p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && (p.IsStatic || !d.IsValueType)) AddSetter(d, p, p.Type);
+                            if (p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false }) AddSetter(d, p, p.Type);
                             break;
                         case IFieldSymbol f when !f.IsImplicitlyDeclared:
                             AddGetter(d, f, f.Type, f.IsConst);
-                            if (!f.IsConst && !f.IsReadOnly && (f.IsStatic || !d.IsValueType)) AddSetter(d, f, f.Type);
+                            if (!f.IsConst && !f.IsReadOnly) AddSetter(d, f, f.Type);
                             break;
                     }
                 }
@@ -273,7 +273,9 @@ public sealed class InvokerGenerator : IIncrementalGenerator
             if (!Ok(type)) return;
             string key = "S|" + member.MetadataName + "|" + TypeKey(type) + "|" + (int)Kind(type);
             if (!_done.Add(TypeKey(d) + " " + key)) return;
+            // a struct instance is written in its box, the value the script holds
             string target = member.IsStatic ? $"{Name(d)}.{Id(member.Name)}"
+                : d.IsValueType ? $"global::System.Runtime.CompilerServices.Unsafe.Unbox<{Name(d)}>(s.CheckSelf(L, typeof({Name(d)}), {Lit(member.Name)})).{Id(member.Name)}"
                 : $"(({Name(d)})s.CheckSelf(L, typeof({Name(d)}), {Lit(member.Name)})).{Id(member.Name)}";
             Add(_plain, TypeKey(d), key, Method("Invoker", $"{target} = {Read(type, "argc")}; return 0;"));
         }

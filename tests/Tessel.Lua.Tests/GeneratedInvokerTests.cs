@@ -32,6 +32,8 @@ public class GeneratedInvokerTests(Xunit.Abstractions.ITestOutputHelper output)
           "T.Big(2^63)", "T.Big(-1)", "T.Single(1e300)", "T.Single(0.5)",
           "T.Flip(Vector2.New(1, 2)).x", "T.Flip({ x = 1, y = 2 }).y", "T.Flip(3)",
           "T.Fail('because')",
+          "(function() local p = T.Point(); p.X = 4; p.Y = 5; return p.Sum + p.X end)()",
+          "(function() local p = T.Point(); p.X = 4.5 end)()",
         }
         local out = {}
         for i, c in ipairs(cases) do
@@ -45,7 +47,7 @@ public class GeneratedInvokerTests(Xunit.Abstractions.ITestOutputHelper output)
     static string[] Outcomes(LuaTestHost t, string className)
     {
         var text = (string)t.Run(Cases.Replace("local T = ...", "local T = Tessel.Lua.Tests.Fixtures." + className))[0]!;
-        return text.Replace("RuntimeTwin", "Twin").Split('\n');
+        return text.Replace("RuntimeTwin", "Twin").Replace("RuntimePoint", "TwinPoint").Split('\n');
     }
 
     [Fact]
@@ -69,6 +71,7 @@ public class GeneratedInvokerTests(Xunit.Abstractions.ITestOutputHelper output)
         // and a few outcomes are what the binding promises
         Assert.Contains("T.Half(3) = 1.5", generated);
         Assert.Contains("T.Sum(1) = 11", generated);
+        Assert.Contains("(function() local p = T.Point(); p.X = 4; p.Y = 5; return p.Sum + p.X end)() = 13", generated);
         Assert.Contains("T.Join('a', {4, 5}) = a:4,5", generated);
         Assert.Contains("T.New(3):Greet('bob') = hi bob x3", generated);
         Assert.Contains(generated, l => l.StartsWith("T.Half('x') = error: ", StringComparison.Ordinal) && l.Contains("invalid arguments to method: Twin.Half"));

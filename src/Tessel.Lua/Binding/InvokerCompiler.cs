@@ -182,7 +182,11 @@ internal static class InvokerCompiler
     public static Invoker CompileSetter(MemberInfo member)
     {
         var type = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
-        Expression target = IsStatic(member) ? null! : CheckedSelf(member.DeclaringType!, member.Name);
+        var declaring = member.DeclaringType!;
+        // A struct instance is written in its box, the value the script holds, not in a copy that is then lost.
+        Expression target = IsStatic(member) ? null!
+            : declaring.IsValueType ? Expression.Unbox(Expression.Call(S, M(nameof(LuaState.CheckSelf)), L, Expression.Constant(declaring, typeof(Type)), Expression.Constant(member.Name)), declaring)
+            : CheckedSelf(declaring, member.Name);
         var value = Read(type, Argc);
         Expression assign = member switch
         {

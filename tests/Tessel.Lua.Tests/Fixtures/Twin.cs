@@ -29,6 +29,22 @@ public sealed class Twin
     public static float Single(float f) => f;
     public static Vector2 Flip(Vector2 v) => new(v.Y, v.X);
     public static string Fail(string why) => throw new InvalidOperationException(why);
+    public static TwinPoint Point() => new() { X = 0 };
+}
+
+/// <summary>A struct the scripts hold as an object: writes to its field and property stay in the value they hold.</summary>
+public struct TwinPoint
+{
+    public int X;
+    public int Y { get; set; }
+    public readonly int Sum => X + Y;
+}
+
+internal struct RuntimePoint
+{
+    public int X;
+    public int Y { get; set; }
+    public readonly int Sum => X + Y;
 }
 
 /// <summary>The same members as <see cref="Twin"/>; internal, so its invokers are compiled at run time.</summary>
@@ -56,4 +72,5 @@ internal sealed class RuntimeTwin
     public static float Single(float f) => f;
     public static Vector2 Flip(Vector2 v) => new(v.Y, v.X);
     public static string Fail(string why) => throw new InvalidOperationException(why);
+    public static RuntimePoint Point() => new() { X = 0 };
 }
