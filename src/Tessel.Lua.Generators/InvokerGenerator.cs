@@ -180,49 +180,87 @@ public sealed class InvokerGenerator : IIncrementalGenerator
             bool ctor = m.MethodKind == MethodKind.Constructor;
             if (!ctor && !m.ReturnsVoid && !Ok(m.ReturnType)) return;
             var ps = m.Parameters;
-            int required = 0;
+            int required = 0, luaCount = 0;
+            bool byRef = false;
             for (int i = 0; i < ps.Length; i++)
             {
                 var p = ps[i];
-                if (p.RefKind != RefKind.None || !Ok(p.Type)) return;
+                if (!Ok(p.Type)) return;
+                if (p.RefKind != RefKind.None)
+                {
+                    byRef = true;
+                    // an out parameter takes no Lua argument; its value comes back as a result
+                    if (p.RefKind == RefKind.Out) continue;
+                }
+                luaCount++;
                 if (p.IsParams) { if (p.Type is not IArrayTypeSymbol) return; continue; }
-                if (!p.HasExplicitDefaultValue && !p.IsOptional) required = i + 1;
+                if (!p.HasExplicitDefaultValue && !p.IsOptional) required = luaCount;
             }
+            bool hasParams = ps.Length > 0 && ps[ps.Length - 1].IsParams;
+            if (byRef && hasParams) return;
             bool isStatic = m.IsStatic || ctor;
             int first = isStatic ? 1 : 2;
             string typeKey = TypeKey(d);
-            string sig = string.Join(",", ps.Select(p => TypeKey(p.Type)));
-            bool hasParams = ps.Length > 0 && ps[ps.Length - 1].IsParams;
+            string sig = string.Join(",", ps.Select(p => TypeKey(p.Type) + (p.RefKind != RefKind.None ? "&" : "")));
             // a params array is read as an array whatever its element type
             string kinds = string.Join(",", ps.Select(p => (int)(p.IsParams ? ArgKind.Array : Kind(p.Type))));
             string memberKey = (ctor ? "N" : "M") + "|" + m.MetadataName + "|" + sig + "|" + kinds;
             if (!_done.Add(typeKey + " " + memberKey)) return;
 
             // The general invoker: the arguments were scored already; missing optional ones take their defaults.
+            // With by-ref parameters every argument is read into a local first, left to right, and the by-ref
+            // ones (not the in ones) are pushed after the call's own result.
             var args = new List<string>();
+            var locals = new StringBuilder();
+            var pushes = new List<string>();
+            int luaPos = 0;
             for (int i = 0; i < ps.Length; i++)
             {
-                var idx = (first + i).ToString(CultureInfo.InvariantCulture);
-                if (ps[i].IsParams)
+                var p = ps[i];
+                string read;
+                if (p.RefKind == RefKind.Out) read = $"default({Name(p.Type)})";
+                else if (p.IsParams)
                 {
-                    args.Add($"global::Tessel.Lua.Binding.InvokerCompiler.GatherParams<{Name(((IArrayTypeSymbol)ps[i].Type).ElementType)}>(s, L, {idx}, argc - {i})");
-                    continue;
+                    var at = (first + luaPos).ToString(CultureInfo.InvariantCulture);
+                    read = $"global::Tessel.Lua.Binding.InvokerCompiler.GatherParams<{Name(((IArrayTypeSymbol)p.Type).ElementType)}>(s, L, {at}, argc - {luaPos})";
+                    luaPos++;
                 }
-                var read = Read(ps[i].Type, idx);
-                if (i >= required)
+                else
                 {
-                    var dflt = DefaultLiteral(ps[i]);
-                    if (dflt == null) return;
-                    read = $"({i} < argc ? {read} : {dflt})";
+                    read = Read(p.Type, (first + luaPos).ToString(CultureInfo.InvariantCulture));
+                    if (luaPos >= required)
+                    {
+                        var dflt = DefaultLiteral(p);
+                        if (dflt == null) return;
+                        read = $"({luaPos} < argc ? {read} : {dflt})";
+                    }
+                    luaPos++;
                 }
-                args.Add(read);
+                if (!byRef) { args.Add(read); continue; }
+                locals.Append($"{Name(p.Type)} a{i} = {read}; ");
+                switch (p.RefKind)
+                {
+                    case RefKind.Out: args.Add("out a" + i); pushes.Add(Push(p.Type, "a" + i) + "; "); break;
+                    case RefKind.Ref: args.Add("ref a" + i); pushes.Add(Push(p.Type, "a" + i) + "; "); break;
+                    case RefKind.In: args.Add("in a" + i); break;
+                    case RefKind.None: args.Add("a" + i); break;
+                    default: return; // ref readonly parameters
+                }
             }
             string call = ctor ? $"new {Name(d)}({string.Join(", ", args)})"
                 : isStatic ? $"{Name(d)}.{Id(m.Name)}({string.Join(", ", args)})"
                 : $"(({Name(d)})s.ToUserdataObject(L, 1)).{Id(m.Name)}({string.Join(", ", args)})";
-            var body = ReturnOf(ctor ? d : m.ReturnType, ctor || !m.ReturnsVoid, call);
+            bool hasResult = ctor || !m.ReturnsVoid;
+            string body;
+            if (!byRef) body = ReturnOf(ctor ? d : m.ReturnType, hasResult, call);
+            else
+            {
+                int count = (hasResult ? 1 : 0) + pushes.Count;
+                body = locals + (hasResult ? Push(ctor ? d : m.ReturnType, call) : call) + "; " + string.Concat(pushes)
+                    + "return " + count.ToString(CultureInfo.InvariantCulture) + ";";
+            }
             Add(_plain, typeKey, memberKey, Method("Invoker", body));
-            if (ctor || hasParams || required != ps.Length) return;
+            if (ctor || hasParams || byRef || required != ps.Length) return;
 
             // The checked invoker of a method without overloads: checks the count and each argument as it reads it;
             // anything that does not fit goes to the general path, which raises the binding's error.

@@ -32,6 +32,8 @@ public class GeneratedInvokerTests(Xunit.Abstractions.ITestOutputHelper output)
           "T.Big(2^63)", "T.Big(-1)", "T.Single(1e300)", "T.Single(0.5)",
           "T.Flip(Vector2.New(1, 2)).x", "T.Flip({ x = 1, y = 2 }).y", "T.Flip(3)",
           "T.Fail('because')",
+          "(function() local ok, half = T.TryHalf(9); return tostring(ok) .. ',' .. half end)()", "T.TryHalf(2.5)",
+          "(function() local a, b = T.Swap(1, 2); return a .. ',' .. b end)()", "T.Swap(1)", "T.Twice(21)",
           "(function() local p = T.Point(); p.X = 4; p.Y = 5; return p.Sum + p.X end)()",
           "(function() local p = T.Point(); p.X = 4.5 end)()",
         }
@@ -62,7 +64,7 @@ public class GeneratedInvokerTests(Xunit.Abstractions.ITestOutputHelper output)
         // the two classes really took the two paths
         var gen = t.State.Classes.BindingFor(typeof(Twin));
         var run = t.State.Classes.BindingFor(typeof(RuntimeTwin));
-        foreach (var name in new[] { "Half", "Sum", "Greet", "Count", "Offset", "Join" })
+        foreach (var name in new[] { "Half", "Sum", "Greet", "Count", "Offset", "Join", "TryHalf", "Swap" })
         {
             Assert.Empty(gen.Find(name, false)!.PrepareInvokers());
             Assert.NotEmpty(run.Find(name, false)!.PrepareInvokers());
@@ -71,6 +73,8 @@ public class GeneratedInvokerTests(Xunit.Abstractions.ITestOutputHelper output)
         // and a few outcomes are what the binding promises
         Assert.Contains("T.Half(3) = 1.5", generated);
         Assert.Contains("T.Sum(1) = 11", generated);
+        Assert.Contains("(function() local ok, half = T.TryHalf(9); return tostring(ok) .. ',' .. half end)() = false,4", generated);
+        Assert.Contains("(function() local a, b = T.Swap(1, 2); return a .. ',' .. b end)() = 2,1", generated);
         Assert.Contains("(function() local p = T.Point(); p.X = 4; p.Y = 5; return p.Sum + p.X end)() = 13", generated);
         Assert.Contains("T.Join('a', {4, 5}) = a:4,5", generated);
         Assert.Contains("T.New(3):Greet('bob') = hi bob x3", generated);

@@ -31,7 +31,7 @@ internal static class GeneratedInvokers
 
     public static Invoker? ForOverload(Overload o)
     {
-        if (o.TypeArgCount > 0 || o.HasByRef) return null;
+        if (o.TypeArgCount > 0) return null;
         switch (o.Method)
         {
             case ConstructorInfo c: return Find(c.DeclaringType, "N|.ctor|", o);
@@ -79,9 +79,12 @@ internal static class GeneratedInvokers
         var sb = new StringBuilder(prefix);
         for (int i = 0; i < o.Parameters.Length; i++)
         {
-            if (TypeKey(o.Parameters[i].ParameterType) is not { } k) return null;
+            var t = o.Parameters[i].ParameterType;
+            // a by-ref parameter is keyed by its element type and a mark
+            if (TypeKey(t.IsByRef ? t.GetElementType() : t) is not { } k) return null;
             if (i > 0) sb.Append(',');
             sb.Append(k);
+            if (t.IsByRef) sb.Append('&');
         }
         sb.Append('|');
         for (int i = 0; i < o.Kinds.Length; i++)

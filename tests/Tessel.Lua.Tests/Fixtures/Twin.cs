@@ -29,6 +29,9 @@ public sealed class Twin
     public static float Single(float f) => f;
     public static Vector2 Flip(Vector2 v) => new(v.Y, v.X);
     public static string Fail(string why) => throw new InvalidOperationException(why);
+    public static bool TryHalf(int v, out int half) { half = v / 2; return v % 2 == 0; }
+    public static void Swap(ref int a, ref int b) => (a, b) = (b, a);
+    public static int Twice(in int x) => x * 2;
     public static TwinPoint Point() => new() { X = 0 };
 }
 
@@ -72,5 +75,8 @@ internal sealed class RuntimeTwin
     public static float Single(float f) => f;
     public static Vector2 Flip(Vector2 v) => new(v.Y, v.X);
     public static string Fail(string why) => throw new InvalidOperationException(why);
+    public static bool TryHalf(int v, out int half) { half = v / 2; return v % 2 == 0; }
+    public static void Swap(ref int a, ref int b) => (a, b) = (b, a);
+    public static int Twice(in int x) => x * 2;
     public static RuntimePoint Point() => new() { X = 0 };
 }

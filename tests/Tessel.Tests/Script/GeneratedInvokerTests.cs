@@ -39,25 +39,7 @@ public sealed class GeneratedInvokerTests(ITestOutputHelper output)
     // Each with why the build leaves it to the run-time path.
     static readonly string[] CompiledAtRunTime =
     [
-        // ref, out and in parameters: their values after the call come back as extra results
-        "AppUpdateAndDownloader.ChangedFiles: System.Collections.Generic.List`1[System.ValueTuple`3[System.String,System.String,System.String]] ChangedFiles(System.Collections.Generic.IReadOnlyList`1[System.String], System.Collections.Generic.IReadOnlyDictionary`2[System.String,System.String], System.String, System.String ByRef)",
-        "AppUpdateAndDownloader.TryParseMeta: Boolean TryParseMeta(System.String, System.String ByRef, Int64 ByRef)",
-        "AssetBundle.TryLoadFromMemory: Boolean TryLoadFromMemory(Byte[], System.String, Tessel.Engine.Content.AssetBundle ByRef, System.String ByRef)",
-        "BoxCollider3D.Raycast: Boolean Raycast(Tessel.Engine.Rendering.Ray, Single, Tessel.Engine.RaycastHit3D ByRef)",
-        "Collider3D.Raycast: Boolean Raycast(Tessel.Engine.Rendering.Ray, Single, Tessel.Engine.RaycastHit3D ByRef)",
-        "Contact2D.Deconstruct: Void Deconstruct(Tessel.Engine.Collider2D ByRef, Tessel.Engine.Collider2D ByRef)",
-        "Contact3D.Deconstruct: Void Deconstruct(Tessel.Engine.Collider3D ByRef, Tessel.Engine.Collider3D ByRef)",
-        "InputSystem.TryGetTouch: Boolean TryGetTouch(Int32, Tessel.Engine.TouchPoint ByRef)",
-        "MaterialPropertyBlock.TryGetValue: Boolean TryGetValue(System.String, Tessel.Engine.Rendering.MaterialValue ByRef)",
-        "MathUtil.FlipNegative: Void FlipNegative(Tessel.Engine.Rect ByRef)",
-        "MathUtil.Intersect: Boolean Intersect(Tessel.Engine.Rect ByRef, Tessel.Engine.Rect ByRef)",
-        "MeshCollider.Raycast: Boolean Raycast(Tessel.Engine.Rendering.Ray, Single, Tessel.Engine.RaycastHit3D ByRef)",
-        "Physics3D.Raycast: Boolean Raycast(Tessel.Engine.Rendering.Camera, System.Numerics.Vector2, Tessel.Engine.RaycastHit3D ByRef, Single, Int32)",
-        "Physics3D.Raycast: Boolean Raycast(Tessel.Engine.Rendering.Ray, Tessel.Engine.RaycastHit3D ByRef, Single, Int32)",
-        "RaycastHit2D.Deconstruct: Void Deconstruct(Tessel.Engine.Collider2D ByRef, System.Numerics.Vector2 ByRef, System.Numerics.Vector2 ByRef, Single ByRef)",
-        "RaycastHit3D.Deconstruct: Void Deconstruct(Tessel.Engine.Collider3D ByRef, System.Numerics.Vector3 ByRef, System.Numerics.Vector3 ByRef, Single ByRef)",
-        "UiRect.TryScreenPointToLocal: Boolean TryScreenPointToLocal(System.Numerics.Vector2, System.Numerics.Vector2 ByRef)",
-        "UiRect.TryScreenPointToWorld: Boolean TryScreenPointToWorld(System.Numerics.Vector2, System.Numerics.Vector3 ByRef)",
+        // ref readonly parameters
         "Vector2.LoadUnsafe: System.Numerics.Vector2 LoadUnsafe(Single ByRef)",
         "Vector2.LoadUnsafe: System.Numerics.Vector2 LoadUnsafe(Single ByRef, UIntPtr)",
         "Vector3.LoadUnsafe: System.Numerics.Vector3 LoadUnsafe(Single ByRef)",
