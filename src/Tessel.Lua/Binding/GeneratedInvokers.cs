@@ -3,16 +3,6 @@ using System.Text;
 
 namespace Tessel.Lua.Binding;
 
-/// <summary>The invoker of a method without overloads; <paramref name="fallback"/> takes the arguments that do not fit.</summary>
-internal delegate int CheckedInvoker(LuaState state, IntPtr L, int argc, Invoker fallback);
-
-/// <summary>The invokers one assembly's build wrote for the classes it registers, found by type and member keys.</summary>
-internal abstract class InvokerSource
-{
-    public abstract Invoker? Find(string type, string member);
-    public abstract CheckedInvoker? FindChecked(string type, string member);
-}
-
 /// <summary>
 /// Finds the invoker the build wrote for a member, so that the binding compiles one at run time only for members
 /// of shapes the build leaves out. A key names the declaring type, the member, its parameter types and how each
