@@ -269,6 +269,9 @@ internal sealed unsafe class ClassBinding
 
     public bool HasMember(string name) => name == "New" || Members.ContainsKey(name);
 
+    /// <summary>The names of the members scripts can reach (constructors aside).</summary>
+    internal IEnumerable<string> MemberNames => Members.Keys;
+
     /// <summary>Equality for __eq: the type's == operator when it has one, else Equals.</summary>
     public bool AreEqual(object a, object b)
     {

@@ -182,7 +182,11 @@ internal static class InvokerCompiler
     public static Invoker CompileSetter(MemberInfo member)
     {
         var type = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
-        Expression target = IsStatic(member) ? null! : CheckedSelf(member.DeclaringType!, member.Name);
+        var declaring = member.DeclaringType!;
+        // A struct instance is written in its box, the value the script holds, not in a copy that is then lost.
+        Expression target = IsStatic(member) ? null!
+            : declaring.IsValueType ? Expression.Unbox(Expression.Call(S, M(nameof(LuaState.CheckSelf)), L, Expression.Constant(declaring, typeof(Type)), Expression.Constant(member.Name)), declaring)
+            : CheckedSelf(declaring, member.Name);
         var value = Read(type, Argc);
         Expression assign = member switch
         {
@@ -296,7 +300,8 @@ internal static class InvokerCompiler
         return CallS(nameof(LuaState.PushObject), Expression.Convert(value, typeof(object)));
     }
 
-    static T[] GatherParams<T>(LuaState s, IntPtr L, int start, int count)
+    /// <summary>The values of a params array: one plain table standing for the whole array, or the arguments from <paramref name="start"/> on.</summary>
+    internal static T[] GatherParams<T>(LuaState s, IntPtr L, int start, int count)
     {
         if (count == 1 && Native.LuaNative.lua_type(L, start) == Native.LuaNative.TTable && s.KindOfTable(L, start) == ValueKind.None
             && s.Classes.TypeOfClassTable(L, start) == null)

@@ -10,4 +10,7 @@ internal abstract class MemberBinding(ClassBinding owner, string name)
 
     /// <summary>Runs the member with the Lua arguments on the stack; returns the result count.</summary>
     public abstract int Invoke(LuaState state, IntPtr L);
+
+    /// <summary>Makes the member's invokers now; lists those compiled at run time rather than generated at build time.</summary>
+    internal virtual IEnumerable<string> PrepareInvokers() => [];
 }

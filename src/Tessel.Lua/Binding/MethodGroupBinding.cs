@@ -22,20 +22,46 @@ internal class MethodGroupBinding : MemberBinding
     }
 
     Invoker? _checked;
-    bool _checkedTried;
+    CheckedInvoker? _generated;
+    Invoker? _general;
+    bool _checkedTried, _checkedCompiled;
 
-    Invoker? Checked()
+    void MakeChecked()
     {
         _checkedTried = true;
-        return _overloads.Length == 1 && _generics.Length == 0 && !_isConstructor ? InvokerCompiler.CompileChecked(_overloads[0], InvokeGeneral) : null;
+        if (_overloads.Length != 1 || _generics.Length != 0 || _isConstructor) return;
+        _general = InvokeGeneral;
+        _generated = GeneratedInvokers.ForChecked(_overloads[0]);
+        if (_generated != null) return;
+        _checked = InvokerCompiler.CompileChecked(_overloads[0], _general);
+        _checkedCompiled = _checked != null;
     }
 
     public override int Invoke(LuaState s, IntPtr L)
     {
         int top = lua_gettop(L);
-        var fast = _checked ?? (_checkedTried ? null : _checked = Checked());
-        if (fast != null) return fast(s, L, top);
+        if (_generated != null) return _generated(s, L, top, _general!);
+        if (!_checkedTried)
+        {
+            MakeChecked();
+            if (_generated != null) return _generated(s, L, top, _general!);
+        }
+        if (_checked != null) return _checked(s, L, top);
         return InvokeGeneral(s, L, top);
+    }
+
+    internal override IEnumerable<string> PrepareInvokers()
+    {
+        if (!_checkedTried) MakeChecked();
+        var left = new List<string>();
+        if (_checkedCompiled) left.Add(Owner.DisplayName + "." + Name + " (checked): " + _overloads[0].Method);
+        foreach (var o in _overloads)
+        {
+            try { _ = o.Invoker; }
+            catch (LuaBindingException) { }
+            if (o.CompiledAtRunTime) left.Add(Owner.DisplayName + "." + Name + ": " + o);
+        }
+        return left;
     }
 
     // Scores every overload against the arguments and calls the best fit.

@@ -75,11 +75,17 @@ internal sealed unsafe class Overload
         return t.IsByRef ? t.GetElementType()! : t;
     }
 
+    /// <summary>True once the invoker was compiled at run time instead of found among the generated ones.</summary>
+    public bool CompiledAtRunTime { get; private set; }
+
     public Invoker Invoker
     {
         get
         {
             if (_invoker != null) return _invoker;
+            // The build wrote the invokers of most members; the others are compiled here, once.
+            if (GeneratedInvokers.ForOverload(this) is { } generated) return _invoker = generated;
+            CompiledAtRunTime = true;
             // A member the compiler cannot make a call of is named in a clear error, never a reflection failure.
             try { return _invoker = InvokerCompiler.Compile(this); }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or InvalidCastException)

@@ -9,9 +9,24 @@ internal sealed class PropertyGetBinding(ClassBinding owner, MemberInfo member) 
     Invoker? _invoker;
     public bool IsStatic { get; } = InvokerCompiler.IsStatic(member);
 
+    bool _compiled;
+
     public override int Invoke(LuaState s, IntPtr L)
     {
-        return (_invoker ??= InvokerCompiler.CompileGetter(member))(s, L, 1);
+        return (_invoker ??= Make())(s, L, 1);
+    }
+
+    Invoker Make()
+    {
+        if (GeneratedInvokers.ForGetter(member) is { } generated) return generated;
+        _compiled = true;
+        return InvokerCompiler.CompileGetter(member);
+    }
+
+    internal override IEnumerable<string> PrepareInvokers()
+    {
+        _invoker ??= Make();
+        return _compiled ? [Owner.DisplayName + "." + Name + " (get)"] : [];
     }
 
     internal static void SelfCheck(LuaState s, IntPtr L, ClassBinding owner, string name)

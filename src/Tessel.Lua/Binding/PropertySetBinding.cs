@@ -25,7 +25,22 @@ internal sealed unsafe class PropertySetBinding : MemberBinding
         int top = Native.LuaNative.lua_gettop(L);
         if (!IsStatic) PropertyGetBinding.SelfCheck(s, L, Owner, Name);
         if (!Fits(s, L, top)) throw new LuaBindingException($"invalid value for {Owner.DisplayName}.{Name}: {Expected(s, L, top)}");
-        return (_invoker ??= InvokerCompiler.CompileSetter(_member))(s, L, top);
+        return (_invoker ??= Make())(s, L, top);
+    }
+
+    bool _compiled;
+
+    Invoker Make()
+    {
+        if (GeneratedInvokers.ForSetter(_member) is { } generated) return generated;
+        _compiled = true;
+        return InvokerCompiler.CompileSetter(_member);
+    }
+
+    internal override IEnumerable<string> PrepareInvokers()
+    {
+        _invoker ??= Make();
+        return _compiled ? [Owner.DisplayName + "." + Name + " (set)"] : [];
     }
 
     bool Fits(LuaState s, IntPtr L, int idx)
