@@ -227,7 +227,7 @@ public sealed class InvokerGenerator : IIncrementalGenerator
                 }
                 else
                 {
-                    read = Read(p.Type, (first + luaPos).ToString(CultureInfo.InvariantCulture));
+                    read = ReadParam(m, p, (first + luaPos).ToString(CultureInfo.InvariantCulture));
                     if (luaPos >= required)
                     {
                         var dflt = DefaultLiteral(p);
@@ -283,7 +283,7 @@ public sealed class InvokerGenerator : IIncrementalGenerator
                 else
                 {
                     sb.Append($"if (Overload.ScoreArg(s, L, {idx}, ArgKind.{kind}, typeof({Name(t)})) < 0) return fallback(s, L, argc); ");
-                    value = Read(t, idx);
+                    value = ReadParam(m, ps[i], idx);
                 }
                 reads.Append($"{Name(t)} a{i} = {value}; ");
                 values.Add("a" + i);
@@ -336,6 +336,16 @@ public sealed class InvokerGenerator : IIncrementalGenerator
             hasResult ? $"{Push(type, call)}; return 1;" : $"{call}; return 0;";
 
         // ------------------------------------------------------------------ what the binding's own reads and pushes are
+
+        // A parameter marked NotDestroyed takes a destroyed object as an error: there null would mean something else.
+        static string ReadParam(IMethodSymbol m, IParameterSymbol p, string i)
+        {
+            bool marked = false;
+            foreach (var a in p.GetAttributes()) if (a.AttributeClass?.Name == "NotDestroyedAttribute") marked = true;
+            if (p.Type.IsValueType || !marked) return Read(p.Type, i);
+            var what = m.ContainingType.Name + "." + m.Name + ": the object given as '" + p.Name + "' has been destroyed";
+            return $"(s.ArgLiveObject(L, {i}, {Lit(what)}) as {Name(p.Type)})";
+        }
 
         static string Read(ITypeSymbol t, string i)
         {
