@@ -158,8 +158,8 @@ public sealed class Physics2DWorld : EngineSystem
         if (_pairs.Count == 0 && !AnyReporting()) return;
         FindPairs(_nextPairs);
         // Exits first, so a receiver sees an overlap end before new ones begin.
-        foreach (var (key, p) in _pairs) if (!_nextPairs.ContainsKey(key)) Deliver(p, Phase.Exit);
-        foreach (var (key, p) in _nextPairs) Deliver(p, _pairs.ContainsKey(key) ? Phase.Stay : Phase.Enter);
+        foreach (var (key, p) in _pairs) if (!_nextPairs.ContainsKey(key)) Deliver(p, ContactPhase.Exit);
+        foreach (var (key, p) in _nextPairs) Deliver(p, _pairs.ContainsKey(key) ? ContactPhase.Stay : ContactPhase.Enter);
         _pairs.Clear();
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
     }
@@ -216,29 +216,13 @@ public sealed class Physics2DWorld : EngineSystem
         Array.Clear(_sweepShapes, 0, n);
     }
 
-    enum Phase { Enter, Stay, Exit }
-
-    static readonly ConcurrentDictionary<Type, bool> s_hears = new();
-
-    // Most objects in a pair carry only engine parts (transform, collider, renderer); sending them messages by name
-    // would cost a reflection look-up per component per step for nothing.
-    static bool HearsMessages(SceneObject obj)
-    {
-        foreach (var c in obj._components)
-            if (s_hears.GetOrAdd(c.GetType(), static t => typeof(IMessageReceiver).IsAssignableFrom(t)
-                || t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-                    .Any(m => m.Name.StartsWith("OnTrigger", StringComparison.Ordinal) || m.Name.StartsWith("OnCollision", StringComparison.Ordinal))))
-                return true;
-        return false;
-    }
-
-    void Deliver(Pair p, Phase phase)
+    void Deliver(Pair p, ContactPhase phase)
     {
         Notify(p.A, p.B, p.Trigger, phase);
         Notify(p.B, p.A, p.Trigger, phase);
     }
 
-    void Notify(Collider2D self, Collider2D other, bool trigger, Phase phase)
+    void Notify(Collider2D self, Collider2D other, bool trigger, ContactPhase phase)
     {
         var obj = self.SceneObject;
         if (obj == null || obj.IsDestroyed) return;
@@ -250,18 +234,18 @@ public sealed class Physics2DWorld : EngineSystem
                 if (list[i] is not ITriggerReceiver2D r || list[i].IsDestroyed) continue;
                 try
                 {
-                    if (phase == Phase.Enter) r.TriggerEntered(other);
-                    else if (phase == Phase.Stay) r.TriggerStayed(other);
+                    if (phase == ContactPhase.Enter) r.TriggerEntered(other);
+                    else if (phase == ContactPhase.Stay) r.TriggerStayed(other);
                     else r.TriggerExited(other);
                 }
                 catch (Exception e) { Log.Exception(e); }
             }
-            if (SendMessages && !obj.IsDestroyed && HearsMessages(obj))
-                obj.SendMessageWith(phase switch { Phase.Enter => "OnTriggerEnter2D", Phase.Stay => "OnTriggerStay2D", _ => "OnTriggerExit2D" }, other);
+            if (SendMessages && !obj.IsDestroyed && ContactEvents.HearsMessages(obj))
+                obj.SendMessageWith(phase switch { ContactPhase.Enter => "OnTriggerEnter2D", ContactPhase.Stay => "OnTriggerStay2D", _ => "OnTriggerExit2D" }, other);
         }
         else
         {
-            bool hears = SendMessages && HearsMessages(obj);
+            bool hears = SendMessages && ContactEvents.HearsMessages(obj);
             var contact = new Contact2D(self, other);
             var list = obj._components;
             for (int i = 0; i < list.Count; i++)
@@ -269,14 +253,14 @@ public sealed class Physics2DWorld : EngineSystem
                 if (list[i] is not ICollisionReceiver2D r || list[i].IsDestroyed) continue;
                 try
                 {
-                    if (phase == Phase.Enter) r.ContactBegan(contact);
-                    else if (phase == Phase.Stay) r.ContactStayed(contact);
+                    if (phase == ContactPhase.Enter) r.ContactBegan(contact);
+                    else if (phase == ContactPhase.Stay) r.ContactStayed(contact);
                     else r.ContactEnded(contact);
                 }
                 catch (Exception e) { Log.Exception(e); }
             }
             if (hears && !obj.IsDestroyed)
-                obj.SendMessageWith(phase switch { Phase.Enter => "OnCollisionEnter2D", Phase.Stay => "OnCollisionStay2D", _ => "OnCollisionExit2D" }, contact);
+                obj.SendMessageWith(phase switch { ContactPhase.Enter => "OnCollisionEnter2D", ContactPhase.Stay => "OnCollisionStay2D", _ => "OnCollisionExit2D" }, contact);
         }
     }
 }
