@@ -211,7 +211,8 @@ internal static unsafe class LuaCallbacks
                 var m = b.Find(name, forSetter: false);
                 switch (m)
                 {
-                    case null: lua_pushnil(L); return 1;
+                    // A misspelled member is an error naming the class, not a nil that fails somewhere later.
+                    case null: throw new LuaBindingException(b.DisplayName + " has no member '" + name + "'");
                     case MethodGroupBinding or ScriptLogBinding:
                         s.PushMemberClosure(L, m);
                         // Cached on the class table; a script calling the metamethod by hand may pass something else.

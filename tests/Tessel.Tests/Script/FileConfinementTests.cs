@@ -150,9 +150,9 @@ public sealed class FileConfinementTests : IDisposable
             ["state_limit"] = "MemoryLimit",
             ["state_places"] = "attempt to index Places on a nil value",
             ["loader_paths"] = "BundleMode",
-            ["prefs"] = "attempt to call a nil value (field 'New')",
-            ["paths"] = "attempt to call a nil value (field 'New')",
-            ["under_root"] = "attempt to call a nil value (field 'UnderRoot')",
+            ["prefs"] = "PreferenceStore has no member 'New'",
+            ["paths"] = "AppPaths has no member 'New'",
+            ["under_root"] = "AppPaths has no member 'UnderRoot'",
             ["own_paths"] = "attempt to call a nil value (method 'EnsureWritable')",
         };
         Assert.Equal(expected.Keys.Order(), r.Keys.Order());
