@@ -2,6 +2,9 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Resources;
 using Tessel.Engine.Web;
+using Tessel.Resources;
+
+namespace Tessel.Audio;
 
 /// <summary>
 /// The one service that plays the app's sounds: a background-music voice on its own object, music tracks addressed

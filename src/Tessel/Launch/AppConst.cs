@@ -1,8 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Tessel.Engine;
+using Tessel.Native;
 
-namespace Tessel;
+namespace Tessel.Launch;
 
 /// <summary>
 /// The app's constants, its two mode switches and the runtime configuration. The values are process-wide; each

@@ -2,7 +2,7 @@ using Tessel.Engine;
 using Tessel.Engine.Content;
 using Tessel.Engine.Rendering;
 
-namespace Tessel;
+namespace Tessel.Launch;
 
 /// <summary>The references a script component hands to its Lua module's Awake; every list may be read and replaced by scripts.</summary>
 public sealed class AssetsRef

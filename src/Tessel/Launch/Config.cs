@@ -1,4 +1,4 @@
-namespace Tessel;
+namespace Tessel.Launch;
 
 /// <summary>
 /// The runtime configuration read from "config.json". It cannot be changed once made: <see cref="AppConst.SetConfig"/>

@@ -1,4 +1,7 @@
 using Tessel.Engine;
+using Tessel.Native;
+
+namespace Tessel.Launch;
 
 /// <summary>
 /// Applies the frame-rate and multi-touch settings at start and handles the app's return to the foreground: tells

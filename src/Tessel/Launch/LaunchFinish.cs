@@ -1,4 +1,4 @@
-namespace Tessel;
+namespace Tessel.Launch;
 
 /// <summary>How the launch's update ended.</summary>
 public enum LaunchFinish

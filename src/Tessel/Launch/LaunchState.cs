@@ -1,4 +1,4 @@
-namespace Tessel;
+namespace Tessel.Launch;
 
 /// <summary>Where <see cref="MainAppLaunchController"/> is in the launch.</summary>
 public enum LaunchState

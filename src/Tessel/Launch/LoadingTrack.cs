@@ -1,7 +1,7 @@
 using Tessel.Engine;
 using Tessel.Engine.Playables;
 
-namespace Tessel;
+namespace Tessel.Launch;
 
 /// <summary>The behaviour of a loading clip: when the clip starts playing it enables its animation.</summary>
 public sealed class LoadingTrack : PlayableBehaviour

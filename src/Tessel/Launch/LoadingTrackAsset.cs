@@ -1,7 +1,7 @@
 using Tessel.Engine;
 using Tessel.Engine.Playables;
 
-namespace Tessel;
+namespace Tessel.Launch;
 
 /// <summary>The timeline clip of a loading animation: its playable enables an animation when the clip starts.</summary>
 public sealed class LoadingTrackAsset : PlayableAsset

@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel;
+namespace Tessel.Launch;
 
 /// <summary>Directory constants of the script host, visible to scripts; the host itself reads scripts from bundles.</summary>
 public static class LuaConst

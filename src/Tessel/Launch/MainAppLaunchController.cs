@@ -1,7 +1,10 @@
 using System.Globalization;
 using Tessel.Engine;
+using Tessel.Native;
+using Tessel.Script;
+using Tessel.Update;
 
-namespace Tessel;
+namespace Tessel.Launch;
 
 /// <summary>
 /// The launch page's controller: fades in the loading bar, waits for the device's network notice, brings the

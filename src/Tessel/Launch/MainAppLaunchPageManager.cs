@@ -1,8 +1,12 @@
+using Tessel.Audio;
 using Tessel.Engine;
 using Tessel.Engine.Content;
 using Tessel.Engine.Web;
+using Tessel.Resources;
+using Tessel.Script;
+using Tessel.Update;
 
-namespace Tessel;
+namespace Tessel.Launch;
 
 /// <summary>
 /// The first scene's component: reads "config.json", lets the update client unpack the packages that ship with

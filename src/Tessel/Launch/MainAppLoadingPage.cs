@@ -1,7 +1,10 @@
+using Tessel.Audio;
 using Tessel.Engine;
 using Tessel.Engine.Content;
+using Tessel.Resources;
+using Tessel.Script;
 
-namespace Tessel;
+namespace Tessel.Launch;
 
 /// <summary>
 /// The loading scene's component: 0.15 s after it starts it tears down what ran before (tweens, bundles but the

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using Tessel.Engine;
 
+namespace Tessel.Launch;
+
 /// <summary>
 /// The app-wide message hub of the game scripts: named message types with their listeners. A clean-up (when the
 /// helper object, which survives scene loads, is disabled or destroyed, as at the app's exit) drops every type not

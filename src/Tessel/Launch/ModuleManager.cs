@@ -1,4 +1,7 @@
 using Tessel.Engine;
+using Tessel.Native;
+
+namespace Tessel.Launch;
 
 /// <summary>Records which game module the player is in, reports each change as a screen view and may show an interstitial on entering.</summary>
 public sealed class ModuleManager : Service<ModuleManager>

@@ -1,4 +1,7 @@
 using Tessel.Engine;
+using Tessel.Native;
+
+namespace Tessel.Launch;
 
 /// <summary>
 /// Once started, reports every exception the process logs or does not catch: in test builds as a native toast,

@@ -1,3 +1,5 @@
+namespace Tessel.Native;
+
 /// <summary>The payload of an ad callback: which kind, an error text and the ad's id.</summary>
 public sealed class AdClass
 {

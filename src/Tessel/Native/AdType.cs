@@ -1,3 +1,5 @@
+namespace Tessel.Native;
+
 /// <summary>The kinds of ad, by the numbers the native ads service uses (2721 is not used).</summary>
 public enum AdType
 {

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Tessel.Script;
+
+namespace Tessel.Native;
 
 /// <summary>
 /// Asks the native ads service to show, place, size and remove ads; their fate comes back as callbacks to the
@@ -43,7 +46,7 @@ public sealed class AdsManagerScript
     /// <summary>Whether the banner shows; false off the device.</summary>
     public bool IsBannerShowing() => Device && Adapter.Call<bool>(Adapter.isBannerShowing);
     /// <summary>Does nothing: the hub sends the ready notice.</summary>
-    [Tessel.ScriptCompatibility]
+    [ScriptCompatibility]
     public void EngineIsReady() { }
     /// <summary>Always true.</summary>
     public bool CanShowAdOnResume() => true;

@@ -1,4 +1,7 @@
 using Tessel.Engine;
+using Tessel.Launch;
+
+namespace Tessel.Native;
 
 /// <summary>Writes a picture under the device's external storage root and tells the gallery about it.</summary>
 internal static class AlbumSaver

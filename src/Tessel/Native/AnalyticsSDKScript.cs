@@ -1,4 +1,6 @@
-using A = ZebAnalyticsAdapter;
+using A = Tessel.Native.ZebAnalyticsAdapter;
+
+namespace Tessel.Native;
 
 /// <summary>
 /// Reports usage to the native analytics service: events with string parameters, screen views, sessions and user

@@ -1,3 +1,5 @@
+namespace Tessel.Native;
+
 /// <summary>Analytics back ends, as bit flags for <see cref="AnalyticsSDKScript.StartSession"/>.</summary>
 [Flags]
 public enum AnalyticsType

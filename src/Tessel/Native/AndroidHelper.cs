@@ -1,5 +1,7 @@
 using Tessel.Engine;
 
+namespace Tessel.Native;
+
 /// <summary>Turns string maps into native maps for the SDK calls that take one.</summary>
 public static class AndroidHelper
 {

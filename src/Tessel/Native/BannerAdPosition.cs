@@ -1,3 +1,5 @@
+namespace Tessel.Native;
+
 /// <summary>Where the banner is anchored on the screen.</summary>
 public enum BannerAdPosition
 {

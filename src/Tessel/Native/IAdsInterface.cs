@@ -1,3 +1,5 @@
+namespace Tessel.Native;
+
 /// <summary>The ad callbacks of the native ads service, each with one string; the plugin hub receives them by name.</summary>
 public interface IAdsInterface
 {

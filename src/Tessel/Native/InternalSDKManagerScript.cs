@@ -1,5 +1,8 @@
 using Tessel.Engine;
-using A = ZebInternalAdapter;
+using A = Tessel.Native.ZebInternalAdapter;
+using Tessel.Script;
+
+namespace Tessel.Native;
 
 /// <summary>
 /// The device utilities: alerts, toasts, the loading view, device and app facts, store and rating screens,
@@ -36,7 +39,7 @@ public sealed class InternalSDKManagerScript
     /// <summary>Shows the native no-network alert.</summary>
     public void showNetworkAlert() => Do(A.kShowNetworkAlertDlg);
     /// <summary>Does nothing (the network check starts by itself).</summary>
-    [Tessel.ScriptCompatibility]
+    [ScriptCompatibility]
     public void startToCheckNetwork() { }
     /// <summary>Whether the network is available; false off the device.</summary>
     public bool checkNetworkAvailable() => Ask(A.kCheckNetworkAvailable, false);
@@ -104,7 +107,7 @@ public sealed class InternalSDKManagerScript
     /// <summary>Opens <paramref name="url"/> inside the app.</summary>
     public void openUrlInApp(string url) => Do(A.kOpenUrlInAPP, url);
     /// <summary>Does nothing (notifications register by themselves).</summary>
-    [Tessel.ScriptCompatibility]
+    [ScriptCompatibility]
     public void registerNotification() { }
     /// <summary>Whether system notifications are on; false off the device.</summary>
     public bool isSysNotificationEnabled() => Ask(A.kIsSystemNotificationAvailable, false);
@@ -170,23 +173,23 @@ public sealed class InternalSDKManagerScript
     /// <summary>Triggers an in-app message event; an empty name does nothing.</summary>
     public void messageTriggerEvent(string eventName) { if (!string.IsNullOrEmpty(eventName)) Do(A.kInAppMsgTriggerEvent, eventName); }
     /// <summary>Does nothing: the native side follows the device language.</summary>
-    [Tessel.ScriptCompatibility]
+    [ScriptCompatibility]
     public void setLanguage(string language) { }
     /// <summary>Does nothing.</summary>
-    [Tessel.ScriptCompatibility]
+    [ScriptCompatibility]
     public void SignInWithApple() { }
     /// <summary>Does nothing.</summary>
-    [Tessel.ScriptCompatibility]
+    [ScriptCompatibility]
     public void SignInWithFacebook() { }
     /// <summary>Does nothing.</summary>
-    [Tessel.ScriptCompatibility]
+    [ScriptCompatibility]
     public void SignInWithWeChat() { }
     /// <summary>Always -1.</summary>
     public int IsSignedIn() => -1;
     /// <summary>Always false.</summary>
     public bool IsFinishedSignIn() => false;
     /// <summary>Does nothing.</summary>
-    [Tessel.ScriptCompatibility]
+    [ScriptCompatibility]
     public void OpenStore(string storeId, bool inapp, string ct, string pt, float offsetY) { }
     /// <summary>Always false.</summary>
     public bool HasInstalledApp(string token) => false;

@@ -1,3 +1,5 @@
+namespace Tessel.Native;
+
 /// <summary>The payload of a microphone "blow" check report.</summary>
 public sealed class MicrophoneStatus
 {

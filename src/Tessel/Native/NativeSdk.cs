@@ -1,5 +1,7 @@
 using Tessel.Engine;
 
+namespace Tessel.Native;
+
 /// <summary>
 /// How the adapters reach the device SDK: whether the app runs on a device, and the SDK's service objects (the
 /// static <c>instance</c> of each service class), looked up through the bridge on first use and kept.

@@ -1,4 +1,7 @@
-using A = ZebInternalAdapter;
+using A = Tessel.Native.ZebInternalAdapter;
+using Tessel.Script;
+
+namespace Tessel.Native;
 
 /// <summary>Starts the native news blast screen.</summary>
 public sealed class NewsBlastScript
@@ -10,6 +13,6 @@ public sealed class NewsBlastScript
     /// <summary>Starts the news blast; the argument is not used.</summary>
     public void StartNews(bool isDebugMode) { if (Device) A.Instance.Call(A.kDoNewsBlast); }
     /// <summary>Does nothing.</summary>
-    [Tessel.ScriptCompatibility]
+    [ScriptCompatibility]
     public void CancelShowNewsBlast() { }
 }

@@ -1,3 +1,5 @@
+namespace Tessel.Native;
+
 /// <summary>Android runtime permissions as 64-bit flags; several may be combined in one request.</summary>
 [Flags]
 public enum PERMISSION : long

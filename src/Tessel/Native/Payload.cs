@@ -1,5 +1,7 @@
 using System.Text.Json;
 
+namespace Tessel.Native;
+
 /// <summary>
 /// Reads native JSON payloads field by field: a missing field keeps its default; text that is not a JSON object,
 /// or a field of the wrong kind, throws, so the handler stops at the point of reading.

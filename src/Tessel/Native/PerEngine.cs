@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using Tessel.Engine;
 
+namespace Tessel.Native;
+
 /// <summary>
 /// A process-wide single instance, kept per engine so that apps simulated side by side in one process (tests)
 /// stay apart; code running without an engine shares one spare instance.

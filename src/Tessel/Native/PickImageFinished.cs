@@ -1,3 +1,5 @@
+namespace Tessel.Native;
+
 /// <summary>The payload of an album pick: the picked picture's path.</summary>
 public sealed class PickImageFinished
 {

@@ -1,6 +1,8 @@
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Native;
+
 // The native callbacks, sent by name to "[PluginManager]" and delivered on the main thread. They are not part of
 // the script surface. A payload that does not read ends its handler there; the engine logs the error.
 public sealed partial class PluginManager

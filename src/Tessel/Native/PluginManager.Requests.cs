@@ -1,5 +1,7 @@
 using Tessel.Engine;
 
+namespace Tessel.Native;
+
 // The hub's operations: the ready notice, reward requests with their one-second block, the interstitial retry.
 public sealed partial class PluginManager
 {

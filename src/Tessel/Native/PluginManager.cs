@@ -2,6 +2,9 @@ using System.Globalization;
 using Tessel.Engine.Content;
 using Tessel.Engine.Rendering;
 using Tessel.Engine;
+using Tessel.Promo;
+
+namespace Tessel.Native;
 
 /// <summary>
 /// The one scene object through which the system and the game scripts reach the device's native services: it owns

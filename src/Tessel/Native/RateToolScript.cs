@@ -1,4 +1,6 @@
-using A = ZebInternalAdapter;
+using A = Tessel.Native.ZebInternalAdapter;
+
+namespace Tessel.Native;
 
 /// <summary>Opens the store's rating screen and tells whether the player has rated.</summary>
 public sealed class RateToolScript

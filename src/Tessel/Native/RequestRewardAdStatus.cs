@@ -1,3 +1,5 @@
+namespace Tessel.Native;
+
 /// <summary>Where a request that promises the player a reward stands.</summary>
 public enum RequestRewardAdStatus
 {

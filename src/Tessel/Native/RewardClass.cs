@@ -1,3 +1,5 @@
+namespace Tessel.Native;
+
 /// <summary>The payload of a granted reward.</summary>
 public sealed class RewardClass
 {

@@ -1,4 +1,6 @@
-using A = ZebPermissionAdapter;
+using A = Tessel.Native.ZebPermissionAdapter;
+
+namespace Tessel.Native;
 
 /// <summary>Asks the player for Android runtime permissions; the answers come back to the registered receiver.</summary>
 public sealed class RuntimePermissionScript

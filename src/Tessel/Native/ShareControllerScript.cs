@@ -1,4 +1,6 @@
-using A = ZebInternalAdapter;
+using A = Tessel.Native.ZebInternalAdapter;
+
+namespace Tessel.Native;
 
 /// <summary>Shares a picture and a text, and saves pictures to the device's album, through the internal service.</summary>
 public sealed class ShareControllerScript

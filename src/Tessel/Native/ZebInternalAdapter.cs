@@ -1,5 +1,7 @@
 using Tessel.Engine;
 
+namespace Tessel.Native;
+
 /// <summary>Calls the native internal service (device utilities) by its method names.</summary>
 public sealed class ZebInternalAdapter
 {

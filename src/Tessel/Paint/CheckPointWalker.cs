@@ -2,6 +2,8 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Paint;
+
 /// <summary>The counting both painting checkers share: the points left, the points taps covered, the check-brush size and the stroke state.</summary>
 internal sealed class CheckPointWalker
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessel.Engine;
 
+namespace Tessel.Paint;
+
 /// <summary>The corner arithmetic of the sprite masks.</summary>
 internal static class MaskCorners
 {

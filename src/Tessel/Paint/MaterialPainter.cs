@@ -1,6 +1,9 @@
 using Tessel.Engine;
 using Tessel.Engine.Content;
 using Tessel.Engine.Rendering;
+using Tessel.Script;
+
+namespace Tessel.Paint;
 
 /// <summary>
 /// The painters that paint into render textures shown through materials the scene gives them (<see cref="Painter"/>,
@@ -12,7 +15,7 @@ public abstract class MaterialPainter : StrokePainter
     /// <summary>Scale of the pen texture for strokes.</summary>
     public float brushScale = 1;
     /// <summary>A flag for the scripts; the painter takes no action on it.</summary>
-    [Tessel.ScriptCompatibility]
+    [ScriptCompatibility]
     public bool isAutoDestroy = true;
 
     [SceneField] internal bool m_renderTexMipmap;

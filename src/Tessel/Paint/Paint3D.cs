@@ -3,6 +3,8 @@ using Tessel.Engine;
 using Tessel.Engine.Content;
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Paint;
+
 /// <summary>Paints brush strokes onto the texture of one 3D mesh: the touch becomes a ray, and the mesh texture coordinate at the hit says which pixel to paint.</summary>
 /// <remarks>The 3D sibling of <see cref="Painter"/>, with the same stroke geometry and blend codes but no bounds tests and its own numbering of paint types.</remarks>
 public sealed class Paint3D : MaterialPainter

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessel.Engine.Content;
 
+namespace Tessel.Paint;
+
 /// <summary>Check points of a painting checker: the points spread over a picture's opaque area and the grid step that produced them.</summary>
 public abstract class PaintCheckData : DataAsset
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Paint;
+
 /// <summary>Measures how much of a painter's picture has been covered, by consuming check points under the brush; no pixels are read back.</summary>
 /// <remarks>Fed the same screen positions as the painter. Raises no event: the scripts read <see cref="Progress"/> and decide.</remarks>
 public abstract class PaintChecker<TPainter, TData> : Component where TPainter : Component where TData : PaintCheckData, new()

@@ -2,6 +2,8 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Paint;
+
 /// <summary>The stroke geometry all painters share: stamps along a segment, the round-capped vector stroke, the rectangle test and the palette step.</summary>
 internal static class PaintStroke
 {

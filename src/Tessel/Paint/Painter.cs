@@ -3,6 +3,8 @@ using Tessel.Engine;
 using Tessel.Engine.Content;
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Paint;
+
 /// <summary>
 /// Paints brush strokes into render textures shown by a sprite, a UI raw image or meshes: scribbling a picture into
 /// view (or wiping a cover away), lines in one colour, or lines whose colour cycles through a palette.

@@ -2,6 +2,8 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Paint;
+
 /// <summary>
 /// A painter that builds its own drawing surface: at <see cref="Init"/> it creates the render texture, both materials
 /// from two shaders and a flat quad at 100 pixels per unit on its own scene object.

@@ -1,12 +1,15 @@
 using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
+using Tessel.Script;
+
+namespace Tessel.Paint;
 
 /// <summary>Clips sprites to a rectangle by writing it, as world-space corners, into the masked materials' "_MaskClip" and "_UIClipRect".</summary>
 public sealed class SpriteMask : Component
 {
     /// <summary>How a mask may be turned; kept for the scripts, the clip does not read it.</summary>
-    [Tessel.ScriptCompatibility]
+    [ScriptCompatibility]
     public enum MaskType
     {
         /// <summary>Neither turns.</summary>
@@ -18,7 +21,7 @@ public sealed class SpriteMask : Component
     }
 
     /// <summary>Kept for the scripts; the clip computation does not read it.</summary>
-    [Tessel.ScriptCompatibility]
+    [ScriptCompatibility]
     public MaskType maskType = MaskType.MaskedCanRotate;
     /// <summary>The mask rectangle in the mask object's local units.</summary>
     public Rect maskSize = new(0, 0, 1, 1);

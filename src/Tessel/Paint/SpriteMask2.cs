@@ -2,6 +2,8 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Paint;
+
 /// <summary>Clips renderers to a rectangle given per renderer in its own local space, with the turn between mask and renderer in "_Rotation".</summary>
 /// <remarks>Writes through property blocks, so renderers sharing a material can be clipped differently.</remarks>
 public sealed class SpriteMask2 : Component

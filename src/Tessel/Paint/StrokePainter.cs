@@ -2,6 +2,8 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Paint;
+
 /// <summary>
 /// What every painter shares: the stroke settings, the pen colour and eraser state, the canvas and the stroke in
 /// progress. Each painter maps the touch to canvas pixels and draws one segment its own way.

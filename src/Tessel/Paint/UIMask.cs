@@ -2,6 +2,8 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Paint;
+
 /// <summary>Clips UI graphics to a rectangle written into their materials' "_UIClipRect" as world position and size.</summary>
 public sealed class UIMask : Component
 {

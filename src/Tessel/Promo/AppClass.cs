@@ -1,5 +1,7 @@
 using System.Text.Json;
 
+namespace Tessel.Promo;
+
 /// <summary>The more-games preview configuration (JSON): the button picture and the apps whose icons cycle.</summary>
 public sealed class AppClass
 {

@@ -1,3 +1,5 @@
+namespace Tessel.Promo;
+
 /// <summary>One app of the more-games preview configuration.</summary>
 public sealed class AppIcon
 {

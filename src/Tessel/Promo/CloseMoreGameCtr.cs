@@ -1,5 +1,7 @@
 using Tessel.Engine;
 
+namespace Tessel.Promo;
+
 /// <summary>Hides a list of scene objects, for closing a more-games panel; bind <see cref="DisableObj"/> to a control.</summary>
 public sealed class CloseMoreGameCtr : Component
 {

@@ -1,5 +1,7 @@
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Promo;
+
 /// <summary>A more-games icon already loaded: its file path and its sprite.</summary>
 public sealed class IconSprite
 {

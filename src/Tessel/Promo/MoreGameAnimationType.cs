@@ -1,3 +1,5 @@
+namespace Tessel.Promo;
+
 /// <summary>How the native more-games page appears.</summary>
 public enum MoreGameAnimationType
 {

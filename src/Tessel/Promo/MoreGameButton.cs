@@ -1,9 +1,13 @@
 using System.Numerics;
+using Tessel.Audio;
 using Tessel.Engine;
 using Tessel.Engine.Content;
 using Tessel.Engine.Rendering;
 using Tessel.Engine.Resources;
 using Tessel.Engine.Web;
+using Tessel.Native;
+
+namespace Tessel.Promo;
 
 /// <summary>
 /// The small button that advertises the maker's other apps: shows the button picture and cycles the native

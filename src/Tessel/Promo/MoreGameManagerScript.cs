@@ -1,4 +1,7 @@
-using A = ZebMoreGamesAdapter;
+using A = Tessel.Promo.ZebMoreGamesAdapter;
+using Tessel.Native;
+
+namespace Tessel.Promo;
 
 /// <summary>The native more-games service: the icons of the maker's other apps, the button picture, taps and the page.</summary>
 public sealed class MoreGameManagerScript

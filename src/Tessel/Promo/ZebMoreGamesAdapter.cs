@@ -1,4 +1,7 @@
 using Tessel.Engine;
+using Tessel.Native;
+
+namespace Tessel.Promo;
 
 /// <summary>Calls the native more-games service by its method names.</summary>
 public sealed class ZebMoreGamesAdapter

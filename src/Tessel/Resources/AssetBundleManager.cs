@@ -1,7 +1,7 @@
 using Tessel.Engine;
 using Tessel.Engine.Content;
 
-namespace Tessel;
+namespace Tessel.Resources;
 
 /// <summary>
 /// Loads asset bundles with their dependencies from their directory's manifest, keeps them by path, joins

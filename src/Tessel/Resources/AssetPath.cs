@@ -1,3 +1,5 @@
+namespace Tessel.Resources;
+
 /// <summary>Where an asset record is loaded from; the member's name is the place name used in cache keys and logs.</summary>
 public enum AssetPath
 {

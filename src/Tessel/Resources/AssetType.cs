@@ -1,3 +1,5 @@
+namespace Tessel.Resources;
+
 /// <summary>What an asset record loads.</summary>
 public enum AssetType
 {

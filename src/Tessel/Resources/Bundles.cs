@@ -1,6 +1,6 @@
 using Tessel.Engine.Content;
 
-namespace Tessel;
+namespace Tessel.Resources;
 
 /// <summary>A request waiting for a bundle: its path and the two callbacks that answer it.</summary>
 public sealed class Bundles

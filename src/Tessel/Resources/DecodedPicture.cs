@@ -1,6 +1,8 @@
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Resources;
+
 /// <summary>A picture decoded off the engine's thread; only making the texture is left for the engine's thread.</summary>
 internal sealed class DecodedPicture
 {

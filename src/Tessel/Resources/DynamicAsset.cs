@@ -2,6 +2,8 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Resources;
+
 /// <summary>
 /// Fills a UI image, a sprite renderer or a material texture with a picture the asset loader fetches by path, so
 /// scenes can be authored with empty images and get hot-updated pictures at run time.

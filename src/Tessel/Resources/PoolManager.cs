@@ -1,6 +1,9 @@
 using System.Runtime.CompilerServices;
 using Tessel.Engine;
 using Tessel.Engine.Content;
+using Tessel.Script;
+
+namespace Tessel.Resources;
 
 /// <summary>
 /// Named pools of ready-made copies of templates: scripts take an object instead of creating one and give it back
@@ -167,5 +170,6 @@ public sealed class PoolManager : Component
 
     static string KeyOf(SceneTemplate template) => (template ?? throw new ArgumentNullException(nameof(template))).Name;
 
-    static string KindKey<T>() => typeof(T).FullName ?? typeof(T).Name;
+    // The kind's class as the scripts see it ("Tessel.LuaComponent"), else its C# full name.
+    static string KindKey<T>() => LuaManager.Running?.Lua?.Classes.LuaPath(typeof(T)) ?? typeof(T).FullName ?? typeof(T).Name;
 }

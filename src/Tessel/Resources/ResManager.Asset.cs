@@ -2,6 +2,8 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Resources;
+
 public sealed partial class ResManager
 {
     /// <summary>A load request and cache record: what to load, from where, and what was loaded.</summary>

@@ -5,6 +5,9 @@ using Tessel.Engine.Content;
 using Tessel.Engine.Rendering;
 using Tessel.Engine.Resources;
 using Tessel.Engine.Web;
+using Tessel.Script;
+
+namespace Tessel.Resources;
 
 /// <summary>
 /// Loads and caches the game's sprites, sheets, textures, sounds, texts and byte blobs from four places, a copy in
@@ -415,7 +418,7 @@ public sealed partial class ResManager : Service<ResManager>
     // device's packaged files) are left to their loader.
     static string? Refusal(string name)
     {
-        if (Tessel.LuaManager.ScriptPlaces is not { } places) return null;
+        if (LuaManager.ScriptPlaces is not { } places) return null;
         bool file = name.StartsWith("file://", StringComparison.OrdinalIgnoreCase);
         if (!file && name.Contains("://", StringComparison.Ordinal)) return null;
         return places.TryCheck(LocalPath(name), write: false, keepLast: false, out _, out var error) ? null : error;

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using Tessel.Engine;
 
-namespace SQLiteExtension;
+namespace Tessel.Resources;
 
 /// <summary>
 /// The game's key-value store: named tables of string keys and text values in "data.db" in the persistent

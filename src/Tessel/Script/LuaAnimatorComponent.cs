@@ -1,4 +1,4 @@
-namespace Tessel;
+namespace Tessel.Script;
 
 /// <summary>A script component that also forwards animator events to its Lua instance.</summary>
 /// <remarks>

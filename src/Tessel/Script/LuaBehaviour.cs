@@ -1,7 +1,8 @@
 using Tessel.Engine;
+using Tessel.Launch;
 using Tessel.Lua;
 
-namespace Tessel;
+namespace Tessel.Script;
 
 /// <summary>
 /// Binds a scene object to a Lua module table: runs the module when the object is created, then calls the

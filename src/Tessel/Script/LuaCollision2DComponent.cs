@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel;
+namespace Tessel.Script;
 
 /// <summary>A script component that also forwards the 2D contacts and triggers of its object to its Lua instance.</summary>
 public class LuaCollision2DComponent : LuaComponent, ICollisionReceiver2D, ITriggerReceiver2D

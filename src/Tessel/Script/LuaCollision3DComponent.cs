@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel;
+namespace Tessel.Script;
 
 /// <summary>A script component that also forwards the 3D contacts and triggers of its object to its Lua instance.</summary>
 /// <remarks>

@@ -1,7 +1,8 @@
 using Tessel.Engine;
+using Tessel.Launch;
 using Tessel.Lua;
 
-namespace Tessel;
+namespace Tessel.Script;
 
 /// <summary>
 /// Binds a scene object to one Lua instance made by a class-like module's New, and calls the instance's methods

@@ -1,6 +1,6 @@
 using Tessel.Lua;
 
-namespace Tessel;
+namespace Tessel.Script;
 
 /// <summary>Helpers for scripts: class types by name and calls of Lua functions with a byte buffer or a text.</summary>
 public static class LuaHelper

@@ -1,8 +1,10 @@
 using Tessel.Engine;
 using Tessel.Engine.Content;
+using Tessel.Launch;
 using Tessel.Lua;
+using Tessel.Resources;
 
-namespace Tessel;
+namespace Tessel.Script;
 
 /// <summary>
 /// Reads the game's scripts from the script bundles under "lua/": one bundle per script directory, loaded whole into

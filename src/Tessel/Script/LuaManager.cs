@@ -2,7 +2,7 @@ using Tessel.Engine;
 using Tessel.Lua;
 using Tessel.Lua.Surface;
 
-namespace Tessel;
+namespace Tessel.Script;
 
 /// <summary>
 /// The script host: owns the one Lua state, loads the script bundles, runs "Comm/Main.lua" and its Main, drives

@@ -1,5 +1,7 @@
 using Tessel.Engine;
 
+namespace Tessel.Script;
+
 /// <summary>
 /// Named sections of script code for the frame profiler: <c>LuaProfiler.Begin("name")</c> ...
 /// <c>LuaProfiler.End("name")</c>. Each section's time and count per frame show in the overlay (F3) and in the

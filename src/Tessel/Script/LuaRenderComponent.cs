@@ -1,6 +1,6 @@
 using Tessel.Engine.Rendering;
 
-namespace Tessel;
+namespace Tessel.Script;
 
 /// <summary>A script component that also forwards visibility and camera rendering events to its Lua instance.</summary>
 /// <remarks>

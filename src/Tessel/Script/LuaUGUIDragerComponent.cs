@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel;
+namespace Tessel.Script;
 
 /// <summary>A script component that also forwards the UI drag events of its object to its Lua instance.</summary>
 public class LuaUGUIDragerComponent : LuaComponent, IBeginDragReceiver, IDragReceiver, IEndDragReceiver

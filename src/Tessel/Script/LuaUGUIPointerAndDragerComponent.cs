@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel;
+namespace Tessel.Script;
 
 /// <summary>A script component that forwards both the UI pointer and the drag events of its object to its Lua instance.</summary>
 public class LuaUGUIPointerAndDragerComponent : LuaComponent,

@@ -1,4 +1,4 @@
-namespace Tessel;
+namespace Tessel.Script;
 
 /// <summary>
 /// Marks a script-visible member that exists only so that scripts written for the system keep working, and that

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Tessel.Engine.Content;
 
-namespace Tessel;
+namespace Tessel.Script;
 
 /// <summary>Lets scene and template files name the script components, as they are written in the scene editor.</summary>
 internal static class ScriptComponentTypes

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Tessel.Lua;
 
-namespace Tessel;
+namespace Tessel.Script;
 
 /// <summary>
 /// Small Lua helpers the script components call through: method lookups that follow metatables (the binding

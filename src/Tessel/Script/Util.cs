@@ -5,8 +5,9 @@ using System.Text;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 using Tessel.Lua;
+using Tessel.Native;
 
-namespace Tessel;
+namespace Tessel.Script;
 
 /// <summary>Small services for the game scripts and a few system parts; everything runs on the caller's thread.</summary>
 public static partial class Util

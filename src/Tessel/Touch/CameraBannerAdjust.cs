@@ -4,6 +4,8 @@ using Tessel.Engine;
 using Tessel;
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Touch;
+
 /// <summary>
 /// Squeezes a camera's picture into the top of the screen while a banner ad is up, and fills the freed strip at the
 /// bottom with a black bar that also catches touches.

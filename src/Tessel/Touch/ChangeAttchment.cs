@@ -2,6 +2,8 @@ using Tessel.Engine;
 using Tessel.Engine.Rendering;
 using Tessel.Engine.Skeletal;
 
+namespace Tessel.Touch;
+
 /// <summary>Dresses a skeletal animation: an "Equips" skin copied from a template skin, with one slot's attachment redrawn from a sprite.</summary>
 /// <remarks>The swap happens one second after start, so the skeleton has settled; it then drops the "face" attachment of the "face" slot.</remarks>
 public sealed class ChangeAttchment : Component

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessel.Engine;
 
+namespace Tessel.Touch;
+
 /// <summary>
 /// What the two drag components share (<see cref="SpriteDrag"/>, <see cref="UGUIDrag"/>): the lift, hover and return
 /// settings, the press and drag state, and the order of the return effects.

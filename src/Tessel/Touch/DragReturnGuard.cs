@@ -1,5 +1,7 @@
 using Tessel.Engine;
 
+namespace Tessel.Touch;
+
 /// <summary>Gives a drag component back when the target of its return tween is destroyed before the tween ends.</summary>
 /// <remarks>
 /// A tween whose target is destroyed ends without its completion callback, so a component that disabled itself for

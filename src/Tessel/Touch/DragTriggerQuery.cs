@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessel.Engine;
 
+namespace Tessel.Touch;
+
 /// <summary>
 /// What the two drag components share: the hover and drop query (colliders at a point, in a circle or in a turned
 /// box) and how its result is told, as an event when one has subscribers, else as messages.

@@ -1,3 +1,5 @@
+namespace Tessel.Touch;
+
 /// <summary>An event carrying one integer, for handlers bound in authored scenes and by the scripts.</summary>
 public sealed class EventWithInt
 {

@@ -1,4 +1,7 @@
 using Tessel.Engine;
+using Tessel.Paint;
+
+namespace Tessel.Touch;
 
 /// <summary>
 /// Two lists of scribble check data kept on a scene object for the scripts: the data before a change and the data

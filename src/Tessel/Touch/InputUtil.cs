@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tessel.Engine;
 
+namespace Tessel.Touch;
+
 /// <summary>Answers whether the pointer is over a UI element, so that touches meant for the UI leave the sprites below alone.</summary>
 /// <remarks>The switch and the scratch list belong to the engine running on the calling thread.</remarks>
 public static class InputUtil

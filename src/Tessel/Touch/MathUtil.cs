@@ -1,5 +1,7 @@
 using Tessel.Engine;
 
+namespace Tessel.Touch;
+
 /// <summary>Array shuffling and rectangle overlap for the game scripts.</summary>
 /// <remarks>The engine's own maths helpers are <see cref="Tessel.Engine.MathUtil"/>; this is the scripts' class of that name.</remarks>
 public static class MathUtil

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessel.Engine;
 
+namespace Tessel.Touch;
+
 /// <summary>Sizes a layer of 2D sprites (100 pixels per unit) like a scaled UI canvas, so sprites and UI line up on any screen.</summary>
 /// <remarks>Applies when it starts and once more at the end of that first frame, after the canvas has been laid out.</remarks>
 public sealed class Native2DLayerScaler : Component

@@ -1,6 +1,8 @@
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Touch;
+
 /// <summary>The parameters of a 2D particle emitter, made by the scripts and handed to the emitter.</summary>
 public sealed class Particle2DConfig
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Touch;
+
 /// <summary>Scales a unit quad so that it fills the main camera's view, and gives its renderer a sorting layer and order.</summary>
 /// <remarks>Sorting layer ids are positions in the render system's list of sorting layers (0 is "Default").</remarks>
 public sealed class QuadFitScreen : Component

@@ -2,6 +2,8 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Touch;
+
 /// <summary>
 /// Makes a 2D sprite draggable with one finger: pressed, it lifts, grows, tilts and comes to the front; dropped, it
 /// reports the colliders under it and can fly back with a chosen effect.

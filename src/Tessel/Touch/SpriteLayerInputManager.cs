@@ -2,6 +2,8 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Touch;
+
 /// <summary>
 /// Follows the primary pointer once per frame, finds the 2D collider under it and reports down, move, up, click and
 /// click-on-nothing, each with the gesture's <see cref="TouchEvent"/>, as events or as messages to scene objects.

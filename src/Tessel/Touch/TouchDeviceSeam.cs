@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
+using Tessel.Native;
 
-namespace Tessel;
+namespace Tessel.Touch;
 
 /// <summary>
 /// The three device answers the banner camera needs, in one place: whether the banner is on screen, its size and

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessel.Engine;
 
+namespace Tessel.Touch;
+
 /// <summary>Setters that change one coordinate of a transform or UI rectangle and keep the others.</summary>
 public static class TransformExtension
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 
+namespace Tessel.Touch;
+
 /// <summary>
 /// Makes a UI element draggable: pressed, it grows, tilts and moves under a dragging parent so it draws above its
 /// siblings; dropped, it reports the 2D colliders under it and can fly back with a chosen effect.

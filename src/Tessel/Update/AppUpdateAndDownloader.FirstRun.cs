@@ -1,7 +1,8 @@
 using Tessel.Engine;
 using Tessel.Engine.Web;
+using Tessel.Launch;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 // First-run unpacking, started by the facade and done by FirstRunUnpacker.
 public sealed partial class AppUpdateAndDownloader

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Tessel.Engine;
 using Tessel.Engine.Web;
+using Tessel.Launch;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 // Packages of sub-applications, single files and deleting apps.
 public sealed partial class AppUpdateAndDownloader

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text.Json;
 using Tessel.Engine;
 using Tessel.Engine.Web;
+using Tessel.Launch;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 // Server selection of an operation (the candidate list, then the probe) and signature checks.
 public sealed partial class AppUpdateAndDownloader

@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Text;
 using Tessel.Engine;
 using Tessel.Engine.Web;
+using Tessel.Launch;
+using Tessel.Script;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// Keeps the main application's and the sub-applications' files in step with a content server: picks a working

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// Checks a whole zip archive against the directory it is to be unpacked into, before anything is written, and

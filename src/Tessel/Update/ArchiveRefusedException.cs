@@ -1,4 +1,4 @@
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>A zip archive was refused before anything was written: the entry at fault and why.</summary>
 public sealed class ArchiveRefusedException : IOException

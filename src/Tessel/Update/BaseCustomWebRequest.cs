@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>A streaming download a task can wait on: progress, an error flag and disposal.</summary>
 public abstract class BaseCustomWebRequest : WaitObject

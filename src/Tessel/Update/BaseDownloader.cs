@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>A small in-memory download a task can wait on.</summary>
 public abstract class BaseDownloader : WaitObject

@@ -1,4 +1,4 @@
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>The changed files of one check in flight in the group downloader, with their outcome.</summary>
 sealed class ChangeGroup

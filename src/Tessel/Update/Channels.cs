@@ -1,4 +1,4 @@
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>Content channels: the folder below the platform on the server ("production", "test", or a named one such as "beta").</summary>
 public static class Channels

@@ -1,4 +1,4 @@
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>One candidate content server: its base URL, separator replacement and query suffix.</summary>
 public sealed class ConfigUrls

@@ -1,4 +1,4 @@
-namespace Tessel;
+namespace Tessel.Update;
 
 public sealed partial class DownloadSingleFiles
 {

@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 public sealed partial class DownloadSingleFiles
 {

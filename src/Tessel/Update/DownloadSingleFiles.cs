@@ -1,6 +1,7 @@
 using Tessel.Engine;
+using Tessel.Script;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// Downloads groups of small files in parallel: at most <see cref="maxLoadingCount"/> at a time, one new start per

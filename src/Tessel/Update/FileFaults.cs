@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// Faults injected into the update client's writes below a chosen folder (a read-only folder, a full disk), for

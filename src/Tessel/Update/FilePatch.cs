@@ -1,7 +1,7 @@
 using ZstdSharp;
 using ZstdSharp.Unsafe;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// Patches between two versions of a file: a zstd frame of the new file compressed with the old file as its

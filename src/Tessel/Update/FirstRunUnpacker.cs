@@ -1,7 +1,8 @@
 using Tessel.Engine;
 using Tessel.Engine.Web;
+using Tessel.Launch;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// First-run unpacking: on the first launch, or when the build's resource version differs from the one last

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// Detached signatures of file lists and package metas: ECDSA P-256 over SHA-256 of the file's exact bytes, written

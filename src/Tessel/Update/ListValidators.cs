@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Tessel.Engine;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// The validators (ETag, Last-Modified) of the list an app last installed, kept beside its recorded list

@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>Runs a task and every task it yields as one, so an exception at any depth ends the whole with one report.</summary>
 static class OperationGuard

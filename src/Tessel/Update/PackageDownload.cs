@@ -1,7 +1,9 @@
 using Tessel.Engine;
 using Tessel.Engine.Web;
+using Tessel.Launch;
+using Tessel.Script;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// Package download: a sub-application's package (checked against its meta, unpacked, its list recorded) and the

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// Extracts a zip archive into a directory. The whole archive is checked first (<see cref="ArchivePlan"/>): a

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// The side file beside a file list ("APP.patches.txt") that names the patches of its changed files: one line per

@@ -1,7 +1,8 @@
 using Tessel.Engine;
 using Tessel.Engine.Web;
+using Tessel.Launch;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// Patches for the changed files of a check: reads the list's patch list (signed like the list when the app holds a

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>The candidate content servers: one list for production builds, one for test builds.</summary>
 public sealed class RemoteConfig

@@ -2,7 +2,7 @@ using System.Globalization;
 using Tessel.Engine;
 using Tessel.Engine.Web;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// Streams one GET response into a file like <see cref="SingleStreamingWebRequest"/>, but a transfer cut short keeps

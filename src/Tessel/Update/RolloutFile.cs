@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// The roll-out file beside a published list ("APP.rollout.txt", one line "fraction|list md5"): the share of devices,

@@ -1,4 +1,4 @@
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// File writes that never leave a half-written target: the bytes go to a file beside it, which is then renamed over

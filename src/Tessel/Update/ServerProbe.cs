@@ -1,7 +1,8 @@
 using System.Globalization;
 using Tessel.Engine;
+using Tessel.Launch;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// Probes candidate servers for an operation: each entry up to three times (5 s each, 1 s apart), the first that

@@ -1,6 +1,6 @@
 using Tessel.Engine.Web;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>Fetches one small file whole into memory.</summary>
 public sealed class SimpleDownload : BaseDownloader

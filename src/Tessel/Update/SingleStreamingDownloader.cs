@@ -1,6 +1,6 @@
 using Tessel.Engine.Web;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// Writes a response into a file as it arrives, on the transfer's own thread, so the engine thread only reads

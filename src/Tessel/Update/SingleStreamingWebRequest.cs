@@ -1,7 +1,7 @@
 using Tessel.Engine;
 using Tessel.Engine.Web;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>Streams one GET response into a local file while it arrives, reporting progress.</summary>
 public sealed class SingleStreamingWebRequest : BaseCustomWebRequest

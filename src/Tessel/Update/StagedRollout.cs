@@ -1,6 +1,7 @@
 using Tessel.Engine;
+using Tessel.Launch;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// Decides whether this device takes a list under a staged roll-out: the list's roll-out file (signed like the list

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>What one update operation cost: requests, bytes and files fetched, time, retries, resumes and failovers.</summary>
 public sealed class UpdateCost

@@ -1,4 +1,4 @@
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// Host names of the three built-in content servers. The defaults sit under the reserved ".invalid" domain, so a

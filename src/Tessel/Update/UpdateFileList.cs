@@ -1,7 +1,7 @@
 using System.Text;
 using Tessel.Engine;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// File lists of the update client as text: splitting, the recorded form, what changed, which paths a list may name,

@@ -1,6 +1,7 @@
 using Tessel.Engine;
+using Tessel.Script;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// Moves the files of a check into place with the rollback store, and watches the script host's start notices: a

@@ -1,7 +1,7 @@
 using Tessel.Engine;
 using Tessel.Engine.Web;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// One operation of the update client (a check, a package, first-run unpacking, a single file) and everything it

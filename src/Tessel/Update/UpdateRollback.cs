@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// Keeps the files an update replaces until the updated game has started once, and puts them back when it did not.

@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using Tessel.Engine;
+using Tessel.Native;
 
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>
 /// The device answers the update client needs: region, server list, toast and analytics. Each engine has its own

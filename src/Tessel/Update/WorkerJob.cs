@@ -1,4 +1,4 @@
-namespace Tessel;
+namespace Tessel.Update;
 
 /// <summary>Work on a thread of its own (an extraction or a copy), with its outcome and a way to stop it.</summary>
 sealed class WorkerJob

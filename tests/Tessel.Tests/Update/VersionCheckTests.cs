@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Tessel.Launch;
 
 namespace Tessel.Tests.Update;
 
