@@ -1,5 +1,6 @@
 using Tessel.Device;
 using Tessel.Engine;
+using Tessel.Update;
 
 namespace Tessel.App;
 

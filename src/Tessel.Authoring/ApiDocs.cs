@@ -48,7 +48,7 @@ public static partial class ApiDocs
 
     static string Link(ScriptType t) => $"[{t.LuaName}]({Page(t)})";
 
-    // A type's subsystem: the project and first folder of the file that declares it ("System: touch").
+    // A type's subsystem: the project and first folder of the file that declares it ("System: Touch").
     static Dictionary<ScriptType, string> Subsystems(SurfaceModel model, string? root)
     {
         var declared = new Dictionary<string, string>(StringComparer.Ordinal);

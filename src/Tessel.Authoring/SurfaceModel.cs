@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Tessel.Engine;
 using Tessel.Lua;
 using Tessel.Lua.Binding;
+using Tessel.Script;
 
 namespace Tessel.Authoring;
 

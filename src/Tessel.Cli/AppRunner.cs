@@ -6,6 +6,7 @@ using Tessel.Engine.Raylib;
 using Tessel.Engine.Raylib.Demo;
 using Tessel.Engine.Raylib.Rendering;
 using Tessel.Engine.Rendering;
+using Tessel.Update;
 
 namespace Tessel.Cli;
 

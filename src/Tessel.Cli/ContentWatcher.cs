@@ -1,6 +1,7 @@
 using Tessel.App;
 using Tessel.Content;
 using Tessel.Engine;
+using Tessel.Script;
 
 namespace Tessel.Cli;
 

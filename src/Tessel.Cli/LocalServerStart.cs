@@ -1,6 +1,7 @@
 using Tessel.Content;
 using Tessel.Device;
 using Tessel.Engine;
+using Tessel.Update;
 
 namespace Tessel.Cli;
 

@@ -4,6 +4,7 @@ using Tessel.App;
 using Tessel.Authoring.Input;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
+using Tessel.Script;
 
 namespace Tessel.Cli;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tessel.Engine;
+using Tessel.Script;
 
 namespace Tessel.Cli;
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tessel.Engine;
 using Tessel.Engine.Content;
+using Tessel.Launch;
 
 namespace Tessel.Content;
 
@@ -37,7 +38,7 @@ public sealed class ContentBuilder
     public static ContentBuildResult Build(ContentBuildOptions options)
     {
         // Templates may name the system's script components; their assembly may not be loaded yet.
-        ComponentTypes.AddAssembly(typeof(Tessel.LuaComponent).Assembly);
+        ComponentTypes.AddAssembly(typeof(Tessel.Script.LuaComponent).Assembly);
         return new ContentBuilder(options).Run();
     }
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Tessel.Update;
 
 namespace Tessel.Content;
 

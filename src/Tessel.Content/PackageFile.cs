@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Tessel.Update;
 
 namespace Tessel.Content;
 

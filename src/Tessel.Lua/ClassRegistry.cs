@@ -7,7 +7,8 @@ namespace Tessel.Lua;
 
 /// <summary>
 /// The C# classes a state shows to its scripts. <c>reg.Class&lt;T&gt;()</c> makes the class table under the
-/// tables of its namespace, its public nested types inside its own table; members are bound when first used.
+/// tables of its namespace, <c>reg.Class&lt;T&gt;(table: "Tessel")</c> under the table named, <c>reg.Global&lt;T&gt;()</c>
+/// as a global; its public nested types go inside its own table. Members are bound when first used.
 /// </summary>
 public sealed unsafe class ClassRegistry
 {
@@ -17,7 +18,8 @@ public sealed unsafe class ClassRegistry
     readonly Dictionary<Type, ClassBinding> _forRuntime = new();
     readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
     readonly HashSet<Type> _tables = new();
-    readonly HashSet<Type> _globals = new();
+    // The Lua table a class was given at registration ("" for a global), in place of its C# namespace.
+    readonly Dictionary<Type, string> _tableOf = new();
     int _kType;
 
     internal ClassRegistry(LuaState state) => _state = state;
@@ -29,7 +31,7 @@ public sealed unsafe class ClassRegistry
     public bool IsRegistered(Type type) => _tables.Contains(type);
 
     /// <summary>Registers a class with all its public members.</summary>
-    public ClassRegistry Class<T>() => Class(typeof(T), null, null);
+    public ClassRegistry Class<T>() => Class(typeof(T), only: null, except: null);
 
     /// <summary>Registers a class; <paramref name="only"/> lists the members to show, <paramref name="except"/> the members to hide.</summary>
     public ClassRegistry Class<T>(IEnumerable<string>? only = null, IEnumerable<string>? except = null) => Class(typeof(T), only, except);
@@ -38,11 +40,41 @@ public sealed unsafe class ClassRegistry
     /// Registers a class as a global table of its own name whatever its C# namespace (for a class the scripts know
     /// without one); its nested types still sit in its table.
     /// </summary>
-    public ClassRegistry Global<T>(IEnumerable<string>? only = null, IEnumerable<string>? except = null)
+    public ClassRegistry Global<T>(IEnumerable<string>? only = null, IEnumerable<string>? except = null) => Global(typeof(T), only, except);
+
+    /// <summary>Registers a class (a static one too) as a global table of its own name whatever its C# namespace.</summary>
+    public ClassRegistry Global(Type type, IEnumerable<string>? only = null, IEnumerable<string>? except = null) => Class(type, "", only, except);
+
+    /// <summary>
+    /// Registers a class in the table <paramref name="table"/> ("Tessel", "SQLiteExtension"; "" for a global) whatever
+    /// its C# namespace; its nested types still sit in its table.
+    /// </summary>
+    public ClassRegistry Class<T>(string table, IEnumerable<string>? only = null, IEnumerable<string>? except = null) => Class(typeof(T), table, only, except);
+
+    /// <summary>Registers a type (a static class too) in the table <paramref name="table"/> whatever its C# namespace.</summary>
+    public ClassRegistry Class(Type type, string table, IEnumerable<string>? only = null, IEnumerable<string>? except = null)
     {
-        if (!_tables.Contains(typeof(T))) _globals.Add(typeof(T));
-        return Class(typeof(T), only, except);
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(table);
+        if (!_tables.Contains(type)) _tableOf[type] = table;
+        return Class(type, only, except);
     }
+
+    /// <summary>
+    /// The Lua path of a registered type's table ("Tessel.Util", "Painter.PaintType", "Vector3"), or null when the type
+    /// is not registered.
+    /// </summary>
+    public string? LuaPath(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!_tables.Contains(type)) return null;
+        if (ValueTypeGlobal(type) is { } global) return global;
+        if (type.DeclaringType != null && LuaPath(type.DeclaringType) is { } outer) return outer + "." + LuaName(type);
+        var table = TableOf(type);
+        return string.IsNullOrEmpty(table) ? LuaName(type) : table + "." + LuaName(type);
+    }
+
+    string? TableOf(Type type) => _tableOf.TryGetValue(type, out var t) ? t : type.Namespace;
 
     /// <summary>Registers every class of a surface module.</summary>
     public ClassRegistry Add(ILuaSurfaceModule module)
@@ -62,6 +94,7 @@ public sealed unsafe class ClassRegistry
         _tables.Add(type);
         _byName.TryAdd(type.FullName ?? type.Name, type);
         _byName.TryAdd(DisplayName(type), type);
+        if (LuaPath(type) is { } path) _byName.TryAdd(path, type);
         var L = _state.Handle;
         int top = lua_gettop(L);
         try
@@ -160,8 +193,8 @@ public sealed unsafe class ClassRegistry
             return;
         }
         lua_rawgeti(L, RegistryIndex, GlobalsRef);
-        if (string.IsNullOrEmpty(type.Namespace) || _globals.Contains(type)) return;
-        foreach (var part in type.Namespace.Split('.'))
+        if (TableOf(type) is not { Length: > 0 } table) return;
+        foreach (var part in table.Split('.'))
         {
             _state.PushString(L, part);
             lua_rawget(L, -2);
@@ -246,7 +279,7 @@ public sealed unsafe class ClassRegistry
         if (!_leftOut.Contains(line)) _leftOut.Add(line);
     }
 
-    /// <summary>A registered type by full name ("Tessel.Engine.SceneObject") or class name ("SceneObject").</summary>
+    /// <summary>A registered type by Lua path ("Tessel.Util"), full name ("Tessel.Engine.SceneObject") or class name ("SceneObject").</summary>
     public Type? FindType(string name) => _byName.GetValueOrDefault(name);
 
     internal ClassBinding BindingById(int id) => _byId[id];

@@ -76,6 +76,29 @@ public class ClassBindingTests
         Assert.Equal(typeof(Money), t.State.Classes.FindType("Money"));
     }
 
+    [Fact]
+    public void AClassPlacedInANamedTableSitsThereAndIsFoundByThatPath()
+    {
+        using var t = new LuaTestHost(r => r.Class<Money>(table: "Shop.Till").Global(typeof(KindPicker)).Class<Calculator>());
+        t.Run("""
+            assert_eq(Shop.Till.Money.Currency.Yuan, 3)
+            assert_eq(Shop.Till.Money.Rates.Percent(Shop.Till.Money.Currency.Yuan), 7)
+            assert_eq(tostring(Shop.Till.Money.New(250)), '2.50')
+            assert_eq(Tessel.Lua.Tests.Fixtures.Money, nil)
+            assert_eq(Tessel.Lua.Tests.Fixtures.KindPicker, nil)
+            assert_eq(type(KindPicker), 'table')
+            local ok, err = pcall(Shop.Till.Money.New, {})
+            assert_eq(err:match('invalid arguments.*'), 'invalid arguments to ctor method: Money.New (argument 1: a table, expected integer)')
+            """);
+        var reg = t.State.Classes;
+        Assert.Equal("Shop.Till.Money", reg.LuaPath(typeof(Money)));
+        Assert.Equal("Shop.Till.Money.Rates", reg.LuaPath(typeof(Money.Rates)));
+        Assert.Equal("KindPicker", reg.LuaPath(typeof(KindPicker)));
+        Assert.Equal("Tessel.Lua.Tests.Fixtures.Calculator", reg.LuaPath(typeof(Calculator)));
+        Assert.Null(reg.LuaPath(typeof(Uri)));
+        Assert.Equal(typeof(Money), reg.FindType("Shop.Till.Money"));
+    }
+
     [Theory]
     [InlineData("return Picker.Kind(comp), Picker.Kind(go)")]
     [InlineData("return Picker.Other(comp), Picker.Other(go)")]

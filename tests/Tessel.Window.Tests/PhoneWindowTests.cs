@@ -4,6 +4,9 @@ using Tessel.Engine;
 using Tessel.Engine.Raylib;
 using Tessel.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
+using Tessel.Launch;
+using Tessel.Native;
+using Tessel.Promo;
 
 namespace Tessel.Window.Tests;
 

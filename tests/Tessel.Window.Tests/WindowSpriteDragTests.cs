@@ -3,6 +3,7 @@ using Tessel.Engine;
 using Tessel.Engine.Raylib;
 using Tessel.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
+using Tessel.Touch;
 
 namespace Tessel.Window.Tests;
 

@@ -1,5 +1,7 @@
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
+using Tessel.Launch;
+using Tessel.Script;
 
 namespace Tessel.Benchmarks.Launch;
 

@@ -1,4 +1,5 @@
 using Tessel.Engine;
+using Tessel.Script;
 
 namespace Tessel.Benchmarks.Launch;
 

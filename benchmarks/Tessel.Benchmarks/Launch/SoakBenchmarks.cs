@@ -8,6 +8,10 @@ using Tessel.Engine;
 using Tessel.Engine.Raylib;
 using Tessel.Engine.Raylib.Rendering;
 using Tessel.Engine.Rendering;
+using Tessel.Launch;
+using Tessel.Promo;
+using Tessel.Script;
+using Tessel.Update;
 
 namespace Tessel.Benchmarks.Launch;
 

@@ -1,3 +1,4 @@
+using Tessel.Script;
 using System.Diagnostics;
 using System.Globalization;
 using Tessel.Engine;

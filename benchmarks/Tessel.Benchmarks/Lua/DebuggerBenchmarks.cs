@@ -2,6 +2,7 @@ using Tessel.Benchmarks.Launch;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 using Tessel.Lua.Debugging;
+using Tessel.Script;
 
 namespace Tessel.Benchmarks.Lua;
 

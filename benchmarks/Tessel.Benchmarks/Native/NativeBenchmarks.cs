@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tessel.Device;
 using Tessel.Engine;
+using Tessel.Native;
 
 namespace Tessel.Benchmarks.Native;
 

@@ -5,6 +5,7 @@ using Tessel.Engine;
 using Tessel.Engine.Raylib;
 using Tessel.Engine.Raylib.Rendering;
 using Tessel.Engine.Rendering;
+using Tessel.Paint;
 
 namespace Tessel.Benchmarks.Paint;
 

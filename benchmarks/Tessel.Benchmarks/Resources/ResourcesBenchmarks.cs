@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using SQLiteExtension;
 using Tessel.Content;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
+using Tessel.Resources;
 
 namespace Tessel.Benchmarks.Resources;
 

@@ -3,6 +3,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Tessel.Content;
 using Tessel.Engine;
+using Tessel.Launch;
+using Tessel.Update;
 
 namespace Tessel.Benchmarks.Update;
 

@@ -2,6 +2,7 @@ using Tessel.Benchmarks.Launch;
 using Tessel.App;
 using Tessel.Engine;
 using Tessel.Engine.Raylib;
+using Tessel.Launch;
 
 namespace Tessel.Benchmarks.Window;
 

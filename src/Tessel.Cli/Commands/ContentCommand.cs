@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Tessel.Content;
 using Tessel.Sample;
+using Tessel.Update;
 
 namespace Tessel.Cli.Commands;
 

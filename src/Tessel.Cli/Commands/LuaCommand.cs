@@ -4,6 +4,8 @@ using System.Globalization;
 using Tessel.Content;
 using Tessel.Engine;
 using Tessel.Lua;
+using Tessel.Script;
+using Tessel.Update;
 
 namespace Tessel.Cli.Commands;
 

@@ -1,3 +1,4 @@
+using Tessel.Audio;
 using Tessel.Engine;
 
 namespace Tessel.Tests.Audio;

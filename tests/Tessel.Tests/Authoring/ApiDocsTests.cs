@@ -36,6 +36,6 @@ public sealed class ApiDocsTests(SurfaceFixture surface) : IClassFixture<Surface
         Assert.Contains("| `sendHoverEvent` | `boolean` | read, write | Run hover queries while dragging and the drop query at release. |", pages["SpriteDrag.md"]);
         Assert.Contains("- `spriteDrag:BackPosition(effect: SpriteDrag.DragBackEffect)`", pages["SpriteDrag.md"]);
         Assert.Contains("| `Keep` | 7 |", pages["SpriteDrag.DragBackEffect.md"]);
-        Assert.Contains("## System: touch", index);
+        Assert.Contains("## System: Touch", index);
     }
 }

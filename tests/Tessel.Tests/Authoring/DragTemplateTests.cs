@@ -2,7 +2,9 @@ using System.Numerics;
 using Tessel.Authoring;
 using Tessel.Content;
 using Tessel.Engine;
+using Tessel.Script;
 using Tessel.Tests.Cli;
+using Tessel.Touch;
 
 namespace Tessel.Tests.Authoring;
 

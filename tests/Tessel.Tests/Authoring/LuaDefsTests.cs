@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Tessel.Authoring;
 using Tessel.Engine;
 using Tessel.Lua;
+using Tessel.Script;
 
 namespace Tessel.Tests.Authoring;
 

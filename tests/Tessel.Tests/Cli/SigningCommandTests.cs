@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Tessel.Content;
 using Tessel.Tests.Content;
+using Tessel.Update;
 
 namespace Tessel.Tests.Cli;
 

@@ -4,6 +4,7 @@ using Tessel.Engine;
 using Tessel.Engine.Content;
 using Tessel.Engine.Rendering;
 using Tessel.Sample;
+using Tessel.Update;
 
 namespace Tessel.Tests.Content;
 

@@ -1,6 +1,8 @@
 using System.Net;
 using Tessel.Content;
+using Tessel.Launch;
 using Tessel.Tests.Update;
+using Tessel.Update;
 
 namespace Tessel.Tests.Content;
 

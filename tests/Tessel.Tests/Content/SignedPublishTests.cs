@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Tessel.Content;
+using Tessel.Launch;
 using Tessel.Tests.Update;
 
 namespace Tessel.Tests.Content;

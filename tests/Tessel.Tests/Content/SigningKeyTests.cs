@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Tessel.Content;
+using Tessel.Update;
 
 namespace Tessel.Tests.Content;
 

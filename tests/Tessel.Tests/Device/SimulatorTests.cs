@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tessel.Device;
+using Tessel.Native;
 using Tessel.Tests.Native;
 
 namespace Tessel.Tests.Device;

@@ -2,7 +2,9 @@ using System.Numerics;
 using Tessel.Device;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
+using Tessel.Launch;
 using Tessel.Tests.Launch;
+using Tessel.Touch;
 
 namespace Tessel.Tests.Game;
 

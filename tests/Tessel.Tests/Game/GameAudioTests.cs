@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessel.Audio;
 using Tessel.Engine;
 
 namespace Tessel.Tests.Game;

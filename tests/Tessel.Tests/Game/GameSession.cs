@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
+using Tessel.Launch;
 using Tessel.Lua;
+using Tessel.Script;
 
 namespace Tessel.Tests.Game;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 using Tessel.Sample;
+using Tessel.Touch;
 
 namespace Tessel.Tests.Game;
 

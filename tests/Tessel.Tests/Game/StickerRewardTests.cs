@@ -1,5 +1,6 @@
 using Tessel.Engine;
 using Tessel.Tests.Launch;
+using Tessel.Touch;
 
 namespace Tessel.Tests.Game;
 

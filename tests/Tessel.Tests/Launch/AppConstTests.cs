@@ -1,5 +1,6 @@
 using Tessel.Device;
 using Tessel.Engine;
+using Tessel.Launch;
 
 namespace Tessel.Tests.Launch;
 

@@ -1,5 +1,7 @@
 using Tessel.Device;
 using Tessel.Engine;
+using Tessel.Launch;
+using Tessel.Native;
 using Tessel.Tests.Native;
 
 namespace Tessel.Tests.Launch;

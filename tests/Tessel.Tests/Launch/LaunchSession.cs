@@ -1,7 +1,10 @@
 using System.Text.Json;
 using Tessel.Device;
 using Tessel.Engine;
+using Tessel.Launch;
+using Tessel.Script;
 using Tessel.Tests.Resources;
+using Tessel.Update;
 
 namespace Tessel.Tests.Launch;
 

@@ -1,5 +1,8 @@
 using System.Globalization;
 using Tessel.Engine;
+using Tessel.Launch;
+using Tessel.Promo;
+using Tessel.Script;
 
 namespace Tessel.Tests.Launch;
 
@@ -183,7 +186,7 @@ public sealed class LaunchTests : IClassFixture<LaunchContent>
         Assert.Equal(true, s.Lua("return require('Activities/Stickers').IsUnlocked('rocket')")[0]);
         Assert.True(File.Exists(Path.Combine(s.Persistent, "data.db")));
 
-        var more = s.Engine.Scenes.Find("Home/Canvas/[MoreGameButton]")!.GetComponent<global::MoreGameButton>()!;
+        var more = s.Engine.Scenes.Find("Home/Canvas/[MoreGameButton]")!.GetComponent<Tessel.Promo.MoreGameButton>()!;
         var shown = new HashSet<int>();
         s.Until("the more-games icons did not cycle", () =>
         {

@@ -1,5 +1,9 @@
+using Tessel.Audio;
 using Tessel.Engine;
 using Tessel.Engine.Content;
+using Tessel.Launch;
+using Tessel.Resources;
+using Tessel.Script;
 using Tessel.Tests.Game;
 using Tessel.Tests.Resources;
 

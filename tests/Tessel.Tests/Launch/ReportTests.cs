@@ -1,5 +1,6 @@
 using Tessel.Device;
 using Tessel.Engine;
+using Tessel.Launch;
 using Tessel.Tests.Native;
 
 namespace Tessel.Tests.Launch;

@@ -1,6 +1,8 @@
 using Tessel.Device;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
+using Tessel.Native;
+using Tessel.Touch;
 
 namespace Tessel.Tests.Native;
 

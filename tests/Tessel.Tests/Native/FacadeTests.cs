@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessel.Device;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
+using Tessel.Native;
 
 namespace Tessel.Tests.Native;
 

@@ -1,5 +1,6 @@
 using Tessel.Device;
 using Tessel.Engine;
+using Tessel.Native;
 
 namespace Tessel.Tests.Native;
 

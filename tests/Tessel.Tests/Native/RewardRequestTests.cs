@@ -1,5 +1,7 @@
 using Tessel.Device;
 using Tessel.Engine;
+using Tessel.Native;
+using Tessel.Script;
 
 namespace Tessel.Tests.Native;
 

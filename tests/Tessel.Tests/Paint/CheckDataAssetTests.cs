@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Tessel.Engine;
 using Tessel.Engine.Content;
+using Tessel.Paint;
 
 namespace Tessel.Tests.Paint;
 

@@ -2,6 +2,7 @@ using Tessel.Engine;
 using Tessel.Engine.Rendering;
 using Tessel.Lua;
 using Tessel.Lua.Surface;
+using Tessel.Script;
 
 namespace Tessel.Tests.Paint;
 

@@ -1,6 +1,7 @@
 using Tessel.Device;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
+using Tessel.Promo;
 using Tessel.Tests.Native;
 
 namespace Tessel.Tests.Promo;

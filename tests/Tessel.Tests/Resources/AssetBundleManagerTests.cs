@@ -1,6 +1,7 @@
 using Tessel.Content;
 using Tessel.Engine;
 using Tessel.Engine.Content;
+using Tessel.Resources;
 
 namespace Tessel.Tests.Resources;
 

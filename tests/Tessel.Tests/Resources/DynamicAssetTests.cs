@@ -1,6 +1,7 @@
 using System.Text;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
+using Tessel.Resources;
 
 namespace Tessel.Tests.Resources;
 

@@ -2,7 +2,8 @@ using System.Text;
 using Tessel.Content;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
-using Asset = ResManager.Asset;
+using Tessel.Resources;
+using Asset = Tessel.Resources.ResManager.Asset;
 
 namespace Tessel.Tests.Resources;
 

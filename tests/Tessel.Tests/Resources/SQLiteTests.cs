@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using SQLiteExtension;
 using Tessel.Engine;
+using Tessel.Resources;
 
 namespace Tessel.Tests.Resources;
 

@@ -1,5 +1,9 @@
 using Tessel.Lua;
+using Tessel.Native;
+using Tessel.Resources;
+using Tessel.Script;
 using Tessel.Tests.Cli;
+using Tessel.Update;
 
 namespace Tessel.Tests.Script;
 

@@ -1,3 +1,4 @@
+using Tessel.Script;
 using Tessel.Lua;
 using Tessel.Lua.Surface;
 using Xunit.Abstractions;

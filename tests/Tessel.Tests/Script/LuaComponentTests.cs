@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessel.Engine;
+using Tessel.Launch;
 using Tessel.Lua;
+using Tessel.Script;
 
 namespace Tessel.Tests.Script;
 
@@ -342,7 +344,7 @@ public sealed class LuaComponentTests : IDisposable
         var names = calls.Split(' ').Select(c => c[..c.IndexOf('(')]).ToArray();
         var handlers = string.Join("\n", names.Select(m => $"function V:{m}() note('{m}') end"));
         _f.WriteScripts(("Comm/Main.lua", Main), ("Game/V.lua", ClassModule("V", handlers)));
-        var type = typeof(LuaComponent).Assembly.GetType("Tessel." + variant)!;
+        var type = typeof(LuaComponent).Assembly.GetType("Tessel.Script." + variant)!;
         var obj = new SceneObject("v", _f.Engine);
         obj.SetActive(false);
         ((LuaComponent)obj.AddComponent(type)).luaPath = "Game/V";

@@ -1,5 +1,6 @@
 using Tessel.Engine.Content;
 using Tessel.Lua;
+using Tessel.Script;
 
 namespace Tessel.Tests.Script;
 

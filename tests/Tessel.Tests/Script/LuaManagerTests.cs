@@ -1,6 +1,7 @@
 using Tessel.Device;
 using Tessel.Engine;
 using Tessel.Lua;
+using Tessel.Script;
 
 namespace Tessel.Tests.Script;
 

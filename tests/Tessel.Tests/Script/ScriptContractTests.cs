@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Tessel.Engine;
+using Tessel.Script;
 using Tessel.Tests.Resources;
 
 namespace Tessel.Tests.Script;

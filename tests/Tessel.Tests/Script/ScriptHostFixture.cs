@@ -1,5 +1,6 @@
 using Tessel.Engine;
 using Tessel.Engine.Content;
+using Tessel.Script;
 
 namespace Tessel.Tests.Script;
 

@@ -1,5 +1,8 @@
+using Tessel.Audio;
 using Tessel.Engine;
+using Tessel.Launch;
 using Tessel.Lua;
+using Tessel.Script;
 
 namespace Tessel.Tests.Script;
 

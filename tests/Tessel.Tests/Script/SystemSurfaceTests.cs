@@ -4,7 +4,12 @@ using Tessel.Engine;
 using Tessel.Engine.Rendering;
 using Tessel.Lua;
 using Tessel.Lua.Surface;
+using Tessel.Native;
+using Tessel.Paint;
+using Tessel.Script;
 using Tessel.Tests.Resources;
+using Tessel.Touch;
+using Tessel.Update;
 
 namespace Tessel.Tests.Script;
 
@@ -44,75 +49,123 @@ public sealed class SystemSurfaceTests : IDisposable
         end
         """;
 
+    // Every system class the scripts see, at the table they know it by (the registration list declares it; the C#
+    // namespaces never show), in the groups of the script host's list, then the further classes the system shows.
+    public static readonly TheoryData<string, string> ScriptNames = new()
+    {
+        // launch and shell
+        { "Tessel.AppConst", "class AppConst" },
+        { "Tessel.AssetsRef", "class AssetsRef" },
+        { "GlobalManager", "class GlobalManager" },
+        { "ModuleManager", "class ModuleManager" },
+        // update
+        { "AppUpdateAndDownloader", "class AppUpdateAndDownloader" },
+        // resources and storage
+        { "ResManager", "class ResManager" },
+        { "ResManager.Asset", "class ResManager.Asset" },
+        { "Tessel.AssetBundleManager", "class AssetBundleManager" },
+        { "PoolManager", "class PoolManager" },
+        { "SQLiteExtension.SQLite", "class SQLite" },
+        { "DynamicAsset", "class DynamicAsset" },
+        // script host
+        { "Tessel.LuaManager", "class LuaManager" },
+        { "Tessel.LuaBehaviour", "class LuaBehaviour" },
+        { "Tessel.LuaComponent", "class LuaComponent" },
+        { "Tessel.LuaAnimatorComponent", "class LuaAnimatorComponent" },
+        { "Tessel.LuaCollision2DComponent", "class LuaCollision2DComponent" },
+        { "Tessel.LuaCollision3DComponent", "class LuaCollision3DComponent" },
+        { "Tessel.LuaRenderComponent", "class LuaRenderComponent" },
+        { "Tessel.LuaUGUIComponent", "class LuaUGUIComponent" },
+        { "Tessel.LuaUGUIDragerComponent", "class LuaUGUIDragerComponent" },
+        { "Tessel.LuaUGUIPointerAndDragerComponent", "class LuaUGUIPointerAndDragerComponent" },
+        { "Tessel.Util", "class Util" },
+        { "Tessel.LuaHelper", "class LuaHelper" },
+        // painting
+        { "Painter", "class Painter" },
+        { "Painter.PaintType", "enum" },
+        { "Paint3D", "class Paint3D" },
+        { "PainterProgressChecker", "class PainterProgressChecker" },
+        { "PaintCompleteChecker", "class PaintCompleteChecker" },
+        { "PainterCheckData", "class PainterCheckData" },
+        { "ScribbleCheckData", "class ScribbleCheckData" },
+        { "SpriteMask", "class SpriteMask" },
+        { "SpriteMask2", "class SpriteMask2" },
+        { "UIMask", "class UIMask" },
+        { "RenderTexturePainter", "class RenderTexturePainter" },
+        { "RenderTexturePainter.PaintType", "enum" },
+        // touch and layout
+        { "SpriteDrag", "class SpriteDrag" },
+        { "SpriteDrag.DragBackEffect", "enum" },
+        { "SpriteDrag.TriggerType", "enum" },
+        { "UGUIDrag", "class UGUIDrag" },
+        { "UGUIDrag.DragBackEffect", "enum" },
+        { "UGUIDrag.TriggerType", "enum" },
+        { "SpriteLayerInputManager", "class SpriteLayerInputManager" },
+        { "SpriteLayerInputManager.TouchEvent", "class SpriteLayerInputManager.TouchEvent" },
+        { "InputUtil", "class InputUtil" },
+        { "MathUtil", "class MathUtil" },
+        { "Native2DLayerScaler", "class Native2DLayerScaler" },
+        { "HairData", "class HairData" },
+        { "Particle2DConfig", "class Particle2DConfig" },
+        // audio
+        { "AudioManager", "class AudioManager" },
+        // native services
+        { "PluginManager", "class PluginManager" },
+        { "InternalSDKManagerScript", "class InternalSDKManagerScript" },
+        { "AdsManagerScript", "class AdsManagerScript" },
+        { "AnalyticsSDKScript", "class AnalyticsSDKScript" },
+        { "ShareControllerScript", "class ShareControllerScript" },
+        { "RateToolScript", "class RateToolScript" },
+        { "NewsBlastScript", "class NewsBlastScript" },
+        { "RuntimePermissionScript", "class RuntimePermissionScript" },
+        { "PERMISSION", "enum" },
+        // further classes the system shows
+        { "Tessel.Config", "class Config" },
+        { "Tessel.LuaConst", "class LuaConst" },
+        { "Messenger", "class Messenger" },
+        { "Tessel.Bundles", "class Bundles" },
+        { "AssetType", "enum" },
+        { "AssetPath", "enum" },
+        { "LuaProfiler", "class LuaProfiler" },
+        { "Paint3D.PaintType", "enum" },
+        { "SpriteMask.MaskType", "enum" },
+        { "DragValidCheck", "class DragValidCheck" },
+        { "UGUIDrag.DragValidCheck", "class UGUIDrag.DragValidCheck" },
+        { "TransformExtension", "class TransformExtension" },
+        { "CameraBannerAdjust", "class CameraBannerAdjust" },
+        { "QuadFitScreen", "class QuadFitScreen" },
+        { "ChangeAttchment", "class ChangeAttchment" },
+        { "Particle2DConfig.EmitterType", "enum" },
+        { "EventWithInt", "class EventWithInt" },
+        { "AudioManager.LoadPath", "enum" },
+    };
+
     [Theory]
-    [InlineData("Tessel.AppConst", "class AppConst")]
-    [InlineData("Tessel.AssetsRef", "class AssetsRef")]
-    [InlineData("GlobalManager", "class GlobalManager")]
-    [InlineData("ModuleManager", "class ModuleManager")]
-    [InlineData("AppUpdateAndDownloader", "class AppUpdateAndDownloader")]
-    [InlineData("ResManager", "class ResManager")]
-    [InlineData("ResManager.Asset", "class ResManager.Asset")]
-    [InlineData("Tessel.AssetBundleManager", "class AssetBundleManager")]
-    [InlineData("PoolManager", "class PoolManager")]
-    [InlineData("SQLiteExtension.SQLite", "class SQLite")]
-    [InlineData("DynamicAsset", "class DynamicAsset")]
-    [InlineData("Tessel.LuaManager", "class LuaManager")]
-    [InlineData("Tessel.LuaBehaviour", "class LuaBehaviour")]
-    [InlineData("Tessel.LuaComponent", "class LuaComponent")]
-    [InlineData("Tessel.LuaAnimatorComponent", "class LuaAnimatorComponent")]
-    [InlineData("Tessel.LuaCollision2DComponent", "class LuaCollision2DComponent")]
-    [InlineData("Tessel.LuaCollision3DComponent", "class LuaCollision3DComponent")]
-    [InlineData("Tessel.LuaRenderComponent", "class LuaRenderComponent")]
-    [InlineData("Tessel.LuaUGUIComponent", "class LuaUGUIComponent")]
-    [InlineData("Tessel.LuaUGUIDragerComponent", "class LuaUGUIDragerComponent")]
-    [InlineData("Tessel.LuaUGUIPointerAndDragerComponent", "class LuaUGUIPointerAndDragerComponent")]
-    [InlineData("Tessel.Util", "class Util")]
-    [InlineData("Tessel.LuaHelper", "class LuaHelper")]
-    [InlineData("Painter", "class Painter")]
-    [InlineData("Painter.PaintType", "enum")]
-    [InlineData("Paint3D", "class Paint3D")]
-    [InlineData("PainterProgressChecker", "class PainterProgressChecker")]
-    [InlineData("PaintCompleteChecker", "class PaintCompleteChecker")]
-    [InlineData("PainterCheckData", "class PainterCheckData")]
-    [InlineData("ScribbleCheckData", "class ScribbleCheckData")]
-    [InlineData("SpriteMask", "class SpriteMask")]
-    [InlineData("SpriteMask2", "class SpriteMask2")]
-    [InlineData("UIMask", "class UIMask")]
-    [InlineData("RenderTexturePainter", "class RenderTexturePainter")]
-    [InlineData("RenderTexturePainter.PaintType", "enum")]
-    [InlineData("SpriteDrag", "class SpriteDrag")]
-    [InlineData("SpriteDrag.DragBackEffect", "enum")]
-    [InlineData("SpriteDrag.TriggerType", "enum")]
-    [InlineData("UGUIDrag", "class UGUIDrag")]
-    [InlineData("UGUIDrag.DragBackEffect", "enum")]
-    [InlineData("UGUIDrag.TriggerType", "enum")]
-    [InlineData("SpriteLayerInputManager", "class SpriteLayerInputManager")]
-    [InlineData("SpriteLayerInputManager.TouchEvent", "class SpriteLayerInputManager.TouchEvent")]
-    [InlineData("InputUtil", "class InputUtil")]
-    [InlineData("MathUtil", "class MathUtil")]
-    [InlineData("Native2DLayerScaler", "class Native2DLayerScaler")]
-    [InlineData("HairData", "class HairData")]
-    [InlineData("Particle2DConfig", "class Particle2DConfig")]
-    [InlineData("AudioManager", "class AudioManager")]
-    [InlineData("PluginManager", "class PluginManager")]
-    [InlineData("InternalSDKManagerScript", "class InternalSDKManagerScript")]
-    [InlineData("AdsManagerScript", "class AdsManagerScript")]
-    [InlineData("AnalyticsSDKScript", "class AnalyticsSDKScript")]
-    [InlineData("ShareControllerScript", "class ShareControllerScript")]
-    [InlineData("RateToolScript", "class RateToolScript")]
-    [InlineData("NewsBlastScript", "class NewsBlastScript")]
-    [InlineData("RuntimePermissionScript", "class RuntimePermissionScript")]
-    [InlineData("PERMISSION", "enum")]
-    [InlineData("Messenger", "class Messenger")]
-    // a class sits in one table only
+    [MemberData(nameof(ScriptNames))]
+    public void EachClassSitsInTheTableTheScriptsKnowItBy(string path, string kind)
+        => Assert.Equal(kind, Eval(Kind + $"\nlocal ok, v = pcall(function() return {path} end)\nreturn ok and kind(v) or 'error'"));
+
+    [Theory]
     [InlineData("Tessel.AppUpdateAndDownloader", "nil")]
     [InlineData("AppConst", "nil")]
     [InlineData("LuaManager", "nil")]
     [InlineData("SQLite", "nil")]
     [InlineData("Asset", "nil")]
     [InlineData("TouchEvent", "nil")]
-    public void EachClassSitsInTheTableTheScriptsKnowItBy(string path, string kind)
-        => Assert.Equal(kind, Eval(Kind + $"\nlocal ok, v = pcall(function() return {path} end)\nreturn ok and kind(v) or 'error'"));
+    public void AClassSitsInOneTableOnly(string path, string kind)
+        => EachClassSitsInTheTableTheScriptsKnowItBy(path, kind);
+
+    [Fact]
+    public void TheScriptsSeeExactlyTheClassesOfTheList()
+    {
+        var system = typeof(SystemSurface).Assembly;
+        var shown = _lua.Classes.RegisteredTypes.Where(t => t.Assembly == system).Select(t => _lua.Classes.LuaPath(t)!).Order(StringComparer.Ordinal).ToList();
+        var listed = ScriptNames.Select(row => (string)row[0]).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(listed, shown);
+        // no table of a C# namespace exists
+        foreach (var ns in new[] { "Launch", "Update", "Resources", "Script", "Paint", "Touch", "Audio", "Native", "Promo" })
+            Assert.Equal("nil", Eval($"return type(rawget(Tessel, '{ns}'))"));
+    }
 
     [Theory]
     [InlineData("MoreGameButton")]

@@ -1,5 +1,6 @@
 using Tessel.Device;
 using Tessel.Engine;
+using Tessel.Script;
 
 namespace Tessel.Tests.Script;
 

@@ -1,5 +1,6 @@
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
+using Tessel.Script;
 
 namespace Tessel.Tests.Script;
 

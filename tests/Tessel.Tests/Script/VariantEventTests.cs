@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 using Tessel.Lua;
+using Tessel.Script;
 
 namespace Tessel.Tests.Script;
 

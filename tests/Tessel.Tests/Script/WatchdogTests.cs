@@ -1,6 +1,7 @@
 using System.Runtime.ExceptionServices;
 using Tessel.Engine;
 using Tessel.Lua;
+using Tessel.Script;
 
 namespace Tessel.Tests.Script;
 

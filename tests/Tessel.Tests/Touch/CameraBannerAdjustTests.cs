@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
+using Tessel.Touch;
 
 namespace Tessel.Tests.Touch;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
 using Tessel.Engine.Skeletal;
+using Tessel.Touch;
 
 namespace Tessel.Tests.Touch;
 

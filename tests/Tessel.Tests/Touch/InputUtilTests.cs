@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessel.Engine;
+using Tessel.Touch;
 
 namespace Tessel.Tests.Touch;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
+using Tessel.Touch;
+using MathUtil = Tessel.Touch.MathUtil;
 
 namespace Tessel.Tests.Touch;
 

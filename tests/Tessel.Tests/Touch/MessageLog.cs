@@ -1,4 +1,5 @@
 using Tessel.Engine;
+using Tessel.Touch;
 
 namespace Tessel.Tests.Touch;
 

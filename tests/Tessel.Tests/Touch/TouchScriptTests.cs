@@ -1,6 +1,9 @@
 using Tessel.Engine;
 using Tessel.Lua;
 using Tessel.Lua.Surface;
+using Tessel.Paint;
+using Tessel.Script;
+using Tessel.Touch;
 
 namespace Tessel.Tests.Touch;
 

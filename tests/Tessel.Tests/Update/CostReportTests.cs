@@ -2,6 +2,7 @@ using System.Text.Json;
 using Tessel.App;
 using Tessel.Device;
 using Tessel.Engine;
+using Tessel.Update;
 
 namespace Tessel.Tests.Update;
 

@@ -1,3 +1,5 @@
+using Tessel.Update;
+
 namespace Tessel.Tests.Update;
 
 /// <summary>

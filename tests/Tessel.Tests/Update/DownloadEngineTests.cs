@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.AspNetCore.Http;
 using Tessel.Engine;
+using Tessel.Update;
 
 namespace Tessel.Tests.Update;
 

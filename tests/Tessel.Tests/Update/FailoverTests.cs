@@ -1,3 +1,5 @@
+using Tessel.Update;
+
 namespace Tessel.Tests.Update;
 
 /// <summary>Moving to the next server when a transfer stalls or fails, without fetching finished files again.</summary>

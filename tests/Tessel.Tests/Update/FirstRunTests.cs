@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Tessel.Engine;
+using Tessel.Launch;
 
 namespace Tessel.Tests.Update;
 

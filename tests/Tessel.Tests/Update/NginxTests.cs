@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using Tessel.Content;
+using Tessel.Launch;
 using Tessel.Tests.Content;
 
 namespace Tessel.Tests.Update;

@@ -1,4 +1,5 @@
 using Tessel.Tests.Content;
+using Tessel.Update;
 
 namespace Tessel.Tests.Update;
 

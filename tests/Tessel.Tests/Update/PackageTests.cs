@@ -1,4 +1,6 @@
 using Tessel.Engine;
+using Tessel.Launch;
+using Tessel.Update;
 
 namespace Tessel.Tests.Update;
 

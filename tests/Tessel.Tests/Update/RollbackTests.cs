@@ -1,6 +1,8 @@
 using Tessel.Content;
 using Tessel.Engine;
+using Tessel.Script;
 using Tessel.Tests.Content;
+using Tessel.Update;
 
 namespace Tessel.Tests.Update;
 

@@ -1,4 +1,6 @@
 using System.Text;
+using Tessel.Launch;
+using Tessel.Update;
 
 namespace Tessel.Tests.Update;
 

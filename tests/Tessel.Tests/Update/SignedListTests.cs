@@ -1,6 +1,8 @@
 using System.Text;
 using Tessel.Content;
+using Tessel.Launch;
 using Tessel.Tests.Content;
+using Tessel.Update;
 
 namespace Tessel.Tests.Update;
 

@@ -1,3 +1,5 @@
+using Tessel.Update;
+
 namespace Tessel.Tests.Update;
 
 /// <summary>The rollback store on real files: what an install keeps, and rollbacks after kills and after two updates.</summary>

@@ -1,5 +1,7 @@
+using Tessel.Update;
 using System.Text;
 using System.Text.RegularExpressions;
+using Tessel.Launch;
 
 namespace Tessel.Tests.Update;
 

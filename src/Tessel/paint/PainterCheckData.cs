@@ -1,7 +1,0 @@
-/// <summary>The check data of a <see cref="PainterProgressChecker"/>.</summary>
-public sealed class PainterCheckData : PaintCheckData
-{
-    /// <summary>A flag for authoring and the scripts; the checkers do not read it.</summary>
-    [Tessel.ScriptCompatibility]
-    public bool twoDOrThreeD = true;
-}

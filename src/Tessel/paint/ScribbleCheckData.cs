@@ -1,2 +1,0 @@
-/// <summary>The check data of a <see cref="PaintCompleteChecker"/>.</summary>
-public sealed class ScribbleCheckData : PaintCheckData;

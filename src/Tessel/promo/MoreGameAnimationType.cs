@@ -1,7 +1,0 @@
-/// <summary>How the native more-games page appears.</summary>
-public enum MoreGameAnimationType
-{
-    MGAT_NORMAL = 0,
-    MGAT_BOUNCE = 1,
-    MGAT_EXPAND = 2,
-}

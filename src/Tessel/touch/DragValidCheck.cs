@@ -1,2 +1,0 @@
-/// <summary>Asked before a sprite drag begins; false refuses the drag for this frame.</summary>
-public delegate bool DragValidCheck();
