@@ -65,8 +65,9 @@ public class CollectionTests
         t.State.Start();
         Assert.Contains("Shelf.Total: a span parameter", t.State.Classes.LeftOutMembers);
         Assert.Contains("Shelf.Peek: a pointer parameter", t.State.Classes.LeftOutMembers);
+        Assert.Contains("Shelf.Window: a span value", t.State.Classes.LeftOutMembers);
         // the bindable overload of a name stays; the left-out one is simply not there
-        t.Run(Prelude + "assert_eq(select(2, pcall(function() return Shelf.Total end)):match('Shelf has no member .Total.') ~= nil, true); assert_eq(Shelf.Peek(4), 'in 4')");
+        t.Run(Prelude + "assert_eq(select(2, pcall(function() return Shelf.Total end)):match('Shelf has no member .Total.') ~= nil, true); assert_eq(Shelf.Peek(4), 'in 4'); assert_eq(Shelf.New().Window, 'item Window')"); // left out, so the string indexer answers the name
     }
 
     [Fact]

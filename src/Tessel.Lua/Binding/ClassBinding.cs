@@ -129,6 +129,13 @@ internal sealed unsafe class ClassBinding
                 _state.Classes.LeftOut(DisplayName, m.Name, why);
                 continue;
             }
+            // A span or pointer property or field cannot become a Lua value (reading one failed inside the invoker).
+            var vt = (m as PropertyInfo)?.PropertyType ?? (m as FieldInfo)?.FieldType;
+            if (vt != null && (vt.IsByRefLike || vt.IsPointer || vt.IsByRef))
+            {
+                _state.Classes.LeftOut(DisplayName, m.Name, vt.IsPointer ? "a pointer value" : vt.IsByRef ? "a by-reference value" : "a span value");
+                continue;
+            }
             if (!map.TryGetValue(m.Name, out var list)) map[m.Name] = list = new List<MemberInfo>(1);
             list.Add(m);
         }

@@ -16,6 +16,7 @@ public class Shelf
     public string this[string key] => "item " + key;
 
     public int NameCount => _names.Count;
+    public ReadOnlySpan<int> Window => Array;
 
     public static bool Swap(ref int a, ref int b) { (a, b) = (b, a); return a > b; }
     public static void Normalise(ref Rect r) { if (r.Width < 0) { r.X += r.Width; r.Width = -r.Width; } }

@@ -73,13 +73,5 @@ public sealed class GeneratedInvokerTests(ITestOutputHelper output)
         "Contact2D.<Clone>$: Tessel.Engine.Contact2D <Clone>$()",
         "Contact3D.<Clone>$ (checked): Tessel.Engine.Contact3D <Clone>$()",
         "Contact3D.<Clone>$: Tessel.Engine.Contact3D <Clone>$()",
-        // span properties, which no invoker can make (the run-time path fails on them as well; they should be left out)
-        "Mesh.ColorData fails: InvalidProgramException",
-        "Mesh.NormalData fails: InvalidProgramException",
-        "Mesh.TriangleData fails: InvalidProgramException",
-        "Mesh.UvData fails: InvalidProgramException",
-        "Mesh.VertexData fails: InvalidProgramException",
-        "Texture2D.Pixels fails: InvalidProgramException",
-        "Texture2D.PixelsForWriting fails: InvalidProgramException",
     ];
 }
