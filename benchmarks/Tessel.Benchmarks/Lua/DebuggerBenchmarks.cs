@@ -39,7 +39,7 @@ public sealed class DebuggerBenchmarks : IBenchmarkGroup
             debugger.Attach(LuaManager.Running!.Lua!);
             debugger.ClientConnected();
             var attached = Bench.Frames(Frame);
-            debugger.SetBreakpoints("/nowhere/content/lua/Never/Run.lua", [new BreakpointSpec(1)]);
+            debugger.SetBreakpoints("/nowhere/content/lua/Never/Run.lua", [new BreakpointRequest(1)]);
             var hooked = Bench.Frames(Frame);
             debugger.ClientDisconnected();
             double goal = Math.Round(without.MeanMs * 1.2, 4);

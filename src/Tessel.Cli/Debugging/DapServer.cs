@@ -247,12 +247,12 @@ public sealed class DapServer : IDisposable
     {
         var path = args["source"]?["path"]?.GetValue<string>();
         if (string.IsNullOrEmpty(path)) throw new InvalidOperationException("a breakpoint needs a source path");
-        var specs = (args["breakpoints"] as JsonArray ?? new JsonArray()).OfType<JsonObject>().Select(b => new BreakpointSpec(
+        var requests = (args["breakpoints"] as JsonArray ?? new JsonArray()).OfType<JsonObject>().Select(b => new BreakpointRequest(
             b["line"]?.GetValue<int>() ?? 0,
             b["condition"]?.GetValue<string>(),
             b["hitCondition"]?.GetValue<string>(),
             b["logMessage"]?.GetValue<string>())).ToList();
-        var set = _debugger.SetBreakpoints(path, specs);
+        var set = _debugger.SetBreakpoints(path, requests);
         return new JsonObject
         {
             ["breakpoints"] = new JsonArray(set.Select(b => (JsonNode)new JsonObject

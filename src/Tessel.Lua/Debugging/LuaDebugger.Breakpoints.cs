@@ -18,14 +18,14 @@ public sealed unsafe partial class LuaDebugger
     int _nextBreakpointId;
 
     /// <summary>Replaces the breakpoints of <paramref name="path"/> (any thread); returns them with their ids.</summary>
-    public IReadOnlyList<Breakpoint> SetBreakpoints(string path, IEnumerable<BreakpointSpec> specs)
+    public IReadOnlyList<Breakpoint> SetBreakpoints(string path, IEnumerable<BreakpointRequest> requests)
     {
         var key = NormalizePath(path);
         var list = new List<Breakpoint>();
         lock (_lock)
         {
-            foreach (var spec in specs)
-                list.Add(new Breakpoint(++_nextBreakpointId, key, spec.Line, Blank(spec.Condition), Blank(spec.HitCondition), Blank(spec.LogMessage)));
+            foreach (var request in requests)
+                list.Add(new Breakpoint(++_nextBreakpointId, key, request.Line, Blank(request.Condition), Blank(request.HitCondition), Blank(request.LogMessage)));
             if (list.Count == 0) _breakpoints.Remove(key);
             else _breakpoints[key] = list;
         }

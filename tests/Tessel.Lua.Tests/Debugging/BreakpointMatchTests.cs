@@ -26,7 +26,7 @@ public sealed class BreakpointMatchTests
         var d = new LuaDebugger();
         d.Attach(lua);
         d.ClientConnected();
-        d.SetBreakpoints(file, [new BreakpointSpec(2)]);
+        d.SetBreakpoints(file, [new BreakpointRequest(2)]);
         int stopped = 0;
         d.Stopped += _ => { stopped++; d.Continue(); };
         lua.DoString("local x = 1\nx = x + 1\nreturn x", chunk);
@@ -39,7 +39,7 @@ public sealed class BreakpointMatchTests
         var d = new LuaDebugger();
         d.ClientConnected();
         const string file = "/home/me/game/content/lua/Game/Rules.lua";
-        d.SetBreakpoints(file, [new BreakpointSpec(3, Condition: "x > 1")]);
+        d.SetBreakpoints(file, [new BreakpointRequest(3, Condition: "x > 1")]);
         var seen = new List<string>();
         d.Stopped += stop =>
         {

@@ -16,7 +16,7 @@ public sealed class DebugHookTests
         Assert.Equal(0, MainHook(lua));
         d.ClientConnected();
         Assert.Equal(0, MainHook(lua)); // attached, nothing asked: no cost
-        d.SetBreakpoints("/game/content/lua/Game/Rules.lua", [new BreakpointSpec(3)]);
+        d.SetBreakpoints("/game/content/lua/Game/Rules.lua", [new BreakpointRequest(3)]);
         Assert.Equal(LuaDebugNative.MaskLine, MainHook(lua));
         d.SetBreakpoints("/game/content/lua/Game/Rules.lua", []);
         Assert.Equal(0, MainHook(lua));
@@ -33,7 +33,7 @@ public sealed class DebugHookTests
         var d = new LuaDebugger();
         d.Attach(lua);
         d.ClientConnected();
-        d.SetBreakpoints("/game/content/lua/Game/Rules.lua", [new BreakpointSpec(2)]);
+        d.SetBreakpoints("/game/content/lua/Game/Rules.lua", [new BreakpointRequest(2)]);
         string? stopped = null;
         int maskWhileStopped = -1;
         d.Stopped += stop =>
