@@ -164,6 +164,9 @@ public sealed class SampleScreenTests : IClassFixture<GameContent>
         }
         AllApart(items);
         Covers(s.ScreenRect("StickerBoard/Canvas/Background"), 16 / 9f, width, height, "the board's paper");
+        // The stickers' pictures load from files in real time: the shot shows the board once they all came.
+        s.Until("the stickers' pictures", () => new[] { "sun", "heart", "flower", "fish", "rocket" }
+            .All(n => s.Engine.Scenes.Find($"StickerBoard/Canvas/Board/Sticker {n}")!.GetComponent<UiImage>()!.Sprite != null));
         s.Shot($"stickers-{shape}");
         Assert.Empty(s.Problems);
     }
