@@ -244,7 +244,8 @@ public sealed class DiskFaultTests : ServerTest
         _phone.Calls.Clear();
         _phone.Client.DownloadSonApp("game1", 1);
         _phone.RunToEnd("game1");
-        Assert.Equal(new[] { "complete:game1" }, _phone.Calls);
+        // The log says which step failed, should the retry not complete.
+        Assert.True(_phone.Calls.SequenceEqual(new[] { "complete:game1" }), _phone.Story());
         Assert.Equal("level", File.ReadAllText(_phone.File("mainappraw/game1/level.bundle")));
     }
 

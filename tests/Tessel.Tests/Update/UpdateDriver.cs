@@ -71,5 +71,8 @@ internal sealed class UpdateDriver : IDisposable
 
     public bool Logged(string text) { lock (Logs) return Logs.Any(l => l.Text.Contains(text, StringComparison.Ordinal)); }
 
+    /// <summary>The calls and the log so far, for a failure message.</summary>
+    public string Story() { lock (Logs) return string.Join(", ", Calls) + "\n" + string.Join("\n", Logs.Select(l => l.Text)); }
+
     public void Dispose() => Host.Dispose();
 }
