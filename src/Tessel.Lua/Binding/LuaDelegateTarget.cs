@@ -29,6 +29,13 @@ internal sealed class LuaDelegateTarget
         LuaMarshal<T>.Push(Function.State, Function.State.Handle, value);
     }
 
+    /// <summary>Pushes one argument as an object (the native program's form of <see cref="Push{T}"/>).</summary>
+    public void PushObject(int top, object? value)
+    {
+        if (top < 0) return;
+        Function.State.PushObject(Function.State.Handle, value);
+    }
+
     /// <summary>Makes the call without results; a Lua error is thrown as <see cref="LuaException"/>.</summary>
     public void End(int top, int nargs)
     {
@@ -47,6 +54,22 @@ internal sealed class LuaDelegateTarget
         var L = s.Handle;
         if (s.ProtectedCall(L, nargs, 1, top + 1) != StatusOk) throw Failed(s, L, top);
         try { return LuaMarshal<TResult>.Read(s, L, -1); }
+        catch (LuaBindingException e)
+        {
+            s.CallbackErrors++;
+            throw new LuaException("callback result: " + e.Message);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary><see cref="EndResult{TResult}"/> for a result type known only while the program runs.</summary>
+    public object? EndObjectResult(int top, int nargs, Type resultType)
+    {
+        if (top < 0) return resultType.IsValueType ? ValueConverter.Convert(null, resultType) : null;
+        var s = Function.State;
+        var L = s.Handle;
+        if (s.ProtectedCall(L, nargs, 1, top + 1) != StatusOk) throw Failed(s, L, top);
+        try { return ValueConverter.Convert(s.ToObjectFor(L, -1, resultType), resultType); }
         catch (LuaBindingException e)
         {
             s.CallbackErrors++;
