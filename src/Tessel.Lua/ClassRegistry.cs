@@ -32,28 +32,28 @@ public sealed unsafe class ClassRegistry
     public bool IsRegistered(Type type) => _tables.Contains(type);
 
     /// <summary>Registers a class with all its public members.</summary>
-    public ClassRegistry Class<[DynamicallyAccessedMembers(ClassBinding.Bound)] T>() => Class(typeof(T), only: null, except: null);
+    public ClassRegistry Class<T>() => Class(typeof(T), only: null, except: null);
 
     /// <summary>Registers a class; <paramref name="only"/> lists the members to show, <paramref name="except"/> the members to hide.</summary>
-    public ClassRegistry Class<[DynamicallyAccessedMembers(ClassBinding.Bound)] T>(IEnumerable<string>? only = null, IEnumerable<string>? except = null) => Class(typeof(T), only, except);
+    public ClassRegistry Class<T>(IEnumerable<string>? only = null, IEnumerable<string>? except = null) => Class(typeof(T), only, except);
 
     /// <summary>
     /// Registers a class as a global table of its own name whatever its C# namespace (for a class the scripts know
     /// without one); its nested types still sit in its table.
     /// </summary>
-    public ClassRegistry Global<[DynamicallyAccessedMembers(ClassBinding.Bound)] T>(IEnumerable<string>? only = null, IEnumerable<string>? except = null) => Global(typeof(T), only, except);
+    public ClassRegistry Global<T>(IEnumerable<string>? only = null, IEnumerable<string>? except = null) => Global(typeof(T), only, except);
 
     /// <summary>Registers a class (a static one too) as a global table of its own name whatever its C# namespace.</summary>
-    public ClassRegistry Global([DynamicallyAccessedMembers(ClassBinding.Bound)] Type type, IEnumerable<string>? only = null, IEnumerable<string>? except = null) => Class(type, "", only, except);
+    public ClassRegistry Global(Type type, IEnumerable<string>? only = null, IEnumerable<string>? except = null) => Class(type, "", only, except);
 
     /// <summary>
     /// Registers a class in the table <paramref name="table"/> ("Tessel", "SQLiteExtension"; "" for a global) whatever
     /// its C# namespace; its nested types still sit in its table.
     /// </summary>
-    public ClassRegistry Class<[DynamicallyAccessedMembers(ClassBinding.Bound)] T>(string table, IEnumerable<string>? only = null, IEnumerable<string>? except = null) => Class(typeof(T), table, only, except);
+    public ClassRegistry Class<T>(string table, IEnumerable<string>? only = null, IEnumerable<string>? except = null) => Class(typeof(T), table, only, except);
 
     /// <summary>Registers a type (a static class too) in the table <paramref name="table"/> whatever its C# namespace.</summary>
-    public ClassRegistry Class([DynamicallyAccessedMembers(ClassBinding.Bound)] Type type, string table, IEnumerable<string>? only = null, IEnumerable<string>? except = null)
+    public ClassRegistry Class(Type type, string table, IEnumerable<string>? only = null, IEnumerable<string>? except = null)
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(table);
@@ -86,7 +86,7 @@ public sealed unsafe class ClassRegistry
     }
 
     /// <summary>Registers a type (class, struct, static class or enumeration).</summary>
-    public ClassRegistry Class([DynamicallyAccessedMembers(ClassBinding.Bound)] Type type, IEnumerable<string>? only = null, IEnumerable<string>? except = null)
+    public ClassRegistry Class(Type type, IEnumerable<string>? only = null, IEnumerable<string>? except = null)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (_tables.Contains(type)) return this;
@@ -129,11 +129,11 @@ public sealed unsafe class ClassRegistry
         finally { lua_settop(L, top); }
         // A class brings its public nested types (enumerations, classes) into its own table.
         foreach (var nested in type.GetNestedTypes(System.Reflection.BindingFlags.Public))
-            if (!nested.IsGenericTypeDefinition) Class(type.GetNestedType(nested.Name, System.Reflection.BindingFlags.Public)!);
+            if (!nested.IsGenericTypeDefinition) Class(nested);
         return this;
     }
 
-    ClassBinding NewBinding([DynamicallyAccessedMembers(ClassBinding.Bound)] Type type, IEnumerable<string>? only, IEnumerable<string>? except)
+    ClassBinding NewBinding(Type type, IEnumerable<string>? only, IEnumerable<string>? except)
     {
         var b = new ClassBinding(_state, _byId.Count, type, DisplayName(type), only, except);
         _byId.Add(b);

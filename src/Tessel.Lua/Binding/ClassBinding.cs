@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using static Tessel.Lua.Native.LuaNative;
 
@@ -17,12 +16,7 @@ internal sealed unsafe class ClassBinding
     int _instanceMeta;
     Func<object, object, bool>? _equality;
 
-    /// <summary>The members of a type the binding reads: what scripts can reach, and the nested types and interfaces.</summary>
-    internal const DynamicallyAccessedMemberTypes Bound = DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.PublicMethods
-        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicEvents
-        | DynamicallyAccessedMemberTypes.PublicNestedTypes | DynamicallyAccessedMemberTypes.Interfaces;
-
-    public ClassBinding(LuaState state, int id, [DynamicallyAccessedMembers(Bound)] Type type, string displayName, IEnumerable<string>? only, IEnumerable<string>? except)
+    public ClassBinding(LuaState state, int id, Type type, string displayName, IEnumerable<string>? only, IEnumerable<string>? except)
     {
         _state = state;
         Id = id;
@@ -33,7 +27,6 @@ internal sealed unsafe class ClassBinding
     }
 
     public int Id { get; }
-    [DynamicallyAccessedMembers(Bound)]
     public Type Type { get; }
 
     /// <summary>The name used in error texts: the type name, nested types as "Outer.Inner".</summary>

@@ -74,7 +74,8 @@ internal static class InvokerCompiler
             call = mi.IsStatic ? Expression.Call(mi, args) : Expression.Call(Self(mi.DeclaringType!), mi, args);
             result = mi.ReturnType;
         }
-        else { call = Expression.New(o.StructType!); result = o.StructType!; }
+        // a struct without a parameterless constructor of its own: new S() is its zero value
+        else { call = Expression.Default(o.StructType!); result = o.StructType!; }
         if (!o.HasByRef) return Finish(call, result);
         int count = (result == typeof(void) ? 0 : 1) + results.Count;
         body.Add(result == typeof(void) ? call : Push(result, call));

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Tessel.Engine;
@@ -41,7 +40,7 @@ internal sealed unsafe class Overload
         LuaParams = luaParams.ToArray();
     }
 
-    Overload([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type structType)
+    Overload(Type structType)
     {
         Method = null;
         StructType = structType;
@@ -52,10 +51,9 @@ internal sealed unsafe class Overload
     }
 
     /// <summary>The parameterless constructor of a struct, which reflection does not list.</summary>
-    public static Overload ForDefaultStruct([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type t) => new(t);
+    public static Overload ForDefaultStruct(Type t) => new(t);
 
     public MethodBase? Method { get; }
-    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
     public Type? StructType { get; }
     public ParameterInfo[] Parameters { get; }
     /// <summary>How each parameter is read (by-ref parameters by their element type).</summary>
