@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using Tessel.Engine;
 using static Tessel.Lua.Native.LuaNative;
 
@@ -93,10 +92,6 @@ internal sealed class GenericOverload(MethodInfo definition)
     {
         foreach (var c in _closed)
             if (c.Given == given && c.Types.AsSpan().SequenceEqual(types)) return c.Closed;
-        // The native program has only the generic forms it was built with; it says so instead of failing inside.
-        if (!RuntimeFeature.IsDynamicCodeSupported)
-            throw new LuaBindingException($"{definition.DeclaringType?.Name}.{definition.Name} is not available in the native program: "
-                + "a generic method made for the types of its arguments needs code made while the program runs");
         Overload? o;
         // A type that breaks the method's constraints makes no form of it.
         try { o = new Overload(definition.MakeGenericMethod(types), given); }
