@@ -42,6 +42,20 @@ public class TrimmedMemberTests
         Assert.Equal(expected, zero!.ToString());
     }
 
+    // New() of a struct without a parameterless constructor of its own is its zero value, on both paths.
+    [Theory]
+    [InlineData(typeof(Pair), true)]
+    [InlineData(typeof(RuntimePair), false)]
+    public void NewOfAStructIsItsZeroValue(Type type, bool generated)
+    {
+        // the build writes invokers for what it sees registered by name
+        using var t = new LuaTestHost(r => { if (generated) r.Global<Pair>(); else r.Global(type); });
+        var got = t.Run($"local p = {type.Name}.New(); p.A = p.A + 1; return tostring(p.A) .. '|' .. tostring(p.B) .. '|' .. tostring(p.C)")[0];
+        Assert.Equal("1|nil|0.0", got);
+        var invokers = t.State.Classes.BindingFor(type).Find("New", false)!.PrepareInvokers();
+        Assert.Equal(generated, !invokers.Any());
+    }
+
     public static TheoryData<Type, object?[], string> Calls => new()
     {
         // result type, arguments, the Lua function

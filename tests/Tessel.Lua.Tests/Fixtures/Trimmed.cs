@@ -29,3 +29,11 @@ public struct Pair
 
     public override readonly string ToString() => $"{A}|{B ?? "null"}|{C}";
 }
+
+/// <summary>The same struct, internal: its invokers are compiled at run time.</summary>
+internal struct RuntimePair
+{
+    public int A { get; set; }
+    public string? B { get; set; }
+    public double C { get; set; }
+}
