@@ -49,8 +49,7 @@ public sealed unsafe partial class LuaState
     static Delegate MakeDelegate(LuaFunction f, Type type)
     {
         var target = new LuaDelegateTarget(f);
-        if (!s_factories.TryGetValue(type, out var factory)) s_factories[type] = factory = BuildFactory(type);
-        var d = factory(target);
+        var d = s_factories.GetOrAdd(type, BuildFactory)(target);
         s_targets.AddOrUpdate(d, target);
         return d;
     }
