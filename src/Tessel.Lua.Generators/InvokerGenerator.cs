@@ -139,6 +139,8 @@ public sealed class InvokerGenerator : IIncrementalGenerator
                     NoteObsolete(m);
                     if (m is not IMethodSymbol { MethodKind: MethodKind.Constructor } && !SyntaxFacts.IsValidIdentifier(m.Name)) continue;
                     if (m.IsStatic && d.TypeKind == TypeKind.Interface) continue;
+                    // JIT scripts reach such a member through the run-time path; the native program names it in an error.
+                    _refusal = NativeRefusal(d, m) is { } why ? $"{d.Name}.{m.Name} is not available in the native program: {why}" : null;
                     switch (m)
                     {
                         case IMethodSymbol { MethodKind: MethodKind.Ordinary or MethodKind.DelegateInvoke } mi:
@@ -159,6 +161,43 @@ public sealed class InvokerGenerator : IIncrementalGenerator
                 }
             }
         }
+
+        // Why a member may need code a trimmed, ahead-of-time program lacks (Delegate.CreateDelegate with a method
+        // name: "The target method might be removed."), or null. A parameter that must carry a type with members
+        // kept for it counts too: a type from a script carries no such promise.
+        static string? NativeRefusal(INamedTypeSymbol d, ISymbol m)
+        {
+            bool staticOrCtor = m.IsStatic || m is IMethodSymbol { MethodKind: MethodKind.Constructor };
+            if (staticOrCtor && Requires(d) is { } onType) return onType;
+            if (Requires(m) is { } onMember) return onMember;
+            const string kept = "it needs the members of a type kept when the program was built";
+            switch (m)
+            {
+                case IMethodSymbol mi: return mi.Parameters.Any(IsAnnotated) ? kept : null;
+                case IPropertySymbol p:
+                    if (p.GetMethod is { } g && Requires(g) is { } onGet) return onGet;
+                    if (p.SetMethod is { } st && Requires(st) is { } onSet) return onSet;
+                    return IsAnnotated(p) ? kept : null;
+                case IFieldSymbol f: return IsAnnotated(f) ? kept : null;
+                default: return null;
+            }
+        }
+
+        static string? Requires(ISymbol s)
+        {
+            foreach (var a in s.GetAttributes())
+                if (a.AttributeClass?.ToDisplayString() is "System.Diagnostics.CodeAnalysis.RequiresUnreferencedCodeAttribute"
+                    or "System.Diagnostics.CodeAnalysis.RequiresDynamicCodeAttribute")
+                    return a.ConstructorArguments.Length > 0 && a.ConstructorArguments[0].Value is string text ? text : "it needs code made while the program runs";
+            return null;
+        }
+
+        static bool IsAnnotated(ISymbol s) => s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString()
+            == "System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembersAttribute");
+
+        // Set while a member that needs such code is written: its invokers raise the error, and only the native
+        // program finds them (under the JIT the lookup gives nothing and the member is compiled at run time).
+        string? _refusal;
 
         // An obsolete member with its own warning id is called without that warning: the scripts see what the class has.
         void NoteObsolete(ISymbol m)
@@ -318,14 +357,15 @@ public sealed class InvokerGenerator : IIncrementalGenerator
             Add(_plain, TypeKey(d), key, Method("Invoker", $"{target} = {Read(type, "argc")}; return 0;"));
         }
 
-        static void Add(SortedDictionary<string, SortedDictionary<string, string>> table, string type, string member, string method)
+        void Add(SortedDictionary<string, SortedDictionary<string, string>> table, string type, string member, string method)
         {
             if (!table.TryGetValue(type, out var members)) table[type] = members = new SortedDictionary<string, string>(StringComparer.Ordinal);
-            members[member] = method;
+            members[member] = _refusal == null ? method : "global::System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported ? null : " + method;
         }
 
         string Method(string delegateType, string body)
         {
+            if (_refusal != null) body = $"throw new global::Tessel.Lua.LuaBindingException({Lit(_refusal)});";
             var name = "I" + (_next++).ToString(CultureInfo.InvariantCulture);
             var extra = delegateType == "CheckedInvoker" ? ", Invoker fallback" : "";
             _methods.AppendLine($"        int {name}(LuaState s, IntPtr L, int argc{extra}) {{ {body} }}");

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tessel.Engine;
 using Tessel.Lua.Binding;
@@ -230,7 +231,7 @@ public sealed unsafe class ClassRegistry
     /// Shows the extension methods of a static class as instance methods of the types they extend
     /// (<c>transform:MoveTo(v, 1)</c> for <c>TransformTweens.MoveTo(this Transform, ...)</c>).
     /// </summary>
-    public ClassRegistry Extensions(Type staticClass)
+    public ClassRegistry Extensions([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type staticClass)
     {
         ArgumentNullException.ThrowIfNull(staticClass);
         foreach (var m in staticClass.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))

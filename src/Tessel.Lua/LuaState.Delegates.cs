@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Tessel.Lua.Binding;
 using static Tessel.Lua.Native.LuaNative;
 
@@ -53,6 +55,7 @@ public sealed unsafe partial class LuaState
     }
 
     // target => (a, b) => { top = target.Begin(); target.Push(top, a); target.Push(top, b); return target.End...(top, 2); }
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The trimmer keeps the Invoke method of every delegate type it keeps.")]
     static Func<LuaDelegateTarget, Delegate> BuildFactory(Type type)
     {
         var invoke = type.GetMethod("Invoke") ?? throw new ArgumentException($"{type.Name} is not a delegate type.");
@@ -62,12 +65,25 @@ public sealed unsafe partial class LuaState
         var top = Expression.Variable(typeof(int), "top");
         var body = new List<Expression> { Expression.Assign(top, Expression.Call(target, typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Begin))!)) };
         var push = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Push))!;
-        foreach (var p in ps) body.Add(Expression.Call(target, push.MakeGenericMethod(p.Type), top, p));
         var n = Expression.Constant(ps.Length);
+        if (RuntimeFeature.IsDynamicCodeSupported)
+        {
+            // typed pushes and reads, made for the delegate's own types
+            foreach (var p in ps) body.Add(Expression.Call(target, push.MakeGenericMethod(p.Type), top, p));
+            if (invoke.ReturnType != typeof(void))
+                body.Add(Expression.Call(target, typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.EndResult))!.MakeGenericMethod(invoke.ReturnType), top, n));
+        }
+        else
+        {
+            // the native program has only the code it was built with: each value goes as an object
+            var pushObject = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.PushObject))!;
+            foreach (var p in ps) body.Add(Expression.Call(target, pushObject, top, Expression.Convert(p, typeof(object))));
+            if (invoke.ReturnType != typeof(void))
+                body.Add(Expression.Convert(Expression.Call(target, typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.EndObjectResult))!, top, n,
+                    Expression.Constant(invoke.ReturnType, typeof(Type))), invoke.ReturnType));
+        }
         if (invoke.ReturnType == typeof(void))
             body.Add(Expression.Call(target, typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.End))!, top, n));
-        else
-            body.Add(Expression.Call(target, typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.EndResult))!.MakeGenericMethod(invoke.ReturnType), top, n));
         var inner = Expression.Lambda(type, Expression.Block(invoke.ReturnType, [top], body), ps);
         return Expression.Lambda<Func<LuaDelegateTarget, Delegate>>(inner, target).Compile();
     }

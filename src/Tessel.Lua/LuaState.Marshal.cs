@@ -469,6 +469,25 @@ public sealed unsafe partial class LuaState
         return result;
     }
 
+    /// <summary><see cref="ArgArray{T}"/> for an array type known only while the program runs.</summary>
+    internal Array? ArgArrayOf(IntPtr L, int idx, Type arrayType)
+    {
+        int t = lua_type(L, idx);
+        if (t == TUserdata) return ToUserdataObject(L, idx) is Array a && arrayType.IsInstanceOfType(a) ? a : null;
+        if (t != TTable) return null;
+        idx = lua_absindex(L, idx);
+        int n = (int)lua_rawlen(L, idx);
+        var elem = arrayType.GetElementType()!;
+        var result = Array.CreateInstanceFromArrayType(arrayType, n);
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, idx, i + 1);
+            result.SetValue(ValueConverter.Convert(ToObject(L, -1), elem), i);
+            lua_settop(L, -2);
+        }
+        return result;
+    }
+
     /// <summary>A Lua table's items 1..n as a new list, or a list object passed as it is.</summary>
     internal List<T>? ArgList<T>(IntPtr L, int idx)
     {

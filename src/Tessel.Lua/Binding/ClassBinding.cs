@@ -279,6 +279,10 @@ internal sealed unsafe class ClassBinding
     /// <summary>The names of the members scripts can reach (constructors aside).</summary>
     internal IEnumerable<string> MemberNames => Members.Keys;
 
+    /// <summary>The names of the instance fields and properties scripts can read, as a debugger lists an object's values.</summary>
+    internal IEnumerable<string> ValueNames => Members.Where(kv => kv.Value[0] is FieldInfo { IsStatic: false } || kv.Value[0] is PropertyInfo { CanRead: true } p
+        && !(p.GetMethod ?? p.SetMethod)!.IsStatic).Select(kv => kv.Key);
+
     /// <summary>Equality for __eq: the type's == operator when it has one, else Equals.</summary>
     public bool AreEqual(object a, object b)
     {

@@ -1,6 +1,7 @@
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Tessel.Engine;
 
 namespace Tessel.Lua.Binding;
@@ -40,9 +41,9 @@ internal static class InvokerCompiler
             if (isOut) read = Expression.Default(t);
             else if (o.HasParams && i == n - 1)
             {
-                var elem = t.GetElementType()!;
-                var gather = typeof(InvokerCompiler).GetMethod(nameof(GatherParams), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(elem);
-                read = Expression.Call(gather, S, L, Expression.Constant(first + luaPos), Expression.Subtract(Argc, Expression.Constant(luaPos + o.TypeArgCount)));
+                var gather = typeof(InvokerCompiler).GetMethod(nameof(GatherParamsOf), BindingFlags.NonPublic | BindingFlags.Static)!;
+                read = Expression.Convert(Expression.Call(gather, S, L, Expression.Constant(first + luaPos), Expression.Subtract(Argc, Expression.Constant(luaPos + o.TypeArgCount)),
+                    Expression.Constant(t, typeof(Type))), t);
                 luaPos++;
             }
             else
@@ -73,7 +74,8 @@ internal static class InvokerCompiler
             call = mi.IsStatic ? Expression.Call(mi, args) : Expression.Call(Self(mi.DeclaringType!), mi, args);
             result = mi.ReturnType;
         }
-        else { call = Expression.New(o.StructType!); result = o.StructType!; }
+        // a struct without a parameterless constructor of its own: new S() is its zero value
+        else { call = Expression.Default(o.StructType!); result = o.StructType!; }
         if (!o.HasByRef) return Finish(call, result);
         int count = (result == typeof(void) ? 0 : 1) + results.Count;
         body.Add(result == typeof(void) ? call : Push(result, call));
@@ -245,7 +247,7 @@ internal static class InvokerCompiler
                 if (t.IsEnum) read = Expression.Convert(read, t);
                 // an object with an implicit conversion to the number type
                 var isObject = Expression.Equal(Expression.Call(typeof(Native.LuaNative).GetMethod(nameof(Native.LuaNative.lua_type))!, l, idx), Expression.Constant(Native.LuaNative.TUserdata));
-                var converted = Expression.Call(typeof(ValueConverter).GetMethod(nameof(ValueConverter.Convert), 1, [typeof(object)])!.MakeGenericMethod(t), Expression.Call(s, M(nameof(LuaState.ArgObject)), l, idx));
+                var converted = ConvertTo(t, Expression.Call(s, M(nameof(LuaState.ArgObject)), l, idx));
                 return Expression.Condition(isObject, converted, read);
             }
             case ArgKind.Bool: return CallS(nameof(LuaState.ArgBool));
@@ -264,13 +266,15 @@ internal static class InvokerCompiler
             case ArgKind.Delegate:
                 return Expression.Convert(Expression.Call(s, M(nameof(LuaState.ArgDelegate)), l, idx, Expression.Constant(t)), t);
             case ArgKind.Array:
-                return Expression.Call(s, M(nameof(LuaState.ArgArray)).MakeGenericMethod(t.GetElementType()!), l, idx);
+                return Expression.Convert(Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.ArgArrayOf), BindingFlags.NonPublic | BindingFlags.Instance)!,
+                    l, idx, Expression.Constant(t, typeof(Type))), t);
             case ArgKind.List:
-                return Expression.Call(s, M(nameof(LuaState.ArgList)).MakeGenericMethod(t.GetGenericArguments()[0]), l, idx);
+                // A List<T> made for a type found while the program runs needs code made then.
+                if (!RuntimeFeature.IsDynamicCodeSupported) throw new NotSupportedException($"a {LuaNumbers.Expected(t)} parameter is not available in the native program");
+                return Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.ArgList), BindingFlags.NonPublic | BindingFlags.Instance)!.MakeGenericMethod(t.GetGenericArguments()[0]), l, idx);
             default:
                 if (t.IsValueType)
-                    return Expression.Call(typeof(ValueConverter).GetMethod(nameof(ValueConverter.Convert), 1, [typeof(object)])!.MakeGenericMethod(t),
-                        Expression.Call(s, M(nameof(LuaState.ArgObjectOrNumber)), l, idx));
+                    return ConvertTo(t, Expression.Call(s, M(nameof(LuaState.ArgObjectOrNumber)), l, idx));
                 return Expression.TypeAs(Expression.Call(s, M(nameof(LuaState.ArgObject)), l, idx), t);
         }
     }
@@ -311,6 +315,22 @@ internal static class InvokerCompiler
         for (int i = 0; i < count; i++) a[i] = ValueConverter.Convert<T>(ConvertArg(s, L, start + i, typeof(T)));
         return a;
     }
+
+    /// <summary><see cref="GatherParams{T}"/> for an array type known only while the program runs.</summary>
+    internal static Array GatherParamsOf(LuaState s, IntPtr L, int start, int count, Type arrayType)
+    {
+        if (count == 1 && Native.LuaNative.lua_type(L, start) == Native.LuaNative.TTable && s.KindOfTable(L, start) == ValueKind.None
+            && s.Classes.TypeOfClassTable(L, start) == null)
+            return s.ArgArrayOf(L, start, arrayType) ?? Array.CreateInstanceFromArrayType(arrayType, 0);
+        var elem = arrayType.GetElementType()!;
+        var a = Array.CreateInstanceFromArrayType(arrayType, Math.Max(count, 0));
+        for (int i = 0; i < count; i++) a.SetValue(ValueConverter.Convert(ConvertArg(s, L, start + i, elem), elem), i);
+        return a;
+    }
+
+    // (T)ValueConverter.Convert(value, typeof(T)), the same as ValueConverter.Convert<T>(value).
+    static Expression ConvertTo(Type t, Expression value) =>
+        Expression.Convert(Expression.Call(typeof(ValueConverter).GetMethod(nameof(ValueConverter.Convert), [typeof(object), typeof(Type)])!, value, Expression.Constant(t, typeof(Type))), t);
 
     static object? ConvertArg(LuaState s, IntPtr L, int idx, Type t) => Overload.KindOf(t) switch
     {

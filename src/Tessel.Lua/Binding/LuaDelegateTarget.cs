@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using Tessel.Engine;
 using static Tessel.Lua.Native.LuaNative;
 
@@ -29,6 +30,13 @@ internal sealed class LuaDelegateTarget
         LuaMarshal<T>.Push(Function.State, Function.State.Handle, value);
     }
 
+    /// <summary>Pushes one argument as an object (the native program's form of <see cref="Push{T}"/>).</summary>
+    public void PushObject(int top, object? value)
+    {
+        if (top < 0) return;
+        Function.State.PushObject(Function.State.Handle, value);
+    }
+
     /// <summary>Makes the call without results; a Lua error is thrown as <see cref="LuaException"/>.</summary>
     public void End(int top, int nargs)
     {
@@ -53,6 +61,39 @@ internal sealed class LuaDelegateTarget
             throw new LuaException("callback result: " + e.Message);
         }
         finally { lua_settop(L, top); }
+    }
+
+    /// <summary>
+    /// <see cref="EndResult{TResult}"/> for a result type known only while the program runs: the same read, made
+    /// once per type as a call returning an object.
+    /// </summary>
+    public object? EndObjectResult(int top, int nargs, Type resultType)
+    {
+        var read = s_readers.GetOrAdd(resultType, MakeReader);
+        if (top < 0) return resultType.IsValueType ? ValueConverter.Convert(null, resultType) : null;
+        var s = Function.State;
+        var L = s.Handle;
+        if (s.ProtectedCall(L, nargs, 1, top + 1) != StatusOk) throw Failed(s, L, top);
+        try { return read(s, L, -1); }
+        catch (LuaBindingException e)
+        {
+            s.CallbackErrors++;
+            throw new LuaException("callback result: " + e.Message);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<LuaState, IntPtr, int, object?>> s_readers = new();
+
+    static Func<LuaState, IntPtr, int, object?> MakeReader(Type t)
+    {
+        var s = Expression.Parameter(typeof(LuaState));
+        var l = Expression.Parameter(typeof(IntPtr));
+        var i = Expression.Parameter(typeof(int));
+        Expression read = t == typeof(object)
+            ? Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.ToObject), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!, l, i)
+            : InvokerCompiler.ReadWith(t, i, s, l);
+        return Expression.Lambda<Func<LuaState, IntPtr, int, object?>>(Expression.Convert(read, typeof(object)), s, l, i).Compile();
     }
 
     static LuaException Failed(LuaState s, IntPtr L, int top)

@@ -43,13 +43,8 @@ internal sealed unsafe class PropertySetBinding : MemberBinding
         return _compiled ? [Owner.DisplayName + "." + Name + " (set)"] : [];
     }
 
-    bool Fits(LuaState s, IntPtr L, int idx)
-    {
-        var probe = _probe ??= MakeProbe();
-        return probe.Score(s, L, idx, 1) >= 0;
-    }
-
-    Overload? _probe;
+    // The value is scored the way a method argument of the member's type is.
+    bool Fits(LuaState s, IntPtr L, int idx) => Overload.ScoreArg(s, L, idx, _kind, _type) >= 0;
 
     // What the value should have been, in Lua's words, and what it was.
     string Expected(LuaState s, IntPtr L, int idx)
@@ -61,14 +56,4 @@ internal sealed unsafe class PropertySetBinding : MemberBinding
             return $"{_type.Name} expected, got a table with {problem}";
         return $"{LuaNumbers.Expected(_type)} expected, got {got}";
     }
-
-    // A one-parameter overload of the same type scores the value the way method arguments are scored.
-    Overload MakeProbe()
-    {
-        var m = typeof(PropertySetBinding).GetMethod(nameof(Probe), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
-            .MakeGenericMethod(_type);
-        return new Overload(m);
-    }
-
-    static void Probe<T>(T value) { }
 }

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tessel.Lua.Binding;
 
@@ -14,7 +16,7 @@ internal static class ValueConverter
 
     public static object? Convert(object? o, Type type)
     {
-        if (o == null) return type.IsValueType && Nullable.GetUnderlyingType(type) == null ? Activator.CreateInstance(type) : null;
+        if (o == null) return type.IsValueType && Nullable.GetUnderlyingType(type) == null ? ZeroOf(type) : null;
         if (type.IsInstanceOfType(o)) return o;
         var target = Nullable.GetUnderlyingType(type) ?? type;
         if (o is long or double)
@@ -26,6 +28,15 @@ internal static class ValueConverter
         if (LuaNumbers.IsNumeric(o.GetType()) && LuaNumbers.IsNumeric(target))
             return LuaNumbers.Convert(o is double or float ? System.Convert.ToDouble(o, CultureInfo.InvariantCulture) : System.Convert.ToInt64(o, CultureInfo.InvariantCulture), target);
         throw new LuaBindingException($"cannot convert {o.GetType().Name} to {type.Name}");
+    }
+
+    // nil to a struct is its zero value, boxed from zeroed memory: no constructor has to be kept for it.
+    static object ZeroOf(Type valueType)
+    {
+        int size = RuntimeHelpers.SizeOf(valueType.TypeHandle);
+        Span<byte> zero = size <= 256 ? stackalloc byte[256] : new byte[size];
+        zero.Clear();
+        return RuntimeHelpers.Box(ref MemoryMarshal.GetReference(zero), valueType.TypeHandle)!;
     }
 
     /// <summary>A user-defined implicit conversion from <paramref name="from"/> to <paramref name="to"/>, or null.</summary>

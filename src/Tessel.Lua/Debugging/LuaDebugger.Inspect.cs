@@ -304,9 +304,8 @@ public sealed unsafe partial class LuaDebugger
         var obj = s.ToUserdataObject(L, o);
         if (obj == null) return;
         EnsureHelpers(s, L);
-        var names = obj.GetType().GetMembers(BindingFlags.Public | BindingFlags.Instance)
-            .Where(m => m is FieldInfo || m is PropertyInfo { CanRead: true } p && p.GetIndexParameters().Length == 0)
-            .Select(m => m.Name).Distinct().Order(StringComparer.Ordinal);
+        // the names the binding found for the object's class, so the debugger reflects over nothing of its own
+        var names = s.Classes.BindingFor(obj.GetType()).ValueNames.Order(StringComparer.Ordinal).ToList();
         foreach (var name in names)
         {
             lua_rawgeti(L, RegistryIndex, _memberRef);

@@ -191,6 +191,7 @@ public sealed class LuaDebuggerTests : IDisposable
         Assert.StartsWith("SceneObject", hero["type"]!.GetValue<string>());
         var members = Vars(dc, hero["variablesReference"]!.GetValue<int>());
         Assert.Equal("\"hero\"", members["Name"]);
+        Assert.False(members.ContainsKey("GetComponent"), "methods are not values");
 
         // The task waiting in coroutine.wait is a thread of its own, stopped at its wait.
         var threads = (JsonArray)dc.Body("threads")["threads"]!;

@@ -73,5 +73,18 @@ public sealed class GeneratedInvokerTests(ITestOutputHelper output)
         "Contact2D.<Clone>$: Tessel.Engine.Contact2D <Clone>$()",
         "Contact3D.<Clone>$ (checked): Tessel.Engine.Contact3D <Clone>$()",
         "Contact3D.<Clone>$: Tessel.Engine.Contact3D <Clone>$()",
+        // members that may need code a trimmed program lacks: the native program raises an error for them instead
+        "DragValidCheck.CreateDelegate: System.Delegate CreateDelegate(System.Type, System.Object, System.String)",
+        "DragValidCheck.CreateDelegate: System.Delegate CreateDelegate(System.Type, System.Object, System.String, Boolean)",
+        "DragValidCheck.CreateDelegate: System.Delegate CreateDelegate(System.Type, System.Object, System.String, Boolean, Boolean)",
+        "DragValidCheck.CreateDelegate: System.Delegate CreateDelegate(System.Type, System.Type, System.String)",
+        "DragValidCheck.CreateDelegate: System.Delegate CreateDelegate(System.Type, System.Type, System.String, Boolean)",
+        "DragValidCheck.CreateDelegate: System.Delegate CreateDelegate(System.Type, System.Type, System.String, Boolean, Boolean)",
+        "UGUIDrag.DragValidCheck.CreateDelegate: System.Delegate CreateDelegate(System.Type, System.Object, System.String)",
+        "UGUIDrag.DragValidCheck.CreateDelegate: System.Delegate CreateDelegate(System.Type, System.Object, System.String, Boolean)",
+        "UGUIDrag.DragValidCheck.CreateDelegate: System.Delegate CreateDelegate(System.Type, System.Object, System.String, Boolean, Boolean)",
+        "UGUIDrag.DragValidCheck.CreateDelegate: System.Delegate CreateDelegate(System.Type, System.Type, System.String)",
+        "UGUIDrag.DragValidCheck.CreateDelegate: System.Delegate CreateDelegate(System.Type, System.Type, System.String, Boolean)",
+        "UGUIDrag.DragValidCheck.CreateDelegate: System.Delegate CreateDelegate(System.Type, System.Type, System.String, Boolean, Boolean)",
     ];
 }
