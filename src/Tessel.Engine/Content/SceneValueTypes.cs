@@ -63,6 +63,9 @@ public static class SceneValueTypes
         s_types.TryAdd(type, new Entry(type));
     }
 
+    /// <summary>Whether files can fill members of <paramref name="type"/>.</summary>
+    public static bool IsListed(Type type) => s_types.ContainsKey(type);
+
     /// <summary>The listed type, with what files read of it kept; null when it is not listed.</summary>
     [return: DynamicallyAccessedMembers(SceneMembers.Kept)]
     internal static Type? Listed(Type type) => s_types.TryGetValue(type, out var e) ? e.Type : null;

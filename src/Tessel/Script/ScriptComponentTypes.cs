@@ -71,5 +71,8 @@ internal static class ScriptComponentTypes
         ComponentTypes.AddSystemType(typeof(Tessel.Lua.LuaLooper));
         DataAssetFile.AddSystemType(typeof(Tessel.Paint.PainterCheckData));
         DataAssetFile.AddSystemType(typeof(Tessel.Paint.ScribbleCheckData));
+        SceneValueTypes.Add(typeof(Tessel.Launch.AssetsRef));
+        SceneValueTypes.Add(typeof(Tessel.Resources.ResManager.Asset));
+        SceneValueTypes.Add(typeof(List<Tessel.Paint.ScribbleCheckData>));
     }
 }
