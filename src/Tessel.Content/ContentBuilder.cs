@@ -37,8 +37,6 @@ public sealed class ContentBuilder
     /// <summary>Runs a build; a <see cref="ContentException"/> names the file at fault and leaves the previous output as it was.</summary>
     public static ContentBuildResult Build(ContentBuildOptions options)
     {
-        // Templates may name the system's components: its module initializer lists them.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Tessel.Script.LuaComponent).Module.ModuleHandle);
         return new ContentBuilder(options).Run();
     }
 

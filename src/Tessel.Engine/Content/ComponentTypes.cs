@@ -113,6 +113,7 @@ public static class ComponentTypes
     public static Type? Find(string name)
     {
         if (string.IsNullOrWhiteSpace(name)) return null;
+        SystemTypeLists.Ensure();
         if (s_registered.TryGetValue(name, out var e)) return e.Type;
         if (s_found.TryGetValue(name, out e)) return e.Type;
         var found = Search(name);

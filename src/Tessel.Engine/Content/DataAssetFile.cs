@@ -34,6 +34,7 @@ public static class DataAssetFile
     public static Type? FindType(string name)
     {
         if (string.IsNullOrWhiteSpace(name)) return null;
+        SystemTypeLists.Ensure();
         Entry? found = null;
         // The full name first; of two types with the same simple name, the one first in name order.
         foreach (var e in s_types.Values)

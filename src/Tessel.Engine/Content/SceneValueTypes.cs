@@ -64,11 +64,15 @@ public static class SceneValueTypes
     }
 
     /// <summary>Whether files can fill members of <paramref name="type"/>.</summary>
-    public static bool IsListed(Type type) => s_types.ContainsKey(type);
+    public static bool IsListed(Type type) => Listed(type) != null;
 
     /// <summary>The listed type, with what files read of it kept; null when it is not listed.</summary>
     [return: DynamicallyAccessedMembers(SceneMembers.Kept)]
-    internal static Type? Listed(Type type) => s_types.TryGetValue(type, out var e) ? e.Type : null;
+    internal static Type? Listed(Type type)
+    {
+        SystemTypeLists.Ensure();
+        return s_types.TryGetValue(type, out var e) ? e.Type : null;
+    }
 
     /// <summary>The error for a type files cannot fill.</summary>
     internal static FormatException NotListed(Type type) =>

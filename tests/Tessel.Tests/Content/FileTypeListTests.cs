@@ -96,9 +96,6 @@ public sealed class FileTypeListTests
                 .Select(p => p.PropertyType));
 
     // The system's lists are made by its module initializer, which runs when its assembly is first used.
-    static void EnsureSystemLists()
-    {
-        foreach (var n in SystemAssemblies)
-            System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(Assembly.Load(n).ManifestModule.ModuleHandle);
-    }
+    // The lists are complete by the first look-up, whatever ran before.
+    static void EnsureSystemLists() => ComponentTypes.Find("-");
 }
