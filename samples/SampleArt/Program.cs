@@ -19,7 +19,7 @@ internal static class Program
         }
         try
         {
-            var drawnBy = File.GetLastWriteTimeUtc(typeof(Program).Assembly.Location);
+            var drawnBy = File.GetLastWriteTimeUtc(CodeFile());
             var written = refresh ? SampleArt.Refresh(rest[0], drawnBy) : SampleArt.Write(rest[0]);
             foreach (var f in written) Console.WriteLine("wrote " + f);
             return 0;
@@ -29,5 +29,12 @@ internal static class Program
             Console.Error.WriteLine("sample art: error: " + e.Message);
             return 1;
         }
+    }
+
+    // The file holding the drawing code: this assembly beside the program, or the program itself when it is one file.
+    static string CodeFile()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, typeof(Program).Assembly.GetName().Name + ".dll");
+        return File.Exists(dll) ? dll : Environment.ProcessPath ?? dll;
     }
 }

@@ -24,9 +24,9 @@ public static class CompatibilityList
         var docs = new XmlDocs();
         var rows = new SortedDictionary<string, (string Kind, string Reach, string Summary)>(StringComparer.Ordinal);
         const BindingFlags declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        foreach (var type in typeof(ScriptCompatibilityAttribute).Assembly.GetTypes().Where(t => t.IsPublic || t.IsNestedPublic))
+        foreach (var type in KeptWhole.SystemTypes(typeof(ScriptCompatibilityAttribute).Assembly))
         {
-            var marked = type.GetMembers(declared).Where(m => m.IsDefined(typeof(ScriptCompatibilityAttribute), false)).ToList();
+            var marked = KeptWhole.Type(type).GetMembers(declared).Where(m => m.IsDefined(typeof(ScriptCompatibilityAttribute), false)).ToList();
             if (type.IsEnum && type.IsDefined(typeof(ScriptCompatibilityAttribute), false)) marked.Add(type);
             foreach (var m in marked)
             {

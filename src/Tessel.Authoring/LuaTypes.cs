@@ -51,7 +51,7 @@ public sealed class LuaTypes(SurfaceModel model)
     /// <summary>A delegate type as a function type with the names and types of its arguments.</summary>
     public string Callback(Type delegateType, int depth = 0)
     {
-        var invoke = delegateType.GetMethod("Invoke");
+        var invoke = KeptWhole.Invoke(delegateType);
         if (invoke == null) return "function";
         var args = string.Join(", ", invoke.GetParameters().Select((p, i) => $"{Name(p, i)}: {Of(p.ParameterType, depth + 1)}"));
         var result = invoke.ReturnType == typeof(void) ? "" : ": " + Of(invoke.ReturnType, depth + 1);

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tessel.Authoring;
 
 /// <summary>What a registered type is to a script.</summary>
@@ -16,6 +18,7 @@ public sealed class ScriptType
 {
     /// <summary>The dotted path of its table from the globals ("Tessel.Engine.SceneObject", "SpriteDrag.TriggerType").</summary>
     public required string LuaName { get; init; }
+    [DynamicallyAccessedMembers(KeptWhole.Read)]
     public required Type Type { get; init; }
     public required ScriptTypeKind Kind { get; init; }
     /// <summary>The nearest registered base class, or null.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Tessel.Engine;
@@ -132,7 +133,7 @@ public sealed class SurfaceModel
             var kind = type.IsEnum ? ScriptTypeKind.Enum : pathOf.ContainsKey(type) ? ScriptTypeKind.Class : ScriptTypeKind.Value;
             var name = pathOf.GetValueOrDefault(type) ?? PathOf(type, pathOf, kinds);
             if (name == null) continue;
-            var st = new ScriptType { LuaName = name, Type = type, Kind = kind };
+            var st = new ScriptType { LuaName = name, Type = KeptWhole.Type(type), Kind = kind };
             Types.Add(st);
             _byType[type] = st;
         }
@@ -308,7 +309,7 @@ public sealed class SurfaceModel
     /// <summary>True for an extension method, which scripts call on the object it extends.</summary>
     public static bool IsExtension(MethodBase? m) => m != null && m.IsStatic && m.IsDefined(typeof(ExtensionAttribute), false);
 
-    static List<MethodBase?> Overloads(ClassRegistry reg, Type type, string name, MethodGroupBinding group)
+    static List<MethodBase?> Overloads(ClassRegistry reg, [DynamicallyAccessedMembers(KeptWhole.Read)] Type type, string name, MethodGroupBinding group)
     {
         var bound = group.Methods.ToList();
         if (bound.Count > 0) return [.. bound];

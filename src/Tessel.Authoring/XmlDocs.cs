@@ -15,9 +15,9 @@ public sealed partial class XmlDocs
     /// <summary>The summary of <paramref name="member"/> on one line, or "" when it has none.</summary>
     public string Summary(MemberInfo member)
     {
-        for (var m = member; m != null; m = BaseDefinition(m))
+        foreach (var (asm, id) in Keys(member))
         {
-            var element = Find(m);
+            var element = Find(asm, id);
             if (element == null) continue;
             var summary = element.Element("summary");
             if (summary == null) continue; // <inheritdoc/>: the base member's
@@ -26,41 +26,45 @@ public sealed partial class XmlDocs
         return "";
     }
 
-    static MemberInfo? BaseDefinition(MemberInfo m)
+    // The member's own entry, then the entry of the member it overrides (its first declaration).
+    static IEnumerable<(Assembly? Assembly, string? Id)> Keys(MemberInfo member)
     {
-        switch (m)
+        yield return ((member as Type ?? member.DeclaringType)?.Assembly, DocId(member));
+        switch (member)
         {
             case MethodInfo mi:
                 var b = mi.GetBaseDefinition();
-                return b != mi ? b : null;
+                if (b != mi) yield return (b.DeclaringType?.Assembly, DocId(b));
+                break;
             case PropertyInfo pi:
-                var getter = (pi.GetMethod ?? pi.SetMethod)?.GetBaseDefinition();
-                if (getter == null || getter.DeclaringType == pi.DeclaringType) return null;
-                return getter.DeclaringType?.GetProperty(pi.Name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly);
-            default:
-                return null;
+                // The overridden property is named after the declaring type of its accessor's first declaration.
+                var declaring = (pi.GetMethod ?? pi.SetMethod)?.GetBaseDefinition().DeclaringType;
+                if (declaring != null && declaring != pi.DeclaringType)
+                    yield return (declaring.Assembly, "P:" + TypeName(declaring) + "." + pi.Name + Parameters(pi.GetIndexParameters(), null));
+                break;
         }
     }
 
-    XElement? Find(MemberInfo m)
+    XElement? Find(Assembly? asm, string? id)
     {
-        var asm = (m as Type ?? m.DeclaringType)?.Assembly;
-        if (asm == null) return null;
+        if (asm == null || id == null) return null;
         if (!_files.TryGetValue(asm, out var map)) _files[asm] = map = Load(asm);
-        return map != null && DocId(m) is { } id ? map.GetValueOrDefault(id) : null;
+        return map?.GetValueOrDefault(id);
     }
 
+    // The files lie beside the program under the assemblies' names (the native program is one file: its assemblies
+    // have no location of their own).
     static Dictionary<string, XElement>? Load(Assembly asm)
     {
-        if (string.IsNullOrEmpty(asm.Location)) return null;
-        var file = Path.ChangeExtension(asm.Location, ".xml");
+        if (asm.GetName().Name is not { Length: > 0 } name) return null;
+        var file = Path.Combine(AppContext.BaseDirectory, name + ".xml");
         if (!File.Exists(file)) return null;
         try
         {
             var doc = XDocument.Load(file);
             var map = new Dictionary<string, XElement>(StringComparer.Ordinal);
             foreach (var e in doc.Descendants("member"))
-                if (e.Attribute("name")?.Value is { } name) map[name] = e;
+                if (e.Attribute("name")?.Value is { } n) map[n] = e;
             return map;
         }
         catch (System.Xml.XmlException) { return null; }

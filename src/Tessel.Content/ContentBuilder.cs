@@ -37,8 +37,6 @@ public sealed class ContentBuilder
     /// <summary>Runs a build; a <see cref="ContentException"/> names the file at fault and leaves the previous output as it was.</summary>
     public static ContentBuildResult Build(ContentBuildOptions options)
     {
-        // Templates may name the system's script components; their assembly may not be loaded yet.
-        ComponentTypes.AddAssembly(typeof(Tessel.Script.LuaComponent).Assembly);
         return new ContentBuilder(options).Run();
     }
 

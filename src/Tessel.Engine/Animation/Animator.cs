@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Tessel.Engine.Rendering;
@@ -107,12 +108,22 @@ public sealed class Animator : Component
         if (SceneObject is not { IsDestroyed: false } obj || IsDestroyed) return;
         bool hears = false;
         foreach (var c in obj._components)
-            if (s_hears.GetOrAdd(c.GetType(), static t => typeof(IMessageReceiver).IsAssignableFrom(t)
-                || t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(m => m.Name is "OnAnimatorMove" or "OnAnimatorIK")))
-            { hears = true; break; }
+        {
+            var t = c.GetType();
+            if (!s_hears.TryGetValue(t, out var h)) s_hears[t] = h = StepHearing.Hears(t);
+            if (h) { hears = true; break; }
+        }
         if (!hears) return;
         obj.SendMessage("OnAnimatorMove");
         if (IKPass && !obj.IsDestroyed) obj.SendMessageWith("OnAnimatorIK", 0);
+    }
+
+    // Outside the component's own methods, which every component type keeps for reflection.
+    static class StepHearing
+    {
+        public static bool Hears([DynamicallyAccessedMembers(Component.Kept)] Type t) =>
+            typeof(IMessageReceiver).IsAssignableFrom(t)
+            || t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(m => m.Name is "OnAnimatorMove" or "OnAnimatorIK");
     }
 
     /// <summary>Puts every track's value at <paramref name="time"/> on its object.</summary>

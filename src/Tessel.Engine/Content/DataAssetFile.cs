@@ -1,4 +1,5 @@
-using System.Reflection;
+using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -8,32 +9,40 @@ namespace Tessel.Engine.Content;
 /// Reads a data asset file: {"type": "PainterCheckData", "fields": {"gridSize": [8, 8], "checkPoints": [[0, 0.5]]}}.
 /// Fields are set like a scene file's component fields (assets by {"asset": "name"}).
 /// </summary>
-/// <remarks>Only concrete <see cref="DataAsset"/> types of the engine and system assemblies are found by name, so a file cannot make the engine load any other type.</remarks>
+/// <remarks>Only concrete <see cref="DataAsset"/> types the engine's and the system's assemblies list (<see cref="AddSystemType"/>) are found by name, so a file cannot make the engine load any other type.</remarks>
 public static class DataAssetFile
 {
-    static readonly string[] s_assemblies = { "Tessel.Engine", "Tessel.Shell", "Tessel.Engine.Raylib", "Tessel.Lua" };
+    sealed class Entry([DynamicallyAccessedMembers(SceneMembers.Kept)] Type type)
+    {
+        [DynamicallyAccessedMembers(SceneMembers.Kept)]
+        public readonly Type Type = type;
+    }
+
+    static readonly ConcurrentDictionary<Type, Entry> s_types = new();
+
+    /// <summary>Lets data asset files name a concrete data asset type of the system's assemblies.</summary>
+    public static void AddSystemType([DynamicallyAccessedMembers(SceneMembers.Kept)] Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(DataAsset).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
+            throw new ArgumentException($"'{type.FullName}' is not a concrete data asset type with a public parameterless constructor.", nameof(type));
+        s_types.TryAdd(type, new Entry(type));
+    }
 
     /// <summary>The data asset type of a name (simple or full), or null.</summary>
+    [return: DynamicallyAccessedMembers(SceneMembers.Kept)]
     public static Type? FindType(string name)
     {
         if (string.IsNullOrWhiteSpace(name)) return null;
-        foreach (var n in s_assemblies)
+        SystemTypeLists.Ensure();
+        Entry? found = null;
+        // The full name first; of two types with the same simple name, the one first in name order.
+        foreach (var e in s_types.Values)
         {
-            // A referenced system assembly may not be loaded yet when content is read first.
-            try { Assembly.Load(n); }
-            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            if (e.Type.FullName == name) return e.Type;
+            if (e.Type.Name == name && (found == null || string.CompareOrdinal(e.Type.FullName, found.Type.FullName) < 0)) found = e;
         }
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (Array.IndexOf(s_assemblies, asm.GetName().Name) < 0) continue;
-            Type[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
-            foreach (var t in types)
-                if ((t.Name == name || t.FullName == name) && typeof(DataAsset).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
-                    return t;
-        }
-        return null;
+        return found?.Type;
     }
 
     /// <summary>Makes the asset; an unknown type, member or a value of the wrong shape throws <see cref="FormatException"/> naming the source.</summary>

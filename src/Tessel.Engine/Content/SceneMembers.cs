@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tessel.Engine.Content;
@@ -6,13 +7,21 @@ namespace Tessel.Engine.Content;
 /// <summary>The members of a type that scene files set and clones copy: public instance fields, fields marked <see cref="SceneFieldAttribute"/>, and public properties with a public getter and setter.</summary>
 internal static class SceneMembers
 {
+    /// <summary>What a type's scene members need kept: its constructor and its fields and properties.</summary>
+    internal const DynamicallyAccessedMemberTypes Kept = DynamicallyAccessedMemberTypes.PublicParameterlessConstructor
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFieldsWithInherited
+        | DynamicallyAccessedMemberTypes.PublicProperties;
+
     static readonly ConcurrentDictionary<Type, MemberInfo[]> s_cache = new();
 
     // Members of the engine's base classes are handled by the file format itself (name, enabled) or not copied at all.
     static bool IsBaseMember(MemberInfo m) =>
         m.DeclaringType == typeof(Component) || m.DeclaringType == typeof(EngineObject) || m.DeclaringType == typeof(object);
 
-    public static MemberInfo[] Of(Type t) => s_cache.GetOrAdd(t, static type =>
+    public static MemberInfo[] Of([DynamicallyAccessedMembers(Kept)] Type t) =>
+        s_cache.TryGetValue(t, out var found) ? found : s_cache.GetOrAdd(t, Collect(t));
+
+    static MemberInfo[] Collect([DynamicallyAccessedMembers(Kept)] Type type)
     {
         var list = new List<MemberInfo>();
         foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
@@ -34,10 +43,10 @@ internal static class SceneMembers
             list.Add(p);
         }
         return list.ToArray();
-    });
+    }
 
     /// <summary>The member of that name: exact first, then ignoring case (files written with lower-case first letters).</summary>
-    public static MemberInfo? Find(Type t, string name)
+    public static MemberInfo? Find([DynamicallyAccessedMembers(Kept)] Type t, string name)
     {
         var all = Of(t);
         foreach (var m in all) if (m.Name == name) return m;

@@ -80,11 +80,15 @@ public static class SceneObjectCloner
             object? v;
             try { v = SceneMembers.Get(m, from); }
             catch (TargetInvocationException) { continue; } // a getter that fails has nothing to copy
-            SceneMembers.Set(m, to, Remap(v, map));
+            object? own = null;
+            if (v is IList && m is FieldInfo)
+                try { own = SceneMembers.Get(m, to); } catch (TargetInvocationException) { }
+            SceneMembers.Set(m, to, Remap(v, map, own));
         }
     }
 
-    static object? Remap(object? v, Dictionary<EngineObject, EngineObject> map)
+    // own: the copy's value of the member, which a list of an unlisted type is copied into.
+    static object? Remap(object? v, Dictionary<EngineObject, EngineObject> map, object? own = null)
     {
         switch (v)
         {
@@ -99,7 +103,10 @@ public static class SceneObjectCloner
             }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(v.GetType())!;
+                IList copy;
+                if (SceneValueTypes.Listed(v.GetType()) is { } listed) copy = (IList)Activator.CreateInstance(listed)!;
+                else if (own is IList mine && !ReferenceEquals(mine, v) && mine.GetType() == v.GetType()) { copy = mine; copy.Clear(); }
+                else throw new InvalidOperationException($"cannot copy a {SceneValueTypes.NameOf(v.GetType())}: its type is not listed for files (SceneValueTypes.Add)");
                 foreach (var item in list) copy.Add(Remap(item, map));
                 return copy;
             }

@@ -21,7 +21,7 @@ internal sealed class SceneValueReader
     public object? Read(JsonNode? v, Type t)
     {
         var under = Nullable.GetUnderlyingType(t);
-        if (v is null) return t.IsValueType && under == null ? Activator.CreateInstance(t) : null;
+        if (v is null) return t.IsValueType && under == null ? DefaultOf(t) : null;
         if (under != null) t = under;
 
         if (t == typeof(string)) return v is JsonValue sv && sv.TryGetValue<string>(out var s) ? s : v.ToJsonString();
@@ -51,7 +51,7 @@ internal sealed class SceneValueReader
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             var et = t.GetGenericArguments()[0];
-            var list = (IList)Activator.CreateInstance(t)!;
+            var list = (IList)SceneValueTypes.New(t);
             foreach (var item in ArrayOf(v)) list.Add(Read(item, et));
             return list;
         }
@@ -62,13 +62,31 @@ internal sealed class SceneValueReader
 
         // A plain struct or class: its members by name.
         if (v is not JsonObject plain) throw new FormatException($"a {t.Name} is given as an object of its members, not {v.ToJsonString()}");
-        var value = Activator.CreateInstance(t) ?? throw new FormatException($"cannot make a {t.Name}");
+        var listed = SceneValueTypes.Listed(t) ?? throw SceneValueTypes.NotListed(t);
+        var value = Activator.CreateInstance(listed) ?? throw new FormatException($"cannot make a {t.Name}");
         foreach (var kv in plain)
         {
-            var m = SceneMembers.Find(t, kv.Key) ?? throw new FormatException($"{t.Name} has no public member '{kv.Key}'");
+            var m = SceneMembers.Find(listed, kv.Key) ?? throw new FormatException($"{t.Name} has no public member '{kv.Key}'");
             SceneMembers.Set(m, value, Read(kv.Value, SceneMembers.TypeOf(m)));
         }
         return value;
+    }
+
+    // null for a value type: the type's default value.
+    static object DefaultOf(Type t)
+    {
+        if (t.IsEnum) return Enum.ToObject(t, 0);
+        if (t == typeof(nint)) return (nint)0;
+        if (t == typeof(nuint)) return (nuint)0;
+        if (t.IsPrimitive || t == typeof(decimal)) return Convert.ChangeType(0, t, CultureInfo.InvariantCulture);
+        if (t == typeof(Vector2)) return default(Vector2);
+        if (t == typeof(Vector3)) return default(Vector3);
+        if (t == typeof(Vector4)) return default(Vector4);
+        if (t == typeof(Quaternion)) return default(Quaternion);
+        if (t == typeof(Color)) return default(Color);
+        if (t == typeof(Color32)) return default(Color32);
+        if (t == typeof(Rect)) return default(Rect);
+        return SceneValueTypes.New(t);
     }
 
     object? ReadReference(JsonObject o, Type t)

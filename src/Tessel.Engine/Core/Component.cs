@@ -1,11 +1,26 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tessel.Engine;
 
 /// <summary>
 /// A piece of behaviour or data attached to a scene object. Subclasses override the life-cycle hooks they need;
 /// the engine calls only the hooks a type overrides.
 /// </summary>
+// Every component type keeps what the engine reads by reflection: its constructor (AddComponent by type), the
+// members scene files set and clones copy, and its methods (hooks, messages by name).
+[DynamicallyAccessedMembers(Kept)]
 public abstract class Component : EngineObject
 {
+    /// <summary>What the trimmer keeps of every component type.</summary>
+    internal const DynamicallyAccessedMemberTypes Kept = Content.SceneMembers.Kept
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    /// <summary>A type checked to be a component type, with what every component type keeps.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2068", Justification = "The annotation on Component keeps these members of every type derived from it, and the type is checked to be one.")]
+    [return: DynamicallyAccessedMembers(Kept)]
+    internal static Type KeptType(Type type) =>
+        typeof(Component).IsAssignableFrom(type) ? type : throw new ArgumentException($"'{type.Name}' is not a component type.", nameof(type));
+
     bool _enabled = true;
     internal bool _created, _started, _enabledCalled;
     // Set while its removal runs, so a hook that destroys it again (or its object) does not start over.

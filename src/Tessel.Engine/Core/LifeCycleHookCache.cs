@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tessel.Engine;
@@ -8,9 +9,10 @@ internal static class LifeCycleHookCache
 {
     static readonly ConcurrentDictionary<Type, LifeCycleHooks> s_cache = new();
 
-    public static LifeCycleHooks For(Type t) => s_cache.GetOrAdd(t, Compute);
+    public static LifeCycleHooks For([DynamicallyAccessedMembers(Component.Kept)] Type t) =>
+        s_cache.TryGetValue(t, out var h) ? h : s_cache.GetOrAdd(t, Compute(t));
 
-    static LifeCycleHooks Compute(Type t)
+    static LifeCycleHooks Compute([DynamicallyAccessedMembers(Component.Kept)] Type t)
     {
         var h = LifeCycleHooks.None;
         if (Overrides(t, nameof(Component.OnUpdate))) h |= LifeCycleHooks.Update;
@@ -22,7 +24,7 @@ internal static class LifeCycleHookCache
         return h;
     }
 
-    static bool Overrides(Type t, string name)
+    static bool Overrides([DynamicallyAccessedMembers(Component.Kept)] Type t, string name)
     {
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return m != null && m.DeclaringType != typeof(Component);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tessel.Engine;
@@ -33,10 +34,9 @@ internal static class MessageDispatcher
 
     static void Invoke(Component c, string method, object? argument, bool hasArgument, bool publicOnly)
     {
-        var candidates = s_methods.GetOrAdd((c.GetType(), method, publicOnly), static key =>
-            key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | (key.Item3 ? 0 : BindingFlags.NonPublic))
-                .Where(m => m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition)
-                .ToArray());
+        var type = c.GetType();
+        if (!s_methods.TryGetValue((type, method, publicOnly), out var candidates))
+            candidates = s_methods.GetOrAdd((type, method, publicOnly), Candidates(type, method, publicOnly));
         if (candidates.Length == 0) return;
         MethodInfo? withArg = null, without = null;
         foreach (var m in candidates)
@@ -49,4 +49,9 @@ internal static class MessageDispatcher
         else if (without != null) without.Invoke(c, null);
         else if (withArg != null) withArg.Invoke(c, [argument]);
     }
+
+    static MethodInfo[] Candidates([DynamicallyAccessedMembers(Component.Kept)] Type type, string method, bool publicOnly) =>
+        type.GetMethods(BindingFlags.Instance | BindingFlags.Public | (publicOnly ? 0 : BindingFlags.NonPublic))
+            .Where(m => m.Name == method && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition)
+            .ToArray();
 }

@@ -126,7 +126,7 @@ public sealed class SceneObject : EngineObject, ISlotted
         ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
             throw new ArgumentException($"'{type.Name}' is not a component type that can be added.", nameof(type));
-        return AddComponentCore((Component)Activator.CreateInstance(type)!);
+        return AddComponentCore((Component)Activator.CreateInstance(Component.KeptType(type))!);
     }
 
     Component AddComponentCore(Component c)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tessel.Engine;
@@ -19,10 +20,16 @@ internal static class ContactEvents
     public static bool HearsMessages(SceneObject obj)
     {
         foreach (var c in obj._components)
-            if (s_hears.GetOrAdd(c.GetType(), static t => typeof(IMessageReceiver).IsAssignableFrom(t)
-                || t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-                    .Any(m => m.Name.StartsWith("OnTrigger", StringComparison.Ordinal) || m.Name.StartsWith("OnCollision", StringComparison.Ordinal))))
-                return true;
+        {
+            var t = c.GetType();
+            if (!s_hears.TryGetValue(t, out var hears)) s_hears[t] = hears = Hears(t);
+            if (hears) return true;
+        }
         return false;
     }
+
+    static bool Hears([DynamicallyAccessedMembers(Component.Kept)] Type t) =>
+        typeof(IMessageReceiver).IsAssignableFrom(t)
+        || t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Any(m => m.Name.StartsWith("OnTrigger", StringComparison.Ordinal) || m.Name.StartsWith("OnCollision", StringComparison.Ordinal));
 }

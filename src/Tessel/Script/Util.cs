@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
@@ -294,7 +295,7 @@ public static partial class Util
     {
         if (obj == null || string.IsNullOrEmpty(eventName)) return;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (var t = obj.GetType(); t != null; t = t.BaseType)
+        for (var t = EventsOf(obj); t != null; t = t.BaseType)
         {
             var ev = t.GetEvent(eventName, flags);
             if (ev == null) continue;
@@ -310,9 +311,15 @@ public static partial class Util
     public static void ClearAllEvents(object? obj)
     {
         if (obj == null) return;
-        foreach (var ev in obj.GetType().GetEvents(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        foreach (var ev in EventsOf(obj).GetEvents(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             ClearEvents(obj, ev.Name);
     }
+
+    // Scripts and the system hand in objects of the engine's, the system's and the program's classes, which the
+    // trimmed program keeps whole (its TrimmerRoots.xml); the trimmer cannot know an object's class here.
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "The classes of objects handed in are kept whole by the program's TrimmerRoots.xml.")]
+    [return: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllEvents | DynamicallyAccessedMemberTypes.AllFields)]
+    static Type EventsOf(object obj) => obj.GetType();
 
     /// <summary>Sends an analytics event with the pairs of <paramref name="table"/> (or "" when there is none).</summary>
     public static void SendEventMap(string eventName, IEnumerable<KeyValuePair<string, string>>? table)
