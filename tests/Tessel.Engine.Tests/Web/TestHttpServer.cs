@@ -12,13 +12,7 @@ internal sealed class TestHttpServer : IDisposable
 
     public TestHttpServer()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        Url = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(Url);
-        _listener.Start();
+        Url = Tessel.Testing.LoopbackListener.Start(_listener);
         _ = Task.Run(LoopAsync);
     }
 

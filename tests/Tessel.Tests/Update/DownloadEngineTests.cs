@@ -183,12 +183,7 @@ public sealed class DownloadEngineTests : ServerTest
         readonly HttpListener _l = new();
         public ChunkedServer(byte[] body)
         {
-            var t = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-            t.Start();
-            Url = $"http://127.0.0.1:{((IPEndPoint)t.LocalEndpoint).Port}/";
-            t.Stop();
-            _l.Prefixes.Add(Url);
-            _l.Start();
+            Url = Tessel.Testing.LoopbackListener.Start(_l);
             _ = Task.Run(async () =>
             {
                 while (_l.IsListening)
