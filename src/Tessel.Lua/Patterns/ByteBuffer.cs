@@ -1,0 +1,41 @@
+namespace Tessel.Lua.Patterns;
+
+/// <summary>A growable run of bytes, reused from call to call (gsub's result).</summary>
+internal sealed unsafe class ByteBuffer
+{
+    byte[] _bytes = new byte[256];
+
+    /// <summary>How many bytes it holds.</summary>
+    public int Length { get; private set; }
+
+    /// <summary>The bytes it holds.</summary>
+    public ReadOnlySpan<byte> Span => _bytes.AsSpan(0, Length);
+
+    /// <summary>Empties it, keeping its room.</summary>
+    public void Clear() => Length = 0;
+
+    /// <summary>Appends one byte.</summary>
+    public void Add(byte b)
+    {
+        if (Length == _bytes.Length) Grow(1);
+        _bytes[Length++] = b;
+    }
+
+    /// <summary>Appends <paramref name="count"/> bytes from <paramref name="p"/>.</summary>
+    public void Add(byte* p, int count) => Add(new ReadOnlySpan<byte>(p, count));
+
+    /// <summary>Appends a span of bytes.</summary>
+    public void Add(ReadOnlySpan<byte> bytes)
+    {
+        if (Length + bytes.Length > _bytes.Length) Grow(bytes.Length);
+        bytes.CopyTo(_bytes.AsSpan(Length));
+        Length += bytes.Length;
+    }
+
+    void Grow(int more)
+    {
+        long size = Math.Max((long)_bytes.Length * 2, (long)Length + more);
+        if (size > Array.MaxLength) throw new LuaPatternException("resulting string too large");
+        Array.Resize(ref _bytes, (int)size);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Tessel.Lua.Patterns;
+using static Tessel.Lua.Debugging.LuaDebugNative;
+using static Tessel.Lua.Native.LuaNative;
+
+namespace Tessel.Lua;
+
+// Lua's pattern functions are C code that can backtrack for minutes inside one call, where no hook runs; a state
+// with the watchdog gets C# ones whose matcher looks at the watchdog as it goes.
+public sealed unsafe partial class LuaState
+{
+    readonly Stack<LuaPatternMatcher> _matchers = new();
+    Func<bool>? _patternStopCheck;
+    int _patternIndexerRef;
+
+    /// <summary>True once <see cref="UseStoppablePatterns"/> ran.</summary>
+    internal bool HasStoppablePatterns => _patternIndexerRef != 0;
+
+    /// <summary>
+    /// Replaces <c>string.find</c>, <c>string.match</c>, <c>string.gmatch</c> and <c>string.gsub</c> (and so the
+    /// string methods) with C# functions of the same behaviour that the watchdog stops like a Lua loop.
+    /// </summary>
+    internal void UseStoppablePatterns()
+    {
+        if (HasStoppablePatterns) return;
+        var L = Handle;
+        int top = lua_gettop(L);
+        fixed (byte* code = "local t, k = ... return t[k]"u8)
+        fixed (byte* name = "=[tessel]\0"u8)
+            if (LoadBuffer(L, code, 28, name) != StatusOk) throw new InvalidOperationException("The pattern indexer did not compile.");
+        _patternIndexerRef = luaL_ref(L, RegistryIndex);
+        lua_rawgeti(L, RegistryIndex, GlobalsRef);
+        PushString(L, "string");
+        lua_rawget(L, -2);
+        if (lua_type(L, -1) != TTable) throw new InvalidOperationException("The state has no string library.");
+        SetPatternFunction(L, "find", &LuaPatternFunctions.Find);
+        SetPatternFunction(L, "match", &LuaPatternFunctions.Match);
+        SetPatternFunction(L, "gmatch", &LuaPatternFunctions.GMatch);
+        SetPatternFunction(L, "gsub", &LuaPatternFunctions.GSub);
+        lua_settop(L, top);
+    }
+
+    void SetPatternFunction(IntPtr L, string name, delegate* unmanaged<IntPtr, int> f)
+    {
+        PushString(L, name);
+        lua_pushcclosure(L, f, 0);
+        lua_rawset(L, -3);
+    }
+
+    /// <summary>A matcher for one call (calls nest: a gsub function may match again), watched by the watchdog.</summary>
+    internal LuaPatternMatcher RentMatcher()
+    {
+        var m = _matchers.Count > 0 ? _matchers.Pop() : new LuaPatternMatcher();
+        m.StopCheck = _patternStopCheck ??= () => PatternStopDue;
+        return m;
+    }
+
+    internal void ReturnMatcher(LuaPatternMatcher m) => _matchers.Push(m);
+
+    // The same test as the watchdog's hook: the entry that runs now has been marked as past its limit.
+    bool PatternStopDue => _limitTicks != 0 && CallDepth > 0 && Volatile.Read(ref _armedEntry) == Entries
+        && !Debugger.IsAttached && !DebuggerAttached;
+
+    /// <summary>
+    /// Puts the watchdog's stop in force on the running thread (each of the script's next instructions raises it
+    /// again) and gives its message, named after the script line that called the matcher.
+    /// </summary>
+    internal string BeginPatternStop(IntPtr L)
+    {
+        Trip(L);
+        return StopMessageAt(ScriptPosition(L) ?? "?");
+    }
+
+    // "file:line" of the first frame of a script's own code above the running C function.
+    static string? ScriptPosition(IntPtr L)
+    {
+        LuaDebug ar;
+        for (int level = 1; lua_getstack(L, level, &ar) != 0; level++)
+        {
+            fixed (byte* what = "Sl\0"u8) lua_getinfo(L, what, &ar);
+            if (ar.CurrentLine <= 0) continue;
+            var source = System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpanFromNullTerminated(ar.Source);
+            if (source.SequenceEqual("=[tessel]"u8)) continue;
+            return LuaStrings.FromBytes(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpanFromNullTerminated(ar.ShortSource))
+                + ":" + ar.CurrentLine;
+        }
+        return null;
+    }
+
+    /// <summary>Pushes the function that indexes a table with its metamethods (t, k) -> t[k].</summary>
+    internal void PushPatternIndexer(IntPtr L) => lua_rawgeti(L, RegistryIndex, _patternIndexerRef);
+
+    /// <summary>Raises the value on top (any value, as it is) after the running C# function returns.</summary>
+    internal void RaiseValueOnTop(IntPtr L)
+    {
+        lua_rawgeti(L, RegistryIndex, RefCarrier);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, 1);
+        lua_pushboolean(L, 1);
+        lua_rawseti(L, -2, 2);
+        lua_toclose(L, -1);
+    }
+}
