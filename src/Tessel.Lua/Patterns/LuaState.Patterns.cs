@@ -29,22 +29,40 @@ public sealed unsafe partial class LuaState
         fixed (byte* name = "=[tessel]\0"u8)
             if (LoadBuffer(L, code, 28, name) != StatusOk) throw new InvalidOperationException("The pattern indexer did not compile.");
         _patternIndexerRef = luaL_ref(L, RegistryIndex);
+        lua_rawgeti(L, RegistryIndex, RefInternal);
+        lua_createtable(L, 0, 4);
+        lua_createtable(L, 0, 4);
+        int internals = top + 1, olds = top + 2, news = top + 3;
         lua_rawgeti(L, RegistryIndex, GlobalsRef);
         PushString(L, "string");
         lua_rawget(L, -2);
         if (lua_type(L, -1) != TTable) throw new InvalidOperationException("The state has no string library.");
-        SetPatternFunction(L, "find", &LuaPatternFunctions.Find);
-        SetPatternFunction(L, "match", &LuaPatternFunctions.Match);
-        SetPatternFunction(L, "gmatch", &LuaPatternFunctions.GMatch);
-        SetPatternFunction(L, "gsub", &LuaPatternFunctions.GSub);
+        int library = lua_gettop(L);
+        SetPatternFunction(L, library, olds, news, "find", &LuaPatternFunctions.Find);
+        SetPatternFunction(L, library, olds, news, "match", &LuaPatternFunctions.Match);
+        SetPatternFunction(L, library, olds, news, "gmatch", &LuaPatternFunctions.GMatch);
+        SetPatternFunction(L, library, olds, news, "gsub", &LuaPatternFunctions.GSub);
+        lua_pushvalue(L, olds);
+        fixed (byte* k = "patternsold\0"u8) lua_setfield(L, internals, k);
+        lua_pushvalue(L, news);
+        fixed (byte* k = "patternsnew\0"u8) lua_setfield(L, internals, k);
         lua_settop(L, top);
+        RunInternal("patterns");
     }
 
-    void SetPatternFunction(IntPtr L, string name, delegate* unmanaged<IntPtr, int> f)
+    // library[name] = f, with the library's own kept in olds and f in news (for the upvalues that held the old).
+    void SetPatternFunction(IntPtr L, int library, int olds, int news, string name, delegate* unmanaged<IntPtr, int> f)
     {
         PushString(L, name);
+        lua_pushvalue(L, -1);
+        lua_rawget(L, library);
+        lua_rawset(L, olds);
+        PushString(L, name);
         lua_pushcclosure(L, f, 0);
-        lua_rawset(L, -3);
+        lua_pushvalue(L, -2);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, news);
+        lua_rawset(L, library);
     }
 
     /// <summary>A matcher for one call (calls nest: a gsub function may match again), watched by the watchdog.</summary>

@@ -83,6 +83,43 @@ public sealed class PatternFunctionTests : IClassFixture<PatternOracle>
         Assert.Equal(lua, ours);
     }
 
+    // A script that found Lua's own functions again (an upvalue of a function the binding made before, or the old
+    // name string.gfind) could run a match the watchdog cannot stop.
+    [Fact]
+    public void NoFunctionAScriptReachesLeadsBackToLuasOwn()
+    {
+        var r = _oracle.State.DoString("""
+            local own = {}
+            for _, f in pairs(lua_own) do own[f] = true end
+            local found, seen = {}, {}
+            local function walk(f, path)
+              if seen[f] then return end
+              seen[f] = true
+              for i = 1, 255 do
+                local name, v = debug.getupvalue(f, i)
+                if name == nil then break end
+                if own[v] then found[#found + 1] = path .. " upvalue " .. name
+                elseif type(v) == "function" then walk(v, path .. "." .. name) end
+              end
+            end
+            for k, v in pairs(_G) do
+              if k ~= "lua_own" then
+                if own[v] then found[#found + 1] = k end
+                if type(v) == "function" then walk(v, k) end
+                if type(v) == "table" then
+                  for k2, w in pairs(v) do
+                    if own[w] then found[#found + 1] = k .. "." .. k2 end
+                    if type(w) == "function" then walk(w, k .. "." .. k2) end
+                  end
+                end
+              end
+            end
+            return table.concat(found, ", "), string.gfind == string.gmatch
+            """, "reach");
+        Assert.Equal("", r[0]);
+        Assert.Equal(true, r[1]);
+    }
+
     // Seeded: the same few thousand patterns and subjects every run, drawn from the parts patterns are made of.
     const string Generated = """
         local seed = 20270103
