@@ -11,6 +11,9 @@ internal sealed unsafe class ByteBuffer
     /// <summary>The bytes it holds.</summary>
     public ReadOnlySpan<byte> Span => _bytes.AsSpan(0, Length);
 
+    /// <summary>The most bytes it may hold; past it an append fails with Lua's "not enough memory".</summary>
+    public long Limit { get; set; } = Array.MaxLength;
+
     /// <summary>Empties it, keeping its room.</summary>
     public void Clear() => Length = 0;
 
@@ -34,8 +37,10 @@ internal sealed unsafe class ByteBuffer
 
     void Grow(int more)
     {
-        long size = Math.Max((long)_bytes.Length * 2, (long)Length + more);
-        if (size > Array.MaxLength) throw new LuaPatternException("resulting string too large");
+        long need = (long)Length + more;
+        // The result becomes a Lua string: one the state's memory limit would refuse is refused here already.
+        if (need > Limit || need > Array.MaxLength) throw new LuaPatternException("not enough memory", positioned: true);
+        long size = Math.Min(Math.Max((long)_bytes.Length * 2, need), Math.Min(Limit, Array.MaxLength));
         Array.Resize(ref _bytes, (int)size);
     }
 }

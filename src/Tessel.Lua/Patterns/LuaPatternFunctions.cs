@@ -26,12 +26,11 @@ internal static unsafe class LuaPatternFunctions
 
     static int Run(IntPtr L, Op op)
     {
-        int memGuard = LuaMemory.EnterManaged(L);
         var state = LuaState.From(L);
+        int memGuard = LuaMemory.EnterManaged(state.Memory);
         var m = state.RentMatcher();
         try
         {
-            lua_checkstack(L, LuaPatternMatcher.MaxCaptures + 8);
             return op switch
             {
                 Op.Find => FindAux(L, m, find: true),
@@ -48,7 +47,7 @@ internal static unsafe class LuaPatternFunctions
         finally
         {
             state.ReturnMatcher(m);
-            LuaMemory.Leave(L, memGuard);
+            LuaMemory.Leave(state.Memory, memGuard);
         }
     }
 
@@ -102,9 +101,8 @@ internal static unsafe class LuaPatternFunctions
         long init = PositionFrom(OptInteger(L, 3, 1), ls) - 1;
         lua_settop(L, 2);
         if (init > ls) init = ls + 1;
-        lua_pushinteger(L, init);
-        lua_pushinteger(L, -1); // where the last match ended: none yet
-        lua_pushcclosure(L, &GMatchStep, 4);
+        lua_pushinteger(L, Progress(init, -1)); // where the last match ended: none yet
+        lua_pushcclosure(L, &GMatchStep, 3);
         return 1;
     }
 
@@ -113,23 +111,25 @@ internal static unsafe class LuaPatternFunctions
         nuint ls, lp;
         byte* s = lua_tolstring_nogc(L, UpvalueIndex(1), &ls);
         byte* p = lua_tolstring_nogc(L, UpvalueIndex(2), &lp);
-        long src = lua_tointegerx(L, UpvalueIndex(3), null);
-        long last = lua_tointegerx(L, UpvalueIndex(4), null);
+        long progress = lua_tointegerx(L, UpvalueIndex(3), null);
+        long src = (uint)progress, last = (progress >> 32) - 1;
         m.Prepare(s, (int)ls, p, (int)lp);
         for (; src <= (long)ls; src++)
         {
             int e = m.MatchAt((int)src);
             if (e != -1 && e != last)
             {
-                lua_pushinteger(L, e);
-                lua_copy(L, -1, UpvalueIndex(3));
-                lua_copy(L, -1, UpvalueIndex(4));
+                lua_pushinteger(L, Progress(e, e));
+                PatternNative.lua_copy(L, -1, UpvalueIndex(3));
                 Pop(L, 1);
                 return PushCaptures(L, m, (int)src, e, wholeWhenNone: true);
             }
         }
         return 0;
     }
+
+    // A gmatch loop's place: where the next search starts (low half) and where the last match ended, plus one.
+    static long Progress(long src, long last) => ((last + 1) << 32) | src;
 
     static int GSubAux(LuaState state, IntPtr L, LuaPatternMatcher m)
     {
@@ -152,6 +152,7 @@ internal static unsafe class LuaPatternFunctions
         m.Prepare(src, srcl, p, lp);
         var b = m.Buffer;
         b.Clear();
+        b.Limit = state.MemoryRoom;
         int s = 0, lastMatch = -1;
         long n = 0;
         bool changed = false;
@@ -250,7 +251,7 @@ internal static unsafe class LuaPatternFunctions
         int t = lua_type(L, -1);
         if (t is not (TString or TNumber)) throw new LuaPatternException("invalid replacement value (a " + TypeName(t) + ")");
         nuint len;
-        byte* v = lua_tolstring(L, -1, &len);
+        byte* v = t == TString ? lua_tolstring_nogc(L, -1, &len) : lua_tolstring(L, -1, &len);
         b.Add(v, (int)len);
         Pop(L, 1);
         return true;
@@ -261,6 +262,8 @@ internal static unsafe class LuaPatternFunctions
     static int PushCaptures(IntPtr L, LuaPatternMatcher m, int s, int e, bool wholeWhenNone)
     {
         int levels = m.Level == 0 && wholeWhenNone ? 1 : m.Level;
+        // A C function is given room for 20 values; a gsub function takes one more slot below its arguments.
+        if (levels > 16) lua_checkstack(L, levels + 4);
         for (int i = 0; i < levels; i++) PushOneCapture(L, m, i, s, e);
         return levels;
     }

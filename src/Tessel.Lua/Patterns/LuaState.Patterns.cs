@@ -9,6 +9,8 @@ namespace Tessel.Lua;
 // with the watchdog gets C# ones whose matcher looks at the watchdog as it goes.
 public sealed unsafe partial class LuaState
 {
+    // One matcher kept at hand (the usual case), more made while calls nest (a gsub function that matches again).
+    LuaPatternMatcher? _freeMatcher;
     readonly Stack<LuaPatternMatcher> _matchers = new();
     Func<bool>? _patternStopCheck;
     int _patternIndexerRef;
@@ -68,12 +70,21 @@ public sealed unsafe partial class LuaState
     /// <summary>A matcher for one call (calls nest: a gsub function may match again), watched by the watchdog.</summary>
     internal LuaPatternMatcher RentMatcher()
     {
-        var m = _matchers.Count > 0 ? _matchers.Pop() : new LuaPatternMatcher();
-        m.StopCheck = _patternStopCheck ??= () => PatternStopDue;
-        return m;
+        var m = _freeMatcher;
+        if (m != null)
+        {
+            _freeMatcher = null;
+            return m;
+        }
+        if (_matchers.TryPop(out m)) return m;
+        return new LuaPatternMatcher { StopCheck = _patternStopCheck ??= () => PatternStopDue };
     }
 
-    internal void ReturnMatcher(LuaPatternMatcher m) => _matchers.Push(m);
+    internal void ReturnMatcher(LuaPatternMatcher m)
+    {
+        if (_freeMatcher == null) _freeMatcher = m;
+        else _matchers.Push(m);
+    }
 
     // The same test as the watchdog's hook: the entry that runs now has been marked as past its limit.
     bool PatternStopDue => _limitTicks != 0 && CallDepth > 0 && Volatile.Read(ref _armedEntry) == Entries
@@ -104,6 +115,9 @@ public sealed unsafe partial class LuaState
         }
         return null;
     }
+
+    /// <summary>How many more bytes the state's memory limit allows now.</summary>
+    internal long MemoryRoom => Math.Max(0, _memory->Limit - _memory->Used);
 
     /// <summary>Pushes the function that indexes a table with its metamethods (t, k) -> t[k].</summary>
     internal void PushPatternIndexer(IntPtr L) => lua_rawgeti(L, RegistryIndex, _patternIndexerRef);

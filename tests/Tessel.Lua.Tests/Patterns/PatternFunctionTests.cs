@@ -83,6 +83,27 @@ public sealed class PatternFunctionTests : IClassFixture<PatternOracle>
         Assert.Equal(lua, ours);
     }
 
+    // A result past the state's memory limit fails as Lua's own does, and the state goes on.
+    [Fact]
+    public void AResultPastTheMemoryLimitIsNotEnoughMemory()
+    {
+        using var lua = new LuaState(LuaState.MinimumMemoryLimit);
+        lua.DoString("own_gsub = string.gsub", "limit");
+        lua.UseStoppablePatterns();
+        var r = lua.DoString("""
+            local s = ("x"):rep(400000)
+            local function try(gsub)
+              local ok, e = pcall(gsub, s, ".", "%0%0%0%0%0%0%0%0%0%0%0%0")
+              collectgarbage()
+              return tostring(ok) .. " " .. tostring(e)
+            end
+            return try(own_gsub), try(string.gsub), (string.gsub("abc", "b", "B"))
+            """, "limit");
+        Assert.Equal("false not enough memory", r[0]);
+        Assert.Equal(r[0], r[1]);
+        Assert.Equal("aBc", r[2]);
+    }
+
     // A script that found Lua's own functions again (an upvalue of a function the binding made before, or the old
     // name string.gfind) could run a match the watchdog cannot stop.
     [Fact]
