@@ -14,8 +14,12 @@ internal sealed unsafe class ByteBuffer
     /// <summary>The most bytes it may hold; past it an append fails with Lua's "not enough memory".</summary>
     public long Limit { get; set; } = Array.MaxLength;
 
-    /// <summary>Empties it, keeping its room.</summary>
-    public void Clear() => Length = 0;
+    /// <summary>Empties it, keeping its room unless that grew large (one huge result is not held for good).</summary>
+    public void Clear()
+    {
+        Length = 0;
+        if (_bytes.Length > 1 << 16) _bytes = new byte[256];
+    }
 
     /// <summary>Appends one byte.</summary>
     public void Add(byte b)

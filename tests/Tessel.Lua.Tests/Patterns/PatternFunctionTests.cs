@@ -73,6 +73,8 @@ public sealed class PatternFunctionTests : IClassFixture<PatternOracle>
         "string.gsub('abc', '.', function(c) error('plain', 0) end)",
         "string.gsub('abc', '.', setmetatable({}, {__index = function(t, k) error('index ' .. k) end}))",
         "string.gsub('abc', '%w', function(c) return string.gsub(c, '.', '%0%0') end)",
+        "coroutine.wrap(function() return string.gsub('a', 'a', function() coroutine.yield(1) end) end)()",
+        "string.gsub('abc', '%w', function(c) return (string.find(c, 'b')) end)",
     };
 
     [Theory]
