@@ -27,9 +27,10 @@ public sealed unsafe partial class LuaState
         if (HasStoppablePatterns) return;
         var L = Handle;
         int top = lua_gettop(L);
-        fixed (byte* code = "local t, k = ... return t[k]"u8)
+        var indexer = "local t, k = ... return t[k]"u8;
+        fixed (byte* code = indexer)
         fixed (byte* name = "=[tessel]\0"u8)
-            if (LoadBuffer(L, code, 28, name) != StatusOk) throw new InvalidOperationException("The pattern indexer did not compile.");
+            if (LoadBuffer(L, code, (nuint)indexer.Length, name) != StatusOk) throw new InvalidOperationException("The pattern indexer did not compile.");
         _patternIndexerRef = luaL_ref(L, RegistryIndex);
         lua_rawgeti(L, RegistryIndex, RefInternal);
         lua_createtable(L, 0, 4);

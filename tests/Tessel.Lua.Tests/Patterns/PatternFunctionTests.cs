@@ -68,6 +68,8 @@ public sealed class PatternFunctionTests : IClassFixture<PatternOracle>
         "string.find({}, 'a')", "string.find(io.stdout, 'a')", "string.match(true, 'a')", "string.gmatch('a')", "string.gmatch('a', 'a', {})",
         "('a'):find({})", "('a'):find()", "('a'):gsub('a', {}, 'n')", "string.find(print, 'x')", "collect(string.gmatch('ab', '%'))",
         "collect(string.gmatch('ab', '(a)%2'))", "string.match('a', '()%f[a]', 1.0)",
+        "pcall(string.find, nil, 'a')", "pcall(string.gsub, 'a', 'a')", "setmetatable({}, {__index = string}):find('x')",
+        "string.find('a', setmetatable({}, {__name = 'Thing'}))",
         // replacement functions and metamethods that raise: the error goes on as it is
         "string.gsub('abc', '.', function(c) error('no ' .. c) end)", "string.gsub('abc', '.', function(c) error({c}) end)",
         "string.gsub('abc', '.', function(c) error('plain', 0) end)",
