@@ -94,42 +94,44 @@ internal static unsafe class LuaPatternFunctions
         return 1;
     }
 
+    // A gmatch loop's state, in a userdata beside the subject and the pattern it points into (the closure's other
+    // upvalues keep both alive, and Lua never moves a string).
+    struct GMatchState
+    {
+        public byte* Subject, Pattern;
+        public int SubjectLength, PatternLength;
+        public int Next;      // where the next search starts
+        public int LastMatch; // where the last match ended, -1 before the first
+    }
+
     static int StartGMatch(IntPtr L)
     {
-        CheckString(L, 1, out int ls);
-        CheckString(L, 2, out _);
+        byte* s = CheckString(L, 1, out int ls);
+        byte* p = CheckString(L, 2, out int lp);
         long init = PositionFrom(OptInteger(L, 3, 1), ls) - 1;
         lua_settop(L, 2);
         if (init > ls) init = ls + 1;
-        lua_pushinteger(L, Progress(init, -1)); // where the last match ended: none yet
+        var gm = (GMatchState*)lua_newuserdatauv(L, (nuint)sizeof(GMatchState), 0);
+        *gm = new GMatchState { Subject = s, SubjectLength = ls, Pattern = p, PatternLength = lp, Next = (int)init, LastMatch = -1 };
         lua_pushcclosure(L, &GMatchStep, 3);
         return 1;
     }
 
     static int StepGMatch(IntPtr L, LuaPatternMatcher m)
     {
-        nuint ls, lp;
-        byte* s = lua_tolstring_nogc(L, UpvalueIndex(1), &ls);
-        byte* p = lua_tolstring_nogc(L, UpvalueIndex(2), &lp);
-        long progress = lua_tointegerx(L, UpvalueIndex(3), null);
-        long src = (uint)progress, last = (progress >> 32) - 1;
-        m.Prepare(s, (int)ls, p, (int)lp);
-        for (; src <= (long)ls; src++)
+        var gm = (GMatchState*)lua_touserdata(L, UpvalueIndex(3));
+        m.Prepare(gm->Subject, gm->SubjectLength, gm->Pattern, gm->PatternLength);
+        for (int src = gm->Next; src <= gm->SubjectLength; src++)
         {
-            int e = m.MatchAt((int)src);
-            if (e != -1 && e != last)
+            int e = m.MatchAt(src);
+            if (e != -1 && e != gm->LastMatch)
             {
-                lua_pushinteger(L, Progress(e, e));
-                PatternNative.lua_copy(L, -1, UpvalueIndex(3));
-                Pop(L, 1);
-                return PushCaptures(L, m, (int)src, e, wholeWhenNone: true);
+                gm->Next = gm->LastMatch = e;
+                return PushCaptures(L, m, src, e, wholeWhenNone: true);
             }
         }
         return 0;
     }
-
-    // A gmatch loop's place: where the next search starts (low half) and where the last match ended, plus one.
-    static long Progress(long src, long last) => ((last + 1) << 32) | src;
 
     static int GSubAux(LuaState state, IntPtr L, LuaPatternMatcher m)
     {
