@@ -40,15 +40,30 @@ internal static unsafe class LuaPatternFunctions
                 _ => GSubAux(state, L, m),
             };
         }
-        catch (LuaPatternException e) { return state.Raise(L, e.Positioned ? e.Message : Where(L) + e.Message, positioned: true); }
-        catch (PatternStoppedException) { return state.Raise(L, state.BeginPatternStop(L), positioned: true); }
-        catch (CarriedLuaError) { return RaiseTop(state, L); }
-        catch (Exception e) { return state.Raise(L, e); }
+        catch (Exception e) { return Fail(state, L, e); }
         finally
         {
             state.ReturnMatcher(m);
             LuaMemory.Leave(state.Memory, memGuard);
         }
+    }
+
+    // The failure as a Lua error raised after the return; nothing may leave an UnmanagedCallersOnly frame.
+    static int Fail(LuaState state, IntPtr L, Exception e)
+    {
+        try
+        {
+            switch (e)
+            {
+                case LuaPatternException pe: return state.Raise(L, pe.Positioned ? pe.Message : Where(L) + pe.Message, positioned: true);
+                case PatternStoppedException: return state.Raise(L, state.BeginPatternStop(L), positioned: true);
+                case CarriedLuaError:
+                    state.RaiseValueOnTop(L);
+                    return 0;
+                default: return state.Raise(L, e);
+            }
+        }
+        catch (Exception inner) { return state.Raise(L, "the pattern function failed: " + inner.Message); }
     }
 
     // ------------------------------------------------------------------ the functions
@@ -411,13 +426,6 @@ internal static unsafe class LuaPatternFunctions
     }
 
     static string Text(byte* p) => LuaStrings.FromBytes(MemoryMarshal.CreateReadOnlySpanFromNullTerminated(p));
-
-    // An error value left on top by a protected call goes on as it is (any value), raised once the function returns.
-    static int RaiseTop(LuaState state, IntPtr L)
-    {
-        state.RaiseValueOnTop(L);
-        return 0;
-    }
 
     /// <summary>A Lua error of a replacement function or metamethod, left on top of the stack.</summary>
     sealed class CarriedLuaError : Exception;
