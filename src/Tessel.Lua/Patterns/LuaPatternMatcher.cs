@@ -209,15 +209,16 @@ internal sealed unsafe class LuaPatternMatcher
         if (p >= _pLen - 1) throw new LuaPatternException("malformed pattern (missing arguments to '%b')");
         if (s >= _sLen || _s[s] != _p[p]) return -1;
         byte open = _p[p], close = _p[p + 1];
-        int depth = 1;
+        int depth = 1, start = s;
         while (++s < _sLen)
         {
             byte c = _s[s];
-            if (c == close) { if (--depth == 0) return s + 1; }
+            if (c == close) { if (--depth == 0) break; }
             else if (c == open) depth++;
         }
-        _steps += s;
-        return -1;
+        // A scan counts as many steps as the bytes it passed.
+        _steps += s - start;
+        return s < _sLen ? s + 1 : -1;
     }
 
     int MatchBackReference(int s, byte digit)
