@@ -51,6 +51,8 @@ public sealed unsafe partial class LuaState
     /// <remarks>
     /// A stopped script cannot go on: every Lua instruction of its own raises the error again until control is back
     /// in C#, so a <c>pcall</c> around the loop does not save it; message handlers of <c>xpcall</c> are skipped then.
+    /// A first limit also puts in C# pattern functions (<c>string.find</c>, <c>match</c>, <c>gmatch</c>, <c>gsub</c>)
+    /// that the watchdog stops in the middle of a match.
     /// The binding layer's own code (the beat runner) goes on and stops there. Time spent in one long C# call
     /// counts, but the stop comes only with the next Lua instruction.
     /// </remarks>
