@@ -51,6 +51,8 @@ public sealed unsafe partial class LuaState
     /// <remarks>
     /// A stopped script cannot go on: every Lua instruction of its own raises the error again until control is back
     /// in C#, so a <c>pcall</c> around the loop does not save it; message handlers of <c>xpcall</c> are skipped then.
+    /// A first limit also puts in C# pattern functions (<c>string.find</c>, <c>match</c>, <c>gmatch</c>, <c>gsub</c>)
+    /// that the watchdog stops in the middle of a match.
     /// The binding layer's own code (the beat runner) goes on and stops there. Time spent in one long C# call
     /// counts, but the stop comes only with the next Lua instruction.
     /// </remarks>
@@ -68,6 +70,7 @@ public sealed unsafe partial class LuaState
             }
             if (_limitTicks == 0) { _watchTimer?.Change(Timeout.Infinite, Timeout.Infinite); return; }
             if (!_watchdogReady) SetUpWatchdog(L);
+            UseStoppablePatterns();
             // Looked at a few times per limit, so a stop comes at most an eighth of the limit late.
             var period = TimeSpan.FromMilliseconds(Math.Clamp(value.TotalMilliseconds / 8, 5, 250));
             _watchTimer ??= new Timer(static o => ((LuaState)o!).WatchTick(), this, Timeout.Infinite, Timeout.Infinite);
@@ -215,6 +218,10 @@ public sealed unsafe partial class LuaState
 
     bool StopInForce => _stopping && _stopEntry == Entries;
 
+    // The stop's message, made once per stop at the first place of a script's own code it met.
+    string StopMessageAt(string where) => _stopMessage ??= "script ran for "
+        + _limit.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s without returning: " + where;
+
     // The thread goes back to running with the hook it had before the stop (the debugger's, or none).
     static void EndStop(IntPtr L) => From(L).RestoreHook(L);
 
@@ -234,9 +241,7 @@ public sealed unsafe partial class LuaState
                 return 1;
             }
             if (lua_type(L, 1) != TString) { lua_pushnil(L); return 1; }
-            s._stopMessage ??= "script ran for " + s._limit.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)
-                + " s without returning: " + ToStringValue(L, 1);
-            s.PushString(L, s._stopMessage);
+            s.PushString(L, s.StopMessageAt(ToStringValue(L, 1)!));
             return 1;
         }
         finally { LuaMemory.Leave(L, memGuard); }
