@@ -105,8 +105,17 @@ public sealed class LuaManager : Service<LuaManager>
     /// <summary>The host of this thread's engine when one exists and its state is open; null otherwise.</summary>
     internal static LuaManager? Running => IsInited && Instance is { _lua.IsOpen: true } m ? m : null;
 
+    /// <summary>
+    /// How long the host took to make its state ready for the entry script: the state, cjson, every class
+    /// registered, the bundles added, up to the entry script (the start-up report prints it).
+    /// </summary>
+    internal TimeSpan CreationTime { get; private set; }
+
+    long _createdAt;
+
     protected override void OnServiceCreate()
     {
+        _createdAt = System.Diagnostics.Stopwatch.GetTimestamp();
         _engine = SceneObject.Engine;
         _loader = new LuaLoader();
         _lua = new LuaState(memoryLimit) { FileLoader = _loader };
@@ -149,6 +158,7 @@ public sealed class LuaManager : Service<LuaManager>
         loader.AddSearchPath(Path.GetFullPath(Util.DataPath + "lua"));
         foreach (var b in StartBundles) loader.AddBundle(b);
         lua.Start();
+        CreationTime = System.Diagnostics.Stopwatch.GetElapsedTime(_createdAt);
         if (!string.IsNullOrEmpty(mainScript))
         {
             Announce(LuaStartStage.Beginning);
