@@ -467,16 +467,16 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool IsStarted { get; private set; }
 
     /// <summary>
-    /// Starts the state for the game scripts: collects the members of every registered class (logging the ones
-    /// scripts cannot call). The binding layer's own scripts (value types, events, waits, Lua 5.1 names, the script
-    /// searcher) are built into the assembly and ran when the state was made.
+    /// Starts the state for the game scripts once registration is done: from here the registration log
+    /// (<see cref="ClassRegistry.LeftOutMembers"/>) covers every class registered so far. The binding layer's own
+    /// scripts (value types, events, waits, Lua 5.1 names, the script searcher) are built into the assembly and ran
+    /// when the state was made.
     /// </summary>
     public void Start()
     {
         _ = Handle;
         CollectReleased();
-        // Registration is done: every class's members are collected now, and those scripts cannot call are logged.
-        Classes.CollectMembers();
+        Classes.RegistrationDone();
         IsStarted = true;
     }
 

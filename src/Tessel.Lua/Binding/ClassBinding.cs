@@ -93,7 +93,7 @@ internal sealed unsafe class ClassBinding
 
     Dictionary<string, List<MemberInfo>> Members => _members ??= SafeCollectMembers();
 
-    /// <summary>Collects the members now (the state does so for every class when it starts), logging those left out.</summary>
+    /// <summary>Collects the members now (else on first use), logging those left out.</summary>
     public void CollectNow() => _ = Members;
 
     // A type reflection cannot read leaves the scripts a class table without members, and a line saying why.
