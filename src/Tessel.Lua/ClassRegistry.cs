@@ -31,6 +31,10 @@ public sealed unsafe class ClassRegistry
     public bool IsRegistered(Type type) => _tables.Contains(type);
 
     /// <summary>Registers a class with all its public members.</summary>
+    /// <remarks>
+    /// The surface lists give enumerations and structs as <c>Class(typeof(T))</c>: each instantiation of this method
+    /// over a value type is compiled on its own when the host starts, where class types share one.
+    /// </remarks>
     public ClassRegistry Class<T>() => Class(typeof(T), only: null, except: null);
 
     /// <summary>Registers a class; <paramref name="only"/> lists the members to show, <paramref name="except"/> the members to hide.</summary>

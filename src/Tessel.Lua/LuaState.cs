@@ -167,11 +167,11 @@ public sealed unsafe partial class LuaState : IDisposable
         // Lua makes these messages on a coroutine that is not running (resuming a dead one), where a memory error
         // has no protected call to land in and would end the process. Kept alive here, they are never made again.
         lua_createtable(L, 4, 0);
-        foreach (var (i, text) in (ReadOnlySpan<(int, string)>)[(1, "cannot resume dead coroutine"),
-            (2, "cannot resume non-suspended coroutine"), (3, "C stack overflow"), (4, "error in error handling")])
+        string[] texts = ["cannot resume dead coroutine", "cannot resume non-suspended coroutine", "C stack overflow", "error in error handling"];
+        for (int i = 0; i < texts.Length; i++)
         {
-            PushString(L, text);
-            lua_rawseti(L, -2, i);
+            PushString(L, texts[i]);
+            lua_rawseti(L, -2, i + 1);
         }
         luaL_ref(L, RegistryIndex);
 

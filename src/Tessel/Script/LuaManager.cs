@@ -67,13 +67,13 @@ public sealed class LuaManager : Service<LuaManager>
     /// The folders the game's scripts may touch: the persistent directory and the temporary cache for reading and
     /// writing, the read-only asset directory and the built-in resource folder for reading.
     /// </summary>
-    public static FilePlaces GamePlaces(AppPaths paths) => new(
-    [
+    public static FilePlaces GamePlaces(AppPaths paths) => new(new (string, bool)[]
+    {
         (paths.PersistentDirectory, true),
         (paths.TemporaryCacheDirectory, true),
         (paths.AssetDirectory, false),
         (paths.ResourceDirectory, false),
-    ]) { TemporaryFolder = paths.TemporaryCacheDirectory };
+    }) { TemporaryFolder = paths.TemporaryCacheDirectory };
 
     /// <summary>The folders of the running host's scripts on this thread's engine; null when its file access is not confined.</summary>
     internal static FilePlaces? ScriptPlaces => Running?.Lua?.FilePlaces;
