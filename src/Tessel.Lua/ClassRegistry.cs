@@ -38,6 +38,7 @@ public sealed unsafe class ClassRegistry
     public ClassRegistry Class<T>() => Class(typeof(T), only: null, except: null);
 
     /// <summary>Registers a class; <paramref name="only"/> lists the members to show, <paramref name="except"/> the members to hide.</summary>
+    /// <remarks>The lists are read when the class's members are first looked up, not copied: pass lists that stay as they are.</remarks>
     public ClassRegistry Class<T>(IEnumerable<string>? only = null, IEnumerable<string>? except = null) => Class(typeof(T), only, except);
 
     /// <summary>

@@ -10,8 +10,7 @@ namespace Tessel.Script;
 /// </summary>
 public sealed class LuaManager : Service<LuaManager>
 {
-    /// <summary>The script bundles read when the host starts, in this order.</summary>
-    public static readonly IReadOnlyList<string> StartBundles =
+    static readonly string[] s_startBundles =
     [
         "lua/lua.bundle",
         "lua/lua_math.bundle",
@@ -22,6 +21,9 @@ public sealed class LuaManager : Service<LuaManager>
         "lua/lua_cjson.bundle",
         "lua/lua_comm.bundle",
     ];
+
+    /// <summary>The script bundles read when the host starts, in this order.</summary>
+    public static IReadOnlyList<string> StartBundles => s_startBundles;
 
     /// <summary>The entry script run when the host starts.</summary>
     public const string MainScript = "Comm/Main.lua";
@@ -156,7 +158,7 @@ public sealed class LuaManager : Service<LuaManager>
         var lua = _lua!;
         var loader = _loader!;
         loader.AddSearchPath(Path.GetFullPath(Util.DataPath + "lua"));
-        foreach (var b in StartBundles) loader.AddBundle(b);
+        foreach (var b in s_startBundles) loader.AddBundle(b);
         lua.Start();
         CreationTime = System.Diagnostics.Stopwatch.GetElapsedTime(_createdAt);
         if (!string.IsNullOrEmpty(mainScript))
