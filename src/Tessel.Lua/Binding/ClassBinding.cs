@@ -52,7 +52,8 @@ internal sealed unsafe class ClassBinding
 
     // Keyed by the address of the Lua string: member names are anchored in the state, so an address
     // always means the same text.
-    readonly Dictionary<nint, KeyEntry> _getKeys = new(), _setKeys = new();
+    // Made on the first look-up: most registered classes are never used.
+    Dictionary<nint, KeyEntry>? _getKeys, _setKeys;
     const int RecentKeys = 8;
     readonly (nint Key, KeyEntry Entry)[] _recentGet = new (nint, KeyEntry)[RecentKeys];
 
@@ -68,7 +69,7 @@ internal sealed unsafe class ClassBinding
             entry = _recentGet[slot].Entry;
             return true;
         }
-        var map = forSetter ? _setKeys : _getKeys;
+        var map = forSetter ? _setKeys ??= new() : _getKeys ??= new();
         if (map.TryGetValue(p, out entry))
         {
             if (!forSetter) _recentGet[slot] = (p, entry);
