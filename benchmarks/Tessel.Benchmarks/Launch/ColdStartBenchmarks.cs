@@ -119,6 +119,10 @@ public sealed class ColdStartBenchmarks : IBenchmarkGroup
         var child = Repeat(() => RunProcess(Self("--cold-child", "host")), runs);
         // "cold-host OUTER INNER": the object, component and host together, then the host's own figure
         Console.WriteLine($"    JIT, benchmark child (game host on a headless engine, nothing else run): {Range(child.Select(o => Figure(o, "cold-host", 0)).ToList())} ms (goal <= 20 ms); the host's own figure {Range(child.Select(o => Figure(o, "cold-host", 1)).ToList())} ms");
+        var warm = Self("--cold-child", "host");
+        warm.Environment["TESSEL_COLD_HOST_WARM_OBJECT"] = "1";
+        var afterObject = Repeat(() => RunProcess(warm), runs);
+        Console.WriteLine($"    JIT, benchmark child with one scene object made before the clock: {Range(afterObject.Select(o => Figure(o, "cold-host", 0)).ToList())} ms (goal <= 20 ms); the host's own figure {Range(afterObject.Select(o => Figure(o, "cold-host", 1)).ToList())} ms");
         foreach (var (label, program) in new[] { ("JIT", jit), ("ReadyToRun", r2r), ("native", native) })
         {
             if (program == null) continue;
@@ -290,6 +294,10 @@ public sealed class ColdStartBenchmarks : IBenchmarkGroup
             {
                 using var headless = HeadlessHost.CreateTemporary();
                 var engine = headless.Engine;
+                // A real start has made scene objects before its host; the process's first one (about 6 ms of one-time
+                // set-up, the same with or without a host) is left out with TESSEL_COLD_HOST_WARM_OBJECT=1.
+                if (Environment.GetEnvironmentVariable("TESSEL_COLD_HOST_WARM_OBJECT") == "1")
+                    EngineObject.DestroyNow(new SceneObject("[first object]", engine));
                 long t0 = Stopwatch.GetTimestamp();
                 var obj = new SceneObject(LuaManager.ObjectName, engine);
                 obj.SetActive(false);
