@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Tessel.Engine;
 using Tessel.Script;
 
@@ -6,7 +7,8 @@ namespace Tessel.Cli;
 
 /// <summary>
 /// With TESSEL_STARTUP_REPORT set, prints how long after the process started the first frame ran and the game's
-/// Main had run, then ends the run: the figures the start-up benchmark reads.
+/// Main had run, and how long the script host took to get ready for its entry script, then ends the run: the
+/// figures the start-up benchmarks read.
 /// </summary>
 internal sealed class StartupReport : Component
 {
@@ -33,6 +35,13 @@ internal sealed class StartupReport : Component
 
     static double SinceStart => (s_atAttach + Stopwatch.GetElapsedTime(s_attachedAt)).TotalSeconds;
 
+    /// <summary>Prints "startup: host creation 12.34 ms" for <paramref name="host"/> when the report is asked for.</summary>
+    public static void PrintHostCreation(LuaManager host)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable))) return;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: host creation {host.CreationTime.TotalMilliseconds:F2} ms"));
+    }
+
     protected override void OnUpdate()
     {
         if (!_firstFrame)
@@ -43,6 +52,7 @@ internal sealed class StartupReport : Component
         if (LuaManager.IsInited && LuaManager.Instance.IsStarted)
         {
             Console.WriteLine($"startup: Main {SinceStart:F3} s");
+            PrintHostCreation(LuaManager.Instance);
             SceneObject.Engine.RequestQuit(0);
             Destroy(this);
         }

@@ -32,9 +32,14 @@ public sealed unsafe class ClassRegistry
     public bool IsRegistered(Type type) => _tables.Contains(type);
 
     /// <summary>Registers a class with all its public members.</summary>
+    /// <remarks>
+    /// The surface lists give enumerations and structs as <c>Class(typeof(T))</c>: each instantiation of this method
+    /// over a value type is compiled on its own when the host starts, where class types share one.
+    /// </remarks>
     public ClassRegistry Class<T>() => Class(typeof(T), only: null, except: null);
 
     /// <summary>Registers a class; <paramref name="only"/> lists the members to show, <paramref name="except"/> the members to hide.</summary>
+    /// <remarks>The lists are read when the class's members are first looked up, not copied: pass lists that stay as they are.</remarks>
     public ClassRegistry Class<T>(IEnumerable<string>? only = null, IEnumerable<string>? except = null) => Class(typeof(T), only, except);
 
     /// <summary>
@@ -257,22 +262,40 @@ public sealed unsafe class ClassRegistry
     }
 
     readonly List<string> _leftOut = new();
+    // The classes registered when the state started whose members are still uncollected: collected when the log is
+    // read, or each the first time a script uses it (collecting all at start cost about 12 ms of a cold start).
+    List<ClassBinding>? _collectBeforeLogRead;
 
     /// <summary>
     /// The registration log: members of registered classes that scripts cannot call and that were left out
-    /// (pointers, spans), one line each: "Class.Member: reason". Not written to the engine log, whose console is the
-    /// output of the standalone interpreter.
+    /// (pointers, spans), one line each: "Class.Member: reason". Once the state has started it covers every class
+    /// registered by then. Not written to the engine log, whose console is the output of the standalone interpreter.
     /// </summary>
-    public IReadOnlyList<string> LeftOutMembers => _leftOut;
+    public IReadOnlyList<string> LeftOutMembers
+    {
+        get
+        {
+            if (_collectBeforeLogRead is { } pending)
+            {
+                _collectBeforeLogRead = null;
+                foreach (var b in pending) b.CollectNow();
+            }
+            return _leftOut;
+        }
+    }
 
     /// <summary>
     /// Collects the members of every registered class now, so that what scripts cannot call is left out and logged
-    /// (see <see cref="LeftOutMembers"/>) before they run; <see cref="LuaState.Start"/> calls it once registration is done.
+    /// (see <see cref="LeftOutMembers"/>); without it each class's members are collected the first time a script
+    /// uses the class, or when the log is read.
     /// </summary>
     public void CollectMembers()
     {
         foreach (var b in _registered.Values.ToList()) b.CollectNow();
     }
+
+    /// <summary>Registration is done (<see cref="LuaState.Start"/>): the log, when read, covers every class registered so far.</summary>
+    internal void RegistrationDone() => _collectBeforeLogRead = [.. _registered.Values];
 
     internal void LeftOut(string className, string member, string reason)
     {

@@ -19,7 +19,10 @@ public sealed class FilePlaces
     public FilePlaces(IEnumerable<(string Folder, bool Writable)> places)
     {
         ArgumentNullException.ThrowIfNull(places);
-        _places = places.Select(p => (Path.GetFullPath(p.Folder), p.Writable)).ToArray();
+        // An array is read by index: LINQ and enumerators over tuples are generic code compiled anew at each start.
+        var given = places as (string Folder, bool Writable)[] ?? places.ToArray();
+        _places = new (string, bool)[given.Length];
+        for (int i = 0; i < given.Length; i++) _places[i] = (Path.GetFullPath(given[i].Folder), given[i].Writable);
     }
 
     /// <summary>Where <c>os.tmpname</c> makes its files (one of the writable folders); none refuses it.</summary>

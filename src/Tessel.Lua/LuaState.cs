@@ -167,11 +167,11 @@ public sealed unsafe partial class LuaState : IDisposable
         // Lua makes these messages on a coroutine that is not running (resuming a dead one), where a memory error
         // has no protected call to land in and would end the process. Kept alive here, they are never made again.
         lua_createtable(L, 4, 0);
-        foreach (var (i, text) in (ReadOnlySpan<(int, string)>)[(1, "cannot resume dead coroutine"),
-            (2, "cannot resume non-suspended coroutine"), (3, "C stack overflow"), (4, "error in error handling")])
+        string[] texts = ["cannot resume dead coroutine", "cannot resume non-suspended coroutine", "C stack overflow", "error in error handling"];
+        for (int i = 0; i < texts.Length; i++)
         {
-            PushString(L, text);
-            lua_rawseti(L, -2, i);
+            PushString(L, texts[i]);
+            lua_rawseti(L, -2, i + 1);
         }
         luaL_ref(L, RegistryIndex);
 
@@ -467,16 +467,16 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool IsStarted { get; private set; }
 
     /// <summary>
-    /// Starts the state for the game scripts: collects the members of every registered class (logging the ones
-    /// scripts cannot call). The binding layer's own scripts (value types, events, waits, Lua 5.1 names, the script
-    /// searcher) are built into the assembly and ran when the state was made.
+    /// Starts the state for the game scripts once registration is done: from here the registration log
+    /// (<see cref="ClassRegistry.LeftOutMembers"/>) covers every class registered so far. The binding layer's own
+    /// scripts (value types, events, waits, Lua 5.1 names, the script searcher) are built into the assembly and ran
+    /// when the state was made.
     /// </summary>
     public void Start()
     {
         _ = Handle;
         CollectReleased();
-        // Registration is done: every class's members are collected now, and those scripts cannot call are logged.
-        Classes.CollectMembers();
+        Classes.RegistrationDone();
         IsStarted = true;
     }
 

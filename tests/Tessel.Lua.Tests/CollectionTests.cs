@@ -58,16 +58,22 @@ public class CollectionTests
         Assert.True(r[0] is true, r.Length > 1 ? r[1]?.ToString() : "");
     }
 
-    [Fact]
-    public void MembersScriptsCannotCallAreLeftOutWithALineWhenTheStateStarts()
+    // The members are collected when a script first uses the class, or when the log is read: either order gives the
+    // same log, each line once, and the same members to the scripts.
+    [Theory]
+    [InlineData(false)] // the log is read before any script has touched the class
+    [InlineData(true)] // a script uses the class first, the log is read after
+    public void MembersScriptsCannotCallAreLeftOutWithALineWhenTheStateStarts(bool scriptFirst)
     {
         using var t = NewHost();
         t.State.Start();
-        Assert.Contains("Shelf.Total: a span parameter", t.State.Classes.LeftOutMembers);
-        Assert.Contains("Shelf.Peek: a pointer parameter", t.State.Classes.LeftOutMembers);
-        Assert.Contains("Shelf.Window: a span value", t.State.Classes.LeftOutMembers);
         // the bindable overload of a name stays; the left-out one is simply not there
-        t.Run(Prelude + "assert_eq(select(2, pcall(function() return Shelf.Total end)):match('Shelf has no member .Total.') ~= nil, true); assert_eq(Shelf.Peek(4), 'in 4'); assert_eq(Shelf.New().Window, 'item Window')"); // left out, so the string indexer answers the name
+        const string uses = "assert_eq(select(2, pcall(function() return Shelf.Total end)):match('Shelf has no member .Total.') ~= nil, true); assert_eq(Shelf.Peek(4), 'in 4'); assert_eq(Shelf.New().Window, 'item Window')"; // left out, so the string indexer answers the name
+        if (scriptFirst) t.Run(Prelude + uses);
+        foreach (var line in new[] { "Shelf.Total: a span parameter", "Shelf.Peek: a pointer parameter", "Shelf.Window: a span value" })
+            Assert.Single(t.State.Classes.LeftOutMembers, l => l == line);
+        if (!scriptFirst) t.Run(Prelude + uses);
+        Assert.Equal(3, t.State.Classes.LeftOutMembers.Count(l => l.StartsWith("Shelf.", StringComparison.Ordinal)));
     }
 
     [Fact]

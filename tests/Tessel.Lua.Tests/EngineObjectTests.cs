@@ -127,6 +127,21 @@ public class EngineObjectTests
     }
 
     [Fact]
+    public void SlotsFreedByCollectedUserdataServeOneObjectEach()
+    {
+        using var t = NewHost();
+        // 300 slots freed, then 200 objects held at once take them again: each must still be its own object.
+        t.Run(Prelude + """
+            for i = 1, 300 do local n = E.SceneObject.New('gone' .. i).Name end
+            collectgarbage(); collectgarbage()
+            local held = {}
+            for i = 1, 200 do held[i] = E.SceneObject.New('kept' .. i) end
+            for i = 1, 200 do assert_eq(held[i].Name, 'kept' .. i) end
+            for i = 2, 200 do assert(held[i] ~= held[i - 1], 'two objects share one userdata') end
+            """);
+    }
+
+    [Fact]
     public void WholeSurfaceRegisters()
     {
         using var t = NewHost();

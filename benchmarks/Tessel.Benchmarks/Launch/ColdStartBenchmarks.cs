@@ -66,7 +66,7 @@ public sealed class ColdStartBenchmarks : IBenchmarkGroup
         {
             var script = Path.Combine(work, "cjson-cold.lua");
             File.WriteAllText(script, CJsonScript);
-            var jit = Path.Combine(AppContext.BaseDirectory, "tessel.dll");
+            var jit = JitProgram();
             var native = NativeProgram();
             var r2r = Environment.GetEnvironmentVariable("TESSEL_R2R");
             var published = Environment.GetEnvironmentVariable("TESSEL_PUBLISHED");
@@ -85,21 +85,10 @@ public sealed class ColdStartBenchmarks : IBenchmarkGroup
             if (r2r != null) CJsonRows("ours, ReadyToRun, tessel lua (os.clock)", Tessel(r2r, "lua", script));
             if (native != null) CJsonRows("ours, native, tessel lua (os.clock)", Tessel(native, "lua", script));
 
-            Console.WriteLine("  cold host creation with the whole surface (LuaManager: state, cjson, engine and system classes), fresh process each run:");
-            var host = Repeat(() => Figure(RunProcess(Self("--cold-child", "host")), "cold-host", 0));
-            Console.WriteLine($"    JIT: {Range(host)} ms (goal <= 20 ms)");
-            foreach (var (label, program) in new[] { ("JIT", jit), ("ReadyToRun", r2r), ("native", native) })
-            {
-                if (program == null) continue;
-                var whole = Repeat(() => Timed(Tessel(program, "lua", "-e", "")));
-                Console.WriteLine($"    whole `tessel lua -e ''` process, {label}: {Range(whole)} ms");
-                // The process's CPU time when the first script line runs: start, command line, engine and host.
-                var upToScript = Repeat(() => Figure(RunProcess(Tessel(program, "lua", "-e", CpuProbe)), "cold-cpu", 0));
-                Console.WriteLine($"    process CPU time until the script's first line, {label}: {Range(upToScript)} ms");
-            }
+            var content = BuildContent(jit, work);
+            HostRows(jit, r2r, native, content, work, Runs);
 
             Console.WriteLine("  cold start to the first headless frame of the sample (tessel run --headless, content built), fresh process each run:");
-            var content = BuildContent(jit, work);
             foreach (var platform in new[] { "desktop", "android --offline" })
                 foreach (var (label, program) in new[] { ("JIT (Release build)", jit), ("published, no ReadyToRun", published), ("ReadyToRun", r2r), ("native", native) })
                 {
@@ -120,6 +109,51 @@ public sealed class ColdStartBenchmarks : IBenchmarkGroup
         }
     }
 
+    /// <summary>
+    /// Host creation with the whole surface, each run a fresh process: the benchmark's own child (JIT), and the
+    /// host's own figure inside `tessel lua -e ''` and inside `tessel run --headless` of the sample per program.
+    /// </summary>
+    internal static void HostRows(string jit, string? r2r, string? native, string content, string work, int runs)
+    {
+        Console.WriteLine("  cold host creation with the whole surface (LuaManager: state, cjson, engine and system classes), fresh process each run:");
+        var child = Repeat(() => RunProcess(Self("--cold-child", "host")), runs);
+        // "cold-host OUTER INNER": the object, component and host together, then the host's own figure
+        Console.WriteLine($"    JIT, benchmark child (game host on a headless engine, nothing else run): {Range(child.Select(o => Figure(o, "cold-host", 0)).ToList())} ms (goal <= 20 ms); the host's own figure {Range(child.Select(o => Figure(o, "cold-host", 1)).ToList())} ms");
+        var warm = Self("--cold-child", "host");
+        warm.Environment["TESSEL_COLD_HOST_WARM_OBJECT"] = "1";
+        var afterObject = Repeat(() => RunProcess(warm), runs);
+        Console.WriteLine($"    JIT, benchmark child with one scene object made before the clock: {Range(afterObject.Select(o => Figure(o, "cold-host", 0)).ToList())} ms (goal <= 20 ms); the host's own figure {Range(afterObject.Select(o => Figure(o, "cold-host", 1)).ToList())} ms");
+        foreach (var (label, program) in new[] { ("JIT", jit), ("ReadyToRun", r2r), ("native", native) })
+        {
+            if (program == null) continue;
+            var lua = Tessel(program, "lua", "-e", "");
+            lua.Environment["TESSEL_STARTUP_REPORT"] = "1";
+            var inLua = Repeat(() => HostFigure(RunProcess(lua)), runs);
+            var data = Path.Combine(work, "data-" + Guid.NewGuid().ToString("N"));
+            var run = Tessel(program, "run", "--headless", "--content", content, "--data", data, "--platform", "desktop");
+            run.Environment["TESSEL_STARTUP_REPORT"] = "1";
+            RunProcess(run);
+            var inRun = Repeat(() => HostFigure(RunProcess(run)), runs);
+            Console.WriteLine($"    {label}: in `tessel lua -e ''` (unconfined, no watchdog) {Range(inLua)} ms; in `tessel run --headless` (the game's host) {Range(inRun)} ms");
+        }
+        foreach (var (label, program) in new[] { ("JIT", jit), ("ReadyToRun", r2r), ("native", native) })
+        {
+            if (program == null) continue;
+            var whole = Repeat(() => Timed(Tessel(program, "lua", "-e", "")), runs);
+            Console.WriteLine($"    whole `tessel lua -e ''` process, {label}: {Range(whole)} ms");
+            // The process's CPU time when the first script line runs: start, command line, engine and host.
+            var upToScript = Repeat(() => Figure(RunProcess(Tessel(program, "lua", "-e", CpuProbe)), "cold-cpu", 0), runs);
+            Console.WriteLine($"    process CPU time until the script's first line, {label}: {Range(upToScript)} ms");
+        }
+    }
+
+    static double HostFigure(string output)
+    {
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("startup: host creation ", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException($"no host creation figure in the output:\n{output}");
+        return double.Parse(line.Split(' ')[^2], CultureInfo.InvariantCulture);
+    }
+
     static void CJsonRows(string label, ProcessStartInfo program)
     {
         var runs = Enumerable.Range(0, Runs).Select(_ => RunProcess(program)).ToList();
@@ -127,7 +161,7 @@ public sealed class ColdStartBenchmarks : IBenchmarkGroup
         Console.WriteLine($"    {label}: encode {Range(Column(2))} (first {Range(Column(1))}); decode {Range(Column(4))} (first {Range(Column(3))}); document {Column(0)[0]:F0} bytes");
     }
 
-    static List<double> Repeat(Func<double> once) => Enumerable.Range(0, Runs).Select(_ => once()).ToList();
+    static List<T> Repeat<T>(Func<T> once, int runs = Runs) => Enumerable.Range(0, runs).Select(_ => once()).ToList();
 
     static string Range(IReadOnlyCollection<double> v) =>
         $"{v.Min():F1}–{v.Max():F1} (median {v.Order().ElementAt(v.Count / 2):F1})";
@@ -154,23 +188,40 @@ public sealed class ColdStartBenchmarks : IBenchmarkGroup
     }
 
     // The NativeAOT program named by TESSEL_NATIVE, else the one publish leaves in this tree's artifacts.
-    static string? NativeProgram()
+    internal static string? NativeProgram()
     {
         var named = Environment.GetEnvironmentVariable("TESSEL_NATIVE");
         if (!string.IsNullOrEmpty(named)) return named;
+        if (Artifacts() is not { } artifacts) return null;
+        var dir = Path.Combine(artifacts, "publish", "Tessel.Cli", "release_linux-x64");
+        // A native publish has no tessel.dll beside the program.
+        return File.Exists(Path.Combine(dir, "tessel")) && !File.Exists(Path.Combine(dir, "tessel.dll")) ? Path.Combine(dir, "tessel") : null;
+    }
+
+    // The JIT program: TESSEL_JIT, else the Release build of the program in this tree's artifacts (the benchmarks
+    // do not reference the program, so it is not beside them).
+    internal static string JitProgram()
+    {
+        var named = Environment.GetEnvironmentVariable("TESSEL_JIT");
+        if (!string.IsNullOrEmpty(named)) return named;
+        var built = Artifacts() is { } artifacts ? Path.Combine(artifacts, "bin", "Tessel.Cli", "release", "tessel.dll") : null;
+        return built != null && File.Exists(built) ? built
+            : throw new InvalidOperationException("no JIT program: build it (dotnet build src/Tessel.Cli -c Release) or set TESSEL_JIT to a tessel.dll");
+    }
+
+    // This tree's artifacts folder (artifacts-SLOT with TESSEL_SLOT), found above the benchmark's own folder.
+    static string? Artifacts()
+    {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
             if (!File.Exists(Path.Combine(d.FullName, "Tessel.slnx"))) continue;
             var slot = Environment.GetEnvironmentVariable("TESSEL_SLOT");
-            var artifacts = string.IsNullOrEmpty(slot) ? "artifacts" : "artifacts-" + slot;
-            var dir = Path.Combine(d.FullName, artifacts, "publish", "Tessel.Cli", "release_linux-x64");
-            // A native publish has no tessel.dll beside the program.
-            return File.Exists(Path.Combine(dir, "tessel")) && !File.Exists(Path.Combine(dir, "tessel.dll")) ? Path.Combine(dir, "tessel") : null;
+            return Path.Combine(d.FullName, string.IsNullOrEmpty(slot) ? "artifacts" : "artifacts-" + slot);
         }
         return null;
     }
 
-    static string BuildContent(string jit, string work)
+    internal static string BuildContent(string jit, string work)
     {
         string? source = null;
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && source == null; d = d.Parent)
@@ -243,6 +294,10 @@ public sealed class ColdStartBenchmarks : IBenchmarkGroup
             {
                 using var headless = HeadlessHost.CreateTemporary();
                 var engine = headless.Engine;
+                // A real start has made scene objects before its host; the process's first one (about 6 ms of one-time
+                // set-up, the same with or without a host) is left out with TESSEL_COLD_HOST_WARM_OBJECT=1.
+                if (Environment.GetEnvironmentVariable("TESSEL_COLD_HOST_WARM_OBJECT") == "1")
+                    EngineObject.DestroyNow(new SceneObject("[first object]", engine));
                 long t0 = Stopwatch.GetTimestamp();
                 var obj = new SceneObject(LuaManager.ObjectName, engine);
                 obj.SetActive(false);
@@ -251,7 +306,7 @@ public sealed class ColdStartBenchmarks : IBenchmarkGroup
                 obj.SetActive(true);
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 if (manager.Lua == null || !manager.IsStarted) throw new InvalidOperationException("the host did not start");
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold-host {ms:F2}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold-host {ms:F2} {manager.CreationTime.TotalMilliseconds:F2}"));
                 return 0;
             }
             default:

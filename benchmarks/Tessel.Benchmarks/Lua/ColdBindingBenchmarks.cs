@@ -8,8 +8,9 @@ using Tessel.Lua.Surface;
 namespace Tessel.Benchmarks.Lua;
 
 /// <summary>
-/// The binding cold: each run is a fresh process that creates a state with the whole surface (the engine's and the
-/// system's classes) and then makes the first calls of a script that uses members of many classes.
+/// The binding cold: each run is a fresh process that creates and starts a state with the whole surface (the engine's
+/// and the system's classes) and then makes the first calls of a script that uses members of many classes (their
+/// members collected then).
 /// </summary>
 public sealed class ColdBindingBenchmarks : IBenchmarkGroup
 {
@@ -86,7 +87,8 @@ public sealed class ColdBindingBenchmarks : IBenchmarkGroup
         long t0 = Stopwatch.GetTimestamp();
         using var lua = new LuaState();
         LuaSurface.RegisterEngine(lua.Classes).Add(new SystemSurface());
-        lua.Classes.CollectMembers();
+        // as the host does: members are collected when a class is first used
+        lua.Start();
         double creation = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         long t1 = Stopwatch.GetTimestamp();
         lua.DoString(Script, "cold");

@@ -314,6 +314,7 @@ public static class LuaCommand
             Console.Error.WriteLine("tessel lua: the script host did not start");
             return Ended(debug, 1);
         }
+        StartupReport.PrintHostCreation(manager);
 
         var exit = new Action<object?>(code =>
         {

@@ -10,7 +10,9 @@ namespace Tessel.Lua.Binding;
 internal sealed unsafe class ClassBinding
 {
     readonly LuaState _state;
-    readonly HashSet<string>? _only, _except;
+    // The member filters as given, made into sets the first time a member is looked up: most classes are never used.
+    IEnumerable<string>? _onlyGiven, _exceptGiven;
+    HashSet<string>? _only, _except;
     Dictionary<string, List<MemberInfo>>? _members;
     readonly Dictionary<string, MemberBinding> _bound = new(StringComparer.Ordinal);
     int _instanceMeta;
@@ -22,8 +24,8 @@ internal sealed unsafe class ClassBinding
         Id = id;
         Type = type;
         DisplayName = displayName;
-        if (only != null) _only = new HashSet<string>(only, StringComparer.Ordinal);
-        if (except != null) _except = new HashSet<string>(except, StringComparer.Ordinal);
+        _onlyGiven = only;
+        _exceptGiven = except;
     }
 
     public int Id { get; }
@@ -50,7 +52,8 @@ internal sealed unsafe class ClassBinding
 
     // Keyed by the address of the Lua string: member names are anchored in the state, so an address
     // always means the same text.
-    readonly Dictionary<nint, KeyEntry> _getKeys = new(), _setKeys = new();
+    // Made on the first look-up: most registered classes are never used.
+    Dictionary<nint, KeyEntry>? _getKeys, _setKeys;
     const int RecentKeys = 8;
     readonly (nint Key, KeyEntry Entry)[] _recentGet = new (nint, KeyEntry)[RecentKeys];
 
@@ -66,7 +69,7 @@ internal sealed unsafe class ClassBinding
             entry = _recentGet[slot].Entry;
             return true;
         }
-        var map = forSetter ? _setKeys : _getKeys;
+        var map = forSetter ? _setKeys ??= new() : _getKeys ??= new();
         if (map.TryGetValue(p, out entry))
         {
             if (!forSetter) _recentGet[slot] = (p, entry);
@@ -89,11 +92,16 @@ internal sealed unsafe class ClassBinding
     /// <summary>The metatable of this type's userdata, made the first time an instance is pushed.</summary>
     public int InstanceMetaRef => _instanceMeta != 0 ? _instanceMeta : _instanceMeta = MakeInstanceMeta();
 
-    bool Allowed(string name) => (_only == null || _only.Contains(name)) && (_except == null || !_except.Contains(name));
+    bool Allowed(string name)
+    {
+        if (_onlyGiven != null) { _only = new HashSet<string>(_onlyGiven, StringComparer.Ordinal); _onlyGiven = null; }
+        if (_exceptGiven != null) { _except = new HashSet<string>(_exceptGiven, StringComparer.Ordinal); _exceptGiven = null; }
+        return (_only == null || _only.Contains(name)) && (_except == null || !_except.Contains(name));
+    }
 
     Dictionary<string, List<MemberInfo>> Members => _members ??= SafeCollectMembers();
 
-    /// <summary>Collects the members now (the state does so for every class when it starts), logging those left out.</summary>
+    /// <summary>Collects the members now (else on first use), logging those left out.</summary>
     public void CollectNow() => _ = Members;
 
     // A type reflection cannot read leaves the scripts a class table without members, and a line saying why.

@@ -8,7 +8,9 @@ internal sealed class ObjectTable
 {
     object?[] _objects = new object?[256];
     int[] _userdata = new int[256];
-    readonly Stack<int> _free = new();
+    // Freed handles, last freed on top (a plain array: a Stack<int> is generic code compiled at each start).
+    int[] _free = new int[64];
+    int _freeCount;
     readonly Dictionary<object, int> _byObject = new(ReferenceEqualityComparer.Instance);
     int _next = 1; // handle 0 is never used
 
@@ -24,7 +26,7 @@ internal sealed class ObjectTable
     /// <summary>Takes a new slot for <paramref name="o"/>; boxed values are not shared between pushes.</summary>
     public int Add(object o)
     {
-        int h = _free.Count > 0 ? _free.Pop() : _next++;
+        int h = _freeCount > 0 ? _free[--_freeCount] : _next++;
         if (h >= _objects.Length)
         {
             Array.Resize(ref _objects, _objects.Length * 2);
@@ -48,14 +50,15 @@ internal sealed class ObjectTable
         if (o.GetType().IsValueType) _boxedCount--;
         else _byObject.Remove(o);
         _objects[handle] = null;
-        _free.Push(handle);
+        if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
+        _free[_freeCount++] = handle;
     }
 
     public void Clear()
     {
         Array.Clear(_objects);
         _byObject.Clear();
-        _free.Clear();
+        _freeCount = 0;
         _boxedCount = 0;
         _next = 1;
     }

@@ -8,7 +8,7 @@ public sealed class InputSurface : ILuaSurfaceModule
     /// <inheritdoc/>
     public void Register(ClassRegistry reg) => reg
         .Class<InputSystem>()
-        .Class<TouchPoint>()
-        .Class<TouchPhase>()
-        .Class<MouseButton>();
+        .Class(typeof(TouchPoint))
+        .Class(typeof(TouchPhase))
+        .Class(typeof(MouseButton));
 }

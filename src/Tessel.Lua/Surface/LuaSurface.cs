@@ -6,8 +6,7 @@ namespace Tessel.Lua.Surface;
 /// </summary>
 public static class LuaSurface
 {
-    /// <summary>Every engine module, in registration order.</summary>
-    public static IReadOnlyList<ILuaSurfaceModule> EngineModules { get; } =
+    static readonly ILuaSurfaceModule[] s_modules =
     [
         new CoreSurface(),
         new RenderingSurface(),
@@ -19,11 +18,14 @@ public static class LuaSurface
         new ContentSurface(),
     ];
 
+    /// <summary>Every engine module, in registration order.</summary>
+    public static IReadOnlyList<ILuaSurfaceModule> EngineModules => s_modules;
+
     /// <summary>Registers every engine module in <paramref name="reg"/>.</summary>
     public static ClassRegistry RegisterEngine(ClassRegistry reg)
     {
         ArgumentNullException.ThrowIfNull(reg);
-        foreach (var m in EngineModules) reg.Add(m);
+        foreach (var m in s_modules) reg.Add(m);
         return reg;
     }
 }

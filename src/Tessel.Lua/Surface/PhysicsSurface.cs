@@ -17,10 +17,10 @@ public sealed class PhysicsSurface : ILuaSurfaceModule
         .Class<Collider3D>()
         .Class<BoxCollider3D>()
         .Class<MeshCollider>()
-        .Class<RaycastHit2D>()
-        .Class<RaycastHit3D>()
+        .Class(typeof(RaycastHit2D))
+        .Class(typeof(RaycastHit3D))
         .Class<Contact2D>()
         .Class<KinematicBody3D>()
         .Class<Contact3D>()
-        .Class<LayerMask>();
+        .Class(typeof(LayerMask));
 }

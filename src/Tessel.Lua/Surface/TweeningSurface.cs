@@ -8,8 +8,8 @@ public sealed class TweeningSurface : ILuaSurfaceModule
     /// <inheritdoc/>
     public void Register(ClassRegistry reg) => reg
         .Class<Tween>()
-        .Class<Easing>()
-        .Class<TweenLoopMode>()
+        .Class(typeof(Easing))
+        .Class(typeof(TweenLoopMode))
         .Class<TweenSystem>()
         .Extensions(typeof(TransformTweens));
 }

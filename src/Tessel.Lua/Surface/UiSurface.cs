@@ -18,9 +18,9 @@ public sealed class UiSurface : ILuaSurfaceModule
         .Class<UiGroup>()
         .Class<UiEventSystem>()
         .Class<UiRayCaster>()
-        .Class<UiRayCastHit>()
+        .Class(typeof(UiRayCastHit))
         .Class<PointerEvent>()
-        .Class<CanvasMode>()
-        .Class<SliderDirection>()
+        .Class(typeof(CanvasMode))
+        .Class(typeof(SliderDirection))
         .Extensions(typeof(UiTweens));
 }

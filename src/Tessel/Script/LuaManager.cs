@@ -10,8 +10,7 @@ namespace Tessel.Script;
 /// </summary>
 public sealed class LuaManager : Service<LuaManager>
 {
-    /// <summary>The script bundles read when the host starts, in this order.</summary>
-    public static readonly IReadOnlyList<string> StartBundles =
+    static readonly string[] s_startBundles =
     [
         "lua/lua.bundle",
         "lua/lua_math.bundle",
@@ -22,6 +21,9 @@ public sealed class LuaManager : Service<LuaManager>
         "lua/lua_cjson.bundle",
         "lua/lua_comm.bundle",
     ];
+
+    /// <summary>The script bundles read when the host starts, in this order.</summary>
+    public static IReadOnlyList<string> StartBundles => s_startBundles;
 
     /// <summary>The entry script run when the host starts.</summary>
     public const string MainScript = "Comm/Main.lua";
@@ -67,13 +69,13 @@ public sealed class LuaManager : Service<LuaManager>
     /// The folders the game's scripts may touch: the persistent directory and the temporary cache for reading and
     /// writing, the read-only asset directory and the built-in resource folder for reading.
     /// </summary>
-    public static FilePlaces GamePlaces(AppPaths paths) => new(
-    [
+    public static FilePlaces GamePlaces(AppPaths paths) => new(new (string, bool)[]
+    {
         (paths.PersistentDirectory, true),
         (paths.TemporaryCacheDirectory, true),
         (paths.AssetDirectory, false),
         (paths.ResourceDirectory, false),
-    ]) { TemporaryFolder = paths.TemporaryCacheDirectory };
+    }) { TemporaryFolder = paths.TemporaryCacheDirectory };
 
     /// <summary>The folders of the running host's scripts on this thread's engine; null when its file access is not confined.</summary>
     internal static FilePlaces? ScriptPlaces => Running?.Lua?.FilePlaces;
@@ -105,8 +107,17 @@ public sealed class LuaManager : Service<LuaManager>
     /// <summary>The host of this thread's engine when one exists and its state is open; null otherwise.</summary>
     internal static LuaManager? Running => IsInited && Instance is { _lua.IsOpen: true } m ? m : null;
 
+    /// <summary>
+    /// How long the host took to make its state ready for the entry script: the state, cjson, every class
+    /// registered, the bundles added, up to the entry script (the start-up report prints it).
+    /// </summary>
+    internal TimeSpan CreationTime { get; private set; }
+
+    long _createdAt;
+
     protected override void OnServiceCreate()
     {
+        _createdAt = System.Diagnostics.Stopwatch.GetTimestamp();
         _engine = SceneObject.Engine;
         _loader = new LuaLoader();
         _lua = new LuaState(memoryLimit) { FileLoader = _loader };
@@ -147,8 +158,9 @@ public sealed class LuaManager : Service<LuaManager>
         var lua = _lua!;
         var loader = _loader!;
         loader.AddSearchPath(Path.GetFullPath(Util.DataPath + "lua"));
-        foreach (var b in StartBundles) loader.AddBundle(b);
+        foreach (var b in s_startBundles) loader.AddBundle(b);
         lua.Start();
+        CreationTime = System.Diagnostics.Stopwatch.GetElapsedTime(_createdAt);
         if (!string.IsNullOrEmpty(mainScript))
         {
             Announce(LuaStartStage.Beginning);

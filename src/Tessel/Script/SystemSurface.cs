@@ -58,32 +58,32 @@ public sealed class SystemSurface : ILuaSurfaceModule
         reg.Global(typeof(LuaProfiler));
         // paint
         reg.Global<Painter>();
-        reg.Class<Painter.PaintType>();
+        reg.Class(typeof(Painter.PaintType));
         reg.Global<Paint3D>();
-        reg.Class<Paint3D.PaintType>();
+        reg.Class(typeof(Paint3D.PaintType));
         reg.Global<PainterProgressChecker>();
         reg.Global<PaintCompleteChecker>();
         reg.Global<PainterCheckData>();
         reg.Global<ScribbleCheckData>();
         reg.Global<SpriteMask>();
-        reg.Class<SpriteMask.MaskType>();
+        reg.Class(typeof(SpriteMask.MaskType));
         reg.Global<SpriteMask2>();
         reg.Global<UIMask>();
         reg.Global<RenderTexturePainter>();
-        reg.Class<RenderTexturePainter.PaintType>();
+        reg.Class(typeof(RenderTexturePainter.PaintType));
         // audio
         reg.Global<AudioManager>();
         // touch
         reg.Global<SpriteDrag>();
-        reg.Class<SpriteDrag.TriggerType>();
-        reg.Class<SpriteDrag.DragBackEffect>();
+        reg.Class(typeof(SpriteDrag.TriggerType));
+        reg.Class(typeof(SpriteDrag.DragBackEffect));
         reg.Global<DragValidCheck>();
         reg.Global<SpriteLayerInputManager>();
         reg.Class<SpriteLayerInputManager.TouchEvent>();
         reg.Global(typeof(InputUtil));
         reg.Global<UGUIDrag>();
-        reg.Class<UGUIDrag.TriggerType>();
-        reg.Class<UGUIDrag.DragBackEffect>();
+        reg.Class(typeof(UGUIDrag.TriggerType));
+        reg.Class(typeof(UGUIDrag.DragBackEffect));
         reg.Class<UGUIDrag.DragValidCheck>();
         reg.Global(typeof(MathUtil));
         reg.Global(typeof(TransformExtension));
@@ -93,7 +93,7 @@ public sealed class SystemSurface : ILuaSurfaceModule
         reg.Global<QuadFitScreen>();
         reg.Global<ChangeAttchment>();
         reg.Global<Particle2DConfig>();
-        reg.Class<Particle2DConfig.EmitterType>();
+        reg.Class(typeof(Particle2DConfig.EmitterType));
         reg.Global<EventWithInt>();
         reg.Global<HairData>();
         reg.Class<Tessel.Engine.Skeletal.SkeletonAnimation>();
@@ -114,7 +114,7 @@ public sealed class SystemSurface : ILuaSurfaceModule
         reg.Global<RateToolScript>();
         reg.Global<NewsBlastScript>();
         reg.Global<RuntimePermissionScript>();
-        reg.Global<PERMISSION>();
+        reg.Global(typeof(PERMISSION));
         // promo: the more-games button and its facade stay out of the scripts' reach
     }
 }

@@ -58,6 +58,30 @@ public sealed class LuaCommandTests : IDisposable
         else if (code == 0) Assert.EndsWith("after\n", r.Out);
     }
 
+    // The start-up report's line comes before the script's own output, and only when asked for: the interpreter's
+    // output is otherwise the script's alone.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheStartupReportGivesTheHostsCreationOnlyWhenAskedFor(bool asked)
+    {
+        var env = new Dictionary<string, string> { ["TESSEL_STARTUP_REPORT"] = asked ? "1" : "" };
+        var r = RunLua(["-e", "print('script')"], env);
+        Assert.True(r.Code == 0, r.Out + r.Err);
+        var lines = r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (!asked)
+        {
+            Assert.Equal(["script"], lines);
+            return;
+        }
+        Assert.Equal(2, lines.Length);
+        Assert.Equal("script", lines[1]);
+        var parts = lines[0].Split(' ');
+        Assert.Equal(["startup:", "host", "creation"], parts[..3]);
+        Assert.Equal("ms", parts[^1]);
+        Assert.True(double.TryParse(parts[3], System.Globalization.CultureInfo.InvariantCulture, out var ms) && ms > 0 && double.IsFinite(ms), lines[0]);
+    }
+
     [Fact]
     public void TheAuthorsToolKeepsTheFullStandardLibrary()
     {
