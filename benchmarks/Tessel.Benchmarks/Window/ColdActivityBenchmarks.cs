@@ -14,7 +14,8 @@ namespace Tessel.Benchmarks.Window;
 /// The programs: the Release build of the program (TESSEL_JIT names another tessel.dll), TESSEL_R2R (a ReadyToRun
 /// publish) and the native one (TESSEL_NATIVE, or the NativeAOT publish under artifacts/). A small script run after
 /// Main (--exec) takes the app to the screen named in TESSEL_COLD_SCREEN the way a tap on its card does, prints the
-/// frame numbers and quits; the figures come from the profiler's file (--stats). TESSEL_COLD_RUNS sets the runs per row.
+/// frame numbers and quits; the figures come from the profiler's file (--stats). TESSEL_COLD_RUNS sets the runs per row,
+/// TESSEL_COLD_PROGRAMS and TESSEL_COLD_SCREENS (lists with commas) narrow a run down.
 /// </remarks>
 public sealed class ColdActivityBenchmarks : IBenchmarkGroup
 {
@@ -88,11 +89,14 @@ public sealed class ColdActivityBenchmarks : IBenchmarkGroup
             if (ColdStartBenchmarks.NativeProgram() is { } native) programs.Add(("native", native));
             else Console.WriteLine("  native: none (publish with -p:PublishAot=true, or set TESSEL_NATIVE); its rows are skipped");
             Console.WriteLine($"  display {Environment.GetEnvironmentVariable("DISPLAY")}, LIBGL_ALWAYS_SOFTWARE={Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") ?? "(unset)"}, 1280x720, platform desktop, {runs} fresh processes per row, goal: no frame over {GoalMs} ms");
+            var only = Environment.GetEnvironmentVariable("TESSEL_COLD_PROGRAMS")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var chosen = Environment.GetEnvironmentVariable("TESSEL_COLD_SCREENS")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             foreach (var (label, program) in programs)
             {
+                if (only != null && !only.Contains(label, StringComparer.OrdinalIgnoreCase)) continue;
                 Console.WriteLine($"  {label}: {program} (load average {LoadAverage()})");
-                var screens = new List<string> { "home" };
-                bool named = false;
+                var screens = chosen?.ToList() ?? ["home"];
+                bool named = chosen != null;
                 for (int s = 0; s < screens.Count; s++)
                 {
                     var results = new List<ColdRun>();
