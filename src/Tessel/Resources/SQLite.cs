@@ -42,7 +42,7 @@ public sealed class SQLite
     /// real call, on the engine's thread in the middle of a frame, then finds the SQLite library loaded and this
     /// code compiled (15-20 ms otherwise under the JIT). Never fails: a store that cannot work reports it when used.
     /// </summary>
-    public static Task WarmUp() => Task.Run(() =>
+    internal static Task WarmUp() => Task.Run(() =>
     {
         try
         {
