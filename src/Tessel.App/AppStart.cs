@@ -21,6 +21,8 @@ internal static class AppStart
         engine.MakeCurrent();
         var assets = engine.Paths.AssetDirectory;
         if (!HasGame(assets)) return false;
+        // The key-value store's first use would load and compile SQLite in the middle of a frame.
+        _ = Tessel.Resources.SQLite.WarmUp();
         if (!launch || !File.Exists(Path.Combine(assets, MainAppLaunchPageManager.LaunchPageBundle)))
         {
             if (engine.Settings.IsMobile) InstallContent(assets, engine.Paths.PersistentDirectory);

@@ -18,7 +18,7 @@ public sealed class ColdHostBenchmarks : IBenchmarkGroup
         Directory.CreateDirectory(work);
         try
         {
-            var jit = ColdStartBenchmarks.JitProgram();
+            var jit = ColdStartBenchmarks.JitProgram() ?? throw new InvalidOperationException("no tessel.dll: dotnet build src/Tessel.Cli -c Release (or set TESSEL_JIT)");
             var native = ColdStartBenchmarks.NativeProgram();
             var r2r = Environment.GetEnvironmentVariable("TESSEL_R2R");
             Console.WriteLine($"  JIT: {jit}");

@@ -66,7 +66,7 @@ public sealed class ColdStartBenchmarks : IBenchmarkGroup
         {
             var script = Path.Combine(work, "cjson-cold.lua");
             File.WriteAllText(script, CJsonScript);
-            var jit = JitProgram();
+            var jit = JitProgram() ?? throw new InvalidOperationException("no tessel.dll: dotnet build src/Tessel.Cli -c Release (or set TESSEL_JIT)");
             var native = NativeProgram();
             var r2r = Environment.GetEnvironmentVariable("TESSEL_R2R");
             var published = Environment.GetEnvironmentVariable("TESSEL_PUBLISHED");
@@ -187,36 +187,39 @@ public sealed class ColdStartBenchmarks : IBenchmarkGroup
         catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
-    // The NativeAOT program named by TESSEL_NATIVE, else the one publish leaves in this tree's artifacts.
-    internal static string? NativeProgram()
-    {
-        var named = Environment.GetEnvironmentVariable("TESSEL_NATIVE");
-        if (!string.IsNullOrEmpty(named)) return named;
-        if (Artifacts() is not { } artifacts) return null;
-        var dir = Path.Combine(artifacts, "publish", "Tessel.Cli", "release_linux-x64");
-        // A native publish has no tessel.dll beside the program.
-        return File.Exists(Path.Combine(dir, "tessel")) && !File.Exists(Path.Combine(dir, "tessel.dll")) ? Path.Combine(dir, "tessel") : null;
-    }
-
-    // The JIT program: TESSEL_JIT, else the Release build of the program in this tree's artifacts (the benchmarks
-    // do not reference the program, so it is not beside them).
-    internal static string JitProgram()
+    // The program's Release build: TESSEL_JIT, else a tessel.dll beside the benchmarks or the one in this tree's artifacts.
+    internal static string? JitProgram()
     {
         var named = Environment.GetEnvironmentVariable("TESSEL_JIT");
         if (!string.IsNullOrEmpty(named)) return named;
-        var built = Artifacts() is { } artifacts ? Path.Combine(artifacts, "bin", "Tessel.Cli", "release", "tessel.dll") : null;
-        return built != null && File.Exists(built) ? built
-            : throw new InvalidOperationException("no JIT program: build it (dotnet build src/Tessel.Cli -c Release) or set TESSEL_JIT to a tessel.dll");
+        var beside = Path.Combine(AppContext.BaseDirectory, "tessel.dll");
+        if (File.Exists(beside)) return beside;
+        var built = ArtifactsDirectory() is { } a ? Path.Combine(a, "bin", "Tessel.Cli", "release", "tessel.dll") : null;
+        return File.Exists(built) ? built : null;
     }
 
-    // This tree's artifacts folder (artifacts-SLOT with TESSEL_SLOT), found above the benchmark's own folder.
-    static string? Artifacts()
+    // This source tree's artifacts folder (the build slot's, with TESSEL_SLOT).
+    static string? ArtifactsDirectory()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
             if (!File.Exists(Path.Combine(d.FullName, "Tessel.slnx"))) continue;
             var slot = Environment.GetEnvironmentVariable("TESSEL_SLOT");
             return Path.Combine(d.FullName, string.IsNullOrEmpty(slot) ? "artifacts" : "artifacts-" + slot);
+        }
+        return null;
+    }
+
+    // The NativeAOT program named by TESSEL_NATIVE, else the one publish leaves in this tree's artifacts.
+    internal static string? NativeProgram()
+    {
+        var named = Environment.GetEnvironmentVariable("TESSEL_NATIVE");
+        if (!string.IsNullOrEmpty(named)) return named;
+        if (ArtifactsDirectory() is { } artifacts)
+        {
+            var dir = Path.Combine(artifacts, "publish", "Tessel.Cli", "release_linux-x64");
+            // A native publish has no tessel.dll beside the program.
+            return File.Exists(Path.Combine(dir, "tessel")) && !File.Exists(Path.Combine(dir, "tessel.dll")) ? Path.Combine(dir, "tessel") : null;
         }
         return null;
     }
@@ -239,7 +242,7 @@ public sealed class ColdStartBenchmarks : IBenchmarkGroup
     }
 
     // A tessel.dll runs under dotnet; a published program (apphost or native) runs itself.
-    static ProcessStartInfo Tessel(string program, params string[] args) =>
+    internal static ProcessStartInfo Tessel(string program, params string[] args) =>
         program.EndsWith(".dll", StringComparison.Ordinal) ? Program("dotnet", [program, .. args]) : Program(program, args);
 
     static ProcessStartInfo Self(params string[] args)
@@ -257,7 +260,7 @@ public sealed class ColdStartBenchmarks : IBenchmarkGroup
         return clock.Elapsed.TotalMilliseconds;
     }
 
-    static string RunProcess(ProcessStartInfo psi, bool check = true)
+    internal static string RunProcess(ProcessStartInfo psi, bool check = true)
     {
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();

@@ -40,11 +40,28 @@ public sealed unsafe class GpuFont : IDisposable
     /// </summary>
     public static GpuFont Load(string? pathOrNull, string? text)
     {
+        var set = Codepoints(text);
+        var path = pathOrNull ?? TrueTypeAtlas.SystemFont();
+        return Make(path != null ? TrueTypeAtlas.Rasterise(path, set) : null, set);
+    }
+
+    /// <summary>
+    /// The font of glyphs rasterised beforehand (<see cref="TrueTypeAtlas.Rasterise"/>, on a worker) for Latin-1 and
+    /// the characters of <paramref name="text"/>; the built-in font when <paramref name="font"/> is null.
+    /// </summary>
+    public static GpuFont FromRasterised(RasterisedFont? font, string? text) => Make(font, Codepoints(text));
+
+    static HashSet<int> Codepoints(string? text)
+    {
         var set = new HashSet<int>();
         for (int i = 32; i < 256; i++) set.Add(i);
         if (text != null) foreach (var r in text.EnumerateRunes()) if (r.Value >= 32) set.Add(r.Value);
-        var path = pathOrNull ?? TrueTypeAtlas.SystemFont();
-        if (path != null && TrueTypeAtlas.Load(path, set) is { Pixels: { } pixels } atlas)
+        return set;
+    }
+
+    static GpuFont Make(RasterisedFont? raster, HashSet<int> set)
+    {
+        if (raster?.ToAtlas() is { Pixels: { } pixels } atlas)
         {
             fixed (Color32* p = pixels.PixelsForUpload)
             {
@@ -53,7 +70,7 @@ public sealed unsafe class GpuFont : IDisposable
                 if (texture.Id != 0)
                 {
                     Rl.SetTextureFilter(texture, TextureFilter.Bilinear);
-                    return new GpuFont(atlas, texture.Id, texture, path, set);
+                    return new GpuFont(atlas, texture.Id, texture, raster.Path, set);
                 }
             }
         }

@@ -16,6 +16,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
     Matrix4x4 _matrix;
     Color32[] _readBuffer = new Color32[256];
     bool _hasMatrix, _begun;
+    // The default font's glyphs, rasterised on a worker from the start: the first text drawn would otherwise wait
+    // for them in the middle of a frame (more than 10 ms). Taken once, by the first text without a font name.
+    Task<RasterisedFont?>? _defaultFont = Task.Run(() => TrueTypeAtlas.SystemFont() is { } path ? TrueTypeAtlas.Rasterise(path) : null);
 
     /// <summary>Makes the backend for the open window.</summary>
     public RaylibRenderBackend(RaylibWindow window)
@@ -249,6 +252,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         var key = name ?? "";
         name = SystemFonts.Resolve(name);
+        if (name == null && _defaultFont is { } early && !_fonts.ContainsKey(key))
+        {
+            _defaultFont = null;
+            // Latin-1: a text with other characters grows it below, as it would any atlas.
+            _fonts[key] = GpuFont.FromRasterised(early.Result, null);
+        }
         if (_fonts.TryGetValue(key, out var f))
         {
             if (text == null || f.Covers(text)) return f;

@@ -34,7 +34,13 @@ public static unsafe class TrueTypeAtlas
     /// Rasterises the font file at <paramref name="path"/> (a .ttf, or the first font of a .ttc collection) with
     /// Latin-1 and the characters of <paramref name="codepoints"/>; others draw as '?'. Null when it is no usable font.
     /// </summary>
-    public static FontAtlas? Load(string path, IReadOnlyCollection<int>? codepoints = null)
+    public static FontAtlas? Load(string path, IReadOnlyCollection<int>? codepoints = null) => Rasterise(path, codepoints)?.ToAtlas();
+
+    /// <summary>
+    /// The glyphs and pixels <see cref="Load"/> makes its atlas of, without making any engine object: safe on a
+    /// worker thread, so a window can have its font ready before the first text is drawn. Null when it is no usable font.
+    /// </summary>
+    public static RasterisedFont? Rasterise(string path, IReadOnlyCollection<int>? codepoints = null)
     {
         byte[]? data;
         try { data = File.ReadAllBytes(path); }
@@ -56,10 +62,8 @@ public static unsafe class TrueTypeAtlas
         {
             if (image.Data == null || recs == null) return null;
             Rl.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new Tessel.Engine.Rendering.Texture2D(image.Width, image.Height, "Font Atlas") { FilterMode = TextureFilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
             // Rows as Raylib packs them (top first): the uvs of the layout count from that row.
-            new ReadOnlySpan<Color32>(image.Data, image.Width * image.Height).CopyTo(pixels.PixelsForWriting);
-            pixels.MarkPixelsChanged();
+            var pixels = new ReadOnlySpan<Color32>(image.Data, image.Width * image.Height).ToArray();
             var list = new FontGlyph[count];
             for (int i = 0; i < count; i++)
             {
@@ -67,7 +71,7 @@ public static unsafe class TrueTypeAtlas
                 var r = recs[i];
                 list[i] = new FontGlyph(g.Value, r.X, r.Y, r.Width, r.Height, g.OffsetX, g.OffsetY, g.AdvanceX);
             }
-            return new FontAtlas(BaseSize, image.Width, image.Height, list, trueType: true, pixels);
+            return new RasterisedFont(path, image.Width, image.Height, pixels, list);
         }
         finally
         {

@@ -162,8 +162,11 @@ public sealed class AssetBundle : EngineObject, IAssetSource
                 case BundleEntryKind.Manifest: return AssetBundleManifest.Parse(_file.Read(e), where);
                 case BundleEntryKind.Texture:
                 {
-                    var t = Texture2D.FromImage(_file.Read(e), out var err, markUnreadable: e.Get("readable") != "true", e.Name)
-                        ?? throw new BundleFormatException($"{where}: not a picture: {err}");
+                    bool unreadable = e.Get("readable") != "true";
+                    // Decoded on the loading worker when the bundle came through a load request.
+                    var t = _file.TakeDecoded(e, out var pixels, out int w, out int h)
+                        ? Texture2D.FromPixels(pixels, w, h, e.Name, unreadable)
+                        : Texture2D.FromImage(_file.Read(e), out var err, unreadable, e.Name) ?? throw new BundleFormatException($"{where}: not a picture: {err}");
                     if (Enum.TryParse<TextureWrapMode>(e.Get("wrap"), true, out var wrap)) t.WrapMode = wrap;
                     if (Enum.TryParse<TextureFilterMode>(e.Get("filter"), true, out var filter)) t.FilterMode = filter;
                     return t;
@@ -258,6 +261,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         LoadedBundles.Remove(this);
         object[] taken;
         lock (_taken) { taken = _taken.Values.ToArray(); _taken.Clear(); }
+        _file.ForgetDecoded();
         if (unloadAllLoadedObjects)
             foreach (var o in taken.OfType<EngineObject>().OrderBy(o => o is Texture ? 1 : 0)) DestroyNow(o);
         base.DestroyCore();

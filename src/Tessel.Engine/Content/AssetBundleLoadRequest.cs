@@ -50,7 +50,11 @@ public sealed class AssetBundleLoadRequest : WaitObject
         {
             BundleFile? file = null;
             string? error = null;
-            try { file = parse(); }
+            try
+            {
+                file = parse();
+                file.DecodePictures();
+            }
             catch (BundleFormatException e) { error = e.Message; }
             // Any failure on the worker ends the request; one that escaped would leave its waiters waiting for good.
             catch (Exception e) { error = $"{Source}: {e.Message}"; }
@@ -70,7 +74,11 @@ public sealed class AssetBundleLoadRequest : WaitObject
             if (w.Error != null) error = $"{Source}: {w.Error}";
             else
             {
-                try { file = BundleFile.Parse(w.Bytes ?? Array.Empty<byte>(), Source); }
+                try
+                {
+                    file = BundleFile.Parse(w.Bytes ?? Array.Empty<byte>(), Source);
+                    file.DecodePictures();
+                }
                 catch (BundleFormatException e) { error = e.Message; }
             }
             OnEngine(() => Complete(file, error));

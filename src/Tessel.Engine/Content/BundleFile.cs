@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tessel.Engine.Rendering;
 
 namespace Tessel.Engine.Content;
 
@@ -17,6 +18,8 @@ public sealed class BundleFile
     readonly byte[] _data;
     readonly long _payloadStart;
     readonly Dictionary<string, List<BundleEntry>> _byName = new(StringComparer.Ordinal);
+    // Pictures decoded ahead on the loading worker; each is handed over once, to the texture made from it.
+    readonly Dictionary<BundleEntry, (Color32[] Pixels, int Width, int Height)> _decoded = [];
 
     BundleFile(byte[] data, long payloadStart, string name, string[] dependencies, List<BundleEntry> entries)
     {
@@ -49,6 +52,43 @@ public sealed class BundleFile
 
     /// <summary>A copy of the bytes of an entry.</summary>
     public byte[] ReadCopy(BundleEntry e) => Read(e).ToArray();
+
+    /// <summary>The most pixel bytes (4 a pixel) <see cref="DecodePictures"/> decodes ahead; pictures past it are decoded when loaded.</summary>
+    public const long DecodeAheadBytes = 32L * 1024 * 1024;
+
+    /// <summary>
+    /// Decodes the pictures of the texture entries, in file order up to <see cref="DecodeAheadBytes"/>, so that loading
+    /// them on the engine's thread later costs no decoding. For the loading worker, before the bundle is handed over.
+    /// </summary>
+    /// <remarks>A picture that does not decode is left alone: its load decodes it again and reports the error.</remarks>
+    internal void DecodePictures()
+    {
+        long bytes = 0;
+        foreach (var e in Entries)
+        {
+            if (e.Kind != BundleEntryKind.Texture || !ImageCodec.TryDecode(Read(e), out var pixels, out int w, out int h, out _)) continue;
+            bytes += pixels.LongLength * 4;
+            if (bytes > DecodeAheadBytes) return;
+            lock (_decoded) _decoded[e] = (pixels, w, h);
+        }
+    }
+
+    /// <summary>The pixels <see cref="DecodePictures"/> decoded for <paramref name="e"/>, given away once: false when there are none (left).</summary>
+    internal bool TakeDecoded(BundleEntry e, out Color32[] pixels, out int width, out int height)
+    {
+        lock (_decoded)
+        {
+            if (!_decoded.Remove(e, out var d)) { pixels = []; width = height = 0; return false; }
+            (pixels, width, height) = d;
+            return true;
+        }
+    }
+
+    /// <summary>Drops the pictures decoded ahead that no load took.</summary>
+    internal void ForgetDecoded()
+    {
+        lock (_decoded) _decoded.Clear();
+    }
 
     /// <summary>True when the bytes begin like a bundle file.</summary>
     public static bool LooksLikeBundle(ReadOnlySpan<byte> data) => data.Length >= Magic.Length && data[..Magic.Length].SequenceEqual(Magic);

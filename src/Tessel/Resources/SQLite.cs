@@ -20,6 +20,7 @@ public sealed class SQLite
     static readonly object s_lock = new();
 
     readonly string _file;
+    readonly bool _warmUp;
     SqliteConnection? _db;
 
     SQLite(string persistentDirectory)
@@ -27,6 +28,36 @@ public sealed class SQLite
         _file = persistentDirectory + "/data.db";
         Open();
     }
+
+    // A store in memory that nobody sees (WarmUp).
+    SQLite()
+    {
+        _file = ":memory:";
+        _warmUp = true;
+        Open();
+    }
+
+    /// <summary>
+    /// Runs the store's statements once on a worker, against a database in memory (no file, no log line): the first
+    /// real call, on the engine's thread in the middle of a frame, then finds the SQLite library loaded and this
+    /// code compiled (15-20 ms otherwise under the JIT). Never fails: a store that cannot work reports it when used.
+    /// </summary>
+    internal static Task WarmUp() => Task.Run(() =>
+    {
+        try
+        {
+            var store = new SQLite();
+            store.CreateTable("warm_up");
+            store.SetValue("warm_up", "key", true);
+            store.SetValue("warm_up", "text", "[]");
+            _ = store.GetValue("warm_up", "key", false);
+            _ = store.GetValue("warm_up", "text", "");
+            _ = store.ContainKey("warm_up", "key");
+            store.CloseDB();
+        }
+        // Whatever went wrong here goes wrong again, and is reported, where the game uses the store.
+        catch (Exception) { }
+    });
 
     /// <summary>The store of the running engine, made (and its database opened) on first use.</summary>
     public static SQLite Instance
@@ -55,8 +86,11 @@ public sealed class SQLite
     public void Open()
     {
         _db?.Dispose();
-        Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
-        Log.Info("SQLite>>> open db" + _file);
+        if (!_warmUp)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
+            Log.Info("SQLite>>> open db" + _file);
+        }
         _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _file, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate }.ToString());
         _db.Open();
         // Write-ahead logging: each call still commits on its own, but a commit no longer waits for the disk twice.

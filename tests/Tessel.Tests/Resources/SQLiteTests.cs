@@ -30,6 +30,21 @@ public sealed class SQLiteTests : IDisposable
     }
 
     [Fact]
+    public async Task TheWarmUpAtStartLeavesNoFileNoLogLineAndNoStoreBehind()
+    {
+        await SQLite.WarmUp().WaitAsync(TimeSpan.FromSeconds(30));
+        // The test may go on on another thread: the engine is made current there.
+        _host.Engine.MakeCurrent();
+        Assert.False(File.Exists(DbFile));
+        Assert.False(Directory.Exists(Path.Combine(_host.Engine.Paths.PersistentDirectory, ":memory:")));
+        Assert.DoesNotContain(_log, m => m.Text.Contains("SQLite", StringComparison.Ordinal));
+        // The engine's own store is made at its first use, as before, and sees none of the warm-up's table.
+        var db = SQLite.Instance;
+        Assert.Contains(_log, m => m.Text == "SQLite>>> open db" + DbFile);
+        Assert.False(db.ContainKey("warm_up", "key"));
+    }
+
+    [Fact]
     public void ValuesLiveInDataDbInThePersistentDirectoryOneRowPerKey()
     {
         var db = SQLite.Instance;
