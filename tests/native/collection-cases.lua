@@ -34,6 +34,20 @@ local cases = {
     for _, s in pairs(all) do n = n + 1; eq(true, s.Name ~= nil, "a shader's name") end
     eq(#all, n, "pairs")
   end },
+  { "a dictionary view's own members", function()
+    local b = Tessel.Engine.Rendering.MaterialPropertyBlock.New()
+    b:SetFloat("x", 1)
+    eq(true, b.Values:ContainsKey("x"), "ContainsKey x"); eq(false, b.Values:ContainsKey("y"), "ContainsKey y")
+    eq(1, b.Values.Count, "Count")
+  end },
+  { "a list field's methods: Add, Insert, Contains, IndexOf, Remove, Clear", function()
+    local l = HairData.New().BeforeData
+    local a, c = ScribbleCheckData.New(), ScribbleCheckData.New()
+    l:Add(a); l:Insert(0, c)
+    eq(2, #l, "#"); eq(true, l:Contains(a), "Contains"); eq(1, l:IndexOf(a), "IndexOf"); eq(c, l[0], "item 0")
+    eq(true, l:Remove(c), "Remove"); eq(1, l.Count, "Count")
+    l:Clear(); eq(0, #l, "# after Clear")
+  end },
 }
 
 local failed = 0
