@@ -102,8 +102,7 @@ internal sealed unsafe class ClassBinding
 
     Dictionary<string, List<MemberInfo>> Members => _members ??= SafeCollectMembers();
 
-    const DynamicallyAccessedMemberTypes Kept = DynamicallyAccessedMemberTypes.PublicConstructors
-        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicProperties;
+    const DynamicallyAccessedMemberTypes Kept = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicProperties;
 
     /// <summary>Collects the members now (else on first use), logging those left out.</summary>
     public void CollectNow() => _ = Members;
