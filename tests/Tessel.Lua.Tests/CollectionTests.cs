@@ -24,6 +24,7 @@ public class CollectionTests
     [InlineData("local seen = {}; for i, v in pairs(shelf.Names) do seen[#seen + 1] = i .. v end; assert_eq(table.concat(seen, ','), '0a,1b,2c')")]
     [InlineData("assert_error(function() shelf.Names[0] = 'z' end, 'read-only'); assert_eq(shelf.Names[0], 'a'); assert_eq(shelf.Names.Add, nil)")]
     [InlineData("assert_eq(shelf.Frozen['a_b'], 1); assert_error(function() shelf.Frozen['a_b'] = 2 end, 'read-only'); assert_eq(shelf.Map['a_b'], 1)")]
+    [InlineData("local seen = {}; for k, v in pairs(shelf.Frozen) do seen[#seen + 1] = k .. '=' .. v end; assert_eq(table.concat(seen, ','), 'a_b=1,Count=7,c=3'); assert_eq(#shelf.Frozen, 3); assert_eq(shelf.Frozen.none, nil)")]
     // arrays and lists
     [InlineData("local a = shelf.Array; assert_eq(#a, 3); assert_eq(a[0], 5); a[1] = 60; assert_eq(a[1], 60); local s = 0; for i, v in ipairs(a) do s = s + v end; assert_eq(s, 72)")]
     [InlineData("assert_error(function() shelf.Array[1] = 2.5 end, '2.5 is not an integer'); assert_error(function() shelf.Array[3] = 1 end, 'index 3 is outside the 3 items')")]

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using static Tessel.Lua.Native.LuaNative;
 
@@ -101,6 +102,8 @@ internal sealed unsafe class ClassBinding
 
     Dictionary<string, List<MemberInfo>> Members => _members ??= SafeCollectMembers();
 
+    const DynamicallyAccessedMemberTypes Kept = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicProperties;
+
     /// <summary>Collects the members now (else on first use), logging those left out.</summary>
     public void CollectNow() => _ = Members;
 
@@ -115,6 +118,23 @@ internal sealed unsafe class ClassBinding
         }
     }
 
+    // Scripts get the system's collections from members (a List<T> field, a dictionary's keys) and call their
+    // members by reflection on the object's class, which the trimmer cannot follow: keep those members.
+    [DynamicDependency(Kept, typeof(List<>))]
+    [DynamicDependency(Kept, typeof(Dictionary<,>))]
+    [DynamicDependency(Kept, typeof(Dictionary<,>.KeyCollection))]
+    [DynamicDependency(Kept, typeof(Dictionary<,>.ValueCollection))]
+    [DynamicDependency(Kept, typeof(HashSet<>))]
+    [DynamicDependency(Kept, typeof(Queue<>))]
+    [DynamicDependency(Kept, typeof(Stack<>))]
+    [DynamicDependency(Kept, typeof(KeyValuePair<,>))]
+    [DynamicDependency(Kept, typeof(IEnumerable<>))]
+    [DynamicDependency(Kept, typeof(ICollection<>))]
+    [DynamicDependency(Kept, typeof(IList<>))]
+    [DynamicDependency(Kept, typeof(IDictionary<,>))]
+    [DynamicDependency(Kept, typeof(IReadOnlyCollection<>))]
+    [DynamicDependency(Kept, typeof(IReadOnlyList<>))]
+    [DynamicDependency(Kept, typeof(IReadOnlyDictionary<,>))]
     Dictionary<string, List<MemberInfo>> CollectMembers()
     {
         var map = new Dictionary<string, List<MemberInfo>>(StringComparer.Ordinal);

@@ -141,10 +141,17 @@ internal sealed class CollectionAccess
             var args = map.GetGenericArguments();
             a.KeyType = args[0];
             a.ItemType = args[1];
-            a._tryGet = MakeTryGet(map, args[0], args[1]);
-            var coll = Generic(t, typeof(IReadOnlyCollection<>)) ?? Generic(t, typeof(ICollection<>));
-            if (coll != null) a._count = MakeCount(coll);
-            a._entries = o => ((IEnumerable)o).Cast<object>().Select(e => Pair(e)).ToArray();
+            bool readOnly = map.GetGenericTypeDefinition() == typeof(IReadOnlyDictionary<,>);
+            var tryGet = a._tryGet = MakeTryGet(map, readOnly ? s_readOnlyTryGet : s_tryGet, args[0], args[1]);
+            a._count = CountOf(t);
+            // The keys in the dictionary's order, each with its value: no reflection on the pair type of each entry.
+            var keys = Compile<Func<object, object?>>(map, readOnly ? s_readOnlyKeys : s_keys);
+            a._entries = o =>
+            {
+                var list = new List<KeyValuePair<object?, object?>>();
+                foreach (var k in (IEnumerable)keys(o)!) list.Add(new(k, tryGet(o, k!).Item2));
+                return list.ToArray();
+            };
             return a;
         }
         if (!readOnlyView && t.IsArray || !readOnlyView && typeof(IList).IsAssignableFrom(t))
@@ -158,18 +165,17 @@ internal sealed class CollectionAccess
         if ((Generic(t, typeof(IReadOnlyList<>)) ?? (readOnlyView ? null : Generic(t, typeof(IList<>)))) is { } list)
         {
             a.ItemType = list.GetGenericArguments()[0];
-            var item = list.GetProperty("Item")!;
+            var item = On(list, list.GetGenericTypeDefinition() == typeof(IReadOnlyList<>) ? s_readOnlyItem : s_item);
             var o = Expression.Parameter(typeof(object));
             var i = Expression.Parameter(typeof(int));
-            a._getAt = Expression.Lambda<Func<object, int, object?>>(Expression.Convert(Expression.Property(Expression.Convert(o, list), item, i), typeof(object)), o, i).Compile();
-            var coll = Generic(t, typeof(IReadOnlyCollection<>)) ?? Generic(t, typeof(ICollection<>));
-            if (coll != null) a._count = MakeCount(coll);
+            a._getAt = Expression.Lambda<Func<object, int, object?>>(Expression.Convert(Expression.Call(Expression.Convert(o, list), item, i), typeof(object)), o, i).Compile();
+            a._count = CountOf(t);
             return a;
         }
-        if ((Generic(t, typeof(IReadOnlyCollection<>)) ?? Generic(t, typeof(ICollection<>))) is { } c && Generic(t, typeof(IEnumerable<>)) != null)
+        if (CountOf(t) is { } count && Generic(t, typeof(IEnumerable<>)) != null)
         {
             // a set or a key collection: a count and its items in order, numbered from 0
-            a._count = MakeCount(c);
+            a._count = count;
             a._entries = o => ((IEnumerable)o).Cast<object?>().Select((e, n) => new KeyValuePair<object?, object?>((long)n, e)).ToArray();
             return a;
         }
@@ -179,15 +185,39 @@ internal sealed class CollectionAccess
     // ReadOnlyCollection<T> is an IList that refuses writes.
     static bool IsFixedReadOnly(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(System.Collections.ObjectModel.ReadOnlyCollection<>);
 
-    static Func<object, int> MakeCount(Type collection)
+    // The members read are taken from the generic interfaces named here, then closed over the type's own
+    // arguments: the trimmer sees which members are used without knowing the runtime type.
+    static readonly MethodInfo s_readOnlyCount = typeof(IReadOnlyCollection<>).GetProperty(nameof(IReadOnlyCollection<int>.Count))!.GetMethod!;
+    static readonly MethodInfo s_count = typeof(ICollection<>).GetProperty(nameof(ICollection<int>.Count))!.GetMethod!;
+    static readonly MethodInfo s_readOnlyItem = typeof(IReadOnlyList<>).GetProperty("Item")!.GetMethod!;
+    static readonly MethodInfo s_item = typeof(IList<>).GetProperty("Item")!.GetMethod!;
+    static readonly MethodInfo s_readOnlyTryGet = typeof(IReadOnlyDictionary<,>).GetMethod(nameof(IReadOnlyDictionary<int, int>.TryGetValue))!;
+    static readonly MethodInfo s_tryGet = typeof(IDictionary<,>).GetMethod(nameof(IDictionary<int, int>.TryGetValue))!;
+    static readonly MethodInfo s_readOnlyKeys = typeof(IReadOnlyDictionary<,>).GetProperty(nameof(IReadOnlyDictionary<int, int>.Keys))!.GetMethod!;
+    static readonly MethodInfo s_keys = typeof(IDictionary<,>).GetProperty(nameof(IDictionary<int, int>.Keys))!.GetMethod!;
+
+    // The method of a generic interface's definition as a member of its closed form (IReadOnlyList<string>.get_Item).
+    static MethodInfo On(Type closed, MethodInfo ofDefinition) =>
+        (MethodInfo)MethodBase.GetMethodFromHandle(ofDefinition.MethodHandle, closed.TypeHandle)!;
+
+    // The getter of a closed interface's parameterless property (or a parameterless method), as a compiled call.
+    static TFunc Compile<TFunc>(Type closed, MethodInfo ofDefinition) where TFunc : Delegate
     {
         var o = Expression.Parameter(typeof(object));
-        return Expression.Lambda<Func<object, int>>(Expression.Property(Expression.Convert(o, collection), collection.GetProperty("Count")!), o).Compile();
+        Expression call = Expression.Call(Expression.Convert(o, closed), On(closed, ofDefinition));
+        if (call.Type != typeof(object) && typeof(TFunc) == typeof(Func<object, object?>)) call = Expression.Convert(call, typeof(object));
+        return Expression.Lambda<TFunc>(call, o).Compile();
     }
 
-    static Func<object, object, (bool, object?)> MakeTryGet(Type map, Type key, Type value)
+    // The count of a read-only or generic collection, or null when the type is neither.
+    static Func<object, int>? CountOf(Type t) =>
+        Generic(t, typeof(IReadOnlyCollection<>)) is { } ro ? Compile<Func<object, int>>(ro, s_readOnlyCount)
+        : Generic(t, typeof(ICollection<>)) is { } c ? Compile<Func<object, int>>(c, s_count)
+        : null;
+
+    static Func<object, object, (bool, object?)> MakeTryGet(Type map, MethodInfo tryGetOfDefinition, Type key, Type value)
     {
-        var m = map.GetMethod("TryGetValue")!;
+        var m = On(map, tryGetOfDefinition);
         var o = Expression.Parameter(typeof(object));
         var k = Expression.Parameter(typeof(object));
         var v = Expression.Variable(value);
@@ -195,11 +225,5 @@ internal sealed class CollectionAccess
         var ctor = typeof(ValueTuple<bool, object?>).GetConstructor([typeof(bool), typeof(object)])!;
         var body = Expression.Block([v], Expression.New(ctor, found, Expression.Convert(v, typeof(object))));
         return Expression.Lambda<Func<object, object, (bool, object?)>>(body, o, k).Compile();
-    }
-
-    static KeyValuePair<object?, object?> Pair(object e)
-    {
-        var t = e.GetType();
-        return new(t.GetProperty("Key")!.GetValue(e), t.GetProperty("Value")!.GetValue(e));
     }
 }

@@ -21,12 +21,14 @@ public sealed class LuaCommandTests : IDisposable
         return (r.Code, r.Out, r.Err);
     }
 
-    [Fact]
-    public void TheCJsonCasesThatCiRunsWithTheNativeProgramPassHere()
+    [Theory]
+    [InlineData("cjson-cases.lua")]
+    [InlineData("collection-cases.lua")]
+    public void TheCasesThatCiRunsWithTheNativeProgramPassHere(string file)
     {
-        // The same file .ci/native runs with the native program; here it runs with the JIT one.
+        // The same files .ci/native runs with the native program; here they run with the JIT one.
         var content = Tessel.Content.ContentBootstrap.FindContent(AppContext.BaseDirectory)!;
-        var cases = Path.Combine(Path.GetDirectoryName(content)!, "tests", "native", "cjson-cases.lua");
+        var cases = Path.Combine(Path.GetDirectoryName(content)!, "tests", "native", file);
         var (code, output, err) = RunLua([cases]);
         Assert.True(code == 0, output + err);
         Assert.DoesNotContain("FAIL", output);
