@@ -21,6 +21,12 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>True once the window was closed: its GL context and rlgl's buffers are gone.</summary>
     public bool IsClosed => _closed;
 
+    /// <summary>
+    /// A window object of the calling thread that counts as closed, without touching the process's real window:
+    /// tests of what the GPU backend does after its window closed, while the one window a process may have stays open.
+    /// </summary>
+    internal static RaylibWindow ClosedForTests() => new(Environment.CurrentManagedThreadId) { _closed = true };
+
     /// <summary>The managed thread that owns the GL context.</summary>
     public int ThreadId { get; }
 
