@@ -51,7 +51,7 @@ public sealed unsafe class GpuFont : IDisposable
     /// </summary>
     public static GpuFont FromRasterised(RasterisedFont? font, string? text) => Make(font, Codepoints(text));
 
-    static HashSet<int> Codepoints(string? text)
+    internal static HashSet<int> Codepoints(string? text)
     {
         var set = new HashSet<int>();
         for (int i = 32; i < 256; i++) set.Add(i);

@@ -39,6 +39,13 @@ public sealed class RaylibRenderBackend : IRenderBackend
     /// <summary>Milliseconds spent turning camera items into GPU batches, summed over frames (benchmarks reset it).</summary>
     public double ItemMilliseconds { get; set; }
 
+    /// <summary>
+    /// True once the window closed. The engine may still paint after that (a painter resetting its canvas as the
+    /// scene is torn down at exit), but rlgl has freed its buffers and there is no GL context: such drawing is
+    /// dropped, and reads fail, instead of writing into freed memory.
+    /// </summary>
+    public bool WindowClosed => _window.IsClosed;
+
     /// <summary>Screen size used when no frame has given one (the window's drawing area).</summary>
     int ScreenWidth => Math.Max(1, _window.Width);
     int ScreenHeight => Math.Max(1, _window.Height);
@@ -68,6 +75,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public void UploadTexture(Texture2D texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
+        if (WindowClosed) return;
         Ready();
         _device.Upload(texture);
     }
@@ -76,6 +84,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public void Clear(RenderTexture target, ClearFlags flags, Color color)
     {
         ArgumentNullException.ThrowIfNull(target);
+        if (WindowClosed) return;
         Ready();
         Target(target);
         _device.SetScissor(null);
@@ -86,7 +95,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public void DrawVertices(RenderTexture target, in Matrix4x4 transform, PrimitiveKind kind, ReadOnlySpan<DrawVertex> vertices, in MaterialView material)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (vertices.IsEmpty) return;
+        if (vertices.IsEmpty || WindowClosed) return;
         Ready();
         Target(target);
         _device.SetScissor(null);
@@ -102,7 +111,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(target);
         // Reading and writing one texture at once is undefined on the GPU; a blit onto itself changes nothing.
-        if (ReferenceEquals(source, target)) return;
+        if (ReferenceEquals(source, target) || WindowClosed) return;
         Ready();
         Target(target);
         _device.SetScissor(null);
@@ -133,6 +142,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         int y1 = Math.Min(Math.Min(source.Height, y + height), y - destY + destination.Height);
         if (x1 <= x0 || y1 <= y0) return;
         int w = x1 - x0, h = y1 - y0;
+        ThrowIfClosed();
         Ready();
         if (_readBuffer.Length < w * h) _readBuffer = new Color32[w * h];
         _device.ReadRect(source, x0, y0, w, h, _readBuffer);
@@ -146,7 +156,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     /// <summary>Draws what is pending and binds the screen again, so the host can read or present it.</summary>
     public void EndOfFrame()
     {
-        if (!_begun) return;
+        if (!_begun || WindowClosed) return;
         _device.End();
         _begun = false;
     }
@@ -154,6 +164,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     /// <summary>All pixels of a render texture, bottom row first (tests and screenshots).</summary>
     public Color32[] ReadAll(RenderTexture source)
     {
+        ThrowIfClosed();
         Ready();
         _device.Flush();
         return _device.Target(source).ReadPixels();
@@ -163,6 +174,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public void RenderFrame(RenderFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
+        if (WindowClosed) return;
         _window.CheckThread();
         _begun = false;
         _device.Begin(ScreenWidth, ScreenHeight);
@@ -276,8 +288,24 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public Vector2 MeasureText(string text, string? font, float fontSize)
     {
         ArgumentNullException.ThrowIfNull(text);
+        // After the window closed no atlas can be uploaded: measure with the glyphs alone, rasterised on the CPU.
+        if (WindowClosed) return ClosedMeasure(font, text, fontSize);
         Ready();
         return Font(font, text).Atlas.Measure(text, fontSize);
+    }
+
+    Vector2 ClosedMeasure(string? font, string text, float fontSize)
+    {
+        if (_fonts.TryGetValue(font ?? "", out var f) && f.Covers(text)) return f.Atlas.Measure(text, fontSize);
+        var name = SystemFonts.Resolve(font);
+        var path = name != null && File.Exists(name) ? name : TrueTypeAtlas.SystemFont();
+        var atlas = path != null ? TrueTypeAtlas.Load(path, GpuFont.Codepoints(text)) : null;
+        return atlas?.Measure(text, fontSize) ?? Vector2.Zero;
+    }
+
+    void ThrowIfClosed()
+    {
+        if (WindowClosed) throw new InvalidOperationException("The window is closed: its render textures are gone and cannot be read.");
     }
 
     /// <summary>Frees programs and fonts (textures are freed with their owners).</summary>

@@ -11,12 +11,21 @@ public sealed class RaylibWindow : IDisposable
 {
     static readonly object s_gate = new();
     static RaylibWindow? s_open;
-    bool _closed;
+    volatile bool _closed;
 
     RaylibWindow(int threadId) => ThreadId = threadId;
 
     /// <summary>The window open in this process, if any.</summary>
     public static RaylibWindow? Current { get { lock (s_gate) return s_open; } }
+
+    /// <summary>True once the window was closed: its GL context and rlgl's buffers are gone.</summary>
+    public bool IsClosed => _closed;
+
+    /// <summary>
+    /// A window object of the calling thread that counts as closed, without touching the process's real window:
+    /// tests of what the GPU backend does after its window closed, while the one window a process may have stays open.
+    /// </summary>
+    internal static RaylibWindow ClosedForTests() => new(Environment.CurrentManagedThreadId) { _closed = true };
 
     /// <summary>The managed thread that owns the GL context.</summary>
     public int ThreadId { get; }
