@@ -75,7 +75,8 @@ public sealed class LoadingPageTests : IClassFixture<GameContent>
         session.Engine.GetSystem<UiEventSystem>().RayCastAll(new System.Numerics.Vector2(screen.Width / 2f, screen.Height / 2f), hits);
         Assert.Same(image, hits.FirstOrDefault().Graphic);
         Assert.False(script.ActiveSelf);
-        Assert.True(Frames.RunUntil(session.Host, () => AudioManager.Instance.BgmAudioSource.IsPlaying));
+        // The music comes from its bundle on a worker; waiting for it must not run the fade on.
+        Assert.True(Frames.WaitStill(session.Host, () => AudioManager.Instance.BgmAudioSource.IsPlaying));
         // The canvas outlives scene loads.
         session.Engine.Scenes.AddToBuild("next", _ => { });
         session.Engine.Scenes.Load("next");
