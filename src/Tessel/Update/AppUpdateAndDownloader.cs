@@ -66,6 +66,9 @@ public sealed partial class AppUpdateAndDownloader : Service<AppUpdateAndDownloa
     // touches their folders.
     readonly List<WorkerJob> _workers = new();
 
+    /// <summary>True when no operation runs and no worker of one is still writing.</summary>
+    internal bool IsIdle => _main == null && _side.Count == 0 && _workers.TrueForAll(w => !w.Running);
+
     UpdateInstaller? _installer;
     UpdateInstaller Installer => _installer ??= new UpdateInstaller(Persistent, () => keepReplacedFiles, (name, _) => Send(name, EventMap(MAINAPP)));
 

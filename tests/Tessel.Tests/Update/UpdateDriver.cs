@@ -58,8 +58,18 @@ internal sealed class UpdateDriver : IDisposable
     }
 
     /// <summary>Runs until the operation of <paramref name="app"/> reported its end (completion, no update, or a failure).</summary>
-    public void RunToEnd(string app, double seconds = 30) =>
+    public void RunToEnd(string app, double seconds = 30)
+    {
         RunUntil(() => Calls.Contains("complete:" + app) || Calls.Contains("noupdate") || Calls.Contains("fail:" + app), seconds);
+        // An operation may still tidy up after it reported (a worker ending, a last frame): the next step of a test
+        // starts once it has, so nothing of this one runs into it. One that is meant to go on is left after a while.
+        var end = DateTime.UtcNow.AddSeconds(5);
+        while (!Client.IsIdle && DateTime.UtcNow < end)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
 
     public void Update(string app = "mainapp", int version = 1)
     {
