@@ -18,8 +18,13 @@ public static class ContentBootstrap
         {
             // The app takes what the local content server signs: a build for another key is out of date too.
             var publicKey = ContentKeys.ForBuild(content, Console.WriteLine);
-            if (Directory.Exists(sa) && File.Exists(cache) && Newest(content) <= File.GetLastWriteTimeUtc(cache)
-                && (publicKey == null || ContentKeys.Built(Path.Combine(sa, "config.json")).SequenceEqual([publicKey]))) return true;
+            bool Fresh() => Directory.Exists(sa) && File.Exists(cache) && Newest(content) <= File.GetLastWriteTimeUtc(cache)
+                && (publicKey == null || ContentKeys.Built(Path.Combine(sa, "config.json")).SequenceEqual([publicKey]));
+            if (Fresh()) return true;
+            // Programs started side by side from one folder share its build: one builds, the others wait for it and
+            // then find it fresh, instead of writing the same files at once.
+            using var hold = BuildLock(appDirectory);
+            if (Fresh()) return true;
             var r = ContentBuilder.Build(new ContentBuildOptions { ContentDirectory = content, OutputDirectory = appDirectory, PublicKey = publicKey });
             log?.Invoke($"Content built from {content}: {r.Built} built, {r.Reused} unchanged.");
             return true;
@@ -29,6 +34,26 @@ public static class ContentBootstrap
             log?.Invoke($"Content build failed: {e.Message}");
             failed?.Invoke(e.Message);
             return false;
+        }
+    }
+
+    /// <summary>How long a run waits for another one's build of the same folder before it gives up.</summary>
+    internal static TimeSpan LockWait { get; set; } = TimeSpan.FromMinutes(5);
+
+    // An exclusive hold on a file in the folder (across processes); freed when disposed or when the process ends.
+    static FileStream BuildLock(string appDirectory)
+    {
+        Directory.CreateDirectory(appDirectory);
+        var path = Path.Combine(appDirectory, ".content-build.lock");
+        var end = DateTime.UtcNow + LockWait;
+        while (true)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) when (File.Exists(path) && DateTime.UtcNow < end) { Thread.Sleep(50); }
+            catch (IOException e) when (File.Exists(path))
+            {
+                throw new IOException($"another run is still building the content into {appDirectory} ({e.Message})", e);
+            }
         }
     }
 

@@ -354,6 +354,26 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     [Fact]
+    public void ProgramsStartedTogetherBuildTheirFolderOnceAndAllFindIt()
+    {
+        File.WriteAllText(Path.Combine(_tree.Root, "Tessel.slnx"), "<Solution />");
+        var app = Path.Combine(_tree.Root, "artifacts", "bin", "tessel");
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        const int Runs = 4;
+        using var start = new Barrier(Runs);
+        var ok = Enumerable.Range(0, Runs).Select(_ => Task.Run(() =>
+        {
+            start.SignalAndWait();
+            return ContentBootstrap.EnsureBuilt(app, log.Enqueue);
+        })).ToArray();
+        Assert.All(ok, t => Assert.True(t.Result, string.Join("\n", log)));
+        // One of them built; the others waited for it and found the build fresh.
+        Assert.Single(log, l => l.StartsWith("Content built", StringComparison.Ordinal));
+        Assert.Single(log);
+        Assert.True(File.Exists(Path.Combine(app, "StreamingAssets", "mainapp.txt")));
+    }
+
+    [Fact]
     public void ProgramInASourceTreeBuildsAgainWhenItsBuildNamesAnotherSigningKey()
     {
         File.WriteAllText(Path.Combine(_tree.Root, "Tessel.slnx"), "<Solution />");
