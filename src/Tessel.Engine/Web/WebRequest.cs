@@ -350,8 +350,10 @@ public sealed class WebRequest : WaitObject, IDisposable
             network = true;
             error = "The download handler failed: " + e.Message;
         }
-        // A connection opened for this request that it never used must not stay behind in the pool.
-        if (error != null) _opened?.CloseIfUnused();
+        // A connection opened for this request that it never used must not stay behind in the pool. Only for a
+        // request that got no answer: one that did (an error status included) was served, and the connection opened
+        // on its behalf may be in another request's hands, about to send.
+        if (error != null && !_answered) _opened?.CloseIfUnused();
         if (!_handlerOnEngine)
         {
             // The handler's own thread finishes its content; only the completion goes to the engine.
