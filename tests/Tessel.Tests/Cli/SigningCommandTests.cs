@@ -157,7 +157,8 @@ public sealed class SigningCommandTests : IDisposable
     {
         var run = PhoneRunUntilChecked("data");
         Assert.Contains("made a new signing key: " + KeyFile, run);
-        Assert.Contains("outcome=noupdate", run);
+        // The whole run in the message: it says why a check did not end as "noupdate".
+        Assert.True(run.Contains("outcome=noupdate", StringComparison.Ordinal), run);
         Assert.DoesNotContain("refused", run);
         var key = SigningKey.Load(KeyFile);
         Assert.Equal(new[] { key.PublicKey }, ContentKeys.Built(Path.Combine(_tree.Root, "data", "content-build", "build", "StreamingAssets", "config.json")));
