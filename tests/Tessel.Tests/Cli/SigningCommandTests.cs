@@ -141,12 +141,14 @@ public sealed class SigningCommandTests : IDisposable
         return null!;
     }
 
-    // A headless phone run until its first version check ends; what it printed.
+    // A headless phone run until its version check ends; what it printed.
     string PhoneRunUntilChecked(string data, params string[] more)
     {
         var output = new StringBuilder();
         using var p = Start(output, ["run", "--headless", "--content", "content", "--data", data, "--size", "640x360", .. more]);
-        try { WaitFor(output, @"cost: app=mainapp outcome=\w+", p); }
+        // The launch starts a check before the network answers and starts it over once it does: the first one may
+        // end as cancelled, and the check that counts is the one that ends otherwise.
+        try { WaitFor(output, @"cost: app=mainapp outcome=(?!cancelled)\w+", p); }
         finally { if (!p.HasExited) p.Kill(true); }
         p.WaitForExit();
         lock (output) return output.ToString();
