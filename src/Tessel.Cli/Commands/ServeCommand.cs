@@ -18,6 +18,14 @@ public static class ServeCommand
         {
             try
             {
+                // SIGTERM, SIGINT and SIGQUIT end the wait; the server stops as the using block ends. Taken before the
+                // server starts: a signal sent as soon as its address is printed must find them.
+                using var stop = new ManualResetEventSlim();
+                using var signals = new StopSignals(signal =>
+                {
+                    Console.WriteLine($"{signal}: stopping.");
+                    stop.Set();
+                });
                 using var server = new ContentServer(parse.GetValue(root)!, parse.GetValue(port))
                 {
                     Logged = Console.WriteLine,
@@ -28,13 +36,6 @@ public static class ServeCommand
                 var holds = server.Holdings();
                 Console.WriteLine(holds.Count == 0 ? "No channel holds a version yet." : "Channels and versions:");
                 foreach (var line in holds) Console.WriteLine("  " + line);
-                using var stop = new ManualResetEventSlim();
-                // SIGTERM, SIGINT and SIGQUIT end the wait; the server stops as the using block ends.
-                using var signals = new StopSignals(signal =>
-                {
-                    Console.WriteLine($"{signal}: stopping.");
-                    stop.Set();
-                });
                 stop.Wait();
                 return 0;
             }
