@@ -68,7 +68,10 @@ public sealed class NewGameTests
             WaitFor(output, "a saved change reloads the game", p);
             var main = Path.Combine(dir.Path, "mygame", "lua", "Comm", "Main.lua");
             File.WriteAllText(main, File.ReadAllText(main).Replace("function Main()\n", "function Main()\n    Tessel.Engine.GameEngine.Current:RequestQuit(4)\n"));
-            Assert.True(p.WaitForExit(60_000), "the edited game did not end the run\n" + output);
+            bool ended = p.WaitForExit(60_000);
+            string got;
+            lock (output) got = output.ToString();
+            Assert.True(ended, "the edited game did not end the run\n" + got);
             p.WaitForExit();
         }
         finally { if (!p.HasExited) p.Kill(true); }

@@ -214,7 +214,10 @@ public sealed class RunCommandTests : IDisposable
                   coroutine.start(function() coroutine.wait(1); Tessel.Engine.GameEngine.Current:RequestQuit(3) end)
                 end
                 """);
-            Assert.True(p.WaitForExit(60_000), "the run did not end\n" + output);
+            bool ended = p.WaitForExit(60_000);
+            string got;
+            lock (output) got = output.ToString();
+            Assert.True(ended, "the run did not end\n" + got);
             p.WaitForExit();
         }
         finally { if (!p.HasExited) p.Kill(true); }
