@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using Tessel.Lua;
 using Tessel.Script;
 
@@ -7,26 +6,11 @@ namespace Tessel.Tests.Script;
 /// <summary>A pattern that backtracks for ages inside one call is stopped by the watchdog like a Lua loop.</summary>
 public sealed class PatternWatchdogTests
 {
-    const float Limit = 0.2f;
+    const float Limit = WatchdogTests.Limit;
 
-    // On a thread of its own, so a matcher the watchdog cannot stop fails the test at the deadline instead of hanging it.
-    static T Bounded<T>(Func<T> work)
-    {
-        T? result = default;
-        Exception? error = null;
-        var thread = new Thread(() =>
-        {
-            try { result = work(); }
-            catch (Exception e) { error = e; }
-        }) { IsBackground = true };
-        thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(60)), "the match was not stopped");
-        if (error != null) ExceptionDispatchInfo.Throw(error);
-        return result!;
-    }
+    static T Bounded<T>(Func<T> work) => WatchdogTests.Bounded(work);
 
-    static LuaManager StartHost(ScriptHostFixture f, float limit = Limit) =>
-        f.MakeObject<LuaManager>("host", m => m.scriptTimeLimit = limit).Component;
+    static LuaManager StartHost(ScriptHostFixture f, float limit = Limit) => WatchdogTests.StartHost(f, limit);
 
     // Each backtracks for far longer than the test's deadline: about n^4 steps on n = 3000 bytes.
     public static TheoryData<string, string> RunawayMatches => new()

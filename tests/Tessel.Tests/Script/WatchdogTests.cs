@@ -8,11 +8,11 @@ namespace Tessel.Tests.Script;
 /// <summary>A script that never returns is stopped by the watchdog, and the game's frames go on.</summary>
 public sealed class WatchdogTests
 {
-    const float Limit = 0.2f;
+    internal const float Limit = 0.2f;
 
     // Runs the work on a thread of its own (with its own engine), so a watchdog that fails makes the test fail at
     // the deadline instead of hanging it; the assertions are about the outcome, not about how long it took.
-    static T Bounded<T>(Func<T> work)
+    internal static T Bounded<T>(Func<T> work)
     {
         T? result = default;
         Exception? error = null;
@@ -27,7 +27,7 @@ public sealed class WatchdogTests
         return result!;
     }
 
-    static LuaManager StartHost(ScriptHostFixture f, float limit = Limit) =>
+    internal static LuaManager StartHost(ScriptHostFixture f, float limit = Limit) =>
         f.MakeObject<LuaManager>("host", m => m.scriptTimeLimit = limit).Component;
 
     public static TheoryData<string, string> RunawayEntries => new()
